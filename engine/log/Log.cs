@@ -1,0 +1,106 @@
+namespace Plankfall.Engine;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}
+
+public interface ILogSink
+{
+    void Write(LogLevel level, string text);
+}
+
+/// <summary>
+/// The game's log: three levels and the text as given. Lines go to the running engine's
+/// sinks; before an engine exists (or after it is gone) they go to stderr.
+/// </summary>
+public static class Log
+{
+    public static void Info(string text) => Write(LogLevel.Info, text);
+    public static void Warning(string text) => Write(LogLevel.Warning, text);
+    public static void Error(string text) => Write(LogLevel.Error, text);
+
+    public static void Write(LogLevel level, string text)
+    {
+        var sinks = GameEngine.Current?.LogSinks;
+        if (sinks is null || sinks.Count == 0)
+        {
+            StderrLogSink.Instance.Write(level, text);
+            return;
+        }
+        for (int i = 0; i < sinks.Count; i++) sinks[i].Write(level, text);
+    }
+
+    internal static string Prefix(LogLevel level) => level switch
+    {
+        LogLevel.Info => "INFO",
+        LogLevel.Warning => "WARN",
+        _ => "ERROR",
+    };
+}
+
+public sealed class StderrLogSink : ILogSink
+{
+    public static readonly StderrLogSink Instance = new();
+
+    public void Write(LogLevel level, string text) => Console.Error.WriteLine($"[{Log.Prefix(level)}] {text}");
+}
+
+/// <summary>Appends every line to a file, flushed per line so a crash loses nothing written before it.</summary>
+public sealed class FileLogSink : ILogSink, IDisposable
+{
+    private readonly StreamWriter writer;
+    private readonly TimeProvider clock;
+
+    private FileLogSink(StreamWriter writer, TimeProvider clock)
+    {
+        this.writer = writer;
+        this.clock = clock;
+    }
+
+    /// <summary>Opens (appending) the log file, or gives none with a line on stderr when it cannot be written.</summary>
+    public static FileLogSink? TryOpen(string path, TimeProvider clock)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            return new FileLogSink(new StreamWriter(stream) { AutoFlush = true }, clock);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            StderrLogSink.Instance.Write(LogLevel.Error, $"FileLogSink: cannot write the log file {path}: {e.Message}");
+            return null;
+        }
+    }
+
+    public void Write(LogLevel level, string text)
+    {
+        try
+        {
+            writer.WriteLine($"{clock.GetUtcNow():yyyy-MM-dd HH:mm:ss.fff} [{Log.Prefix(level)}] {text}");
+        }
+        catch (IOException)
+        {
+            // A full disk must not take the game down with it; stderr still has the line.
+        }
+    }
+
+    public void Dispose() => writer.Dispose();
+}
+
+/// <summary>Keeps every line in memory, for tests.</summary>
+public sealed class CaptureLogSink : ILogSink
+{
+    private readonly List<(LogLevel Level, string Text)> lines = [];
+
+    public IReadOnlyList<(LogLevel Level, string Text)> Lines => lines;
+
+    public void Write(LogLevel level, string text) => lines.Add((level, text));
+
+    public IEnumerable<string> At(LogLevel level) => lines.Where(l => l.Level == level).Select(l => l.Text);
+
+    public void Clear() => lines.Clear();
+}

@@ -1,0 +1,149 @@
+namespace Plankfall.Engine;
+
+/// <summary>
+/// A scene object: a name, a tag, an active flag, a transform and components. Built with
+/// <c>new GameObject(...)</c> inside the running engine; <see cref="Destroy"/> takes effect at
+/// the end of the frame, after which <see cref="Exists"/> is false.
+/// </summary>
+public sealed class GameObject
+{
+    private readonly List<Component> components = [];
+    private bool activeSelf = true;
+    internal int registryIndex = -1;
+
+    public GameObject(string name = "GameObject", Transform? parent = null)
+    {
+        Name = name;
+        Engine = GameEngine.Current ?? throw new InvalidOperationException("GameObjects are made inside a running GameEngine.");
+        Transform = new Transform(this);
+        Engine.Register(this);
+        if (parent is not null) Transform.SetParent(parent, keepWorldPosition: false);
+    }
+
+    public string Name { get; set; }
+    public string Tag { get; set; } = "Untagged";
+    public Transform Transform { get; }
+    public GameEngine Engine { get; }
+    public IReadOnlyList<Component> Components => components;
+
+    /// <summary>False once the object has been destroyed (at the end of the frame it was destroyed in).</summary>
+    public bool Exists { get; internal set; } = true;
+
+    /// <summary>True between a call to <see cref="Destroy"/> and the end of that frame.</summary>
+    public bool IsDestroyPending { get; internal set; }
+
+    /// <summary>Kept when another scene is loaded; set through <see cref="DontDestroyOnLoad"/>.</summary>
+    public bool SurvivesSceneLoad { get; private set; }
+
+    public bool ActiveSelf => activeSelf;
+
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            for (var t = Transform; t is not null; t = t.Parent)
+            {
+                if (!t.GameObject.activeSelf) return false;
+            }
+            return true;
+        }
+    }
+
+    public bool CompareTag(string tag) => Tag == tag;
+
+    public void SetActive(bool value)
+    {
+        if (activeSelf == value) return;
+        bool was = ActiveInHierarchy;
+        activeSelf = value;
+        if (was != ActiveInHierarchy) Engine.OnActivationChanged(this, !was);
+    }
+
+    internal void OnHierarchyChanged(bool wasActive)
+    {
+        if (wasActive != ActiveInHierarchy) Engine.OnActivationChanged(this, !wasActive);
+    }
+
+    public T AddComponent<T>() where T : Component, new()
+    {
+        if (!Exists) throw new InvalidOperationException($"Cannot add a component to the destroyed object '{Name}'.");
+        var c = new T();
+        c.Attach(this);
+        components.Add(c);
+        Engine.OnComponentAdded(c);
+        return c;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in components)
+        {
+            if (c is T t) return t;
+        }
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component is not null;
+    }
+
+    /// <summary>The first component of type T on this object or any descendant, depth first.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own is not null) return own;
+        foreach (var child in Transform.Children)
+        {
+            var found = child.GameObject.GetComponentInChildren<T>(includeInactive);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return;
+        foreach (var c in components)
+        {
+            if (c is T t) results.Add(t);
+        }
+        foreach (var child in Transform.Children) child.GameObject.GetComponentsInChildren(results, includeInactive);
+    }
+
+    /// <summary>Destroys the object and its descendants at the end of the frame.</summary>
+    public static void Destroy(GameObject? obj)
+    {
+        if (obj is null || !obj.Exists || obj.IsDestroyPending) return;
+        obj.Engine.QueueDestroy(obj);
+    }
+
+    /// <summary>Builds a fresh object tree from <paramref name="prefab"/> under <paramref name="parent"/>.</summary>
+    public static GameObject Instantiate(Prefab prefab, Transform? parent = null) => prefab.Instantiate(parent);
+
+    public static GameObject Instantiate(Prefab prefab, Vec3 position, Transform? parent = null)
+    {
+        var obj = prefab.Instantiate(parent);
+        obj.Transform.Position = position;
+        return obj;
+    }
+
+    /// <summary>The first active object with the tag, or none.</summary>
+    public static GameObject? FindWithTag(string tag) => GameEngine.Current?.FindWithTag(tag);
+
+    public static void DontDestroyOnLoad(GameObject obj)
+    {
+        obj.Transform.SetParent(null);
+        obj.SurvivesSceneLoad = true;
+    }
+
+    internal void MarkDestroyed()
+    {
+        Exists = false;
+        IsDestroyPending = false;
+    }
+
+    public override string ToString() => Name;
+}
