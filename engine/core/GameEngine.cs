@@ -73,7 +73,7 @@ public sealed partial class GameEngine : IDisposable
     public IGameServices GameServices { get; }
     public RenderList RenderList { get; } = new();
     internal PhysicsWorld Physics { get; }
-    internal UiSystem Ui { get; }
+    public UiSystem Ui { get; }
 
     /// <summary>True once the game has asked to end and every object has been destroyed.</summary>
     public bool HasQuit { get; private set; }

@@ -22,14 +22,12 @@ public static class Log
     public static void Warning(string text) => Write(LogLevel.Warning, text);
     public static void Error(string text) => Write(LogLevel.Error, text);
 
+    /// <summary>Where lines go while no engine runs on this thread (a host sets it before building one).</summary>
+    public static IList<ILogSink> DefaultSinks { get; set; } = [StderrLogSink.Instance];
+
     public static void Write(LogLevel level, string text)
     {
-        var sinks = GameEngine.Current?.LogSinks;
-        if (sinks is null || sinks.Count == 0)
-        {
-            StderrLogSink.Instance.Write(level, text);
-            return;
-        }
+        var sinks = GameEngine.Current?.LogSinks ?? DefaultSinks;
         for (int i = 0; i < sinks.Count; i++) sinks[i].Write(level, text);
     }
 
