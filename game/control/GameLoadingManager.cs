@@ -7,7 +7,7 @@ public sealed class GameLoadingManager : Component
 {
     public const float LoadDelaySeconds = 1.5f;
 
-    protected internal override void OnFirstFrame() => Invoke(nameof(LoadGameScene), LoadDelaySeconds);
+    protected override void OnFirstFrame() => Invoke(nameof(LoadGameScene), LoadDelaySeconds);
 
     public void LoadGameScene() => SceneManager.LoadScene(PlankfallGame.GameScene);
 }
