@@ -35,6 +35,7 @@ public sealed partial class GameEngine : IDisposable
     private readonly List<GameObject> destroyScratch = [];
     private readonly Queue<Action> mainThreadQueue = new();
     private readonly object mainThreadLock = new();
+    private readonly Stack<int> buildStarts = new();
     private int buildDepth;
     private bool quitRequested;
     private bool tickListsDirty;
@@ -341,6 +342,7 @@ public sealed partial class GameEngine : IDisposable
     /// </summary>
     public BuildScope BeginBuild()
     {
+        buildStarts.Push(pendingCreate.Count);
         buildDepth++;
         return new BuildScope(this);
     }
@@ -350,15 +352,19 @@ public sealed partial class GameEngine : IDisposable
         public void Dispose() => engine.EndBuild();
     }
 
+    // A build nested in an open build waits for the outer one; a build opened while a batch is
+    // being created (a component instantiating a template in OnCreated) creates its own tree at
+    // once, so the caller gets a woken object back, and the outer batch carries on after it.
     private void EndBuild()
     {
+        int start = buildStarts.Pop();
         if (--buildDepth > 0) return;
-        for (int i = 0; i < pendingCreate.Count; i++)
+        for (int i = start; i < pendingCreate.Count; i++)
         {
             var c = pendingCreate[i];
             if (!c.IsCreated && !c.IsDestroyed && c.GameObject.Exists && c.GameObject.ActiveInHierarchy) Create(c);
         }
-        pendingCreate.Clear();
+        pendingCreate.RemoveRange(start, pendingCreate.Count - start);
     }
 
     internal void Register(GameObject obj)
