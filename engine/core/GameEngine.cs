@@ -74,6 +74,7 @@ public sealed partial class GameEngine : IDisposable
     public IGameServices GameServices { get; }
     public RenderList RenderList { get; } = new();
     internal PhysicsWorld Physics { get; }
+    internal Dictionary<Type, object> SingletonSlots { get; } = [];
     public UiSystem Ui { get; }
 
     /// <summary>True once the game has asked to end and every object has been destroyed.</summary>

@@ -40,6 +40,8 @@ public sealed class RoutineScheduler
 
     public int Count => running.Count;
 
+    internal IReadOnlyList<Routine> Running => running;
+
     internal Routine Start(Component owner, string? name, IEnumerator<Wait> body)
     {
         var r = new Routine(owner, name, body);

@@ -1,0 +1,95 @@
+using Plankfall.Engine;
+
+namespace Plankfall.Game;
+
+/// <summary>
+/// One platform of the shaft. Its kind is set by the generator each time the pool issues it;
+/// sliding planks move once the start zone touches them, exploding planks vanish under a hard
+/// landing, and every plank sounds when the ball hits it fast.
+/// </summary>
+public sealed class Plank : Component
+{
+    public enum PlankType
+    {
+        PT_NORMAL,
+        PT_BOUNCY,
+        PT_EXPLODING,
+        PT_MOVING_HORIZONTALLY,
+        Count,
+    }
+
+    public const string PlankTag = "Plank";
+    public const string BoundaryTag = "leftRightBoundaries";
+    private const float ExplodeBelowRelativeVy = -1f;
+    private const float SoundAboveBallSpeed = 1.5f;
+    private const float SlideStepSeconds = 0.01f;
+
+    public PlankType m_plankType { get; set; } = PlankType.PT_NORMAL;
+
+    /// <summary>Sliding speed in units per second of physics step; jittered by each start, restored by <see cref="Reset"/>.</summary>
+    public float movementSpeed;
+
+    public AudioClip? CollisionAudioClip;
+
+    /// <summary>Sliding direction: true toward +x.</summary>
+    public bool leftOrRIght;
+
+    public float cachedMovementSpeed;
+
+    public bool isItemPlaced;
+
+    public static bool IsPlankMobile(PlankType pType) => pType == PlankType.PT_MOVING_HORIZONTALLY;
+
+    protected override void OnFirstFrame() => cachedMovementSpeed = movementSpeed;
+
+    public void Initialize()
+    {
+        if (m_plankType == PlankType.PT_MOVING_HORIZONTALLY) StartMovement();
+    }
+
+    public void StartMovement()
+    {
+        if (m_plankType != PlankType.PT_MOVING_HORIZONTALLY) return;
+        float r = RandomSource.Range(-0.3f, 0.3f);
+        movementSpeed += r * movementSpeed;
+        StartRoutine(nameof(MoveHorizontally), MoveHorizontally());
+    }
+
+    public IEnumerator<Wait> MoveHorizontally()
+    {
+        while (true)
+        {
+            float s = leftOrRIght ? 1f : -1f;
+            var p = Transform.Position;
+            Transform.Position = new Vec3(p.x + s * movementSpeed * Time.FixedDeltaTime, p.y, p.z);
+            yield return Wait.Seconds(SlideStepSeconds);
+        }
+    }
+
+    public void PlayCollisionSound()
+    {
+        if (CollisionAudioClip is not null) SoundManager.Singleton?.PlayMedia(CollisionAudioClip, 1f);
+    }
+
+    public void Reset()
+    {
+        leftOrRIght = false;
+        isItemPlaced = false;
+        movementSpeed = cachedMovementSpeed;
+    }
+
+    protected override void OnCollisionBegin(Collision2D contact)
+    {
+        if (m_plankType == PlankType.PT_MOVING_HORIZONTALLY && contact.GameObject.CompareTag(BoundaryTag))
+        {
+            leftOrRIght = !leftOrRIght;
+        }
+        else if (m_plankType == PlankType.PT_EXPLODING && contact.RelativeVelocity.y < ExplodeBelowRelativeVy)
+        {
+            GameObject.SetActive(false);
+        }
+
+        var ball = Player.Singleton?.rb;
+        if (ball is not null && MathF.Abs(ball.Velocity.y) > SoundAboveBallSpeed) PlayCollisionSound();
+    }
+}

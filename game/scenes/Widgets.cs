@@ -1,0 +1,31 @@
+using Plankfall.Engine;
+
+namespace Plankfall.Game;
+
+/// <summary>Shorthands for laying out widgets while a scene or template is built.</summary>
+internal static class Widgets
+{
+    public static ImageWidget Image(Transform parent, string name, Vec2 center, Vec2 size, ColorRgba color, Sprite? sprite = null)
+    {
+        var obj = new GameObject(name, parent);
+        obj.Transform.Position = new Vec3(center.x, center.y, 0f);
+        var image = obj.AddComponent<ImageWidget>();
+        image.Size = size;
+        image.Color = color;
+        image.Sprite = sprite;
+        return image;
+    }
+
+    public static Label Label(Transform parent, string name, Vec2 center, string text, float fontSize, ColorRgba color,
+        TextAlign align = TextAlign.Center)
+    {
+        var obj = new GameObject(name, parent);
+        obj.Transform.Position = new Vec3(center.x, center.y, 0f);
+        var label = obj.AddComponent<Label>();
+        label.Text = text;
+        label.FontSize = fontSize;
+        label.Color = color;
+        label.Align = align;
+        return label;
+    }
+}

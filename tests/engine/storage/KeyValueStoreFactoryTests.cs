@@ -1,0 +1,173 @@
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Time.Testing;
+
+namespace Plankfall.Tests.Engine.Storage;
+
+public sealed class KeyValueStoreFactoryTests : IDisposable
+{
+    private readonly HeadlessHost host = new();
+    private readonly string dir = Directory.CreateTempSubdirectory("plankfall-factory-").FullName;
+    private readonly FakeTimeProvider clock = new(new DateTimeOffset(2026, 12, 23, 2, 15, 30, TimeSpan.Zero));
+    private readonly List<IKeyValueStore> opened = [];
+
+    private string DbPath => Path.Combine(dir, DataFolder.StoreFileName);
+
+    public void Dispose()
+    {
+        foreach (var store in opened) (store as IDisposable)?.Dispose();
+        host.Dispose();
+        Directory.Delete(dir, recursive: true);
+    }
+
+    private IKeyValueStore Open(string? folder = null)
+    {
+        var store = KeyValueStoreFactory.Open(folder ?? dir, clock);
+        opened.Add(store);
+        return store;
+    }
+
+    private void Close(IKeyValueStore store)
+    {
+        (store as IDisposable)?.Dispose();
+        opened.Remove(store);
+    }
+
+    public enum Damage
+    {
+        Garbage,
+        OverwrittenPages,
+        DamagedFreeList,
+        FolderInItsPlace,
+    }
+
+    private void Spoil(Damage damage, byte fill)
+    {
+        switch (damage)
+        {
+            case Damage.Garbage:
+                File.WriteAllBytes(DbPath, Enumerable.Repeat(fill, 5000).ToArray());
+                break;
+            case Damage.OverwrittenPages:
+                using (var store = SqliteStore.Open(DbPath))
+                {
+                    for (int i = 0; i < 2000; i++) store.SetInt($"key-{i}", i);
+                }
+                using (var file = new FileStream(DbPath, FileMode.Open, FileAccess.Write))
+                {
+                    file.Position = 4096;
+                    file.Write(Enumerable.Repeat(fill, 8192).ToArray());
+                }
+                break;
+            case Damage.DamagedFreeList:
+                // Pages freed by deletions are never read by a load, so only the integrity check sees this.
+                using (var store = SqliteStore.Open(DbPath))
+                {
+                    for (int i = 0; i < 2000; i++) store.SetInt($"key-{i}", i);
+                    for (int i = 0; i < 1500; i++) store.DeleteKey($"key-{i}");
+                }
+                byte[] header = File.ReadAllBytes(DbPath);
+                int pageSize = (header[16] << 8) | header[17];
+                long trunkPage = (header[32] << 24) | (header[33] << 16) | (header[34] << 8) | header[35];
+                Assert.NotEqual(0, trunkPage);
+                using (var file = new FileStream(DbPath, FileMode.Open, FileAccess.Write))
+                {
+                    file.Position = (trunkPage - 1) * pageSize;
+                    file.Write(Enumerable.Repeat(fill, pageSize).ToArray());
+                }
+                break;
+            case Damage.FolderInItsPlace:
+                Directory.CreateDirectory(DbPath);
+                File.WriteAllBytes(Path.Combine(DbPath, "marker"), [fill]);
+                break;
+        }
+    }
+
+    private static byte[] Contents(string path) =>
+        Directory.Exists(path) ? File.ReadAllBytes(Path.Combine(path, "marker")) : File.ReadAllBytes(path);
+
+    [Fact]
+    public void A_new_folder_gets_a_store_file_that_keeps_its_values()
+    {
+        string folder = Path.Combine(dir, "nested", "data");
+        var store = Open(folder);
+        store.SetInt("currentBallIndex", 3);
+        Close(store);
+
+        Assert.True(File.Exists(Path.Combine(folder, "plankfall.db")));
+        Assert.Equal(3, Open(folder).GetInt("currentBallIndex"));
+        Assert.Empty(host.Errors);
+    }
+
+    [Theory]
+    [InlineData(Damage.Garbage)]
+    [InlineData(Damage.OverwrittenPages)]
+    [InlineData(Damage.DamagedFreeList)]
+    [InlineData(Damage.FolderInItsPlace)]
+    public void A_damaged_file_is_kept_aside_under_a_new_name_and_a_fresh_store_starts(Damage damage)
+    {
+        Spoil(damage, 0xAB);
+        byte[] first = Contents(DbPath);
+
+        var store = Open();
+
+        string firstAside = DbPath + ".damaged-20261223-021530";
+        Assert.IsType<SqliteStore>(store);
+        Assert.Equal(first, Contents(firstAside));
+        string error = Assert.Single(host.Errors);
+        Assert.StartsWith("KeyValueStoreFactory:", error);
+        Assert.Contains($"moved to {firstAside} ", error);
+
+        store.SetInt("high_score", 10);
+        Close(store);
+        Assert.Equal(10, Open().GetInt("high_score"));
+        Close(opened[^1]);
+
+        if (Directory.Exists(DbPath)) Directory.Delete(DbPath, recursive: true);
+        else File.Delete(DbPath);
+        Spoil(damage, 0xCD);
+        host.LogCapture.Clear();
+
+        Assert.IsType<SqliteStore>(Open());
+        Assert.Equal(first, Contents(firstAside));
+        Assert.NotEqual(first, Contents(firstAside + "-2"));
+        Assert.Contains($"moved to {firstAside}-2 ", Assert.Single(host.Errors));
+    }
+
+    [Fact]
+    public void A_file_locked_by_another_process_is_kept_aside_and_the_game_goes_on()
+    {
+        var first = Open();
+        first.SetInt("high_score", 500);
+        Close(first);
+        using var other = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = DbPath, Pooling = false }.ToString());
+        other.Open();
+        using (var command = other.CreateCommand())
+        {
+            command.CommandText = "PRAGMA locking_mode = EXCLUSIVE; BEGIN EXCLUSIVE; COMMIT;";
+            command.ExecuteNonQuery();
+        }
+
+        var store = Open();
+
+        Assert.IsType<SqliteStore>(store);
+        Assert.Equal(0, store.GetInt("high_score"));
+        Assert.Contains("moved to", Assert.Single(host.Errors));
+        Assert.True(File.Exists(DbPath + ".damaged-20261223-021530"));
+    }
+
+    [Fact]
+    public void A_folder_that_cannot_be_created_falls_back_to_memory_with_an_error_line()
+    {
+        string blocker = Path.Combine(dir, "not-a-folder");
+        File.WriteAllText(blocker, "");
+
+        var store = Open(Path.Combine(blocker, "data"));
+
+        Assert.IsType<MemoryStore>(store);
+        store.SetInt("total_coins", 4);
+        Assert.Equal(4, store.GetInt("total_coins"));
+        string error = Assert.Single(host.Errors);
+        Assert.StartsWith("KeyValueStoreFactory:", error);
+        Assert.Contains("kept in memory only", error);
+    }
+}
