@@ -69,6 +69,10 @@ public enum DrawKind
     Circle,
 }
 
+/// <summary>
+/// Where a line of text sits on <see cref="DrawCommand.Center"/>: centred on it, starting at it or
+/// ending at it; vertically it is always centred.
+/// </summary>
 public enum TextAlign
 {
     Center,
@@ -83,7 +87,7 @@ public struct DrawCommand
     public Vec2 Center;
     public Vec2 Size;
     public Vec2 End;
-    /// <summary>Degrees, counter-clockwise, about <see cref="Center"/>.</summary>
+    /// <summary>Degrees, counter-clockwise, about <see cref="Center"/> (quads and text).</summary>
     public float Rotation;
     public float Thickness;
     public ColorRgba Color;
@@ -92,6 +96,10 @@ public struct DrawCommand
     /// <summary>Height of a line of text in canvas pixels.</summary>
     public float FontSize;
     public TextAlign Align;
+    /// <summary>Mirrors a quad's sprite left to right, in the quad's own frame (before <see cref="Rotation"/>).</summary>
+    public bool FlipX;
+    /// <summary>Rounds a quad's corners by this many canvas pixels; 0 keeps them square.</summary>
+    public float CornerRadius;
 }
 
 /// <summary>What a frame looks like: filled by the engine each frame, drawn by a backend, read by tests.</summary>

@@ -1,7 +1,13 @@
 namespace Plankfall.Engine;
 
-// Placeholder until world and UI drawing land.
+/// <summary>Fills a frame's render list: the world through the main camera, then the canvases over it.</summary>
 internal static class RenderListBuilder
 {
-    public static void Fill(RenderList list, GameEngine engine) { }
+    public static void Fill(RenderList list, GameEngine engine)
+    {
+        var camera = Camera.MainOf(engine);
+        list.Background = camera?.BackgroundColor ?? ColorRgba.Black;
+        if (camera is not null) WorldRegistry.Of(engine).Draw(list, camera.View);
+        engine.Ui.Draw(list);
+    }
 }

@@ -87,6 +87,9 @@ public sealed class HeadlessHost : IDisposable
         Step();
     }
 
+    /// <summary>Taps the centre of <paramref name="button"/> through the touch entry, as a finger would: its callbacks have run on return.</summary>
+    public void Press(Button button, int finger = 0) => Tap(button.CanvasCenter, finger);
+
     public IEnumerable<string> Errors => LogCapture.At(LogLevel.Error);
     public IEnumerable<string> Warnings => LogCapture.At(LogLevel.Warning);
 
