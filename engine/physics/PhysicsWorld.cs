@@ -1,21 +1,349 @@
+using nkast.Aether.Physics2D.Dynamics;
+using AetherBodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
+
 namespace Plankfall.Engine;
 
-// Placeholder until the physics layer lands.
-internal sealed class PhysicsWorld(GameEngine engine) : IDisposable
+/// <summary>
+/// The engine's 2D physics: one library world holding the bodies of live rigid bodies and
+/// colliders. Each fixed step it applies the changes made since the last one, moves bodies whose
+/// transforms code moved, steps the world, writes moved bodies back to their transforms and finds
+/// the begins the library does not report; <see cref="DispatchContacts"/> then delivers them.
+/// A body leaves the world as soon as its object is deactivated or destroyed; it enters (again)
+/// at the start of the next step, so changes made inside contact callbacks are always safe.
+/// </summary>
+internal sealed class PhysicsWorld : IDisposable
 {
-    public GameEngine Engine { get; } = engine;
-    public void Step(float dt) { }
-    public void DispatchContacts() { }
-    public void Dispose() { }
-}
+    private readonly World world;
+    private readonly List<PhysicsBody> bodies = [];
+    private readonly List<Rigidbody2D> queuedRigidbodies = [];
+    private readonly List<Collider2D> queuedColliders = [];
+    private readonly List<Collider2D> colliderScratch = [];
+    private readonly ContactDispatcher contacts = new();
+    private readonly OverlapTracker overlaps;
 
-public abstract class Collider2D : Component
-{
-}
+    public PhysicsWorld(GameEngine engine)
+    {
+        Engine = engine;
+        // Gravity is applied per body, scaled, so the library's own stays off.
+        world = new World(nkast.Aether.Physics2D.Common.Vector2.Zero);
+        world.ContactManager.BeginContact = contacts.OnLibraryContactBegin;
+        // The library never pairs a trigger: the engine finds trigger overlaps itself (OverlapTracker).
+        world.ContactManager.ContactFilter = static (a, b) => !a.IsSensor && !b.IsSensor;
+        overlaps = new OverlapTracker(world, contacts);
+    }
 
-public sealed class Collision2D
-{
-    public required Collider2D Collider { get; init; }
-    public Vec2 RelativeVelocity { get; init; }
-    public GameObject GameObject => Collider.GameObject;
+    public GameEngine Engine { get; }
+
+    public Vec2 Gravity { get; set; } = new(0f, -9.81f);
+
+    /// <summary>Bodies currently in the world.</summary>
+    public int BodyCount => bodies.Count;
+
+    public void Step(float dt)
+    {
+        if (!(dt > 0f)) return;
+        AttachQueued();
+        SyncFromTransforms(dt);
+        ApplyGravity();
+        try
+        {
+            world.Step(dt);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"PhysicsWorld: the world step failed: {e}");
+        }
+        WriteBackToTransforms();
+        overlaps.Update(bodies);
+        for (int i = 0; i < bodies.Count; i++) bodies[i].Moved = false;
+    }
+
+    public void DispatchContacts() => contacts.Dispatch();
+
+    public void Dispose()
+    {
+        contacts.Clear();
+        overlaps.Clear();
+        for (int i = bodies.Count - 1; i >= 0; i--) RemoveFromWorld(bodies[i]);
+        world.Clear();
+    }
+
+    // ---- entering and leaving the world ----
+
+    public void QueueAttach(Rigidbody2D rb)
+    {
+        if (rb.IsQueued) return;
+        rb.IsQueued = true;
+        queuedRigidbodies.Add(rb);
+    }
+
+    public void QueueAttach(Collider2D collider)
+    {
+        if (collider.IsQueued) return;
+        collider.IsQueued = true;
+        queuedColliders.Add(collider);
+    }
+
+    private void AttachQueued()
+    {
+        for (int i = 0; i < queuedRigidbodies.Count; i++)
+        {
+            var rb = queuedRigidbodies[i];
+            rb.IsQueued = false;
+            if (rb.IsLive) Attach(rb);
+        }
+        queuedRigidbodies.Clear();
+        for (int i = 0; i < queuedColliders.Count; i++)
+        {
+            var c = queuedColliders[i];
+            c.IsQueued = false;
+            Attach(c);
+        }
+        queuedColliders.Clear();
+    }
+
+    private PhysicsBody Attach(Rigidbody2D rb)
+    {
+        if (rb.Body is { InWorld: true } live) return live;
+        var pb = rb.Body ??= new PhysicsBody(rb.Transform, rb);
+        AddToWorld(pb);
+        rb.ApplyTo(pb.Body);
+        pb.ApplyMass();
+
+        // Colliders below that came first sit on static bodies of their own; they move onto this one.
+        colliderScratch.Clear();
+        rb.GameObject.GetComponentsInChildren(colliderScratch);
+        for (int i = 0; i < colliderScratch.Count; i++)
+        {
+            var c = colliderScratch[i];
+            if (!c.IsLive || c.AttachedRigidbody != rb || c.Host == pb) continue;
+            Detach(c);
+            Attach(c);
+        }
+        colliderScratch.Clear();
+        return pb;
+    }
+
+    private void Attach(Collider2D c)
+    {
+        if (c.InWorld || !c.IsLive) return;
+        var rb = c.AttachedRigidbody;
+        if (rb is { IsLive: true })
+        {
+            var host = Attach(rb);
+            if (c.InWorld) return;
+            DropOwnBody(c);
+            var (position, angle) = PoseInBody(c.Transform, host.Transform);
+            var fixture = c.CreateFixture(position, angle);
+            host.Body.Add(fixture);
+            c.Fixture = fixture;
+            c.Host = host;
+            host.Colliders.Add(c);
+            host.ApplyMass();
+            host.Moved = true;
+            return;
+        }
+
+        var own = c.OwnBody;
+        if (own is null)
+        {
+            own = new PhysicsBody(c.Transform, null);
+            var fixture = c.CreateFixture(Vec2.Zero, 0f);
+            own.Body.Add(fixture);
+            own.Colliders.Add(c);
+            c.Fixture = fixture;
+            c.OwnBody = own;
+        }
+        AddToWorld(own);
+        c.Host = own;
+    }
+
+    /// <summary>Takes the rigid body's body out of the world; its colliders follow (and come back as static ones if they stay live).</summary>
+    public void Detach(Rigidbody2D rb)
+    {
+        var pb = rb.Body;
+        if (pb is null || !pb.InWorld) return;
+        rb.KeepMotionOf(pb.Body);
+        for (int i = pb.Colliders.Count - 1; i >= 0; i--)
+        {
+            var c = pb.Colliders[i];
+            Detach(c);
+            if (c.IsLive) QueueAttach(c);
+        }
+        RemoveFromWorld(pb);
+    }
+
+    public void Detach(Collider2D c)
+    {
+        var host = c.Host;
+        if (host is null) return;
+        c.Host = null;
+        c.Generation++;
+        overlaps.Forget(c);
+        if (host == c.OwnBody)
+        {
+            RemoveFromWorld(host);
+            return;
+        }
+        // A fixture of a rigid body is made anew each time, so it never has to leave a body outside the world.
+        if (host.InWorld && c.Fixture is { } fixture && fixture.Body == host.Body) host.Body.Remove(fixture);
+        c.Fixture = null;
+        host.Colliders.Remove(c);
+        host.ApplyMass();
+        host.Moved = true;
+    }
+
+    private void DropOwnBody(Collider2D c)
+    {
+        if (c.OwnBody is not { } own) return;
+        if (own.InWorld) RemoveFromWorld(own);
+        c.OwnBody = null;
+        c.Fixture = null;
+    }
+
+    /// <summary>Where a collider's transform sits in the frame of the body it joins (radians).</summary>
+    private static (Vec2 Position, float Angle) PoseInBody(Transform collider, Transform body)
+    {
+        if (collider == body) return (Vec2.Zero, 0f);
+        Vec3 c = collider.Position;
+        Vec3 b = body.Position;
+        float bodyAngle = body.Rotation * AetherConvert.DegToRad;
+        var local = AetherConvert.Rotate(new Vec2(c.x - b.x, c.y - b.y), -bodyAngle);
+        return (local, (collider.Rotation - body.Rotation) * AetherConvert.DegToRad);
+    }
+
+    private void AddToWorld(PhysicsBody pb)
+    {
+        if (pb.InWorld) return;
+        Vec3 position = pb.Transform.Position;
+        float rotation = pb.Transform.Rotation;
+        var start = new Vec2(position.x, position.y);
+        if (!AetherConvert.IsFinite(start) || !float.IsFinite(rotation))
+        {
+            Log.Warning($"PhysicsWorld: '{pb}' stands at {position} rotated {rotation}; its body starts at the origin");
+            start = Vec2.Zero;
+            rotation = 0f;
+        }
+        // Collisions are discrete: the sweep tests of continuous collision allocate on every step a
+        // contact persists, and nothing here moves fast enough to pass through a plank in one step.
+        pb.Body.IgnoreCCD = true;
+        pb.Body.Position = start.ToAether();
+        pb.Body.Rotation = rotation * AetherConvert.DegToRad;
+        world.Add(pb.Body);
+        pb.LiveIndex = bodies.Count;
+        bodies.Add(pb);
+        pb.SyncedPosition = start;
+        pb.SyncedRotation = rotation;
+        pb.CodeVelocity = Vec2.Zero;
+        pb.Moved = true;
+    }
+
+    private void RemoveFromWorld(PhysicsBody pb)
+    {
+        int index = pb.LiveIndex;
+        if (index < 0) return;
+        world.Remove(pb.Body);
+        var last = bodies[^1];
+        bodies[index] = last;
+        last.LiveIndex = index;
+        bodies.RemoveAt(bodies.Count - 1);
+        pb.LiveIndex = -1;
+    }
+
+    // ---- changes made while live ----
+
+    public void OnBodyTypeChanged(Rigidbody2D rb)
+    {
+        if (rb.Body is not { InWorld: true } pb) return;
+        rb.ApplyTo(pb.Body);
+        pb.ApplyMass();
+        pb.Moved = true;
+        // The library drops the body's contacts on a type change; the engine's own overlaps start afresh too.
+        for (int i = 0; i < pb.Colliders.Count; i++) overlaps.Forget(pb.Colliders[i]);
+    }
+
+    /// <summary>A new shape or a switch of trigger mode: the collider leaves the world and comes back built anew.</summary>
+    public void OnShapeChanged(Collider2D c)
+    {
+        Detach(c);
+        c.OwnBody = null;
+        c.Fixture = null;
+        if (c.IsLive) QueueAttach(c);
+    }
+
+    public void OnSurfaceChanged(Collider2D c)
+    {
+        if (c.Fixture is not { } fixture) return;
+        fixture.Friction = c.Friction;
+        fixture.Restitution = c.Bounciness;
+        if (c.Host is not { } host) return;
+        for (var edge = host.Body.ContactList; edge is not null; edge = edge.Next)
+        {
+            var contact = edge.Contact;
+            if (contact.FixtureA != fixture && contact.FixtureB != fixture) continue;
+            contact.ResetFriction();
+            contact.ResetRestitution();
+        }
+    }
+
+    // ---- per step ----
+
+    private void SyncFromTransforms(float dt)
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var pb = bodies[i];
+            pb.CodeVelocity = Vec2.Zero;
+            Vec3 p = pb.Transform.Position;
+            float rotation = pb.Transform.Rotation;
+            var position = new Vec2(p.x, p.y);
+            if (position == pb.SyncedPosition && rotation == pb.SyncedRotation) continue;
+            if (!AetherConvert.IsFinite(position) || !float.IsFinite(rotation))
+            {
+                if (!pb.WarnedOfBadPose) Log.Warning($"PhysicsWorld: '{pb}' was moved to {p} rotated {rotation}; its body stays where it was");
+                pb.WarnedOfBadPose = true;
+                continue;
+            }
+            pb.WarnedOfBadPose = false;
+            pb.Body.SetTransform(position.ToAether(), rotation * AetherConvert.DegToRad);
+            if (!pb.IsDynamic) pb.CodeVelocity = (position - pb.SyncedPosition) / dt;
+            pb.SyncedPosition = position;
+            pb.SyncedRotation = rotation;
+            pb.Moved = true;
+        }
+    }
+
+    private void ApplyGravity()
+    {
+        var g = Gravity;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var pb = bodies[i];
+            if (pb.Rigidbody is not { } rb || !pb.IsDynamic) continue;
+            float scale = rb.GravityScale;
+            if (scale == 0f) continue;
+            var body = pb.Body;
+            body.ApplyForce(g.ToAether() * (scale * body.Mass), body.WorldCenter);
+        }
+    }
+
+    private void WriteBackToTransforms()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var pb = bodies[i];
+            if (pb.Rigidbody is null || pb.Body.BodyType == AetherBodyType.Static) continue;
+            var position = pb.Body.Position.ToVec2();
+            float rotation = pb.Body.Rotation * AetherConvert.RadToDeg;
+            if (position == pb.SyncedPosition && rotation == pb.SyncedRotation) continue;
+            var t = pb.Transform;
+            t.Position = new Vec3(position.x, position.y, t.Position.z);
+            t.Rotation = rotation;
+            // Read back: under a parent the stored local values round, and the next step compares with these.
+            Vec3 stored = t.Position;
+            pb.SyncedPosition = new Vec2(stored.x, stored.y);
+            pb.SyncedRotation = t.Rotation;
+            pb.Moved = true;
+        }
+    }
 }

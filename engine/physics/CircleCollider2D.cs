@@ -1,0 +1,25 @@
+using nkast.Aether.Physics2D.Collision.Shapes;
+
+namespace Plankfall.Engine;
+
+/// <summary>A circle of <see cref="Radius"/> world units around the object (plus <see cref="Collider2D.Offset"/>).</summary>
+public sealed class CircleCollider2D : Collider2D
+{
+    private float radius = 0.5f;
+
+    /// <summary>Radius in world units; the transform's scale does not change it.</summary>
+    public float Radius
+    {
+        get => radius;
+        set
+        {
+            float valid = ValidSize(value, "radius", this);
+            if (valid == radius) return;
+            radius = valid;
+            ShapeChanged();
+        }
+    }
+
+    private protected override Shape CreateShape(Vec2 center, float angle, float density) =>
+        new CircleShape(radius, density) { Position = center.ToAether() };
+}

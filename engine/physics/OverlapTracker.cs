@@ -1,0 +1,140 @@
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Dynamics;
+using AetherCollision = nkast.Aether.Physics2D.Collision.Collision;
+using AetherTransform = nkast.Aether.Physics2D.Common.Transform;
+
+namespace Plankfall.Engine;
+
+/// <summary>
+/// Finds the begins the physics library does not give: every trigger overlap, and touches between
+/// two bodies of which neither is dynamic (a plank slid by code into a static wall, a trigger zone
+/// carried with the camera over a resting plank). The library keeps the solid contacts of dynamic
+/// bodies. Triggers are left out of the library because its overlap test allocates on every step
+/// an overlap lasts. Only bodies that moved, entered the world or changed shape in a step are
+/// tested, against the library's broad phase, so thousands of resting bodies cost nothing.
+/// </summary>
+internal sealed class OverlapTracker(World world, ContactDispatcher contacts)
+{
+    private readonly List<Pair> overlapping = [];
+    private readonly List<Pair> found = [];
+    private QueryReportFixtureDelegate? onCandidate;
+    private Collider2D? probe;
+    private AetherTransform probeTransform;
+
+    private readonly struct Pair(Collider2D a, Collider2D b)
+    {
+        public readonly Collider2D A = a;
+        public readonly Collider2D B = b;
+
+        public bool Is(in Pair other) => (A == other.A && B == other.B) || (A == other.B && B == other.A);
+
+        public bool Involves(Collider2D c) => A == c || B == c;
+    }
+
+    /// <summary>Updates the overlaps of the bodies that moved in this step and records the ones that began.</summary>
+    public void Update(List<PhysicsBody> bodies)
+    {
+        found.Clear();
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var body = bodies[i];
+            if (!body.Moved) continue;
+            body.Body.GetTransform(out probeTransform);
+            var colliders = body.Colliders;
+            for (int j = 0; j < colliders.Count; j++) Probe(colliders[j]);
+        }
+
+        for (int i = overlapping.Count - 1; i >= 0; i--)
+        {
+            var pair = overlapping[i];
+            if (!pair.A.Host!.Moved && !pair.B.Host!.Moved) continue;
+            if (!Contains(found, in pair)) RemoveAt(i);
+        }
+
+        for (int i = 0; i < found.Count; i++)
+        {
+            var pair = found[i];
+            if (Contains(overlapping, in pair)) continue;
+            overlapping.Add(pair);
+            contacts.AddOverlapBegin(pair.A, pair.B);
+        }
+        found.Clear();
+    }
+
+    /// <summary>Drops every overlap of <paramref name="collider"/>, so meeting again counts as a fresh begin.</summary>
+    public void Forget(Collider2D collider)
+    {
+        for (int i = overlapping.Count - 1; i >= 0; i--)
+        {
+            if (overlapping[i].Involves(collider)) RemoveAt(i);
+        }
+    }
+
+    public void Clear()
+    {
+        overlapping.Clear();
+        found.Clear();
+    }
+
+    private void Probe(Collider2D collider)
+    {
+        var fixture = collider.Fixture;
+        if (fixture is null || fixture.ProxyCount == 0) return;
+        // The fixture's own stored box lags behind a teleported body; the shape's is exact.
+        fixture.Shape.ComputeAABB(out AABB box, ref probeTransform, 0);
+        probe = collider;
+        onCandidate ??= OnCandidate;
+        world.QueryAABB(onCandidate, ref box);
+        probe = null;
+    }
+
+    private bool OnCandidate(Fixture candidate)
+    {
+        var mine = probe!.Fixture!;
+        if (candidate.Body == mine.Body || candidate.Tag is not Collider2D other || other.Host is not { } otherBody) return true;
+        bool mineIsDynamic = mine.Body.BodyType == BodyType.Dynamic;
+        if (!probe.IsTrigger && !other.IsTrigger && (mineIsDynamic || otherBody.IsDynamic)) return true;
+        otherBody.Body.GetTransform(out AetherTransform otherTransform);
+        if (Touch(mine.Shape, ref probeTransform, candidate.Shape, ref otherTransform)) found.Add(new Pair(probe, other));
+        return true;
+    }
+
+    /// <summary>Whether two shapes touch, by the same tests the library runs for its solid contacts.</summary>
+    private static bool Touch(Shape a, ref AetherTransform at, Shape b, ref AetherTransform bt)
+    {
+        var manifold = new Manifold();
+        switch (a, b)
+        {
+            case (CircleShape ca, CircleShape cb):
+                AetherCollision.CollideCircles(ref manifold, ca, ref at, cb, ref bt);
+                break;
+            case (PolygonShape pa, CircleShape cb):
+                AetherCollision.CollidePolygonAndCircle(ref manifold, pa, ref at, cb, ref bt);
+                break;
+            case (CircleShape ca, PolygonShape pb):
+                AetherCollision.CollidePolygonAndCircle(ref manifold, pb, ref bt, ca, ref at);
+                break;
+            case (PolygonShape pa, PolygonShape pb):
+                AetherCollision.CollidePolygons(ref manifold, pa, ref at, pb, ref bt);
+                break;
+        }
+        return manifold.PointCount > 0;
+    }
+
+    private static bool Contains(List<Pair> list, in Pair pair)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i].Is(in pair)) return true;
+        }
+        return false;
+    }
+
+    private void RemoveAt(int index)
+    {
+        int last = overlapping.Count - 1;
+        overlapping[index] = overlapping[last];
+        overlapping.RemoveAt(last);
+    }
+}

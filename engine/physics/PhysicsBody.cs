@@ -1,0 +1,64 @@
+using nkast.Aether.Physics2D.Dynamics;
+
+namespace Plankfall.Engine;
+
+/// <summary>
+/// One body of the physics world and the transform it mirrors: a <see cref="Rigidbody2D"/>'s body,
+/// or the static body of a collider that has no rigid body. Remembers the pose it last exchanged
+/// with the transform, so a transform moved by code is told apart from one moved by physics.
+/// </summary>
+internal sealed class PhysicsBody
+{
+    public PhysicsBody(Transform transform, Rigidbody2D? rigidbody)
+    {
+        Transform = transform;
+        Rigidbody = rigidbody;
+        Body = new Body { Tag = this };
+    }
+
+    public Body Body { get; }
+    public Transform Transform { get; }
+
+    /// <summary>The rigid body this is the body of; none for a collider's own static body.</summary>
+    public Rigidbody2D? Rigidbody { get; }
+
+    /// <summary>Colliders whose fixtures sit on this body.</summary>
+    public List<Collider2D> Colliders { get; } = [];
+
+    /// <summary>Place in the world's list of live bodies; -1 while out of the world.</summary>
+    public int LiveIndex { get; set; } = -1;
+
+    public bool InWorld => LiveIndex >= 0;
+
+    /// <summary>World position and rotation (degrees) of the transform when physics last read or wrote it.</summary>
+    public Vec2 SyncedPosition { get; set; }
+    public float SyncedRotation { get; set; }
+
+    /// <summary>Speed of a non-dynamic body whose transform code moved before this step.</summary>
+    public Vec2 CodeVelocity { get; set; }
+
+    /// <summary>Moved, added or reshaped in this step: its overlaps with other non-dynamic bodies are tested again.</summary>
+    public bool Moved { get; set; }
+
+    /// <summary>Set once a move to an unusable pose was reported, so a transform stuck there does not flood the log.</summary>
+    public bool WarnedOfBadPose { get; set; }
+
+    public bool IsDynamic => Body.BodyType == BodyType.Dynamic;
+
+    /// <summary>The velocity a contact sees: a non-dynamic body moved by code moves at the speed code moved it.</summary>
+    public Vec2 ContactVelocity => IsDynamic ? Body.LinearVelocity.ToVec2() : Body.LinearVelocity.ToVec2() + CodeVelocity;
+
+    /// <summary>Sets the mass the rigid body asks for, keeping the inertia the shapes give in proportion.</summary>
+    public void ApplyMass()
+    {
+        if (Rigidbody is null || Body.BodyType != BodyType.Dynamic) return;
+        Body.ResetMassData();
+        float shapeMass = Body.Mass;
+        float shapeInertia = Body.Inertia;
+        float mass = Rigidbody.Mass;
+        Body.Mass = mass;
+        if (!Body.FixedRotation && shapeMass > 0f && shapeInertia > 0f) Body.Inertia = shapeInertia * mass / shapeMass;
+    }
+
+    public override string ToString() => Transform.GameObject.Name;
+}
