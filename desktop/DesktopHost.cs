@@ -1,0 +1,175 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Plankfall.Engine;
+using Plankfall.Game;
+using Raylib_cs;
+
+namespace Plankfall.Desktop;
+
+/// <summary>The program's life: data folder and log, window and sound, the frame loop, and an orderly end.</summary>
+internal static class DesktopHost
+{
+    public const string LogFileName = "plankfall.log";
+    public const string ScreenshotFolderName = "screenshots";
+
+    private const int ExitFailure = 1;
+    private const float MaxFrameSeconds = 0.1f;
+    private const int TargetFps = 60;
+    private const int MinWindowWidth = 180;
+    private const int MinWindowHeight = 320;
+
+    public static int Run(DesktopOptions options)
+    {
+        string dataDir = DataFolder.Resolve(options.DataDir);
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            // The log file and the store report their own fallbacks; the game still runs.
+            Log.Error($"DesktopHost: cannot create the data folder {dataDir}: {e.Message}");
+        }
+
+        var fileLog = FileLogSink.TryOpen(Path.Combine(dataDir, LogFileName), TimeProvider.System);
+        var sinks = new List<ILogSink> { StderrLogSink.Instance };
+        if (fileLog is not null) sinks.Add(fileLog);
+        var log = new SerializedLogSink(sinks);
+        Log.DefaultSinks = [log];
+        Log.Info($"DesktopHost: data folder {dataDir}");
+
+        var store = KeyValueStoreFactory.Open(dataDir);
+        try
+        {
+            return RunWindow(options, dataDir, store, log);
+        }
+        finally
+        {
+            (store as IDisposable)?.Dispose();
+            Log.DefaultSinks = [StderrLogSink.Instance];
+            fileLog?.Dispose();
+        }
+    }
+
+    private static int RunWindow(DesktopOptions options, string dataDir, IKeyValueStore store, ILogSink log)
+    {
+        RaylibLogBridge.Install();
+        if (!OpenWindow(options.WindowWidth, options.WindowHeight)) return ExitFailure;
+
+        var audio = OpenAudio(options.Mute, out bool audioDeviceOpen);
+        GameEngine? engine = null;
+        CanvasRenderer? renderer = null;
+        try
+        {
+            engine = new GameEngine(new EngineOptions
+            {
+                Store = store,
+                Audio = audio,
+                LogSinks = [log],
+            });
+            renderer = new CanvasRenderer(engine.Options.AssetRoot);
+            var input = new DesktopInput(engine, options.PauseOnFocusLoss);
+            var window = new WindowControls(Path.Combine(dataDir, ScreenshotFolderName), TimeProvider.System);
+            if (options.Fullscreen) window.ToggleFullscreen();
+
+            PlankfallGame.RegisterScenes(engine);
+            engine.LoadSceneImmediately(PlankfallGame.BootScene);
+            Loop(engine, renderer, input, window, options.QuitAfterSeconds);
+            return 0;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"DesktopHost: the game stopped on an unexpected error: {e}");
+            return ExitFailure;
+        }
+        finally
+        {
+            // The game's own end-of-life saves run here, before anything they might touch is gone.
+            engine?.Dispose();
+            renderer?.Dispose();
+            (audio as IDisposable)?.Dispose();
+            if (audioDeviceOpen) Raylib.CloseAudioDevice();
+            Raylib.CloseWindow();
+            Log.Info("DesktopHost: closed");
+        }
+    }
+
+    private static void Loop(GameEngine engine, CanvasRenderer renderer, DesktopInput input, WindowControls window, double? quitAfterSeconds)
+    {
+        // Ctrl+C in a terminal or a session logging out ends the game as closing the window does, so nothing unsaved is lost.
+        int stopSignal = 0;
+        void OnSignal(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            Volatile.Write(ref stopSignal, (int)context.Signal);
+        }
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+
+        var running = Stopwatch.StartNew();
+        while (true)
+        {
+            if (Raylib.WindowShouldClose()) break;
+            if (engine.HasQuit) break;
+            if (Volatile.Read(ref stopSignal) is int signal and not 0)
+            {
+                Log.Info($"DesktopHost: closing on signal {(PosixSignal)signal}");
+                break;
+            }
+            if (quitAfterSeconds is double limit && running.Elapsed.TotalSeconds >= limit)
+            {
+                Log.Info($"DesktopHost: closing after {limit:0.###} s as asked on the command line");
+                break;
+            }
+
+            var view = CanvasView.ForWindow(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            window.Update();
+            input.Update(view);
+            engine.Step(MathF.Min(Raylib.GetFrameTime(), MaxFrameSeconds));
+
+            Raylib.BeginDrawing();
+            renderer.Draw(engine.RenderList, view);
+            window.TakeScreenshotIfWanted();
+            Raylib.EndDrawing();
+        }
+    }
+
+    private static bool OpenWindow(int width, int height)
+    {
+        if (!DisplayProbe.CanOpenWindow(out string reason))
+        {
+            Log.Error($"DesktopHost: no window can be opened: {reason}");
+            return false;
+        }
+        Raylib.SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(width, height, "Plankfall");
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("DesktopHost: the window could not be opened; Raylib's warnings above say why");
+            return false;
+        }
+        Raylib.SetWindowMinSize(MinWindowWidth, MinWindowHeight);
+        Raylib.SetTargetFPS(TargetFps);
+        // Escape belongs to the game (pause, close a dialog), not to closing the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        return true;
+    }
+
+    private static IAudioOutput OpenAudio(bool mute, out bool deviceOpen)
+    {
+        deviceOpen = false;
+        if (mute)
+        {
+            Log.Info("DesktopHost: sound is off for this launch (--mute)");
+            return new SilentAudioOutput();
+        }
+        Raylib.InitAudioDevice();
+        deviceOpen = Raylib.IsAudioDeviceReady();
+        if (!deviceOpen)
+        {
+            Log.Warning("Desktop: no sound device, running silent");
+            return new SilentAudioOutput();
+        }
+        return new RaylibAudioOutput();
+    }
+}

@@ -1,0 +1,160 @@
+using System.Numerics;
+using System.Text;
+using Plankfall.Engine;
+using Raylib_cs;
+
+namespace Plankfall.Desktop;
+
+/// <summary>
+/// Draws the engine's render list straight into the window: every command is mapped from canvas
+/// pixels to window pixels as it is drawn, so sprites and text are sampled once at their final size.
+/// </summary>
+internal sealed class CanvasRenderer : IDisposable
+{
+    // Rounding smaller than this is not seen, and square corners are cheaper to draw.
+    private const float MinCornerPixels = 0.5f;
+
+    private readonly TextureCache textures = new();
+    private readonly FontCache fonts;
+    private byte[] utf8 = new byte[256];
+
+    public CanvasRenderer(string assetRoot)
+    {
+        fonts = new FontCache(assetRoot);
+    }
+
+    public void Draw(RenderList list, in CanvasView view)
+    {
+        Raylib.ClearBackground(Color.Black);
+        if (!view.IsUsable) return;
+        fonts.BeginFrame(view.Scale);
+
+        int left = (int)MathF.Round(view.OffsetX), top = (int)MathF.Round(view.OffsetY);
+        int width = (int)MathF.Round(view.CanvasWidthInWindow), height = (int)MathF.Round(view.CanvasHeightInWindow);
+        // Whatever the world puts beyond the canvas edges stays out of the bars.
+        Raylib.BeginScissorMode(left, top, width, height);
+        Raylib.DrawRectangle(left, top, width, height, ToColor(list.Background));
+
+        var commands = list.Commands;
+        for (int i = 0; i < commands.Count; i++)
+        {
+            var command = commands[i];
+            switch (command.Kind)
+            {
+                case DrawKind.Quad: DrawQuad(command, view); break;
+                case DrawKind.Line: DrawLine(command, view); break;
+                case DrawKind.Circle: DrawCircle(command, view); break;
+                case DrawKind.Text: DrawText(command, view); break;
+            }
+        }
+        Raylib.EndScissorMode();
+    }
+
+    private void DrawQuad(in DrawCommand command, in CanvasView view)
+    {
+        var center = view.ToWindow(command.Center);
+        float w = MathF.Abs(command.Size.x) * view.Scale, h = MathF.Abs(command.Size.y) * view.Scale;
+        if (w <= 0f || h <= 0f) return;
+        // The canvas turns counter-clockwise with y up; the window's y runs down, so the angle flips.
+        float rotation = -command.Rotation;
+        var tint = ToColor(command.Color);
+        var texture = default(Texture2D);
+        if (command.Sprite is not null && !textures.TryGet(command.Sprite.Image, out texture)) return;
+
+        float radius = command.CornerRadius * view.Scale;
+        if (radius >= MinCornerPixels)
+        {
+            RoundedQuad.Draw(center, new Vector2(w, h), radius, rotation, texture.Id, command.FlipX, tint);
+            return;
+        }
+        var dest = new Rectangle(center.X, center.Y, w, h);
+        var origin = new Vector2(w * 0.5f, h * 0.5f);
+        if (command.Sprite is null)
+        {
+            Raylib.DrawRectanglePro(dest, origin, rotation, tint);
+            return;
+        }
+        var source = new Rectangle(0, 0, command.FlipX ? -texture.Width : texture.Width, texture.Height);
+        Raylib.DrawTexturePro(texture, source, dest, origin, rotation, tint);
+    }
+
+    private static void DrawLine(in DrawCommand command, in CanvasView view)
+    {
+        float thickness = MathF.Max(1f, command.Thickness * view.Scale);
+        Raylib.DrawLineEx(view.ToWindow(command.Center), view.ToWindow(command.End), thickness, ToColor(command.Color));
+    }
+
+    private static void DrawCircle(in DrawCommand command, in CanvasView view)
+    {
+        float radius = MathF.Abs(command.Size.x) * view.Scale;
+        if (radius <= 0f) return;
+        Raylib.DrawCircleV(view.ToWindow(command.Center), radius, ToColor(command.Color));
+    }
+
+    private unsafe void DrawText(in DrawCommand command, in CanvasView view)
+    {
+        string? text = command.Text;
+        float pixelSize = command.FontSize * view.Scale;
+        if (string.IsNullOrEmpty(text) || pixelSize < 1f) return;
+
+        var font = fonts.For(pixelSize);
+        float spacing = FontCache.IsBuiltIn(font) ? pixelSize / 10f : 0f;
+        int length = Encode(text);
+        int lines = 1;
+        for (int i = 0; i < length; i++)
+        {
+            if (utf8[i] == (byte)'\n') lines++;
+        }
+
+        var position = view.ToWindow(command.Center);
+        float rotation = -command.Rotation;
+        var tint = ToColor(command.Color);
+        float blockTop = lines * pixelSize * 0.5f;
+        fixed (byte* bytes = utf8)
+        {
+            int start = 0, line = 0;
+            while (start <= length)
+            {
+                int end = start;
+                while (end < length && utf8[end] != (byte)'\n') end++;
+                // Each line is drawn on its own so it can be aligned on its own.
+                bytes[end] = 0;
+                var lineText = (sbyte*)(bytes + start);
+                if (end > start)
+                {
+                    float lineWidth = Raylib.MeasureTextEx(font, lineText, pixelSize, spacing).X;
+                    float alignX = command.Align switch
+                    {
+                        TextAlign.Left => 0f,
+                        TextAlign.Right => lineWidth,
+                        _ => lineWidth * 0.5f,
+                    };
+                    var origin = new Vector2(alignX, blockTop - line * pixelSize);
+                    Raylib.DrawTextPro(font, lineText, position, origin, rotation, pixelSize, spacing, tint);
+                }
+                start = end + 1;
+                line++;
+            }
+        }
+    }
+
+    /// <summary>Writes <paramref name="text"/> as UTF-8 into the reused buffer, with room for a terminator; returns its length.</summary>
+    private int Encode(string text)
+    {
+        int needed = Encoding.UTF8.GetByteCount(text) + 1;
+        if (utf8.Length < needed) utf8 = new byte[Math.Max(needed, utf8.Length * 2)];
+        int length = Encoding.UTF8.GetBytes(text, 0, text.Length, utf8, 0);
+        utf8[length] = 0;
+        return length;
+    }
+
+    private static Color ToColor(ColorRgba c) => new(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
+
+    private static byte ToByte(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
+
+    public void Dispose()
+    {
+        textures.Dispose();
+        fonts.Dispose();
+    }
+}

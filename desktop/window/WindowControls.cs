@@ -1,0 +1,67 @@
+using Plankfall.Engine;
+using Raylib_cs;
+
+namespace Plankfall.Desktop;
+
+/// <summary>The keys that act on the window rather than the game: fullscreen and screenshots.</summary>
+internal sealed class WindowControls(string screenshotFolder, TimeProvider clock)
+{
+    private int windowedWidth = DesktopOptions.DefaultWindowWidth;
+    private int windowedHeight = DesktopOptions.DefaultWindowHeight;
+    private bool screenshotWanted;
+
+    public bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>Reads this frame's window keys; a screenshot is taken later, once the frame is drawn.</summary>
+    public void Update()
+    {
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)))
+        {
+            ToggleFullscreen();
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.F12)) screenshotWanted = true;
+    }
+
+    // Borderless rather than exclusive: an exclusive mode would switch the monitor to the small
+    // portrait window size, and alt-tabbing out of it is slow.
+    public void ToggleFullscreen()
+    {
+        if (IsFullscreen)
+        {
+            Raylib.ToggleBorderlessWindowed();
+            Raylib.SetWindowSize(windowedWidth, windowedHeight);
+            Log.Info($"WindowControls: windowed at {windowedWidth} × {windowedHeight}");
+        }
+        else
+        {
+            windowedWidth = Raylib.GetScreenWidth();
+            windowedHeight = Raylib.GetScreenHeight();
+            int monitor = Raylib.GetCurrentMonitor();
+            Raylib.ToggleBorderlessWindowed();
+            Log.Info($"WindowControls: fullscreen at {Raylib.GetMonitorWidth(monitor)} × {Raylib.GetMonitorHeight(monitor)}");
+        }
+    }
+
+    /// <summary>Saves the frame just drawn when F12 asked for it; call after drawing, before the frame is shown.</summary>
+    public void TakeScreenshotIfWanted()
+    {
+        if (!screenshotWanted) return;
+        screenshotWanted = false;
+        string path = Path.Combine(screenshotFolder, $"plankfall-{clock.GetLocalNow():yyyyMMdd-HHmmss-fff}.png");
+        try
+        {
+            Directory.CreateDirectory(screenshotFolder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"WindowControls: cannot create the screenshot folder {screenshotFolder}: {e.Message}");
+            return;
+        }
+        var image = Raylib.LoadImageFromScreen();
+        bool saved = Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+        if (saved) Log.Info($"WindowControls: screenshot saved to {path}");
+        else Log.Error($"WindowControls: the screenshot could not be written to {path}");
+    }
+}

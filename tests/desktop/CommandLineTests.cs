@@ -1,0 +1,49 @@
+namespace Plankfall.Tests.Desktop;
+
+public sealed class CommandLineTests : IDisposable
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
+
+    // Should a bad option ever be accepted, the program must fail fast instead of opening a window.
+    private static readonly Dictionary<string, string?> NoDisplay = new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+
+    private readonly string dataDir = Directory.CreateTempSubdirectory("plankfall-cli-").FullName;
+
+    public void Dispose() => Directory.Delete(dataDir, recursive: true);
+
+    [Theory]
+    [InlineData("unknown option", "--bogus")]
+    [InlineData("unknown option", "fullscreen")]
+    [InlineData("--window wants", "--window", "0x960")]
+    [InlineData("--window wants", "--window", "540by960")]
+    [InlineData("--window wants", "--window=540x")]
+    [InlineData("--quit-after wants", "--quit-after", "-1")]
+    [InlineData("--quit-after wants", "--quit-after", "soon")]
+    [InlineData("--quit-after needs a value", "--quit-after")]
+    [InlineData("--data-dir needs a value", "--data-dir")]
+    [InlineData("--mute takes no value", "--mute=yes")]
+    public void A_bad_option_prints_the_reason_and_the_usage_and_exits_with_status_2(string reason, params string[] bad)
+    {
+        var result = DesktopProgram.Run(["--data-dir", dataDir, .. bad], Timeout, NoDisplay);
+
+        Assert.Equal(2, result.ExitCode);
+        Assert.Contains(reason, result.Stderr);
+        Assert.Contains("Usage: plankfall", result.Stderr);
+        Assert.Empty(result.Stdout);
+        Assert.Empty(Directory.EnumerateFileSystemEntries(dataDir));
+    }
+
+    [Fact]
+    public void Help_prints_the_usage_on_stdout_and_exits_with_status_0()
+    {
+        var result = DesktopProgram.Run(["--mute", "--help"], Timeout, NoDisplay);
+
+        Assert.Equal(0, result.ExitCode);
+        Assert.StartsWith("Usage: plankfall", result.Stdout);
+        foreach (string option in new[] { "--data-dir", "--window", "--fullscreen", "--mute", "--no-pause-on-focus-loss", "--quit-after" })
+        {
+            Assert.Contains(option, result.Stdout);
+        }
+        Assert.Empty(result.Stderr);
+    }
+}

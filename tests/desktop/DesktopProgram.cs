@@ -1,0 +1,82 @@
+using System.Diagnostics;
+
+namespace Plankfall.Tests.Desktop;
+
+/// <summary>Runs the built desktop program as a separate process, as a player's shell would.</summary>
+internal static class DesktopProgram
+{
+    public sealed record Result(int ExitCode, string Stdout, string Stderr);
+
+    /// <summary>The program built beside this test assembly, in the same configuration.</summary>
+    public static string ProgramPath
+    {
+        get
+        {
+            var testOutput = new DirectoryInfo(AppContext.BaseDirectory);
+            // The test output is {tests}/bin/{Configuration}/{framework}/.
+            string framework = testOutput.Name;
+            string configuration = testOutput.Parent?.Name ?? "Debug";
+            for (var dir = testOutput; dir is not null; dir = dir.Parent)
+            {
+                if (!File.Exists(Path.Combine(dir.FullName, "Plankfall.slnx"))) continue;
+                string program = Path.Combine(dir.FullName, "desktop", "bin", configuration, framework, "plankfall.dll");
+                if (File.Exists(program)) return program;
+                throw new FileNotFoundException($"The desktop program is not built at {program}; build the solution first.");
+            }
+            throw new DirectoryNotFoundException($"No Plankfall.slnx above {testOutput.FullName}.");
+        }
+    }
+
+    /// <summary>Runs the program to its end (killed after <paramref name="timeout"/>) with <paramref name="environment"/> changes (null removes a variable).</summary>
+    public static Result Run(IEnumerable<string> args, TimeSpan timeout, IReadOnlyDictionary<string, string?>? environment = null)
+    {
+        var start = new ProcessStartInfo(DotnetHost())
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(ProgramPath);
+        foreach (string arg in args) start.ArgumentList.Add(arg);
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value is null) start.Environment.Remove(name);
+            else start.Environment[name] = value;
+        }
+
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("The desktop program did not start.");
+        process.StandardInput.Close();
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(timeout))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            throw new TimeoutException($"The desktop program ran past {timeout.TotalSeconds} s. Its errors so far:\n{stderr.Result}");
+        }
+        process.WaitForExit();
+        return new Result(process.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    // The test host usually runs under the same dotnet that should run the program.
+    private static string DotnetHost()
+    {
+        string? host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (!string.IsNullOrEmpty(host)) return host;
+        string? self = Environment.ProcessPath;
+        return self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
+    }
+
+    /// <summary>The full path of <paramref name="tool"/> on PATH, or none.</summary>
+    public static string? FindOnPath(string tool)
+    {
+        foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            if (dir.Length == 0) continue;
+            string candidate = Path.Combine(dir, tool);
+            if (File.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+}

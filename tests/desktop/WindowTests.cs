@@ -1,0 +1,96 @@
+using System.Diagnostics;
+using Xunit.Abstractions;
+
+namespace Plankfall.Tests.Desktop;
+
+/// <summary>The real program in a real window, on a virtual X display of its own.</summary>
+public sealed class WindowTests(ITestOutputHelper output) : IDisposable
+{
+    private static readonly TimeSpan DisplayStartTimeout = TimeSpan.FromSeconds(20);
+    private static readonly TimeSpan ProgramTimeout = TimeSpan.FromSeconds(90);
+
+    private readonly string dataDir = Directory.CreateTempSubdirectory("plankfall-window-").FullName;
+    private Process? display;
+
+    public void Dispose()
+    {
+        if (display is not null)
+        {
+            if (!display.HasExited) display.Kill();
+            display.WaitForExit();
+            display.Dispose();
+        }
+        Directory.Delete(dataDir, recursive: true);
+    }
+
+    [SkippableFact]
+    public void The_game_opens_a_window_loads_the_game_scene_and_closes_cleanly()
+    {
+        string? xvfb = OperatingSystem.IsLinux() ? DesktopProgram.FindOnPath("Xvfb") : null;
+        Skip.If(xvfb is null, "Xvfb is not installed (apt-get install xvfb xauth libgl1-mesa-dri)");
+        string displayName = StartDisplay(xvfb);
+        var environment = new Dictionary<string, string?> { ["DISPLAY"] = displayName, ["WAYLAND_DISPLAY"] = null };
+
+        var screenshot = Task.Run(() => Screenshot(displayName));
+        var result = DesktopProgram.Run(["--data-dir", dataDir, "--quit-after", "4", "--mute"], ProgramTimeout, environment);
+        screenshot.Wait();
+        output.WriteLine(result.Stderr);
+
+        Assert.Equal(0, result.ExitCode);
+        string[] log = File.ReadAllLines(Path.Combine(dataDir, "plankfall.log"));
+        Assert.Contains(log, line => line.EndsWith("[INFO] Scene loaded: GameScene", StringComparison.Ordinal));
+        Assert.Contains(log, line => line.EndsWith("[INFO] DesktopHost: closed", StringComparison.Ordinal));
+        Assert.DoesNotContain(log, line => line.Contains("[ERROR]", StringComparison.Ordinal));
+    }
+
+    [SkippableTheory]
+    [InlineData(null, "DISPLAY is not set")]
+    [InlineData(":4711", "the X display :4711 cannot be opened")]
+    public void Without_a_reachable_display_the_program_says_why_and_exits_with_status_1(string? displayName, string reason)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "X11 displays are a Linux matter");
+        var environment = new Dictionary<string, string?> { ["DISPLAY"] = displayName, ["WAYLAND_DISPLAY"] = null };
+
+        var result = DesktopProgram.Run(["--data-dir", dataDir, "--quit-after", "1", "--mute"], ProgramTimeout, environment);
+
+        Assert.Equal(1, result.ExitCode);
+        Assert.Contains($"[ERROR] DesktopHost: no window can be opened: {reason}", File.ReadAllText(Path.Combine(dataDir, "plankfall.log")));
+    }
+
+    /// <summary>Starts Xvfb on the first free display it finds; returns the display's name once it accepts clients.</summary>
+    private string StartDisplay(string xvfb)
+    {
+        var start = new ProcessStartInfo(xvfb)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        // With -displayfd the server picks a free display and writes its number once it is ready.
+        foreach (string arg in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) start.ArgumentList.Add(arg);
+        display = Process.Start(start) ?? throw new InvalidOperationException("Xvfb did not start.");
+        _ = display.StandardError.ReadToEndAsync();
+        var number = display.StandardOutput.ReadLineAsync();
+        if (!number.Wait(DisplayStartTimeout) || string.IsNullOrWhiteSpace(number.Result))
+        {
+            throw new InvalidOperationException("Xvfb did not report a display.");
+        }
+        return ":" + number.Result.Trim();
+    }
+
+    // A picture of the running game for whoever reads the test output; the test does not judge it.
+    private void Screenshot(string displayName)
+    {
+        string? import = DesktopProgram.FindOnPath("import");
+        if (import is null) return;
+        Thread.Sleep(TimeSpan.FromSeconds(3));
+        string path = Path.Combine(AppContext.BaseDirectory, "window-test.png");
+        var start = new ProcessStartInfo(import) { UseShellExecute = false, RedirectStandardError = true };
+        foreach (string arg in new[] { "-display", displayName, "-window", "root", path }) start.ArgumentList.Add(arg);
+        using var grab = Process.Start(start);
+        if (grab is null) return;
+        _ = grab.StandardError.ReadToEnd();
+        if (!grab.WaitForExit(TimeSpan.FromSeconds(20))) grab.Kill();
+        else if (grab.ExitCode == 0) output.WriteLine($"Screenshot: {path}");
+    }
+}
