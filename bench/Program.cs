@@ -65,6 +65,14 @@ using (var scene = BenchScene.Level(Pool, topBounciness: 0f))
     Report("  bytes allocated per issue and return, after the first", cycleBytes, "B", null);
 }
 
+Console.WriteLine();
+double build = GameBench.BuildScene(quick ? 5 : 15);
+Report("build the game scene, its 4,000-plank pool included", build, "ms", 100);
+double pass = GameBench.PlankPass(quick ? 50 : 500, out int length);
+Report($"one plank pass of {length} units", pass, "ms", 1);
+double waiting = GameBench.WaitingFrameBytes(frames);
+Report("bytes allocated per frame, game scene waiting for the first touch", waiting, "B", 0);
+
 static void Report(string what, double value, string unit, double? target)
 {
     string figure = unit == "B" ? $"{value:0.#} {unit}" : $"{value:0.####} {unit}";

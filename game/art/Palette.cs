@@ -10,4 +10,9 @@ internal static class Palette
     public static readonly ColorRgba Shaft = ColorRgba.ParseHtml("#1A2740");
     public static readonly ColorRgba Cream = ColorRgba.ParseHtml("#FFF4E0");
     public static readonly ColorRgba Gold = ColorRgba.ParseHtml("#FFC93C");
+    public static readonly ColorRgba GoldShade = ColorRgba.ParseHtml("#C48A1C");
+    public static readonly ColorRgba DuskShade = ColorRgba.ParseHtml("#27375A");
+    public static readonly ColorRgba Panel = ColorRgba.ParseHtml("#1F2E4D");
+    public static readonly ColorRgba PanelRim = ColorRgba.ParseHtml("#4C659C");
+    public static readonly ColorRgba Coral = ColorRgba.ParseHtml("#F0634F");
 }

@@ -1,0 +1,76 @@
+using Plankfall.Engine;
+
+namespace Plankfall.Game;
+
+/// <summary>
+/// Counts the open dialogs and hands each newly opened one its stacking index; only the dialog
+/// with the highest open index takes clicks. Also counts the open dialogs that take touches away
+/// from the game, so game touches come back only when the last of them closes.
+/// </summary>
+public sealed class DialogManager
+{
+    // Ascending: a new dialog always gets an index above every open one.
+    private readonly List<int> openIndices = [];
+    private int touchSwallowingDialogsCount;
+
+    private DialogManager() { }
+
+    /// <summary>
+    /// The instance, made on first use. It lives as long as its engine rather than the whole process:
+    /// engines running side by side (the tests do) must never share a count, and the game runs one
+    /// engine for its whole life, so scene changes still keep the count.
+    /// </summary>
+    public static DialogManager Singleton
+    {
+        get
+        {
+            var existing = Singletons.Get<DialogManager>();
+            if (existing is not null) return existing;
+            var created = new DialogManager();
+            Singletons.Set(created);
+            return created;
+        }
+    }
+
+    /// <summary>Dialogs opened and not yet closed.</summary>
+    public int m_activeDialogsCount => openIndices.Count;
+
+    public int GetActiveDialogsCount() => m_activeDialogsCount;
+
+    /// <summary>
+    /// Counts a dialog opened on top of all others and returns its index. While dialogs close in the
+    /// reverse order of their opening, the open ones hold 1, 2, … up to the count; after one below
+    /// the top has closed, the next index still goes above the top, so two open dialogs never share one.
+    /// </summary>
+    public int RegisterDialog()
+    {
+        int index = TopDialogZIndex + 1;
+        openIndices.Add(index);
+        return index;
+    }
+
+    /// <summary>Uncounts the open dialog that holds <paramref name="dialogZIndex"/>.</summary>
+    public void DeregisterDialog(int dialogZIndex)
+    {
+        if (!openIndices.Remove(dialogZIndex))
+        {
+            Log.Warning($"DialogManager: no open dialog holds the index {dialogZIndex}; the count stays {m_activeDialogsCount}");
+        }
+    }
+
+    /// <summary>True when a dialog of <paramref name="dialogZIndex"/> would be the topmost one (always, while none is open).</summary>
+    public bool IsClickValid(int dialogZIndex) => dialogZIndex >= TopDialogZIndex;
+
+    // The index of the topmost open dialog; 0 while none is open.
+    private int TopDialogZIndex => openIndices.Count == 0 ? 0 : openIndices[^1];
+
+    /// <summary>Counts an open dialog that swallows touches.</summary>
+    internal void AddTouchSwallowingDialog() => touchSwallowingDialogsCount++;
+
+    /// <summary>Uncounts one; true when no open dialog swallows touches any more.</summary>
+    internal bool RemoveTouchSwallowingDialog()
+    {
+        if (touchSwallowingDialogsCount > 0) touchSwallowingDialogsCount--;
+        return touchSwallowingDialogsCount == 0;
+    }
+}

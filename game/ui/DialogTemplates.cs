@@ -1,0 +1,141 @@
+using Plankfall.Engine;
+using GameOverDialogComponent = Plankfall.Game.GameOverDialog;
+using GenericInfoDialogComponent = Plankfall.Game.GenericInfoDialog;
+using OkCancelDialogComponent = Plankfall.Game.OkCancelDialog;
+using PauseGameDialogComponent = Plankfall.Game.PauseGameDialog;
+
+namespace Plankfall.Game;
+
+/// <summary>
+/// The dialog templates, laid out on the 1080 × 1920 canvas for a parent at the canvas origin.
+/// Each root sits at the canvas centre, so the pop-up grows from there, and carries a dimmer
+/// large enough to cover the canvas even at the smallest pop-up size. The dimmer is a picture
+/// only: buttons under it, such as the sound button, still take presses.
+/// </summary>
+internal static class DialogTemplates
+{
+    private static readonly Vec2 Center = new(Screen.Width / 2f, Screen.Height / 2f);
+    private static readonly Vec2 DimmerSize = new(1900f, 3300f);
+
+    private enum Look
+    {
+        Primary,
+        Secondary,
+    }
+
+    public static Prefab PauseGameDialog { get; } = new(nameof(PauseGameDialog), _ => BuildPauseGameDialog());
+    public static Prefab GameOverDialog { get; } = new(nameof(GameOverDialog), _ => BuildGameOverDialog());
+    public static Prefab OkCancelDialog { get; } = new(nameof(OkCancelDialog), _ => BuildOkCancelDialog());
+    public static Prefab GenericInfoDialog { get; } = new(nameof(GenericInfoDialog), _ => BuildGenericInfoDialog());
+
+    private static GameObject BuildPauseGameDialog()
+    {
+        var dialog = Root<PauseGameDialogComponent>(nameof(PauseGameDialog));
+        dialog.swallowTouches = true;
+        var panel = Panel(dialog.Transform, Center, new Vec2(860f, 640f));
+        dialog.text = Widgets.Label(panel, "Text", new Vec2(540f, 1165f), "Paused", 84f, Palette.Cream);
+        dialog.okButton = MakeButton(panel, "ResumeButton", new Vec2(540f, 960f), new Vec2(600f, 160f), Look.Primary, "Resume", 62f,
+            out dialog.okButtonText);
+        // Escape resumes, as it paused.
+        dialog.okButton.Role = ButtonRole.Close;
+        dialog.quitGameButton = MakeButton(panel, "QuitButton", new Vec2(540f, 765f), new Vec2(600f, 120f), Look.Secondary, "Quit", 50f,
+            out dialog.quitGameButtonText);
+        return dialog.GameObject;
+    }
+
+    private static GameObject BuildGameOverDialog()
+    {
+        var dialog = Root<GameOverDialogComponent>(nameof(GameOverDialog));
+        dialog.swallowTouches = true;
+        var panel = Panel(dialog.Transform, Center, new Vec2(900f, 1000f));
+        Widgets.Label(panel, "Title", new Vec2(540f, 1355f), "Game Over", 104f, Palette.Cream);
+        dialog.ScoreText = StatRow(panel, "Score", 1215f, DialogArt.Star, "Score");
+        dialog.DistanceText = StatRow(panel, "Distance", 1100f, DialogArt.Depth, "Distance");
+        dialog.CoinCountText = StatRow(panel, "Coins", 985f, GameArt.GoldCoin, "Coins");
+
+        dialog.ResetButton = MakeButton(panel, "ResetButton", new Vec2(540f, 790f), new Vec2(640f, 170f), Look.Primary, "Play Again", 64f,
+            out _);
+        // The only way out of this dialog, so Escape takes it.
+        dialog.ResetButton.Role = ButtonRole.Close;
+        dialog.ShopButton = MakeButton(panel, "ShopButton", new Vec2(335f, 580f), new Vec2(370f, 120f), Look.Secondary, "Ball Shop", 46f,
+            out _);
+        dialog.LeaderboardsButton = MakeButton(panel, "LeaderboardsButton", new Vec2(745f, 580f), new Vec2(370f, 120f), Look.Secondary,
+            "Leaderboard", 44f, out _);
+        dialog.ShopAttractionImage = Widgets.Image(panel, "ShopAttractionImage", new Vec2(500f, 632f), new Vec2(76f, 76f), ColorRgba.White,
+            DialogArt.AttentionBadge).GameObject;
+        return dialog.GameObject;
+    }
+
+    private static GameObject BuildOkCancelDialog()
+    {
+        var dialog = Root<OkCancelDialogComponent>(nameof(OkCancelDialog));
+        dialog.swallowTouches = true;
+        // Wide enough for a question of about 35 characters on one line.
+        var panel = Panel(dialog.Transform, Center, new Vec2(940f, 480f));
+        dialog.message = Widgets.Label(panel, "Message", new Vec2(540f, 1055f), "Are you sure?", 44f, Palette.Cream);
+        dialog.cancelButton = MakeButton(panel, "CancelButton", new Vec2(320f, 850f), new Vec2(380f, 130f), Look.Secondary, "No", 54f, out _);
+        dialog.cancelButton.Role = ButtonRole.Close;
+        dialog.okButton = MakeButton(panel, "OkButton", new Vec2(760f, 850f), new Vec2(380f, 130f), Look.Primary, "Yes", 54f, out _);
+        return dialog.GameObject;
+    }
+
+    // Does not swallow touches by itself: whoever opens it decides (the tutorial does so per step).
+    private static GameObject BuildGenericInfoDialog()
+    {
+        var dialog = Root<GenericInfoDialogComponent>(nameof(GenericInfoDialog));
+        var panel = Panel(dialog.Transform, Center, new Vec2(900f, 480f));
+        dialog.text = Widgets.Label(panel, "Text", new Vec2(540f, 1060f), "", 50f, Palette.Cream);
+        dialog.okButton = MakeButton(panel, "OkButton", new Vec2(540f, 850f), new Vec2(380f, 130f), Look.Primary, "Ok", 56f,
+            out dialog.okButtonText);
+        dialog.okButton.Role = ButtonRole.Close;
+        return dialog.GameObject;
+    }
+
+    private static T Root<T>(string name) where T : Dialog, new()
+    {
+        var root = new GameObject(name);
+        root.Transform.Position = new Vec3(Center.x, Center.y, 0f);
+        var dialog = root.AddComponent<T>();
+        root.AddComponent<Animator>().AddClip(AnimationClip.Popup(Dialog.PopupAnimationName));
+        Widgets.Image(root.Transform, "Dimmer", Center, DimmerSize, Palette.Night.WithAlpha(0.66f));
+        return dialog;
+    }
+
+    private static Transform Panel(Transform root, Vec2 center, Vec2 size)
+    {
+        Rounded(root, "PanelShadow", center + new Vec2(0f, -18f), size + new Vec2(12f, 12f), ColorRgba.Black.WithAlpha(0.35f), 60f);
+        Rounded(root, "PanelRim", center, size + new Vec2(14f, 14f), Palette.PanelRim, 59f);
+        return Rounded(root, "Panel", center, size, Palette.Panel, 52f).Transform;
+    }
+
+    private static Label StatRow(Transform parent, string name, float y, Sprite icon, string caption)
+    {
+        Rounded(parent, name + "Row", new Vec2(540f, y), new Vec2(760f, 100f), Palette.Night.WithAlpha(0.6f), 30f);
+        Widgets.Image(parent, name + "Icon", new Vec2(215f, y), new Vec2(64f, 64f), ColorRgba.White, icon);
+        Widgets.Label(parent, name + "Caption", new Vec2(268f, y), caption, 46f, Palette.Cream.WithAlpha(0.8f), TextAlign.Left);
+        return Widgets.Label(parent, name + "Text", new Vec2(885f, y), "0", 62f, Palette.Gold, TextAlign.Right);
+    }
+
+    /// <summary>A rounded face over a darker lip, pressed anywhere on the face, with its caption on top.</summary>
+    private static Button MakeButton(Transform parent, string name, Vec2 center, Vec2 size, Look look, string caption, float fontSize,
+        out Label captionLabel)
+    {
+        var (face, lip, ink) = look == Look.Primary
+            ? (Palette.Gold, Palette.GoldShade, Palette.Night)
+            : (Palette.Dusk, Palette.DuskShade, Palette.Cream);
+        float radius = MathF.Min(size.y / 2f, 40f);
+        Rounded(parent, name + "Lip", center + new Vec2(0f, -10f), size, lip, radius);
+        var image = Rounded(parent, name, center, size, face, radius);
+        var button = image.GameObject.AddComponent<Button>();
+        button.Size = size;
+        captionLabel = Widgets.Label(image.Transform, name + "Text", center, caption, fontSize, ink);
+        return button;
+    }
+
+    private static ImageWidget Rounded(Transform parent, string name, Vec2 center, Vec2 size, ColorRgba color, float radius)
+    {
+        var image = Widgets.Image(parent, name, center, size, color);
+        image.CornerRadius = radius;
+        return image;
+    }
+}

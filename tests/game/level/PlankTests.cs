@@ -1,0 +1,103 @@
+using Plankfall.Game;
+
+namespace Plankfall.Tests.Game.Level;
+
+using Player = Plankfall.Game.Player;
+
+/// <summary>Planks of the real game scene meeting a real ball, walls and the start zone.</summary>
+public class PlankTests
+{
+    private static HeadlessHost GameScene()
+    {
+        var host = new HeadlessHost(frameSeconds: 0.02f, registerScenes: PlankfallGame.RegisterScenes);
+        host.LoadScene(PlankfallGame.GameScene);
+        host.Step();
+        return host;
+    }
+
+    /// <summary>Takes a plank of <paramref name="kind"/> from the pool and puts it at <paramref name="at"/>, as the generator does.</summary>
+    private static Plank Place(Plank.PlankType kind, Vec3 at)
+    {
+        var plank = ObjectPooler.Singleton!.GetPlankObjectFromPoolOfType((int)kind)!;
+        plank.m_plankType = kind;
+        plank.GameObject.SetActive(true);
+        plank.Transform.Position = at;
+        LevelGenerator.Singleton!.InGamePlanks.Add(plank);
+        return plank;
+    }
+
+    [Theory]
+    [InlineData(-1.0f, true)]
+    [InlineData(-1.01f, false)]
+    public void An_exploding_plank_vanishes_only_when_hit_faster_than_one_unit_per_second(float ballVy, bool stays)
+    {
+        using var host = GameScene();
+        var ball = Player.Singleton!;
+        var camera = Camera.Main!.Transform.Position;
+        var plank = Place(Plank.PlankType.PT_EXPLODING, new Vec3(0f, camera.y - 5f, 0f));
+        var rb = ball.rb!;
+        rb.GravityScale = 0f;
+        ball.Transform.Position = new Vec3(0f, camera.y - 5f + 0.3f + 0.6f + 0.05f, 0f);
+        rb.Velocity = new Vec2(0f, ballVy);
+        host.RunSeconds(0.5);
+        Assert.Equal(stays, plank.GameObject.ActiveSelf);
+        Assert.Contains(plank, LevelGenerator.Singleton!.InGamePlanks);
+    }
+
+    [Fact]
+    public void A_ball_dropped_on_a_bouncy_plank_is_thrown_back_up()
+    {
+        using var host = GameScene();
+        var ball = Player.Singleton!;
+        float y = Camera.Main!.Transform.Position.y - 8f;
+        Place(Plank.PlankType.PT_BOUNCY, new Vec3(0f, y, 0f));
+        ball.Transform.Position = new Vec3(0f, y + 5f, 0f);
+        ball.rb!.Velocity = Vec2.Zero;
+        host.RunUntil(() => ball.rb.Velocity.y > 3f, maxFrames: 200);
+    }
+
+    [Fact]
+    public void A_sliding_plank_starts_in_the_zone_moves_left_and_turns_at_each_wall_and_reset_restores_its_speed()
+    {
+        using var host = GameScene();
+        var zone = host.Engine.Objects.Single(o => o.GetComponent<PlankInitializerTrigger>() is not null);
+        var plank = Place(Plank.PlankType.PT_MOVING_HORIZONTALLY, zone.Transform.Position + new Vec3(0f, 0f, 0f));
+        host.Step();
+        float template = plank.cachedMovementSpeed;
+        Assert.True(template > 0f);
+        Assert.NotEqual(template, plank.movementSpeed);
+        Assert.InRange(plank.movementSpeed, template * 0.7f - 1e-3f, template * 1.3f + 1e-3f);
+
+        float x0 = plank.Transform.Position.x;
+        host.Frames(5);
+        Assert.True(plank.Transform.Position.x < x0);
+        Assert.False(plank.leftOrRIght);
+
+        host.RunUntil(() => plank.leftOrRIght, maxFrames: 2000);
+        float turnedAt = plank.Transform.Position.x;
+        Assert.True(turnedAt < -5f);
+        host.Frames(5);
+        Assert.True(plank.Transform.Position.x > turnedAt);
+        host.RunUntil(() => !plank.leftOrRIght, maxFrames: 4000);
+        Assert.True(plank.Transform.Position.x > 5f);
+
+        plank.Reset();
+        Assert.Equal(template, plank.movementSpeed);
+        Assert.False(plank.leftOrRIght);
+    }
+
+    [Fact]
+    public void The_start_zone_and_the_walls_leave_other_plank_kinds_still()
+    {
+        using var host = GameScene();
+        var zone = host.Engine.Objects.Single(o => o.GetComponent<PlankInitializerTrigger>() is not null);
+        var plank = Place(Plank.PlankType.PT_NORMAL, zone.Transform.Position);
+        float speed = plank.movementSpeed;
+        host.Frames(10);
+        Assert.Equal(speed, plank.movementSpeed);
+        Assert.Equal(zone.Transform.Position.x, plank.Transform.Position.x);
+        plank.StartMovement();
+        Assert.Equal(speed, plank.movementSpeed);
+        Assert.False(plank.IsRoutineRunning(nameof(Plank.MoveHorizontally)));
+    }
+}
