@@ -314,7 +314,7 @@ public sealed class LevelGenerator : Component
             pool?.AddPlankObjectToPool(plank);
         }
         InGamePlanks.Clear();
-        Log.Info(InGamePlanks.Count.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Log.Info($"LevelGenerator: planks in the level after the reset: {InGamePlanks.Count}");
     }
 
     public void ResetPowerups() => DestroyAll(InGamePowerups);
@@ -336,12 +336,21 @@ public sealed class LevelGenerator : Component
         {
             PlayerObject.Transform.Position = new Vec3(pos.x, pos.y, 0f);
             PlayerObject.GetComponent<PlayerInput>()?.ResetInput();
+            // A jump back to the start must not leave a streak across the view.
+            PlayerObject.GetComponent<TrailRenderer>()?.Clear();
         }
-        Player.Singleton?.ResetPlayerMechanics(false);
+        var player = Player.Singleton;
+        if (player is null) Log.Error("LevelGenerator: Player not found; the ball's motion is not reset");
+        else player.ResetPlayerMechanics(false);
         callback?.Invoke();
     }
 
-    public void ResetCamera() => Camera.Main?.GameObject.GetComponent<CameraController>()?.ResetCamera();
+    public void ResetCamera()
+    {
+        var controller = Camera.Main?.GetComponent<CameraController>();
+        if (controller is null) Log.Error("LevelGenerator: no CameraController on the main camera; the view is not reset");
+        else controller.ResetCamera();
+    }
 
     public void Reset()
     {

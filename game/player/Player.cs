@@ -2,30 +2,170 @@ using Plankfall.Engine;
 
 namespace Plankfall.Game;
 
-/// <summary>The ball: its body and the operations others call on it.</summary>
+/// <summary>
+/// The ball: turns the steering input into sideways velocity on every physics tick, keeps the
+/// powerups it has collected and expires them by the wall clock, and ends the run when it meets
+/// a game-over trigger.
+/// </summary>
 public sealed class Player : Component
 {
     public const string PlayerTag = "Player";
+    public const string BoundaryTriggersTag = "BoundaryTriggers";
+    public const float ExpiryCheckSeconds = 0.5f;
+
+    // How fast LerpSpeedYTo closes in, per physics step.
+    private const float SpeedLerpRate = 5f;
 
     public static Player? Singleton => Singletons.Get<Player>();
 
+    /// <summary>Sideways speed, in world units per second, at full input.</summary>
+    public float maxSpeedX = 7.5f;
+
     public Rigidbody2D? rb;
+
+    /// <summary>Active powerups in order of collection; at most one per kind.</summary>
+    public List<Powerup> ActivePowerups = [];
+
+    internal float cachedGravityScale;
+    internal PlayerInput? playerInputController;
+    public PlayerView? m_playerView;
+    internal float currentSpeedX;
 
     protected override void OnCreated()
     {
         Singletons.Set(this);
-        rb ??= GetComponent<Rigidbody2D>();
+        rb = GetComponent<Rigidbody2D>();
+        m_playerView = GetComponent<PlayerView>();
+        if (m_playerView is null) Log.Error("Player: PlayerView not found on the ball");
     }
 
-    protected override void OnDestroyed()
+    protected override void OnDestroyed() => Singletons.Release(this);
+
+    protected override void OnFirstFrame()
     {
-        Singletons.Release(this);
+        if (rb is not null) cachedGravityScale = rb.GravityScale;
+        playerInputController = GetComponent<PlayerInput>();
+        if (playerInputController is null) Log.Error("Player: PlayerInput not found on the ball");
+        StartRoutine(nameof(CheckForPowerupsExpiry), CheckForPowerupsExpiry());
     }
 
-    public void ResetPlayerMechanics(bool removeGravity)
+    protected override void OnPhysicsTick() => HandleControllerInputs();
+
+    /// <summary>Sets, rather than accelerates, the sideways velocity: steering overrides whatever contacts gave the ball.</summary>
+    public void HandleControllerInputs()
+    {
+        if (rb is null || GameManager.Singleton is not { m_inputActive: true }) return;
+        float speedX = (playerInputController?.GetTouchInput() ?? 0f) * maxSpeedX;
+        currentSpeedX = speedX;
+        m_playerView?.UpdateRotationDirection(speedX > 0f);
+        rb.Velocity = new Vec2(speedX, rb.Velocity.y);
+    }
+
+    /// <summary>Adds <paramref name="powerup"/>, or lengthens the active one of its kind by its duration and returns false.</summary>
+    public bool ApplyPowerup(Powerup powerup)
+    {
+        foreach (var active in ActivePowerups)
+        {
+            if (active.m_powerupType != powerup.m_powerupType) continue;
+            active.m_expiryTime += powerup.duration;
+            return false;
+        }
+        ActivePowerups.Add(powerup);
+        return true;
+    }
+
+    public void RemovePowerup(Powerup powerup) => ActivePowerups.Remove(powerup);
+
+    public void RemovePowerupAt(int powerupIndex)
+    {
+        if (powerupIndex < 0 || powerupIndex >= ActivePowerups.Count)
+        {
+            Log.Error($"Player: no active powerup at index {powerupIndex} (there are {ActivePowerups.Count})");
+            return;
+        }
+        ActivePowerups.RemoveAt(powerupIndex);
+    }
+
+    public IEnumerator<Wait> CheckForPowerupsExpiry()
+    {
+        while (true)
+        {
+            if (GameManager.Singleton is { m_isGameRunning: true } && ActivePowerups.Count > 0)
+            {
+                for (int i = ActivePowerups.Count - 1; i >= 0; i--)
+                {
+                    if (i >= ActivePowerups.Count) continue;
+                    var powerup = ActivePowerups[i];
+                    if (powerup.m_expiryTime >= TimeManager.Now) continue;
+                    // Out of the list before its expiry runs, so the expiry sees the ball without it.
+                    RemovePowerupAt(i);
+                    powerup.OnExpiry();
+                }
+            }
+            yield return Wait.Seconds(ExpiryCheckSeconds);
+        }
+    }
+
+    protected override void OnTriggerBegin(Collider2D other)
+    {
+        var game = GameManager.Singleton;
+        if (game is null || game.m_ignorePlayerCollisions) return;
+        if (!other.GameObject.CompareTag(BoundaryTriggersTag)) return;
+        game.m_isGameRunning = false;
+        game.TriggerGameOver();
+    }
+
+    public void ResetPlayerHorizontalMechanics(bool removeGravity = false)
+    {
+        ResetSteering();
+        if (rb is not null) rb.Velocity = new Vec2(0f, rb.Velocity.y);
+        if (removeGravity) RemovePlayerGravity();
+    }
+
+    public void ResetPlayerMechanics(bool removeGravity = false)
+    {
+        ResetSteering();
+        if (rb is not null) rb.Velocity = Vec2.Zero;
+        if (removeGravity) RemovePlayerGravity();
+    }
+
+    /// <summary>Eases the vertical velocity toward <paramref name="finalSpeedY"/> within this call; only the result reaches the body.</summary>
+    public void LerpSpeedYTo(float finalSpeedY)
     {
         if (rb is null) return;
-        rb.Velocity = Vec2.Zero;
-        if (removeGravity) rb.GravityScale = 0f;
+        float t = 0f;
+        do
+        {
+            var v = rb.Velocity;
+            rb.Velocity = new Vec2(v.x, MathUtil.SmoothStep(v.y, finalSpeedY, t));
+            t += SpeedLerpRate * Time.FixedDeltaTime;
+        }
+        while (t < 1f);
+    }
+
+    public void RemovePlayerGravity()
+    {
+        if (rb is not null) rb.GravityScale = 0f;
+    }
+
+    public void ApplyPlayerGravity()
+    {
+        if (rb is not null) rb.GravityScale = cachedGravityScale;
+    }
+
+    public float GetPlayerYPosition()
+    {
+        if (!GameObject.Exists)
+        {
+            Log.Error("Player: Player's Transform not found");
+            return 0f;
+        }
+        return Transform.Position.y;
+    }
+
+    private void ResetSteering()
+    {
+        currentSpeedX = 0f;
+        (playerInputController ??= GetComponent<PlayerInput>())?.ResetInput();
     }
 }

@@ -11,14 +11,41 @@ internal static class GameSceneBuilder
     public const float ViewHalfHeight = 20f;
     public static readonly Vec2 PlankSize = new(4.5f, 0.6f);
     public const float BallRadius = 0.6f;
-    public const float BallGravityScale = 1.5f;
-    public static readonly Vec3 BallStart = new(0f, 6f, 0f);
+    public const float BallGravityScale = 1.0f;
+
+    /// <summary>
+    /// Holds a free fall near 16 units a second: above the view's top speed, so the ball can always
+    /// catch up, yet slow enough that a ball ahead of the view can still be steered onto a plank.
+    /// </summary>
+    public const float BallLinearDamping = 0.6f;
+
+    /// <summary>High in the view, so the first drop from the start ledge has room before the lower trigger.</summary>
+    public static readonly Vec3 BallStart = new(0f, 10f, 0f);
+
+    /// <summary>
+    /// Each step of the scroll speed, one every 10 s from the scene's start: 2.5 at once, 5.5 after a
+    /// minute, and past the 11.5 cap (at 12) after a little over three minutes.
+    /// </summary>
+    public const float CameraAcceleration = 0.5f;
+
+    /// <summary>Degrees per second at which the ball rolls without slipping at full steering speed.</summary>
+    public const float BallRotationSpeed = 7.5f / (2f * MathF.PI * BallRadius) * 360f;
+
+    public const long ScoreBoostSeconds = 10;
+    public const float ScoreBoostMultiplier = 2f;
+
+    /// <summary>The top bar's lower edge on the canvas: touches above it belong to the bar.</summary>
+    public const float TopBarEdge = 1720f;
+
+    private static readonly Lazy<Sprite> leftHint = new(() => HintChevron("hint_left", pointsRight: false));
+    private static readonly Lazy<Sprite> rightHint = new(() => HintChevron("hint_right", pointsRight: true));
 
     public static void Build()
     {
         var camera = BuildCamera(out var upper, out var lower);
-        BuildWalls(camera.Transform);
+        var (leftWall, rightWall) = BuildWalls(camera.Transform);
         var ball = BuildBall();
+        BuildStartLedge();
 
         var pool = new GameObject("ObjectPooler").AddComponent<ObjectPooler>();
         pool.NormalPlankPrefab = PlankTemplate("NormalPlank", GameArt.NormalPlank);
@@ -30,6 +57,8 @@ internal static class GameSceneBuilder
         generator.PlayerObject = ball;
         generator.UpperGameoverTrigger = upper;
         generator.LowerGameoverTrigger = lower;
+        // The band GameManager derives from the view's edges, so the first stretch has it whichever starts first.
+        generator.xWidth = camera.HalfWidth - 3f;
         generator.minYPowerupDelta = 30f;
         generator.maxYPowerupDelta = 60f;
         generator.PlankProbabilities =
@@ -38,24 +67,47 @@ internal static class GameSceneBuilder
         ];
         generator.PowerupProbabilities = [new("Score boost", 60), new("Dash", 40)];
         generator.CollectableItemProbabilities = [new("Bronze", 70), new("Silver", 20), new("Gold", 10)];
-        generator.ScoreBoostPowerupPrefab = PowerupTemplate("ScoreBoostPowerup", GameArt.ScoreBoost, PowerupType.PT_SCORE_BOOST);
-        generator.DashPowerupPrefab = PowerupTemplate("DashPowerup", GameArt.Dash, PowerupType.PT_DASH);
+        generator.ScoreBoostPowerupPrefab = ScoreBoostTemplate();
+        generator.DashPowerupPrefab = PowerupTemplate<Powerup>("DashPowerup", GameArt.Dash, PowerupType.PT_DASH);
         generator.CollectableBronzeCoinPrefab = CoinTemplate("BronzeCoin", GameArt.BronzeCoin, 1);
         generator.CollectableSilverCoinPrefab = CoinTemplate("SilverCoin", GameArt.SilverCoin, 3);
         generator.CollectableGoldCoinPrefab = CoinTemplate("GoldCoin", GameArt.GoldCoin, 5);
+
+        var sound = new GameObject("SoundManager");
+        sound.AddComponent<AudioSource>();
+        var soundManager = sound.AddComponent<SoundManager>();
+        soundManager.DefaultButtonClip = GameSounds.Button;
+        soundManager.GameOverClip = GameSounds.GameOver;
+
+        var hud = BuildHud(out var topBarEdge, out var controlsHint);
+        ball.GetComponent<PlayerInput>()!.TopBarBoundary = topBarEdge;
+        new GameObject("TutorialManager").AddComponent<TutorialManager>().ControlsTutorialImage = controlsHint;
+
+        var game = new GameObject("GameManager").AddComponent<GameManager>();
+        game.GameOverDialogPrefab = DialogTemplates.GameOverDialog;
+        game.PauseGameDialogPrefab = DialogTemplates.PauseGameDialog;
+        game.UICanvas = hud.Canvas;
+        game.leftBoundary = leftWall;
+        game.rightBoundary = rightWall;
+        game.ScoreboardText = hud.Score;
+        game.CoinCountText = hud.RunCoins;
+        game.HighScoreText = hud.HighScore;
+        game.TotalCoinCountText = hud.TotalCoins;
+        game.CameraAcceleration = CameraAcceleration;
     }
 
     private static Camera BuildCamera(out GameObject upper, out GameObject lower)
     {
-        var obj = new GameObject("Main Camera") { Tag = "MainCamera" };
+        var obj = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         var camera = obj.AddComponent<Camera>();
         camera.OrthographicSize = ViewHalfHeight;
         camera.BackgroundColor = Palette.Shaft;
+        obj.AddComponent<CameraController>();
 
         upper = Trigger(obj.Transform, "UpperGameoverTrigger", ViewHalfHeight + 1.5f, new Vec2(40f, 1f));
-        upper.Tag = "BoundaryTriggers";
+        upper.Tag = Player.BoundaryTriggersTag;
         lower = Trigger(obj.Transform, "LowerGameoverTrigger", -ViewHalfHeight - 1.5f, new Vec2(40f, 1f));
-        lower.Tag = "BoundaryTriggers";
+        lower.Tag = Player.BoundaryTriggersTag;
 
         // Just below the view, so sliding planks are already moving when they scroll into sight.
         var zone = Trigger(obj.Transform, "PlankInitializerTrigger", -ViewHalfHeight - 3f, new Vec2(40f, 2f));
@@ -75,19 +127,27 @@ internal static class GameSceneBuilder
         return obj;
     }
 
-    private static void BuildWalls(Transform camera)
+    /// <summary>
+    /// Walls that travel with the view. GameManager centres them on the view's edges, so each box
+    /// is offset outward by half its width and its inner face is the edge itself.
+    /// </summary>
+    private static (GameObject Left, GameObject Right) BuildWalls(Transform camera)
     {
+        const float thickness = 1f;
         float halfWidth = ViewHalfHeight * Screen.Width / Screen.Height;
-        foreach (float side in new[] { -1f, 1f })
+        GameObject Wall(float side)
         {
             var wall = new GameObject(side < 0 ? "LeftWall" : "RightWall", camera) { Tag = Plank.BoundaryTag };
-            wall.Transform.LocalPosition = new Vec3(side * (halfWidth + 0.5f), 0f, 0f);
+            wall.Transform.LocalPosition = new Vec3(side * halfWidth, 0f, 0f);
             var body = wall.AddComponent<Rigidbody2D>();
             body.BodyType = RigidbodyType2D.Kinematic;
             var box = wall.AddComponent<BoxCollider2D>();
-            box.Size = new Vec2(1f, ViewHalfHeight * 4f);
+            box.Size = new Vec2(thickness, ViewHalfHeight * 4f);
+            box.Offset = new Vec2(side * thickness / 2f, 0f);
             box.Friction = 0f;
+            return wall;
         }
+        return (Wall(-1f), Wall(1f));
     }
 
     private static GameObject BuildBall()
@@ -96,15 +156,107 @@ internal static class GameSceneBuilder
         ball.Transform.Position = BallStart;
         var body = ball.AddComponent<Rigidbody2D>();
         body.GravityScale = BallGravityScale;
+        body.LinearDamping = BallLinearDamping;
+        // The roll is the view's; contacts must not spin the image as well.
+        body.FixedRotation = true;
         var circle = ball.AddComponent<CircleCollider2D>();
         circle.Radius = BallRadius;
-        circle.Friction = 0.2f;
+        // The steering sets the sideways speed on every tick, so friction would only pin a ball
+        // steered against the side of a plank there, held up by the push.
+        circle.Friction = 0f;
+        var trail = ball.AddComponent<TrailRenderer>();
+        trail.StartColor = ColorRgba.White.WithAlpha(PlayerView.TrailAlpha);
+        trail.EndColor = ColorRgba.White.WithAlpha(0f);
+        trail.StartWidth = BallRadius * 1.6f;
+        trail.EndWidth = 0f;
+        trail.Time = 0.3f;
+        trail.Order = 9;
         var sprite = ball.AddComponent<SpriteRenderer>();
         sprite.Sprite = GameArt.Ball;
         sprite.Size = new Vec2(BallRadius * 2f, BallRadius * 2f);
         sprite.Order = 10;
+        ball.AddComponent<PlayerInput>();
+        ball.AddComponent<PlayerView>().RotationSpeed = BallRotationSpeed;
         ball.AddComponent<Player>();
         return ball;
+    }
+
+    /// <summary>
+    /// The ball waits on this ledge for the first touch instead of falling into the shaft before
+    /// the run has begun; it is no plank of the pool, so nothing recycles it and a reset finds it again.
+    /// </summary>
+    private static void BuildStartLedge()
+    {
+        var size = new Vec2(3.6f, 0.6f);
+        var ledge = new GameObject("StartLedge");
+        ledge.Transform.Position = new Vec3(BallStart.x, BallStart.y - BallRadius - size.y / 2f, 0f);
+        var box = ledge.AddComponent<BoxCollider2D>();
+        box.Size = size;
+        box.Friction = 0.4f;
+        var renderer = ledge.AddComponent<SpriteRenderer>();
+        renderer.Sprite = GameArt.NormalPlank;
+        renderer.Size = size + new Vec2(0.1f, 0.1f);
+    }
+
+    private readonly record struct Hud(GameObject Canvas, Label Score, Label RunCoins, Label HighScore, Label TotalCoins);
+
+    /// <summary>The interface root at the canvas origin: the top bar with the run's numbers, and the controls hint.</summary>
+    private static Hud BuildHud(out GameObject topBarEdge, out GameObject controlsHint)
+    {
+        var canvas = new GameObject("UICanvas");
+        canvas.AddComponent<Canvas>();
+        var root = canvas.Transform;
+
+        const float barHeight = Screen.CanvasHeight - TopBarEdge;
+        var bar = Widgets.Image(root, "TopBar", new Vec2(Screen.Width / 2f, TopBarEdge + barHeight / 2f),
+            new Vec2(Screen.Width, barHeight), Palette.Night.WithAlpha(0.82f)).Transform;
+        Widgets.Image(bar, "TopBarRim", new Vec2(Screen.Width / 2f, TopBarEdge + 2f), new Vec2(Screen.Width, 4f), Palette.PanelRim);
+
+        var score = Widgets.Label(bar, "ScoreboardText", new Vec2(540f, 1845f), "0", 96f, ColorRgba.White);
+        var dancing = score.GameObject.AddComponent<Animator>();
+        dancing.AddClip(AnimationClip.TextDancing(ScoreBoostPowerup.TextDancingClip));
+
+        Widgets.Image(bar, "RunCoinIcon", new Vec2(70f, 1845f), new Vec2(60f, 60f), ColorRgba.White, GameArt.GoldCoin);
+        var runCoins = Widgets.Label(bar, "CoinCountText", new Vec2(115f, 1845f), "0", 60f, Palette.Gold, TextAlign.Left);
+        var highScore = Widgets.Label(bar, "HighScoreText", new Vec2(40f, 1762f), "High Score: 0", 36f,
+            Palette.Cream.WithAlpha(0.85f), TextAlign.Left);
+        var totalCoins = Widgets.Label(bar, "TotalCoinCountText", new Vec2(1040f, 1762f), "Total Coins: 0", 36f,
+            Palette.Cream.WithAlpha(0.85f), TextAlign.Right);
+
+        topBarEdge = new GameObject("TopBarBoundary", root);
+        topBarEdge.Transform.Position = new Vec3(Screen.Width / 2f, TopBarEdge, 0f);
+
+        controlsHint = BuildControlsHint(root);
+        return new Hud(canvas, score, runCoins, highScore, totalCoins);
+    }
+
+    private static GameObject BuildControlsHint(Transform root)
+    {
+        var hint = new GameObject("ControlsTutorialImage", root);
+        var t = hint.Transform;
+        var shade = Palette.Night.WithAlpha(0.55f);
+        var left = Widgets.Image(t, "LeftHalf", new Vec2(270f, 700f), new Vec2(440f, 300f), shade);
+        left.CornerRadius = 40f;
+        var right = Widgets.Image(t, "RightHalf", new Vec2(810f, 700f), new Vec2(440f, 300f), shade);
+        right.CornerRadius = 40f;
+        Widgets.Image(t, "LeftArrow", new Vec2(270f, 730f), new Vec2(150f, 150f), Palette.Cream, leftHint.Value);
+        Widgets.Image(t, "RightArrow", new Vec2(810f, 730f), new Vec2(150f, 150f), Palette.Cream, rightHint.Value);
+        Widgets.Label(t, "LeftCaption", new Vec2(270f, 610f), "steer left", 40f, Palette.Cream.WithAlpha(0.85f));
+        Widgets.Label(t, "RightCaption", new Vec2(810f, 610f), "steer right", 40f, Palette.Cream.WithAlpha(0.85f));
+        Widgets.Label(t, "StartCaption", new Vec2(540f, 470f), "Touch to start", 64f, Palette.Gold);
+        return hint;
+    }
+
+    private static Sprite HintChevron(string name, bool pointsRight)
+    {
+        const int size = 128;
+        var p = new Painter(size, size);
+        float c = size / 2f;
+        float tipX = pointsRight ? c + 22f : c - 22f;
+        float slope = pointsRight ? -0.8f : 0.8f;
+        // A band along x = tip + slope·|dy|, cut off 44 px above and below the middle.
+        p.Fill((x, y) => MathF.Abs(x - tipX - slope * MathF.Abs(y - c)) - 11f + MathF.Max(0f, MathF.Abs(y - c) - 44f), ColorRgba.White);
+        return p.ToSprite(name);
     }
 
     private static Prefab PlankTemplate(string name, Sprite sprite, float bounciness = 0f, float movementSpeed = 0f) =>
@@ -124,7 +276,17 @@ internal static class GameSceneBuilder
             return obj;
         });
 
-    private static Prefab PowerupTemplate(string name, Sprite sprite, PowerupType type) =>
+    private static Prefab ScoreBoostTemplate()
+    {
+        return PowerupTemplate<ScoreBoostPowerup>("ScoreBoostPowerup", GameArt.ScoreBoost, PowerupType.PT_SCORE_BOOST, powerup =>
+        {
+            powerup.duration = ScoreBoostSeconds;
+            powerup.m_multiplier = ScoreBoostMultiplier;
+            powerup.CollectionAudioClip = GameSounds.Powerup;
+        });
+    }
+
+    private static Prefab PowerupTemplate<T>(string name, Sprite sprite, PowerupType type, Action<T>? tune = null) where T : Powerup, new() =>
         new(name, _ =>
         {
             var obj = new GameObject(name);
@@ -135,10 +297,11 @@ internal static class GameSceneBuilder
             renderer.Sprite = sprite;
             renderer.Size = new Vec2(1.8f, 1.8f);
             renderer.Order = 5;
-            var powerup = obj.AddComponent<Powerup>();
+            var powerup = obj.AddComponent<T>();
             powerup.m_powerupType = type;
             powerup.duration = 5;
             powerup.m_multiplier = 2f;
+            tune?.Invoke(powerup);
             return obj;
         });
 

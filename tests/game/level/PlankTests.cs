@@ -36,7 +36,9 @@ public class PlankTests
         var camera = Camera.Main!.Transform.Position;
         var plank = Place(Plank.PlankType.PT_EXPLODING, new Vec3(0f, camera.y - 5f, 0f));
         var rb = ball.rb!;
+        // The ball must meet the plank at exactly the speed given: no pull and no drag of the scene's.
         rb.GravityScale = 0f;
+        rb.LinearDamping = 0f;
         ball.Transform.Position = new Vec3(0f, camera.y - 5f + 0.3f + 0.6f + 0.05f, 0f);
         rb.Velocity = new Vec2(0f, ballVy);
         host.RunSeconds(0.5);
