@@ -72,8 +72,9 @@ public sealed class CameraController : Component
             if (!isFollowingTarget)
             {
                 speedY += GameManager.Singleton?.GetCameraAcceleration() ?? 0f;
-                // The spring takes over from the scroll's own motion, which is downward.
-                dampingVelocity = -speedY;
+                // The spring starts from the new speed as it stands (upward), so a follow that
+                // begins after a raise eases in with a small upward drift before it settles.
+                dampingVelocity = speedY;
             }
             yield return Wait.Seconds(timeAfterAcceleration);
         }

@@ -22,6 +22,15 @@ public class CameraControllerTests
         Assert.Equal(3f, f.Camera.speedY);
     }
 
+    [Fact]
+    public void Each_raise_hands_the_new_speed_to_the_spring()
+    {
+        using var f = new BallFixture();
+        Assert.Equal(f.Camera.speedY, f.Camera.dampingVelocity);
+        f.Host.RunSeconds(10.1);
+        Assert.Equal(3f, f.Camera.dampingVelocity);
+    }
+
     [Theory]
     [InlineData(11.5f, 0.5f, 12f)]
     [InlineData(11.4f, 0.5f, 11.9f)]
