@@ -61,7 +61,6 @@ public class Dialog : Component
         if (swallowTouches)
         {
             isSwallowingTouches = true;
-            manager.AddTouchSwallowingDialog();
             SetGameTouchesEnabled(false);
         }
     }
@@ -113,7 +112,9 @@ public class Dialog : Component
         manager.DeregisterDialog(registeredIndex);
         if (!isSwallowingTouches) return;
         isSwallowingTouches = false;
-        if (manager.RemoveTouchSwallowingDialog()) SetGameTouchesEnabled(true, reportMissingGame);
+        // A plain switch, as the tutorial's steps rely on: closing any swallowing dialog gives the
+        // game its touches back, even while an older swallowing dialog is still open below.
+        SetGameTouchesEnabled(true, reportMissingGame);
     }
 
     private static void SetGameTouchesEnabled(bool enabled, bool reportMissingGame = true)

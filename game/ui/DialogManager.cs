@@ -11,7 +11,6 @@ public sealed class DialogManager
 {
     // Ascending: a new dialog always gets an index above every open one.
     private readonly List<int> openIndices = [];
-    private int touchSwallowingDialogsCount;
 
     private DialogManager() { }
 
@@ -64,13 +63,4 @@ public sealed class DialogManager
     // The index of the topmost open dialog; 0 while none is open.
     private int TopDialogZIndex => openIndices.Count == 0 ? 0 : openIndices[^1];
 
-    /// <summary>Counts an open dialog that swallows touches.</summary>
-    internal void AddTouchSwallowingDialog() => touchSwallowingDialogsCount++;
-
-    /// <summary>Uncounts one; true when no open dialog swallows touches any more.</summary>
-    internal bool RemoveTouchSwallowingDialog()
-    {
-        if (touchSwallowingDialogsCount > 0) touchSwallowingDialogsCount--;
-        return touchSwallowingDialogsCount == 0;
-    }
 }

@@ -174,14 +174,15 @@ public class DialogStackTests
     }
 
     [Fact]
-    public void Closing_one_of_two_swallowing_dialogs_leaves_touches_off_until_the_other_closes_too()
+    public void Touch_swallowing_is_a_plain_switch_so_closing_the_upper_of_two_gives_touches_back()
     {
         using var f = new DialogFixture();
         var lower = f.Open<GenericInfoDialog>(DialogTemplates.GenericInfoDialog, swallowTouches: true);
         var upper = f.Open<GenericInfoDialog>(DialogTemplates.GenericInfoDialog, swallowTouches: true);
+        Assert.False(f.Game.m_isGameTouchesEnabled);
 
         upper.OnClosed();
-        Assert.False(f.Game.m_isGameTouchesEnabled);
+        Assert.True(f.Game.m_isGameTouchesEnabled);
         lower.OnClosed();
         Assert.True(f.Game.m_isGameTouchesEnabled);
     }
