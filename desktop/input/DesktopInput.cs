@@ -51,6 +51,7 @@ internal sealed class DesktopInput(GameEngine engine, bool pauseOnFocusLoss)
         {
             _ = engine.Ui.PressByRole(ButtonRole.Close) || engine.Ui.PressByRole(ButtonRole.Pause);
         }
+        if (Raylib.IsKeyPressed(KeyboardKey.M)) engine.Ui.PressByRole(ButtonRole.Sound);
 
         bool focused = Raylib.IsWindowFocused();
         if (wasFocused && !focused && pauseOnFocusLoss) engine.Ui.PressByRole(ButtonRole.Pause);

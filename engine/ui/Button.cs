@@ -6,6 +6,7 @@ public enum ButtonRole
     None,
     Pause,
     Close,
+    Sound,
 }
 
 /// <summary>

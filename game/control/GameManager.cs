@@ -94,6 +94,9 @@ public sealed class GameManager : Component
         if (ScoreboardText is null) Log.Error("GameManager: ScoreboardText not set; the score is kept but not shown");
         SetupLeftRightBoundaries();
         SetupGameStateVariables();
+        var themes = ThemeManager.Singleton;
+        if (themes is null) Log.Error("GameManager: ThemeManager not found; the stored ball is not applied");
+        else themes.Initialize();
         LoginToGooglePlayServices();
     }
 
@@ -446,6 +449,126 @@ public sealed class GameManager : Component
     }
 
     private static void LogLeaderboardResult(bool success) => Log.Info(LeaderboardResultLog + (success ? "True" : "False"));
+
+    // ---- dash ----
+
+    /// <summary>Units per second at which the ball is carried onto a dash powerup.</summary>
+    public const float DashApproachSpeed = 100f;
+
+    private const float DashMoveStepSeconds = 0.01f;
+
+    /// <summary>
+    /// Begins a dash: the run halts with game time running and the view still, the powerup grows in
+    /// place, and the ball, stopped and weightless, is carried onto it. On arrival the run goes on with
+    /// the powerup riding the ball down at <paramref name="multiplier"/> units a second. From here to
+    /// the end of the dash the game-over triggers cannot end the run and the ball passes through planks.
+    /// </summary>
+    public void ExecuteDashPowerup(GameObject? target, float multiplier, GameObject? powerupTransform)
+    {
+        if (target is null || powerupTransform is null)
+        {
+            Log.Error("GameManager: ExecuteDashPowerup was given no ball or no powerup; no dash begins");
+            return;
+        }
+        var dash = new DashSession(this, powerupTransform, multiplier);
+        HaltGame(true, false, true);
+        FindCameraController(logIfMissing: true)?.OverrideCameraToFollowTarget(target.Transform);
+        var powerup = powerupTransform.GetComponent<DashPowerup>();
+        if (powerup is null) Log.Error($"GameManager: '{powerupTransform.Name}' has no DashPowerup; it keeps its size");
+        else StartRoutine(powerup.ScaleTo(DashPowerup.RideScale));
+        var player = Player.Singleton;
+        if (player is null) Log.Error("GameManager: Player not found; the ball keeps its motion and gravity");
+        else player.ResetPlayerMechanics(true);
+        StartRoutine(SmoothlyMoveTowards(target.Transform, powerupTransform.Transform.Position, DashApproachSpeed, dash.OnArrival));
+        m_ignorePlayerCollisions = true;
+        SetBallSolid(target, false);
+    }
+
+    /// <summary>Ends a dash: the game goes on, the ball is solid, weighted and steerable again from a vertical speed of 0, the view scrolls, and the powerup lets go of the ball.</summary>
+    public void ResetDashPowerup(GameObject? powerupObject)
+    {
+        var cameraController = FindCameraController(logIfMissing: true);
+        ResumeGame(true);
+        m_ignorePlayerCollisions = false;
+        var player = Player.Singleton;
+        if (player is null)
+        {
+            Log.Error("GameManager: Player not found; the ball's collider, gravity and speed stay as the dash left them");
+        }
+        else
+        {
+            SetBallSolid(player.GameObject, true);
+            player.ApplyPlayerGravity();
+            player.LerpSpeedYTo(0f);
+        }
+        cameraController?.ResetCameraToDefaultBehaviour();
+        if (powerupObject is { Exists: true }) powerupObject.Transform.SetParent(null, true);
+    }
+
+    /// <summary>
+    /// Moves <paramref name="objectTransform"/> in the plane z = 0 toward <paramref name="targetPos"/>
+    /// at <paramref name="speed"/> units per second of game time, then calls <paramref name="completionCallback"/>.
+    /// Runs on whichever component starts it, and ends with that component.
+    /// </summary>
+    public static IEnumerator<Wait> SmoothlyMoveTowards(Transform objectTransform, Vec3 targetPos, float speed, Action? completionCallback)
+    {
+        var target = targetPos.XY;
+        // Arrival counts where the move put the object, so a parent's rounding of the stored value cannot keep it going.
+        bool landed = false;
+        while (true)
+        {
+            if (!objectTransform.GameObject.Exists)
+            {
+                Log.Warning($"GameManager: '{objectTransform.GameObject.Name}' was removed before it reached {targetPos}; the move ends there");
+                yield break;
+            }
+            var position = objectTransform.Position.XY;
+            if (landed || position == target)
+            {
+                completionCallback?.Invoke();
+                yield return Wait.NextFrame;
+                yield break;
+            }
+            float step = speed * Time.DeltaTime;
+            var next = MathUtil.MoveTowards(new Vec3(position.x, position.y, 0f), new Vec3(target.x, target.y, 0f), step);
+            objectTransform.Position = next;
+            landed = next.XY == target;
+            yield return Wait.Seconds(DashMoveStepSeconds);
+        }
+    }
+
+    private static CameraController? FindCameraController(bool logIfMissing)
+    {
+        var controller = Camera.Main?.GetComponent<CameraController>();
+        if (controller is null && logIfMissing) Log.Error("GameManager: Camera controller not found");
+        return controller;
+    }
+
+    /// <summary>A trigger collider lets the ball pass through planks, reporting what it meets.</summary>
+    private static void SetBallSolid(GameObject ball, bool solid)
+    {
+        var circle = ball.GetComponent<CircleCollider2D>();
+        if (circle is null) Log.Error($"GameManager: '{ball.Name}' has no circle collider to switch " + (solid ? "back to solid" : "to a trigger"));
+        else circle.IsTrigger = !solid;
+    }
+
+    /// <summary>One dash, from the start of the approach to the arrival that sets it going.</summary>
+    private sealed class DashSession(GameManager owner, GameObject powerupTransform, float multiplier)
+    {
+        public void OnArrival()
+        {
+            var player = Player.Singleton;
+            if (player is null)
+            {
+                Log.Error("GameManager: Player not found at the end of the dash's approach; the dash cannot set off");
+                return;
+            }
+            if (powerupTransform.Exists) powerupTransform.Transform.SetParent(player.Transform, true);
+            owner.m_isGameRunning = true;
+            FindCameraController(logIfMissing: false)?.SetCameraReady(true);
+            player.LerpSpeedYTo(-multiplier);
+        }
+    }
 
     /// <summary>One pause: its dialog, the powerup times kept for the resume, and whether a run was running.</summary>
     private sealed class PauseSession(GameManager owner, PauseGameDialog dialog, bool isGameRunning)

@@ -53,7 +53,10 @@ public sealed class GameOverDialog : Dialog
     /// </summary>
     public void DrawThemesAttractionImage()
     {
-        ShopAttractionImage?.SetActive(false);
+        if (ShopAttractionImage is null) return;
+        var themes = ThemeManager.Singleton;
+        if (themes is null) Log.Error("GameOverDialog: ThemeManager not found; the shop marker stays hidden");
+        ShopAttractionImage.SetActive(themes?.IsAnyItemPurchasable() ?? false);
     }
 
     public void ResetGameHandeler()
@@ -71,6 +74,9 @@ public sealed class GameOverDialog : Dialog
     {
         if (!AreClicksActive()) return;
         PlayButtonSound();
+        var themes = ThemeManager.Singleton;
+        if (themes is null) Log.Error("GameOverDialog: ThemeManager not found; the shop does not open");
+        else themes.ShowThemesSelectorDialog(false);
     }
 
     public void ShowLeaderboardsHandeler()

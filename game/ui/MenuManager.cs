@@ -1,0 +1,127 @@
+using Plankfall.Engine;
+
+namespace Plankfall.Game;
+
+/// <summary>
+/// The buttons of the top bar: sound on/off, pause, and the ball shop with its marker while some
+/// ball is still locked. It keeps no state: the mute switch is the sound manager's, the run the
+/// game manager's, the lock state the theme manager's and the open dialogs the dialog manager's.
+/// </summary>
+public sealed class MenuManager : Component
+{
+    public static MenuManager? Singleton => Singletons.Get<MenuManager>();
+
+    public Button? VolumeButton;
+
+    /// <summary>The picture on the sound button; it must be set.</summary>
+    public ImageWidget? VolumeImage;
+
+    public Sprite? VolumeOnSprite;
+    public Sprite? VolumeOffSprite;
+    public Button? PauseButton;
+    public Button? ShopButton;
+
+    /// <summary>The marker on the shop button, shown while some ball is locked at the scene's start.</summary>
+    public GameObject? ShopAttractionImage;
+
+    protected override void OnCreated() => Singletons.Set(this);
+
+    protected override void OnDestroyed() => Singletons.Release(this);
+
+    protected override void OnFirstFrame()
+    {
+        SetupShopAttractionImage();
+        var sound = SoundManager.Singleton;
+        if (sound is null) Log.Error("MenuManager: SoundManager not found; the sound button shows sound on");
+        SetupVoumeImage(sound?.isMuted ?? false);
+        ConnectButtons();
+    }
+
+    public void ConnectButtons()
+    {
+        VolumeButton?.AddListener(OnVolumeButtonHandeler);
+        PauseButton?.AddListener(OnPauseButtonHandeler);
+        ShopButton?.AddListener(OnShopButtonHandeler);
+    }
+
+    public void DisconnectButtons()
+    {
+        VolumeButton?.RemoveListener(OnVolumeButtonHandeler);
+        PauseButton?.RemoveListener(OnPauseButtonHandeler);
+        ShopButton?.RemoveListener(OnShopButtonHandeler);
+    }
+
+    /// <summary>Switches sound on or off at any time, dialogs open or not; the press itself makes no sound.</summary>
+    public void OnVolumeButtonHandeler()
+    {
+        var sound = SoundManager.Singleton;
+        if (sound is null)
+        {
+            Log.Error("MenuManager: SoundManager not found; the sound is not switched");
+            return;
+        }
+        sound.ToggleAudio(OnAudioToggled);
+    }
+
+    /// <summary>Pauses the game behind the pause dialog, unless a dialog is open.</summary>
+    public void OnPauseButtonHandeler()
+    {
+        if (DialogManager.Singleton.GetActiveDialogsCount() != 0) return;
+        var game = GameManager.Singleton;
+        if (game is null)
+        {
+            Log.Error("MenuManager: GameManager not found; the game is not paused");
+            return;
+        }
+        PlayButtonSound();
+        game.PauseGame();
+    }
+
+    /// <summary>Opens the shop, halting the game until it closes; only between runs and while no dialog is open.</summary>
+    public void OnShopButtonHandeler()
+    {
+        if (DialogManager.Singleton.GetActiveDialogsCount() != 0) return;
+        var game = GameManager.Singleton;
+        var themes = ThemeManager.Singleton;
+        if (game is null || themes is null)
+        {
+            Log.Error("MenuManager: GameManager or ThemeManager not found; the shop is not opened");
+            return;
+        }
+        if (game.m_isGameRunning) return;
+        PlayButtonSound();
+        themes.ShowThemesSelectorDialog(true);
+    }
+
+    /// <summary>Shows the shop marker while some ball is locked.</summary>
+    public void SetupShopAttractionImage()
+    {
+        if (ShopAttractionImage is null) return;
+        var themes = ThemeManager.Singleton;
+        if (themes is null) Log.Error("MenuManager: ThemeManager not found; the shop marker is hidden");
+        ShopAttractionImage.SetActive(themes?.IsAnyItemPurchasable() ?? false);
+    }
+
+    /// <summary>Puts the picture for <paramref name="isMuted"/> on the sound button.</summary>
+    public void SetupVoumeImage(bool isMuted)
+    {
+        if (VolumeImage is null)
+        {
+            Log.Error("MenuManager: VolumeImage not set; the sound button shows no state");
+            return;
+        }
+        VolumeImage.Sprite = isMuted ? VolumeOffSprite : VolumeOnSprite;
+    }
+
+    private void OnAudioToggled(bool isMuted)
+    {
+        if (VolumeImage is not null) SetupVoumeImage(isMuted);
+    }
+
+    private static void PlayButtonSound()
+    {
+        var sound = SoundManager.Singleton;
+        if (sound is null) Log.Error("MenuManager: SoundManager not found; no button sound");
+        else sound.PlayMedia(sound.DefaultButtonClip, 1f);
+    }
+}
