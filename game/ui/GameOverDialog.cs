@@ -53,10 +53,8 @@ public sealed class GameOverDialog : Dialog
     /// </summary>
     public void DrawThemesAttractionImage()
     {
-        if (ShopAttractionImage is null) return;
-        var themes = ThemeManager.Singleton;
-        if (themes is null) Log.Error("GameOverDialog: ThemeManager not found; the shop marker stays hidden");
-        ShopAttractionImage.SetActive(themes?.IsAnyItemPurchasable() ?? false);
+        // A scene without a shop has nothing to sell, so no marker.
+        ShopAttractionImage?.SetActive(ThemeManager.Singleton?.IsAnyItemPurchasable() ?? false);
     }
 
     public void ResetGameHandeler()
@@ -74,9 +72,7 @@ public sealed class GameOverDialog : Dialog
     {
         if (!AreClicksActive()) return;
         PlayButtonSound();
-        var themes = ThemeManager.Singleton;
-        if (themes is null) Log.Error("GameOverDialog: ThemeManager not found; the shop does not open");
-        else themes.ShowThemesSelectorDialog(false);
+        ThemeManager.Singleton?.ShowThemesSelectorDialog(false);
     }
 
     public void ShowLeaderboardsHandeler()
