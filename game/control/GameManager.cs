@@ -94,9 +94,8 @@ public sealed class GameManager : Component
         if (ScoreboardText is null) Log.Error("GameManager: ScoreboardText not set; the score is kept but not shown");
         SetupLeftRightBoundaries();
         SetupGameStateVariables();
-        var themes = ThemeManager.Singleton;
-        if (themes is null) Log.Error("GameManager: ThemeManager not found; the stored ball is not applied");
-        else themes.Initialize();
+        // A scene without a shop keeps the default ball.
+        ThemeManager.Singleton?.Initialize();
         LoginToGooglePlayServices();
     }
 

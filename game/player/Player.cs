@@ -27,6 +27,9 @@ public sealed class Player : Component
     public List<Powerup> ActivePowerups = [];
 
     internal float cachedGravityScale;
+
+    /// <summary>The scene's drag on the ball, which caps its free fall; set aside with the gravity.</summary>
+    internal float cachedLinearDamping;
     internal PlayerInput? playerInputController;
     public PlayerView? m_playerView;
     internal float currentSpeedX;
@@ -43,7 +46,11 @@ public sealed class Player : Component
 
     protected override void OnFirstFrame()
     {
-        if (rb is not null) cachedGravityScale = rb.GravityScale;
+        if (rb is not null)
+        {
+            cachedGravityScale = rb.GravityScale;
+            cachedLinearDamping = rb.LinearDamping;
+        }
         playerInputController = GetComponent<PlayerInput>();
         if (playerInputController is null) Log.Error("Player: PlayerInput not found on the ball");
         StartRoutine(nameof(CheckForPowerupsExpiry), CheckForPowerupsExpiry());
@@ -54,7 +61,9 @@ public sealed class Player : Component
     /// <summary>Sets, rather than accelerates, the sideways velocity: steering overrides whatever contacts gave the ball.</summary>
     public void HandleControllerInputs()
     {
-        if (rb is null || GameManager.Singleton is not { m_inputActive: true }) return;
+        // A dash carries the ball straight down; a resume from a pause turns input on mid-dash, so the
+        // dash itself keeps the steering off until it ends.
+        if (rb is null || GameManager.Singleton is not { m_inputActive: true, m_ignorePlayerCollisions: false }) return;
         float speedX = (playerInputController?.GetTouchInput() ?? 0f) * maxSpeedX;
         currentSpeedX = speedX;
         m_playerView?.UpdateRotationDirection(speedX > 0f);
@@ -143,14 +152,22 @@ public sealed class Player : Component
         while (t < 1f);
     }
 
+    /// <summary>
+    /// Gravity off, and the drag with it: the drag only stands in for the air a falling ball meets,
+    /// and without gravity it would brake a dash that is meant to hold its speed.
+    /// </summary>
     public void RemovePlayerGravity()
     {
-        if (rb is not null) rb.GravityScale = 0f;
+        if (rb is null) return;
+        rb.GravityScale = 0f;
+        rb.LinearDamping = 0f;
     }
 
     public void ApplyPlayerGravity()
     {
-        if (rb is not null) rb.GravityScale = cachedGravityScale;
+        if (rb is null) return;
+        rb.GravityScale = cachedGravityScale;
+        rb.LinearDamping = cachedLinearDamping;
     }
 
     public float GetPlayerYPosition()

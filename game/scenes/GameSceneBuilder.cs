@@ -34,11 +34,17 @@ internal static class GameSceneBuilder
     public const long ScoreBoostSeconds = 10;
     public const float ScoreBoostMultiplier = 2f;
 
+    public const long DashSeconds = 3;
+
+    /// <summary>
+    /// The dash's fall in units a second: past the view's top speed, yet slow enough that the view's
+    /// spring, which trails a falling ball by 0.3 s of its fall, keeps the ball below the top bar.
+    /// </summary>
+    public const float DashSpeed = 14f;
+
     /// <summary>The top bar's lower edge on the canvas: touches above it belong to the bar.</summary>
     public const float TopBarEdge = 1720f;
 
-    private static readonly Lazy<Sprite> leftHint = new(() => HintChevron("hint_left", pointsRight: false));
-    private static readonly Lazy<Sprite> rightHint = new(() => HintChevron("hint_right", pointsRight: true));
 
     public static void Build()
     {
@@ -68,10 +74,10 @@ internal static class GameSceneBuilder
         generator.PowerupProbabilities = [new("Score boost", 60), new("Dash", 40)];
         generator.CollectableItemProbabilities = [new("Bronze", 70), new("Silver", 20), new("Gold", 10)];
         generator.ScoreBoostPowerupPrefab = ScoreBoostTemplate();
-        generator.DashPowerupPrefab = PowerupTemplate<Powerup>("DashPowerup", GameArt.Dash, PowerupType.PT_DASH);
-        generator.CollectableBronzeCoinPrefab = CoinTemplate("BronzeCoin", GameArt.BronzeCoin, 1);
-        generator.CollectableSilverCoinPrefab = CoinTemplate("SilverCoin", GameArt.SilverCoin, 3);
-        generator.CollectableGoldCoinPrefab = CoinTemplate("GoldCoin", GameArt.GoldCoin, 5);
+        generator.DashPowerupPrefab = DashTemplate();
+        generator.CollectableBronzeCoinPrefab = CoinTemplate("BronzeCoin", GameArt.BronzeCoin, ItemSounds.BronzeCoin, 1, 1f);
+        generator.CollectableSilverCoinPrefab = CoinTemplate("SilverCoin", GameArt.SilverCoin, ItemSounds.SilverCoin, 3, 1.1f);
+        generator.CollectableGoldCoinPrefab = CoinTemplate("GoldCoin", GameArt.GoldCoin, ItemSounds.GoldCoin, 5, 1.25f);
 
         var sound = new GameObject("SoundManager");
         sound.AddComponent<AudioSource>();
@@ -81,7 +87,14 @@ internal static class GameSceneBuilder
 
         var hud = BuildHud(out var topBarEdge, out var controlsHint);
         ball.GetComponent<PlayerInput>()!.TopBarBoundary = topBarEdge;
-        new GameObject("TutorialManager").AddComponent<TutorialManager>().ControlsTutorialImage = controlsHint;
+        BuildTutorial(hud.Canvas.Transform, controlsHint);
+        LeaderboardOverlay.Build();
+        HudButtons.Build(hud.Canvas.Transform);
+
+        var themes = new GameObject("ThemeManager").AddComponent<ThemeManager>();
+        themes.ThemesSelectorDialogPrefab = ShopTemplates.ThemeSelectorDialog;
+        themes.OkCancelDialogPrefab = DialogTemplates.OkCancelDialog;
+        themes.GenericInfoDialogPrefab = DialogTemplates.GenericInfoDialog;
 
         var game = new GameObject("GameManager").AddComponent<GameManager>();
         game.GameOverDialogPrefab = DialogTemplates.GameOverDialog;
@@ -230,33 +243,37 @@ internal static class GameSceneBuilder
         return new Hud(canvas, score, runCoins, highScore, totalCoins);
     }
 
+    /// <summary>"Tap left, tap right": a finger tapping on each half, the way the ball then rolls, and how a run starts.</summary>
     private static GameObject BuildControlsHint(Transform root)
     {
         var hint = new GameObject("ControlsTutorialImage", root);
         var t = hint.Transform;
         var shade = Palette.Night.WithAlpha(0.55f);
-        var left = Widgets.Image(t, "LeftHalf", new Vec2(270f, 700f), new Vec2(440f, 300f), shade);
-        left.CornerRadius = 40f;
-        var right = Widgets.Image(t, "RightHalf", new Vec2(810f, 700f), new Vec2(440f, 300f), shade);
-        right.CornerRadius = 40f;
-        Widgets.Image(t, "LeftArrow", new Vec2(270f, 730f), new Vec2(150f, 150f), Palette.Cream, leftHint.Value);
-        Widgets.Image(t, "RightArrow", new Vec2(810f, 730f), new Vec2(150f, 150f), Palette.Cream, rightHint.Value);
-        Widgets.Label(t, "LeftCaption", new Vec2(270f, 610f), "steer left", 40f, Palette.Cream.WithAlpha(0.85f));
-        Widgets.Label(t, "RightCaption", new Vec2(810f, 610f), "steer right", 40f, Palette.Cream.WithAlpha(0.85f));
-        Widgets.Label(t, "StartCaption", new Vec2(540f, 470f), "Touch to start", 64f, Palette.Gold);
+        foreach (var (side, x, arrow) in new[] { ("Left", 270f, TutorialArt.ArrowLeft), ("Right", 810f, TutorialArt.ArrowRight) })
+        {
+            Widgets.Image(t, side + "Half", new Vec2(x, 700f), new Vec2(440f, 440f), shade).CornerRadius = 40f;
+            Widgets.Image(t, side + "Arrow", new Vec2(x, 850f), new Vec2(200f, 100f), ColorRgba.White, arrow);
+            Widgets.Image(t, side + "Hand", new Vec2(x, 670f), new Vec2(200f, 200f), ColorRgba.White, TutorialArt.TapHand);
+            Widgets.Label(t, side + "Caption", new Vec2(x, 530f), "tap " + side.ToLowerInvariant(), 46f, Palette.Cream);
+        }
+        Widgets.Label(t, "StartCaption", new Vec2(540f, 400f), "Touch to start", 64f, Palette.Gold);
         return hint;
     }
 
-    private static Sprite HintChevron(string name, bool pointsRight)
+    /// <summary>The controls hint, and the walkthrough a new player is taken through in the speech box over the interface.</summary>
+    private static void BuildTutorial(Transform uiContainer, GameObject controlsHint)
     {
-        const int size = 128;
-        var p = new Painter(size, size);
-        float c = size / 2f;
-        float tipX = pointsRight ? c + 22f : c - 22f;
-        float slope = pointsRight ? -0.8f : 0.8f;
-        // A band along x = tip + slope·|dy|, cut off 44 px above and below the middle.
-        p.Fill((x, y) => MathF.Abs(x - tipX - slope * MathF.Abs(y - c)) - 11f + MathF.Max(0f, MathF.Abs(y - c) - 44f), ColorRgba.White);
-        return p.ToSprite(name);
+        var tutorial = new GameObject("TutorialManager").AddComponent<TutorialManager>();
+        tutorial.ControlsTutorialImage = controlsHint;
+        tutorial.GenericInfoDialogPrefab = TutorialDialogTemplate.Prefab;
+        tutorial.UIContainer = uiContainer;
+        tutorial._steps =
+        [
+            new(TutorialStepType.TST_ANYWHERE_INPUT, TutorialManager.DefaultDialogueText, true, 1),
+            new(TutorialStepType.TST_LEFT_INPUT, "Tap the left half of the screen\nto roll the ball left", true, 1),
+            new(TutorialStepType.TST_RIGHT_INPUT, "Now tap the right half\nto roll it right", true, 2),
+            new(TutorialStepType.TST_NO_INPUT, "Grab the coins and keep falling:\nthe view speeds up!", false, 2),
+        ];
     }
 
     private static Prefab PlankTemplate(string name, Sprite sprite, float bounciness = 0f, float movementSpeed = 0f) =>
@@ -286,6 +303,17 @@ internal static class GameSceneBuilder
         });
     }
 
+    /// <summary>Drawn under the ball, so while it rides along the grown badge rings the ball like a halo.</summary>
+    private static Prefab DashTemplate()
+    {
+        return PowerupTemplate<DashPowerup>("DashPowerup", GameArt.Dash, PowerupType.PT_DASH, powerup =>
+        {
+            powerup.duration = DashSeconds;
+            powerup.m_multiplier = DashSpeed;
+            powerup.CollectionAudioClip = ItemSounds.Dash;
+        });
+    }
+
     private static Prefab PowerupTemplate<T>(string name, Sprite sprite, PowerupType type, Action<T>? tune = null) where T : Powerup, new() =>
         new(name, _ =>
         {
@@ -305,19 +333,21 @@ internal static class GameSceneBuilder
             return obj;
         });
 
-    private static Prefab CoinTemplate(string name, Sprite sprite, int value) =>
+    /// <summary>A coin <paramref name="diameter"/> units across; the better coins are a little larger as well as higher in pitch.</summary>
+    private static Prefab CoinTemplate(string name, Sprite sprite, AudioClip sound, int value, float diameter) =>
         new(name, _ =>
         {
             var obj = new GameObject(name);
             var circle = obj.AddComponent<CircleCollider2D>();
-            circle.Radius = 0.55f;
+            circle.Radius = diameter / 2f;
             circle.IsTrigger = true;
             var renderer = obj.AddComponent<SpriteRenderer>();
             renderer.Sprite = sprite;
-            renderer.Size = new Vec2(1.1f, 1.1f);
+            renderer.Size = new Vec2(diameter, diameter);
             renderer.Order = 5;
-            var coin = obj.AddComponent<CollectableItem>();
+            var coin = obj.AddComponent<Coin>();
             coin.value = value;
+            coin.CollectionAudioClip = sound;
             return obj;
         });
 }

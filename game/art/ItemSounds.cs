@@ -1,0 +1,62 @@
+using Plankfall.Engine;
+
+namespace Plankfall.Game;
+
+/// <summary>
+/// The pickups' own sounds. The three coins share one chime at rising pitches, so a better coin
+/// is heard as one; the dash is a falling whoosh, made here like the other sounds of the game.
+/// </summary>
+internal static class ItemSounds
+{
+    private const int Rate = 44100;
+
+    // A major third and a fifth above the bronze coin: the three chime as one chord.
+    private static readonly float SilverPitch = MathF.Pow(2f, 4f / 12f);
+    private static readonly float GoldPitch = MathF.Pow(2f, 7f / 12f);
+
+    private static readonly Lazy<AudioClip> silverCoin = new(() => Pitched(GameSounds.Coin, "coin_silver", SilverPitch));
+    private static readonly Lazy<AudioClip> goldCoin = new(() => Pitched(GameSounds.Coin, "coin_gold", GoldPitch));
+    private static readonly Lazy<AudioClip> dash = new(Whoosh);
+
+    public static AudioClip BronzeCoin => GameSounds.Coin;
+    public static AudioClip SilverCoin => silverCoin.Value;
+    public static AudioClip GoldCoin => goldCoin.Value;
+    public static AudioClip Dash => dash.Value;
+
+    /// <summary><paramref name="clip"/> played <paramref name="ratio"/> times as fast: higher and shorter.</summary>
+    private static AudioClip Pitched(AudioClip clip, string name, float ratio)
+    {
+        var source = clip.Samples;
+        var samples = new float[(int)(source.Length / ratio)];
+        for (int i = 0; i < samples.Length; i++)
+        {
+            float at = i * ratio;
+            int k = (int)at;
+            float next = k + 1 < source.Length ? source[k + 1] : 0f;
+            samples[i] = source[k] + (next - source[k]) * (at - k);
+        }
+        return new AudioClip(name, samples, clip.SampleRate);
+    }
+
+    /// <summary>A tone gliding down two octaves under a breath of rushing air, swelling in and dying away.</summary>
+    private static AudioClip Whoosh()
+    {
+        const float seconds = 0.6f;
+        const float from = 880f, to = 220f;
+        var samples = new float[(int)(seconds * Rate)];
+        // A fixed seed keeps the air, and so the clip, the same on every launch.
+        var noise = new System.Random(11);
+        float k = MathF.Log(to / from) / seconds;
+        float air = 0f;
+        for (int i = 0; i < samples.Length; i++)
+        {
+            float t = i / (float)Rate;
+            float phase = from * (MathF.Exp(k * t) - 1f) / k;
+            // A one-pole low-pass turns the white noise into a soft rush.
+            air += 0.08f * ((float)(noise.NextDouble() * 2.0 - 1.0) - air);
+            float swell = MathUtil.Clamp01(t / 0.05f) * (1f - t / seconds) * (1f - t / seconds);
+            samples[i] = Math.Clamp(swell * (0.45f * MathF.Sin(2f * MathF.PI * phase) + 0.9f * air), -1f, 1f);
+        }
+        return new AudioClip("dash", samples, Rate);
+    }
+}
