@@ -4,30 +4,17 @@ using Plankfall.Game;
 
 namespace Plankfall.Bench;
 
-/// <summary>The game's own scene: how long it takes to build and to extend.</summary>
+/// <summary>The game's own scene: how long it takes to extend, and what it allocates while it waits.</summary>
 internal static class GameBench
 {
     public static GameEngine NewEngine()
     {
-        var engine = new GameEngine(new EngineOptions { LogSinks = [], RandomSeed = 11 });
+        // A player past the walkthrough: the figures are of play, not of a tutorial step.
+        var store = new MemoryStore();
+        store.SetInt(TutorialManager.IS_TUTORIAL_COMPLETED_KEY, 1);
+        var engine = new GameEngine(new EngineOptions { Store = store, LogSinks = [], RandomSeed = 11 });
         PlankfallGame.RegisterScenes(engine);
         return engine;
-    }
-
-    /// <summary>Median milliseconds to build the game scene, its whole plank pool included.</summary>
-    public static double BuildScene(int rounds)
-    {
-        var times = new List<double>();
-        for (int i = 0; i < rounds + 1; i++)
-        {
-            using var engine = NewEngine();
-            var clock = Stopwatch.StartNew();
-            engine.LoadSceneImmediately(PlankfallGame.GameScene);
-            clock.Stop();
-            if (i > 0) times.Add(clock.Elapsed.TotalMilliseconds);
-        }
-        times.Sort();
-        return times[times.Count / 2];
     }
 
     /// <summary>Average milliseconds of one plank pass of the generator's stretch length, from a pool that never runs dry.</summary>

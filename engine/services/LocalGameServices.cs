@@ -1,26 +1,44 @@
 namespace Plankfall.Engine;
 
 /// <summary>
-/// The game-services client used when no online one is configured. It signs in at once, keeps
-/// each board's best scores in the engine's store (which holds only integers, so a board is a
-/// count key plus one key per rank), and raises a flag for an overlay to draw the boards.
+/// The game-services client used when no online one is configured. It signs in the player of this
+/// machine under the name from <c>player.txt</c> beside the store file (see
+/// <see cref="PlayerNameFile"/>), keeps every report of every board in the engine's store, and
+/// raises a flag for an overlay to draw each player's best while the boards are shown.
 /// Every completion goes through <see cref="GameEngine.Post"/>, so it reaches the game on the
-/// main thread at the start of the next frame, as an online client's would.
+/// main thread at the start of the next frame, as an online client's would. No fault of the
+/// client or the store reaches the caller: it becomes a log line and a false completion.
 /// </summary>
 public sealed class LocalGameServices : IGameServices
 {
-    /// <summary>How many of a board's best scores are kept.</summary>
-    public const int TopScoreCount = 10;
+    /// <summary>How many of a board's best players the overlay is given (the signed-in player comes on top of them).</summary>
+    public const int TopEntryCount = 10;
+
+    private const int NoPlayer = -1;
 
     private readonly GameEngine engine;
-    private readonly List<Board> boards = [];
+    private readonly string? playerFile;
+    private readonly List<LocalBoard> boards = [];
+    private PlayerRoster? roster;
+    private int localPlayer = NoPlayer;
 
+    /// <summary>A client whose player file lies in the store's folder, the data folder; a store without a file has none.</summary>
     public LocalGameServices(GameEngine engine)
+        : this(engine, engine.Store is SqliteStore file ? PlayerFileBeside(file.FilePath) : null)
+    {
+    }
+
+    /// <summary>A client that reads the player's name from <paramref name="playerFile"/>; none signs in the system user.</summary>
+    public LocalGameServices(GameEngine engine, string? playerFile)
     {
         this.engine = engine;
+        this.playerFile = playerFile;
     }
 
     public bool IsAuthenticated { get; private set; }
+
+    /// <summary>The name the player is signed in under; none before sign-in.</summary>
+    public string? PlayerName { get; private set; }
 
     /// <summary>True from <see cref="ShowLeaderboards"/> until <see cref="HideLeaderboards"/>.</summary>
     public bool IsShowingBoards { get; private set; }
@@ -36,37 +54,19 @@ public sealed class LocalGameServices : IGameServices
     public void DefineBoard(string boardId, string title)
     {
         if (!ValidBoardId(boardId, "define a board")) return;
-        FindOrLoad(boardId).Title = string.IsNullOrWhiteSpace(title) ? boardId : title;
+        var board = Guarded<LocalBoard?>($"define board \"{boardId}\"", () => FindOrLoad(boardId), null);
+        if (board is null) return;
+        board.Title = string.IsNullOrWhiteSpace(title) ? boardId : title;
         if (IsShowingBoards) TakeSnapshot();
     }
 
-    public void Authenticate(Action<bool> onComplete) => engine.Post(() =>
-    {
-        IsAuthenticated = true;
-        onComplete(true);
-    });
+    /// <summary>Signs in at the start of the next frame under the name of the player file, or the system user name.</summary>
+    public void Authenticate(Action<bool> onComplete) => engine.Post(() => onComplete(SignIn()));
 
     public void ReportScore(long score, string boardId, Action<bool> onComplete)
     {
-        if (!IsAuthenticated)
-        {
-            Log.Warning($"LocalGameServices: score {score} for board \"{boardId}\" not recorded: not signed in");
-            engine.Post(() => onComplete(false));
-            return;
-        }
-        if (!ValidBoardId(boardId, $"record score {score}"))
-        {
-            engine.Post(() => onComplete(false));
-            return;
-        }
-        int stored = (int)Math.Clamp(score, int.MinValue, int.MaxValue);
-        if (stored != score)
-        {
-            Log.Warning($"LocalGameServices: score {score} for board \"{boardId}\" is beyond what the store holds; recorded as {stored}");
-        }
-        FindOrLoad(boardId).Add(stored, engine.Store);
-        if (IsShowingBoards) TakeSnapshot();
-        engine.Post(() => onComplete(true));
+        bool recorded = Record(score, boardId);
+        engine.Post(() => onComplete(recorded));
     }
 
     public void ShowLeaderboards()
@@ -82,11 +82,61 @@ public sealed class LocalGameServices : IGameServices
 
     public void HideLeaderboards() => IsShowingBoards = false;
 
+    private bool SignIn()
+    {
+        string name = PlayerNameFile.Read(playerFile);
+        int index = Guarded($"sign in \"{name}\"", () => Roster.IndexOrAdd(name, engine.Store), NoPlayer);
+        if (index == NoPlayer) return false;
+        localPlayer = index;
+        PlayerName = name;
+        IsAuthenticated = true;
+        Log.Info(playerFile is null
+            ? $"LocalGameServices: signed in as \"{name}\""
+            : $"LocalGameServices: signed in as \"{name}\" (the name is kept in {playerFile})");
+        if (IsShowingBoards) TakeSnapshot();
+        return true;
+    }
+
+    private bool Record(long score, string boardId)
+    {
+        if (!IsAuthenticated)
+        {
+            Log.Warning($"LocalGameServices: score {score} for board \"{boardId}\" not recorded: not signed in");
+            return false;
+        }
+        if (!ValidBoardId(boardId, $"record score {score}")) return false;
+        int stored = (int)Math.Clamp(score, int.MinValue, int.MaxValue);
+        if (stored != score)
+        {
+            Log.Warning($"LocalGameServices: score {score} for board \"{boardId}\" is beyond what the store holds; recorded as {stored}");
+        }
+        bool recorded = Guarded($"record score {score} for board \"{boardId}\"", () => FindOrLoad(boardId).Add(localPlayer, stored, engine.Store), false);
+        if (recorded && IsShowingBoards) TakeSnapshot();
+        return recorded;
+    }
+
     private void TakeSnapshot()
     {
-        var snapshot = new LeaderboardSnapshot[boards.Count];
-        for (int i = 0; i < boards.Count; i++) snapshot[i] = boards[i].Snapshot();
-        Boards = snapshot;
+        var snapshot = Guarded<LeaderboardSnapshot[]?>("gather the boards", () =>
+        {
+            var shown = new LeaderboardSnapshot[boards.Count];
+            for (int i = 0; i < boards.Count; i++) shown[i] = boards[i].Snapshot(Roster, localPlayer, TopEntryCount);
+            return shown;
+        }, null);
+        if (snapshot is not null) Boards = snapshot;
+    }
+
+    private PlayerRoster Roster => roster ??= PlayerRoster.Load(engine.Store);
+
+    private LocalBoard FindOrLoad(string boardId)
+    {
+        foreach (var board in boards)
+        {
+            if (board.Id == boardId) return board;
+        }
+        var loaded = LocalBoard.Load(boardId, engine.Store);
+        boards.Add(loaded);
+        return loaded;
     }
 
     private static bool ValidBoardId(string boardId, string what)
@@ -96,69 +146,23 @@ public sealed class LocalGameServices : IGameServices
         return false;
     }
 
-    private Board FindOrLoad(string boardId)
+    // The store is the host's and may be any implementation; one that throws must not take play down with it.
+    private static T Guarded<T>(string what, Func<T> work, T failed)
     {
-        foreach (var board in boards)
+        try
         {
-            if (board.Id == boardId) return board;
+            return work();
         }
-        var loaded = Board.Load(boardId, engine.Store);
-        boards.Add(loaded);
-        return loaded;
+        catch (Exception e)
+        {
+            Log.Error($"LocalGameServices: cannot {what}: the store failed ({e.Message})");
+            return failed;
+        }
     }
 
-    private sealed class Board
+    private static string? PlayerFileBeside(string storePath)
     {
-        private readonly List<int> top = [];
-
-        private Board(string id)
-        {
-            Id = id;
-            Title = id;
-        }
-
-        public string Id { get; }
-        public string Title { get; set; }
-
-        private string CountKey => $"lb_{Id}_count";
-        private string RankKey(int rank) => $"lb_{Id}_{rank}";
-
-        public static Board Load(string id, IKeyValueStore store)
-        {
-            var board = new Board(id);
-            int count = Math.Clamp(store.GetInt(board.CountKey), 0, TopScoreCount);
-            for (int i = 0; i < count; i++)
-            {
-                if (store.HasKey(board.RankKey(i))) board.top.Add(store.GetInt(board.RankKey(i)));
-            }
-            // An edited or half-written board must still read as a ranking.
-            board.top.Sort(static (a, b) => b.CompareTo(a));
-            return board;
-        }
-
-        /// <summary>Enters <paramref name="score"/> when it beats the lowest kept score or the list has room.</summary>
-        public void Add(int score, IKeyValueStore store)
-        {
-            int rank = 0;
-            while (rank < top.Count && top[rank] >= score) rank++;
-            if (rank >= TopScoreCount) return;
-            top.Insert(rank, score);
-            if (top.Count > TopScoreCount) top.RemoveAt(top.Count - 1);
-            for (int i = rank; i < top.Count; i++) store.SetInt(RankKey(i), top[i]);
-            store.SetInt(CountKey, top.Count);
-        }
-
-        public LeaderboardSnapshot Snapshot()
-        {
-            var scores = new long[top.Count];
-            for (int i = 0; i < top.Count; i++) scores[i] = top[i];
-            return new LeaderboardSnapshot(Id, Title, scores);
-        }
+        string? folder = Path.GetDirectoryName(storePath);
+        return string.IsNullOrEmpty(folder) ? null : Path.Combine(folder, PlayerNameFile.FileName);
     }
-}
-
-/// <summary>One board as the overlay shows it: its best scores, highest first.</summary>
-public sealed record LeaderboardSnapshot(string BoardId, string Title, IReadOnlyList<long> TopScores)
-{
-    public long? Best => TopScores.Count > 0 ? TopScores[0] : null;
 }

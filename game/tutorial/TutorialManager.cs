@@ -2,15 +2,90 @@ using Plankfall.Engine;
 
 namespace Plankfall.Game;
 
-/// <summary>Shows the controls hint while a run waits for its first touch.</summary>
+/// <summary>
+/// The controls hint, shown while a run waits for its first touch, and the walkthrough for a player
+/// who has not completed it: each step waits a while, halts the game, shows its text in an info
+/// dialog and waits for the touch it asks for.
+/// <para>
+/// The walkthrough starts with the game scene while the stored flag is 0, and the flag is stored
+/// as the last step ends: a player who leaves halfway meets it again at the next launch, one who
+/// finished never does.
+/// </para>
+/// <para>
+/// A waiting step stops game time and the run, so neither the physics ticks that read touches for
+/// the ball nor the run that hands them on are there. The manager reads the touches itself on its
+/// frame ticks, which run at any time scale, and offers each one that began this frame to
+/// <see cref="HandleTouch"/>, unless it began on a button that is not the step dialog's own (the
+/// top bar's sound button stays the sound button). A finger already down when the step appeared
+/// never completes it.
+/// </para>
+/// <para>
+/// Nothing may leave the game halted with nothing to tap: a step without input shows its text for
+/// <see cref="NoInputStepSeconds"/> of real time beside the running game and then closes it; a
+/// waiting step whose dialog is closed another way (its close button, Escape) counts as done; and a
+/// waiting step that gets no dialog at all is done at once.
+/// </para>
+/// </summary>
 public sealed class TutorialManager : Component
 {
+    public const string IS_TUTORIAL_COMPLETED_KEY = "isTutorialCompleted";
+
+    /// <summary>The component's default dialogue texts.</summary>
+    public const string DefaultDialogueText = "Lets get you started \n(Tap to continue)";
+    public const string DefaultGreetingText = "Hello";
+
     public static TutorialManager? Singleton => Singletons.Get<TutorialManager>();
+
+    /// <summary>The info dialog every step shows its text in.</summary>
+    public Prefab? GenericInfoDialogPrefab;
+
+    /// <summary>The interface object the step dialogs open under.</summary>
+    public Transform? UIContainer;
 
     /// <summary>The hint explaining the touch controls; optional.</summary>
     public GameObject? ControlsTutorialImage;
 
-    protected override void OnCreated() => Singletons.Set(this);
+    /// <summary>The stored flag as <see cref="InitializeTutorial"/> read it, and set once the last step is done.</summary>
+    internal bool isTutorialCompleted;
+
+    /// <summary>A shown step waits for its input.</summary>
+    internal bool isWaitingForUserInput;
+
+    internal int currentStepNumber;
+
+    /// <summary>The walkthrough, in order.</summary>
+    public TutorialStep[]? _steps;
+
+    /// <summary>Real seconds that a step without input shows its text.</summary>
+    public float NoInputStepSeconds = 3f;
+
+    /// <summary>The dialog of the step now shown, or none.</summary>
+    internal GenericInfoDialog? infoDialog;
+
+    private Func<bool>? isBlocked;
+
+    protected override void OnCreated()
+    {
+        Singletons.Set(this);
+        InitializeTutorial();
+    }
+
+    protected override void OnFrame()
+    {
+        if (!isWaitingForUserInput) return;
+        var dialog = infoDialog;
+        if (dialog is null || !dialog.IsOpen)
+        {
+            CompleteCurrentStep(currentStepNumber);
+            return;
+        }
+        for (int i = 0; i < Input.TouchCount && isWaitingForUserInput; i++)
+        {
+            var touch = Input.GetTouch(i);
+            if (touch.Phase != TouchPhase.Began || IsOnOtherButton(touch.Position, dialog)) continue;
+            HandleTouch(touch);
+        }
+    }
 
     protected override void OnDestroyed() => Singletons.Release(this);
 
@@ -18,8 +93,153 @@ public sealed class TutorialManager : Component
 
     public void HideControlsTutorialImage() => ControlsTutorialImage?.SetActive(false);
 
-    /// <summary>Offered the touches that reach the game while a touch-swallowing dialog is open; no step listens yet.</summary>
+    /// <summary>Starts the walkthrough unless the store says it has been completed.</summary>
+    public void InitializeTutorial()
+    {
+        int stored = GameObject.Engine.Store.GetInt(IS_TUTORIAL_COMPLETED_KEY, 0);
+        isTutorialCompleted = stored != 0;
+        if (isTutorialCompleted) return;
+        if (IsRoutineRunning(nameof(StartTutorial)))
+        {
+            Log.Warning("TutorialManager: the walkthrough is running already; it is not started again");
+            return;
+        }
+        StartRoutine(nameof(StartTutorial), StartTutorial());
+    }
+
+    /// <summary>Offers a touch to the shown step: it completes the step when it lies where the step asks.</summary>
     public void HandleTouch(Touch touch)
     {
+        var steps = _steps;
+        var dialog = infoDialog;
+        if (steps is null || currentStepNumber >= steps.Length || dialog is null || !dialog.GameObject.Exists || !dialog.IsOpen) return;
+        // The middle pixel column is the right half's here, while the steering takes it as left.
+        int half = Screen.Width / 2;
+        bool accepted = steps[currentStepNumber].TutorialStepType switch
+        {
+            TutorialStepType.TST_ANYWHERE_INPUT => true,
+            TutorialStepType.TST_LEFT_INPUT => touch.Position.x < half,
+            TutorialStepType.TST_RIGHT_INPUT => touch.Position.x >= half,
+            _ => false,
+        };
+        if (!accepted) return;
+        dialog.OnClosed();
+        CompleteCurrentStep(currentStepNumber);
+    }
+
+    public bool IsTutorialBlocked() => isWaitingForUserInput;
+
+    /// <summary>Halts the game for a step that waits for input, then opens the step's dialog.</summary>
+    public void ShowNextStep(int stepNumber)
+    {
+        var steps = _steps;
+        if (steps is null || stepNumber < 0 || stepNumber >= steps.Length) return;
+        var step = steps[stepNumber];
+        if (step.TutorialStepType != TutorialStepType.TST_NO_INPUT)
+        {
+            isWaitingForUserInput = true;
+            var game = GameManager.Singleton;
+            if (game is null) Log.Error($"TutorialManager: GameManager not found; step {stepNumber} does not halt the game");
+            else game.HaltGame(DoesNeedToBlockUserInput(step.TutorialStepType), true, false);
+        }
+        if (GenericInfoDialogPrefab is null || UIContainer is null)
+        {
+            if (isWaitingForUserInput) EndStepWithoutDialog(stepNumber, "there is no dialog template or container");
+            return;
+        }
+        var clone = GameObject.Instantiate(GenericInfoDialogPrefab, UIContainer);
+        var dialog = clone.GetComponent<GenericInfoDialog>();
+        if (dialog is null)
+        {
+            Log.Error($"TutorialManager: the dialog template '{GenericInfoDialogPrefab.Name}' has no GenericInfoDialog");
+            GameObject.Destroy(clone);
+            if (isWaitingForUserInput) EndStepWithoutDialog(stepNumber, "its dialog template has no GenericInfoDialog");
+            return;
+        }
+        infoDialog = dialog;
+        if (step.DoesDialogSwallowTouches) dialog.swallowTouches = true;
+        dialog.Initialize();
+        dialog.SetupDialog(step.DialogueText, null, "");
+    }
+
+    /// <summary>True for a step that takes the ball's steering away while it waits: a touch anywhere, or a value outside the steps' kinds.</summary>
+    public bool DoesNeedToBlockUserInput(TutorialStepType stepInputType) => stepInputType switch
+    {
+        TutorialStepType.TST_NO_INPUT or TutorialStepType.TST_LEFT_INPUT or TutorialStepType.TST_RIGHT_INPUT => false,
+        _ => true,
+    };
+
+    /// <summary>Ends the shown step and lets the game go on with the run running, also when it had not been started.</summary>
+    public void CompleteCurrentStep(int stepNumber)
+    {
+        isWaitingForUserInput = false;
+        AdvanceStep();
+        if (infoDialog is { IsOpen: true } open) open.OnClosed();
+        infoDialog = null;
+        var game = GameManager.Singleton;
+        if (game is null)
+        {
+            Log.Error("TutorialManager: GameManager not found; the game is not resumed after the step");
+            return;
+        }
+        // A step shown before the first touch is answered by the player's first touch, so the run it
+        // lets go is begun as that touch would have begun it, with its save pending: quitting during it
+        // then keeps its coins and score like any run's.
+        if (game.isSaveLocalDataPending) game.ResumeGame(true);
+        else game.StartGame();
+    }
+
+    private IEnumerator<Wait> StartTutorial()
+    {
+        isBlocked ??= IsTutorialBlocked;
+        while (_steps is { } steps && currentStepNumber < steps.Length)
+        {
+            yield return Wait.Seconds(Math.Max(0, steps[currentStepNumber].WaitForSeconds));
+            int shown = currentStepNumber;
+            bool isCaption = _steps is { } now && shown < now.Length && now[shown].TutorialStepType == TutorialStepType.TST_NO_INPUT;
+            ShowNextStep(shown);
+            if (isWaitingForUserInput)
+            {
+                yield return Wait.While(isBlocked);
+            }
+            else if (isCaption)
+            {
+                // Reading time is the player's, not the game's: a game over or a pause must not leave the text up.
+                yield return Wait.UnscaledSeconds(NoInputStepSeconds);
+                EndCaption();
+            }
+        }
+    }
+
+    private void EndCaption()
+    {
+        if (infoDialog is { IsOpen: true } open) open.OnClosed();
+        infoDialog = null;
+        AdvanceStep();
+    }
+
+    private void EndStepWithoutDialog(int stepNumber, string reason)
+    {
+        Log.Warning($"TutorialManager: step {stepNumber} shows no dialog, as {reason}; it is done at once so the game does not stay halted");
+        CompleteCurrentStep(stepNumber);
+    }
+
+    private void AdvanceStep()
+    {
+        currentStepNumber++;
+        if (_steps is null || currentStepNumber < _steps.Length || isTutorialCompleted) return;
+        isTutorialCompleted = true;
+        GameObject.Engine.Store.SetInt(IS_TUTORIAL_COMPLETED_KEY, 1);
+    }
+
+    private static bool IsOnOtherButton(Vec2 position, Dialog dialog)
+    {
+        var button = dialog.GameObject.Engine.Ui.TopmostButtonAt(position);
+        if (button is null) return false;
+        for (var t = button.Transform; t is not null; t = t.Parent)
+        {
+            if (t == dialog.Transform) return false;
+        }
+        return true;
     }
 }

@@ -79,7 +79,7 @@ internal static class DialogTemplates
         return dialog.GameObject;
     }
 
-    // Does not swallow touches by itself: whoever opens it decides (the tutorial does so per step).
+    // Does not swallow touches by itself: whoever opens it decides.
     private static GameObject BuildGenericInfoDialog()
     {
         var dialog = Root<GenericInfoDialogComponent>(nameof(GenericInfoDialog));

@@ -7,20 +7,31 @@ public sealed class LocalGameServicesTests : IDisposable
 
     private readonly MemoryStore store = new();
     private readonly HeadlessHost host;
+    private readonly string folder = Directory.CreateTempSubdirectory("plankfall-services-").FullName;
 
     public LocalGameServicesTests()
     {
         host = new HeadlessHost(store);
+        Services = new LocalGameServices(host.Engine, PlayerFile);
     }
 
-    public void Dispose() => host.Dispose();
-
-    private LocalGameServices Services => Assert.IsType<LocalGameServices>(host.Engine.GameServices);
-
-    private void SignIn()
+    public void Dispose()
     {
-        Services.Authenticate(_ => { });
-        host.Step();
+        host.Dispose();
+        Directory.Delete(folder, recursive: true);
+    }
+
+    private LocalGameServices Services { get; }
+
+    private string PlayerFile => Path.Combine(folder, "player.txt");
+
+    private void SignInAs(string name, LocalGameServices? services = null, HeadlessHost? on = null)
+    {
+        File.WriteAllText(PlayerFile, $"# who plays\n{name}\n");
+        bool? result = null;
+        (services ?? Services).Authenticate(ok => result = ok);
+        (on ?? host).Step();
+        Assert.True(result);
     }
 
     private bool? Report(long score, string board = Scores)
@@ -31,11 +42,14 @@ public sealed class LocalGameServicesTests : IDisposable
         return result;
     }
 
-    private IReadOnlyList<long> Shown(string board)
+    private IReadOnlyList<LeaderboardEntry> Shown(string board, LocalGameServices? services = null)
     {
-        Services.ShowLeaderboards();
-        return Assert.Single(Services.Boards, b => b.BoardId == board).TopScores;
+        services ??= Services;
+        services.ShowLeaderboards();
+        return Assert.Single(services.Boards, b => b.BoardId == board).Entries;
     }
+
+    private static string SystemName => string.IsNullOrWhiteSpace(Environment.UserName) ? "Player" : Environment.UserName.Trim();
 
     [Fact]
     public void Completions_arrive_at_the_start_of_the_next_frame_on_the_engine_thread()
@@ -72,26 +86,100 @@ public sealed class LocalGameServicesTests : IDisposable
     }
 
     [Fact]
-    public void Only_scores_that_beat_the_kept_ones_enter_the_top_list()
+    public void Without_a_player_file_the_system_user_signs_in_and_the_file_is_written_for_changing_the_name()
     {
-        SignIn();
-        for (int i = 1; i <= LocalGameServices.TopScoreCount; i++) Report(i * 100);
+        Services.Authenticate(_ => { });
+        host.Step();
 
-        Assert.True(Report(50));
-        Assert.True(Report(100));
-        Assert.Equal([1000, 900, 800, 700, 600, 500, 400, 300, 200, 100], Shown(Scores));
+        Assert.Equal(SystemName, Services.PlayerName);
+        var lines = File.ReadAllLines(PlayerFile);
+        Assert.StartsWith("#", lines[0]);
+        Assert.Equal(SystemName, lines[1]);
+        Assert.Contains(host.LogCapture.At(LogLevel.Info), l => l.StartsWith($"LocalGameServices: signed in as \"{SystemName}\"", StringComparison.Ordinal));
 
-        Report(650);
-        Report(5000);
-        var top = Shown(Scores);
-        Assert.Equal([5000, 1000, 900, 800, 700, 650, 600, 500, 400, 300], top);
-        Assert.Equal(5000, Services.Boards.Single(b => b.BoardId == Scores).Best);
+        File.WriteAllText(PlayerFile, "# renamed\n\n   Ada Lovelace  \n");
+        Services.Authenticate(_ => { });
+        host.Step();
+        Assert.Equal("Ada Lovelace", Services.PlayerName);
+    }
+
+    [Theory]
+    [InlineData("# only a comment\n\n")]
+    [InlineData("")]
+    public void A_player_file_that_names_nobody_signs_in_the_system_user_with_a_warning(string contents)
+    {
+        File.WriteAllText(PlayerFile, contents);
+        Services.Authenticate(_ => { });
+        host.Step();
+
+        Assert.True(Services.IsAuthenticated);
+        Assert.Equal(SystemName, Services.PlayerName);
+        Assert.Contains(host.Warnings, w => w.StartsWith($"PlayerNameFile: {PlayerFile} holds no player name", StringComparison.Ordinal));
     }
 
     [Fact]
-    public void Boards_persist_in_the_store_and_come_back_in_a_new_session()
+    public void An_unreadable_player_file_signs_in_the_system_user_with_a_warning()
     {
-        SignIn();
+        Directory.CreateDirectory(PlayerFile);
+        Services.Authenticate(_ => { });
+        host.Step();
+
+        Assert.Equal(SystemName, Services.PlayerName);
+        Assert.Contains(host.Warnings, w => w.StartsWith($"PlayerNameFile: cannot read {PlayerFile}", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("  alice  ", "alice")]
+    [InlineData("a\tb\u0007c", "abc")]
+    [InlineData("abcdefghijklmnopqrstuvwxyz", "abcdefghijklmnopqrstuvwx")]
+    [InlineData("abcdefghijklmnopqrstuvw\U0001F388", "abcdefghijklmnopqrstuvw")]
+    [InlineData("\t \u0001", "")]
+    public void Names_lose_control_characters_and_are_cut_to_their_length_between_characters(string raw, string clean)
+    {
+        Assert.Equal(clean, PlayerNameFile.Clean(raw));
+    }
+
+    [Fact]
+    public void Every_report_is_kept_and_each_player_shows_with_their_best()
+    {
+        SignInAs("ann");
+        Report(300);
+        Report(100);
+        SignInAs("bob");
+        Report(300);
+        Report(250);
+        SignInAs("cy");
+        Report(400);
+        SignInAs("ann");
+        Report(200);
+
+        Assert.Equal(6, store.GetInt($"lb_{Scores}_count"));
+        Assert.Equal(
+            [new(1, "cy", 400, false), new(2, "ann", 300, true), new(3, "bob", 300, false)],
+            Shown(Scores));
+    }
+
+    [Fact]
+    public void The_signed_in_player_below_the_top_entries_is_added_with_their_rank()
+    {
+        for (int i = 0; i <= LocalGameServices.TopEntryCount; i++)
+        {
+            SignInAs($"p{i}");
+            Report(1000 - i);
+        }
+
+        var entries = Shown(Scores);
+
+        Assert.Equal(LocalGameServices.TopEntryCount + 1, entries.Count);
+        Assert.Equal(new LeaderboardEntry(LocalGameServices.TopEntryCount + 1, $"p{LocalGameServices.TopEntryCount}", 1000 - LocalGameServices.TopEntryCount, true), entries[^1]);
+        Assert.DoesNotContain(entries.SkipLast(1), e => e.IsLocalPlayer);
+    }
+
+    [Fact]
+    public void Boards_and_names_persist_in_the_store_and_come_back_in_a_new_session()
+    {
+        const string Name = "Zoë \U0001F388!";
+        SignInAs(Name);
         Services.DefineBoard(Scores, "Best score");
         Services.DefineBoard(Distances, "Greatest distance");
         Report(300);
@@ -99,19 +187,18 @@ public sealed class LocalGameServicesTests : IDisposable
         Report(123, Distances);
 
         using var next = new HeadlessHost(store);
-        var services = Assert.IsType<LocalGameServices>(next.Engine.GameServices);
-        services.Authenticate(_ => { });
-        next.Step();
+        var services = new LocalGameServices(next.Engine, PlayerFile);
+        SignInAs("someone else", services, next);
         services.DefineBoard(Scores, "Best score");
         services.DefineBoard("board_untouched", "Untouched");
+        services.DefineBoard(Distances, "Greatest distance");
         services.ShowLeaderboards();
 
         Assert.True(services.IsShowingBoards);
-        Assert.Equal(["Best score", "Untouched"], services.Boards.Select(b => b.Title));
-        Assert.Equal([700L, 300L], services.Boards[0].TopScores);
-        Assert.Empty(services.Boards[1].TopScores);
-        Assert.Equal(700, store.GetInt($"lb_{Scores}_0"));
-        Assert.Equal(123, store.GetInt($"lb_{Distances}_0"));
+        Assert.Equal(["Best score", "Untouched", "Greatest distance"], services.Boards.Select(b => b.Title));
+        Assert.Equal([new(1, Name, 700, false)], services.Boards[0].Entries);
+        Assert.Empty(services.Boards[1].Entries);
+        Assert.Equal(123, Assert.Single(services.Boards[2].Entries).Value);
 
         services.HideLeaderboards();
         Assert.False(services.IsShowingBoards);
@@ -120,15 +207,33 @@ public sealed class LocalGameServicesTests : IDisposable
     [Fact]
     public void The_boards_shown_follow_scores_reported_while_they_are_open()
     {
-        SignIn();
+        SignInAs("ann");
         Report(10);
         Services.ShowLeaderboards();
         var before = Services.Boards;
 
         Report(20);
 
-        Assert.Equal([10L], before.Single().TopScores);
-        Assert.Equal([20L, 10L], Services.Boards.Single().TopScores);
+        Assert.Equal(10, before.Single().Entries.Single().Value);
+        Assert.Equal(20, Services.Boards.Single().Entries.Single().Value);
+    }
+
+    [Fact]
+    public void A_report_left_half_written_in_the_store_is_left_out_with_a_warning()
+    {
+        SignInAs("ann");
+        store.SetInt($"lb_{Scores}_count", 2);
+        store.SetInt($"lb_{Scores}_0", 900);
+        store.SetInt($"lb_{Scores}_0_player", 0);
+        store.SetInt($"lb_{Scores}_1", 5000);
+        Services.DefineBoard(Scores, "Scores");
+
+        Assert.Equal(900, Assert.Single(Shown(Scores)).Value);
+        Assert.Contains(host.Warnings, w => w.StartsWith($"LocalBoard: 1 of the 2 reports of board \"{Scores}\" are incomplete", StringComparison.Ordinal));
+
+        Assert.True(Report(950));
+        Assert.Equal(3, store.GetInt($"lb_{Scores}_count"));
+        Assert.Equal(950, Assert.Single(Shown(Scores)).Value);
     }
 
     [Theory]
@@ -136,7 +241,7 @@ public sealed class LocalGameServicesTests : IDisposable
     [InlineData(-3_000_000_000L, int.MinValue)]
     public void A_score_beyond_the_store_range_is_clamped_with_a_warning(long score, int kept)
     {
-        SignIn();
+        SignInAs("ann");
 
         Assert.True(Report(score));
 
@@ -147,10 +252,61 @@ public sealed class LocalGameServicesTests : IDisposable
     [Fact]
     public void An_empty_board_identifier_is_refused_with_an_error_line()
     {
-        SignIn();
+        SignInAs("ann");
 
         Assert.False(Report(10, ""));
 
         Assert.StartsWith("LocalGameServices: cannot record score 10", Assert.Single(host.Errors));
+    }
+
+    [Fact]
+    public void A_failing_store_refuses_the_sign_in_and_the_reports_with_error_lines_and_throws_nothing()
+    {
+        var failing = new FailingStore();
+        using var broken = new HeadlessHost(failing);
+        var services = new LocalGameServices(broken.Engine, PlayerFile);
+        bool? signedIn = null;
+        services.Authenticate(ok => signedIn = ok);
+        broken.Step();
+        Assert.False(signedIn);
+        Assert.False(services.IsAuthenticated);
+
+        failing.Fails = false;
+        services.Authenticate(ok => signedIn = ok);
+        broken.Step();
+        failing.Fails = true;
+        bool? reported = null;
+        services.ReportScore(5, Scores, ok => reported = ok);
+        broken.Step();
+
+        Assert.True(signedIn);
+        Assert.False(reported);
+        Assert.Equal(2, broken.Errors.Count(e => e.StartsWith("LocalGameServices: cannot ", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void The_engine_default_client_keeps_the_player_file_beside_the_store_file()
+    {
+        using (var sqlite = SqliteStore.Open(Path.Combine(folder, "plankfall.db")))
+        using (var withFile = new HeadlessHost(sqlite))
+        {
+            withFile.Engine.GameServices.Authenticate(_ => { });
+            withFile.Step();
+        }
+        Assert.Equal(SystemName, File.ReadAllLines(PlayerFile)[1]);
+    }
+
+    private sealed class FailingStore : IKeyValueStore
+    {
+        private readonly MemoryStore inner = new();
+
+        public bool Fails { get; set; } = true;
+
+        public int GetInt(string key, int defaultValue = 0) => Check().GetInt(key, defaultValue);
+        public void SetInt(string key, int value) => Check().SetInt(key, value);
+        public bool HasKey(string key) => Check().HasKey(key);
+        public void DeleteKey(string key) => Check().DeleteKey(key);
+
+        private MemoryStore Check() => Fails ? throw new IOException("disk gone") : inner;
     }
 }

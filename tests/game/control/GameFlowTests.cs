@@ -11,6 +11,9 @@ public class GameFlowTests
     {
         public Scene(IKeyValueStore? store = null)
         {
+            // A player past the walkthrough, so no tutorial step halts the game under the test.
+            store ??= new MemoryStore();
+            store.SetInt(TutorialManager.IS_TUTORIAL_COMPLETED_KEY, 1);
             Host = new HeadlessHost(store: store, registerScenes: PlankfallGame.RegisterScenes);
             Host.LoadScene(PlankfallGame.GameScene);
             Host.Step();

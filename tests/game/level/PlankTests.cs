@@ -9,7 +9,9 @@ public class PlankTests
 {
     private static HeadlessHost GameScene()
     {
-        var host = new HeadlessHost(frameSeconds: 0.02f, registerScenes: PlankfallGame.RegisterScenes);
+        var store = new MemoryStore();
+        store.SetInt(TutorialManager.IS_TUTORIAL_COMPLETED_KEY, 1);
+        var host = new HeadlessHost(store, frameSeconds: 0.02f, registerScenes: PlankfallGame.RegisterScenes);
         host.LoadScene(PlankfallGame.GameScene);
         host.Step();
         return host;
