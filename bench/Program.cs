@@ -1,81 +1,168 @@
+using System.Globalization;
 using Plankfall.Bench;
 using Plankfall.Engine;
 
-// Engine benchmarks: `dotnet run -c Release --project bench -- --quick` for a run of a few seconds.
+// Benchmarks of the game and the engine: `dotnet run -c Release --project bench` (about a minute),
+// `-- --quick` for fewer rounds of the engine's own figures. Each figure is one line,
+// `name: value unit (target OP value)`; the last line lists the targets missed.
+CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+if (args.Length == 2 && args[0] == Child.Flag) return RunChild(args[1]);
+if (args.Length > 0 && args[0] == "--balance") return RunBalance(args);
+
 bool quick = args.Contains("--quick");
-int rounds = quick ? 7 : 25;
-int steps = quick ? 2_000 : 20_000;
-int frames = quick ? 3_000 : 30_000;
-const int Pool = 4_000;
-const float Step = Plankfall.Engine.Time.FixedDeltaTime;
-
-Console.WriteLine($"Plankfall engine benchmarks ({(quick ? "quick" : "full")} run, .NET {Environment.Version})");
+var figures = new Figures();
+Console.WriteLine($"Plankfall benchmarks ({(quick ? "quick" : "full")} run, .NET {Environment.Version}, {Environment.ProcessorCount} cores visible)");
 Console.WriteLine();
+GameFigures(figures, quick);
+Console.WriteLine();
+EngineFigures(figures, quick);
+Console.WriteLine();
+Console.WriteLine(figures.Missed.Count == 0 ? "all targets met" : $"targets missed: {string.Join("; ", figures.Missed)}");
+return 0;
 
-double create = Harness.MedianMilliseconds(rounds, BenchScene.Empty, s => s.AddInactivePlanks(Pool), s => s.Dispose());
-Report($"create {Pool:N0} inactive objects with a box collider", create, "ms", 50);
-
-using (var scene = BenchScene.Level(Pool, topBounciness: 0.9f))
+// `-- --balance [RUNS]`: the autoplayer's runs in the real game, 50 unless told, over ten seeds at once.
+static int RunBalance(string[] args)
 {
-    scene.Frames(120);
-    var physics = scene.Engine.Physics;
-    var camera = scene.Camera!;
-    float t = 0f;
-    double step = Harness.AverageMilliseconds(steps, () =>
-    {
-        BenchScene.Swing.Advance(camera, ref t, Step);
-        physics.Step(Step);
-        physics.DispatchContacts();
-    });
-    Report($"one physics step: 60 planks, a ball, 20 triggers, {Pool:N0} pooled", step, "ms", 0.1);
-
-    scene.Engine.BuildsRenderList = false;
-    double frame = Harness.AverageMilliseconds(steps, () => scene.Engine.Step(Step));
-    Report("one engine frame of one physics step, same scene", frame, "ms", null);
+    int runs = args.Length > 1 && int.TryParse(args[1], out int n) && n > 0 ? n : 50;
+    var tally = BalanceBench.Measure(runs, sessions: Math.Min(10, runs), out var took, out var errors);
+    BalanceBench.Report(tally, took, errors);
+    return 0;
 }
 
-foreach (var (name, bounciness) in new[] { ("resting", 0f), ("bouncing", 0.95f) })
+static int RunChild(string name)
 {
-    using var scene = BenchScene.Level(Pool, bounciness);
-    scene.Frames(600);
-    int landingsBefore = scene.Landings!.Count;
-    double bytes = Harness.BytesPer(frames, () => scene.Engine.Step(BenchScene.FrameSeconds));
-    Report($"bytes allocated per frame, ball {name} on a plank", bytes, "B", 0);
-    scene.Engine.BuildsRenderList = false;
-    double physicsBytes = Harness.BytesPer(frames, () => scene.Engine.Step(BenchScene.FrameSeconds));
-    Report($"  the same without building the render list", physicsBytes, "B", 0);
-    Console.WriteLine($"  (ball at y = {scene.Ball!.Transform.Position.y:0.##}; {scene.Landings.Count - landingsBefore} collision begins delivered while measuring)");
-}
-
-using (var scene = BenchScene.Level(Pool, topBounciness: 0f))
-{
-    scene.Frames(60);
-    var batch = scene.Pooled.GetRange(0, 100);
-    for (int i = 0; i < batch.Count; i++) batch[i].Transform.Position = new Vec3(40f, -2f * i, 0f);
-    void Cycle()
+    switch (name)
     {
-        foreach (var p in batch) p.SetActive(true);
-        scene.Engine.Step(Step);
-        foreach (var p in batch) p.SetActive(false);
-        scene.Engine.Step(Step);
+        case "startup": StartupBench.ColdChild(); return 0;
+        case "memory": MemoryBench.Child(minutes: 10); return 0;
+        case "drawing": DrawingBench.Child(rounds: 10, framesPerRound: 60); return 0;
+        default:
+            Console.Error.WriteLine($"Plankfall.Bench: no child measurement named \"{name}\"");
+            return 2;
     }
-    double cycle = Harness.AverageMilliseconds(quick ? 200 : 2_000, Cycle);
-    double cycleBytes = Harness.BytesPer(quick ? 200 : 2_000, Cycle);
-    Report("issue and return 100 pooled planks (two frames)", cycle, "ms", null);
-    Report("  bytes allocated per issue and return, after the first", cycleBytes, "B", null);
 }
 
-Console.WriteLine();
-double build = GameBench.BuildScene(quick ? 5 : 15);
-Report("build the game scene, its 4,000-plank pool included", build, "ms", 100);
-double pass = GameBench.PlankPass(quick ? 50 : 500, out int length);
-Report($"one plank pass of {length} units", pass, "ms", 1);
-double waiting = GameBench.WaitingFrameBytes(frames);
-Report("bytes allocated per frame, game scene waiting for the first touch", waiting, "B", 0);
-
-static void Report(string what, double value, string unit, double? target)
+static void GameFigures(Figures figures, bool quick)
 {
-    string figure = unit == "B" ? $"{value:0.#} {unit}" : $"{value:0.####} {unit}";
-    string verdict = target is double t ? (value <= t ? $"  (target {(unit == "B" ? "0" : $"< {t}")} {unit}: met)" : $"  (target {(unit == "B" ? "0" : $"< {t}")} {unit}: MISSED)") : "";
-    Console.WriteLine($"{what,-62} {figure,14}{verdict}");
+    const int SteadyFrames = 10_000;
+
+    figures.Below("start-up, game scene built to its first frame (warm process)", StartupBench.WarmMilliseconds(quick ? 7 : 15), "ms", 100);
+    const string ColdName = "start-up, launch to the game scene's first frame (fresh process, boot wait skipped)";
+    var cold = new List<Dictionary<string, double>>();
+    string? coldFailure = null;
+    for (int i = 0; i < (quick ? 3 : 7) && coldFailure is null; i++)
+    {
+        // Tiered compilation, as the desktop program starts with; the benchmark itself runs without it.
+        var values = Child.Run("startup", out coldFailure, environment: new Dictionary<string, string> { ["DOTNET_TieredCompilation"] = "1" });
+        if (values is not null) cold.Add(values);
+    }
+    if (coldFailure is not null) figures.Unmeasured(ColdName, coldFailure);
+    else
+    {
+        var median = cold.OrderBy(v => v["ms"]).ElementAt(cold.Count / 2);
+        figures.Below(ColdName, median["ms"], "ms", 100);
+        figures.Info("  of which the runtime's own start, to the program's first line", median["runtime_ms"], "ms");
+        figures.Info("  of which the boot scene, its art painted, to its first frame", median["boot_ms"] - median["runtime_ms"], "ms");
+        figures.Info("  of which the game scene, to its first frame", median["ms"] - median["boot_ms"], "ms");
+    }
+
+    var play = PlayBench.MeasureSteadyPlay(SteadyFrames);
+    figures.Below("per frame in steady play, median", play.MedianMs, "ms", 0.25);
+    figures.Info("per frame in steady play, 99th percentile", play.P99Ms, "ms");
+    figures.Info("per frame in steady play, slowest", play.MaxMs, "ms");
+    figures.Exactly("bytes allocated per frame in steady play", play.BytesPerFrame, "B", 0);
+    figures.Info("frames that allocated, of 10,000", play.FramesAllocating, "");
+    figures.Exactly("gen-1 collections over 10,000 frames", play.Gen1, "", 0);
+    figures.Exactly("gen-2 collections over 10,000 frames", play.Gen2, "", 0);
+    figures.Info("gen-0 collections over 10,000 frames", play.Gen0, "");
+    figures.Info("game overs and resets during those frames", play.Runs, "");
+
+    var drawing = Child.Run("drawing", out string? drawingFailure, needsDisplay: true);
+    if (drawing is null) figures.Unmeasured("drawing, desktop renderer against a bare Raylib loop", drawingFailure!);
+    else
+    {
+        figures.Below("drawing, desktop renderer against a bare Raylib loop", drawing["renderer_ms"] / drawing["bare_ms"], "×", 1.2, orEqual: true);
+        figures.Info($"drawing, one frame of {drawing["commands"]:0} commands, desktop renderer", drawing["renderer_ms"], "ms");
+        figures.Info($"drawing, one frame of {drawing["commands"]:0} commands, bare Raylib loop", drawing["bare_ms"], "ms");
+    }
+
+    figures.Above("headless speed", PlayBench.HeadlessSpeed(quick ? 36_000 : 108_000), "game s per wall s", 1_000);
+    // The same frames with a finger that needs no planning: what the game costs without its autoplayer.
+    var scripted = PlayBench.MeasureSteadyPlay(SteadyFrames, Driver.ScriptedFinger);
+    figures.Info("per frame, scripted touches instead of the autoplayer, median", scripted.MedianMs, "ms");
+    figures.Info("headless speed, scripted touches instead of the autoplayer", PlayBench.HeadlessSpeed(quick ? 36_000 : 108_000, Driver.ScriptedFinger), "game s per wall s");
+
+    var memory = Child.Run("memory", out string? memoryFailure);
+    if (memory is null) figures.Unmeasured("peak resident memory over 10 minutes of play", memoryFailure!);
+    else
+    {
+        figures.Below("peak resident memory over 10 minutes of play", memory["peak_mb"], "MB", 150);
+        double growth = memory["last_minute_mb"] - memory["first_minute_mb"];
+        // Growth counts only beyond how far the size moves within a minute on its own.
+        figures.Below("resident memory growth, minute 1 to minute 10", growth, "MB", Math.Max(memory["noise_mb"], 0.5), orEqual: true);
+        figures.Info("  of which memory held by the garbage collector, minute 1 to minute 10", memory["gc_committed_growth_mb"], "MB");
+        figures.Info("  gen-0 collections in those 10 minutes", memory["gen0_collections"], "");
+        figures.Info("managed heap growth after a full collection, minute 2 to minute 10", memory["managed_growth_mb"], "MB");
+    }
+}
+
+static void EngineFigures(Figures figures, bool quick)
+{
+    int rounds = quick ? 7 : 25;
+    int steps = quick ? 2_000 : 20_000;
+    int frames = quick ? 3_000 : 30_000;
+    const int Pool = 4_000;
+    const float Step = Plankfall.Engine.Time.FixedDeltaTime;
+
+    double create = Harness.MedianMilliseconds(rounds, BenchScene.Empty, s => s.AddInactivePlanks(Pool), s => s.Dispose());
+    figures.Below($"create {Pool:N0} inactive objects with a box collider", create, "ms", 50);
+
+    using (var scene = BenchScene.Level(Pool, topBounciness: 0.9f))
+    {
+        scene.Frames(120);
+        var physics = scene.Engine.Physics;
+        var camera = scene.Camera!;
+        float t = 0f;
+        double step = Harness.AverageMilliseconds(steps, () =>
+        {
+            BenchScene.Swing.Advance(camera, ref t, Step);
+            physics.Step(Step);
+            physics.DispatchContacts();
+        });
+        figures.Below($"one physics step, 60 planks, a ball, 20 triggers, {Pool:N0} pooled", step, "ms", 0.1);
+
+        scene.Engine.BuildsRenderList = false;
+        figures.Info("one engine frame of one physics step, same scene", Harness.AverageMilliseconds(steps, () => scene.Engine.Step(Step)), "ms");
+    }
+
+    foreach (var (name, bounciness) in new[] { ("resting", 0f), ("bouncing", 0.95f) })
+    {
+        using var scene = BenchScene.Level(Pool, bounciness);
+        scene.Frames(600);
+        double bytes = Harness.BytesPer(frames, () => scene.Engine.Step(BenchScene.FrameSeconds));
+        figures.Exactly($"bytes allocated per frame, ball {name} on a plank", bytes, "B", 0);
+        scene.Engine.BuildsRenderList = false;
+        double physicsBytes = Harness.BytesPer(frames, () => scene.Engine.Step(BenchScene.FrameSeconds));
+        figures.Exactly($"bytes allocated per frame, ball {name} on a plank, no render list", physicsBytes, "B", 0);
+    }
+
+    using (var scene = BenchScene.Level(Pool, topBounciness: 0f))
+    {
+        scene.Frames(60);
+        var batch = scene.Pooled.GetRange(0, 100);
+        for (int i = 0; i < batch.Count; i++) batch[i].Transform.Position = new Vec3(40f, -2f * i, 0f);
+        void Cycle()
+        {
+            foreach (var p in batch) p.SetActive(true);
+            scene.Engine.Step(Step);
+            foreach (var p in batch) p.SetActive(false);
+            scene.Engine.Step(Step);
+        }
+        figures.Info("issue and return 100 pooled planks (two frames)", Harness.AverageMilliseconds(quick ? 200 : 2_000, Cycle), "ms");
+        figures.Info("bytes allocated per issue and return, after the first", Harness.BytesPer(quick ? 200 : 2_000, Cycle), "B");
+    }
+
+    double pass = GameBench.PlankPass(quick ? 50 : 500, out int length);
+    figures.Below($"one plank pass of {length} units", pass, "ms", 1);
+    figures.Exactly("bytes allocated per frame, game scene waiting for the first touch", GameBench.WaitingFrameBytes(frames), "B", 0);
 }

@@ -151,7 +151,14 @@ public sealed partial class GameEngine : IDisposable
                 LogFailure(c, nameof(Component.OnFirstFrame), e);
             }
         }
-        firstFrame.RemoveAll(static c => c.HadFirstFrame || c.IsDestroyed);
+        // Components waiting inactive (a pool's stock) leave the list and rejoin it when their
+        // object is activated, so thousands of them cost nothing per frame.
+        firstFrame.RemoveAll(static c =>
+        {
+            bool leave = c.HadFirstFrame || c.IsDestroyed || !c.GameObject.ActiveInHierarchy;
+            if (leave) c.AwaitsFirstFrame = false;
+            return leave;
+        });
     }
 
     private void RunPhysics()
@@ -388,12 +395,19 @@ public sealed partial class GameEngine : IDisposable
     private void Create(Component c)
     {
         c.IsCreated = true;
-        firstFrame.Add(c);
+        QueueFirstFrame(c);
         SafeCall(c, static x => x.OnCreated(), nameof(Component.OnCreated));
         if (c.Enabled && !c.IsDestroyed && c.GameObject.ActiveInHierarchy) SafeCall(c, static x => x.OnEnabled(), nameof(Component.OnEnabled));
     }
 
     internal void OnActivationChanged(GameObject root, bool nowActive) => NotifySubtree(root, nowActive);
+
+    private void QueueFirstFrame(Component c)
+    {
+        if (c.AwaitsFirstFrame || c.HadFirstFrame) return;
+        c.AwaitsFirstFrame = true;
+        firstFrame.Add(c);
+    }
 
     private void NotifySubtree(GameObject obj, bool nowActive)
     {
@@ -409,9 +423,10 @@ public sealed partial class GameEngine : IDisposable
                     if (buildDepth > 0) { if (!pendingCreate.Contains(c)) pendingCreate.Add(c); }
                     else Create(c);
                 }
-                else if (c.Enabled)
+                else
                 {
-                    SafeCall(c, static x => x.OnEnabled(), nameof(Component.OnEnabled));
+                    QueueFirstFrame(c);
+                    if (c.Enabled) SafeCall(c, static x => x.OnEnabled(), nameof(Component.OnEnabled));
                 }
             }
             else

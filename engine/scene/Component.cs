@@ -29,6 +29,7 @@ public abstract class Component
 
     internal bool IsCreated { get; set; }
     internal bool HadFirstFrame { get; set; }
+    internal bool AwaitsFirstFrame { get; set; }
     internal bool IsDestroyed { get; set; }
     internal TickMask Ticks { get; private set; }
 

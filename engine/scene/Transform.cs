@@ -119,7 +119,12 @@ public sealed class Transform
 
     internal void DetachFromParent()
     {
-        Parent?.children.Remove(this);
+        // Children are destroyed last first, so look from the end: a pool of thousands stays linear.
+        if (Parent is { } parent)
+        {
+            int index = parent.children.LastIndexOf(this);
+            if (index >= 0) parent.children.RemoveAt(index);
+        }
         Parent = null;
     }
 

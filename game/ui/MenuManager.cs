@@ -73,6 +73,7 @@ public sealed class MenuManager : Component
             Log.Error("MenuManager: GameManager not found; the game is not paused");
             return;
         }
+        if (IsDashApproaching(game)) return;
         PlayButtonSound();
         game.PauseGame();
     }
@@ -88,10 +89,15 @@ public sealed class MenuManager : Component
             Log.Error("MenuManager: GameManager or ThemeManager not found; the shop is not opened");
             return;
         }
-        if (game.m_isGameRunning) return;
+        if (game.m_isGameRunning || IsDashApproaching(game)) return;
         PlayButtonSound();
         themes.ShowThemesSelectorDialog(true);
     }
+
+    // While a dash pulls the ball onto itself the run is halted for a frame or two, and its
+    // arrival sets the run going again; a pause or a shop opened in between would end up with a
+    // running run behind a dialog, so both wait until the ride has begun.
+    private static bool IsDashApproaching(GameManager game) => game.m_ignorePlayerCollisions && !game.m_isGameRunning;
 
     /// <summary>Shows the shop marker while some ball is locked.</summary>
     public void SetupShopAttractionImage()

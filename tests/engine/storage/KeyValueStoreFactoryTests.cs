@@ -37,8 +37,11 @@ public sealed class KeyValueStoreFactoryTests : IDisposable
         Garbage,
         OverwrittenPages,
         DamagedFreeList,
+        Truncated,
         FolderInItsPlace,
     }
+
+    private const int Written = 2000;
 
     private void Spoil(Damage damage, byte fill)
     {
@@ -50,7 +53,7 @@ public sealed class KeyValueStoreFactoryTests : IDisposable
             case Damage.OverwrittenPages:
                 using (var store = SqliteStore.Open(DbPath))
                 {
-                    for (int i = 0; i < 2000; i++) store.SetInt($"key-{i}", i);
+                    for (int i = 0; i < Written; i++) store.SetInt($"key-{i}", i);
                 }
                 using (var file = new FileStream(DbPath, FileMode.Open, FileAccess.Write))
                 {
@@ -62,7 +65,7 @@ public sealed class KeyValueStoreFactoryTests : IDisposable
                 // Pages freed by deletions are never read by a load, so only the integrity check sees this.
                 using (var store = SqliteStore.Open(DbPath))
                 {
-                    for (int i = 0; i < 2000; i++) store.SetInt($"key-{i}", i);
+                    for (int i = 0; i < Written; i++) store.SetInt($"key-{i}", i);
                     for (int i = 0; i < 1500; i++) store.DeleteKey($"key-{i}");
                 }
                 byte[] header = File.ReadAllBytes(DbPath);
@@ -73,6 +76,19 @@ public sealed class KeyValueStoreFactoryTests : IDisposable
                 {
                     file.Position = (trunkPage - 1) * pageSize;
                     file.Write(Enumerable.Repeat(fill, pageSize).ToArray());
+                }
+                break;
+            case Damage.Truncated:
+                // Cut off as by a full disk or a copy that broke off: the header still claims the whole length.
+                using (var store = SqliteStore.Open(DbPath))
+                {
+                    store.SetInt("fill", fill);
+                    for (int i = 0; i < Written; i++) store.SetInt($"key-{i}", i);
+                }
+                using (var file = new FileStream(DbPath, FileMode.Open, FileAccess.Write))
+                {
+                    const int page = 4096;
+                    file.SetLength(file.Length / page * 3 / 5 * page);
                 }
                 break;
             case Damage.FolderInItsPlace:
@@ -102,6 +118,7 @@ public sealed class KeyValueStoreFactoryTests : IDisposable
     [InlineData(Damage.Garbage)]
     [InlineData(Damage.OverwrittenPages)]
     [InlineData(Damage.DamagedFreeList)]
+    [InlineData(Damage.Truncated)]
     [InlineData(Damage.FolderInItsPlace)]
     public void A_damaged_file_is_kept_aside_under_a_new_name_and_a_fresh_store_starts(Damage damage)
     {
@@ -133,8 +150,69 @@ public sealed class KeyValueStoreFactoryTests : IDisposable
         Assert.Contains($"moved to {firstAside}-2 ", Assert.Single(host.Errors));
     }
 
+    [Theory]
+    [InlineData(Damage.DamagedFreeList)]
+    [InlineData(Damage.Truncated)]
+    public void Every_value_still_readable_in_a_damaged_file_is_carried_into_the_fresh_store(Damage damage)
+    {
+        Spoil(damage, 0xAB);
+        var readable = ReadableByKey(DbPath);
+
+        var store = Open();
+
+        Assert.NotEmpty(readable);
+        foreach (var (key, value) in readable) Assert.Equal(value, store.GetInt(key, -1));
+        for (int i = 0; i < Written; i++)
+        {
+            if (store.HasKey($"key-{i}")) Assert.Equal(i, store.GetInt($"key-{i}"));
+        }
+        Close(store);
+        var reopened = Open();
+        Assert.All(readable, pair => Assert.Equal(pair.Value, reopened.GetInt(pair.Key, -1)));
+        Assert.Matches(@"; the \d+ values that could be read from it were carried over$", Assert.Single(host.Errors));
+    }
+
     [Fact]
-    public void A_file_locked_by_another_process_is_kept_aside_and_the_game_goes_on()
+    public void A_file_with_nothing_readable_left_says_so()
+    {
+        Spoil(Damage.Garbage, 0xAB);
+
+        Assert.False(Open().HasKey("key-0"));
+
+        Assert.EndsWith("a fresh store was started; nothing in it could be read", Assert.Single(host.Errors));
+    }
+
+    /// <summary>Every key the spoiled file was written with that a lookup of its own can still find there, with its value.</summary>
+    private static Dictionary<string, int> ReadableByKey(string path)
+    {
+        var found = new Dictionary<string, int>();
+        using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+        connection.Open();
+        using (var pragma = connection.CreateCommand())
+        {
+            pragma.CommandText = "PRAGMA writable_schema = ON;";
+            pragma.ExecuteNonQuery();
+        }
+        using var lookup = connection.CreateCommand();
+        lookup.CommandText = "SELECT value FROM kv WHERE key = $key;";
+        var key = lookup.Parameters.Add("$key", SqliteType.Text);
+        for (int i = 0; i < Written; i++)
+        {
+            key.Value = $"key-{i}";
+            try
+            {
+                if (lookup.ExecuteScalar() is long value) found[$"key-{i}"] = (int)value;
+            }
+            catch (SqliteException)
+            {
+                // That key's page is gone.
+            }
+        }
+        return found;
+    }
+
+    [Fact]
+    public void A_file_locked_by_another_process_is_kept_aside_with_its_values_carried_over()
     {
         var first = Open();
         first.SetInt("high_score", 500);
@@ -150,7 +228,7 @@ public sealed class KeyValueStoreFactoryTests : IDisposable
         var store = Open();
 
         Assert.IsType<SqliteStore>(store);
-        Assert.Equal(0, store.GetInt("high_score"));
+        Assert.Equal(500, store.GetInt("high_score"));
         Assert.Contains("moved to", Assert.Single(host.Errors));
         Assert.True(File.Exists(DbPath + ".damaged-20261223-021530"));
     }

@@ -219,7 +219,8 @@ public class GameFlowTests
     {
         using var s = new Scene();
         var powerups = Scene.Level.InGamePowerups;
-        Assert.True(powerups.Count >= 2);
+        // Powerups are rare; make sure the level holds at least two whatever the draws gave.
+        while (powerups.Count < 2) powerups.Add(GameObject.Instantiate(Scene.Level.ScoreBoostPowerupPrefab!).GetComponent<Powerup>());
         long[] before = [.. powerups.Select(p => p!.m_expiryTime)];
         Scene.Game.DecacheActivePowerups([100L]);
         Assert.Equal(TimeManager.Now + 100, powerups[0]!.m_expiryTime);

@@ -57,6 +57,21 @@ public class MenuManagerTests
     }
 
     [Fact]
+    public void Pause_and_shop_wait_while_a_dash_pulls_the_ball_onto_itself()
+    {
+        using var f = new ShopFixture();
+        // The approach: the dash has halted the run and made the ball immune to the triggers.
+        f.Game.m_ignorePlayerCollisions = true;
+        f.Game.m_isGameRunning = false;
+
+        f.Press(f.Menu.PauseButton);
+        f.Press(f.Menu.ShopButton);
+
+        Assert.Equal(0, f.Dialogs.GetActiveDialogsCount());
+        Assert.Null(f.Shop);
+    }
+
+    [Fact]
     public void The_pause_button_pauses_with_the_button_sound()
     {
         using var f = new ShopFixture();
