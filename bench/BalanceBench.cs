@@ -35,27 +35,19 @@ internal static class BalanceBench
 
     public static void Report(AutoplayTally tally, TimeSpan took, IReadOnlyList<string> errors)
     {
-        double goodCoins = GoodRunCoins(tally);
+        double goodCoins = tally.GoodRunCoins;
         Console.WriteLine($"Balance: {tally.Count} runs of the autoplayer, measured in {took.TotalSeconds:0} s");
         Console.WriteLine($"  median run                 {tally.MedianSeconds,8:0.0} s of game time   (target >= 60 s)");
         Console.WriteLine($"  middle half of the runs    {Quantile(tally, 0.25),8:0.0} s to {Quantile(tally, 0.75):0.0} s");
         Console.WriteLine($"  median depth               {tally.MedianDistance,8:0} units");
         Console.WriteLine($"  median score               {tally.MedianScore,8:0}");
-        Console.WriteLine($"  runs reaching the speed cap {tally.SpeedCapShare * 100,7:0} %");
+        Console.WriteLine($"  runs reaching the speed cap {tally.SpeedCapShare * 100,7:0} %   (longest run short of it: {tally.Runs.Where(r => !r.ReachedSpeedCap).Select(r => r.Seconds).DefaultIfEmpty(0).Max():0.0} s)");
         Console.WriteLine($"  powerups taken per run     {tally.TotalPowerups / (double)Math.Max(1, tally.Count),8:0.0}   ({tally.TotalPowerups / Math.Max(1.0, tally.TotalSeconds / 60):0.00} a minute)");
         Console.WriteLine($"  coins per run              {tally.TotalCoins / (double)Math.Max(1, tally.Count),8:0.0}   (median {tally.MedianCoins:0})");
         Console.WriteLine($"  coins per good run         {goodCoins,8:0.0}   (the longer half; {CheapestBall} coins after {Math.Ceiling(CheapestBall / Math.Max(1, goodCoins)):0} of them)");
         if (errors.Count == 0) return;
         Console.WriteLine($"  error lines logged         {errors.Count,8}");
         foreach (var line in errors.Distinct().Take(5)) Console.WriteLine($"    {line}");
-    }
-
-    /// <summary>The mean coins of the runs that lasted at least the median.</summary>
-    public static double GoodRunCoins(AutoplayTally tally)
-    {
-        double median = tally.MedianSeconds;
-        var good = tally.Runs.Where(r => r.Seconds >= median).ToList();
-        return good.Count == 0 ? 0 : good.Average(r => r.Coins);
     }
 
     private static double Quantile(AutoplayTally tally, double q)

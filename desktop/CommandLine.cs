@@ -7,6 +7,7 @@ internal sealed record DesktopOptions
 {
     public const int DefaultWindowWidth = 540;
     public const int DefaultWindowHeight = 960;
+    public const double DefaultHeadlessSeconds = 600;
 
     public string? DataDir { get; init; }
     public int WindowWidth { get; init; } = DefaultWindowWidth;
@@ -20,6 +21,18 @@ internal sealed record DesktopOptions
 
     /// <summary>Real seconds after which the game closes itself, for automated runs.</summary>
     public double? QuitAfterSeconds { get; init; }
+
+    /// <summary>The autoplayer plays the game.</summary>
+    public bool Autoplay { get; init; }
+
+    /// <summary>No window: the game runs as fast as it can and reports each run on stdout.</summary>
+    public bool Headless { get; init; }
+
+    /// <summary>Game seconds a headless run plays for.</summary>
+    public double HeadlessSeconds { get; init; } = DefaultHeadlessSeconds;
+
+    /// <summary>Seeds the game's random source, so a level can be played again; without it a window draws a fresh one.</summary>
+    public int? Seed { get; init; }
 }
 
 internal enum ParseOutcome
@@ -48,6 +61,14 @@ internal static class CommandLine
           --mute                   no sound for this launch; the stored sound setting is kept
           --no-pause-on-focus-loss keep running when the window loses focus
           --quit-after SECONDS     close the game normally after SECONDS of real time
+          --autoplay               let the autoplayer play: a demo in the window that
+                                   keeps no score and no coins
+          --headless               with --autoplay: no window; play SECONDS of game time
+                                   as fast as possible, one JSON line per finished run
+                                   and a last one with totals and medians
+          --seconds SECONDS        game time a --headless run plays (default 600)
+          --seed N                 seed the level's random source, to replay the same
+                                   levels (a --headless run takes 1 unless told)
           -h, --help               show this text
 
         """;
@@ -55,6 +76,7 @@ internal static class CommandLine
     public static ParseResult Parse(IReadOnlyList<string> args)
     {
         var options = new DesktopOptions();
+        bool secondsGiven = false;
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
@@ -80,6 +102,34 @@ internal static class CommandLine
                 case "--no-pause-on-focus-loss" when inlineValue is null:
                     options = options with { PauseOnFocusLoss = false };
                     break;
+                case "--autoplay" when inlineValue is null:
+                    options = options with { Autoplay = true };
+                    break;
+                case "--headless" when inlineValue is null:
+                    options = options with { Headless = true };
+                    break;
+                case "--seconds":
+                {
+                    if (!TakeValue(args, ref i, inlineValue, name, out string value, out var error)) return error;
+                    if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double seconds)
+                        || !double.IsFinite(seconds) || seconds <= 0)
+                    {
+                        return Fail(options, $"--seconds wants a positive number of seconds, not \"{value}\"");
+                    }
+                    options = options with { HeadlessSeconds = seconds };
+                    secondsGiven = true;
+                    break;
+                }
+                case "--seed":
+                {
+                    if (!TakeValue(args, ref i, inlineValue, name, out string value, out var error)) return error;
+                    if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
+                    {
+                        return Fail(options, $"--seed wants a whole number, not \"{value}\"");
+                    }
+                    options = options with { Seed = seed };
+                    break;
+                }
                 case "--data-dir":
                 {
                     if (!TakeValue(args, ref i, inlineValue, name, out string value, out var error)) return error;
@@ -114,11 +164,13 @@ internal static class CommandLine
                         : $"unknown option \"{arg}\"");
             }
         }
+        if (options.Headless && !options.Autoplay) return Fail(options, "--headless needs --autoplay: nobody else plays without a window");
+        if (secondsGiven && !options.Headless) return Fail(options, "--seconds needs --headless: a game in the window plays until it is closed");
         return new ParseResult(ParseOutcome.Run, options, null);
     }
 
     private static bool IsFlag(string name) =>
-        name is "--help" or "--fullscreen" or "--mute" or "--no-pause-on-focus-loss";
+        name is "--help" or "--fullscreen" or "--mute" or "--no-pause-on-focus-loss" or "--autoplay" or "--headless";
 
     private static bool TakeValue(IReadOnlyList<string> args, ref int i, string? inlineValue, string name,
         out string value, out ParseResult error)

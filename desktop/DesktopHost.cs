@@ -38,7 +38,8 @@ internal static class DesktopHost
         Log.DefaultSinks = [log];
         Log.Info($"DesktopHost: data folder {dataDir}");
 
-        var store = KeyValueStoreFactory.Open(dataDir);
+        // The autoplayer's demo keeps its scores and coins to itself: the player's own are not touched.
+        IKeyValueStore store = options.Autoplay ? new MemoryStore() : KeyValueStoreFactory.Open(dataDir);
         try
         {
             return RunWindow(options, dataDir, store, log);
@@ -66,6 +67,7 @@ internal static class DesktopHost
                 Store = store,
                 Audio = audio,
                 LogSinks = [log],
+                RandomSeed = options.Seed,
             });
             renderer = new CanvasRenderer(engine.Options.AssetRoot);
             var input = new DesktopInput(engine, options.PauseOnFocusLoss);
@@ -74,6 +76,7 @@ internal static class DesktopHost
 
             PlankfallGame.RegisterScenes(engine);
             engine.LoadSceneImmediately(PlankfallGame.BootScene);
+            if (options.Autoplay) Autoplayer.Attach(engine);
             Loop(engine, renderer, input, window, options.QuitAfterSeconds);
             return 0;
         }

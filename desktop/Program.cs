@@ -17,7 +17,7 @@ internal static class Program
                 Console.Error.Write(CommandLine.Usage);
                 return ExitUsage;
             default:
-                return DesktopHost.Run(parsed.Options);
+                return parsed.Options.Headless ? HeadlessRun.Run(parsed.Options, Console.Out) : DesktopHost.Run(parsed.Options);
         }
     }
 }

@@ -23,10 +23,10 @@ internal static class GameSceneBuilder
     public static readonly Vec3 BallStart = new(0f, 10f, 0f);
 
     /// <summary>
-    /// Each step of the scroll speed, one every 10 s from the scene's start: 2.5 at once, 5.5 after a
-    /// minute, and past the 11.5 cap (at 12) after a little over three minutes.
+    /// Each step of the scroll speed, one every 10 s from the scene's start: 2.75 at once, 7.25 after a
+    /// minute, and past the 11.5 cap (at 11.75) after two minutes, which the longer runs see.
     /// </summary>
-    public const float CameraAcceleration = 0.5f;
+    public const float CameraAcceleration = 0.75f;
 
     /// <summary>Degrees per second at which the ball rolls without slipping at full steering speed.</summary>
     public const float BallRotationSpeed = 7.5f / (2f * MathF.PI * BallRadius) * 360f;
@@ -56,7 +56,7 @@ internal static class GameSceneBuilder
         var pool = new GameObject("ObjectPooler").AddComponent<ObjectPooler>();
         pool.NormalPlankPrefab = PlankTemplate("NormalPlank", GameArt.NormalPlank);
         pool.BouncyPlankPrefab = PlankTemplate("BouncyPlank", GameArt.BouncyPlank, bounciness: 0.92f);
-        pool.ExplodingPlankPrefab = PlankTemplate("ExplodingPlank", GameArt.ExplodingPlank);
+        pool.ExplodingPlankPrefab = VanishBurst.On(PlankTemplate("ExplodingPlank", GameArt.ExplodingPlank));
         pool.HorizontallyMovingPlankPrefab = PlankTemplate("SlidingPlank", GameArt.SlidingPlank, movementSpeed: 4f);
 
         var generator = new GameObject("LevelGenerator").AddComponent<LevelGenerator>();
@@ -65,8 +65,11 @@ internal static class GameSceneBuilder
         generator.LowerGameoverTrigger = lower;
         // The band GameManager derives from the view's edges, so the first stretch has it whichever starts first.
         generator.xWidth = camera.HalfWidth - 3f;
-        generator.minYPowerupDelta = 30f;
-        generator.maxYPowerupDelta = 60f;
+        // A powerup about once a minute of play, a coin every few units of the fall.
+        generator.minYPowerupDelta = 80f;
+        generator.maxYPowerupDelta = 140f;
+        generator.minYCollectableDelta = 4f;
+        generator.maxYCollectableDelta = 7f;
         generator.PlankProbabilities =
         [
             new("Normal", 55), new("Bouncy", 20), new("Exploding", 15), new("Sliding", 10),
@@ -116,6 +119,7 @@ internal static class GameSceneBuilder
         camera.OrthographicSize = ViewHalfHeight;
         camera.BackgroundColor = Palette.Shaft;
         obj.AddComponent<CameraController>();
+        SceneEffects.AddTo(obj);
 
         upper = Trigger(obj.Transform, "UpperGameoverTrigger", ViewHalfHeight + 1.5f, new Vec2(40f, 1f));
         upper.Tag = Player.BoundaryTriggersTag;
@@ -325,6 +329,7 @@ internal static class GameSceneBuilder
             renderer.Sprite = sprite;
             renderer.Size = new Vec2(1.8f, 1.8f);
             renderer.Order = 5;
+            obj.AddComponent<PickupFlash>();
             var powerup = obj.AddComponent<T>();
             powerup.m_powerupType = type;
             powerup.duration = 5;
@@ -345,6 +350,7 @@ internal static class GameSceneBuilder
             renderer.Sprite = sprite;
             renderer.Size = new Vec2(diameter, diameter);
             renderer.Order = 5;
+            obj.AddComponent<VanishBurst>();
             var coin = obj.AddComponent<Coin>();
             coin.value = value;
             coin.CollectionAudioClip = sound;

@@ -22,6 +22,11 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--quit-after needs a value", "--quit-after")]
     [InlineData("--data-dir needs a value", "--data-dir")]
     [InlineData("--mute takes no value", "--mute=yes")]
+    [InlineData("--headless needs --autoplay", "--headless")]
+    [InlineData("--seconds needs --headless", "--autoplay", "--seconds", "30")]
+    [InlineData("--seconds wants", "--autoplay", "--headless", "--seconds", "0")]
+    [InlineData("--seed wants", "--seed", "1.5")]
+    [InlineData("--autoplay takes no value", "--autoplay=yes")]
     public void A_bad_option_prints_the_reason_and_the_usage_and_exits_with_status_2(string reason, params string[] bad)
     {
         var result = DesktopProgram.Run(["--data-dir", dataDir, .. bad], Timeout, NoDisplay);
@@ -40,7 +45,7 @@ public sealed class CommandLineTests : IDisposable
 
         Assert.Equal(0, result.ExitCode);
         Assert.StartsWith("Usage: plankfall", result.Stdout);
-        foreach (string option in new[] { "--data-dir", "--window", "--fullscreen", "--mute", "--no-pause-on-focus-loss", "--quit-after" })
+        foreach (string option in new[] { "--data-dir", "--window", "--fullscreen", "--mute", "--no-pause-on-focus-loss", "--quit-after", "--autoplay", "--headless", "--seconds", "--seed" })
         {
             Assert.Contains(option, result.Stdout);
         }

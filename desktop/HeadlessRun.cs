@@ -1,0 +1,68 @@
+using System.Text.Json;
+using Plankfall.Engine;
+using Plankfall.Game;
+
+namespace Plankfall.Desktop;
+
+/// <summary>
+/// The game without a window (no Raylib at all): the autoplayer plays for a set span of game time
+/// as fast as it goes, and plays again after every game over. Each finished run is one JSON line
+/// on the output, and a last line holds the totals and medians.
+/// </summary>
+internal static class HeadlessRun
+{
+    /// <summary>Without <c>--seed</c> a headless run plays the same runs every time, so two builds can be compared.</summary>
+    public const int DefaultSeed = 1;
+
+    /// <summary>Frames a headless run may step beyond its game time while time stands still, as behind a dialog nobody answers.</summary>
+    private const int StillFramesAllowed = 60 * 60;
+
+    public static int Run(DesktopOptions options, TextWriter output)
+    {
+        using var session = new AutoplaySession(options.Seed ?? DefaultSeed, [StderrLogSink.Instance]);
+        session.Autoplayer.RunFinished += run => output.WriteLine(RunLine(run));
+        double seconds = options.HeadlessSeconds;
+        long frames = (long)Math.Ceiling(seconds / AutoplaySession.FrameSeconds) + StillFramesAllowed;
+        session.RunUntil(() => session.GameSeconds >= seconds, frames);
+        output.WriteLine(SummaryLine(session.Tally, session.GameSeconds));
+        output.Flush();
+        return 0;
+    }
+
+    private static string RunLine(AutoplayRun run) => Json(w =>
+    {
+        w.WriteStartObject();
+        w.WriteNumber("score", run.Score);
+        w.WriteNumber("distance", Math.Round(run.Distance, 1));
+        w.WriteNumber("coins", run.Coins);
+        w.WriteNumber("seconds", Math.Round(run.Seconds, 2));
+        w.WriteEndObject();
+    });
+
+    private static string SummaryLine(AutoplayTally tally, double gameSeconds) => Json(w =>
+    {
+        w.WriteStartObject();
+        w.WriteNumber("runs", tally.Count);
+        w.WriteNumber("game_seconds", Math.Round(gameSeconds, 2));
+        w.WriteStartObject("totals");
+        w.WriteNumber("score", tally.TotalScore);
+        w.WriteNumber("distance", Math.Round(tally.TotalDistance, 1));
+        w.WriteNumber("coins", tally.TotalCoins);
+        w.WriteNumber("seconds", Math.Round(tally.TotalSeconds, 2));
+        w.WriteEndObject();
+        w.WriteStartObject("medians");
+        w.WriteNumber("score", tally.MedianScore);
+        w.WriteNumber("distance", Math.Round(tally.MedianDistance, 1));
+        w.WriteNumber("coins", tally.MedianCoins);
+        w.WriteNumber("seconds", Math.Round(tally.MedianSeconds, 2));
+        w.WriteEndObject();
+        w.WriteEndObject();
+    });
+
+    private static string Json(Action<Utf8JsonWriter> write)
+    {
+        using var buffer = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(buffer)) write(writer);
+        return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
+    }
+}

@@ -1,0 +1,115 @@
+using Plankfall.Engine;
+
+namespace Plankfall.Game;
+
+/// <summary>
+/// The real game without a window, played by the autoplayer: an engine of its own with an
+/// in-memory store, no sound and a wall clock that moves only with the frames, stepped with fixed
+/// frames as fast as it goes. The player's own store is never touched, and the same seed plays
+/// the same runs.
+/// </summary>
+public sealed class AutoplaySession : IDisposable
+{
+    public const float FrameSeconds = 1f / 60f;
+
+    private static readonly DateTimeOffset ClockStart = new(2026, 1, 1, 0, 0, 0, TimeSpan.Zero);
+
+    private readonly FrameWallClock clock = new(ClockStart);
+
+    /// <summary>
+    /// Starts at the boot scene, as a launch does; the game scene follows after its loading time.
+    /// Resources are read from <paramref name="assetRoot"/>, by default the assets beside the program.
+    /// </summary>
+    public AutoplaySession(int seed, IList<ILogSink> logSinks, string? assetRoot = null)
+    {
+        var store = new MemoryStore();
+        // Every run measured is a plain run, as a returning player's: the walkthrough is behind it.
+        store.SetInt(TutorialManager.IS_TUTORIAL_COMPLETED_KEY, 1);
+        Engine = new GameEngine(new EngineOptions
+        {
+            Store = store,
+            Clock = clock,
+            LogSinks = logSinks,
+            RandomSeed = seed,
+            AssetRoot = assetRoot ?? new EngineOptions().AssetRoot,
+        });
+        // Nobody looks, so nothing is drawn.
+        Engine.BuildsRenderList = false;
+        PlankfallGame.RegisterScenes(Engine);
+        Engine.LoadSceneImmediately(PlankfallGame.BootScene);
+        Autoplayer = Autoplayer.Attach(Engine);
+        Autoplayer.RunFinished += Tally.Add;
+    }
+
+    public GameEngine Engine { get; }
+    public Autoplayer Autoplayer { get; }
+    public AutoplayTally Tally { get; } = new();
+
+    /// <summary>Game time so far, which stands still while the game is paused or over.</summary>
+    public double GameSeconds => Engine.Clock.GameTime;
+
+    public void Step()
+    {
+        clock.Advance(FrameSeconds);
+        Engine.Step(FrameSeconds);
+    }
+
+    /// <summary>
+    /// Steps until <paramref name="done"/> holds or the game has quit. False, with a warning, when
+    /// <paramref name="maxFrames"/> frames pass first.
+    /// </summary>
+    public bool RunUntil(Func<bool> done, long maxFrames)
+    {
+        for (long frame = 0; frame < maxFrames; frame++)
+        {
+            if (done() || Engine.HasQuit) return true;
+            Step();
+        }
+        if (done()) return true;
+        Log.Warning($"AutoplaySession: stopped after {maxFrames} frames at {GameSeconds:0.#} s of game time and {Tally.Count} runs");
+        return false;
+    }
+
+    public void Dispose() => Engine.Dispose();
+
+    /// <summary>
+    /// Plays <paramref name="runs"/> runs over <paramref name="sessions"/> sessions at once, seeded 1,
+    /// 2, … and taken from them in turn, so that a shorter measurement keeps the first runs of every
+    /// seed and the same arguments always give the same runs. A session that has not finished its
+    /// share after <paramref name="maxGameSeconds"/> of play gives what it has.
+    /// </summary>
+    public static AutoplayTally PlayRuns(int runs, int sessions, string? assetRoot, double maxGameSeconds, out List<string> errors)
+    {
+        sessions = Math.Clamp(sessions, 1, Math.Max(1, runs));
+        int share = (runs + sessions - 1) / sessions;
+        var played = new AutoplayRun[sessions][];
+        var logs = new CaptureLogSink[sessions];
+        Parallel.For(0, sessions, i =>
+        {
+            logs[i] = new CaptureLogSink();
+            using var session = new AutoplaySession(seed: i + 1, [logs[i]], assetRoot);
+            session.RunUntil(() => session.Tally.Count >= share, (long)Math.Ceiling(maxGameSeconds / FrameSeconds));
+            played[i] = [.. session.Tally.Runs];
+        });
+        errors = [.. logs.SelectMany(log => log.At(LogLevel.Error))];
+        var tally = new AutoplayTally();
+        for (int k = 0; k < share; k++)
+        {
+            for (int i = 0; i < sessions && tally.Count < runs; i++)
+            {
+                if (k < played[i].Length) tally.Add(played[i][k]);
+            }
+        }
+        return tally;
+    }
+
+    /// <summary>A wall clock that moves only with the frames, so powerups timed by it last as long in game time as in play.</summary>
+    private sealed class FrameWallClock(DateTimeOffset start) : TimeProvider
+    {
+        private long ticks;
+
+        public override DateTimeOffset GetUtcNow() => start.AddTicks(ticks);
+
+        public void Advance(float seconds) => ticks += (long)Math.Round(seconds * (double)TimeSpan.TicksPerSecond);
+    }
+}

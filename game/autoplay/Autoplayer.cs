@@ -1,0 +1,383 @@
+using Plankfall.Engine;
+
+namespace Plankfall.Game;
+
+/// <summary>
+/// Plays the game as a finger would, through the touch entry alone: it taps to start a run, holds a
+/// finger on the left or right half of the screen to steer, and taps the game-over dialog's button
+/// to play again. During a run it reads the scene as a player sees it (the ball, the planks, coins
+/// and powerups in the view, the view's speed and its triggers), lets a <see cref="FallPlanner"/>
+/// pick a side, and moves its finger there for the next frame; like a player it looks again only
+/// after a reaction time and cannot switch sides at will. It draws no random numbers, so a run is
+/// as repeatable as the engine's seed. It lives on an object that survives scene loads and does
+/// nothing until a game scene is running.
+/// </summary>
+public sealed class Autoplayer : Component
+{
+    /// <summary>The finger it plays with; far from the mouse's 0, so a click at the window does not end its touch.</summary>
+    public const int FingerId = 7;
+
+    /// <summary>Canvas height of every touch it makes: low on the screen, clear of the dialogs' buttons and the top bar.</summary>
+    public const float TouchHeight = 260f;
+
+    private const float LeftTouchX = Screen.CanvasWidth * 0.25f;
+    private const float RightTouchX = Screen.CanvasWidth * 0.75f;
+    private const float RestingSpeed = 0.05f;
+    private const float SupportTolerance = 0.1f;
+    private const float UnlistedSupportReach = 4f;
+
+    /// <summary>What a powerup counts for in coins when choosing where to fall.</summary>
+    private const float PowerupWorth = 4f;
+
+    /// <summary>Real seconds it waits before tapping to start a run, as a player would glance first.</summary>
+    public float StartDelaySeconds = 0.5f;
+
+    /// <summary>Real seconds it looks at the game-over dialog before playing again.</summary>
+    public float ResetDelaySeconds = 1f;
+
+    /// <summary>Real seconds between its taps on a dialog that waits for a touch of the screen.</summary>
+    public float DialogTapSeconds = 0.75f;
+
+    /// <summary>
+    /// Game seconds it keeps to a plan before it reads the scene again: about a player's reaction
+    /// time, so that what it survives a fair player can survive too.
+    /// </summary>
+    public float ReactionSeconds = 0.25f;
+
+    /// <summary>Game seconds a finger stays on one side at least before it moves to the other.</summary>
+    public float SwitchSeconds = 0.12f;
+
+    /// <summary>Raised at each game over with what the run achieved.</summary>
+    public event Action<AutoplayRun>? RunFinished;
+
+    private readonly FallPlanner planner = new();
+    private readonly HashSet<Powerup> takenPowerups = [];
+    private FallPlanner.Move move = FallPlanner.Move.Hold;
+    private FallPlanner.Plan plan = FallPlanner.Plan.Hold;
+    private float sincePlan;
+    private float sinceSwitch;
+    private bool hasPlan;
+    private float holdX;
+    private bool fingerDown;
+    private bool fingerOnRight;
+    private bool tapPending;
+    private bool nextDialogTapOnRight;
+    private float waited;
+    private BoxCollider2D? unlistedSupport;
+    private bool runActive;
+    private double runStartTime;
+
+    /// <summary>Puts an autoplayer into <paramref name="engine"/>, on an object of its own that survives scene loads.</summary>
+    public static Autoplayer Attach(GameEngine engine)
+    {
+        engine.MakeCurrent();
+        var obj = new GameObject(nameof(Autoplayer));
+        GameObject.DontDestroyOnLoad(obj);
+        return obj.AddComponent<Autoplayer>();
+    }
+
+    protected override void OnCreated() => takenPowerups.EnsureCapacity(64);
+
+    protected override void OnLateFrame()
+    {
+        var game = GameManager.Singleton;
+        if (game is null)
+        {
+            Lift();
+            return;
+        }
+        FollowRun(game);
+        if (tapPending)
+        {
+            // The second half of a tap: the release that presses what the touch began on.
+            Touches.PointerUp(FingerId);
+            tapPending = false;
+            return;
+        }
+
+        var dialog = TopmostOpenDialog(game);
+        if (game.m_isGameRunning && game.m_inputActive && dialog is not GameOverDialog)
+        {
+            // A caption may show beside the running game; the ball still needs steering.
+            waited = 0f;
+            Steer(game);
+            return;
+        }
+        Lift();
+        if (dialog is not null)
+        {
+            AnswerDialog(dialog);
+            return;
+        }
+        if (!game.m_inputActive)
+        {
+            // A dash carries the ball: nothing to steer.
+            waited = 0f;
+            return;
+        }
+        if (WaitedFor(StartDelaySeconds)) Tap(new Vec2(LeftTouchX, TouchHeight));
+    }
+
+    protected override void OnDisabled() => Lift();
+
+    private TouchInput Touches => GameObject.Engine.Touches;
+
+    private void Steer(GameManager game)
+    {
+        var player = Player.Singleton;
+        var level = LevelGenerator.Singleton;
+        var camera = Camera.Main;
+        if (player?.rb is not { } body || level is null || camera is null) return;
+
+        // Like a player, it sticks to what it chose for a moment before it looks again.
+        sincePlan += Time.DeltaTime;
+        if (sincePlan >= ReactionSeconds || !hasPlan)
+        {
+            ReadScene(game, player, body, level, camera);
+            plan = planner.Choose(move);
+            sincePlan = 0f;
+            hasPlan = true;
+        }
+        var chosen = plan.MoveAfter(sincePlan);
+        if (chosen == FallPlanner.Move.Hold && move != FallPlanner.Move.Hold) holdX = player.Transform.Position.x;
+        move = chosen;
+
+        bool right = move switch
+        {
+            FallPlanner.Move.Right => true,
+            FallPlanner.Move.Left => false,
+            // Holding still means swinging to and fro about one spot, since a steered ball never stops.
+            _ => player.Transform.Position.x < holdX,
+        };
+        Hold(right);
+    }
+
+    private void ReadScene(GameManager game, Player player, Rigidbody2D body, LevelGenerator level, Camera camera)
+    {
+        var p = planner;
+        var ball = player.Transform.Position;
+        p.Clear();
+        p.BallX = ball.x;
+        p.BallY = ball.y;
+        p.BallVelocityY = body.Velocity.y;
+        p.BallRadius = player.GetComponent<CircleCollider2D>()?.Radius ?? p.BallRadius;
+        p.SideSpeed = player.maxSpeedX;
+        p.Gravity = -Physics2D.Gravity.y * body.GravityScale;
+        p.Damping = body.LinearDamping;
+        var view = camera.Transform.Position;
+        p.ViewY = view.y;
+        p.LeftWallX = game.leftBoundary?.Transform.Position.x ?? view.x - camera.HalfWidth;
+        p.RightWallX = game.rightBoundary?.Transform.Position.x ?? view.x + camera.HalfWidth;
+        var controller = camera.GetComponent<CameraController>();
+        p.ViewSpeed = controller?.speedY ?? 0f;
+        p.SlowSpeed = controller?.cachedSpeedY ?? p.SlowSpeed;
+        p.FastSpeed = CameraController.MAX_CAMERA_SPEED;
+        p.UpperLimit = TriggerReach(level.UpperGameoverTrigger, view.y, above: true) - p.BallRadius;
+        p.LowerLimit = TriggerReach(level.LowerGameoverTrigger, view.y, above: false) + p.BallRadius;
+
+        // It knows only what a player sees: what lies in the view.
+        float top = view.y + camera.OrthographicSize, bottom = view.y - camera.OrthographicSize;
+        foreach (var plank in level.InGamePlanks)
+        {
+            if (!plank.GameObject.ActiveInHierarchy) continue;
+            var at = plank.Transform.Position;
+            if (at.y > top || at.y < bottom) continue;
+            var box = plank.GetComponent<BoxCollider2D>();
+            if (box is null || !Surface(box, out float x, out float plankTop, out float plankBottom, out float halfWidth)) continue;
+            p.AddPlank(x, plankTop, plankBottom, halfWidth, plank.m_plankType, box.Bounciness, SlidingVelocity(plank));
+        }
+        bool resting = MathF.Abs(p.BallVelocityY) < RestingSpeed;
+        if (unlistedSupport is not null || (resting && !p.HasPlankUnderBall())) AddUnlistedSupport(ball, p.BallRadius, resting);
+        foreach (var coin in level.InGameCollectableItems)
+        {
+            if (coin is null || !coin.GameObject.ActiveInHierarchy) continue;
+            AddPickup(coin, top, bottom, coin.GetValue());
+        }
+        foreach (var powerup in level.InGamePowerups)
+        {
+            if (powerup is null || powerup.isUsedAlready || !powerup.GameObject.ActiveInHierarchy) continue;
+            AddPickup(powerup, top, bottom, PowerupWorth);
+        }
+    }
+
+    /// <summary>
+    /// The ball rests on something the level does not list, such as the ledge a run starts from: the
+    /// solid box under it is looked for among all objects, which happens only while it rests there,
+    /// and kept in mind while the ball is near it.
+    /// </summary>
+    private void AddUnlistedSupport(Vec3 ball, float radius, bool resting)
+    {
+        if (unlistedSupport is { IsLive: true } known && Surface(known, out float x, out float top, out float bottom, out float halfWidth)
+            && MathF.Abs(ball.y - top) < UnlistedSupportReach)
+        {
+            planner.AddPlank(x, top, bottom, halfWidth, Plank.PlankType.PT_NORMAL, known.Bounciness, 0f);
+            return;
+        }
+        unlistedSupport = null;
+        if (!resting) return;
+        var objects = GameObject.Engine.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var obj = objects[i];
+            if (!obj.ActiveInHierarchy || obj.CompareTag(Plank.PlankTag) || obj.CompareTag(Plank.BoundaryTag)) continue;
+            var box = obj.GetComponent<BoxCollider2D>();
+            if (box is null || box.IsTrigger || !Surface(box, out x, out top, out bottom, out halfWidth)) continue;
+            if (MathF.Abs(ball.y - radius - top) > SupportTolerance || MathF.Abs(ball.x - x) > halfWidth + radius) continue;
+            unlistedSupport = box;
+            planner.AddPlank(x, top, bottom, halfWidth, Plank.PlankType.PT_NORMAL, box.Bounciness, 0f);
+            return;
+        }
+    }
+
+    /// <summary>A box's middle, the heights of its upper and lower faces, and its half width.</summary>
+    private static bool Surface(BoxCollider2D box, out float x, out float top, out float bottom, out float halfWidth)
+    {
+        var at = box.Transform.Position;
+        var scale = box.Transform.LossyScale;
+        halfWidth = box.Size.x * MathF.Abs(scale.x) / 2f;
+        float halfHeight = box.Size.y * MathF.Abs(scale.y) / 2f;
+        top = at.y + box.Offset.y + halfHeight;
+        bottom = at.y + box.Offset.y - halfHeight;
+        x = at.x + box.Offset.x;
+        return halfWidth > 0f;
+    }
+
+    private void AddPickup(Component item, float top, float bottom, float worth)
+    {
+        var at = item.Transform.Position;
+        if (at.y > top || at.y < bottom) return;
+        float radius = item.GetComponent<CircleCollider2D>()?.Radius ?? 0.5f;
+        planner.AddPickup(at.x, at.y, radius + planner.BallRadius, worth);
+    }
+
+    /// <summary>How far from the view's centre a trigger's near face lies; a missing trigger leaves the view's edge.</summary>
+    private static float TriggerReach(GameObject? trigger, float viewY, bool above)
+    {
+        var camera = Camera.Main;
+        float edge = camera?.OrthographicSize ?? 20f;
+        if (trigger is null) return above ? edge : -edge;
+        float halfHeight = (trigger.GetComponent<BoxCollider2D>()?.Size.y ?? 0f) / 2f;
+        float y = trigger.Transform.Position.y - viewY;
+        return above ? y - halfHeight : y + halfHeight;
+    }
+
+    /// <summary>
+    /// A sliding plank steps by its speed times the physics step each time its routine wakes, at most
+    /// once a frame, so its speed in units a second depends on the frame length.
+    /// </summary>
+    private static float SlidingVelocity(Plank plank)
+    {
+        if (!Plank.IsPlankMobile(plank.m_plankType) || !plank.IsRoutineRunning(nameof(Plank.MoveHorizontally))) return 0f;
+        float frame = MathF.Max(Time.DeltaTime, 0.01f);
+        float speed = plank.movementSpeed * Time.FixedDeltaTime / frame;
+        return plank.leftOrRIght ? speed : -speed;
+    }
+
+    private Dialog? TopmostOpenDialog(GameManager game)
+    {
+        var canvas = game.UICanvas;
+        if (canvas is null) return null;
+        Dialog? top = null;
+        var children = canvas.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var dialog = children[i].GameObject.GetComponent<Dialog>();
+            if (dialog is null || !dialog.IsOpen || dialog.GameObject.IsDestroyPending) continue;
+            if (top is null || dialog.dialogZIndex > top.dialogZIndex) top = dialog;
+        }
+        return top;
+    }
+
+    /// <summary>
+    /// Plays again from the game-over dialog. A message that halts the game until the screen is
+    /// touched (a walkthrough step) gets taps on either half in turn; any other dialog is left to
+    /// the person at the window.
+    /// </summary>
+    private void AnswerDialog(Dialog dialog)
+    {
+        switch (dialog)
+        {
+            case GameOverDialog { ResetButton: { } reset } when dialog.AreClicksActive():
+                if (WaitedFor(ResetDelaySeconds)) Tap(reset.CanvasCenter);
+                break;
+            case GenericInfoDialog:
+                if (!WaitedFor(DialogTapSeconds)) break;
+                Tap(new Vec2(nextDialogTapOnRight ? RightTouchX : LeftTouchX, TouchHeight));
+                nextDialogTapOnRight = !nextDialogTapOnRight;
+                break;
+            default:
+                waited = 0f;
+                break;
+        }
+    }
+
+    /// <summary>True once <paramref name="seconds"/> of real time have passed since the wait began; then it begins anew.</summary>
+    private bool WaitedFor(float seconds)
+    {
+        waited += Time.UnscaledDeltaTime;
+        if (waited < seconds) return false;
+        waited = 0f;
+        return true;
+    }
+
+    private void Tap(Vec2 canvasPosition)
+    {
+        Touches.PointerDown(FingerId, canvasPosition);
+        tapPending = true;
+    }
+
+    private void Hold(bool right)
+    {
+        sinceSwitch += Time.DeltaTime;
+        if (fingerDown && fingerOnRight == right) return;
+        // A finger cannot change sides faster than this.
+        if (fingerDown && sinceSwitch < SwitchSeconds) return;
+        sinceSwitch = 0f;
+        var at = new Vec2(right ? RightTouchX : LeftTouchX, TouchHeight);
+        if (fingerDown) Touches.PointerMove(FingerId, at);
+        else Touches.PointerDown(FingerId, at);
+        fingerDown = true;
+        fingerOnRight = right;
+    }
+
+    private void Lift()
+    {
+        if (!fingerDown) return;
+        Touches.PointerUp(FingerId);
+        fingerDown = false;
+        move = FallPlanner.Move.Hold;
+        hasPlan = false;
+    }
+
+    /// <summary>A run lasts from the touch that starts it to the save at its game over; a dash in between is part of it.</summary>
+    private void FollowRun(GameManager game)
+    {
+        if (!runActive && game.isSaveLocalDataPending && game.m_isGameRunning)
+        {
+            runActive = true;
+            runStartTime = GameObject.Engine.Clock.GameTime;
+            takenPowerups.Clear();
+        }
+        if (!runActive) return;
+        CountTakenPowerups();
+        if (game.isSaveLocalDataPending) return;
+        runActive = false;
+        var run = new AutoplayRun(game.sessionScore, game.GetMaxDistanceTravelled(), game.sessionCoinCount,
+            GameObject.Engine.Clock.GameTime - runStartTime,
+            Camera.Main?.GetComponent<CameraController>()?.speedY ?? 0f, takenPowerups.Count);
+        RunFinished?.Invoke(run);
+    }
+
+    /// <summary>A powerup still listed by the level but used, hidden or going has been taken; recycling and resets drop theirs from the list.</summary>
+    private void CountTakenPowerups()
+    {
+        var level = LevelGenerator.Singleton;
+        if (level is null) return;
+        foreach (var powerup in level.InGamePowerups)
+        {
+            if (powerup is null || !powerup.GameObject.Exists) continue;
+            var obj = powerup.GameObject;
+            if (powerup.isUsedAlready || !obj.ActiveSelf || obj.IsDestroyPending) takenPowerups.Add(powerup);
+        }
+    }
+}

@@ -1,0 +1,86 @@
+using Plankfall.Engine;
+
+namespace Plankfall.Game;
+
+/// <summary>
+/// The shaft's walls behind the planks: far brickwork across the whole view and near pillars at its
+/// sides, each a column of tiles that scrolls with the view at a share of its speed, the bricks
+/// slower than the pillars, so the fall reads as depth. It sits on the main camera, after its
+/// controller, and moves its tiles once the view has moved each frame; it draws nothing the rules
+/// can see.
+/// </summary>
+public sealed class ShaftBackdrop : Component
+{
+    public const int FarOrder = -30;
+    public const int NearOrder = -20;
+
+    /// <summary>Shares of the view's speed at which the far and the near layer scroll.</summary>
+    public const float FarParallax = 0.35f;
+    public const float NearParallax = 0.7f;
+
+    private const float PillarWidth = 1.8f;
+    private const float PillarTileHeight = 9.6f;
+
+    private sealed class Column(float parallax, float tileHeight, Transform[] tiles)
+    {
+        public readonly float Parallax = parallax;
+        public readonly float TileHeight = tileHeight;
+        public readonly Transform[] Tiles = tiles;
+    }
+
+    private readonly List<Column> columns = [];
+    private float halfHeight;
+
+    protected override void OnCreated()
+    {
+        var camera = GetComponent<Camera>();
+        if (camera is null)
+        {
+            Log.Error("ShaftBackdrop: no Camera on its object; the shaft has no walls drawn behind it");
+            return;
+        }
+        halfHeight = camera.OrthographicSize;
+        float halfWidth = camera.HalfWidth;
+        columns.Add(BuildColumn("FarBricks", 0f, new Vec2(halfWidth * 2f + 0.5f, halfHeight * 2f), EffectArt.Bricks, FarOrder, FarParallax));
+        float pillarX = halfWidth - PillarWidth / 2f + 0.2f;
+        var pillar = new Vec2(PillarWidth, PillarTileHeight);
+        columns.Add(BuildColumn("LeftPillar", -pillarX, pillar, EffectArt.Pillar, NearOrder, NearParallax));
+        columns.Add(BuildColumn("RightPillar", pillarX, pillar, EffectArt.Pillar, NearOrder, NearParallax));
+        OnLateFrame();
+    }
+
+    protected override void OnLateFrame()
+    {
+        float viewY = Transform.Position.y;
+        foreach (var column in columns)
+        {
+            // How far the layer has slid, within one tile: the tiles take turns, so they never run out.
+            float phase = viewY * column.Parallax / column.TileHeight;
+            phase -= MathF.Floor(phase);
+            var tiles = column.Tiles;
+            for (int i = 0; i < tiles.Length; i++)
+            {
+                var local = tiles[i].LocalPosition;
+                tiles[i].LocalPosition = new Vec3(local.x, -halfHeight + (i + 0.5f - phase) * column.TileHeight, local.z);
+            }
+        }
+    }
+
+    private Column BuildColumn(string name, float x, Vec2 tileSize, Sprite sprite, int order, float parallax)
+    {
+        int count = (int)MathF.Ceiling(2f * halfHeight / tileSize.y) + 1;
+        var tiles = new Transform[count];
+        for (int i = 0; i < count; i++)
+        {
+            var tile = new GameObject(name, Transform);
+            tile.Transform.LocalPosition = new Vec3(x, 0f, 0f);
+            var renderer = tile.AddComponent<SpriteRenderer>();
+            renderer.Sprite = sprite;
+            // A hair taller than the step between tiles, so no gap opens between them.
+            renderer.Size = new Vec2(tileSize.x, tileSize.y + 0.02f);
+            renderer.Order = order;
+            tiles[i] = tile.Transform;
+        }
+        return new Column(parallax, tileSize.y, tiles);
+    }
+}
