@@ -42,7 +42,7 @@ internal static class GameSounds
     private static float Tone(float t, float hz) => MathF.Sin(Tau * hz * t);
 
     /// <summary>The phase (in cycles) of a tone gliding exponentially from <paramref name="from"/> to <paramref name="to"/> Hz.</summary>
-    private static float Sweep(float t, float from, float to, float over)
+    internal static float Sweep(float t, float from, float to, float over)
     {
         float k = MathF.Log(to / from) / over;
         return from * (MathF.Exp(k * MathF.Min(t, over)) - 1f) / k + (t > over ? to * (t - over) : 0f);
@@ -56,7 +56,8 @@ internal static class GameSounds
         return (1f - x) * (1f - x);
     }
 
-    private static AudioClip Clip(string name, float seconds, Func<float, float, float> sample)
+    /// <summary>Renders <paramref name="seconds"/> of <paramref name="sample"/>(time, white noise sample), clamped to ±1.</summary>
+    internal static AudioClip Clip(string name, float seconds, Func<float, float, float> sample)
     {
         var samples = new float[(int)(seconds * Rate)];
         // A fixed seed keeps the noise, and so each clip, the same on every launch.

@@ -8,8 +8,6 @@ namespace Plankfall.Game;
 /// </summary>
 internal static class ItemSounds
 {
-    private const int Rate = 44100;
-
     // A major third and a fifth above the bronze coin: the three chime as one chord.
     private static readonly float SilverPitch = MathF.Pow(2f, 4f / 12f);
     private static readonly float GoldPitch = MathF.Pow(2f, 7f / 12f);
@@ -42,21 +40,13 @@ internal static class ItemSounds
     private static AudioClip Whoosh()
     {
         const float seconds = 0.6f;
-        const float from = 880f, to = 220f;
-        var samples = new float[(int)(seconds * Rate)];
-        // A fixed seed keeps the air, and so the clip, the same on every launch.
-        var noise = new System.Random(11);
-        float k = MathF.Log(to / from) / seconds;
         float air = 0f;
-        for (int i = 0; i < samples.Length; i++)
+        return GameSounds.Clip("dash", seconds, (t, noise) =>
         {
-            float t = i / (float)Rate;
-            float phase = from * (MathF.Exp(k * t) - 1f) / k;
             // A one-pole low-pass turns the white noise into a soft rush.
-            air += 0.08f * ((float)(noise.NextDouble() * 2.0 - 1.0) - air);
+            air += 0.08f * (noise - air);
             float swell = MathUtil.Clamp01(t / 0.05f) * (1f - t / seconds) * (1f - t / seconds);
-            samples[i] = Math.Clamp(swell * (0.45f * MathF.Sin(2f * MathF.PI * phase) + 0.9f * air), -1f, 1f);
-        }
-        return new AudioClip("dash", samples, Rate);
+            return swell * (0.45f * MathF.Sin(2f * MathF.PI * GameSounds.Sweep(t, 880f, 220f, seconds)) + 0.9f * air);
+        });
     }
 }

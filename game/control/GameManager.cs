@@ -322,15 +322,9 @@ public sealed class GameManager : Component
     public void PauseGame()
     {
         if (PauseGameDialogPrefab is null || UICanvas is null) return;
-        var clone = GameObject.Instantiate(PauseGameDialogPrefab, UICanvas.Transform);
-        var dialog = clone.GetComponent<PauseGameDialog>();
-        if (dialog is null)
-        {
-            // Halting behind a dialog that cannot resume would leave the player no way back.
-            Log.Error("GameManager: the pause dialog template has no PauseGameDialog; the game is not paused");
-            GameObject.Destroy(clone);
-            return;
-        }
+        // Halting behind a dialog that cannot resume would leave the player no way back.
+        var dialog = CloneDialog<PauseGameDialog>(PauseGameDialogPrefab, UICanvas, "pause dialog", "the game is not paused");
+        if (dialog is null) return;
         var pause = new PauseSession(this, dialog, m_isGameRunning);
         HaltGame(true, true, false);
         pause.cachedPowerupDurations = CacheActivePowerups();
@@ -396,17 +390,18 @@ public sealed class GameManager : Component
         else tutorial.HandleTouch(touch);
     }
 
-    private static void OpenGameOverDialog(Prefab template, GameObject canvas)
+    private static void OpenGameOverDialog(Prefab template, GameObject canvas) =>
+        CloneDialog<GameOverDialog>(template, canvas, "game-over dialog", "no dialog is shown")?.Initialize();
+
+    /// <summary>Clones a dialog template under <paramref name="canvas"/>; a clone without its dialog component is logged and destroyed.</summary>
+    private static T? CloneDialog<T>(Prefab template, GameObject canvas, string what, string consequence) where T : Dialog
     {
         var clone = GameObject.Instantiate(template, canvas.Transform);
-        var dialog = clone.GetComponent<GameOverDialog>();
-        if (dialog is null)
-        {
-            Log.Error("GameManager: the game-over dialog template has no GameOverDialog; no dialog is shown");
-            GameObject.Destroy(clone);
-            return;
-        }
-        dialog.Initialize();
+        var dialog = clone.GetComponent<T>();
+        if (dialog is not null) return dialog;
+        Log.Error($"GameManager: the {what} template has no {typeof(T).Name}; {consequence}");
+        GameObject.Destroy(clone);
+        return null;
     }
 
     private static void ShowControlsHint(bool show)

@@ -194,29 +194,7 @@ public sealed class BadFileTests : IDisposable
     /// <summary>Every saved key that a lookup of its own still finds in the damaged file, with its value.</summary>
     private static Dictionary<string, int> ReadableByKey(string path)
     {
-        var found = new Dictionary<string, int>(StringComparer.Ordinal);
-        using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
-        connection.Open();
-        using (var pragma = connection.CreateCommand())
-        {
-            pragma.CommandText = "PRAGMA writable_schema = ON;";
-            pragma.ExecuteNonQuery();
-        }
-        using var lookup = connection.CreateCommand();
-        lookup.CommandText = "SELECT value FROM kv WHERE key = $key;";
-        var key = lookup.Parameters.Add("$key", SqliteType.Text);
-        foreach (string name in Saved.Keys)
-        {
-            key.Value = name;
-            try
-            {
-                if (lookup.ExecuteScalar() is long value) found[name] = (int)value;
-            }
-            catch (SqliteException)
-            {
-                // The page holding that key is gone.
-            }
-        }
+        var found = DamagedStoreFile.ReadableByKey(path, Saved.Keys);
         Assert.InRange(found.Count, 1, Saved.Count - 1);
         return found;
     }

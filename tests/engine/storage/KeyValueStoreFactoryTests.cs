@@ -183,33 +183,7 @@ public sealed class KeyValueStoreFactoryTests : IDisposable
     }
 
     /// <summary>Every key the spoiled file was written with that a lookup of its own can still find there, with its value.</summary>
-    private static Dictionary<string, int> ReadableByKey(string path)
-    {
-        var found = new Dictionary<string, int>();
-        using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
-        connection.Open();
-        using (var pragma = connection.CreateCommand())
-        {
-            pragma.CommandText = "PRAGMA writable_schema = ON;";
-            pragma.ExecuteNonQuery();
-        }
-        using var lookup = connection.CreateCommand();
-        lookup.CommandText = "SELECT value FROM kv WHERE key = $key;";
-        var key = lookup.Parameters.Add("$key", SqliteType.Text);
-        for (int i = 0; i < Written; i++)
-        {
-            key.Value = $"key-{i}";
-            try
-            {
-                if (lookup.ExecuteScalar() is long value) found[$"key-{i}"] = (int)value;
-            }
-            catch (SqliteException)
-            {
-                // That key's page is gone.
-            }
-        }
-        return found;
-    }
+    private static Dictionary<string, int> ReadableByKey(string path) => DamagedStoreFile.ReadableByKey(path, Enumerable.Range(0, Written).Select(i => $"key-{i}"));
 
     [Fact]
     public void A_file_locked_by_another_process_is_kept_aside_with_its_values_carried_over()
