@@ -125,7 +125,7 @@ public sealed class LocalGameServicesTests : IDisposable
         host.Step();
 
         Assert.Equal(SystemName, Services.PlayerName);
-        Assert.Contains(host.Warnings, w => w.StartsWith($"PlayerNameFile: cannot read {PlayerFile}", StringComparison.Ordinal));
+        Assert.Contains(host.Warnings, w => w.StartsWith($"PlayerNameFile: {PlayerFile} is a folder, not a plain file", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -136,7 +136,7 @@ public sealed class LocalGameServicesTests : IDisposable
     [InlineData("\t \u0001", "")]
     public void Names_lose_control_characters_and_are_cut_to_their_length_between_characters(string raw, string clean)
     {
-        Assert.Equal(clean, PlayerNameFile.Clean(raw));
+        Assert.Equal(clean, PlayerNameRule.Clean(raw));
     }
 
     [Fact]
