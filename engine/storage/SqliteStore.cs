@@ -589,7 +589,8 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         var kv = entries.Where(e => string.Equals(e.Name, "kv", StringComparison.OrdinalIgnoreCase)).ToList();
         if (kv.Count == 0)
         {
-            Execute(connection, "CREATE TABLE kv (key TEXT PRIMARY KEY NOT NULL, value INTEGER NOT NULL) WITHOUT ROWID;");
+            // Another program may be making the same fresh file at this moment.
+            Execute(connection, "CREATE TABLE IF NOT EXISTS kv (key TEXT PRIMARY KEY NOT NULL, value INTEGER NOT NULL) WITHOUT ROWID;");
             return;
         }
         if (kv[0].Type != "table") throw NotTheGames($"\"kv\" is a {kv[0].Type}, not a table");
