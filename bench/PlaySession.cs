@@ -24,9 +24,9 @@ internal sealed class PlaySession : IDisposable
 
     private readonly ScriptedFinger? finger;
 
-    public PlaySession(int seed, bool buildsRenderList, Driver driver = Driver.Autoplayer)
+    public PlaySession(int seed, bool buildsRenderList, Driver driver = Driver.Autoplayer, IKeyValueStore? store = null)
     {
-        var store = new MemoryStore();
+        store ??= new MemoryStore();
         store.SetInt(TutorialManager.IS_TUTORIAL_COMPLETED_KEY, 1);
         Engine = new GameEngine(new EngineOptions
         {
