@@ -10,6 +10,8 @@ namespace Plankfall.Engine;
 /// themselves go, in order, to one writer thread, which commits whatever is waiting in one
 /// transaction as soon as it can: a file held by another program, a full disk or a failing write
 /// only delays them (the writer retries, and says so once), and never holds up a frame.
+/// The writer's log lines go to the sinks of the thread that opened the store, which must
+/// therefore take lines from another thread.
 /// </summary>
 public sealed class SqliteStore : IKeyValueStore, IDisposable
 {
