@@ -69,7 +69,7 @@ public static class DataFolder
         {
             return $"the data folder {dir} cannot be created ({e.Message})";
         }
-        return TrustProblem(dir);
+        return TrustProblem(dir, File.ReadLines);
     }
 
     /// <summary>Why the game must not write a file at <paramref name="path"/> that is a link; null when it is none.</summary>
@@ -90,32 +90,33 @@ public static class DataFolder
     private const int GroupWrite = 0x10;
     private const int OtherWrite = 0x02;
 
-    private static string? TrustProblem(string dir)
+    /// <summary>Why the folder may not be trusted, or none; <paramref name="readLines"/> reads the account files.</summary>
+    internal static string? TrustProblem(string dir, Func<string, IEnumerable<string>> readLines)
     {
         if (LinkProblem(dir) is not null) return $"the data folder {dir} is a link; give the folder it points to on the command line instead";
         if (UnixFiles.EffectiveUser() is not uint me || !UnixFiles.TryGetOwner(dir, out uint owner, out uint group, out int mode)) return null;
         string why = owner != me ? $"it belongs to another user (user id {owner})"
             : (mode & OtherWrite) != 0 ? "every user may write in it"
-            : (mode & GroupWrite) != 0 && OtherMembers(group, me) is string members ? $"its group may write in it, and the group has other members ({members})"
+            : (mode & GroupWrite) != 0 && OtherMembers(group, me, readLines) is string members ? $"its group may write in it, and the group has other members ({members})"
             : "";
         return why.Length == 0 ? null : $"the data folder {dir} is refused: {why}; others could change or replace the game's files there";
     }
 
     /// <summary>The names of the users other than <paramref name="me"/> in group <paramref name="gid"/>, or none.</summary>
-    private static string? OtherMembers(uint gid, uint me)
+    private static string? OtherMembers(uint gid, uint me, Func<string, IEnumerable<string>> readLines)
     {
         var others = new SortedSet<string>(StringComparer.Ordinal);
         string? myName = null;
         try
         {
-            foreach (string line in File.ReadLines("/etc/passwd"))
+            foreach (string line in readLines("/etc/passwd"))
             {
                 string[] f = line.Split(':');
                 if (f.Length < 4 || !uint.TryParse(f[2], out uint uid)) continue;
                 if (uid == me) myName = f[0];
                 else if (f[3] == gid.ToString(System.Globalization.CultureInfo.InvariantCulture)) others.Add(f[0]);
             }
-            foreach (string line in File.ReadLines("/etc/group"))
+            foreach (string line in readLines("/etc/group"))
             {
                 string[] f = line.Split(':');
                 if (f.Length < 4 || !uint.TryParse(f[2], out uint id) || id != gid) continue;
