@@ -21,16 +21,16 @@ internal static class DesktopHost
     public static int Run(DesktopOptions options)
     {
         string dataDir = DataFolder.Resolve(options.DataDir);
-        // The autoplayer's demo keeps its scores and coins to itself: the player's own are not touched, so it needs no lock.
-        if (options.Autoplay) return RunIn(options, dataDir, writable: DataFolder.Prepare(dataDir) is null, null);
-
         string? refused = DataFolder.Prepare(dataDir);
         if (refused is not null)
         {
-            // Nothing is written to a folder the game may not trust; the session plays on in memory.
+            // Nothing is written to a folder the game cannot or may not trust; the session plays on in memory.
             Log.Error($"DesktopHost: {refused}; settings and scores are kept in memory only and will be lost at exit");
             return RunIn(options, dataDir, writable: false, null);
         }
+        // The autoplayer's demo keeps its scores and coins to itself: the player's own are not touched, so it needs no lock.
+        if (options.Autoplay) return RunIn(options, dataDir, writable: true, null);
+
         // Taken before anything is written or any window opens: a second copy on the folder would save over the first one's progress.
         var folderLock = DataFolderLock.TryTake(dataDir, out string? lockProblem);
         if (folderLock is null)
