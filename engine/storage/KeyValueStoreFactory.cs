@@ -44,7 +44,7 @@ public static class KeyValueStoreFactory
         }
 
         // Whatever happens to the file next, the game goes on with every value that can still be read from it.
-        var salvaged = Directory.Exists(path) ? NoValues : SqliteStore.ReadWhatRemains(path);
+        var salvaged = Directory.Exists(path) ? NoValues : StoreSalvage.ReadWhatRemains(path);
         bool unusable = Directory.Exists(path) || SqliteStore.IsDamage(sqlite) || sqlite.SqliteErrorCode == SqliteReadOnly;
         if (!unusable)
         {
