@@ -24,6 +24,7 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
 
     private const int SqliteReadOnly = 8;
     private const int SqliteCorrupt = 11;
+    private const int SqliteNotADatabase = 26;
 
     private const int DbConfigEnableTrigger = 1003;
     private const int DbConfigDefensive = 1010;
@@ -80,7 +81,7 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
     }
 
     /// <summary>Whether <paramref name="e"/> says the file itself is bad, rather than that it cannot be used just now (busy, a full disk, an I/O error).</summary>
-    public static bool IsDamage(SqliteException e) => (e.SqliteErrorCode & 0xFF) is SqliteCorrupt or 26;
+    public static bool IsDamage(SqliteException e) => (e.SqliteErrorCode & 0xFF) is SqliteCorrupt or SqliteNotADatabase;
 
     public int GetInt(string key, int defaultValue = 0) => values.TryGetValue(key, out int v) ? v : defaultValue;
 
