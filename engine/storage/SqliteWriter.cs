@@ -129,6 +129,8 @@ internal sealed class SqliteWriter
             }
 
             string? problem = TryCommit(batch, out int dropped);
+            // Said before the flush that waits on these changes returns, so whoever flushed finds the line.
+            if (problem is null && failing is not null) Write(LogLevel.Info, $"SqliteStore: saving to {path} works again; every waiting change is written");
             lock (gate)
             {
                 if (problem is null || dropped >= 0)
@@ -141,7 +143,6 @@ internal sealed class SqliteWriter
             }
             if (problem is null)
             {
-                if (failing is not null) Write(LogLevel.Info, $"SqliteStore: saving to {path} works again; every waiting change is written");
                 failing = null;
                 retryMilliseconds = FirstRetryMilliseconds;
                 continue;

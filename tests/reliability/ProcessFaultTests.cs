@@ -81,19 +81,21 @@ public sealed class ProcessFaultTests(ITestOutputHelper output) : IDisposable
         Skip.If(xvfb is null, "Xvfb is not installed (apt-get install xvfb xauth libgl1-mesa-dri)");
         using var display = VirtualDisplay.Start(xvfb);
         string log = Path.Combine(dir, "plankfall.log");
-        using var game = StartGame(["--data-dir", dir, "--mute"], display.Name);
+        var gameErrors = new System.Text.StringBuilder();
+        using var game = StartGame(["--data-dir", dir, "--mute"], display.Name, gameErrors);
+        string Said() => $"\nits log:\n{(File.Exists(log) ? File.ReadAllText(log) : "(none)")}\nits stderr:\n{Snapshot(gameErrors)}";
         Assert.True(WaitFor(() => File.Exists(log) && File.ReadAllText(log).Contains("Scene loaded: GameScene", StringComparison.Ordinal)),
-            "the first game did not reach its game scene");
+            "the first game did not reach its game scene" + Said());
 
         var second = DesktopProgram.Run(["--data-dir", dir, "--mute"], ProgramTimeout, new Dictionary<string, string?> { ["DISPLAY"] = display.Name });
         Assert.Equal(1, second.ExitCode);
         Assert.Contains($"another copy of the game (process {game.Id}) is running on the data folder {dir}", second.Stderr);
 
         using (var hangUp = Process.Start("kill", ["-HUP", game.Id.ToString(CultureInfo.InvariantCulture)])) hangUp.WaitForExit();
-        Assert.True(game.WaitForExit(ProgramTimeout), "the game did not close on SIGHUP");
+        Assert.True(game.WaitForExit(ProgramTimeout), "the game did not close on SIGHUP" + Said());
         game.WaitForExit();
         output.WriteLine(File.ReadAllText(log));
-        Assert.Equal(0, game.ExitCode);
+        Assert.True(game.ExitCode == 0, $"the game ended with status {game.ExitCode}" + Said());
         string text = File.ReadAllText(log);
         Assert.Contains("[INFO] DesktopHost: closing on signal SIGHUP", text);
         Assert.EndsWith("[INFO] DesktopHost: closed", text.TrimEnd());
@@ -151,7 +153,12 @@ public sealed class ProcessFaultTests(ITestOutputHelper output) : IDisposable
         return holder;
     }
 
-    private static Process StartGame(string[] args, string displayName)
+    private static string Snapshot(System.Text.StringBuilder text)
+    {
+        lock (text) return text.ToString();
+    }
+
+    private static Process StartGame(string[] args, string displayName, System.Text.StringBuilder errors)
     {
         var start = new ProcessStartInfo(DotnetHost()) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add(DesktopProgram.ProgramPath);
@@ -160,7 +167,10 @@ public sealed class ProcessFaultTests(ITestOutputHelper output) : IDisposable
         start.Environment.Remove("WAYLAND_DISPLAY");
         var game = Process.Start(start)!;
         game.OutputDataReceived += (_, _) => { };
-        game.ErrorDataReceived += (_, _) => { };
+        game.ErrorDataReceived += (_, e) =>
+        {
+            lock (errors) errors.AppendLine(e.Data);
+        };
         game.BeginOutputReadLine();
         game.BeginErrorReadLine();
         return game;

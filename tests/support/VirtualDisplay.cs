@@ -32,32 +32,47 @@ public sealed class VirtualDisplay : IDisposable
         }
     }
 
-    /// <summary>Starts Xvfb on the first free display with <paramref name="extraArguments"/>; returns once it accepts clients.</summary>
+    /// <summary>
+    /// Starts Xvfb with <paramref name="extraArguments"/> on a free display; returns once it accepts
+    /// clients. Displays are picked at random far above the ones desktops and other tools take
+    /// first, so tests that run side by side, here or in another checkout, never share one.
+    /// </summary>
     public static VirtualDisplay Start(string xvfb, params string[] extraArguments)
     {
-        var start = new ProcessStartInfo(xvfb)
+        const int Attempts = 20;
+        for (int attempt = 0; attempt < Attempts; attempt++)
         {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        // With -displayfd the server picks a free display and writes its number once it is ready.
-        foreach (string arg in (string[])["-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", .. extraArguments]) start.ArgumentList.Add(arg);
-        var server = Process.Start(start) ?? throw new InvalidOperationException("Xvfb did not start.");
-        _ = server.StandardError.ReadToEndAsync();
-        var number = server.StandardOutput.ReadLineAsync();
-        if (!number.Wait(StartTimeout) || string.IsNullOrWhiteSpace(number.Result))
-        {
-            server.Kill();
-            server.Dispose();
-            throw new InvalidOperationException("Xvfb did not report a display.");
+            int number = Random.Shared.Next(300, 1000);
+            var start = new ProcessStartInfo(xvfb)
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            // With -displayfd the server writes the display's number once it is ready, and nothing when the display is taken.
+            foreach (string arg in (string[])[$":{number}", "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", .. extraArguments]) start.ArgumentList.Add(arg);
+            var server = Process.Start(start) ?? throw new InvalidOperationException("Xvfb did not start.");
+            _ = server.StandardError.ReadToEndAsync();
+            var reported = server.StandardOutput.ReadLineAsync();
+            if (reported.Wait(StartTimeout) && reported.Result?.Trim() == number.ToString(System.Globalization.CultureInfo.InvariantCulture))
+            {
+                return new VirtualDisplay(server, ":" + number);
+            }
+            Stop(server);
         }
-        return new VirtualDisplay(server, ":" + number.Result.Trim());
+        throw new InvalidOperationException($"Xvfb found no free display in {Attempts} tries.");
     }
 
-    public void Dispose()
+    public void Dispose() => Stop(server);
+
+    /// <summary>Ends the server with SIGTERM, so it takes its lock file and socket with it; SIGKILL if it lingers.</summary>
+    private static void Stop(Process server)
     {
-        if (!server.HasExited) server.Kill();
+        if (!server.HasExited)
+        {
+            using (var term = Process.Start("kill", ["-TERM", server.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) term?.WaitForExit();
+            if (!server.WaitForExit(TimeSpan.FromSeconds(5))) server.Kill();
+        }
         server.WaitForExit();
         server.Dispose();
     }

@@ -113,6 +113,7 @@ public sealed class SqliteStoreTests : IDisposable
         Assert.Equal(35, store.GetInt("total_coins"));
         Assert.False(store.HasKey("kept"));
         Assert.False(store.Flush(TimeSpan.FromMilliseconds(300)));
+        Assert.True(SpinWait.SpinUntil(() => host.Errors.Any(), TimeSpan.FromSeconds(10)));
         Assert.StartsWith("SqliteStore: cannot save to ", Assert.Single(host.Errors));
 
         Run(other, "CREATE TABLE kv (key TEXT PRIMARY KEY NOT NULL, value INTEGER NOT NULL) WITHOUT ROWID;");
