@@ -93,8 +93,8 @@ public static class DataFolder
     /// <summary>Why the folder may not be trusted, or none; <paramref name="readLines"/> reads the account files.</summary>
     internal static string? TrustProblem(string dir, Func<string, IEnumerable<string>> readLines)
     {
-        if (LinkProblem(dir) is not null) return $"the data folder {dir} is a link; give the folder it points to on the command line instead";
-        if (UnixFiles.EffectiveUser() is not uint me || !UnixFiles.TryGetOwner(dir, out uint owner, out uint group, out int mode)) return null;
+        // A folder reached through a link (a data folder moved to another disk) is judged by the folder it leads to.
+        if (UnixFiles.EffectiveUser() is not uint me || !UnixFiles.TryGetOwner(Path.Combine(dir, "."), out uint owner, out uint group, out int mode)) return null;
         string why = owner != me ? $"it belongs to another user (user id {owner})"
             : (mode & OtherWrite) != 0 ? "every user may write in it"
             : (mode & GroupWrite) != 0 && OtherMembers(group, me, readLines) is string members ? $"its group may write in it, and the group has other members ({members})"

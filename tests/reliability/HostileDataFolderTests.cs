@@ -98,13 +98,13 @@ public sealed class HostileDataFolderTests : IDisposable
     {
         WritableByEveryone,
         OwnedByAnotherUser,
-        ALink,
+        ALinkToAFolderEveryoneMayWrite,
     }
 
     [SkippableTheory]
     [InlineData(UntrustedFolder.WritableByEveryone, "every user may write in it")]
     [InlineData(UntrustedFolder.OwnedByAnotherUser, "it belongs to another user (user id 4242)")]
-    [InlineData(UntrustedFolder.ALink, "is a link")]
+    [InlineData(UntrustedFolder.ALinkToAFolderEveryoneMayWrite, "every user may write in it")]
     public void A_folder_others_could_change_is_refused_and_the_session_runs_in_memory_with_one_error_line(UntrustedFolder untrusted, string why)
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "owners and modes are read the Linux way");
@@ -120,7 +120,8 @@ public sealed class HostileDataFolderTests : IDisposable
                 Directory.CreateDirectory(data);
                 using (var chown = Process.Start("chown", ["4242", data])) chown.WaitForExit();
                 break;
-            case UntrustedFolder.ALink:
+            case UntrustedFolder.ALinkToAFolderEveryoneMayWrite:
+                File.SetUnixFileMode(outside, (UnixFileMode)0b111_111_111);
                 Directory.CreateSymbolicLink(data, outside);
                 break;
         }
@@ -132,7 +133,7 @@ public sealed class HostileDataFolderTests : IDisposable
         Assert.IsType<MemoryStore>(store);
         string error = Assert.Single(log.At(LogLevel.Error));
         Assert.Contains(why, error);
-        Assert.Empty(Directory.GetFileSystemEntries(untrusted == UntrustedFolder.ALink ? outside : data));
+        Assert.Empty(Directory.GetFileSystemEntries(untrusted == UntrustedFolder.ALinkToAFolderEveryoneMayWrite ? outside : data));
     }
 
     [Fact]
