@@ -184,17 +184,32 @@ internal sealed class SqliteWriter
         {
             return e.Message;
         }
-        catch (Exception e) when (e is not OutOfMemoryException)
+        catch (Exception e) when (current < batch.Count && batch[current].Kind == StoreChangeKind.Custom && e is not OutOfMemoryException)
         {
             dropped = current;
             Write(LogLevel.Error, $"SqliteStore: {batch[current].Describe()} failed ({e.Message}) and is given up; the session keeps it");
+            return e.Message;
+        }
+        catch (Exception e) when (e is InvalidOperationException or ObjectDisposedException)
+        {
+            // The connection itself is in a state it should not be in; waiting and trying again is all there is.
             return e.Message;
         }
     }
 
     private void Write(LogLevel level, string text)
     {
-        for (int i = 0; i < sinks.Count; i++) sinks[i].Write(level, text);
+        for (int i = 0; i < sinks.Count; i++)
+        {
+            try
+            {
+                sinks[i].Write(level, text);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // A sink of the host's that fails must not end the thread that saves the game.
+            }
+        }
     }
 
     private static string Changes(int count) => count == 1 ? "1 change" : $"{count} changes";
