@@ -32,11 +32,17 @@ internal static class DesktopHost
         if (options.Autoplay) return RunIn(options, dataDir, writable: true, null);
 
         // Taken before anything is written or any window opens: a second copy on the folder would save over the first one's progress.
-        var folderLock = DataFolderLock.TryTake(dataDir, out string? lockProblem);
-        if (folderLock is null)
+        var folderLock = DataFolderLock.TryTake(dataDir, out string? lockProblem, out bool heldElsewhere);
+        if (folderLock is null && heldElsewhere)
         {
             StderrLogSink.Instance.Write(LogLevel.Error, $"DesktopHost: {lockProblem}");
             return ExitFailure;
+        }
+        if (folderLock is null)
+        {
+            // Without the lock nothing stops a second copy from saving over this one's progress, so this one writes nothing.
+            Log.Error($"DesktopHost: {lockProblem}; settings and scores are kept in memory only and will be lost at exit");
+            return RunIn(options, dataDir, writable: false, null);
         }
         using (folderLock)
         {
@@ -155,13 +161,16 @@ internal static class DesktopHost
 
     private static bool OpenWindow(int width, int height)
     {
-        if (!DisplayProbe.CanOpenWindow(out string reason))
+        using (var probe = DisplayProbe.Open(out string reason))
         {
-            Log.Error($"DesktopHost: no window can be opened: {reason}");
-            return false;
+            if (probe is null)
+            {
+                Log.Error($"DesktopHost: no window can be opened: {reason}");
+                return false;
+            }
+            Raylib.SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+            Raylib.InitWindow(width, height, "Plankfall");
         }
-        Raylib.SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(width, height, "Plankfall");
         if (!Raylib.IsWindowReady())
         {
             Log.Error("DesktopHost: the window could not be opened; Raylib's warnings above say why");
