@@ -3,13 +3,6 @@ using Plankfall.Game;
 
 namespace Plankfall.Bench;
 
-/// <summary>Who plays a <see cref="PlaySession"/>.</summary>
-internal enum Driver
-{
-    Autoplayer,
-    ScriptedFinger,
-}
-
 /// <summary>
 /// The real game scene being played, stepped with fixed frames as the desktop program's headless
 /// mode steps it: a wall clock that moves with the frames, silence, a store in memory for a
