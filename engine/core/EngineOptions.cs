@@ -10,7 +10,7 @@ public sealed class EngineOptions
     public IGameServices? GameServices { get; init; }
 
     /// <summary>Folder that resource paths are read from ("Balls/Baseball" → <c>{AssetRoot}/Balls/Baseball.png</c>).</summary>
-    public string AssetRoot { get; init; } = Path.Combine(AppContext.BaseDirectory, "assets");
+    public string AssetRoot { get; init; } = AssetFolder.Find();
 
     /// <summary>Seed of the shared random source; none gives a fresh one per launch.</summary>
     public int? RandomSeed { get; init; }
