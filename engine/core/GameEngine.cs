@@ -49,6 +49,7 @@ public sealed partial class GameEngine : IDisposable
     public FrameClock Clock { get; } = new();
     public RoutineScheduler Routines { get; }
     public TouchInput Touches { get; } = new();
+    public DeviceInput Devices { get; } = new();
     public SceneManager Scenes { get; } = new();
     public IKeyValueStore Store { get; }
     public IAudioOutput Audio { get; }

@@ -264,7 +264,7 @@ internal static class GameSceneBuilder
         var hint = new GameObject("ControlsTutorialImage", root);
         var t = hint.Transform;
         var shade = Palette.Night.WithAlpha(0.55f);
-        foreach (var (side, x, arrow) in new[] { ("Left", 270f, TutorialArt.ArrowLeft), ("Right", 810f, TutorialArt.ArrowRight) })
+        foreach (var (side, x, arrow) in new[] { ("Left", TouchPoints.LeftX, TutorialArt.ArrowLeft), ("Right", TouchPoints.RightX, TutorialArt.ArrowRight) })
         {
             Widgets.Image(t, side + "Half", new Vec2(x, 700f), new Vec2(440f, 440f), shade).CornerRadius = 40f;
             Widgets.Image(t, side + "Arrow", new Vec2(x, 850f), new Vec2(200f, 100f), ColorRgba.White, arrow);

@@ -4,7 +4,7 @@ namespace Plankfall.Tests.Game.Control;
 
 public class GameFlowTests
 {
-    private static readonly Vec2 LeftHalf = new(270f, 700f);
+    private static readonly Vec2 LeftHalf = TouchPoints.LeftHalf;
 
     /// <summary>The real game scene, past its first frame.</summary>
     private sealed class Scene : IDisposable
