@@ -64,7 +64,7 @@ internal static class GameSceneBuilder
         generator.UpperGameoverTrigger = upper;
         generator.LowerGameoverTrigger = lower;
         // The band GameManager derives from the view's edges, so the first stretch has it whichever starts first.
-        generator.xWidth = camera.HalfWidth - 3f;
+        generator.xWidth = camera.HalfWidth - LevelGenerator.SpawnBandInset;
         // A powerup about once a minute of play, a coin every few units of the fall.
         generator.minYPowerupDelta = 80f;
         generator.maxYPowerupDelta = 140f;
