@@ -35,12 +35,7 @@ public sealed partial class GameManager
         minPlayerY = 0f;
         m_isGameRunning = false;
         m_inputActive = true;
-        escrowedScore = 0;
-        escrowedHeight = 0f;
-        sessionCoinCount = 0;
-        UpdateSessionCoinCount();
-        sessionScore = 0;
-        UpdateSessionScore();
+        ResetScores();
         scoreBoostMultiplier = 1f;
         UpdateHighScore();
         UpdateTotalCoinsText();
