@@ -332,18 +332,4 @@ public sealed class LocalGameServicesTests : IDisposable
         Assert.Equal([new(1, "ann", 300, true), new(2, "bob", 250, false)], Shown(Scores, services));
         Assert.Empty(hostA.Errors.Concat(hostB.Errors).Concat(next.Errors));
     }
-
-    private sealed class FailingStore : IKeyValueStore
-    {
-        private readonly MemoryStore inner = new();
-
-        public bool Fails { get; set; } = true;
-
-        public int GetInt(string key, int defaultValue = 0) => Check().GetInt(key, defaultValue);
-        public void SetInt(string key, int value) => Check().SetInt(key, value);
-        public bool HasKey(string key) => Check().HasKey(key);
-        public void DeleteKey(string key) => Check().DeleteKey(key);
-
-        private MemoryStore Check() => Fails ? throw new IOException("disk gone") : inner;
-    }
 }
