@@ -118,6 +118,8 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
             shared.Dispose();
             throw;
         }
+        if (!shared.IsConnected)
+            logger.LogWarning("RedisLeaderboardStore: no node at {Url} answers yet; the client keeps trying, and requests fail with 503 meanwhile", url);
         return new RedisLeaderboardStore(shared, writers, replicaWait, logger);
     }
 
