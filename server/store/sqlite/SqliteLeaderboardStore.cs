@@ -226,7 +226,10 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         public Exception? Failure { get; set; }
     }
 
-    public async Task<TopPage> TopAsync(Board board, string periodKey, int limit, Cursor? after, CancellationToken ct = default)
+    public Task<TopPage> TopAsync(Board board, string periodKey, int limit, Cursor? after, CancellationToken ct = default) =>
+        Reading(board, () => TopCoreAsync(board, periodKey, limit, after, ct));
+
+    private async Task<TopPage> TopCoreAsync(Board board, string periodKey, int limit, Cursor? after, CancellationToken ct)
     {
         using var db = await OpenReaderAsync(ct);
         using var cmd = db.CreateCommand();
@@ -255,7 +258,10 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         return new TopPage(entries, more ? new Cursor(last.Value, last.Order, last.PlayerId) : null);
     }
 
-    public async Task<Neighbourhood?> AroundAsync(Board board, string periodKey, string playerId, int radius, CancellationToken ct = default)
+    public Task<Neighbourhood?> AroundAsync(Board board, string periodKey, string playerId, int radius, CancellationToken ct = default) =>
+        Reading(board, () => AroundCoreAsync(board, periodKey, playerId, radius, ct));
+
+    private async Task<Neighbourhood?> AroundCoreAsync(Board board, string periodKey, string playerId, int radius, CancellationToken ct)
     {
         using var db = await OpenReaderAsync(ct);
         var own = ReadEntry(db, null, board.Id, periodKey, playerId);
@@ -294,7 +300,10 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         return new Neighbourhood(entries, rank, Math.Max(total, rank));
     }
 
-    public async Task<long?> RankAsync(Board board, string periodKey, string playerId, CancellationToken ct = default)
+    public Task<long?> RankAsync(Board board, string periodKey, string playerId, CancellationToken ct = default) =>
+        Reading(board, () => RankCoreAsync(board, periodKey, playerId, ct));
+
+    private async Task<long?> RankCoreAsync(Board board, string periodKey, string playerId, CancellationToken ct)
     {
         (long Value, long Order)? own;
         using (var db = await OpenReaderAsync(ct)) own = ReadEntry(db, null, board.Id, periodKey, playerId);
@@ -327,6 +336,12 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         SqliteConnection.ClearAllPools();
         ownerLock.Dispose();
         writeLock.Dispose();
+    }
+
+    private static async Task<T> Reading<T>(Board board, Func<Task<T>> read)
+    {
+        try { return await read(); }
+        catch (SqliteException e) { throw new StoreUnavailableException($"the boards file did not answer a read of {board.Id}: {e.Message}", e); }
     }
 
     private async Task<long> CountAboveAsync(Board board, string periodKey, Entry entry, CancellationToken ct)
