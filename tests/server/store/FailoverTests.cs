@@ -30,6 +30,7 @@ public sealed class FailoverTests
             await using var store = await RedisLeaderboardStore.ConnectAsync("redis://" + addresses, 2, TimeSpan.FromMilliseconds(500), NullLogger.Instance);
             var board = Backends.FreshBoard();
             int primaryPort = await PrimaryPortOfAsync(addresses, board);
+            Assert.NotEqual(0, primaryPort);
 
             var acknowledged = new ConcurrentDictionary<string, long>();
             long refused = 0, afterReplicaBack = 0;
@@ -66,8 +67,12 @@ public sealed class FailoverTests
             // The replica takes the slots within a few node timeouts; until a replica of its own is
             // back, the new primary cannot confirm a write, so submissions are refused, not lost.
             var deadline = Stopwatch.StartNew();
-            while (await PrimaryPortOfAsync(addresses, board) == primaryPort && deadline.Elapsed < TimeSpan.FromSeconds(20)) await Task.Delay(200);
-            Assert.NotEqual(primaryPort, await PrimaryPortOfAsync(addresses, board));
+            int newPrimary;
+            while ((newPrimary = await PrimaryPortOfAsync(addresses, board)) is 0 || newPrimary == primaryPort)
+            {
+                Assert.True(deadline.Elapsed < TimeSpan.FromSeconds(20), "the replica took over within 20 s");
+                await Task.Delay(200);
+            }
             while (!await ReadableAsync(store, board) && deadline.Elapsed < TimeSpan.FromSeconds(20)) await Task.Delay(100);
             await AssertEveryAcknowledgedIsKeptAsync(store, board, acknowledged);
 
@@ -103,11 +108,19 @@ public sealed class FailoverTests
         }
     }
 
+    /// <summary>The port of the node that owns the board's slot, or 0 while the cluster names none.</summary>
     private static async Task<int> PrimaryPortOfAsync(string addresses, Board board)
     {
         using var mux = await ConnectionMultiplexer.ConnectAsync(RedisLeaderboardStore.ParseUrl("redis://" + addresses));
-        var endpoint = mux.GetDatabase().IdentifyEndpoint($"lb:{{{board.Id}}}:all", CommandFlags.DemandMaster);
-        return ((System.Net.IPEndPoint)endpoint!).Port;
+        try
+        {
+            var endpoint = await mux.GetDatabase().IdentifyEndpointAsync(RedisLeaderboardStore.Key(board, "all"), CommandFlags.DemandMaster);
+            return endpoint is System.Net.IPEndPoint ip ? ip.Port : 0;
+        }
+        catch (RedisException)
+        {
+            return 0;
+        }
     }
 
     private static string Run(string script, params string[] args)
