@@ -2,7 +2,7 @@ using Plankfall.Engine;
 
 namespace Plankfall.Game;
 
-/// <summary>The game's entry: registers its scenes on an engine and names the first one.</summary>
+/// <summary>The game's entry: registers its scenes and its reading of device input on an engine, and names the first scene.</summary>
 public static class PlankfallGame
 {
     public const string BootScene = "Boot";
@@ -10,7 +10,8 @@ public static class PlankfallGame
 
     public static void RegisterScenes(GameEngine engine)
     {
-        engine.Scenes.Register(BootScene, BootSceneBuilder.Build);
-        engine.Scenes.Register(GameScene, GameSceneBuilder.Build);
+        engine.Scenes.Register(BootScene, () => BootSceneBuilder.Build());
+        engine.Scenes.Register(GameScene, () => GameSceneBuilder.Build());
+        GameControls.Install(engine);
     }
 }

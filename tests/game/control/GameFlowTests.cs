@@ -4,7 +4,7 @@ namespace Plankfall.Tests.Game.Control;
 
 public class GameFlowTests
 {
-    private static readonly Vec2 LeftHalf = new(270f, 700f);
+    private static readonly Vec2 LeftHalf = TouchPoints.LeftHalf;
 
     /// <summary>The real game scene, past its first frame.</summary>
     private sealed class Scene : IDisposable
@@ -24,9 +24,7 @@ public class GameFlowTests
         public static LevelGenerator Level => LevelGenerator.Singleton!;
         public static Plankfall.Game.Player Ball => Plankfall.Game.Player.Singleton!;
         public static CameraController View => Camera.Main!.GetComponent<CameraController>()!;
-        public GameObject Hint => Find("ControlsTutorialImage");
-
-        public GameObject Find(string name) => Host.Engine.Objects.Single(o => o.Name == name);
+        public GameObject Hint => GameSceneHandles.Current!.ControlsHint;
 
         public T? Dialog<T>() where T : Component =>
             Host.Engine.Objects.Select(o => o.GetComponent<T>()).SingleOrDefault(d => d is not null && d.GameObject.Exists);
@@ -40,7 +38,7 @@ public class GameFlowTests
         /// <summary>Puts the ball into the lower game-over trigger and lets the contact happen.</summary>
         public void LoseTheRun()
         {
-            Ball.Transform.Position = Find("LowerGameoverTrigger").Transform.Position;
+            Ball.Transform.Position = GameSceneHandles.Current!.LowerGameoverTrigger.Transform.Position;
             Host.RunUntil(() => Time.TimeScale == 0f, 5);
         }
 
@@ -118,7 +116,8 @@ public class GameFlowTests
         {
             store.Watch(s.Host);
             s.Start();
-            Scene.Ball.Transform.Position = new Vec3(0f, -12.34f, 0f);
+            // Off the middle, where this level has a plank at that depth that would hold the ball above it.
+            Scene.Ball.Transform.Position = new Vec3(-8f, -12.34f, 0f);
             s.Host.Step();
             Scene.Game.sessionCoinCount = 4;
             s.LoseTheRun();
@@ -227,36 +226,4 @@ public class GameFlowTests
         Assert.Equal(before.Skip(1), powerups.Skip(1).Select(p => p!.m_expiryTime));
         Assert.Contains(s.Host.Warnings, w => w.StartsWith("GameManager: 1 powerup times were kept"));
     }
-}
-
-/// <summary>Records each write with what had happened by then: sounds played, time scale, an open game-over dialog.</summary>
-internal sealed class OrderRecordingStore : IKeyValueStore
-{
-    private readonly MemoryStore inner = new();
-    private HeadlessHost? host;
-
-    public readonly record struct Write(int Index, string Key, int Value, int Sounds, float TimeScale, bool DialogOpen);
-
-    public List<Write> Writes { get; } = [];
-
-    public void Watch(HeadlessHost watched) => host = watched;
-
-    public IEnumerable<long> Ranks(string board) =>
-        Enumerable.Range(0, inner.GetInt($"lb_{board}_count")).Select(i => (long)inner.GetInt($"lb_{board}_{i}"));
-
-    public int GetInt(string key, int defaultValue = 0) => inner.GetInt(key, defaultValue);
-
-    public void SetInt(string key, int value)
-    {
-        if (host is not null)
-        {
-            bool dialogOpen = host.Engine.Objects.Any(o => o.GetComponent<GameOverDialog>() is not null);
-            Writes.Add(new Write(Writes.Count, key, value, host.Audio.Played.Count, host.Engine.Clock.TimeScale, dialogOpen));
-        }
-        inner.SetInt(key, value);
-    }
-
-    public bool HasKey(string key) => inner.HasKey(key);
-
-    public void DeleteKey(string key) => inner.DeleteKey(key);
 }

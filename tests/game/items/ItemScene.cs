@@ -8,8 +8,8 @@ namespace Plankfall.Tests.Game.Items;
 /// </summary>
 internal sealed class ItemScene : IDisposable
 {
-    public static readonly Vec2 LeftHalf = new(270f, 700f);
-    public static readonly Vec2 RightHalf = new(810f, 700f);
+    public static readonly Vec2 LeftHalf = TouchPoints.LeftHalf;
+    public static readonly Vec2 RightHalf = TouchPoints.RightHalf;
 
     public ItemScene(IKeyValueStore? store = null)
     {
@@ -34,8 +34,6 @@ internal sealed class ItemScene : IDisposable
     public static Rigidbody2D Body => Player.rb!;
     public static CircleCollider2D BallCollider => Ball.GetComponent<CircleCollider2D>()!;
     public static CameraController View => Camera.Main!.GetComponent<CameraController>()!;
-
-    public GameObject Find(string name) => Host.Engine.Objects.Single(o => o.Name == name && o.Exists);
 
     public T? Dialog<T>() where T : Component =>
         Host.Engine.Objects.Select(o => o.GetComponent<T>()).SingleOrDefault(d => d is not null && d.GameObject.Exists);
