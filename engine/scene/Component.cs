@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Plankfall.Engine;
@@ -17,8 +18,16 @@ namespace Plankfall.Engine;
 /// </list>
 /// Only the ticks a component overrides are called.
 /// </summary>
+/// <remarks>
+/// Every component type keeps its methods through trimming and native compilation: the ticks a
+/// type overrides and the methods <see cref="Invoke"/> calls are found by name.
+/// </remarks>
+[DynamicallyAccessedMembers(ComponentMethods)]
 public abstract class Component
 {
+    internal const DynamicallyAccessedMemberTypes ComponentMethods =
+        DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
+
     private GameObject? gameObject;
     private bool enabled = true;
     internal List<Routine>? routines;
@@ -137,7 +146,7 @@ internal static class TickMasks
 {
     private static readonly Dictionary<Type, TickMask> cache = [];
 
-    public static TickMask For(Type type)
+    public static TickMask For([DynamicallyAccessedMembers(Component.ComponentMethods)] Type type)
     {
         lock (cache)
         {
@@ -152,7 +161,7 @@ internal static class TickMasks
         }
     }
 
-    private static bool Overrides(Type type, string name)
+    private static bool Overrides([DynamicallyAccessedMembers(Component.ComponentMethods)] Type type, string name)
     {
         var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
         return m is not null && m.DeclaringType != typeof(Component);
