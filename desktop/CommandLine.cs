@@ -31,6 +31,15 @@ internal sealed record DesktopOptions
     /// <summary>Game seconds a headless run plays for.</summary>
     public double HeadlessSeconds { get; init; } = DefaultHeadlessSeconds;
 
+    /// <summary>
+    /// Draws with 4× multisampling (smooth edges). A window-creation flag, so it holds for the
+    /// whole launch; off is for software OpenGL, where it doubles the cost of a frame.
+    /// </summary>
+    public bool Multisampling { get; init; } = true;
+
+    /// <summary>A file that gets, one frame a line, its length and the game's own part of it in milliseconds; the first line is launch to the first frame.</summary>
+    public string? FrameLogPath { get; init; }
+
     /// <summary>Seeds the game's random source, so a level can be played again; without it a window draws a fresh one.</summary>
     public int? Seed { get; init; }
 }
@@ -60,6 +69,11 @@ internal static class CommandLine
           --fullscreen             start in fullscreen (F11 or Alt+Enter toggles it)
           --mute                   no sound for this launch; the stored sound setting is kept
           --no-pause-on-focus-loss keep running when the window loses focus
+          --no-msaa                draw without 4x multisampling (on by default; off
+                                   halves a frame's cost on software OpenGL)
+          --frame-log FILE         write each frame's length and the game's own part of
+                                   it in ms to FILE, a frame a line (the first line:
+                                   from launch to the first frame)
           --quit-after SECONDS     close the game normally after SECONDS of real time
           --autoplay               let the autoplayer play: a demo in the window that
                                    keeps no score and no coins
@@ -102,6 +116,16 @@ internal static class CommandLine
                 case "--no-pause-on-focus-loss" when inlineValue is null:
                     options = options with { PauseOnFocusLoss = false };
                     break;
+                case "--no-msaa" when inlineValue is null:
+                    options = options with { Multisampling = false };
+                    break;
+                case "--frame-log":
+                {
+                    if (!TakeValue(args, ref i, inlineValue, name, out string value, out var error)) return error;
+                    if (string.IsNullOrWhiteSpace(value)) return Fail(options, "--frame-log needs a file path");
+                    options = options with { FrameLogPath = value };
+                    break;
+                }
                 case "--autoplay" when inlineValue is null:
                     options = options with { Autoplay = true };
                     break;
@@ -170,7 +194,7 @@ internal static class CommandLine
     }
 
     private static bool IsFlag(string name) =>
-        name is "--help" or "--fullscreen" or "--mute" or "--no-pause-on-focus-loss" or "--autoplay" or "--headless";
+        name is "--help" or "--fullscreen" or "--mute" or "--no-pause-on-focus-loss" or "--no-msaa" or "--autoplay" or "--headless";
 
     private static bool TakeValue(IReadOnlyList<string> args, ref int i, string? inlineValue, string name,
         out string value, out ParseResult error)

@@ -39,25 +39,40 @@ internal static class DesktopHost
         Log.Info($"DesktopHost: data folder {dataDir}");
 
         // The autoplayer's demo keeps its scores and coins to itself: the player's own are not touched.
-        IKeyValueStore store = options.Autoplay ? new MemoryStore() : KeyValueStoreFactory.Open(dataDir);
+        // The store opens on a worker while the window opens, so neither waits for the other.
+        var opening = options.Autoplay
+            ? Task.FromResult<IKeyValueStore>(new MemoryStore())
+            : Task.Run(() => KeyValueStoreFactory.Open(dataDir));
+        IKeyValueStore? store = null;
         try
         {
-            return RunWindow(options, dataDir, store, log);
+            return RunWindow(options, dataDir, opening, log, out store);
         }
         finally
         {
+            // A window that never opened leaves the store unclaimed; it is closed all the same.
+            store ??= opening.GetAwaiter().GetResult();
             (store as IDisposable)?.Dispose();
             Log.DefaultSinks = [StderrLogSink.Instance];
             fileLog?.Dispose();
         }
     }
 
-    private static int RunWindow(DesktopOptions options, string dataDir, IKeyValueStore store, ILogSink log)
+    private static int RunWindow(DesktopOptions options, string dataDir, Task<IKeyValueStore> opening, ILogSink log, out IKeyValueStore? store)
     {
+        store = null;
         RaylibLogBridge.Install();
-        if (!OpenWindow(options.WindowWidth, options.WindowHeight)) return ExitFailure;
+        // The sound device (some 90 ms) starts on a worker while the window opens.
+        var audioStarting = options.Mute ? Task.FromResult(false) : Task.Run(StartAudioDevice);
+        if (!OpenWindow(options.WindowWidth, options.WindowHeight, options.Multisampling))
+        {
+            if (audioStarting.GetAwaiter().GetResult()) Raylib.CloseAudioDevice();
+            return ExitFailure;
+        }
 
-        var audio = OpenAudio(options.Mute, out bool audioDeviceOpen);
+        var audio = OpenAudio(options.Mute, audioStarting.GetAwaiter().GetResult(), out bool audioDeviceOpen);
+        store = opening.GetAwaiter().GetResult();
+        using var frameLog = options.FrameLogPath is { } frameLogPath ? FrameLog.TryOpen(frameLogPath) : null;
         GameEngine? engine = null;
         CanvasRenderer? renderer = null;
         try
@@ -77,7 +92,7 @@ internal static class DesktopHost
             PlankfallGame.RegisterScenes(engine);
             engine.LoadSceneImmediately(PlankfallGame.BootScene);
             if (options.Autoplay) Autoplayer.Attach(engine);
-            Loop(engine, renderer, input, window, options.QuitAfterSeconds);
+            Loop(engine, renderer, input, window, frameLog, options.QuitAfterSeconds);
             return 0;
         }
         catch (Exception e)
@@ -97,7 +112,8 @@ internal static class DesktopHost
         }
     }
 
-    private static void Loop(GameEngine engine, CanvasRenderer renderer, DesktopInput input, WindowControls window, double? quitAfterSeconds)
+    private static void Loop(GameEngine engine, CanvasRenderer renderer, DesktopInput input, WindowControls window, FrameLog? frameLog,
+        double? quitAfterSeconds)
     {
         // Ctrl+C in a terminal or a session logging out ends the game as closing the window does, so nothing unsaved is lost.
         int stopSignal = 0;
@@ -110,6 +126,7 @@ internal static class DesktopHost
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
 
         var running = Stopwatch.StartNew();
+        bool warmupStarted = false;
         while (true)
         {
             if (Raylib.WindowShouldClose()) break;
@@ -125,6 +142,7 @@ internal static class DesktopHost
                 break;
             }
 
+            long workStart = Stopwatch.GetTimestamp();
             var view = CanvasView.ForWindow(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             window.Update();
             input.Update(view);
@@ -133,18 +151,25 @@ internal static class DesktopHost
             Raylib.BeginDrawing();
             renderer.Draw(engine.RenderList, view);
             window.TakeScreenshotIfWanted();
+            var work = Stopwatch.GetElapsedTime(workStart);
             Raylib.EndDrawing();
+            frameLog?.FrameShown(work);
+            // Once the window shows, what the first run will need is prepared on a worker.
+            if (!warmupStarted) LaunchWarmup.Start();
+            warmupStarted = true;
         }
     }
 
-    private static bool OpenWindow(int width, int height)
+    private static bool OpenWindow(int width, int height, bool multisampling)
     {
         if (!DisplayProbe.CanOpenWindow(out string reason))
         {
             Log.Error($"DesktopHost: no window can be opened: {reason}");
             return false;
         }
-        Raylib.SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        var flags = ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow;
+        if (multisampling) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, "Plankfall");
         if (!Raylib.IsWindowReady())
         {
@@ -158,16 +183,20 @@ internal static class DesktopHost
         return true;
     }
 
-    private static IAudioOutput OpenAudio(bool mute, out bool deviceOpen)
+    private static bool StartAudioDevice()
     {
-        deviceOpen = false;
+        Raylib.InitAudioDevice();
+        return Raylib.IsAudioDeviceReady();
+    }
+
+    private static IAudioOutput OpenAudio(bool mute, bool deviceReady, out bool deviceOpen)
+    {
+        deviceOpen = deviceReady;
         if (mute)
         {
             Log.Info("DesktopHost: sound is off for this launch (--mute)");
             return new SilentAudioOutput();
         }
-        Raylib.InitAudioDevice();
-        deviceOpen = Raylib.IsAudioDeviceReady();
         if (!deviceOpen)
         {
             Log.Warning("Desktop: no sound device, running silent");

@@ -21,6 +21,9 @@ internal static class HudButtons
     private static readonly Lazy<Sprite> pause = new(PaintPause);
     private static readonly Lazy<Sprite> shop = new(PaintShopBag);
 
+    /// <summary>Paints the buttons' icons ahead of the scene that shows them (<see cref="LaunchWarmup"/>).</summary>
+    internal static void Prepaint() => GC.KeepAlive(new[] { soundOn.Value, soundOff.Value, pause.Value, shop.Value });
+
     /// <summary>Adds the three buttons under <paramref name="parent"/> (drawn after what it already holds) and the menu manager on its own object.</summary>
     public static MenuManager Build(Transform parent)
     {
