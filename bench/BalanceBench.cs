@@ -18,19 +18,9 @@ internal static class BalanceBench
     public static AutoplayTally Measure(int runs, int sessions, out TimeSpan took, out List<string> errors)
     {
         var clock = Stopwatch.StartNew();
-        var tally = AutoplaySession.PlayRuns(runs, sessions, FindAssets(), MaxGameSecondsPerSession, out errors);
+        var tally = AutoplaySession.PlayRuns(runs, sessions, MaxGameSecondsPerSession, out errors);
         took = clock.Elapsed;
         return tally;
-    }
-
-    /// <summary>The repository's assets: the benchmark program does not carry a copy of its own.</summary>
-    private static string? FindAssets()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Plankfall.slnx"))) return Path.Combine(dir.FullName, "assets");
-        }
-        return null;
     }
 
     public static void Report(AutoplayTally tally, TimeSpan took, IReadOnlyList<string> errors)

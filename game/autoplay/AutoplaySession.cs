@@ -3,56 +3,37 @@ using Plankfall.Engine;
 namespace Plankfall.Game;
 
 /// <summary>
-/// The real game without a window, played by the autoplayer: an engine of its own with an
-/// in-memory store, no sound and a wall clock that moves only with the frames, stepped with fixed
-/// frames as fast as it goes. The player's own store is never touched, and the same seed plays
-/// the same runs.
+/// The real game on the headless host, played by the autoplayer: an in-memory store, no sound,
+/// nothing drawn, stepped with fixed frames as fast as it goes. The player's own store is never
+/// touched, and the same seed plays the same runs.
 /// </summary>
 public sealed class AutoplaySession : IDisposable
 {
-    public const float FrameSeconds = 1f / 60f;
+    public const float FrameSeconds = HeadlessHost.DefaultFrame;
 
-    private static readonly DateTimeOffset ClockStart = new(2026, 1, 1, 0, 0, 0, TimeSpan.Zero);
-
-    private readonly FrameWallClock clock = new(ClockStart);
-
-    /// <summary>
-    /// Starts at the boot scene, as a launch does; the game scene follows after its loading time.
-    /// Resources are read from <paramref name="assetRoot"/>, by default the assets beside the program.
-    /// </summary>
-    public AutoplaySession(int seed, IList<ILogSink> logSinks, string? assetRoot = null)
+    /// <summary>Starts at the boot scene, as a launch does; the game scene follows after its loading time.</summary>
+    public AutoplaySession(int seed, IList<ILogSink> logSinks)
     {
         var store = new MemoryStore();
         // Every run measured is a plain run, as a returning player's: the walkthrough is behind it.
         store.SetInt(TutorialManager.IS_TUTORIAL_COMPLETED_KEY, 1);
-        Engine = new GameEngine(new EngineOptions
-        {
-            Store = store,
-            Clock = clock,
-            LogSinks = logSinks,
-            RandomSeed = seed,
-            AssetRoot = assetRoot ?? new EngineOptions().AssetRoot,
-        });
+        Host = new HeadlessHost(store, seed, FrameSeconds, PlankfallGame.RegisterScenes, logSinks, recordSound: false);
         // Nobody looks, so nothing is drawn.
         Engine.BuildsRenderList = false;
-        PlankfallGame.RegisterScenes(Engine);
-        Engine.LoadSceneImmediately(PlankfallGame.BootScene);
+        Host.LoadScene(PlankfallGame.BootScene);
         Autoplayer = Autoplayer.Attach(Engine);
         Autoplayer.RunFinished += Tally.Add;
     }
 
-    public GameEngine Engine { get; }
+    public HeadlessHost Host { get; }
+    public GameEngine Engine => Host.Engine;
     public Autoplayer Autoplayer { get; }
     public AutoplayTally Tally { get; } = new();
 
     /// <summary>Game time so far, which stands still while the game is paused or over.</summary>
-    public double GameSeconds => Engine.Clock.GameTime;
+    public double GameSeconds => Host.GameSeconds;
 
-    public void Step()
-    {
-        clock.Advance(FrameSeconds);
-        Engine.Step(FrameSeconds);
-    }
+    public void Step() => Host.Step();
 
     /// <summary>
     /// Steps until <paramref name="done"/> holds or the game has quit. False, with a warning, when
@@ -60,17 +41,35 @@ public sealed class AutoplaySession : IDisposable
     /// </summary>
     public bool RunUntil(Func<bool> done, long maxFrames)
     {
-        for (long frame = 0; frame < maxFrames; frame++)
-        {
-            if (done() || Engine.HasQuit) return true;
-            Step();
-        }
-        if (done()) return true;
+        if (Host.TryRunUntil(done, maxFrames)) return true;
         Log.Warning($"AutoplaySession: stopped after {maxFrames} frames at {GameSeconds:0.#} s of game time and {Tally.Count} runs");
         return false;
     }
 
-    public void Dispose() => Engine.Dispose();
+    /// <summary>
+    /// Plays until <paramref name="gameSeconds"/> of game time have passed or the game has quit.
+    /// Frames in which game time stands still (the pause after each game over, a dialog) do not
+    /// count against the span; only <paramref name="stillFramesAllowed"/> of them in a row end the
+    /// session early, with a warning, as behind a dialog nobody answers. False when it ended so.
+    /// </summary>
+    public bool PlayFor(double gameSeconds, int stillFramesAllowed)
+    {
+        int stillFrames = 0;
+        while (GameSeconds < gameSeconds && !Engine.HasQuit)
+        {
+            double before = GameSeconds;
+            Step();
+            stillFrames = GameSeconds > before ? 0 : stillFrames + 1;
+            if (stillFrames > stillFramesAllowed)
+            {
+                Log.Warning($"AutoplaySession: game time stood still for {stillFramesAllowed} frames at {GameSeconds:0.#} s after {Tally.Count} runs; the session ends there");
+                return false;
+            }
+        }
+        return true;
+    }
+
+    public void Dispose() => Host.Dispose();
 
     /// <summary>
     /// Plays <paramref name="runs"/> runs over <paramref name="sessions"/> sessions at once, seeded 1,
@@ -78,7 +77,7 @@ public sealed class AutoplaySession : IDisposable
     /// seed and the same arguments always give the same runs. A session that has not finished its
     /// share after <paramref name="maxGameSeconds"/> of play gives what it has.
     /// </summary>
-    public static AutoplayTally PlayRuns(int runs, int sessions, string? assetRoot, double maxGameSeconds, out List<string> errors)
+    public static AutoplayTally PlayRuns(int runs, int sessions, double maxGameSeconds, out List<string> errors)
     {
         sessions = Math.Clamp(sessions, 1, Math.Max(1, runs));
         int share = (runs + sessions - 1) / sessions;
@@ -87,7 +86,7 @@ public sealed class AutoplaySession : IDisposable
         Parallel.For(0, sessions, i =>
         {
             logs[i] = new CaptureLogSink();
-            using var session = new AutoplaySession(seed: i + 1, [logs[i]], assetRoot);
+            using var session = new AutoplaySession(seed: i + 1, [logs[i]]);
             session.RunUntil(() => session.Tally.Count >= share, (long)Math.Ceiling(maxGameSeconds / FrameSeconds));
             played[i] = [.. session.Tally.Runs];
         });
@@ -101,15 +100,5 @@ public sealed class AutoplaySession : IDisposable
             }
         }
         return tally;
-    }
-
-    /// <summary>A wall clock that moves only with the frames, so powerups timed by it last as long in game time as in play.</summary>
-    private sealed class FrameWallClock(DateTimeOffset start) : TimeProvider
-    {
-        private long ticks;
-
-        public override DateTimeOffset GetUtcNow() => start.AddTicks(ticks);
-
-        public void Advance(float seconds) => ticks += (long)Math.Round(seconds * (double)TimeSpan.TicksPerSecond);
     }
 }

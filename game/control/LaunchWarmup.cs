@@ -58,8 +58,8 @@ public static class LaunchWarmup
             GameArt.ScoreBoost, GameArt.Dash,
             TutorialArt.TapHand, TutorialArt.ArrowLeft, TutorialArt.ArrowRight,
             DialogArt.AttentionBadge, DialogArt.Star, DialogArt.Depth,
+            HudArt.SoundOn, HudArt.SoundOff, HudArt.Pause, HudArt.ShopBag, ShopArt.CloseCross,
         ];
-        HudButtons.Prepaint();
         GC.KeepAlive(sprites);
     }
 

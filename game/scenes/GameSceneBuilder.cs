@@ -54,10 +54,10 @@ internal static class GameSceneBuilder
         BuildStartLedge();
 
         var pool = new GameObject("ObjectPooler").AddComponent<ObjectPooler>();
-        pool.NormalPlankPrefab = PlankTemplate("NormalPlank", GameArt.NormalPlank);
-        pool.BouncyPlankPrefab = PlankTemplate("BouncyPlank", GameArt.BouncyPlank, bounciness: 0.92f);
-        pool.ExplodingPlankPrefab = VanishBurst.On(PlankTemplate("ExplodingPlank", GameArt.ExplodingPlank));
-        pool.HorizontallyMovingPlankPrefab = PlankTemplate("SlidingPlank", GameArt.SlidingPlank, movementSpeed: 4f);
+        pool.NormalPlankPrefab = PlankTemplate.Create("NormalPlank", GameArt.NormalPlank, PlankSize);
+        pool.BouncyPlankPrefab = PlankTemplate.Create("BouncyPlank", GameArt.BouncyPlank, PlankSize, bounciness: 0.92f);
+        pool.ExplodingPlankPrefab = VanishBurst.On(PlankTemplate.Create("ExplodingPlank", GameArt.ExplodingPlank, PlankSize));
+        pool.HorizontallyMovingPlankPrefab = PlankTemplate.Create("SlidingPlank", GameArt.SlidingPlank, PlankSize, movementSpeed: 4f);
 
         var generator = new GameObject("LevelGenerator").AddComponent<LevelGenerator>();
         generator.PlayerObject = ball;
@@ -76,11 +76,22 @@ internal static class GameSceneBuilder
         ];
         generator.PowerupProbabilities = [new("Score boost", 60), new("Dash", 40)];
         generator.CollectableItemProbabilities = [new("Bronze", 70), new("Silver", 20), new("Gold", 10)];
-        generator.ScoreBoostPowerupPrefab = ScoreBoostTemplate();
-        generator.DashPowerupPrefab = DashTemplate();
-        generator.CollectableBronzeCoinPrefab = CoinTemplate("BronzeCoin", GameArt.BronzeCoin, ItemSounds.BronzeCoin, 1, 1f);
-        generator.CollectableSilverCoinPrefab = CoinTemplate("SilverCoin", GameArt.SilverCoin, ItemSounds.SilverCoin, 3, 1.1f);
-        generator.CollectableGoldCoinPrefab = CoinTemplate("GoldCoin", GameArt.GoldCoin, ItemSounds.GoldCoin, 5, 1.25f);
+        generator.ScoreBoostPowerupPrefab = PowerupTemplate.Create<ScoreBoostPowerup>("ScoreBoostPowerup", GameArt.ScoreBoost, PowerupType.PT_SCORE_BOOST, powerup =>
+        {
+            powerup.duration = ScoreBoostSeconds;
+            powerup.m_multiplier = ScoreBoostMultiplier;
+            powerup.CollectionAudioClip = GameSounds.Powerup;
+        });
+        // Drawn under the ball, so while it rides along the grown badge rings the ball like a halo.
+        generator.DashPowerupPrefab = PowerupTemplate.Create<DashPowerup>("DashPowerup", GameArt.Dash, PowerupType.PT_DASH, powerup =>
+        {
+            powerup.duration = DashSeconds;
+            powerup.m_multiplier = DashSpeed;
+            powerup.CollectionAudioClip = ItemSounds.Dash;
+        });
+        generator.CollectableBronzeCoinPrefab = CoinTemplate.Create("BronzeCoin", GameArt.BronzeCoin, ItemSounds.BronzeCoin, 1, 1f);
+        generator.CollectableSilverCoinPrefab = CoinTemplate.Create("SilverCoin", GameArt.SilverCoin, ItemSounds.SilverCoin, 3, 1.1f);
+        generator.CollectableGoldCoinPrefab = CoinTemplate.Create("GoldCoin", GameArt.GoldCoin, ItemSounds.GoldCoin, 5, 1.25f);
 
         var sound = new GameObject("SoundManager");
         sound.AddComponent<AudioSource>();
@@ -253,7 +264,7 @@ internal static class GameSceneBuilder
         var hint = new GameObject("ControlsTutorialImage", root);
         var t = hint.Transform;
         var shade = Palette.Night.WithAlpha(0.55f);
-        foreach (var (side, x, arrow) in new[] { ("Left", 270f, TutorialArt.ArrowLeft), ("Right", 810f, TutorialArt.ArrowRight) })
+        foreach (var (side, x, arrow) in new[] { ("Left", TouchPoints.LeftX, TutorialArt.ArrowLeft), ("Right", TouchPoints.RightX, TutorialArt.ArrowRight) })
         {
             Widgets.Image(t, side + "Half", new Vec2(x, 700f), new Vec2(440f, 440f), shade).CornerRadius = 40f;
             Widgets.Image(t, side + "Arrow", new Vec2(x, 850f), new Vec2(200f, 100f), ColorRgba.White, arrow);
@@ -279,81 +290,4 @@ internal static class GameSceneBuilder
             new(TutorialStepType.TST_NO_INPUT, "Grab the coins and keep falling:\nthe view speeds up!", false, 2),
         ];
     }
-
-    private static Prefab PlankTemplate(string name, Sprite sprite, float bounciness = 0f, float movementSpeed = 0f) =>
-        new(name, _ =>
-        {
-            var obj = new GameObject(name) { Tag = Plank.PlankTag };
-            var box = obj.AddComponent<BoxCollider2D>();
-            box.Size = PlankSize;
-            box.Bounciness = bounciness;
-            box.Friction = 0.4f;
-            var renderer = obj.AddComponent<SpriteRenderer>();
-            renderer.Sprite = sprite;
-            renderer.Size = PlankSize + new Vec2(0.1f, 0.1f);
-            var plank = obj.AddComponent<Plank>();
-            plank.movementSpeed = movementSpeed;
-            plank.CollisionAudioClip = GameSounds.PlankHit;
-            return obj;
-        });
-
-    private static Prefab ScoreBoostTemplate()
-    {
-        return PowerupTemplate<ScoreBoostPowerup>("ScoreBoostPowerup", GameArt.ScoreBoost, PowerupType.PT_SCORE_BOOST, powerup =>
-        {
-            powerup.duration = ScoreBoostSeconds;
-            powerup.m_multiplier = ScoreBoostMultiplier;
-            powerup.CollectionAudioClip = GameSounds.Powerup;
-        });
-    }
-
-    /// <summary>Drawn under the ball, so while it rides along the grown badge rings the ball like a halo.</summary>
-    private static Prefab DashTemplate()
-    {
-        return PowerupTemplate<DashPowerup>("DashPowerup", GameArt.Dash, PowerupType.PT_DASH, powerup =>
-        {
-            powerup.duration = DashSeconds;
-            powerup.m_multiplier = DashSpeed;
-            powerup.CollectionAudioClip = ItemSounds.Dash;
-        });
-    }
-
-    private static Prefab PowerupTemplate<T>(string name, Sprite sprite, PowerupType type, Action<T>? tune = null) where T : Powerup, new() =>
-        new(name, _ =>
-        {
-            var obj = new GameObject(name);
-            var circle = obj.AddComponent<CircleCollider2D>();
-            circle.Radius = 0.9f;
-            circle.IsTrigger = true;
-            var renderer = obj.AddComponent<SpriteRenderer>();
-            renderer.Sprite = sprite;
-            renderer.Size = new Vec2(1.8f, 1.8f);
-            renderer.Order = 5;
-            obj.AddComponent<PickupFlash>();
-            var powerup = obj.AddComponent<T>();
-            powerup.m_powerupType = type;
-            powerup.duration = 5;
-            powerup.m_multiplier = 2f;
-            tune?.Invoke(powerup);
-            return obj;
-        });
-
-    /// <summary>A coin <paramref name="diameter"/> units across; the better coins are a little larger as well as higher in pitch.</summary>
-    private static Prefab CoinTemplate(string name, Sprite sprite, AudioClip sound, int value, float diameter) =>
-        new(name, _ =>
-        {
-            var obj = new GameObject(name);
-            var circle = obj.AddComponent<CircleCollider2D>();
-            circle.Radius = diameter / 2f;
-            circle.IsTrigger = true;
-            var renderer = obj.AddComponent<SpriteRenderer>();
-            renderer.Sprite = sprite;
-            renderer.Size = new Vec2(diameter, diameter);
-            renderer.Order = 5;
-            obj.AddComponent<VanishBurst>();
-            var coin = obj.AddComponent<Coin>();
-            coin.value = value;
-            coin.CollectionAudioClip = sound;
-            return obj;
-        });
 }

@@ -20,7 +20,7 @@ public class BalanceTests(ITestOutputHelper output)
     [Fact]
     public void The_autoplayer_lasts_a_minute_a_long_run_meets_the_speed_cap_powerups_are_rare_and_coins_buy_a_ball_soon()
     {
-        var tally = AutoplaySession.PlayRuns(runs: 50, sessions: 10, Assets(), maxGameSeconds: 3600, out var errors);
+        var tally = AutoplaySession.PlayRuns(runs: 50, sessions: 10, maxGameSeconds: 3600, out var errors);
         double minutes = tally.TotalSeconds / 60;
         output.WriteLine($"median run {tally.MedianSeconds:0.0} s, median depth {tally.MedianDistance:0}, speed cap reached by {tally.SpeedCapShare:P0}, " +
             $"{tally.TotalPowerups / (double)tally.Count:0.0} powerups and {tally.TotalCoins / (double)tally.Count:0.0} coins a run, {tally.GoodRunCoins:0.0} coins a good run");
@@ -32,14 +32,5 @@ public class BalanceTests(ITestOutputHelper output)
         Assert.All(tally.Runs.Where(r => r.Seconds > SecondsToSpeedCap), r => Assert.True(r.ReachedSpeedCap, r.ToString()));
         Assert.InRange(tally.TotalPowerups / minutes, 0.2, 2.0);
         Assert.True(tally.GoodRunCoins * HandfulOfRuns >= CheapestBall, $"{tally.GoodRunCoins:0.0} coins a good run");
-    }
-
-    private static string Assets()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Plankfall.slnx"))) return Path.Combine(dir.FullName, "assets");
-        }
-        return Path.Combine(AppContext.BaseDirectory, "assets");
     }
 }
