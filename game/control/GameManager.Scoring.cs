@@ -81,7 +81,7 @@ public sealed partial class GameManager
         sessionScore = escrowedScore + GetCurrentMultiplierScore();
         var label = ScoreboardText;
         if (label is null || (isScoreShown && shownScore == sessionScore)) return;
-        label.Text = sessionScore.ToString(CultureInfo.InvariantCulture);
+        label.SetNumber(sessionScore);
         shownScore = sessionScore;
         isScoreShown = true;
     }
