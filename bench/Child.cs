@@ -71,7 +71,7 @@ internal static class Child
     public static void Report(string key, double value) =>
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{key}={value:R}"));
 
-    private static string? FindOnPath(string tool)
+    public static string? FindOnPath(string tool)
     {
         foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
         {

@@ -11,6 +11,13 @@ if (args.Length > 0 && args[0] == "--balance") return RunBalance(args);
 
 bool quick = args.Contains("--quick");
 var figures = new Figures();
+if (args.Contains("--window"))
+{
+    // Only the real program in its window: launch, frames, memory.
+    WindowBench.Measure(figures, quick);
+    Console.WriteLine(figures.Missed.Count == 0 ? "all targets met" : $"targets missed: {string.Join("; ", figures.Missed)}");
+    return 0;
+}
 Console.WriteLine($"Plankfall benchmarks ({(quick ? "quick" : "full")} run, .NET {Environment.Version}, {Environment.ProcessorCount} cores visible)");
 Console.WriteLine();
 GameFigures(figures, quick);

@@ -62,15 +62,13 @@ internal static class DesktopHost
     {
         store = null;
         RaylibLogBridge.Install();
-        // The sound device (some 90 ms) starts on a worker while the window opens.
-        var audioStarting = options.Mute ? Task.FromResult(false) : Task.Run(StartAudioDevice);
+        // The sound device starts on a worker while the window opens.
+        var audio = OpenAudio(options.Mute);
         if (!OpenWindow(options.WindowWidth, options.WindowHeight, options.Multisampling))
         {
-            if (audioStarting.GetAwaiter().GetResult()) Raylib.CloseAudioDevice();
+            (audio as IDisposable)?.Dispose();
             return ExitFailure;
         }
-
-        var audio = OpenAudio(options.Mute, audioStarting.GetAwaiter().GetResult(), out bool audioDeviceOpen);
         store = opening.GetAwaiter().GetResult();
         using var frameLog = options.FrameLogPath is { } frameLogPath ? FrameLog.TryOpen(frameLogPath) : null;
         GameEngine? engine = null;
@@ -107,7 +105,6 @@ internal static class DesktopHost
             engine?.Dispose();
             renderer?.Dispose();
             (audio as IDisposable)?.Dispose();
-            if (audioDeviceOpen) Raylib.CloseAudioDevice();
             Raylib.CloseWindow();
             Log.Info("DesktopHost: closed");
         }
@@ -184,25 +181,10 @@ internal static class DesktopHost
         return true;
     }
 
-    private static bool StartAudioDevice()
+    private static IAudioOutput OpenAudio(bool mute)
     {
-        Raylib.InitAudioDevice();
-        return Raylib.IsAudioDeviceReady();
-    }
-
-    private static IAudioOutput OpenAudio(bool mute, bool deviceReady, out bool deviceOpen)
-    {
-        deviceOpen = deviceReady;
-        if (mute)
-        {
-            Log.Info("DesktopHost: sound is off for this launch (--mute)");
-            return new SilentAudioOutput();
-        }
-        if (!deviceOpen)
-        {
-            Log.Warning("Desktop: no sound device, running silent");
-            return new SilentAudioOutput();
-        }
-        return new RaylibAudioOutput();
+        if (!mute) return new DeferredAudioOutput();
+        Log.Info("DesktopHost: sound is off for this launch (--mute)");
+        return new SilentAudioOutput();
     }
 }

@@ -6,7 +6,7 @@ namespace Plankfall.Game;
 /// <summary>
 /// Work done on a worker while the boot scene waits, so that no frame of the player's first run
 /// stalls: the game scene's sprites are painted, and, where code is compiled at run time, a
-/// throwaway game scene is played by the autoplayer through a run, its game over and a reset, so
+/// throwaway game scene is played by the autoplayer into a run, through a game over and a reset, so
 /// the code of those moments is compiled before the player reaches them.
 /// </summary>
 /// <remarks>
@@ -16,8 +16,11 @@ namespace Plankfall.Game;
 /// </remarks>
 public static class LaunchWarmup
 {
-    /// <summary>A run longer than this (game time) is not waited for; what it compiled so far is kept.</summary>
-    private const int MaxRunFrames = 60 * 240;
+    /// <summary>Frames waited at most for the throwaway run to start, and for its game over to be counted.</summary>
+    private const int MaxStartFrames = 60 * 10;
+
+    /// <summary>Frames of play before the throwaway run is ended: enough for the first stretch, coins and planks of each kind.</summary>
+    private const int PlayFrames = 60 * 4;
 
     /// <summary>Frames after the game over: the dialog, the autoplayer's tap on reset, the next run's start.</summary>
     private const int AfterGameOverFrames = 60 * 3;
@@ -66,7 +69,12 @@ public static class LaunchWarmup
     private static void PlayThrowawayRun()
     {
         using var session = new AutoplaySession(seed: 1, logSinks: []);
-        session.RunUntil(() => session.Tally.Count > 0, MaxRunFrames);
+        // Into a run, a few seconds of play, then the game over at once rather than a whole run
+        // later: the warm-up stays short, and its garbage is collected before the player's scene.
+        session.RunUntil(() => GameManager.Singleton is { m_isGameRunning: true }, MaxStartFrames);
+        for (int i = 0; i < PlayFrames; i++) session.Step();
+        GameManager.Singleton?.TriggerGameOver();
+        session.RunUntil(() => session.Tally.Count > 0, MaxStartFrames);
         for (int i = 0; i < AfterGameOverFrames; i++) session.Step();
     }
 }
