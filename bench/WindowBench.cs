@@ -100,42 +100,50 @@ internal static partial class WindowBench
             figures.Unmeasured(memoryName, "measured over the same launches");
             return;
         }
-        var launches = new List<PlayedLaunch>();
-        for (int i = 0; i < 5; i++)
-        {
-            var launch = PlayFirstRun(programs.Desktop, environment, xdotool);
-            if (launch.Failure is not null)
-            {
-                figures.Unmeasured(hitchName, launch.Failure);
-                figures.Unmeasured(memoryName, launch.Failure);
-                return;
-            }
-            launches.Add(launch);
-        }
         var bareMemory = new List<double>();
         for (int i = 0; i < 3; i++)
         {
             bareMemory.Add(PeakOfBare(programs.Bare, environment, TimeSpan.FromSeconds(quick ? 3 : 6)) ?? double.NaN);
         }
-
-        var frames = launches.SelectMany(l => l.Frames.Skip(1)).ToList();
-        double longest = frames.Max(f => f.Length);
-        figures.Below(hitchName, longest, "ms", 20, orEqual: true);
-        figures.Info("  frames over 20 ms, of all frames of the 5 launches", frames.Count(f => f.Length > 20), $"of {frames.Count:N0}");
-        figures.Info("  longest game's own part of a frame (input, step, draw calls; before the display and the frame pacing)", frames.Max(f => f.Work), "ms");
-        figures.Info("  median frame", Median(frames.Select(f => f.Length).ToList()), "ms");
-        figures.Info("  launches whose first run ended and was reset within the time allowed", launches.Count(l => l.GameOverSeen), "of 5");
-        foreach (var (launch, i) in launches.Select((l, i) => (l, i)))
-        {
-            var worst = launch.Frames.Skip(1).Select((f, n) => (f, n: n + 2)).MaxBy(x => x.f.Length);
-            Console.WriteLine($"  launch {i + 1}: {launch.Frames.Count} frames, first frame after {launch.Frames[0].Length:0} ms, longest frame {worst.f.Length:0.0} ms (frame {worst.n}, game's part {worst.f.Work:0.0} ms)");
-        }
-
-        double peak = Median(launches.Select(l => l.PeakMegabytes).ToList());
         double barePeak = Median(bareMemory);
-        figures.Below(memoryName, peak / barePeak, "×", 1.25, orEqual: true);
-        figures.Info("  desktop program through its first run, median of 5", peak, "MB");
+
+        PlayedLaunches("desktop program (dotnet plankfall.dll)", "dotnet", [programs.Desktop], hitchName, memoryName);
+        if (programs.Native is not null)
+        {
+            PlayedLaunches("published native program", programs.Native, [], hitchName.Replace("longest frame", "published native program, longest frame", StringComparison.Ordinal),
+                memoryName.Replace("desktop program", "published native program", StringComparison.Ordinal));
+        }
         figures.Info("  bare Raylib window, median of 3", barePeak, "MB");
+
+        void PlayedLaunches(string what, string program, string[] prefix, string hitch, string memory)
+        {
+            var launches = new List<PlayedLaunch>();
+            for (int i = 0; i < 5; i++)
+            {
+                var launch = PlayFirstRun(program, prefix, environment, xdotool);
+                if (launch.Failure is not null)
+                {
+                    figures.Unmeasured(hitch, launch.Failure);
+                    figures.Unmeasured(memory, launch.Failure);
+                    return;
+                }
+                launches.Add(launch);
+            }
+            var frames = launches.SelectMany(l => l.Frames.Skip(1)).ToList();
+            figures.Below(hitch, frames.Max(f => f.Length), "ms", 20, orEqual: true);
+            figures.Info("  frames over 20 ms, of all frames of the 5 launches", frames.Count(f => f.Length > 20), $"of {frames.Count:N0}");
+            figures.Info("  longest game's own part of a frame (input, step, draw calls; before the display and the frame pacing)", frames.Max(f => f.Work), "ms");
+            figures.Info("  median frame", Median(frames.Select(f => f.Length).ToList()), "ms");
+            figures.Info("  launches whose first run ended and was reset within the time allowed", launches.Count(l => l.GameOverSeen), "of 5");
+            foreach (var (launch, i) in launches.Select((l, i) => (l, i)))
+            {
+                var worst = launch.Frames.Skip(1).Select((f, n) => (f, n: n + 2)).MaxBy(x => x.f.Length);
+                Console.WriteLine($"  launch {i + 1}: {launch.Frames.Count} frames, first frame after {launch.Frames[0].Length:0} ms, longest frame {worst.f.Length:0.0} ms (frame {worst.n}, game's part {worst.f.Work:0.0} ms)");
+            }
+            double peak = Median(launches.Select(l => l.PeakMegabytes).ToList());
+            figures.Below(memory, peak / barePeak, "×", 1.25, orEqual: true);
+            figures.Info($"  {what} through its first run, median of 5", peak, "MB");
+        }
     }
 
     private sealed record Frame(double Length, double Work);
@@ -147,15 +155,15 @@ internal static partial class WindowBench
     /// scene shows, nobody steers, the game-over dialog's default button (Enter) plays again, and
     /// the game is closed a little after. The program itself logs every frame.
     /// </summary>
-    private static PlayedLaunch PlayFirstRun(string desktop, Dictionary<string, string> environment, string xdotool)
+    private static PlayedLaunch PlayFirstRun(string program, string[] prefix, Dictionary<string, string> environment, string xdotool)
     {
         string dataDir = Directory.CreateTempSubdirectory("plankfall-bench-run-").FullName;
         string frameLog = Path.Combine(dataDir, "frames.txt");
         try
         {
             ReturningPlayer(dataDir);
-            var start = Start("dotnet", [desktop, "--data-dir", dataDir, "--frame-log", frameLog], environment);
-            using var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start");
+            var start = Start(program, [.. prefix, "--data-dir", dataDir, "--frame-log", frameLog], environment);
+            using var process = Process.Start(start) ?? throw new InvalidOperationException($"{program} did not start");
             var lines = new System.Collections.Concurrent.BlockingCollection<string>();
             var seen = new System.Collections.Concurrent.ConcurrentQueue<string>();
             process.ErrorDataReceived += (_, e) =>

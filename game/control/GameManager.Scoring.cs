@@ -105,7 +105,7 @@ public sealed partial class GameManager
 
     public void UpdateSessionCoinCount()
     {
-        if (CoinCountText is not null) CoinCountText.Text = sessionCoinCount.ToString(CultureInfo.InvariantCulture);
+        CoinCountText?.SetNumber(sessionCoinCount);
     }
 
     public void UpdateHighScore()
