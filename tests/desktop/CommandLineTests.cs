@@ -30,6 +30,8 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--autoplay takes no value", "--autoplay=yes")]
     [InlineData("--no-msaa takes no value", "--no-msaa=1")]
     [InlineData("--frame-log needs a value", "--frame-log")]
+    [InlineData("unknown option \"[diagram]\"", "[diagram]")]
+    [InlineData("unknown option \"@args.txt\"", "@args.txt")]
     public void A_bad_option_prints_the_reason_and_the_usage_and_exits_with_status_2(string reason, params string[] bad)
     {
         var result = DesktopProgram.Run(["--data-dir", dataDir, .. bad], Timeout, NoDisplay);
