@@ -15,6 +15,7 @@ internal static class DesktopHost
     private const int ExitFailure = 1;
     private const float MaxFrameSeconds = 0.1f;
     private const int TargetFps = 60;
+    private static readonly TimeSpan PrepareAheadBudget = TimeSpan.FromMilliseconds(3);
     private const int MinWindowWidth = 180;
     private const int MinWindowHeight = 320;
 
@@ -174,6 +175,8 @@ internal static class DesktopHost
             var work = Stopwatch.GetElapsedTime(workStart);
             Raylib.EndDrawing();
             frameLog?.FrameShown(work);
+            // Early frames are light: textures and fonts the game scene will show are made ready in their slack.
+            renderer.PrepareAhead(view, PrepareAheadBudget);
             // Once the window shows, what the first run will need is prepared on a worker.
             if (!warmupStarted) LaunchWarmup.Start();
             warmupStarted = true;

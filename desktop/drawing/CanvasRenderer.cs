@@ -1,6 +1,8 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Text;
 using Plankfall.Engine;
+using Plankfall.Game;
 using Raylib_cs;
 
 namespace Plankfall.Desktop;
@@ -21,6 +23,24 @@ internal sealed class CanvasRenderer : IDisposable
     public CanvasRenderer(string assetRoot)
     {
         fonts = new FontCache(assetRoot);
+    }
+
+    /// <summary>
+    /// Uploads the sprites and rasterises the text sizes the warm-up has found, for up to
+    /// <paramref name="budget"/>: the frame that first shows the game scene then draws from
+    /// textures and fonts that are ready.
+    /// </summary>
+    public void PrepareAhead(in CanvasView view, TimeSpan budget)
+    {
+        if (!view.IsUsable) return;
+        long start = Stopwatch.GetTimestamp();
+        fonts.BeginFrame(view.Scale);
+        while (Stopwatch.GetElapsedTime(start) < budget)
+        {
+            if (LaunchWarmup.SpritesToPrepare.TryDequeue(out var sprite)) textures.TryGet(sprite.Image, out _);
+            else if (LaunchWarmup.TextSizesToPrepare.TryDequeue(out float size)) fonts.For(size * view.Scale);
+            else return;
+        }
     }
 
     public void Draw(RenderList list, in CanvasView view)

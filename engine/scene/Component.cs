@@ -31,6 +31,8 @@ public abstract class Component
     private GameObject? gameObject;
     private bool enabled = true;
     internal List<Routine>? routines;
+    /// <summary>This component's ended named routines, to be taken over by the next start under the same name.</summary>
+    internal List<Routine>? spareRoutines;
 
     public GameObject GameObject => gameObject ?? throw new InvalidOperationException("Component is not attached.");
     public Transform Transform => GameObject.Transform;

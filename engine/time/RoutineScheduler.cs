@@ -17,7 +17,7 @@ public sealed class RoutineScheduler
 
     internal Routine Start(Component owner, string? name, IEnumerator<Wait> body)
     {
-        var r = new Routine(owner, name, body);
+        var r = TakeSpare(owner, name, body) ?? new Routine(owner, name, body);
         if (owner.IsDestroyed || !owner.GameObject.ActiveInHierarchy)
         {
             Log.Warning($"{owner.GetType().Name}: routine {name ?? "(unnamed)"} not started: its object is inactive");
@@ -75,7 +75,39 @@ public sealed class RoutineScheduler
             }
             if (IsReady(r)) Advance(r);
         }
-        running.RemoveAll(static r => r.IsDone);
+        RemoveEnded();
+    }
+
+    /// <summary>Drops ended routines from the pass; a named one is kept by its owner for its next start under that name.</summary>
+    private void RemoveEnded()
+    {
+        int kept = 0;
+        for (int i = 0; i < running.Count; i++)
+        {
+            var r = running[i];
+            if (!r.IsDone)
+            {
+                running[kept++] = r;
+                continue;
+            }
+            if (r.Name is not null && !r.Owner.IsDestroyed) (r.Owner.spareRoutines ??= []).Add(r);
+        }
+        running.RemoveRange(kept, running.Count - kept);
+    }
+
+    private static Routine? TakeSpare(Component owner, string? name, IEnumerator<Wait> body)
+    {
+        var spares = owner.spareRoutines;
+        if (name is null || spares is null) return null;
+        for (int i = spares.Count - 1; i >= 0; i--)
+        {
+            var r = spares[i];
+            if (r.Name != name) continue;
+            spares.RemoveAt(i);
+            r.Restart(body);
+            return r;
+        }
+        return null;
     }
 
     private bool IsReady(Routine r)

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Runtime;
 using Plankfall.Engine;
 
@@ -7,7 +8,8 @@ namespace Plankfall.Game;
 /// Work done on a worker while the boot scene waits, so that no frame of the player's first run
 /// stalls: the game scene's sprites are painted, and, where code is compiled at run time, a
 /// throwaway game scene is played by the autoplayer into a run, through a game over and a reset, so
-/// the code of those moments is compiled before the player reaches them.
+/// the code of those moments is compiled before the player reaches them. What the throwaway scene
+/// draws (sprites, text sizes) is queued for the host to upload and rasterise ahead.
 /// </summary>
 /// <remarks>
 /// Each sprite is a thread-safe lazy value: one the scene needs before the worker got to it is
@@ -27,6 +29,22 @@ public static class LaunchWarmup
 
     private static int started;
 
+    /// <summary>Frames of the throwaway game scene looked at before its run: the tutorial and HUD show from the first.</summary>
+    private const int ShowFrames = 3;
+
+    /// <summary>
+    /// Sprites the game scene draws, each once, as the warm-up finds them painted: a host that
+    /// uploads images to a GPU can take them during the boot scene's wait rather than on the frame
+    /// that first shows them.
+    /// </summary>
+    public static ConcurrentQueue<Sprite> SpritesToPrepare { get; } = new();
+
+    /// <summary>Font sizes (canvas units) the game scene's texts are drawn at, each once, as the warm-up finds them: for a host that rasterises fonts ahead.</summary>
+    public static ConcurrentQueue<float> TextSizesToPrepare { get; } = new();
+
+    private static readonly HashSet<Sprite> spritesSeen = new(ReferenceEqualityComparer.Instance);
+    private static readonly HashSet<float> sizesSeen = [];
+
     /// <summary>Starts the work once a process; later calls do nothing.</summary>
     public static void Start()
     {
@@ -40,8 +58,13 @@ public static class LaunchWarmup
         try
         {
             PaintArt();
-            // A natively compiled program has no compiler at run time (and nothing compiled by one).
-            if (JitInfo.GetCompiledMethodCount() > 0) PlayThrowawayRun();
+            // A natively compiled program has no compiler at run time (and nothing compiled by one);
+            // it keeps the throwaway scene's memory for itself too.
+            if (JitInfo.GetCompiledMethodCount() == 0) return;
+            using var session = new AutoplaySession(seed: 1, logSinks: []);
+            session.Engine.BuildsRenderList = true;
+            ShowGameScene(session);
+            PlayThrowawayRun(session);
         }
         catch (Exception e)
         {
@@ -63,18 +86,51 @@ public static class LaunchWarmup
             DialogArt.AttentionBadge, DialogArt.Star, DialogArt.Depth,
             HudArt.SoundOn, HudArt.SoundOff, HudArt.Pause, HudArt.ShopBag, ShopArt.CloseCross,
         ];
-        GC.KeepAlive(sprites);
+        foreach (var sprite in sprites) Offer(sprite);
     }
 
-    private static void PlayThrowawayRun()
+    private static void Offer(Sprite sprite)
     {
-        using var session = new AutoplaySession(seed: 1, logSinks: []);
+        if (spritesSeen.Add(sprite)) SpritesToPrepare.Enqueue(sprite);
+    }
+
+    /// <summary>Takes note of what the throwaway scene has just drawn.</summary>
+    private static void Note(RenderList list)
+    {
+        var commands = list.Commands;
+        for (int i = 0; i < commands.Count; i++)
+        {
+            var c = commands[i];
+            if (c.Sprite is not null) Offer(c.Sprite);
+            if (c.Kind == DrawKind.Text && sizesSeen.Add(c.FontSize)) TextSizesToPrepare.Enqueue(c.FontSize);
+        }
+    }
+
+    /// <summary>A few frames of the throwaway game scene, for what its first frames draw.</summary>
+    private static void ShowGameScene(AutoplaySession session)
+    {
+        session.RunUntil(() => GameManager.Singleton is not null, MaxStartFrames);
+        for (int i = 0; i < ShowFrames; i++)
+        {
+            session.Step();
+            Note(session.Engine.RenderList);
+        }
+    }
+
+    private static void StepNoting(AutoplaySession session)
+    {
+        session.Step();
+        Note(session.Engine.RenderList);
+    }
+
+    private static void PlayThrowawayRun(AutoplaySession session)
+    {
         // Into a run, a few seconds of play, then the game over at once rather than a whole run
         // later: the warm-up stays short, and its garbage is collected before the player's scene.
         session.RunUntil(() => GameManager.Singleton is { m_isGameRunning: true }, MaxStartFrames);
-        for (int i = 0; i < PlayFrames; i++) session.Step();
+        for (int i = 0; i < PlayFrames; i++) StepNoting(session);
         GameManager.Singleton?.TriggerGameOver();
         session.RunUntil(() => session.Tally.Count > 0, MaxStartFrames);
-        for (int i = 0; i < AfterGameOverFrames; i++) session.Step();
+        for (int i = 0; i < AfterGameOverFrames; i++) StepNoting(session);
     }
 }

@@ -55,15 +55,42 @@ public sealed class Plank : Component
         StartRoutine(nameof(MoveHorizontally), MoveHorizontally());
     }
 
+    /// <summary>
+    /// The sliding routine's body: a step of the slide every 0.01 s of game time. It is the plank's
+    /// own and is rewound at each start, so a plank that starts sliding allocates nothing.
+    /// </summary>
     public IEnumerator<Wait> MoveHorizontally()
     {
-        while (true)
+        slideSteps ??= new SlideSteps(this);
+        slideSteps.Reset();
+        return slideSteps;
+    }
+
+    private SlideSteps? slideSteps;
+
+    private void SlideOneStep()
+    {
+        float s = leftOrRIght ? 1f : -1f;
+        var p = Transform.Position;
+        Transform.Position = new Vec3(p.x + s * movementSpeed * Time.FixedDeltaTime, p.y, p.z);
+    }
+
+    /// <summary>An endless slide, written out by hand because a compiler-built iterator cannot be rewound.</summary>
+    private sealed class SlideSteps(Plank plank) : IEnumerator<Wait>
+    {
+        public Wait Current { get; private set; }
+        object System.Collections.IEnumerator.Current => Current;
+
+        public bool MoveNext()
         {
-            float s = leftOrRIght ? 1f : -1f;
-            var p = Transform.Position;
-            Transform.Position = new Vec3(p.x + s * movementSpeed * Time.FixedDeltaTime, p.y, p.z);
-            yield return Wait.Seconds(SlideStepSeconds);
+            plank.SlideOneStep();
+            Current = Wait.Seconds(SlideStepSeconds);
+            return true;
         }
+
+        public void Reset() => Current = default;
+
+        public void Dispose() { }
     }
 
     public void PlayCollisionSound()

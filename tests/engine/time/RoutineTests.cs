@@ -162,4 +162,32 @@ public class RoutineTests
         Assert.True(r.IsDone);
         Assert.Contains(host.Errors, e => e.Contains("boom"));
     }
+
+    [Fact]
+    public void A_named_routine_restarted_after_it_ended_takes_its_handle_over_and_runs_once_a_frame()
+    {
+        var (host, h) = Make();
+        using var _ = host;
+        var first = h.StartRoutine("slide", Steps(h, Wait.NextFrame, 1));
+        host.Step();
+        host.Step();
+        Assert.True(first.IsDone);
+
+        var second = h.StartRoutine("slide", Steps(h, Wait.NextFrame, 3));
+        Assert.Same(first, second);
+        Assert.False(second.IsDone);
+        h.Log.Clear();
+        host.Step();
+        host.Step();
+        Assert.Equal(2, h.Log.Count);
+        Assert.Equal(1, host.Engine.Routines.Count);
+
+        // Stopped and restarted within one frame: the ended one is not yet free, so the new one is its own.
+        h.StopRoutine("slide");
+        var third = h.StartRoutine("slide", Steps(h, Wait.NextFrame, 3));
+        Assert.NotSame(second, third);
+        host.Step();
+        Assert.Equal(1, host.Engine.Routines.Count);
+        Assert.True(h.IsRoutineRunning("slide"));
+    }
 }

@@ -88,6 +88,21 @@ public class PlankTests
         plank.Reset();
         Assert.Equal(template, plank.movementSpeed);
         Assert.False(plank.leftOrRIght);
+
+        // A slide started again (a reissued plank) takes over its old routine and body: nothing new each time.
+        void Restart()
+        {
+            plank.StopRoutine(nameof(Plank.MoveHorizontally));
+            host.Step();
+            plank.StartMovement();
+            host.Step();
+        }
+        Restart();
+        float x1 = plank.Transform.Position.x;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 5; i++) Restart();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.NotEqual(x1, plank.Transform.Position.x);
     }
 
     [Fact]
