@@ -32,6 +32,12 @@ public static class LaunchWarmup
     /// <summary>Frames of the throwaway game scene looked at before its run: the tutorial and HUD show from the first.</summary>
     private const int ShowFrames = 3;
 
+    /// <summary>Longer than the runtime's wait after the last new compilation before it counts calls (100 ms by default).</summary>
+    private const int QuietMilliseconds = 250;
+
+    /// <summary>Code is first compiled plainly, then with counters that guide the last, optimised compilation: two rounds reach it.</summary>
+    private const int QuietRebuilds = 2;
+
     /// <summary>
     /// Sprites the game scene draws, each once, as the warm-up finds them painted: a host that
     /// uploads images to a GPU can take them during the boot scene's wait rather than on the frame
@@ -65,6 +71,11 @@ public static class LaunchWarmup
             session.Engine.BuildsRenderList = true;
             ShowGameScene(session);
             PlayThrowawayRun(session);
+            BuildScenesAgainOnceQuiet();
+            // The throwaway scenes' garbage goes now, rather than in a collection that would land on
+            // the frame building the player's scene: that frame then starts with the young
+            // generation's whole allowance. What little survives makes the pause short.
+            GC.Collect(1, GCCollectionMode.Forced, blocking: true);
         }
         catch (Exception e)
         {
@@ -114,6 +125,24 @@ public static class LaunchWarmup
         {
             session.Step();
             Note(session.Engine.RenderList);
+        }
+    }
+
+    /// <summary>
+    /// The runtime counts calls toward optimising a method only once it has compiled nothing new for
+    /// a moment, so the throwaway run's thousands of calls left the pool-building code unoptimised.
+    /// Each time the compiler has been quiet, one more throwaway scene is built: its calls are
+    /// counted, and the code that builds 4,000 planks is optimised in the background before the
+    /// player's scene needs it (half the cost of that frame).
+    /// </summary>
+    private static void BuildScenesAgainOnceQuiet()
+    {
+        for (int round = 0; round < QuietRebuilds; round++)
+        {
+            Thread.Sleep(QuietMilliseconds);
+            using var again = new AutoplaySession(seed: 1, logSinks: []);
+            again.RunUntil(() => GameManager.Singleton is not null, MaxStartFrames);
+            again.Step();
         }
     }
 
