@@ -149,6 +149,7 @@ public sealed partial class GameEngine
             var build = Scenes.TakePending(out string name);
             if (build is not null) LoadSceneNow(name, build);
         }
+        Physics.AttachQueued();
         if (tickListsDirty)
         {
             tickListsDirty = false;

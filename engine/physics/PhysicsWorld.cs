@@ -86,7 +86,12 @@ internal sealed class PhysicsWorld : IDisposable
         queuedColliders.Add(collider);
     }
 
-    private void AttachQueued()
+    /// <summary>
+    /// Puts the colliders and bodies enabled since the last step into the world. The engine also
+    /// calls it at the end of each frame, so a pooled plank issued by a frame gets its body (made
+    /// once, on its first issue) in that frame rather than in the next, quiet one.
+    /// </summary>
+    internal void AttachQueued()
     {
         for (int i = 0; i < queuedRigidbodies.Count; i++)
         {
