@@ -175,10 +175,11 @@ internal static class DesktopHost
             var work = Stopwatch.GetElapsedTime(workStart);
             Raylib.EndDrawing();
             frameLog?.FrameShown(work);
-            // Early frames are light: textures and fonts the game scene will show are made ready in their slack.
-            renderer.PrepareAhead(view, PrepareAheadBudget);
+            // The boot scene's frames are light: textures and fonts the game scene will show are made
+            // ready in their slack, and never after a frame that had none.
+            if (work < PrepareAheadBudget) renderer.PrepareAhead(view, PrepareAheadBudget);
             // Once the window shows, what the first run will need is prepared on a worker.
-            if (!warmupStarted) LaunchWarmup.Start();
+            if (!warmupStarted) LaunchWarmup.Start(engine);
             warmupStarted = true;
         }
     }

@@ -28,6 +28,7 @@ public static class LaunchWarmup
     private const int AfterGameOverFrames = 60 * 3;
 
     private static int started;
+    private static GameEngine? mainEngine;
 
     /// <summary>Frames of the throwaway game scene looked at before its run: the tutorial and HUD show from the first.</summary>
     private const int ShowFrames = 3;
@@ -51,10 +52,16 @@ public static class LaunchWarmup
     private static readonly HashSet<Sprite> spritesSeen = new(ReferenceEqualityComparer.Instance);
     private static readonly HashSet<float> sizesSeen = [];
 
-    /// <summary>Starts the work once a process; later calls do nothing.</summary>
-    public static void Start()
+    /// <summary>
+    /// Starts the work once a process; later calls do nothing. <paramref name="host"/> is the
+    /// player's engine: the collection that clears the throwaway scenes away runs at the start of
+    /// one of its frames, where the boot scene's light frame has room for the pause, rather than
+    /// wherever the worker happens to be.
+    /// </summary>
+    public static void Start(GameEngine? host = null)
     {
         if (Interlocked.Exchange(ref started, 1) != 0) return;
+        mainEngine = host;
         var worker = new Thread(Run) { IsBackground = true, Name = "Plankfall warm-up", Priority = ThreadPriority.BelowNormal };
         worker.Start();
     }
@@ -75,7 +82,8 @@ public static class LaunchWarmup
             // The throwaway scenes' garbage goes now, rather than in a collection that would land on
             // the frame building the player's scene: that frame then starts with the young
             // generation's whole allowance. What little survives makes the pause short.
-            GC.Collect(1, GCCollectionMode.Forced, blocking: true);
+            if (Interlocked.Exchange(ref mainEngine, null) is { } host) host.Post(CollectYoung);
+            else CollectYoung();
         }
         catch (Exception e)
         {
@@ -145,6 +153,8 @@ public static class LaunchWarmup
             again.Step();
         }
     }
+
+    private static void CollectYoung() => GC.Collect(1, GCCollectionMode.Forced, blocking: true);
 
     private static void StepNoting(AutoplaySession session)
     {
