@@ -69,4 +69,36 @@ public class BodyReuseTests
         Assert.Same(plank, Assert.Single(LogOf(ball).Collisions).Other);
         Assert.Equal(0.3f + BallRadius, Y(ball), 1);
     }
+
+    [Fact]
+    public void A_pooled_collider_issued_between_frames_is_in_the_world_by_the_next_frames_end_and_keeps_its_body()
+    {
+        using var host = new HeadlessHost();
+        CircleCollider2D pooled;
+        using (host.Engine.BeginBuild())
+        {
+            var obj = new GameObject("plank");
+            pooled = obj.AddComponent<CircleCollider2D>();
+            pooled.Radius = 0.4f;
+            obj.SetActive(false);
+        }
+        host.Frames(2);
+        int before = host.Engine.Physics.BodyCount;
+
+        // Time stands still, so no physics step runs in the frame after the issue: that frame's end attaches it.
+        host.Engine.Clock.TimeScale = 0f;
+        pooled.GameObject.SetActive(true);
+        host.Step();
+        Assert.Equal(before + 1, host.Engine.Physics.BodyCount);
+
+        // Returned and issued again: it takes its own body back.
+        pooled.GameObject.SetActive(false);
+        host.Step();
+        Assert.Equal(before, host.Engine.Physics.BodyCount);
+        var body = pooled.OwnBody;
+        pooled.GameObject.SetActive(true);
+        host.Step();
+        Assert.Equal(before + 1, host.Engine.Physics.BodyCount);
+        Assert.Same(body, pooled.OwnBody);
+    }
 }
