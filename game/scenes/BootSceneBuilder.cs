@@ -31,6 +31,7 @@ internal static class BootSceneBuilder
 
         var screen = canvas.GameObject.AddComponent<LoadingScreen>();
         screen.Fill = fill;
+        canvas.GameObject.AddComponent<SoundPreparation>();
 
         new GameObject("GameLoadingManager").AddComponent<GameLoadingManager>();
     }
