@@ -16,22 +16,12 @@ internal static class BalanceBench
     public static int Run(int runs)
     {
         var clock = Stopwatch.StartNew();
-        var measurement = BalanceGoals.Measure(runs, FindAssets(), MaxGameSecondsPerSession);
+        var measurement = BalanceGoals.Measure(runs, MaxGameSecondsPerSession);
         Console.WriteLine($"Balance: {measurement.Expert.Count} runs of each profile and {measurement.BeginnerFirstRuns.Count} first launches, measured in {clock.Elapsed.TotalSeconds:0} s");
         var figures = new Figures();
         foreach (var f in BalanceGoals.Judge(measurement)) figures.Judged(f.Name, f.Value, f.Unit, f.Op, f.Target, f.TargetHigh, f.Met);
         foreach (var line in measurement.Errors.Distinct().Take(5)) Console.WriteLine($"  {line}");
         Console.WriteLine(figures.Missed.Count == 0 ? "all targets met" : $"targets missed: {string.Join("; ", figures.Missed)}");
         return 0;
-    }
-
-    /// <summary>The repository's assets: the benchmark program does not carry a copy of its own.</summary>
-    private static string? FindAssets()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Plankfall.slnx"))) return Path.Combine(dir.FullName, "assets");
-        }
-        return null;
     }
 }

@@ -3,24 +3,15 @@ using Plankfall.Game;
 
 namespace Plankfall.Bench;
 
-/// <summary>Who plays a <see cref="PlaySession"/>.</summary>
-internal enum Driver
-{
-    Autoplayer,
-    ScriptedFinger,
-}
-
 /// <summary>
-/// The real game scene being played, stepped with fixed frames as the desktop program's headless
-/// mode steps it: a wall clock that moves with the frames, silence, a store in memory for a
-/// returning player (the walkthrough done), and no log sinks, so the frames measured are the
-/// game's own: play and the resets between runs.
+/// The real game scene being played on the headless host, stepped with fixed frames: silence, a
+/// store in memory for a returning player (the walkthrough done), and no log sinks, so the frames
+/// measured are the game's own: play and the resets between runs. Unlike a launch it starts at
+/// the game scene itself, so no frame measured is the boot scene's.
 /// </summary>
 internal sealed class PlaySession : IDisposable
 {
-    public const float FrameSeconds = 1f / 60f;
-
-    private readonly FrameWallClock clock = new(new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero));
+    public const float FrameSeconds = HeadlessHost.DefaultFrame;
 
     private readonly ScriptedFinger? finger;
 
@@ -28,33 +19,25 @@ internal sealed class PlaySession : IDisposable
     {
         var store = new MemoryStore();
         store.SetInt(TutorialManager.IS_TUTORIAL_COMPLETED_KEY, 1);
-        Engine = new GameEngine(new EngineOptions
-        {
-            Store = store,
-            Clock = clock,
-            LogSinks = [],
-            RandomSeed = seed,
-            AssetRoot = FindAssets(),
-        });
+        Host = new HeadlessHost(store, seed, FrameSeconds, PlankfallGame.RegisterScenes, logSinks: [], recordSound: false);
         Engine.BuildsRenderList = buildsRenderList;
-        PlankfallGame.RegisterScenes(Engine);
-        Engine.LoadSceneImmediately(PlankfallGame.GameScene);
+        Host.LoadScene(PlankfallGame.GameScene);
         if (driver == Driver.Autoplayer) Autoplayer.Attach(Engine).RunFinished += _ => Runs++;
         else finger = new ScriptedFinger(Engine);
     }
 
-    public GameEngine Engine { get; }
+    public HeadlessHost Host { get; }
+    public GameEngine Engine => Host.Engine;
 
     /// <summary>Runs the autoplayer finished; the scripted finger keeps no count.</summary>
     public int Runs { get; private set; }
 
-    public double GameSeconds => Engine.Clock.GameTime;
+    public double GameSeconds => Host.GameSeconds;
 
     public void Step()
     {
         finger?.Touch();
-        clock.Advance(FrameSeconds);
-        Engine.Step(FrameSeconds);
+        Host.Step();
     }
 
     public void Frames(int count)
@@ -62,25 +45,5 @@ internal sealed class PlaySession : IDisposable
         for (int i = 0; i < count; i++) Step();
     }
 
-    public void Dispose() => Engine.Dispose();
-
-    /// <summary>The repository's assets folder, found upward from the program, so the ball pictures load as in the game.</summary>
-    private static string FindAssets()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            string candidate = Path.Combine(dir.FullName, "assets");
-            if (Directory.Exists(candidate) && File.Exists(Path.Combine(dir.FullName, "Plankfall.slnx"))) return candidate;
-        }
-        return Path.Combine(AppContext.BaseDirectory, "assets");
-    }
-
-    private sealed class FrameWallClock(DateTimeOffset start) : TimeProvider
-    {
-        private DateTimeOffset now = start;
-
-        public override DateTimeOffset GetUtcNow() => now;
-
-        public void Advance(double seconds) => now = now.AddSeconds(seconds);
-    }
+    public void Dispose() => Host.Dispose();
 }

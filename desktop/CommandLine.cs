@@ -112,9 +112,9 @@ internal static class CommandLine
                 {
                     if (!TakeValue(args, ref i, inlineValue, name, out string value, out var error)) return error;
                     if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double seconds)
-                        || !double.IsFinite(seconds) || seconds <= 0)
+                        || !double.IsFinite(seconds) || seconds <= 0 || seconds > HeadlessRun.MaxSeconds)
                     {
-                        return Fail(options, $"--seconds wants a positive number of seconds, not \"{value}\"");
+                        return Fail(options, $"--seconds wants a positive number of seconds up to {HeadlessRun.MaxSeconds:0}, not \"{value}\"");
                     }
                     options = options with { HeadlessSeconds = seconds };
                     secondsGiven = true;

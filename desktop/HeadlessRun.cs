@@ -14,16 +14,17 @@ internal static class HeadlessRun
     /// <summary>Without <c>--seed</c> a headless run plays the same runs every time, so two builds can be compared.</summary>
     public const int DefaultSeed = 1;
 
-    /// <summary>Frames a headless run may step beyond its game time while time stands still, as behind a dialog nobody answers.</summary>
+    /// <summary>The longest span of game time a headless run may be asked for: about eleven and a half days.</summary>
+    public const double MaxSeconds = 1_000_000;
+
+    /// <summary>Frames in a row a headless run may step while game time stands still, as behind a dialog nobody answers.</summary>
     private const int StillFramesAllowed = 60 * 60;
 
     public static int Run(DesktopOptions options, TextWriter output)
     {
         using var session = new AutoplaySession(options.Seed ?? DefaultSeed, [StderrLogSink.Instance]);
         session.Autoplayer.RunFinished += run => output.WriteLine(RunLine(run));
-        double seconds = options.HeadlessSeconds;
-        long frames = (long)Math.Ceiling(seconds / AutoplaySession.FrameSeconds) + StillFramesAllowed;
-        session.RunUntil(() => session.GameSeconds >= seconds, frames);
+        session.PlayFor(options.HeadlessSeconds, StillFramesAllowed);
         output.WriteLine(SummaryLine(session.Tally, session.GameSeconds));
         output.Flush();
         return 0;

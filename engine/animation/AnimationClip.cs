@@ -1,15 +1,5 @@
 namespace Plankfall.Engine;
 
-/// <summary>Which of an object's values a clip drives.</summary>
-[Flags]
-internal enum AnimatedValues
-{
-    None = 0,
-    Scale = 1,
-    Rotation = 2,
-    Color = 4,
-}
-
 /// <summary>
 /// A small named tween: keyframed tracks of its object's local scale, local rotation (degrees) and
 /// colour (of the first label, image or sprite on the same object), over <see cref="Length"/> seconds,

@@ -1,13 +1,5 @@
 namespace Plankfall.Engine;
 
-/// <summary>How a track moves into a keyframe from the one before it.</summary>
-public enum Interpolation
-{
-    Linear,
-    /// <summary>Eased at both ends (Hermite smooth step).</summary>
-    Smooth,
-}
-
 /// <summary>Keyframes of one value over a clip's time, kept in time order.</summary>
 internal sealed class AnimationTrack<T>(Func<T, T, float, T> lerp) where T : struct
 {

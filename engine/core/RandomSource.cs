@@ -20,9 +20,3 @@ public static class RandomSource
     /// <summary>A float in [0, 1].</summary>
     public static float Value => Range(0f, 1f);
 }
-
-/// <summary>Ends the application through the running engine.</summary>
-public static class Application
-{
-    public static void Quit() => GameEngine.Require().Quit();
-}

@@ -1,13 +1,5 @@
 namespace Plankfall.Engine;
 
-public enum WaitKind
-{
-    NextFrame,
-    Seconds,
-    UnscaledSeconds,
-    While,
-}
-
 /// <summary>
 /// What a routine waits for before its next step. A routine is never resumed in the frame it
 /// yielded in. Scaled waits stand still at time scale 0.

@@ -27,7 +27,7 @@ public sealed class UiSystem(GameEngine engine)
     /// Presses the topmost live, interactable button with <paramref name="role"/>, as a finger would:
     /// its callbacks run when the next frame resolves presses. False when there is none.
     /// </summary>
-    public bool PressByRole(ButtonRole role)
+    public bool PressByRole(Enum role)
     {
         var finder = new RoleFinder(role);
         Walk(ref finder);
@@ -35,6 +35,9 @@ public sealed class UiSystem(GameEngine engine)
         queued.Add(finder.Found);
         return true;
     }
+
+    /// <summary>Presses <paramref name="button"/> as a finger would, if it is live and interactable when presses resolve.</summary>
+    public void Press(Button button) => queued.Add(button);
 
     /// <summary>True when <paramref name="canvasPoint"/> is over any live button, interactable or not.</summary>
     public bool IsOverButton(Vec2 canvasPoint) => TopmostButtonAt(canvasPoint, requireInteractable: false) is not null;
@@ -171,13 +174,13 @@ public sealed class UiSystem(GameEngine engine)
         }
     }
 
-    private struct RoleFinder(ButtonRole role) : IVisitor
+    private struct RoleFinder(Enum role) : IVisitor
     {
         public Button? Found { get; private set; }
 
         public void Visit(Component component)
         {
-            if (component is Button button && button.Role == role && button.Interactable) Found = button;
+            if (component is Button button && Equals(button.Role, role) && button.Interactable) Found = button;
         }
     }
 }

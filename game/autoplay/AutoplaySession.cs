@@ -3,57 +3,40 @@ using Plankfall.Engine;
 namespace Plankfall.Game;
 
 /// <summary>
-/// The real game without a window, played by the autoplayer: an engine of its own with an
-/// in-memory store, no sound and a wall clock that moves only with the frames, stepped with fixed
-/// frames as fast as it goes. The player's own store is never touched, and the same seed plays
-/// the same runs.
+/// The real game on the headless host, played by the autoplayer: an in-memory store, no sound,
+/// nothing drawn, stepped with fixed frames as fast as it goes. The player's own store is never
+/// touched, and the same seed plays the same runs.
 /// </summary>
 public sealed class AutoplaySession : IDisposable
 {
-    public const float FrameSeconds = 1f / 60f;
-
-    private static readonly DateTimeOffset ClockStart = new(2026, 1, 1, 0, 0, 0, TimeSpan.Zero);
-
-    private readonly FrameWallClock clock = new(ClockStart);
+    public const float FrameSeconds = HeadlessHost.DefaultFrame;
 
     /// <summary>
     /// Starts at the boot scene, as a launch does; the game scene follows after its loading time.
-    /// Resources are read from <paramref name="assetRoot"/>, by default the assets beside the program.
     /// The runs are a returning player's, with the walkthrough behind them, unless
     /// <paramref name="freshStore"/> makes it a first launch.
     /// </summary>
-    public AutoplaySession(int seed, IList<ILogSink> logSinks, string? assetRoot = null, AutoplayProfile? profile = null, bool freshStore = false)
+    public AutoplaySession(int seed, IList<ILogSink> logSinks, AutoplayProfile? profile = null, bool freshStore = false)
     {
         var store = new MemoryStore();
         if (!freshStore) store.SetInt(TutorialManager.IS_TUTORIAL_COMPLETED_KEY, 1);
-        Engine = new GameEngine(new EngineOptions
-        {
-            Store = store,
-            Clock = clock,
-            LogSinks = logSinks,
-            RandomSeed = seed,
-            AssetRoot = assetRoot ?? new EngineOptions().AssetRoot,
-        });
+        Host = new HeadlessHost(store, seed, FrameSeconds, PlankfallGame.RegisterScenes, logSinks, recordSound: false);
         // Nobody looks, so nothing is drawn.
         Engine.BuildsRenderList = false;
-        PlankfallGame.RegisterScenes(Engine);
-        Engine.LoadSceneImmediately(PlankfallGame.BootScene);
+        Host.LoadScene(PlankfallGame.BootScene);
         Autoplayer = Autoplayer.Attach(Engine, profile);
         Autoplayer.RunFinished += Tally.Add;
     }
 
-    public GameEngine Engine { get; }
+    public HeadlessHost Host { get; }
+    public GameEngine Engine => Host.Engine;
     public Autoplayer Autoplayer { get; }
     public AutoplayTally Tally { get; } = new();
 
     /// <summary>Game time so far, which stands still while the game is paused or over.</summary>
-    public double GameSeconds => Engine.Clock.GameTime;
+    public double GameSeconds => Host.GameSeconds;
 
-    public void Step()
-    {
-        clock.Advance(FrameSeconds);
-        Engine.Step(FrameSeconds);
-    }
+    public void Step() => Host.Step();
 
     /// <summary>
     /// Steps until <paramref name="done"/> holds or the game has quit. False, with a warning, when
@@ -61,17 +44,35 @@ public sealed class AutoplaySession : IDisposable
     /// </summary>
     public bool RunUntil(Func<bool> done, long maxFrames)
     {
-        for (long frame = 0; frame < maxFrames; frame++)
-        {
-            if (done() || Engine.HasQuit) return true;
-            Step();
-        }
-        if (done()) return true;
+        if (Host.TryRunUntil(done, maxFrames)) return true;
         Log.Warning($"AutoplaySession: stopped after {maxFrames} frames at {GameSeconds:0.#} s of game time and {Tally.Count} runs");
         return false;
     }
 
-    public void Dispose() => Engine.Dispose();
+    /// <summary>
+    /// Plays until <paramref name="gameSeconds"/> of game time have passed or the game has quit.
+    /// Frames in which game time stands still (the pause after each game over, a dialog) do not
+    /// count against the span; only <paramref name="stillFramesAllowed"/> of them in a row end the
+    /// session early, with a warning, as behind a dialog nobody answers. False when it ended so.
+    /// </summary>
+    public bool PlayFor(double gameSeconds, int stillFramesAllowed)
+    {
+        int stillFrames = 0;
+        while (GameSeconds < gameSeconds && !Engine.HasQuit)
+        {
+            double before = GameSeconds;
+            Step();
+            stillFrames = GameSeconds > before ? 0 : stillFrames + 1;
+            if (stillFrames > stillFramesAllowed)
+            {
+                Log.Warning($"AutoplaySession: game time stood still for {stillFramesAllowed} frames at {GameSeconds:0.#} s after {Tally.Count} runs; the session ends there");
+                return false;
+            }
+        }
+        return true;
+    }
+
+    public void Dispose() => Host.Dispose();
 
     /// <summary>
     /// Plays <paramref name="runs"/> runs over <paramref name="sessions"/> sessions at once, seeded 1,
@@ -79,7 +80,7 @@ public sealed class AutoplaySession : IDisposable
     /// seed and the same arguments always give the same runs. A session that has not finished its
     /// share after <paramref name="maxGameSeconds"/> of play gives what it has.
     /// </summary>
-    public static AutoplayTally PlayRuns(int runs, int sessions, string? assetRoot, double maxGameSeconds, out List<string> errors, AutoplayProfile? profile = null)
+    public static AutoplayTally PlayRuns(int runs, int sessions, double maxGameSeconds, out List<string> errors, AutoplayProfile? profile = null)
     {
         sessions = Math.Clamp(sessions, 1, Math.Max(1, runs));
         int share = (runs + sessions - 1) / sessions;
@@ -88,7 +89,7 @@ public sealed class AutoplaySession : IDisposable
         Parallel.For(0, sessions, i =>
         {
             logs[i] = new CaptureLogSink();
-            using var session = new AutoplaySession(seed: i + 1, [logs[i]], assetRoot, profile);
+            using var session = new AutoplaySession(seed: i + 1, [logs[i]], profile);
             session.RunUntil(() => session.Tally.Count >= share, (long)Math.Ceiling(maxGameSeconds / FrameSeconds));
             played[i] = [.. session.Tally.Runs];
         });
@@ -109,14 +110,14 @@ public sealed class AutoplaySession : IDisposable
     /// and the run it opens, as someone new meets them. The run's time leaves out the walkthrough's
     /// halts, since game time stands still while a step waits.
     /// </summary>
-    public static AutoplayTally PlayFirstRuns(int launches, string? assetRoot, double maxGameSeconds, out List<string> errors, AutoplayProfile? profile = null)
+    public static AutoplayTally PlayFirstRuns(int launches, double maxGameSeconds, out List<string> errors, AutoplayProfile? profile = null)
     {
         var played = new AutoplayRun?[launches];
         var logs = new CaptureLogSink[launches];
         Parallel.For(0, launches, i =>
         {
             logs[i] = new CaptureLogSink();
-            using var session = new AutoplaySession(seed: i + 1, [logs[i]], assetRoot, profile, freshStore: true);
+            using var session = new AutoplaySession(seed: i + 1, [logs[i]], profile, freshStore: true);
             session.RunUntil(() => session.Tally.Count >= 1, (long)Math.Ceiling(maxGameSeconds / FrameSeconds));
             if (session.Tally.Count > 0) played[i] = session.Tally.Runs[0];
         });
@@ -127,15 +128,5 @@ public sealed class AutoplaySession : IDisposable
             if (run is { } finished) tally.Add(finished);
         }
         return tally;
-    }
-
-    /// <summary>A wall clock that moves only with the frames, so powerups timed by it last as long in game time as in play.</summary>
-    private sealed class FrameWallClock(DateTimeOffset start) : TimeProvider
-    {
-        private long ticks;
-
-        public override DateTimeOffset GetUtcNow() => start.AddTicks(ticks);
-
-        public void Advance(float seconds) => ticks += (long)Math.Round(seconds * (double)TimeSpan.TicksPerSecond);
     }
 }

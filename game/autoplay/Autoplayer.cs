@@ -20,8 +20,8 @@ public sealed class Autoplayer : Component
     /// <summary>Canvas height of every touch it makes: low on the screen, clear of the dialogs' buttons and the top bar.</summary>
     public const float TouchHeight = 260f;
 
-    private const float LeftTouchX = Screen.CanvasWidth * 0.25f;
-    private const float RightTouchX = Screen.CanvasWidth * 0.75f;
+    private const float LeftTouchX = TouchPoints.LeftX;
+    private const float RightTouchX = TouchPoints.RightX;
     private const float RestingSpeed = 0.05f;
     private const float SupportTolerance = 0.1f;
     private const float UnlistedSupportReach = 4f;
@@ -208,8 +208,8 @@ public sealed class Autoplayer : Component
         p.Damping = body.LinearDamping;
         var view = camera.Transform.Position;
         p.ViewY = view.y;
-        p.LeftWallX = game.leftBoundary?.Transform.Position.x ?? view.x - camera.HalfWidth;
-        p.RightWallX = game.rightBoundary?.Transform.Position.x ?? view.x + camera.HalfWidth;
+        p.LeftWallX = WallFace(game.leftBoundary, right: false) ?? view.x - camera.HalfWidth;
+        p.RightWallX = WallFace(game.rightBoundary, right: true) ?? view.x + camera.HalfWidth;
         var controller = camera.GetComponent<CameraController>();
         p.ViewSpeed = controller?.speedY ?? 0f;
         p.SlowSpeed = controller?.cachedSpeedY ?? p.SlowSpeed;
@@ -269,6 +269,17 @@ public sealed class Autoplayer : Component
             planner.AddPlank(x, top, bottom, halfWidth, Plank.PlankType.PT_NORMAL, box.Bounciness, 0f);
             return;
         }
+    }
+
+    /// <summary>The x of a wall's face toward the shaft, where the ball meets it.</summary>
+    private static float? WallFace(GameObject? wall, bool right)
+    {
+        if (wall is null) return null;
+        var box = wall.GetComponent<BoxCollider2D>();
+        float x = wall.Transform.Position.x;
+        if (box is null) return x;
+        float half = box.Size.x * MathF.Abs(wall.Transform.LossyScale.x) / 2f;
+        return right ? x + box.Offset.x - half : x + box.Offset.x + half;
     }
 
     /// <summary>A box's middle, the heights of its upper and lower faces, and its half width.</summary>
@@ -423,6 +434,7 @@ public sealed class Autoplayer : Component
         {
             if (powerup is null || !powerup.GameObject.Exists) continue;
             var obj = powerup.GameObject;
+            if (LevelGenerator.IsParked(powerup)) continue;
             if (powerup.isUsedAlready || !obj.ActiveSelf || obj.IsDestroyPending) takenPowerups.Add(powerup);
         }
     }

@@ -40,23 +40,32 @@ public static class BalanceGoals
     /// Plays <paramref name="runs"/> runs of each profile over up to ten seeds at once (the first
     /// runs of each seed), and the first run of as many first launches of the beginner.
     /// </summary>
-    public static Measurement Measure(int runs, string? assetRoot, double maxGameSecondsPerSession)
+    public static Measurement Measure(int runs, double maxGameSecondsPerSession)
     {
         int sessions = Math.Min(10, runs);
-        var expert = AutoplaySession.PlayRuns(runs, sessions, assetRoot, maxGameSecondsPerSession, out var expertErrors, AutoplayProfile.Expert);
-        var beginner = AutoplaySession.PlayRuns(runs, sessions, assetRoot, maxGameSecondsPerSession, out var beginnerErrors, AutoplayProfile.Beginner);
-        var first = AutoplaySession.PlayFirstRuns(runs, assetRoot, maxGameSecondsPerSession, out var firstErrors, AutoplayProfile.Beginner);
+        var expert = AutoplaySession.PlayRuns(runs, sessions, maxGameSecondsPerSession, out var expertErrors, AutoplayProfile.Expert);
+        var beginner = AutoplaySession.PlayRuns(runs, sessions, maxGameSecondsPerSession, out var beginnerErrors, AutoplayProfile.Beginner);
+        var first = AutoplaySession.PlayFirstRuns(runs, maxGameSecondsPerSession, out var firstErrors, AutoplayProfile.Beginner);
         return new Measurement(expert, beginner, first, [.. expertErrors, .. beginnerErrors, .. firstErrors]);
     }
 
-    /// <summary>Game seconds from a reset until the view's speed has passed its cap, from the scene's values.</summary>
+    /// <summary>
+    /// Game seconds from a reset until the view's speed has passed its cap, from the scene's values,
+    /// plus two raises' worth: a dash skips the raises that fall due while it carries the ball.
+    /// </summary>
     public static double SecondsToSpeedCap
     {
         get
         {
-            var defaults = new CameraControllerDefaults();
-            int raises = (int)Math.Floor((CameraController.MAX_CAMERA_SPEED - defaults.Speed) / GameSceneBuilder.CameraAcceleration) + 1;
-            return (raises - 1) * defaults.StepSeconds;
+            // Counted as the camera counts them, in the same floats: raise while at or under the cap.
+            float speed = GameSceneBuilder.CameraStartSpeed;
+            int raises = 0;
+            while (speed <= CameraController.MAX_CAMERA_SPEED && GameSceneBuilder.CameraAcceleration > 0f)
+            {
+                speed += GameSceneBuilder.CameraAcceleration;
+                raises++;
+            }
+            return (raises + 1) * GameSceneBuilder.CameraStepSeconds;
         }
     }
 
@@ -102,19 +111,5 @@ public static class BalanceGoals
         if (tally.Count == 0) return 0;
         var sorted = tally.Runs.Select(r => r.Seconds).Order().ToArray();
         return sorted[(int)Math.Round(q * (sorted.Length - 1))];
-    }
-
-    /// <summary>The camera's own starting values, read from a controller that is never put in a scene.</summary>
-    private readonly struct CameraControllerDefaults
-    {
-        public CameraControllerDefaults()
-        {
-            var controller = new CameraController();
-            Speed = controller.speedY;
-            StepSeconds = controller.timeAfterAcceleration;
-        }
-
-        public float Speed { get; }
-        public int StepSeconds { get; }
     }
 }

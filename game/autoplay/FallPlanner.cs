@@ -174,7 +174,7 @@ internal sealed class FallPlanner
     }
 
     /// <summary>
-    /// A beginner's way to steer: toward the nearest plank below the ball that it can reach, with
+    /// A beginner's way to steer: toward the next plank down that the ball can reach, with
     /// no plan and no model of the fall. A plank is in reach when it lies no further to the side
     /// than below the ball (what the eye judges at a glance), and not wholly under the plank the
     /// ball rests on. With none in reach it heads for the nearest plank below at all, and with no
@@ -198,7 +198,8 @@ internal sealed class FallPlanner
             float drop = bottom - p.Top;
             if (drop <= BelowMargin || (standingOn >= 0 && IsUnder(p, planks[standingOn]))) continue;
             float gap = MathF.Max(0f, MathF.Abs(p.X - BallX) - p.HalfWidth);
-            float distance = gap * gap + drop * drop;
+            // The next plank down is the nearest: how far it lies to the side only settles a tie.
+            float distance = drop + gap * 1e-3f;
             if (distance < nearestAtAllDistance)
             {
                 nearestAtAll = i;

@@ -2,12 +2,6 @@ using Plankfall.Engine;
 
 namespace Plankfall.Game;
 
-public enum PowerupType
-{
-    PT_SCORE_BOOST,
-    PT_DASH,
-}
-
 /// <summary>
 /// Base of the pickups the generator scatters through the shaft. A collected powerup is timed by
 /// the wall clock, not by game time, and stays readable (and expirable) after its object is gone,

@@ -26,8 +26,6 @@ internal static class ShopTemplates
         new(-155f, -185f), new(155f, -185f),
     ];
 
-    private static readonly Lazy<Sprite> closeCross = new(PaintCloseCross);
-
     public static Prefab ThemeSelectorDialog { get; } = new(nameof(ThemeSelectorDialog), _ => BuildShop());
 
     /// <summary>One entry, placed in the next free cell of the container it is cloned into.</summary>
@@ -50,7 +48,8 @@ internal static class ShopTemplates
         Widgets.Label(panel, "Title", new Vec2(540f, 1580f), "Ball Shop", 84f, Palette.Cream);
         dialog.CloseButton = MakeButton(panel, "CloseButton", new Vec2(935f, 1580f), new Vec2(104f, 104f), Palette.Dusk, Palette.DuskShade);
         dialog.CloseButton.Role = ButtonRole.Close;
-        Widgets.Image(dialog.CloseButton.Transform, "CloseImage", new Vec2(935f, 1580f), new Vec2(56f, 56f), Palette.Cream, closeCross.Value);
+        dialog.DefaultButton = dialog.CloseButton;
+        Widgets.Image(dialog.CloseButton.Transform, "CloseImage", new Vec2(935f, 1580f), new Vec2(56f, 56f), Palette.Cream, ShopArt.CloseCross);
 
         dialog.BallsButton = MakeButton(panel, "BallsButton", new Vec2(335f, 1445f), new Vec2(380f, 104f), Palette.Gold, Palette.GoldShade);
         Widgets.Label(dialog.BallsButton.Transform, "BallsButtonText", new Vec2(335f, 1445f), "Balls", 52f, Palette.Night);
@@ -114,23 +113,5 @@ internal static class ShopTemplates
         var image = Widgets.Image(parent, name, center, size, color);
         image.CornerRadius = radius;
         return image;
-    }
-
-    private static Sprite PaintCloseCross()
-    {
-        const int size = 96;
-        var p = new Painter(size, size);
-        const float c = size / 2f;
-        foreach (float slope in new[] { 1f, -1f })
-        {
-            p.Fill((x, y) =>
-            {
-                float dx = x - c, dy = y - c;
-                float across = MathF.Abs(dx * slope - dy) / MathF.Sqrt(2f);
-                float along = MathF.Abs(dx + dy * slope) / MathF.Sqrt(2f);
-                return MathF.Max(across - 7f, along - 34f);
-            }, ColorRgba.White);
-        }
-        return p.ToSprite("shop_close");
     }
 }

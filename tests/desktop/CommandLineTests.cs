@@ -25,6 +25,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--headless needs --autoplay", "--headless")]
     [InlineData("--seconds needs --headless", "--autoplay", "--seconds", "30")]
     [InlineData("--seconds wants", "--autoplay", "--headless", "--seconds", "0")]
+    [InlineData("--seconds wants a positive number of seconds up to 1000000", "--autoplay", "--headless", "--seconds", "1e300")]
     [InlineData("--seed wants", "--seed", "1.5")]
     [InlineData("--autoplay takes no value", "--autoplay=yes")]
     public void A_bad_option_prints_the_reason_and_the_usage_and_exits_with_status_2(string reason, params string[] bad)

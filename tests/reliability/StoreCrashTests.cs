@@ -104,15 +104,4 @@ public sealed class StoreCrashTests(ITestOutputHelper output) : IDisposable
         var extra = onDisk.Where(p => !expected.TryGetValue(p.Key, out int v) || v != p.Value).Select(p => $"{p.Key}={p.Value}").Take(10);
         return $"{onDisk.Count} keys where {expected.Count} were acknowledged; missing or changed: {string.Join(", ", missing)}; unexpected: {string.Join(", ", extra)}";
     }
-
-    /// <summary>A store that is only a dictionary, to replay the writer's writes on.</summary>
-    private sealed class ModelStore(Dictionary<string, int> start) : IKeyValueStore
-    {
-        public Dictionary<string, int> Values { get; } = new(start, StringComparer.Ordinal);
-
-        public int GetInt(string key, int defaultValue = 0) => Values.GetValueOrDefault(key, defaultValue);
-        public void SetInt(string key, int value) => Values[key] = value;
-        public bool HasKey(string key) => Values.ContainsKey(key);
-        public void DeleteKey(string key) => Values.Remove(key);
-    }
 }

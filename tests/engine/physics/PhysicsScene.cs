@@ -1,35 +1,5 @@
 namespace Plankfall.Tests.Engine.Physics;
 
-/// <summary>Records the contact begins its object receives, and runs an optional reaction to each.</summary>
-internal sealed class ContactLog : Component
-{
-    public readonly List<Collider2D> Triggers = [];
-    public readonly List<(Collider2D Other, Vec2 RelativeVelocity, Vec2 Normal, bool HasPoint)> Collisions = [];
-    public Action<Collider2D>? OnTrigger;
-    public Action<Collision2D>? OnCollision;
-
-    protected internal override void OnTriggerBegin(Collider2D other)
-    {
-        Triggers.Add(other);
-        OnTrigger?.Invoke(other);
-    }
-
-    protected internal override void OnCollisionBegin(Collision2D contact)
-    {
-        Collisions.Add((contact.Collider, contact.RelativeVelocity, contact.Normal, contact.HasContactPoint));
-        OnCollision?.Invoke(contact);
-    }
-}
-
-/// <summary>Moves its transform by a fixed velocity on every physics tick, as the game's sliding code does.</summary>
-internal sealed class CodeMover : Component
-{
-    public Vec2 Velocity;
-
-    protected internal override void OnPhysicsTick() =>
-        Transform.Position += new Vec3(Velocity.x, Velocity.y, 0f) * Plankfall.Engine.Time.DeltaTime;
-}
-
 /// <summary>Small builders for physics scenes: a ball, planks and trigger zones, each with a <see cref="ContactLog"/>.</summary>
 internal static class PhysicsScene
 {

@@ -4,7 +4,7 @@ namespace Plankfall.Tests.Game.Control;
 
 public class GameFlowTests
 {
-    private static readonly Vec2 LeftHalf = new(270f, 700f);
+    private static readonly Vec2 LeftHalf = TouchPoints.LeftHalf;
 
     /// <summary>The real game scene, past its first frame.</summary>
     private sealed class Scene : IDisposable
@@ -227,36 +227,4 @@ public class GameFlowTests
         Assert.Equal(before.Skip(1), powerups.Skip(1).Select(p => p!.m_expiryTime));
         Assert.Contains(s.Host.Warnings, w => w.StartsWith("GameManager: 1 powerup times were kept"));
     }
-}
-
-/// <summary>Records each write with what had happened by then: sounds played, time scale, an open game-over dialog.</summary>
-internal sealed class OrderRecordingStore : IKeyValueStore
-{
-    private readonly MemoryStore inner = new();
-    private HeadlessHost? host;
-
-    public readonly record struct Write(int Index, string Key, int Value, int Sounds, float TimeScale, bool DialogOpen);
-
-    public List<Write> Writes { get; } = [];
-
-    public void Watch(HeadlessHost watched) => host = watched;
-
-    public IEnumerable<long> Ranks(string board) =>
-        Enumerable.Range(0, inner.GetInt($"lb_{board}_count")).Select(i => (long)inner.GetInt($"lb_{board}_{i}"));
-
-    public int GetInt(string key, int defaultValue = 0) => inner.GetInt(key, defaultValue);
-
-    public void SetInt(string key, int value)
-    {
-        if (host is not null)
-        {
-            bool dialogOpen = host.Engine.Objects.Any(o => o.GetComponent<GameOverDialog>() is not null);
-            Writes.Add(new Write(Writes.Count, key, value, host.Audio.Played.Count, host.Engine.Clock.TimeScale, dialogOpen));
-        }
-        inner.SetInt(key, value);
-    }
-
-    public bool HasKey(string key) => inner.HasKey(key);
-
-    public void DeleteKey(string key) => inner.DeleteKey(key);
 }

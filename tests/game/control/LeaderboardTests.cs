@@ -169,7 +169,7 @@ public class LeaderboardTests
         {
             dialog?.ResetGameHandeler();
             host.Step();
-            host.Tap(new Vec2(270f, 700f));
+            host.Tap(TouchPoints.LeftHalf);
             host.RunUntil(() => game.m_isGameRunning, 5);
             ball.Transform.Position = new Vec3(0f, depth, 0f);
             host.Step();
@@ -192,28 +192,5 @@ public class LeaderboardTests
         var texts = host.Engine.RenderList.Texts.ToList();
         Assert.Contains(scores.Max().ToString(System.Globalization.CultureInfo.InvariantCulture), texts);
         Assert.Contains(LeaderboardOverlay.DistanceBoardTitle, texts);
-    }
-
-    /// <summary>Keeps every key written, in order; fails the reads and writes of the client's player names when asked.</summary>
-    private sealed class RecordingStore : IKeyValueStore
-    {
-        private readonly MemoryStore inner = new();
-
-        public bool RefusesPlayers { get; init; }
-        public List<string> Keys { get; } = [];
-
-        public int GetInt(string key, int defaultValue = 0) => Checked(key).GetInt(key, defaultValue);
-
-        public void SetInt(string key, int value)
-        {
-            Checked(key).SetInt(key, value);
-            Keys.Add(key);
-        }
-
-        public bool HasKey(string key) => Checked(key).HasKey(key);
-        public void DeleteKey(string key) => Checked(key).DeleteKey(key);
-
-        private MemoryStore Checked(string key) =>
-            RefusesPlayers && key.StartsWith("lbplayers", StringComparison.Ordinal) ? throw new IOException("no players here") : inner;
     }
 }

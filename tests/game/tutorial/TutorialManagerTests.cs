@@ -4,7 +4,7 @@ namespace Plankfall.Tests.Game.Tutorial;
 
 public class TutorialManagerTests
 {
-    private static readonly Vec2 Middle = new(540f, 700f);
+    private static readonly Vec2 Middle = TouchPoints.Centre;
 
     private static TutorialStep Step(TutorialStepType type, int wait = 1, string text = "step", bool swallow = true) =>
         new(type, text, swallow, wait);
@@ -109,7 +109,8 @@ public class TutorialManagerTests
     {
         using var f = new TutorialFixture(One(TutorialStepType.TST_RIGHT_INPUT));
         f.WaitForDialog();
-        Assert.True(f.Hint.ActiveSelf);
+        // The step's box speaks for the hint while it shows, so the two never compete.
+        Assert.False(f.Hint.ActiveSelf);
         Assert.False(f.Game.m_isGameRunning);
 
         f.Host.Tap(new Vec2(900f, 700f));

@@ -1,32 +1,5 @@
 namespace Plankfall.Engine;
 
-/// <summary>A running routine: an iterator owned by the component that started it.</summary>
-public sealed class Routine
-{
-    internal Routine(Component owner, string? name, IEnumerator<Wait> body)
-    {
-        Owner = owner;
-        Name = name;
-        Body = body;
-    }
-
-    public Component Owner { get; }
-    public string? Name { get; }
-    internal IEnumerator<Wait> Body { get; }
-    internal Wait Current { get; set; }
-    internal double ResumeAt { get; set; }
-    internal long YieldedFrame { get; set; }
-
-    public bool IsDone { get; private set; }
-
-    public void Stop()
-    {
-        if (IsDone) return;
-        IsDone = true;
-        Owner.routines?.Remove(this);
-    }
-}
-
 /// <summary>
 /// Resumes routines once per frame. A routine started while routines are being resumed runs
 /// its first step at once and its next one from the next frame's pass, never mid-pass.

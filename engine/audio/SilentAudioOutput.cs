@@ -1,0 +1,6 @@
+namespace Plankfall.Engine;
+
+public sealed class SilentAudioOutput : IAudioOutput
+{
+    public void Play(AudioClip clip, float volume) { }
+}

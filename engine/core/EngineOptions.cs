@@ -1,0 +1,17 @@
+namespace Plankfall.Engine;
+
+/// <summary>What a host hands the engine: everything that differs between the desktop and a test.</summary>
+public sealed class EngineOptions
+{
+    public IKeyValueStore Store { get; init; } = new MemoryStore();
+    public IAudioOutput Audio { get; init; } = new SilentAudioOutput();
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
+    public IList<ILogSink> LogSinks { get; init; } = [StderrLogSink.Instance];
+    public IGameServices? GameServices { get; init; }
+
+    /// <summary>Folder that resource paths are read from ("Balls/Baseball" → <c>{AssetRoot}/Balls/Baseball.png</c>).</summary>
+    public string AssetRoot { get; init; } = AssetFolder.Find();
+
+    /// <summary>Seed of the shared random source; none gives a fresh one per launch.</summary>
+    public int? RandomSeed { get; init; }
+}

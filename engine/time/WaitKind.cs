@@ -1,0 +1,9 @@
+namespace Plankfall.Engine;
+
+public enum WaitKind
+{
+    NextFrame,
+    Seconds,
+    UnscaledSeconds,
+    While,
+}

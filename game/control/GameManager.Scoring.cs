@@ -1,0 +1,182 @@
+using System.Globalization;
+using Plankfall.Engine;
+
+namespace Plankfall.Game;
+
+// The run's score, coins and the stored best score and coin total.
+public sealed partial class GameManager
+{
+    /// <summary>Puts the walls at the view's edges and narrows the generator's band to 3 units inside the right one.</summary>
+    public void SetupLeftRightBoundaries()
+    {
+        var camera = Camera.Main;
+        var generator = LevelGenerator.Singleton;
+        if (camera is null || leftBoundary is null || rightBoundary is null)
+        {
+            Log.Error("GameManager: the main camera or a side wall is missing; the walls and the spawn band stay as built");
+            return;
+        }
+        float depth = (leftBoundary.Transform.Position - camera.Transform.Position).z;
+        float leftX = camera.ViewportToWorldPoint(new Vec3(0f, 0f, depth)).x;
+        float rightX = camera.ViewportToWorldPoint(new Vec3(1f, 0f, depth)).x;
+        leftBoundary.Transform.Position = new Vec3(leftX, 0f, 0f);
+        rightBoundary.Transform.Position = new Vec3(rightX, 0f, 0f);
+        if (generator is null)
+        {
+            Log.Error("GameManager: LevelGenerator not found; the spawn band stays as built");
+            return;
+        }
+        generator.xWidth = rightX - SpawnBandInset;
+    }
+
+    /// <summary>Everything but the stored values and the pending save back to the start of a run.</summary>
+    public void SetupGameStateVariables()
+    {
+        minPlayerY = 0f;
+        m_isGameRunning = false;
+        m_inputActive = true;
+        escrowedScore = 0;
+        escrowedHeight = 0f;
+        sessionCoinCount = 0;
+        UpdateSessionCoinCount();
+        sessionScore = 0;
+        UpdateSessionScore();
+        scoreBoostMultiplier = 1f;
+        UpdateHighScore();
+        UpdateTotalCoinsText();
+        Time.TimeScale = 1f;
+        ResetScoreBoardAnim();
+        ShowControlsHint(true);
+    }
+
+    public void ResetScores()
+    {
+        escrowedScore = 0;
+        escrowedHeight = 0f;
+        sessionCoinCount = 0;
+        UpdateSessionCoinCount();
+        sessionScore = 0;
+        UpdateSessionScore();
+    }
+
+    public void UpdateMinY()
+    {
+        var player = Player.Singleton;
+        if (player is null) return;
+        minPlayerY = MathF.Min(minPlayerY, player.GetPlayerYPosition());
+    }
+
+    /// <summary>Points earned below the height of the last escrow at the current multiplier, the fraction dropped.</summary>
+    public int GetCurrentMultiplierScore()
+    {
+        float d = minPlayerY - escrowedHeight;
+        d = MathF.Min(d, 0f);
+        float p = d * ScoreMultiplier;
+        p = scoreBoostMultiplier * p;
+        return -(int)p;
+    }
+
+    public void UpdateSessionScore()
+    {
+        sessionScore = escrowedScore + GetCurrentMultiplierScore();
+        var label = ScoreboardText;
+        if (label is null || (isScoreShown && shownScore == sessionScore)) return;
+        label.Text = sessionScore.ToString(CultureInfo.InvariantCulture);
+        shownScore = sessionScore;
+        isScoreShown = true;
+    }
+
+    /// <summary>Banks the points so far at the old multiplier, then counts the fall from here on at <paramref name="newMultiplier"/>.</summary>
+    public void OverrideScoreMultiplier(float newMultiplier)
+    {
+        EscrowScoreAndHeight();
+        scoreBoostMultiplier = newMultiplier;
+    }
+
+    public void EscrowScoreAndHeight()
+    {
+        escrowedScore += GetCurrentMultiplierScore();
+        escrowedHeight = minPlayerY;
+    }
+
+    /// <summary>How far below y = 0 the run has reached, to a tenth of a unit, halfway cases to even.</summary>
+    public float GetMaxDistanceTravelled() =>
+        (float)(Math.Round(Math.Abs((double)minPlayerY) * 10.0, MidpointRounding.ToEven) / 10.0);
+
+    public void UpdateSessionCoinCount()
+    {
+        if (CoinCountText is not null) CoinCountText.Text = sessionCoinCount.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void UpdateHighScore()
+    {
+        if (HighScoreText is not null)
+        {
+            HighScoreText.Text = string.Format(CultureInfo.InvariantCulture, "High Score: {0}", Storage.GetInt(HIGH_SCORE_STORAGE_KEY, 0));
+        }
+    }
+
+    public void UpdateTotalCoinsText()
+    {
+        if (TotalCoinCountText is not null)
+        {
+            TotalCoinCountText.Text = string.Format(CultureInfo.InvariantCulture, "Total Coins: {0}", GetTotalCoinCount());
+        }
+    }
+
+    /// <summary>The score label back to its plain look: scale 1, white, no animation.</summary>
+    public void ResetScoreBoardAnim()
+    {
+        var label = ScoreboardText;
+        if (label is null) return;
+        label.Transform.LocalScale = Vec3.One;
+        label.Color = ColorRgba.White;
+        label.GetComponent<Animator>()?.Stop();
+    }
+
+    /// <summary>Adds a coin's value to the run; anything that is not a coin adds nothing.</summary>
+    public void CollectItem(CollectableItem? item)
+    {
+        if (item is null)
+        {
+            Log.Error("GameManager: CollectItem was given no item");
+            return;
+        }
+        switch (item.m_collectableItemType)
+        {
+            case CollectableItem.CollectableItemType.CT_BRONZE_COIN:
+            case CollectableItem.CollectableItemType.CT_SILVER_COIN:
+            case CollectableItem.CollectableItemType.CT_GOLD_COIN:
+                sessionCoinCount = AddWithinStore(sessionCoinCount, item.GetValue(), "the run's coins");
+                UpdateSessionCoinCount();
+                break;
+        }
+    }
+
+    public int GetTotalCoinCount() => Storage.GetInt(COIN_COUNT_STORAGE_KEY, 0);
+
+    /// <summary>Adds <paramref name="value"/> (negative to spend) to the stored coin total; no lower bound.</summary>
+    public void ChangeCoinCount(int value) =>
+        Storage.SetInt(COIN_COUNT_STORAGE_KEY, AddWithinStore(GetTotalCoinCount(), value, "the coin total"));
+
+    /// <summary>Stores a better best score and adds the run's coins to the total; a run is saved once.</summary>
+    public void SaveLocalData()
+    {
+        if (Storage.GetInt(HIGH_SCORE_STORAGE_KEY, 0) < sessionScore) Storage.SetInt(HIGH_SCORE_STORAGE_KEY, sessionScore);
+        ChangeCoinCount(sessionCoinCount);
+        isSaveLocalDataPending = false;
+    }
+
+    public float GetCameraAcceleration() => CameraAcceleration;
+
+    // The store holds 32-bit integers: a sum past their range is kept at the bound instead of
+    // wrapping round to a loss.
+    private static int AddWithinStore(int current, int value, string what)
+    {
+        long sum = (long)current + value;
+        if (sum is >= int.MinValue and <= int.MaxValue) return (int)sum;
+        int bound = sum > 0 ? int.MaxValue : int.MinValue;
+        Log.Warning($"GameManager: {what} would pass what the store holds; kept at {bound}");
+        return bound;
+    }
+}

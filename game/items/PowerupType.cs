@@ -1,0 +1,9 @@
+using Plankfall.Engine;
+
+namespace Plankfall.Game;
+
+public enum PowerupType
+{
+    PT_SCORE_BOOST,
+    PT_DASH,
+}
