@@ -150,4 +150,25 @@ public class PurchaseFlowTests
         Assert.Equal(0, f.Game.GetTotalCoinCount());
         Assert.Equal(ThemeManager.BallType.BT_FOOTBALL, f.Themes.m_currentBallType);
     }
+
+    [Theory]
+    [InlineData(Key.Space)]
+    [InlineData(Key.Enter)]
+    public void Space_or_enter_on_the_purchase_question_answers_no(Key key)
+    {
+        using var f = new ShopFixture(coins: 250);
+        f.OpenShopFromHud();
+        f.PressEntry(1);
+        var confirmation = f.Confirmation;
+        Assert.Same(confirmation.cancelButton, confirmation.DefaultButton);
+
+        f.Host.Engine.Devices.KeyDown(key);
+        f.Host.Engine.Devices.KeyUp(key);
+        f.Host.Frames(3);
+
+        Assert.False(confirmation.IsOpen);
+        Assert.Equal(250, f.Game.GetTotalCoinCount());
+        Assert.False(f.Themes.IsItemUnlocked(IT_BALL, 1));
+        Assert.True(f.Shop!.AreClicksActive());
+    }
 }
