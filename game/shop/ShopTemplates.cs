@@ -88,6 +88,7 @@ internal static class ShopTemplates
         // Opaque, so the highlight behind shows only as a rim.
         Rounded(t, "Face", center, EntrySize, ColorRgba.Lerp(Palette.Night, Palette.Panel, 0.4f), 36f);
         item.ItemImage = Widgets.Image(t, "ItemImage", center + new Vec2(0f, 35f), new Vec2(200f, 200f), ColorRgba.White);
+        item.LockImage = Widgets.Image(t, "LockImage", center + new Vec2(0f, 35f), new Vec2(96f, 96f), ColorRgba.White, ShopArt.Padlock).GameObject;
 
         var tag = new GameObject("PriceTag", t);
         tag.Transform.Position = new Vec3(center.x, center.y - 115f, 0f);

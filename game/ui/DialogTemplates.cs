@@ -76,7 +76,10 @@ internal static class DialogTemplates
         dialog.swallowTouches = true;
         // Wide enough for a question of about 35 characters on one line.
         var panel = Panel(dialog.Transform, Center, new Vec2(940f, 480f));
-        dialog.message = Widgets.Label(panel, "Message", new Vec2(540f, 1055f), "Are you sure?", 44f, Palette.Cream);
+        // The picture sits left of the question, which moves over to make room for it.
+        dialog.Picture = Widgets.Image(panel, "Picture", new Vec2(165f, 1055f), new Vec2(130f, 130f), ColorRgba.White);
+        dialog.Picture.GameObject.SetActive(false);
+        dialog.message = Widgets.Label(panel, "Message", new Vec2(540f, 1055f), "Are you sure?", 40f, Palette.Cream);
         dialog.cancelButton = MakeButton(panel, "CancelButton", new Vec2(320f, 850f), new Vec2(380f, 130f), Look.Secondary, "No", 54f, out _);
         dialog.cancelButton.Role = ButtonRole.Close;
         // A purchase is never made by a key pressed out of habit.
