@@ -19,6 +19,10 @@ public sealed class GameControls : IInputMap
     private bool leftHeld;
     private bool rightHeld;
 
+    /// <summary>The keys as the controls hint and the pause dialog list them (F11 is the window's own).</summary>
+    public const string SteerAndStartKeys = "← → or A D  steer     Space  start";
+    public const string OtherKeys = "Esc  pause     M  sound     F11  full screen";
+
     /// <summary>Losing the window's focus pauses a run; off for a window that should play on behind others.</summary>
     public bool PauseOnFocusLoss { get; set; } = true;
 

@@ -279,9 +279,9 @@ internal static class GameSceneBuilder
 
         Widgets.Image(bar, "RunCoinIcon", new Vec2(70f, 1845f), new Vec2(60f, 60f), ColorRgba.White, GameArt.GoldCoin);
         var runCoins = Widgets.Label(bar, "CoinCountText", new Vec2(115f, 1845f), "0", 60f, Palette.Gold, TextAlign.Left);
-        var highScore = Widgets.Label(bar, "HighScoreText", new Vec2(40f, 1762f), "High Score: 0", 36f,
+        var highScore = Widgets.Label(bar, "HighScoreText", new Vec2(40f, 1762f), "High Score: 0", 40f,
             Palette.Cream.WithAlpha(0.85f), TextAlign.Left);
-        var totalCoins = Widgets.Label(bar, "TotalCoinCountText", new Vec2(1040f, 1762f), "Total Coins: 0", 36f,
+        var totalCoins = Widgets.Label(bar, "TotalCoinCountText", new Vec2(1040f, 1762f), "Total Coins: 0", 40f,
             Palette.Cream.WithAlpha(0.85f), TextAlign.Right);
 
         topBarEdge = new GameObject("TopBarBoundary", root);
@@ -311,20 +311,28 @@ internal static class GameSceneBuilder
         return gauge;
     }
 
-    /// <summary>"Tap left, tap right": a finger tapping on each half, the way the ball then rolls, and how a run starts.</summary>
+    /// <summary>
+    /// "Tap left, tap right": a finger tapping on each half, the way the ball then rolls, how a run
+    /// starts, and the keys that do the same on the desktop, all on one plate that keeps them
+    /// readable over whatever planks and coins lie behind.
+    /// </summary>
     private static GameObject BuildControlsHint(Transform root)
     {
         var hint = new GameObject("ControlsTutorialImage", root);
         var t = hint.Transform;
-        var shade = Palette.Night.WithAlpha(0.55f);
+        var plate = Widgets.Image(t, "Plate", new Vec2(540f, 630f), new Vec2(1000f, 760f), Palette.Night.WithAlpha(0.92f));
+        plate.CornerRadius = 48f;
+        var shade = Palette.Dusk.WithAlpha(0.45f);
         foreach (var (side, x, arrow) in new[] { ("Left", TouchPoints.LeftX, TutorialArt.ArrowLeft), ("Right", TouchPoints.RightX, TutorialArt.ArrowRight) })
         {
-            Widgets.Image(t, side + "Half", new Vec2(x, 700f), new Vec2(440f, 440f), shade).CornerRadius = 40f;
-            Widgets.Image(t, side + "Arrow", new Vec2(x, 850f), new Vec2(200f, 100f), ColorRgba.White, arrow);
-            Widgets.Image(t, side + "Hand", new Vec2(x, 670f), new Vec2(200f, 200f), ColorRgba.White, TutorialArt.TapHand);
-            Widgets.Label(t, side + "Caption", new Vec2(x, 530f), "tap " + side.ToLowerInvariant(), 46f, Palette.Cream);
+            Widgets.Image(t, side + "Half", new Vec2(x, 770f), new Vec2(440f, 400f), shade).CornerRadius = 40f;
+            Widgets.Image(t, side + "Arrow", new Vec2(x, 900f), new Vec2(200f, 100f), ColorRgba.White, arrow);
+            Widgets.Image(t, side + "Hand", new Vec2(x, 740f), new Vec2(200f, 200f), ColorRgba.White, TutorialArt.TapHand);
+            Widgets.Label(t, side + "Caption", new Vec2(x, 610f), "tap " + side.ToLowerInvariant(), 46f, Palette.Cream);
         }
-        Widgets.Label(t, "StartCaption", new Vec2(540f, 400f), "Touch to start", 64f, Palette.Gold);
+        Widgets.Label(t, "StartCaption", new Vec2(540f, 490f), "Touch to start", 64f, Palette.Gold);
+        Widgets.Label(t, "KeysSteer", new Vec2(540f, 390f), GameControls.SteerAndStartKeys, 40f, Palette.Cream.WithAlpha(0.85f));
+        Widgets.Label(t, "KeysOther", new Vec2(540f, 330f), GameControls.OtherKeys, 40f, Palette.Cream.WithAlpha(0.85f));
         return hint;
     }
 

@@ -18,8 +18,8 @@ public sealed class BoostGauge : Component
     public ImageWidget? BarBack;
 
     /// <summary>The bar's width when the boost is fresh, and its left end on the canvas.</summary>
-    public float BarWidth = 260f;
-    public float BarLeft = 410f;
+    public float BarWidth = 200f;
+    public float BarLeft = 440f;
 
     /// <summary>How quickly the drawn time left closes on the clock's, per second.</summary>
     private const float Easing = 10f;
