@@ -287,7 +287,7 @@ internal static class GameSceneBuilder
         topBarEdge = new GameObject("TopBarBoundary", root);
         topBarEdge.Transform.Position = new Vec3(Screen.Width / 2f, TopBarEdge, 0f);
 
-        gauge.MultiplierText = Widgets.Label(bar, "BoostMultiplierText", new Vec2(318f, 1845f), "×2", 60f,
+        gauge.MultiplierText = Widgets.Label(bar, "BoostMultiplierText", new Vec2(355f, 1845f), "×2", 60f,
             ColorRgba.ParseHtml("#81C784"), TextAlign.Right);
         gauge.MultiplierText.GameObject.SetActive(false);
 
@@ -299,10 +299,10 @@ internal static class GameSceneBuilder
     private static BoostGauge BuildBoostGauge(Transform bar)
     {
         var gauge = new GameObject("BoostGauge", bar).AddComponent<BoostGauge>();
-        gauge.Plate = Widgets.Image(bar, "BoostPlate", new Vec2(540f, 1845f), new Vec2(380f, 116f), Palette.Cream.WithAlpha(0.95f));
+        gauge.Plate = Widgets.Image(bar, "BoostPlate", new Vec2(540f, 1845f), new Vec2(336f, 112f), Palette.Cream.WithAlpha(0.95f));
         gauge.Plate.CornerRadius = 40f;
         gauge.BarBack = Widgets.Image(bar, "BoostBarBack", new Vec2(gauge.BarLeft + gauge.BarWidth / 2f, 1768f), new Vec2(gauge.BarWidth + 8f, 20f),
-            Palette.Night.WithAlpha(0.9f));
+            Palette.Dusk);
         gauge.BarBack.CornerRadius = 10f;
         gauge.Bar = Widgets.Image(bar, "BoostBar", new Vec2(gauge.BarLeft + gauge.BarWidth / 2f, 1768f), new Vec2(gauge.BarWidth, 12f),
             ColorRgba.ParseHtml("#66BB6A"));
