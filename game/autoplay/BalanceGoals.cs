@@ -49,10 +49,7 @@ public static class BalanceGoals
         return new Measurement(expert, beginner, first, [.. expertErrors, .. beginnerErrors, .. firstErrors]);
     }
 
-    /// <summary>
-    /// Game seconds from a reset until the view's speed has passed its cap, from the scene's values,
-    /// plus two raises' worth: a dash skips the raises that fall due while it carries the ball.
-    /// </summary>
+    /// <summary>Game seconds from a reset until the view's speed has passed its cap, from the scene's values, with a second to spare.</summary>
     public static double SecondsToSpeedCap
     {
         get
@@ -65,7 +62,7 @@ public static class BalanceGoals
                 speed += GameSceneBuilder.CameraAcceleration;
                 raises++;
             }
-            return (raises + 1) * GameSceneBuilder.CameraStepSeconds;
+            return (raises - 1) * GameSceneBuilder.CameraStepSeconds + 1;
         }
     }
 
@@ -76,7 +73,9 @@ public static class BalanceGoals
         var first = m.BeginnerFirstRuns;
         double capTime = SecondsToSpeedCap;
         double minutes = Math.Max(1e-9, expert.TotalSeconds / 60);
-        var lasting = expert.Runs.Where(r => r.Seconds > capTime).ToList();
+        // A dash holds the view, and a raise that falls due meanwhile is skipped: each powerup a run
+        // took (dash or not) may have put the cap off by one step.
+        var lasting = expert.Runs.Where(r => r.Seconds > capTime + GameSceneBuilder.CameraStepSeconds * r.Powerups).ToList();
         double goodCoins = expert.GoodRunCoins;
         return
         [
@@ -96,7 +95,7 @@ public static class BalanceGoals
             new("expert median depth", expert.MedianDistance, "units"),
             new("expert median score", expert.MedianScore, "points"),
             new("expert runs reaching the speed cap", expert.SpeedCapShare * 100, "%", "≥", expert.Count == 0 ? 0 : 100.0 / expert.Count),
-            new($"expert runs longer than {capTime:0} s that miss the speed cap", lasting.Count(r => !r.ReachedSpeedCap), "runs", "≤", 0),
+            new($"expert runs longer than {capTime:0} s (and 10 s a powerup) that miss the speed cap", lasting.Count(r => !r.ReachedSpeedCap), "runs", "≤", 0),
             new("expert powerups a minute", expert.TotalPowerups / minutes, "", "in", PowerupsAMinuteLow, PowerupsAMinuteHigh),
             new("expert coins per good run", goodCoins, "coins", "≥", (double)CheapestBall / HandfulOfRuns),
             new("error lines logged", m.Errors.Count, "lines", "≤", 0),

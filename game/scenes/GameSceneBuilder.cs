@@ -15,11 +15,11 @@ internal static class GameSceneBuilder
     public const float BallGravityScale = 1.0f;
 
     /// <summary>
-    /// Holds a free fall near 12.3 units a second: still above the view's top speed, so the ball can
-    /// catch up, and slow enough that a missed plank does not carry a new player out of the view
-    /// at once (at 0.6, 16 units a second, that was how most first runs ended within ten seconds).
+    /// Holds a free fall near 13 units a second: above the view's top speed, so the ball can catch
+    /// up, and slow enough that a missed plank does not carry a new player out of the view at once
+    /// (at 0.6, 16 units a second, that was how most first runs ended within ten seconds).
     /// </summary>
-    public const float BallLinearDamping = 0.8f;
+    public const float BallLinearDamping = 0.75f;
 
     /// <summary>Sideways speed at full steering (the component's own default is 7.5): a late reaction still reaches the plank it meant.</summary>
     public const float BallSideSpeed = 10f;
@@ -58,7 +58,8 @@ internal static class GameSceneBuilder
     public const float TopBarEdge = 1720f;
 
 
-    public static void Build()
+    /// <summary>Builds the scene and returns (and keeps, for <see cref="GameSceneHandles.Current"/>) its handles.</summary>
+    public static GameSceneHandles Build()
     {
         var camera = BuildCamera(out var upper, out var lower);
         var (leftWall, rightWall) = BuildWalls(camera.Transform);
@@ -76,7 +77,7 @@ internal static class GameSceneBuilder
         generator.UpperGameoverTrigger = upper;
         generator.LowerGameoverTrigger = lower;
         // The band GameManager derives from the view's edges, so the first stretch has it whichever starts first.
-        generator.xWidth = camera.HalfWidth - 3f;
+        generator.xWidth = camera.HalfWidth - LevelGenerator.SpawnBandInset;
         // Groups of five to nine planks with shorter gaps than the component's defaults (5 to 8, groups
         // of three to seven): fewer long free falls, which a new player cannot steer out of in time.
         generator.minYPlankDelta = 3f;
@@ -141,6 +142,10 @@ internal static class GameSceneBuilder
         game.HighScoreText = hud.HighScore;
         game.TotalCoinCountText = hud.TotalCoins;
         game.CameraAcceleration = CameraAcceleration;
+
+        var handles = new GameSceneHandles(ball, camera, upper, lower, topBarEdge, controlsHint, game);
+        Singletons.Set(handles);
+        return handles;
     }
 
     private static Camera BuildCamera(out GameObject upper, out GameObject lower)
@@ -219,6 +224,9 @@ internal static class GameSceneBuilder
         body.LinearDamping = BallLinearDamping;
         // The roll is the view's; contacts must not spin the image as well.
         body.FixedRotation = true;
+        // Discrete collision: at its top speed the ball moves well under a plank's thickness in one
+        // step, and the sweeps would allocate on every step it rests on a plank.
+        body.ContinuousCollision = false;
         var circle = ball.AddComponent<CircleCollider2D>();
         circle.Radius = BallRadius;
         // The steering sets the sideways speed on every tick, so friction would only pin a ball
@@ -275,7 +283,7 @@ internal static class GameSceneBuilder
         var gauge = BuildBoostGauge(bar);
         var score = Widgets.Label(bar, "ScoreboardText", new Vec2(540f, 1845f), "0", 96f, ColorRgba.White);
         var dancing = score.GameObject.AddComponent<Animator>();
-        dancing.AddClip(AnimationClip.TextDancing(ScoreBoostPowerup.TextDancingClip));
+        dancing.AddClip(GameClips.TextDancing(ScoreBoostPowerup.TextDancingClip));
 
         Widgets.Image(bar, "RunCoinIcon", new Vec2(70f, 1845f), new Vec2(60f, 60f), ColorRgba.White, GameArt.GoldCoin);
         var runCoins = Widgets.Label(bar, "CoinCountText", new Vec2(115f, 1845f), "0", 60f, Palette.Gold, TextAlign.Left);

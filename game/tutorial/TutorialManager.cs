@@ -170,12 +170,9 @@ public sealed class TutorialManager : Component
             if (isWaitingForUserInput) EndStepWithoutDialog(stepNumber, "there is no dialog template or container");
             return;
         }
-        var clone = GameObject.Instantiate(GenericInfoDialogPrefab, UIContainer);
-        var dialog = clone.GetComponent<GenericInfoDialog>();
+        var dialog = Templates.Clone<GenericInfoDialog>(GenericInfoDialogPrefab, UIContainer, "TutorialManager", $"dialog '{GenericInfoDialogPrefab.Name}'", $"step {stepNumber} shows no dialog");
         if (dialog is null)
         {
-            Log.Error($"TutorialManager: the dialog template '{GenericInfoDialogPrefab.Name}' has no GenericInfoDialog");
-            GameObject.Destroy(clone);
             if (isWaitingForUserInput) EndStepWithoutDialog(stepNumber, "its dialog template has no GenericInfoDialog");
             return;
         }
@@ -186,10 +183,10 @@ public sealed class TutorialManager : Component
         {
             captionStep = stepNumber;
             // The game runs on under a caption: nothing dims it.
-            clone.Transform.Find("Shade")?.GameObject.SetActive(false);
+            dialog.Transform.Find("Shade")?.GameObject.SetActive(false);
         }
         if (step.TutorialStepType == TutorialStepType.TST_ANYWHERE_INPUT) dialog.DefaultButton = dialog.CloseButton;
-        PlaceAwayFromBall(clone.Transform);
+        PlaceAwayFromBall(dialog.Transform);
         HideControlsTutorialImage();
         dialog.Initialize();
         dialog.SetupDialog(step.DialogueText, null, "");

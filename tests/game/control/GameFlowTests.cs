@@ -24,9 +24,7 @@ public class GameFlowTests
         public static LevelGenerator Level => LevelGenerator.Singleton!;
         public static Plankfall.Game.Player Ball => Plankfall.Game.Player.Singleton!;
         public static CameraController View => Camera.Main!.GetComponent<CameraController>()!;
-        public GameObject Hint => Find("ControlsTutorialImage");
-
-        public GameObject Find(string name) => Host.Engine.Objects.Single(o => o.Name == name);
+        public GameObject Hint => GameSceneHandles.Current!.ControlsHint;
 
         public T? Dialog<T>() where T : Component =>
             Host.Engine.Objects.Select(o => o.GetComponent<T>()).SingleOrDefault(d => d is not null && d.GameObject.Exists);
@@ -40,7 +38,7 @@ public class GameFlowTests
         /// <summary>Puts the ball into the lower game-over trigger and lets the contact happen.</summary>
         public void LoseTheRun()
         {
-            Ball.Transform.Position = Find("LowerGameoverTrigger").Transform.Position;
+            Ball.Transform.Position = GameSceneHandles.Current!.LowerGameoverTrigger.Transform.Position;
             Host.RunUntil(() => Time.TimeScale == 0f, 5);
         }
 
@@ -118,7 +116,8 @@ public class GameFlowTests
         {
             store.Watch(s.Host);
             s.Start();
-            Scene.Ball.Transform.Position = new Vec3(0f, -12.34f, 0f);
+            // Off the middle, where this level has a plank at that depth that would hold the ball above it.
+            Scene.Ball.Transform.Position = new Vec3(-8f, -12.34f, 0f);
             s.Host.Step();
             Scene.Game.sessionCoinCount = 4;
             s.LoseTheRun();

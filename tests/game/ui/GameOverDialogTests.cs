@@ -138,7 +138,7 @@ public class GameOverDialogTests
         GameSession.Game.minPlayerY = -50f;
         s.Host.Step();
         var ball = Plankfall.Game.Player.Singleton!;
-        ball.Transform.Position = s.Find(trigger).Transform.Position;
+        ball.Transform.Position = s.Host.Engine.Objects.Single(o => o.Name == trigger && o.Exists).Transform.Position;
         s.Host.RunUntil(() => s.OpenDialogs().Exists(d => d is GameOverDialog), 600);
 
         var dialog = (GameOverDialog)s.OpenDialogs().Single(d => d is GameOverDialog);
