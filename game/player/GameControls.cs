@@ -84,6 +84,12 @@ public sealed class GameControls : IInputMap
 
     private static void Confirm(GameEngine engine)
     {
+        // The leaderboards are drawn over every dialog; what the keys answer then is them, never the dialog beneath.
+        if (ShownLeaderboards(engine) is { } boards)
+        {
+            engine.Ui.Press(boards.CloseButton);
+            return;
+        }
         var top = DialogManager.Singleton.TopmostDialog;
         if (top is not null)
         {
@@ -91,6 +97,16 @@ public sealed class GameControls : IInputMap
             return;
         }
         if (GameManager.Singleton is { m_inputActive: true, m_isGameRunning: false } game) game.StartGame();
+    }
+
+    private static LeaderboardOverlay? ShownLeaderboards(GameEngine engine)
+    {
+        var objects = engine.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            if (objects[i].GetComponent<LeaderboardOverlay>() is { IsShown: true } overlay) return overlay;
+        }
+        return null;
     }
 
     // Either key of a side holds its finger; the finger lifts when neither is down.

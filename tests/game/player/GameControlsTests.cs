@@ -114,4 +114,22 @@ public class GameControlsTests
         Press(s, Plankfall.Engine.Key.Space);
         Assert.True(GameSession.Game.m_isGameRunning);
     }
+
+    [Fact]
+    public void Space_over_the_leaderboards_closes_them_and_leaves_the_game_over_beneath_open()
+    {
+        using var s = ReturningPlayer();
+        Press(s, Plankfall.Engine.Key.Space);
+        s.LoseTheRun();
+        var over = (GameOverDialog)s.OpenDialogs().Single(d => d is GameOverDialog);
+        s.Host.Press(over.LeaderboardsButton!);
+        s.Host.Step();
+        var boards = s.Host.Engine.Objects.Select(o => o.GetComponent<LeaderboardOverlay>()).Single(b => b is not null)!;
+        Assert.True(boards.IsShown);
+
+        Press(s, Plankfall.Engine.Key.Space);
+
+        Assert.False(boards.IsShown);
+        Assert.True(over.IsOpen);
+    }
 }
