@@ -21,7 +21,7 @@ internal static class ShopArt
         var rim = Palette.Night;
         var face = Palette.Cream;
         // The shackle: the upper half of a ring, its legs running down into the body.
-        var shackle = Painter.Intersect(Painter.Ring(48f, 40f, 20f, 10f), (_, y) => y - 44f);
+        var shackle = Painter.Intersect(Painter.Ring(48f, 40f, 20f, 10f), (_, y) => y - 44f).Distance;
         var legs = (Func<float, float, float>)((x, y) => MathF.Max(MathF.Min(MathF.Abs(x - 28f), MathF.Abs(x - 68f)) - 5f, MathF.Max(40f - y, y - 56f)));
         p.Fill((x, y) => MathF.Min(shackle(x, y), legs(x, y)) - 4f, rim);
         p.Fill((x, y) => MathF.Min(shackle(x, y), legs(x, y)), face);
