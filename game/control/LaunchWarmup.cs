@@ -39,6 +39,11 @@ public static class LaunchWarmup
     /// <summary>Code is first compiled plainly, then with counters that guide the last, optimised compilation: two rounds reach it.</summary>
     private const int QuietRebuilds = 2;
 
+    /// <summary>A rebuild round: the quiet wait, a throwaway scene, and room to spare.</summary>
+    private const double MinSecondsForRebuild = 0.5;
+
+    private const double MinSecondsForCollection = 0.1;
+
     /// <summary>
     /// Sprites the game scene draws, each once, as the warm-up finds them painted: a host that
     /// uploads images to a GPU can take them during the boot scene's wait rather than on the frame
@@ -82,7 +87,10 @@ public static class LaunchWarmup
             // The throwaway scenes' garbage goes now, rather than in a collection that would land on
             // the frame building the player's scene: that frame then starts with the young
             // generation's whole allowance. What little survives makes the pause short.
-            if (Interlocked.Exchange(ref mainEngine, null) is { } host) host.Post(CollectYoung);
+            if (Interlocked.Exchange(ref mainEngine, null) is { } host)
+            {
+                if (SecondsBeforeGameScene(host) > MinSecondsForCollection) host.Post(CollectYoung);
+            }
             else CollectYoung();
         }
         catch (Exception e)
@@ -147,12 +155,18 @@ public static class LaunchWarmup
     {
         for (int round = 0; round < QuietRebuilds; round++)
         {
+            // On a starved machine the worker may be late: a rebuild still under way when the
+            // player's scene is built would slow that frame down rather than speed it up.
+            if (Volatile.Read(ref mainEngine) is { } host && SecondsBeforeGameScene(host) < MinSecondsForRebuild) return;
             Thread.Sleep(QuietMilliseconds);
             using var again = new AutoplaySession(seed: 1, logSinks: []);
             again.RunUntil(() => GameManager.Singleton is not null, MaxStartFrames);
             again.Step();
         }
     }
+
+    /// <summary>Game time left before the boot scene loads the game scene; read across threads, so roughly.</summary>
+    private static double SecondsBeforeGameScene(GameEngine host) => GameLoadingManager.LoadDelaySeconds - host.Clock.GameTime;
 
     private static void CollectYoung() => GC.Collect(1, GCCollectionMode.Forced, blocking: true);
 
