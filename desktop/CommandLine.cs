@@ -1,4 +1,5 @@
 using System.Globalization;
+using Plankfall.Engine;
 
 namespace Plankfall.Desktop;
 
@@ -30,6 +31,9 @@ internal sealed record DesktopOptions
 
     /// <summary>Game seconds a headless run plays for.</summary>
     public double HeadlessSeconds { get; init; } = DefaultHeadlessSeconds;
+
+    /// <summary>The leaderboard service to sign in to and report to; none reads <c>server.txt</c> in the data folder.</summary>
+    public Uri? Server { get; init; }
 
     /// <summary>Seeds the game's random source, so a level can be played again; without it a window draws a fresh one.</summary>
     public int? Seed { get; init; }
@@ -69,6 +73,9 @@ internal static class CommandLine
           --seconds SECONDS        game time a --headless run plays (default 600)
           --seed N                 seed the level's random source, to replay the same
                                    levels (a --headless run takes 1 unless told)
+          --server URL             report runs to the leaderboard service at URL and show
+                                   its boards (default: the address in server.txt in the
+                                   data folder; without one the boards stay local)
           -h, --help               show this text
 
         """;
@@ -130,6 +137,13 @@ internal static class CommandLine
                     options = options with { Seed = seed };
                     break;
                 }
+                case "--server":
+                {
+                    if (!TakeValue(args, ref i, inlineValue, name, out string value, out var error)) return error;
+                    if (!ServerAddress.TryParse(value, out var server, out string problem)) return Fail(options, $"--server: {problem}");
+                    options = options with { Server = server };
+                    break;
+                }
                 case "--data-dir":
                 {
                     if (!TakeValue(args, ref i, inlineValue, name, out string value, out var error)) return error;
@@ -165,6 +179,7 @@ internal static class CommandLine
             }
         }
         if (options.Headless && !options.Autoplay) return Fail(options, "--headless needs --autoplay: nobody else plays without a window");
+        if (options.Server is not null && options.Autoplay) return Fail(options, "--server cannot go with --autoplay: the autoplayer's runs are never reported");
         if (secondsGiven && !options.Headless) return Fail(options, "--seconds needs --headless: a game in the window plays until it is closed");
         return new ParseResult(ParseOutcome.Run, options, null);
     }

@@ -40,9 +40,11 @@ internal static class DesktopHost
 
         // The autoplayer's demo keeps its scores and coins to itself: the player's own are not touched.
         IKeyValueStore store = options.Autoplay ? new MemoryStore() : KeyValueStoreFactory.Open(dataDir);
+        // Nor are its runs reported to a leaderboard service.
+        var server = options.Autoplay ? null : options.Server ?? ServerAddress.ReadSetting(dataDir);
         try
         {
-            return RunWindow(options, dataDir, store, log);
+            return RunWindow(options with { Server = server }, dataDir, store, log);
         }
         finally
         {
@@ -68,6 +70,9 @@ internal static class DesktopHost
                 Audio = audio,
                 LogSinks = [log],
                 RandomSeed = options.Seed,
+                MakeGameServices = options.Server is { } server
+                    ? e => new OnlineGameServices(e, new LocalGameServices(e), server, dataDir)
+                    : null,
             });
             renderer = new CanvasRenderer(engine.Options.AssetRoot);
             var input = new DesktopInput(engine, options.PauseOnFocusLoss);

@@ -9,6 +9,9 @@ public sealed class EngineOptions
     public IList<ILogSink> LogSinks { get; init; } = [StderrLogSink.Instance];
     public IGameServices? GameServices { get; init; }
 
+    /// <summary>Makes the game-services client for the engine being built, for a client that needs the engine (its store, its main-thread queue).</summary>
+    public Func<GameEngine, IGameServices>? MakeGameServices { get; init; }
+
     /// <summary>Folder that resource paths are read from ("Balls/Baseball" → <c>{AssetRoot}/Balls/Baseball.png</c>).</summary>
     public string AssetRoot { get; init; } = AssetFolder.Find();
 
