@@ -6,7 +6,8 @@ public sealed partial class GameEngine
     /// <summary>
     /// Runs one frame of <paramref name="frameSeconds"/> real seconds, in this order:
     /// <list type="number">
-    /// <item>completions posted from other threads run; the frame's touches are fixed;</item>
+    /// <item>completions posted from other threads run; device events go to the game's input map;
+    /// the frame's touches are fixed;</item>
     /// <item>first frame ticks of components that have not had one;</item>
     /// <item>physics: scaled time is accumulated, and for each whole fixed step (at most
     /// <see cref="Time.MaxPhysicsStepsPerFrame"/>; the rest of a long frame is dropped):
@@ -32,6 +33,7 @@ public sealed partial class GameEngine
         Clock.GameTime += Clock.DeltaTime;
 
         DrainMainThreadQueue();
+        Devices.Dispatch(this);
         Touches.BeginFrame();
 
         RunFirstFrames();

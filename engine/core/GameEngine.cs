@@ -32,7 +32,7 @@ public sealed partial class GameEngine : IDisposable
         Audio = options.Audio;
         WallClock = options.Clock;
         LogSinks = options.LogSinks;
-        Random = options.RandomSeed is int seed ? new System.Random(seed) : new System.Random();
+        Random = options.RandomSeed is int seed ? new SeededRandom(seed) : SeededRandom.Unseeded();
         Routines = new RoutineScheduler(Clock);
         Physics = new PhysicsWorld(this);
         Ui = new UiSystem(this);
@@ -49,12 +49,14 @@ public sealed partial class GameEngine : IDisposable
     public FrameClock Clock { get; } = new();
     public RoutineScheduler Routines { get; }
     public TouchInput Touches { get; } = new();
+    public DeviceInput Devices { get; } = new();
     public SceneManager Scenes { get; } = new();
     public IKeyValueStore Store { get; }
     public IAudioOutput Audio { get; }
     public TimeProvider WallClock { get; }
     public IList<ILogSink> LogSinks { get; }
-    public System.Random Random { get; }
+    /// <summary>The shared random source; the game draws from it through <see cref="RandomSource"/> and never seeds it.</summary>
+    public SeededRandom Random { get; }
     public IGameServices GameServices { get; }
     public RenderList RenderList { get; } = new();
     internal PhysicsWorld Physics { get; }
