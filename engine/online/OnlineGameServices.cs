@@ -104,7 +104,9 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
         WarnOfPlainHttp();
         Local.Authenticate(_ =>
         {
-            string name = Local.PlayerName ?? FallbackName;
+            // The service refuses what the one name rule refuses; the local file is looser.
+            string name = PlayerNameRule.Clean(Local.PlayerName);
+            if (name.Length == 0) name = FallbackName;
             RunOnWorker(async () =>
             {
                 var result = await session.SignIn(name).ConfigureAwait(false);

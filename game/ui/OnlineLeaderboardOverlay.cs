@@ -24,7 +24,7 @@ public sealed class OnlineLeaderboardOverlay : Component
 
     // Above the game's interface and its dialogs, so its buttons are the topmost ones everywhere.
     private const int SortOrder = 100;
-    private const float RowStep = 38f;
+    private const float RowStep = 40f;
     private const float RowFont = 30f;
 
     private static readonly (BoardPeriod Period, string Caption, float X)[] Tabs =
@@ -37,8 +37,8 @@ public sealed class OnlineLeaderboardOverlay : Component
     // The distance board holds tenths of a unit, shown with one decimal.
     private static readonly (string Id, string Title, bool InTenths, float Top)[] Boards =
     [
-        (LeaderboardIds.leaderboard_high_score, LeaderboardOverlay.ScoreBoardTitle, false, 1590f),
-        (LeaderboardIds.leaderboard_maximum_distance, LeaderboardOverlay.DistanceBoardTitle, true, 900f),
+        (LeaderboardIds.leaderboard_high_score, LeaderboardOverlay.ScoreBoardTitle, false, 1610f),
+        (LeaderboardIds.leaderboard_maximum_distance, LeaderboardOverlay.DistanceBoardTitle, true, 880f),
     ];
 
     private GameObject screen = null!;
@@ -87,11 +87,12 @@ public sealed class OnlineLeaderboardOverlay : Component
         overlay.views = new BoardView[Boards.Length];
         for (int b = 0; b < Boards.Length; b++) overlay.views[b] = BoardView.Build(t, b, Boards[b].Title, Boards[b].Top);
 
-        var closeCenter = new Vec2(540f, 115f);
-        Rounded(t, "CloseButtonLip", closeCenter + new Vec2(0f, -8f), new Vec2(420f, 104f), Palette.GoldShade, 40f);
-        var closeFace = Rounded(t, "CloseButton", closeCenter, new Vec2(420f, 104f), Palette.Gold, 40f);
+        var closeCenter = new Vec2(540f, 100f);
+        var closeSize = new Vec2(420f, 100f);
+        Rounded(t, "CloseButtonLip", closeCenter + new Vec2(0f, -8f), closeSize, Palette.GoldShade, 40f);
+        var closeFace = Rounded(t, "CloseButton", closeCenter, closeSize, Palette.Gold, 40f);
         var close = closeFace.GameObject.AddComponent<Button>();
-        close.Size = new Vec2(420f, 104f);
+        close.Size = closeSize;
         close.Role = ButtonRole.Close;
         close.AddListener(overlay.OnCloseButton);
         Widgets.Label(closeFace.Transform, "CloseButtonText", closeCenter, CloseCaption, 50f, Palette.Night);
@@ -210,11 +211,11 @@ public sealed class OnlineLeaderboardOverlay : Component
             Widgets.Label(parent, $"Board{index}Title", new Vec2(540f, y), title, 46f, Palette.Gold);
             var top = new Row[OnlineGameServices.TopEntryCount];
             for (int r = 0; r < top.Length; r++) top[r] = Row.Build(parent, $"Board{index}Top{r}", y - 54f - r * RowStep);
-            float standingY = y - 54f - top.Length * RowStep - 10f;
+            float standingY = y - 54f - top.Length * RowStep - 6f;
             Widgets.Image(parent, $"Board{index}Divider", new Vec2(540f, standingY + 24f), new Vec2(880f, 3f), Palette.PanelRim);
             var standing = Widgets.Label(parent, $"Board{index}Standing", new Vec2(540f, standingY), "", 30f, Palette.Cream.WithAlpha(0.85f));
             var around = new Row[2 * OnlineGameServices.NeighbourRadius + 1];
-            for (int r = 0; r < around.Length; r++) around[r] = Row.Build(parent, $"Board{index}Around{r}", standingY - 44f - r * RowStep);
+            for (int r = 0; r < around.Length; r++) around[r] = Row.Build(parent, $"Board{index}Around{r}", standingY - 42f - r * RowStep);
             return new BoardView(top, standing, around);
         }
 

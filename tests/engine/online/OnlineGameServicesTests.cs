@@ -46,6 +46,17 @@ public sealed class OnlineGameServicesTests : IDisposable
     }
 
     [Fact]
+    public void The_name_is_sent_as_the_one_name_rule_keeps_it()
+    {
+        File.WriteAllText(Path.Combine(online.DataFolder, "player.txt"), "A\u202Eda\u2066 the Quick\n");
+
+        Assert.True(online.SignIn());
+
+        using var body = JsonDocument.Parse(Assert.Single(Service.Requests).Body);
+        Assert.Equal("Ada the Quick", body.RootElement.GetProperty("name").GetString());
+    }
+
+    [Fact]
     public void The_device_id_is_made_once_kept_for_its_owner_only_and_never_logged()
     {
         Assert.True(online.SignIn());

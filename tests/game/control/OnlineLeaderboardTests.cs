@@ -177,11 +177,17 @@ public sealed class OnlineLeaderboardTests : IDisposable
         server.Stop();
         dialog.ResetGameHandeler();
         game.Host.Step();
-        var (second, _, _) = game.PlayRun(-30f);
+        var (second, _, secondDialog) = game.PlayRun(-30f);
         game.Online.RunUntil(() => game.ResultLines.Count() == 4);
+        game.Host.Press(secondDialog.LeaderboardsButton!);
+        game.Online.RunUntil(() => game.Online.Services.Boards.Count == 2 && game.Online.Services.Boards.All(b => b.State == BoardLoad.Failed));
+        game.Host.Step();
+        Assert.Equal(2, game.Texts.Count(t => t == OnlineLeaderboardOverlay.FailedText));
+        game.Host.Press(game.Overlay.CloseButton);
 
         Assert.Equal([ResultLine + "True", ResultLine + "True", ResultLine + "False", ResultLine + "False"], game.ResultLines);
         Assert.Equal(2, game.Online.Warnings.Count(w => w.StartsWith("OnlineGameServices: score ", StringComparison.Ordinal) && w.Contains("cannot be reached", StringComparison.Ordinal)));
+        Assert.Equal(2, game.Online.Warnings.Count(w => w.StartsWith("OnlineGameServices: cannot fetch board ", StringComparison.Ordinal)));
         Assert.Empty(game.Host.Errors);
         Assert.True(second > first);
         Assert.Equal(second, game.Host.Store.GetInt(GameManager.HIGH_SCORE_STORAGE_KEY));
