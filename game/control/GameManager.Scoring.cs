@@ -26,7 +26,7 @@ public sealed partial class GameManager
             Log.Error("GameManager: LevelGenerator not found; the spawn band stays as built");
             return;
         }
-        generator.xWidth = rightX - SpawnBandInset;
+        generator.xWidth = rightX - LevelGenerator.SpawnBandInset;
     }
 
     /// <summary>Everything but the stored values and the pending save back to the start of a run.</summary>
@@ -35,12 +35,7 @@ public sealed partial class GameManager
         minPlayerY = 0f;
         m_isGameRunning = false;
         m_inputActive = true;
-        escrowedScore = 0;
-        escrowedHeight = 0f;
-        sessionCoinCount = 0;
-        UpdateSessionCoinCount();
-        sessionScore = 0;
-        UpdateSessionScore();
+        ResetScores();
         scoreBoostMultiplier = 1f;
         UpdateHighScore();
         UpdateTotalCoinsText();
