@@ -34,10 +34,10 @@ public sealed class OnlineLeaderboardTests : IDisposable
         {
             Host.Tap(new Vec2(270f, 700f));
             Host.RunUntil(() => Manager.m_isGameRunning, 5);
-            var ball = Plankfall.Game.Player.Singleton!;
-            ball.Transform.Position = new Vec3(0f, depth, 0f);
+            var scene = GameSceneHandles.Current!;
+            scene.Ball.Transform.Position = new Vec3(0f, depth, 0f);
             Host.Step();
-            ball.Transform.Position = Host.Engine.Objects.Single(o => o.Name == "LowerGameoverTrigger").Transform.Position;
+            scene.Ball.Transform.Position = scene.LowerGameoverTrigger.Transform.Position;
             Host.RunUntil(() => Time.TimeScale == 0f, 10);
             var dialog = Host.Engine.Objects.Select(o => o.GetComponent<GameOverDialog>()).Single(d => d is { IsOpen: true })!;
             return (Manager.sessionScore, (long)(Manager.GetMaxDistanceTravelled() * 10f), dialog);
