@@ -18,7 +18,8 @@ public static class ServerApp
     public const string SubmissionPolicy = "submissions";
     public const string SessionPolicy = "sessions";
 
-    public static WebApplication Build(string[] args)
+    /// <param name="configure">Changes to the services before the app is built, as the benchmark makes to board ids.</param>
+    public static WebApplication Build(string[] args, Action<IServiceCollection>? configure = null)
     {
         var builder = WebApplication.CreateBuilder(args);
         if (string.IsNullOrWhiteSpace(builder.Configuration["urls"])) builder.WebHost.UseUrls(DefaultUrl);
@@ -41,6 +42,7 @@ public static class ServerApp
 
         services.AddOptions<RateLimiterOptions>().Configure<IServiceProvider>((options, sp) => ConfigureLimits(options, sp));
         services.AddRateLimiter(_ => { });
+        configure?.Invoke(services);
 
         var app = builder.Build();
         app.UseRateLimiter();

@@ -5,6 +5,8 @@
 #                                                  keeping their files and pid files in DIR, and prints
 #                                                  PLANKFALL_REDIS_CLUSTER=host:port,… once the cluster is ok
 #   tools/redis-cluster.sh stop DIR                 stops the nodes whose pid files are in DIR
+#   tools/redis-cluster.sh start-node DIR PORT      starts one stopped node again; it rejoins the cluster
+#                                                  (as the replica of whoever took over its slots)
 # Failover is quick (1 s node timeout) so a test that kills a primary sees its replica take over
 # within a few seconds.
 set -euo pipefail
@@ -30,7 +32,24 @@ stop_nodes() {
   done
 }
 
+start_node() {
+  local port=$1 node="$dir/node-$1"
+  redis-server --port "$port" --bind 127.0.0.1 --daemonize yes --dir "$node" \
+    --pidfile "$node/redis.pid" --logfile "$node/redis.log" \
+    --cluster-enabled yes --cluster-config-file nodes.conf --cluster-node-timeout 1000 \
+    --cluster-replica-validity-factor 0 --appendonly no --save "" \
+    --repl-diskless-sync yes --repl-diskless-sync-delay 0
+  for _ in $(seq 50); do redis-cli -p "$port" ping >/dev/null 2>&1 && return 0; sleep 0.1; done
+  echo "redis-cluster: the node on port $port did not answer" >&2
+  return 1
+}
+
 case "$cmd" in
+  start-node)
+    [ -n "${3:-}" ] && [ -d "$dir/node-$3" ] || { echo "usage: $0 start-node DIR PORT (a node this script made in DIR)" >&2; exit 2; }
+    dir=$(cd "$dir" && pwd)
+    start_node "$3"
+    ;;
   start)
     command -v redis-server >/dev/null || { echo "redis-cluster: redis-server is not installed (apt-get install redis-server)" >&2; exit 1; }
     mkdir -p "$dir"
@@ -42,15 +61,8 @@ case "$cmd" in
       node="$dir/node-$port"
       rm -rf "$node"
       mkdir -p "$node"
-      redis-server --port "$port" --bind 127.0.0.1 --daemonize yes --dir "$node" \
-        --pidfile "$node/redis.pid" --logfile "$node/redis.log" \
-        --cluster-enabled yes --cluster-config-file nodes.conf --cluster-node-timeout 1000 \
-        --cluster-replica-validity-factor 0 --appendonly no --save "" \
-        --repl-diskless-sync yes --repl-diskless-sync-delay 0
+      start_node "$port" || { stop_nodes; exit 1; }
       addrs+=("127.0.0.1:$port")
-    done
-    for a in "${addrs[@]}"; do
-      for _ in $(seq 50); do redis-cli -p "${a##*:}" ping >/dev/null 2>&1 && break; sleep 0.1; done
     done
     redis-cli --cluster create "${addrs[@]}" --cluster-replicas 1 --cluster-yes >"$dir/create.log" 2>&1 \
       || { cat "$dir/create.log" >&2; stop_nodes; exit 1; }
@@ -77,7 +89,7 @@ case "$cmd" in
     [ -d "$dir" ] && stop_nodes
     ;;
   *)
-    echo "usage: $0 start|stop DIR [BASE_PORT]" >&2
+    echo "usage: $0 start|stop|start-node DIR [BASE_PORT|PORT]" >&2
     exit 2
     ;;
 esac

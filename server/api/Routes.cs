@@ -114,7 +114,8 @@ public static class Routes
         string? cursorText = query["cursor"];
         if (!string.IsNullOrEmpty(cursorText))
         {
-            if (!Cursor.TryDecode(cursorText, out var c)) return BadRequest("cursor is not one this service gave");
+            if (!Cursor.TryDecode(cursorText, out var c) || c.Value > board.MaxValue || c.Order > board.MaxOrder)
+                return BadRequest("cursor is not one this service gave");
             after = c;
         }
         try

@@ -88,6 +88,7 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
     private readonly TimeSpan replicaWait;
     private readonly ILogger logger;
     private int nextWriter;
+    private long lastRefresh = long.MinValue / 2;
 
     public string Kind => "redis";
 
@@ -117,6 +118,8 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
             shared.Dispose();
             throw;
         }
+        if (!shared.IsConnected)
+            logger.LogWarning("RedisLeaderboardStore: no node at {Url} answers yet; the client keeps trying, and requests fail with 503 meanwhile", url);
         return new RedisLeaderboardStore(shared, writers, replicaWait, logger);
     }
 
@@ -133,6 +136,7 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
             SyncTimeout = 3000,
             AsyncTimeout = 3000,
             ConnectRetry = 3,
+            ConfigCheckSeconds = 5,
         };
         foreach (string part in url[scheme.Length..].TrimEnd('/').Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
@@ -176,6 +180,7 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
         }
         catch (Exception e) when (e is RedisException or TimeoutException)
         {
+            Refresh(writer, e);
             throw new StoreUnavailableException($"the cluster did not take a submission to {board.Id}: {e.Message}", e);
         }
     }
@@ -211,6 +216,7 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
         }
         catch (Exception e) when (e is RedisException or TimeoutException)
         {
+            Refresh(shared, e);
             throw new StoreUnavailableException($"the cluster did not answer a rank on {board.Id}: {e.Message}", e);
         }
     }
@@ -244,8 +250,23 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
         }
         catch (Exception e) when (e is RedisException or TimeoutException)
         {
+            Refresh(shared, e);
             throw new StoreUnavailableException($"the cluster did not answer a read of {board.Id}: {e.Message}", e);
         }
+    }
+
+    /// <summary>
+    /// Asks <paramref name="connection"/> to read the cluster's slot map again, at most once a
+    /// second: a primary that died answers nothing, not MOVED, so the client would otherwise keep
+    /// sending a board's writes to it until its next periodic check.
+    /// </summary>
+    private void Refresh(ConnectionMultiplexer connection, Exception cause)
+    {
+        long now = Environment.TickCount64;
+        long last = Interlocked.Read(ref lastRefresh);
+        if (now - last < 1000 || Interlocked.CompareExchange(ref lastRefresh, now, last) != last) return;
+        logger.LogWarning("RedisLeaderboardStore: the cluster failed a request ({Message}); reading its layout again", cause.Message);
+        _ = connection.ReconfigureAsync("leaderboard request failed");
     }
 
     private static List<Entry> ReadEntries(Board board, RedisResult[] items, int start, long firstRank)
@@ -265,7 +286,7 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
     private static long ParseScore(string text) => (long)double.Parse(text, CultureInfo.InvariantCulture);
 
     /// <summary>The board's id is the hash tag, so every key of one board hashes to one slot.</summary>
-    private static RedisKey Key(Board board, string suffix) => $"lb:{{{board.Id}}}:{suffix}";
+    internal static RedisKey Key(Board board, string suffix) => $"lb:{{{board.Id}}}:{suffix}";
 
     private static long ExpiryOf(Period period, DateTimeOffset at)
     {

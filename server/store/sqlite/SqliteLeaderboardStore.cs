@@ -1,3 +1,4 @@
+using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 using Plankfall.Server.Boards;
 
@@ -7,7 +8,8 @@ namespace Plankfall.Server.Store.Sqlite;
 /// The boards in one SQLite file in the data folder, for a server on one machine. Every write is
 /// committed (WAL, synchronous FULL) before it is acknowledged. Ranks come from a
 /// <see cref="RankIndex"/> per board and period, kept in step with the table: it is loaded under
-/// the write lock and changed only after the change it mirrors has been committed. One process
+/// the write lock and changed only after the change it mirrors has been committed. Submissions
+/// queue for one writer that commits whatever has queued up in one transaction. One process
 /// owns the file (a lock file says so), since a second one would change the table behind the
 /// indexes' back; to run several servers, use the Redis store, whose ranks live in Redis itself.
 /// </summary>
@@ -23,7 +25,11 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
     private readonly Dictionary<(string Board, string Period), RankIndex> indexes = [];
     private readonly Dictionary<string, long> lastOrder = new(StringComparer.Ordinal);
     private readonly ILogger logger;
+    private readonly Channel<PendingSubmission> queue = Channel.CreateUnbounded<PendingSubmission>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Task writeLoop;
     private string lastPrunedDay = "";
+
+    private const int MaxBatch = 256;
 
     public string Kind => "sqlite";
 
@@ -33,6 +39,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         this.ownerLock = ownerLock;
         this.writer = writer;
         this.logger = logger;
+        writeLoop = Task.Run(WriteLoopAsync);
     }
 
     /// <summary>Opens or creates "leaderboards.db" in <paramref name="dataDir"/>.</summary>
@@ -81,84 +88,148 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         return store;
     }
 
-    public async Task<SubmitResult> SubmitAsync(Board board, string playerId, string name, long value, DateTimeOffset at, CancellationToken ct = default)
+    public Task<SubmitResult> SubmitAsync(Board board, string playerId, string name, long value, DateTimeOffset at, CancellationToken ct = default)
     {
-        await writeLock.WaitAsync(ct);
-        try
-        {
-            PruneExpired(at);
-            var keys = Periods.Each.Select(p => Periods.Key(p, at)).ToArray();
-            var old = new (long Value, long Order)?[keys.Length];
-            var improved = new bool[keys.Length];
-            long order = lastOrder.GetValueOrDefault(board.Id);
-            using (var tx = writer.BeginTransaction())
-            {
-                for (int i = 0; i < keys.Length; i++)
-                {
-                    old[i] = ReadEntry(writer, tx, board.Id, keys[i], playerId);
-                    improved[i] = old[i] is not { } o || value > o.Value;
-                }
-                if (improved.Any(x => x))
-                {
-                    if (order + 1 > board.MaxOrder) throw new StoreUnavailableException($"board {board.Id} has used every submission order its scores can hold");
-                    order++;
-                    for (int i = 0; i < keys.Length; i++)
-                    {
-                        if (!improved[i]) continue;
-                        using var up = writer.CreateCommand();
-                        up.Transaction = tx;
-                        up.CommandText = """
-                            INSERT INTO entries(board, period, player, value, seq, at) VALUES ($b, $p, $pl, $v, $s, $at)
-                            ON CONFLICT(board, period, player) DO UPDATE SET value = excluded.value, seq = excluded.seq, at = excluded.at
-                            """;
-                        up.Parameters.AddWithValue("$b", board.Id);
-                        up.Parameters.AddWithValue("$p", keys[i]);
-                        up.Parameters.AddWithValue("$pl", playerId);
-                        up.Parameters.AddWithValue("$v", value);
-                        up.Parameters.AddWithValue("$s", order);
-                        up.Parameters.AddWithValue("$at", at.ToUnixTimeMilliseconds());
-                        up.ExecuteNonQuery();
-                    }
-                }
-                using (var nameCmd = writer.CreateCommand())
-                {
-                    nameCmd.Transaction = tx;
-                    nameCmd.CommandText = "INSERT INTO players(player, name) VALUES ($pl, $n) ON CONFLICT(player) DO UPDATE SET name = excluded.name WHERE name <> excluded.name";
-                    nameCmd.Parameters.AddWithValue("$pl", playerId);
-                    nameCmd.Parameters.AddWithValue("$n", name);
-                    nameCmd.ExecuteNonQuery();
-                }
-                tx.Commit();
-            }
-            lastOrder[board.Id] = order;
+        var pending = new PendingSubmission(board, playerId, name, value, at);
+        if (!queue.Writer.TryWrite(pending)) throw new StoreUnavailableException("the boards file is closed");
+        return pending.Done.Task;
+    }
 
-            for (int i = 0; i < keys.Length; i++)
+    /// <summary>
+    /// Takes the submissions that queued up while the last transaction committed and commits them
+    /// together: one sync of the file for a whole batch, so the latency under load is that of a
+    /// couple of commits rather than one commit per waiting client.
+    /// </summary>
+    private async Task WriteLoopAsync()
+    {
+        var batch = new List<PendingSubmission>(MaxBatch);
+        var reader = queue.Reader;
+        while (await reader.WaitToReadAsync())
+        {
+            batch.Clear();
+            while (batch.Count < MaxBatch && reader.TryRead(out var next)) batch.Add(next);
+            await writeLock.WaitAsync();
+            try { WriteBatch(batch); }
+            catch (Exception e)
             {
-                if (!improved[i]) continue;
-                lock (indexGate)
-                {
-                    if (!indexes.TryGetValue((board.Id, keys[i]), out var index)) continue;
-                    if (old[i] is { } o) index.Remove(board.Pack(o.Value, o.Order));
-                    index.Add(board.Pack(value, order));
-                }
+                logger.LogError("SqliteLeaderboardStore: a batch of {Count} submissions failed: {Message}", batch.Count, e.Message);
+                foreach (var p in batch) p.Done.TrySetException(new StoreUnavailableException($"the boards file refused a submission: {e.Message}", e));
             }
-            var best = improved[0] ? (value, order) : old[0]!.Value;
-            var allTime = IndexLocked(board, keys[0]);
-            long rank;
-            lock (indexGate) rank = allTime.CountAbove(board.Pack(best.Item1, best.Item2)) + 1;
-            return new SubmitResult(best.Item1, rank, improved[0]);
-        }
-        catch (SqliteException e)
-        {
-            throw new StoreUnavailableException($"the boards file refused a submission to {board.Id}: {e.Message}", e);
-        }
-        finally
-        {
-            writeLock.Release();
+            finally { writeLock.Release(); }
         }
     }
 
-    public async Task<TopPage> TopAsync(Board board, string periodKey, int limit, Cursor? after, CancellationToken ct = default)
+    /// <summary>Commits <paramref name="batch"/> in one transaction, then mirrors it in the rank indexes; the caller holds the write lock.</summary>
+    private void WriteBatch(List<PendingSubmission> batch)
+    {
+        var ordersBefore = new Dictionary<string, long>(lastOrder, StringComparer.Ordinal);
+        string prunedBefore = lastPrunedDay;
+        // Loaded before the transaction, so nothing after the commit reads the file and a
+        // committed batch is never reported as failed.
+        var allTime = batch.Select(p => p.Board).Distinct().ToDictionary(b => b.Id, b => IndexLocked(b, "all"));
+        var changes = new List<(Board Board, string Period, (long Value, long Order)? Old, long Value, long Order)>();
+        try
+        {
+            using var tx = writer.BeginTransaction();
+            foreach (var p in batch)
+            {
+                PruneExpired(tx, p.At);
+                var keys = Periods.Each.Select(period => Periods.Key(period, p.At)).ToArray();
+                var old = new (long Value, long Order)?[keys.Length];
+                bool any = false;
+                for (int i = 0; i < keys.Length; i++)
+                {
+                    old[i] = ReadEntry(writer, tx, p.Board.Id, keys[i], p.PlayerId);
+                    any |= old[i] is not { } o || p.Value > o.Value;
+                }
+                long order = lastOrder.GetValueOrDefault(p.Board.Id);
+                if (any && order + 1 > p.Board.MaxOrder)
+                {
+                    p.Failure = new StoreUnavailableException($"board {p.Board.Id} has used every submission order its scores can hold");
+                    continue;
+                }
+                if (any) lastOrder[p.Board.Id] = ++order;
+                for (int i = 0; i < keys.Length; i++)
+                {
+                    if (old[i] is { } o && p.Value <= o.Value) continue;
+                    Upsert(tx, p.Board.Id, keys[i], p.PlayerId, p.Value, order, p.At);
+                    changes.Add((p.Board, keys[i], old[i], p.Value, order));
+                }
+                p.Best = old[0] is { } kept && p.Value <= kept.Value ? kept : (p.Value, order);
+                p.Improved = old[0] is not { } before || p.Value > before.Value;
+                using var nameCmd = writer.CreateCommand();
+                nameCmd.Transaction = tx;
+                nameCmd.CommandText = "INSERT INTO players(player, name) VALUES ($pl, $n) ON CONFLICT(player) DO UPDATE SET name = excluded.name WHERE name <> excluded.name";
+                nameCmd.Parameters.AddWithValue("$pl", p.PlayerId);
+                nameCmd.Parameters.AddWithValue("$n", p.Name);
+                nameCmd.ExecuteNonQuery();
+            }
+            tx.Commit();
+        }
+        catch
+        {
+            lastOrder.Clear();
+            foreach (var (board, order) in ordersBefore) lastOrder[board] = order;
+            lastPrunedDay = prunedBefore;
+            throw;
+        }
+
+        lock (indexGate)
+        {
+            foreach (var c in changes)
+            {
+                if (!indexes.TryGetValue((c.Board.Id, c.Period), out var index)) continue;
+                if (c.Old is { } o) index.Remove(c.Board.Pack(o.Value, o.Order));
+                index.Add(c.Board.Pack(c.Value, c.Order));
+            }
+        }
+        foreach (var p in batch)
+        {
+            if (p.Failure is not null)
+            {
+                p.Done.TrySetException(p.Failure);
+                continue;
+            }
+            long rank;
+            lock (indexGate) rank = allTime[p.Board.Id].CountAbove(p.Board.Pack(p.Best.Value, p.Best.Order)) + 1;
+            p.Done.TrySetResult(new SubmitResult(p.Best.Value, rank, p.Improved));
+        }
+    }
+
+    private void Upsert(SqliteTransaction tx, string board, string period, string player, long value, long order, DateTimeOffset at)
+    {
+        using var up = writer.CreateCommand();
+        up.Transaction = tx;
+        up.CommandText = """
+            INSERT INTO entries(board, period, player, value, seq, at) VALUES ($b, $p, $pl, $v, $s, $at)
+            ON CONFLICT(board, period, player) DO UPDATE SET value = excluded.value, seq = excluded.seq, at = excluded.at
+            """;
+        up.Parameters.AddWithValue("$b", board);
+        up.Parameters.AddWithValue("$p", period);
+        up.Parameters.AddWithValue("$pl", player);
+        up.Parameters.AddWithValue("$v", value);
+        up.Parameters.AddWithValue("$s", order);
+        up.Parameters.AddWithValue("$at", at.ToUnixTimeMilliseconds());
+        up.ExecuteNonQuery();
+    }
+
+    private sealed class PendingSubmission(Board board, string playerId, string name, long value, DateTimeOffset at)
+    {
+        public Board Board { get; } = board;
+        public string PlayerId { get; } = playerId;
+        public string Name { get; } = name;
+        public long Value { get; } = value;
+        public DateTimeOffset At { get; } = at;
+        public TaskCompletionSource<SubmitResult> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public (long Value, long Order) Best { get; set; }
+        public bool Improved { get; set; }
+        public Exception? Failure { get; set; }
+    }
+
+    public Task<TopPage> TopAsync(Board board, string periodKey, int limit, Cursor? after, CancellationToken ct = default) =>
+        Reading(board, () => TopCoreAsync(board, periodKey, limit, after, ct));
+
+    private async Task<TopPage> TopCoreAsync(Board board, string periodKey, int limit, Cursor? after, CancellationToken ct)
     {
         using var db = await OpenReaderAsync(ct);
         using var cmd = db.CreateCommand();
@@ -187,7 +258,10 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         return new TopPage(entries, more ? new Cursor(last.Value, last.Order, last.PlayerId) : null);
     }
 
-    public async Task<Neighbourhood?> AroundAsync(Board board, string periodKey, string playerId, int radius, CancellationToken ct = default)
+    public Task<Neighbourhood?> AroundAsync(Board board, string periodKey, string playerId, int radius, CancellationToken ct = default) =>
+        Reading(board, () => AroundCoreAsync(board, periodKey, playerId, radius, ct));
+
+    private async Task<Neighbourhood?> AroundCoreAsync(Board board, string periodKey, string playerId, int radius, CancellationToken ct)
     {
         using var db = await OpenReaderAsync(ct);
         var own = ReadEntry(db, null, board.Id, periodKey, playerId);
@@ -226,7 +300,10 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         return new Neighbourhood(entries, rank, Math.Max(total, rank));
     }
 
-    public async Task<long?> RankAsync(Board board, string periodKey, string playerId, CancellationToken ct = default)
+    public Task<long?> RankAsync(Board board, string periodKey, string playerId, CancellationToken ct = default) =>
+        Reading(board, () => RankCoreAsync(board, periodKey, playerId, ct));
+
+    private async Task<long?> RankCoreAsync(Board board, string periodKey, string playerId, CancellationToken ct)
     {
         (long Value, long Order)? own;
         using (var db = await OpenReaderAsync(ct)) own = ReadEntry(db, null, board.Id, periodKey, playerId);
@@ -251,13 +328,20 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         }
     }
 
-    public ValueTask DisposeAsync()
+    public async ValueTask DisposeAsync()
     {
+        queue.Writer.TryComplete();
+        await writeLoop;
         writer.Dispose();
         SqliteConnection.ClearAllPools();
         ownerLock.Dispose();
         writeLock.Dispose();
-        return ValueTask.CompletedTask;
+    }
+
+    private static async Task<T> Reading<T>(Board board, Func<Task<T>> read)
+    {
+        try { return await read(); }
+        catch (SqliteException e) { throw new StoreUnavailableException($"the boards file did not answer a read of {board.Id}: {e.Message}", e); }
     }
 
     private async Task<long> CountAboveAsync(Board board, string periodKey, Entry entry, CancellationToken ct)
@@ -307,11 +391,12 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
     }
 
     /// <summary>Drops week and day boards past their retention, once a day; the caller holds the write lock.</summary>
-    private void PruneExpired(DateTimeOffset now)
+    private void PruneExpired(SqliteTransaction tx, DateTimeOffset now)
     {
         string today = Periods.Key(Period.Day, now);
         if (today == lastPrunedDay) return;
         using var cmd = writer.CreateCommand();
+        cmd.Transaction = tx;
         cmd.CommandText = "DELETE FROM entries WHERE (period LIKE 'd%' AND period < $d) OR (period LIKE 'w%' AND period < $w)";
         cmd.Parameters.AddWithValue("$d", Periods.Key(Period.Day, now - Periods.Retention(Period.Day)!.Value));
         cmd.Parameters.AddWithValue("$w", Periods.Key(Period.Week, now - Periods.Retention(Period.Week)!.Value));

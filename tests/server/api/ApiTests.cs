@@ -96,6 +96,7 @@ public sealed class ApiTests
             (T + "?limit=ten", "", "none", HttpStatusCode.BadRequest, "limit must be"),
             (T + "?cursor=%21%21", "", "none", HttpStatusCode.BadRequest, "cursor"),
             (T + "?cursor=bm90LWEtY3Vyc29y", "", "none", HttpStatusCode.BadRequest, "cursor"),
+            (T + "?cursor=" + new Cursor(long.MaxValue / 2, 1, "p").Encode(), "", "none", HttpStatusCode.BadRequest, "cursor"),
             ("AROUND?radius=26", "", "none", HttpStatusCode.BadRequest, "radius must be"),
             ("AROUND?period=year", "", "none", HttpStatusCode.BadRequest, "period must be"),
             ("/v1/boards/no_such_board/top", "", "none", HttpStatusCode.NotFound, "no board"),
