@@ -236,6 +236,20 @@ public sealed class OnlineGameServicesTests : IDisposable
         Assert.Contains("not signed in", Assert.Single(online.Warnings));
     }
 
+    [Theory]
+    [InlineData("http://boards.example.org/", true)]
+    [InlineData("http://127.0.0.1:5180/", false)]
+    [InlineData("https://boards.example.org/", false)]
+    public void A_service_off_this_machine_without_https_is_used_with_a_warning(string address, bool warned)
+    {
+        using var host = new HeadlessHost(gameServices: e => new OnlineGameServices(e,
+            new LocalGameServices(e, Path.Combine(online.DataFolder, "player.txt")), new Uri(address), online.DataFolder, OnlineFixture.Timeout, Service));
+
+        ((OnlineGameServices)host.Engine.GameServices).Authenticate(static _ => { });
+
+        Assert.Equal(warned, host.Warnings.Any(w => w == $"OnlineGameServices: {address} is not https: the device id and the session cross the network unencrypted"));
+    }
+
     [Fact]
     public void Closing_the_game_abandons_a_request_in_flight()
     {
