@@ -42,6 +42,7 @@ internal static class DesktopHost
         IKeyValueStore store = options.Autoplay ? new MemoryStore() : KeyValueStoreFactory.Open(dataDir);
         // Nor are its runs reported to a leaderboard service.
         var server = options.Autoplay ? null : options.Server ?? ServerAddress.ReadSetting(dataDir);
+        if (server is not null) Log.Info($"DesktopHost: leaderboards at {server}");
         try
         {
             return RunWindow(options with { Server = server }, dataDir, store, log);
