@@ -20,6 +20,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
     private readonly string connectionString;
     private readonly FileStream ownerLock;
     private readonly SqliteConnection writer;
+    private readonly WriteStatements writes;
     private readonly SemaphoreSlim writeLock = new(1, 1);
     private readonly Lock indexGate = new();
     private readonly Dictionary<(string Board, string Period), RankIndex> indexes = [];
@@ -38,6 +39,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         this.connectionString = connectionString;
         this.ownerLock = ownerLock;
         this.writer = writer;
+        writes = new WriteStatements(writer);
         this.logger = logger;
         writeLoop = Task.Run(WriteLoopAsync);
     }
@@ -139,7 +141,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
                 bool any = false;
                 for (int i = 0; i < keys.Length; i++)
                 {
-                    old[i] = ReadEntry(writer, tx, p.Board.Id, keys[i], p.PlayerId);
+                    old[i] = writes.Read(tx, p.Board.Id, keys[i], p.PlayerId);
                     any |= old[i] is not { } o || p.Value > o.Value;
                 }
                 long order = lastOrder.GetValueOrDefault(p.Board.Id);
@@ -152,17 +154,12 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
                 for (int i = 0; i < keys.Length; i++)
                 {
                     if (old[i] is { } o && p.Value <= o.Value) continue;
-                    Upsert(tx, p.Board.Id, keys[i], p.PlayerId, p.Value, order, p.At);
+                    writes.Upsert(tx, p.Board.Id, keys[i], p.PlayerId, p.Value, order, p.At);
                     changes.Add((p.Board, keys[i], old[i], p.Value, order));
                 }
                 p.Best = old[0] is { } kept && p.Value <= kept.Value ? kept : (p.Value, order);
                 p.Improved = old[0] is not { } before || p.Value > before.Value;
-                using var nameCmd = writer.CreateCommand();
-                nameCmd.Transaction = tx;
-                nameCmd.CommandText = "INSERT INTO players(player, name) VALUES ($pl, $n) ON CONFLICT(player) DO UPDATE SET name = excluded.name WHERE name <> excluded.name";
-                nameCmd.Parameters.AddWithValue("$pl", p.PlayerId);
-                nameCmd.Parameters.AddWithValue("$n", p.Name);
-                nameCmd.ExecuteNonQuery();
+                writes.Name(tx, p.PlayerId, p.Name);
             }
             tx.Commit();
         }
@@ -196,21 +193,61 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         }
     }
 
-    private void Upsert(SqliteTransaction tx, string board, string period, string player, long value, long order, DateTimeOffset at)
+    /// <summary>The writer's statements, prepared once: a batch runs each of them hundreds of times.</summary>
+    private sealed class WriteStatements : IDisposable
     {
-        using var up = writer.CreateCommand();
-        up.Transaction = tx;
-        up.CommandText = """
-            INSERT INTO entries(board, period, player, value, seq, at) VALUES ($b, $p, $pl, $v, $s, $at)
-            ON CONFLICT(board, period, player) DO UPDATE SET value = excluded.value, seq = excluded.seq, at = excluded.at
-            """;
-        up.Parameters.AddWithValue("$b", board);
-        up.Parameters.AddWithValue("$p", period);
-        up.Parameters.AddWithValue("$pl", player);
-        up.Parameters.AddWithValue("$v", value);
-        up.Parameters.AddWithValue("$s", order);
-        up.Parameters.AddWithValue("$at", at.ToUnixTimeMilliseconds());
-        up.ExecuteNonQuery();
+        private readonly SqliteCommand read, upsert, name;
+
+        public WriteStatements(SqliteConnection writer)
+        {
+            read = Prepare(writer, "SELECT value, seq FROM entries WHERE board = $b AND period = $p AND player = $pl", "$b", "$p", "$pl");
+            upsert = Prepare(writer, """
+                INSERT INTO entries(board, period, player, value, seq, at) VALUES ($b, $p, $pl, $v, $s, $at)
+                ON CONFLICT(board, period, player) DO UPDATE SET value = excluded.value, seq = excluded.seq, at = excluded.at
+                """, "$b", "$p", "$pl", "$v", "$s", "$at");
+            name = Prepare(writer, "INSERT INTO players(player, name) VALUES ($pl, $n) ON CONFLICT(player) DO UPDATE SET name = excluded.name WHERE name <> excluded.name", "$pl", "$n");
+        }
+
+        public (long Value, long Order)? Read(SqliteTransaction tx, string board, string period, string player)
+        {
+            Bind(read, tx, board, period, player);
+            using var r = read.ExecuteReader();
+            return r.Read() ? (r.GetInt64(0), r.GetInt64(1)) : null;
+        }
+
+        public void Upsert(SqliteTransaction tx, string board, string period, string player, long value, long order, DateTimeOffset at)
+        {
+            Bind(upsert, tx, board, period, player, value, order, at.ToUnixTimeMilliseconds());
+            upsert.ExecuteNonQuery();
+        }
+
+        public void Name(SqliteTransaction tx, string player, string playerName)
+        {
+            Bind(name, tx, player, playerName);
+            name.ExecuteNonQuery();
+        }
+
+        public void Dispose()
+        {
+            read.Dispose();
+            upsert.Dispose();
+            name.Dispose();
+        }
+
+        private static SqliteCommand Prepare(SqliteConnection db, string sql, params string[] names)
+        {
+            var cmd = db.CreateCommand();
+            cmd.CommandText = sql;
+            foreach (string n in names) cmd.Parameters.Add(new SqliteParameter { ParameterName = n, Value = DBNull.Value });
+            cmd.Prepare();
+            return cmd;
+        }
+
+        private static void Bind(SqliteCommand cmd, SqliteTransaction tx, params object[] values)
+        {
+            cmd.Transaction = tx;
+            for (int i = 0; i < values.Length; i++) cmd.Parameters[i].Value = values[i];
+        }
     }
 
     private sealed class PendingSubmission(Board board, string playerId, string name, long value, DateTimeOffset at)
@@ -332,6 +369,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
     {
         queue.Writer.TryComplete();
         await writeLoop;
+        writes.Dispose();
         writer.Dispose();
         SqliteConnection.ClearAllPools();
         ownerLock.Dispose();

@@ -54,6 +54,25 @@ public sealed class SqliteStoreTests : IDisposable
         Assert.Equal(Enumerable.Range(150, 50).Reverse().Select(v => (long)v), page.Entries.Select(e => e.Value));
     }
 
+    [Fact]
+    public async Task DayBoardsGoAfterEightDaysAndWeekBoardsAfterFiveWeeks()
+    {
+        var board = Backends.FreshBoard();
+        await using var store = SqliteLeaderboardStore.Open(dir, NullLogger.Instance);
+        await store.SubmitAsync(board, "ana", "Ana", 10, At);
+        string day = Plankfall.Server.Boards.Periods.Key(Plankfall.Server.Boards.Period.Day, At);
+        string week = Plankfall.Server.Boards.Periods.Key(Plankfall.Server.Boards.Period.Week, At);
+
+        await store.SubmitAsync(board, "bob", "Bob", 5, At.AddDays(7));
+        Assert.Single((await store.TopAsync(board, day, 10, null)).Entries);
+        await store.SubmitAsync(board, "bob", "Bob", 6, At.AddDays(9));
+        Assert.Empty((await store.TopAsync(board, day, 10, null)).Entries);
+        Assert.Single((await store.TopAsync(board, week, 10, null)).Entries);
+        await store.SubmitAsync(board, "bob", "Bob", 7, At.AddDays(40));
+        Assert.Empty((await store.TopAsync(board, week, 10, null)).Entries);
+        Assert.Equal(["ana", "bob"], (await store.TopAsync(board, "all", 10, null)).Entries.Select(e => e.PlayerId));
+    }
+
     public void Dispose()
     {
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
