@@ -18,21 +18,24 @@ internal static class DeviceIdFile
     private const int MinLength = 16;
     private const int MaxLength = 64;
     private const int RandomBytes = 16;
-    private const int MaxFileBytes = 1024;
 
     /// <summary>The id kept at <paramref name="path"/>, made and kept first when there is none yet.</summary>
     /// <remarks>
     /// A file whose content is no id is moved aside as <c>device-id.damaged-…</c>, never deleted, and a
-    /// new id is made. A file that is there but cannot be read gives no id at all: a new one would
-    /// sign the player in as a stranger.
+    /// new id is made. A file that is there but cannot be read, or is not a plain file, gives no id
+    /// at all: a new one would sign the player in as a stranger.
     /// </remarks>
     public static DeviceIdResult ReadOrCreate(string path, DateTimeOffset now)
     {
         string? note = null;
         try
         {
-            if (File.Exists(path))
+            if (!SettingFile.IsAbsent(path))
             {
+                if (SettingFile.NotAPlainFile(path) is string what)
+                {
+                    return new DeviceIdResult(null, $"{path} is {what}, not a plain file; it is not read, and no device id is made in its place", null);
+                }
                 string? kept = ReadId(path);
                 if (kept is not null) return new DeviceIdResult(kept, null, null);
                 string aside = $"{path}.damaged-{now.UtcDateTime:yyyyMMdd-HHmmss}";
@@ -53,18 +56,17 @@ internal static class DeviceIdFile
 
     private static string? ReadId(string path)
     {
-        using var file = File.OpenRead(path);
-        if (file.Length > MaxFileBytes) return null;
-        using var reader = new StreamReader(file);
-        string id = reader.ReadToEnd().Trim();
-        return IsWellFormed(id) ? id : null;
+        string id = SettingFile.ReadStart(path, out bool cut).Trim();
+        return !cut && IsWellFormed(id) ? id : null;
     }
 
     private static DeviceIdResult Create(string path, string? note)
     {
         string id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(RandomBytes));
         string temp = $"{path}.{Environment.ProcessId}.tmp";
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
+        // Made new, never opened: a link left in its place is removed (not followed) first.
+        if (!SettingFile.IsAbsent(temp)) File.Delete(temp);
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         using (var file = new FileStream(temp, options))
         using (var writer = new StreamWriter(file))

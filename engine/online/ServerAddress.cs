@@ -48,7 +48,8 @@ public static class ServerAddress
     /// <summary>
     /// The address kept in <c>server.txt</c> in <paramref name="dataFolder"/>; none when there is no
     /// file or no address in it. A file that cannot be read or holds no usable address is an error
-    /// line, and the game runs with its own boards.
+    /// line, and the game runs with its own boards. Only a plain file is read, and only its first
+    /// few kilobytes (see <see cref="SettingFile"/>).
     /// </summary>
     public static Uri? ReadSetting(string dataFolder)
     {
@@ -56,8 +57,13 @@ public static class ServerAddress
         string? line;
         try
         {
-            if (!File.Exists(path)) return null;
-            line = File.ReadLines(path).Select(static l => l.Trim()).FirstOrDefault(static l => l.Length > 0 && l[0] != '#');
+            if (SettingFile.IsAbsent(path)) return null;
+            if (SettingFile.NotAPlainFile(path) is string what)
+            {
+                Log.Error($"ServerAddress: {path} is {what}, not a plain file, and is not read; the leaderboards stay on this machine");
+                return null;
+            }
+            line = SettingFile.ReadStart(path, out _).Split('\n').Select(static l => l.Trim()).FirstOrDefault(static l => l.Length > 0 && l[0] != '#');
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

@@ -86,6 +86,20 @@ public sealed class OnlineGameServicesTests : IDisposable
         Assert.Contains(online.Infos, l => l.Contains("held no device id", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void A_link_in_place_of_the_device_id_is_neither_followed_nor_replaced()
+    {
+        string elsewhere = Path.Combine(online.DataFolder, "someone-elses-id");
+        File.WriteAllText(elsewhere, "0123456789abcdef0123456789abcdef\n");
+        File.CreateSymbolicLink(DeviceIdPath, elsewhere);
+
+        Assert.False(online.SignIn());
+
+        Assert.Empty(Service.Requests);
+        Assert.Contains("is a link to", Assert.Single(online.Warnings));
+        Assert.NotNull(new FileInfo(DeviceIdPath).LinkTarget);
+    }
+
     public static TheoryData<string, string> BadSessionAnswers => new()
     {
         { "down", "cannot be reached (Connection refused" },
@@ -311,5 +325,11 @@ public sealed class ServerAddressTests : IDisposable
         File.WriteAllText(Path.Combine(folder, "server.txt"), "gopher://old.example.org/\n");
         Assert.Null(ServerAddress.ReadSetting(folder));
         Assert.Contains("the leaderboards stay on this machine", Assert.Single(host.Errors));
+
+        File.Delete(Path.Combine(folder, "server.txt"));
+        File.WriteAllText(Path.Combine(folder, "elsewhere.txt"), "http://boards.example.org/\n");
+        File.CreateSymbolicLink(Path.Combine(folder, "server.txt"), Path.Combine(folder, "elsewhere.txt"));
+        Assert.Null(ServerAddress.ReadSetting(folder));
+        Assert.Contains("is a link to", host.Errors.Last());
     }
 }
