@@ -89,17 +89,28 @@ internal sealed class ServerProcess : IDisposable
         if (at >= 0 && ServerAddress.TryParse(line[(at + ListeningLine.Length)..], out var address, out _)) listening.TrySetResult(address);
     }
 
+    /// <summary>The service built beside this test assembly, in the same configuration (as <see cref="DesktopProgram.ProgramPath"/> finds the game).</summary>
     private static string ProgramPath
     {
         get
         {
-            string desktop = DesktopProgram.ProgramPath;
-            // {repo}/desktop/bin/{Configuration}/{framework}/plankfall.dll → {repo}/server/bin/{Configuration}/{framework}/.
-            var framework = Directory.GetParent(desktop)!;
-            var configuration = framework.Parent!;
-            string repo = configuration.Parent!.Parent!.Parent!.FullName;
-            string program = Path.Combine(repo, "server", "bin", configuration.Name, framework.Name, "Plankfall.Server.dll");
-            return File.Exists(program) ? program : throw new FileNotFoundException($"The leaderboard service is not built at {program}; build the solution first.");
+            var testOutput = new DirectoryInfo(AppContext.BaseDirectory);
+            // Built with --artifacts-path: {artifacts}/bin/Plankfall.Tests/{pivot}/ beside {artifacts}/bin/Plankfall.Server/{pivot}/.
+            if (testOutput.Parent?.Name == "Plankfall.Tests" && testOutput.Parent.Parent is { } artifactsBin)
+            {
+                string beside = Path.Combine(artifactsBin.FullName, "Plankfall.Server", testOutput.Name, "Plankfall.Server.dll");
+                if (File.Exists(beside)) return beside;
+            }
+            // The test output is {tests}/bin/{Configuration}/{framework}/.
+            string framework = testOutput.Name;
+            string configuration = testOutput.Parent?.Name ?? "Debug";
+            for (var dir = testOutput; dir is not null; dir = dir.Parent)
+            {
+                if (!File.Exists(Path.Combine(dir.FullName, "Plankfall.slnx"))) continue;
+                string program = Path.Combine(dir.FullName, "server", "bin", configuration, framework, "Plankfall.Server.dll");
+                return File.Exists(program) ? program : throw new FileNotFoundException($"The leaderboard service is not built at {program}; build the solution first.");
+            }
+            throw new DirectoryNotFoundException($"No Plankfall.slnx above {testOutput.FullName}.");
         }
     }
 }
