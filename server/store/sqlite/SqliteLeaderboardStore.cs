@@ -24,7 +24,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
     private readonly SemaphoreSlim writeLock = new(1, 1);
     private readonly Lock indexGate = new();
     private readonly Dictionary<(string Board, string Period), RankIndex> indexes = [];
-    private readonly Dictionary<string, long> lastOrder = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, long> lastOrder;
     private readonly ILogger logger;
     private readonly Channel<PendingSubmission> queue = Channel.CreateUnbounded<PendingSubmission>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Task writeLoop;
@@ -34,9 +34,10 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
 
     public string Kind => "sqlite";
 
-    private SqliteLeaderboardStore(string connectionString, FileStream ownerLock, SqliteConnection writer, ILogger logger)
+    private SqliteLeaderboardStore(string connectionString, FileStream ownerLock, SqliteConnection writer, Dictionary<string, long> lastOrder, ILogger logger)
     {
         this.connectionString = connectionString;
+        this.lastOrder = lastOrder;
         this.ownerLock = ownerLock;
         this.writer = writer;
         writes = new WriteStatements(writer);
@@ -60,6 +61,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         }
         string cs = new SqliteConnectionStringBuilder { DataSource = path, Pooling = true }.ToString();
         var writer = new SqliteConnection(cs);
+        var lastOrder = new Dictionary<string, long>(StringComparer.Ordinal);
         try
         {
             writer.Open();
@@ -73,21 +75,27 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
                 CREATE INDEX IF NOT EXISTS entries_order ON entries(board, period, value DESC, seq, player);
                 CREATE TABLE IF NOT EXISTS players(player TEXT PRIMARY KEY, name TEXT NOT NULL) WITHOUT ROWID;
                 """);
+            using var cmd = writer.CreateCommand();
+            cmd.CommandText = "SELECT board, MAX(seq) FROM entries GROUP BY board";
+            using var r = cmd.ExecuteReader();
+            while (r.Read()) lastOrder[r.GetString(0)] = r.GetInt64(1);
+        }
+        catch (SqliteException e)
+        {
+            SqliteConnection.ClearPool(writer);
+            writer.Dispose();
+            ownerLock.Dispose();
+            // The file stays as it is: a damaged board is for its owner to look at, not to be replaced.
+            throw new InvalidOperationException($"{path} cannot be used as the boards file ({e.Message}); move it aside to start with empty boards", e);
         }
         catch
         {
+            SqliteConnection.ClearPool(writer);
             writer.Dispose();
             ownerLock.Dispose();
             throw;
         }
-        var store = new SqliteLeaderboardStore(cs, ownerLock, writer, logger);
-        using (var cmd = writer.CreateCommand())
-        {
-            cmd.CommandText = "SELECT board, MAX(seq) FROM entries GROUP BY board";
-            using var r = cmd.ExecuteReader();
-            while (r.Read()) store.lastOrder[r.GetString(0)] = r.GetInt64(1);
-        }
-        return store;
+        return new SqliteLeaderboardStore(cs, ownerLock, writer, lastOrder, logger);
     }
 
     public Task<SubmitResult> SubmitAsync(Board board, string playerId, string name, long value, DateTimeOffset at, CancellationToken ct = default)
@@ -370,8 +378,8 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         queue.Writer.TryComplete();
         await writeLoop;
         writes.Dispose();
+        SqliteConnection.ClearPool(writer);
         writer.Dispose();
-        SqliteConnection.ClearAllPools();
         ownerLock.Dispose();
         writeLock.Dispose();
     }

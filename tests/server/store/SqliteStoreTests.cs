@@ -37,6 +37,21 @@ public sealed class SqliteStoreTests : IDisposable
     }
 
     [Fact]
+    public async Task ADamagedFileStopsTheStartAndIsKept()
+    {
+        Directory.CreateDirectory(dir);
+        string path = Path.Combine(dir, "leaderboards.db");
+        byte[] garbage = Enumerable.Range(0, 8192).Select(i => (byte)(i * 31)).ToArray();
+        File.WriteAllBytes(path, garbage);
+        var refused = Assert.Throws<InvalidOperationException>(() => SqliteLeaderboardStore.Open(dir, NullLogger.Instance));
+        Assert.Contains("cannot be used as the boards file", refused.Message, StringComparison.Ordinal);
+        Assert.Equal(garbage, File.ReadAllBytes(path));
+        // Nothing is left locked: once the file is moved aside the store opens.
+        File.Move(path, path + ".damaged");
+        await SqliteLeaderboardStore.Open(dir, NullLogger.Instance).DisposeAsync();
+    }
+
+    [Fact]
     public async Task ConcurrentSubmissionsAreEachCommittedAndRankedOnce()
     {
         var board = Backends.FreshBoard();
