@@ -9,8 +9,14 @@ internal sealed class OnlineFixture : IDisposable
 {
     public const string PlayerName = "Ada";
 
-    /// <summary>Short, so the slow cases finish quickly; far above what a loopback answer takes.</summary>
-    public static readonly TimeSpan Timeout = TimeSpan.FromMilliseconds(400);
+    /// <summary>
+    /// Long, since workers may wait for a thread while the whole suite runs: a request that fails
+    /// for its deadline here is a fault, not a slow machine.
+    /// </summary>
+    public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(10);
+
+    /// <summary>For a service that never answers: short, so the case finishes quickly.</summary>
+    public static readonly TimeSpan ShortTimeout = TimeSpan.FromMilliseconds(400);
 
     public OnlineFixture(Action<GameEngine>? registerScenes = null, IKeyValueStore? store = null, Uri? server = null, string? dataFolder = null,
         TimeSpan? timeout = null)
@@ -36,7 +42,7 @@ internal sealed class OnlineFixture : IDisposable
     public IEnumerable<string> Warnings => Host.Warnings;
 
     /// <summary>Steps frames until <paramref name="done"/> holds, giving the workers real time; fails after a few seconds.</summary>
-    public void RunUntil(Func<bool> done, double seconds = 10)
+    public void RunUntil(Func<bool> done, double seconds = 30)
     {
         var deadline = DateTime.UtcNow.AddSeconds(seconds);
         while (!done())

@@ -153,16 +153,18 @@ public sealed class OnlineGameServicesTests : IDisposable
     [MemberData(nameof(BadSessionAnswers))]
     public void A_service_that_is_down_slow_or_answers_nonsense_fails_the_sign_in_with_one_line_saying_why(string how, string why)
     {
-        Misbehave(Service, "POST v1/sessions", how);
+        using var slow = how == "slow" ? new OnlineFixture(timeout: OnlineFixture.ShortTimeout) : null;
+        var client = slow ?? online;
+        Misbehave(client.Service, "POST v1/sessions", how);
 
-        Assert.False(online.SignIn());
+        Assert.False(client.SignIn());
 
-        Assert.False(online.Services.IsAuthenticated);
-        string warning = Assert.Single(online.Warnings);
+        Assert.False(client.Services.IsAuthenticated);
+        string warning = Assert.Single(client.Warnings);
         Assert.StartsWith("OnlineGameServices: cannot sign in to https://leaderboards.test/: ", warning);
         Assert.Contains(why, warning);
-        Assert.Empty(online.Host.Errors);
-        Assert.Single(Service.Requests);
+        Assert.Empty(client.Host.Errors);
+        Assert.Single(client.Service.Requests);
     }
 
     [Fact]
@@ -186,17 +188,19 @@ public sealed class OnlineGameServicesTests : IDisposable
     [MemberData(nameof(BadReportAnswers))]
     public void A_service_that_is_down_slow_or_answers_nonsense_fails_the_report_once_and_keeps_it_locally(string how, string why)
     {
-        Assert.True(online.SignIn());
-        Misbehave(Service, "POST v1/boards/*/scores", how);
+        using var slow = how == "slow" ? new OnlineFixture(timeout: OnlineFixture.ShortTimeout) : null;
+        var client = slow ?? online;
+        Assert.True(client.SignIn());
+        Misbehave(client.Service, "POST v1/boards/*/scores", how);
 
-        Assert.False(online.Report(77, Board));
+        Assert.False(client.Report(77, Board));
 
-        string warning = Assert.Single(online.Warnings);
+        string warning = Assert.Single(client.Warnings);
         Assert.StartsWith($"OnlineGameServices: score 77 for board \"{Board}\" not accepted: https://leaderboards.test/ ", warning);
         Assert.Contains(why, warning);
-        Assert.Single(Service.To("POST v1/boards/*/scores"));
-        online.Services.Local.ShowLeaderboards();
-        Assert.Equal(77, Assert.Single(Assert.Single(online.Services.Local.Boards, b => b.BoardId == Board).Entries).Value);
+        Assert.Single(client.Service.To("POST v1/boards/*/scores"));
+        client.Services.Local.ShowLeaderboards();
+        Assert.Equal(77, Assert.Single(Assert.Single(client.Services.Local.Boards, b => b.BoardId == Board).Entries).Value);
     }
 
     [Fact]

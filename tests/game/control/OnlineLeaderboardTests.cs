@@ -49,7 +49,7 @@ public sealed class OnlineLeaderboardTests : IDisposable
     {
         var store = new MemoryStore();
         store.SetInt(TutorialManager.IS_TUTORIAL_COMPLETED_KEY, 1);
-        var online = new OnlineFixture(PlankfallGame.RegisterScenes, store, server, timeout: server is null ? null : TimeSpan.FromSeconds(5));
+        var online = new OnlineFixture(PlankfallGame.RegisterScenes, store, server);
         owned.Add(online);
         service?.Invoke(online.Service);
         online.Host.LoadScene(PlankfallGame.GameScene);
