@@ -32,11 +32,17 @@ internal static class DesktopHost
         if (options.Autoplay) return RunIn(options, dataDir, writable: true, null);
 
         // Taken before anything is written or any window opens: a second copy on the folder would save over the first one's progress.
-        var folderLock = DataFolderLock.TryTake(dataDir, out string? lockProblem);
-        if (folderLock is null)
+        var folderLock = DataFolderLock.TryTake(dataDir, out string? lockProblem, out bool heldElsewhere);
+        if (folderLock is null && heldElsewhere)
         {
             StderrLogSink.Instance.Write(LogLevel.Error, $"DesktopHost: {lockProblem}");
             return ExitFailure;
+        }
+        if (folderLock is null)
+        {
+            // Without the lock nothing stops a second copy from saving over this one's progress, so this one writes nothing.
+            Log.Error($"DesktopHost: {lockProblem}; settings and scores are kept in memory only and will be lost at exit");
+            return RunIn(options, dataDir, writable: false, null);
         }
         using (folderLock)
         {
@@ -53,29 +59,42 @@ internal static class DesktopHost
         Log.DefaultSinks = [log];
         Log.Info($"DesktopHost: data folder {dataDir}");
 
-        IKeyValueStore store = folderLock is null ? new MemoryStore() : KeyValueStoreFactory.Open(dataDir);
+        // The store opens on a worker while the window opens, so neither waits for the other.
+        var opening = folderLock is null
+            ? Task.FromResult<IKeyValueStore>(new MemoryStore())
+            : Task.Run(() => KeyValueStoreFactory.Open(dataDir));
+        IKeyValueStore? store = null;
         // The autoplayer's runs are never reported; nor is anything read from, or a device id kept in, a folder the game does not trust.
         var server = folderLock is null ? null : options.Server ?? ServerAddress.ReadSetting(dataDir);
         if (server is not null) Log.Info($"DesktopHost: leaderboards at {server}");
         else if (options.Server is not null) Log.Warning($"DesktopHost: no leaderboards at {options.Server} this session: the data folder cannot keep the device id");
         try
         {
-            return RunWindow(options with { Server = server }, dataDir, store, log);
+            return RunWindow(options with { Server = server }, dataDir, opening, log, out store);
         }
         finally
         {
+            // A window that never opened leaves the store unclaimed; it is closed all the same.
+            store ??= opening.GetAwaiter().GetResult();
             (store as IDisposable)?.Dispose();
             Log.DefaultSinks = [StderrLogSink.Instance];
             fileLog?.Dispose();
         }
     }
 
-    private static int RunWindow(DesktopOptions options, string dataDir, IKeyValueStore store, ILogSink log)
+    private static int RunWindow(DesktopOptions options, string dataDir, Task<IKeyValueStore> opening, ILogSink log, out IKeyValueStore? store)
     {
+        store = null;
         RaylibLogBridge.Install();
-        if (!OpenWindow(options.WindowWidth, options.WindowHeight)) return ExitFailure;
-
-        var audio = OpenAudio(options.Mute, out bool audioDeviceOpen);
+        // The sound device starts on a worker while the window opens.
+        var audio = OpenAudio(options.Mute);
+        if (!OpenWindow(options.WindowWidth, options.WindowHeight, options.Multisampling))
+        {
+            (audio as IDisposable)?.Dispose();
+            return ExitFailure;
+        }
+        store = opening.GetAwaiter().GetResult();
+        using var frameLog = options.FrameLogPath is { } frameLogPath ? FrameLog.TryOpen(frameLogPath) : null;
         GameEngine? engine = null;
         CanvasRenderer? renderer = null;
         try
@@ -99,7 +118,7 @@ internal static class DesktopHost
             if (GameControls.Of(engine) is { } controls) controls.PauseOnFocusLoss = options.PauseOnFocusLoss;
             engine.LoadSceneImmediately(PlankfallGame.BootScene);
             if (options.Autoplay) Autoplayer.Attach(engine);
-            Loop(engine, renderer, input, window, options.QuitAfterSeconds);
+            Loop(engine, renderer, input, window, frameLog, options.QuitAfterSeconds);
             return 0;
         }
         catch (Exception e)
@@ -113,13 +132,13 @@ internal static class DesktopHost
             engine?.Dispose();
             renderer?.Dispose();
             (audio as IDisposable)?.Dispose();
-            if (audioDeviceOpen) Raylib.CloseAudioDevice();
             Raylib.CloseWindow();
             Log.Info("DesktopHost: closed");
         }
     }
 
-    private static void Loop(GameEngine engine, CanvasRenderer renderer, DesktopInput input, WindowControls window, double? quitAfterSeconds)
+    private static void Loop(GameEngine engine, CanvasRenderer renderer, DesktopInput input, WindowControls window, FrameLog? frameLog,
+        double? quitAfterSeconds)
     {
         // Ctrl+C in a terminal, a closed terminal or a session logging out ends the game as closing the window does, so nothing unsaved is lost.
         int stopSignal = 0;
@@ -134,6 +153,7 @@ internal static class DesktopHost
         using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, OnSignal);
 
         var running = Stopwatch.StartNew();
+        bool warmupStarted = false;
         while (true)
         {
             if (Raylib.WindowShouldClose()) break;
@@ -149,6 +169,7 @@ internal static class DesktopHost
                 break;
             }
 
+            long workStart = Stopwatch.GetTimestamp();
             var view = CanvasView.ForWindow(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             window.Update();
             input.Update(view);
@@ -157,19 +178,29 @@ internal static class DesktopHost
             Raylib.BeginDrawing();
             renderer.Draw(engine.RenderList, view);
             window.TakeScreenshotIfWanted();
+            var work = Stopwatch.GetElapsedTime(workStart);
             Raylib.EndDrawing();
+            frameLog?.FrameShown(work);
+            // Once the window shows, what the first run will need is prepared on a worker.
+            if (!warmupStarted) LaunchWarmup.Start();
+            warmupStarted = true;
         }
     }
 
-    private static bool OpenWindow(int width, int height)
+    private static bool OpenWindow(int width, int height, bool multisampling)
     {
-        if (!DisplayProbe.CanOpenWindow(out string reason))
+        using (var probe = DisplayProbe.Open(out string reason))
         {
-            Log.Error($"DesktopHost: no window can be opened: {reason}");
-            return false;
+            if (probe is null)
+            {
+                Log.Error($"DesktopHost: no window can be opened: {reason}");
+                return false;
+            }
+            var flags = ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow;
+            if (multisampling) flags |= ConfigFlags.Msaa4xHint;
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(width, height, "Plankfall");
         }
-        Raylib.SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(width, height, "Plankfall");
         if (!Raylib.IsWindowReady())
         {
             Log.Error("DesktopHost: the window could not be opened; Raylib's warnings above say why");
@@ -182,21 +213,10 @@ internal static class DesktopHost
         return true;
     }
 
-    private static IAudioOutput OpenAudio(bool mute, out bool deviceOpen)
+    private static IAudioOutput OpenAudio(bool mute)
     {
-        deviceOpen = false;
-        if (mute)
-        {
-            Log.Info("DesktopHost: sound is off for this launch (--mute)");
-            return new SilentAudioOutput();
-        }
-        Raylib.InitAudioDevice();
-        deviceOpen = Raylib.IsAudioDeviceReady();
-        if (!deviceOpen)
-        {
-            Log.Warning("Desktop: no sound device, running silent");
-            return new SilentAudioOutput();
-        }
-        return new RaylibAudioOutput();
+        if (!mute) return new DeferredAudioOutput();
+        Log.Info("DesktopHost: sound is off for this launch (--mute)");
+        return new SilentAudioOutput();
     }
 }
