@@ -133,6 +133,19 @@ public sealed class OnlineLeaderboardTests : IDisposable
         game.Host.Step();
         Assert.False(game.Overlay.IsShown);
         Assert.True(dialog.IsOpen);
+
+        // Space and Enter answer the screen over the dialog, never the dialog's Play Again beneath it.
+        foreach (var key in new[] { Plankfall.Engine.Key.Space, Plankfall.Engine.Key.Enter })
+        {
+            game.Host.Press(dialog.LeaderboardsButton!);
+            game.Host.Step();
+            Assert.True(game.Overlay.IsShown);
+            game.Host.Engine.Devices.KeyDown(key);
+            game.Host.Engine.Devices.KeyUp(key);
+            game.Host.Frames(2);
+            Assert.False(game.Overlay.IsShown);
+            Assert.True(dialog.IsOpen);
+        }
     }
 
     [Fact]
