@@ -3,19 +3,25 @@ using Plankfall.Engine;
 namespace Plankfall.Game;
 
 /// <summary>
-/// What device input means in this game. A steering key holds a finger on its half of the screen
-/// (see <see cref="PlayerInput"/>), the start key taps the middle, back closes the topmost dialog
-/// or pauses, mute presses the sound button, and losing the window's focus pauses. Every action
-/// goes through the touches and buttons a finger uses, so no way of playing has a path of its own.
+/// What device input means in this game, one meaning per key. A steering key holds a finger on
+/// its half of the screen (see <see cref="PlayerInput"/>), so it steers and answers the
+/// walkthrough's left and right steps as that finger would. Space and Enter are no touch: they
+/// press the topmost dialog's default button (see <see cref="Dialog.DefaultButton"/>), or, with
+/// no dialog open, start a run through <see cref="GameManager.StartGame"/> when a touch would
+/// (input active, no run running); they never steer. Back closes the topmost dialog or pauses,
+/// mute presses the sound button, and losing the window's focus pauses.
 /// </summary>
 public sealed class GameControls : IInputMap
 {
     private const int LeftKeyFinger = 1;
     private const int RightKeyFinger = 2;
-    private const int TapKeyFinger = 3;
 
     private bool leftHeld;
     private bool rightHeld;
+
+    /// <summary>The keys as the controls hint and the pause dialog list them (F11 is the window's own).</summary>
+    public const string SteerAndStartKeys = "← → or A D  steer     Space  start";
+    public const string OtherKeys = "Esc  pause     M  sound     F11  full screen";
 
     /// <summary>Losing the window's focus pauses a run; off for a window that should play on behind others.</summary>
     public bool PauseOnFocusLoss { get; set; } = true;
@@ -36,7 +42,7 @@ public sealed class GameControls : IInputMap
     {
         Key.Left or Key.A => GameAction.SteerLeft,
         Key.Right or Key.D => GameAction.SteerRight,
-        Key.Space => GameAction.StartOrConfirm,
+        Key.Space or Key.Enter => GameAction.StartOrConfirm,
         Key.Escape => GameAction.BackOrPause,
         Key.M => GameAction.Mute,
         _ => null,
@@ -46,6 +52,9 @@ public sealed class GameControls : IInputMap
     {
         switch (e.Kind)
         {
+            // Alt+Enter is the window's fullscreen switch, not a confirmation.
+            case InputEventKind.KeyDown when e.Key == Key.Enter && (engine.Devices.IsKeyDown(Key.LeftAlt) || engine.Devices.IsKeyDown(Key.RightAlt)):
+                break;
             case InputEventKind.KeyDown or InputEventKind.KeyUp when ActionOf(e.Key) is GameAction action:
                 if (action is GameAction.SteerLeft or GameAction.SteerRight) UpdateSteering(engine);
                 else if (e.Kind == InputEventKind.KeyDown) Act(action, engine);
@@ -59,13 +68,10 @@ public sealed class GameControls : IInputMap
     /// <summary>Does what a one-off <paramref name="action"/> asks; steering is held, not done once, and is left to the keys.</summary>
     public static void Act(GameAction action, GameEngine engine)
     {
-        var touches = engine.Touches;
         switch (action)
         {
             case GameAction.StartOrConfirm:
-                // Down and up together: the engine shows the touch as begun in one frame and ended in the next.
-                touches.PointerDown(TapKeyFinger, TouchPoints.Centre);
-                touches.PointerUp(TapKeyFinger);
+                Confirm(engine);
                 break;
             case GameAction.BackOrPause:
                 _ = engine.Ui.PressByRole(ButtonRole.Close) || engine.Ui.PressByRole(ButtonRole.Pause);
@@ -74,6 +80,33 @@ public sealed class GameControls : IInputMap
                 engine.Ui.PressByRole(ButtonRole.Sound);
                 break;
         }
+    }
+
+    private static void Confirm(GameEngine engine)
+    {
+        // The leaderboards are drawn over every dialog; what the keys answer then is them, never the dialog beneath.
+        if (ShownLeaderboards(engine) is { } boards)
+        {
+            engine.Ui.Press(boards.CloseButton);
+            return;
+        }
+        var top = DialogManager.Singleton.TopmostDialog;
+        if (top is not null)
+        {
+            if (top.DefaultButton is { } button) engine.Ui.Press(button);
+            return;
+        }
+        if (GameManager.Singleton is { m_inputActive: true, m_isGameRunning: false } game) game.StartGame();
+    }
+
+    private static LeaderboardOverlay? ShownLeaderboards(GameEngine engine)
+    {
+        var objects = engine.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            if (objects[i].GetComponent<LeaderboardOverlay>() is { IsShown: true } overlay) return overlay;
+        }
+        return null;
     }
 
     // Either key of a side holds its finger; the finger lifts when neither is down.

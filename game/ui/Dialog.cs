@@ -22,6 +22,12 @@ public class Dialog : Component
     /// <summary>Closes the dialog when pressed; optional.</summary>
     public Button? CloseButton;
 
+    /// <summary>
+    /// The button that Space and Enter press while this dialog is the topmost: the answer that
+    /// is safe to give without reading (Resume, Play Again, Ok, and No on a purchase). None: the keys do nothing here.
+    /// </summary>
+    public Button? DefaultButton;
+
     /// <summary>While this dialog is open, touches do not reach the game.</summary>
     public bool swallowTouches;
 
@@ -54,9 +60,11 @@ public class Dialog : Component
             return;
         }
         var manager = DialogManager.Singleton;
+        manager.Opening(this);
         registeredIndex = manager.RegisterDialog();
         dialogZIndex = registeredIndex;
         stage = Stage.Open;
+        manager.Track(this);
         PlayPopupAnimation();
         if (swallowTouches)
         {
@@ -108,6 +116,7 @@ public class Dialog : Component
         stage = Stage.Closed;
         var manager = DialogManager.Singleton;
         manager.DeregisterDialog(registeredIndex);
+        manager.Untrack(this);
         if (!isSwallowingTouches) return;
         isSwallowingTouches = false;
         // A plain switch, as the tutorial's steps rely on: closing any swallowing dialog gives the
