@@ -20,7 +20,7 @@ internal static class DesktopHost
 
     public static int Run(DesktopOptions options)
     {
-        string dataDir = DataFolder.Resolve(options.DataDir);
+        string dataDir = DataFolder.Resolve(options.DataDir, GameFiles.Identity);
         string? refused = DataFolder.Prepare(dataDir);
         if (refused is not null)
         {
@@ -62,7 +62,7 @@ internal static class DesktopHost
         // The store opens on a worker while the window opens, so neither waits for the other.
         var opening = folderLock is null
             ? Task.FromResult<IKeyValueStore>(new MemoryStore())
-            : Task.Run(() => KeyValueStoreFactory.Open(dataDir));
+            : Task.Run(() => KeyValueStoreFactory.Open(dataDir, GameFiles.Identity));
         IKeyValueStore? store = null;
         // The autoplayer's runs are never reported; nor is anything read from, or a device id kept in, a folder the game does not trust.
         var server = folderLock is null ? null : options.Server ?? ServerAddress.ReadSetting(dataDir);
@@ -108,6 +108,7 @@ internal static class DesktopHost
                 MakeGameServices = options.Server is { } server
                     ? e => new OnlineGameServices(e, new LocalGameServices(e), server, dataDir)
                     : null,
+                Files = GameFiles.Identity,
             });
             renderer = new CanvasRenderer(engine.Options.AssetRoot);
             var input = new DesktopInput(engine);
