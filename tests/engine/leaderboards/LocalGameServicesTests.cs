@@ -1,4 +1,4 @@
-namespace Plankfall.Tests.Engine.Services;
+namespace Plankfall.Tests.Engine.Leaderboards;
 
 public sealed class LocalGameServicesTests : IDisposable
 {
