@@ -76,7 +76,8 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
             PressKey(displayName, "F12");
             WaitForLogLine("[INFO] WindowControls: screenshot saved to ");
         });
-        var result = DesktopProgram.Run(["--data-dir", dataDir, "--quit-after", "8", "--mute"], ProgramTimeout, environment);
+        // Long enough for both presses on a loaded machine; the program closes itself after it.
+        var result = DesktopProgram.Run(["--data-dir", dataDir, "--quit-after", "20", "--mute"], ProgramTimeout, environment);
         output.WriteLine(result.Stderr);
         keys.GetAwaiter().GetResult();
 
