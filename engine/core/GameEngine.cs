@@ -30,9 +30,12 @@ public sealed partial class GameEngine : IDisposable
         Options = options;
         Store = options.Store;
         Audio = options.Audio;
-        WallClock = options.Clock;
+        WallClock = new FrameStampedClock(options.Clock);
         LogSinks = options.LogSinks;
         Random = options.RandomSeed is int seed ? new System.Random(seed) : new System.Random();
+        Seeds = new RunSeeds(options.RandomSeed);
+        Recorder = new RunRecorder(this);
+        Touches = new TouchInput(Recorder);
         Routines = new RoutineScheduler(Clock);
         Physics = new PhysicsWorld(this);
         Ui = new UiSystem(this);
@@ -48,13 +51,21 @@ public sealed partial class GameEngine : IDisposable
     public EngineOptions Options { get; }
     public FrameClock Clock { get; } = new();
     public RoutineScheduler Routines { get; }
-    public TouchInput Touches { get; } = new();
+    public TouchInput Touches { get; }
     public SceneManager Scenes { get; } = new();
     public IKeyValueStore Store { get; }
     public IAudioOutput Audio { get; }
-    public TimeProvider WallClock { get; }
+    /// <summary>The wall clock, held for each frame: read once as the frame starts (see <see cref="FrameStampedClock"/>).</summary>
+    public FrameStampedClock WallClock { get; }
     public IList<ILogSink> LogSinks { get; }
-    public System.Random Random { get; }
+    /// <summary>The level's random source, reseeded at the start of every run.</summary>
+    public System.Random Random { get; private set; }
+
+    /// <summary>Where each run's level seed comes from.</summary>
+    public RunSeeds Seeds { get; }
+
+    /// <summary>Records the run in progress as a replay.</summary>
+    public RunRecorder Recorder { get; }
     public IGameServices GameServices { get; }
     public RenderList RenderList { get; } = new();
     internal PhysicsWorld Physics { get; }
@@ -68,6 +79,8 @@ public sealed partial class GameEngine : IDisposable
     public bool BuildsRenderList { get; set; } = true;
 
     public IReadOnlyList<GameObject> Objects => objects;
+
+    internal void ReseedLevel(int seed) => Random = new System.Random(seed);
 
     /// <summary>Makes this engine the current one of this thread (a host running several in turn).</summary>
     public void MakeCurrent() => current = this;

@@ -1,0 +1,112 @@
+namespace Plankfall.Engine;
+
+/// <summary>
+/// Records the run in progress as a <see cref="Replay"/>: every frame from the one that laid the
+/// run's level, with its length, its wall-clock advance and the input that came in before it.
+/// Input arrives through <see cref="TouchInput"/> and <see cref="UiSystem.PressByRole"/>, whoever
+/// sends it (the desktop, the autoplayer, a test, a replay), so whatever a run reads is in it.
+/// Recording costs nothing per frame beyond appending to lists that grow now and then.
+/// </summary>
+public sealed class RunRecorder
+{
+    /// <summary>Frames a recording holds at most: over four hours at 60 frames a second.</summary>
+    public const int MaxFrames = 1_000_000;
+
+    /// <summary>Input events a recording holds at most.</summary>
+    public const int MaxInputs = 4_000_000;
+
+    private readonly GameEngine engine;
+    private List<InputRecord> incoming = [];
+    private List<InputRecord> current = [];
+    private float currentLength;
+    private long currentWallAdvance;
+
+    private readonly List<uint> lengths = [];
+    private readonly List<long> wallAdvances = [];
+    private readonly List<int> inputEnds = [];
+    private readonly List<InputRecord> inputs = [];
+    private ReplayHeader? header;
+    private bool overflowed;
+
+    internal RunRecorder(GameEngine engine) => this.engine = engine;
+
+    /// <summary>True from a run's start until it is finished or abandoned.</summary>
+    public bool IsRecording => header is not null;
+
+    /// <summary>Raised with each finished run's replay.</summary>
+    public event Action<Replay>? RunRecorded;
+
+    internal void Capture(InputRecord input) => incoming.Add(input);
+
+    /// <summary>Closes the previous frame's input and, while a run is recorded, appends the new frame.</summary>
+    internal void BeginFrame(float frameSeconds, long wallAdvance)
+    {
+        (current, incoming) = (incoming, current);
+        incoming.Clear();
+        currentLength = frameSeconds;
+        currentWallAdvance = wallAdvance;
+        if (header is not null) AppendCurrent();
+    }
+
+    /// <summary>
+    /// Starts a run in the frame being stepped: the level's random source is reseeded with the
+    /// run's seed, the physics step starts afresh, and recording starts with this frame.
+    /// </summary>
+    /// <returns>The run's seed.</returns>
+    public int BeginRun(ReplayStart startsAt, string buildId, IReadOnlyList<KeyValuePair<string, int>> startValues)
+    {
+        int seed = engine.Seeds.Take();
+        engine.ReseedLevel(seed);
+        engine.Clock.PhysicsAccumulator = 0;
+        lengths.Clear();
+        wallAdvances.Clear();
+        inputEnds.Clear();
+        inputs.Clear();
+        overflowed = false;
+        header = new ReplayHeader
+        {
+            BuildId = buildId,
+            Runtime = ReplayHeader.CurrentRuntime,
+            Platform = ReplayHeader.CurrentPlatform,
+            Seed = seed,
+            StartsAt = startsAt,
+            WallClockStartTicks = engine.WallClock.GetUtcNow().UtcTicks - currentWallAdvance,
+            StartValues = startValues,
+        };
+        AppendCurrent();
+        return seed;
+    }
+
+    /// <summary>Ends the run with what it claims; raises <see cref="RunRecorded"/>. None when nothing was recorded.</summary>
+    public Replay? FinishRun(long score, long distanceTenths, long coins)
+    {
+        if (header is null) return null;
+        var claim = header with { Score = score, DistanceTenths = distanceTenths, Coins = coins };
+        header = null;
+        if (overflowed)
+        {
+            Log.Warning($"RunRecorder: the run went on past {MaxFrames} frames or {MaxInputs} inputs; it is not kept as a replay");
+            return null;
+        }
+        var replay = new Replay(claim, [.. lengths], [.. wallAdvances], [.. inputEnds], [.. inputs]);
+        RunRecorded?.Invoke(replay);
+        return replay;
+    }
+
+    /// <summary>Drops the run in progress, if any, without a replay.</summary>
+    public void Abandon() => header = null;
+
+    private void AppendCurrent()
+    {
+        if (overflowed) return;
+        if (lengths.Count >= MaxFrames || inputs.Count + current.Count > MaxInputs)
+        {
+            overflowed = true;
+            return;
+        }
+        lengths.Add(BitConverter.SingleToUInt32Bits(currentLength));
+        wallAdvances.Add(currentWallAdvance);
+        inputs.AddRange(current);
+        inputEnds.Add(inputs.Count);
+    }
+}
