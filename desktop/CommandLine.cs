@@ -33,6 +33,15 @@ internal sealed record DesktopOptions
 
     /// <summary>Seeds the game's random source, so a level can be played again; without it a window draws a fresh one.</summary>
     public int? Seed { get; init; }
+
+    /// <summary>Folder a headless run writes one replay file into per finished run.</summary>
+    public string? RecordReplaysDir { get; init; }
+
+    /// <summary>A replay to check headless: one JSON line, exit 0 when it reproduces its claim.</summary>
+    public string? VerifyReplay { get; init; }
+
+    /// <summary>A replay to watch in the window.</summary>
+    public string? WatchReplay { get; init; }
 }
 
 internal enum ParseOutcome
@@ -69,6 +78,11 @@ internal static class CommandLine
           --seconds SECONDS        game time a --headless run plays (default 600)
           --seed N                 seed the level's random source, to replay the same
                                    levels (a --headless run takes 1 unless told)
+          --record-replays DIR     with --headless: write each finished run's replay into DIR
+          --verify-replay FILE     play FILE again without a window and print one JSON line;
+                                   exit 0 when it reproduces its score, 1 when it does not,
+                                   2 when it cannot be read or checked here
+          --replay FILE            watch FILE in the window (Space pauses, 1/2/4 set the speed)
           -h, --help               show this text
 
         """;
@@ -130,6 +144,18 @@ internal static class CommandLine
                     options = options with { Seed = seed };
                     break;
                 }
+                case "--record-replays" or "--verify-replay" or "--replay":
+                {
+                    if (!TakeValue(args, ref i, inlineValue, name, out string value, out var error)) return error;
+                    if (string.IsNullOrWhiteSpace(value)) return Fail(options, $"{name} needs a path");
+                    options = name switch
+                    {
+                        "--record-replays" => options with { RecordReplaysDir = value },
+                        "--verify-replay" => options with { VerifyReplay = value },
+                        _ => options with { WatchReplay = value },
+                    };
+                    break;
+                }
                 case "--data-dir":
                 {
                     if (!TakeValue(args, ref i, inlineValue, name, out string value, out var error)) return error;
@@ -164,6 +190,9 @@ internal static class CommandLine
                         : $"unknown option \"{arg}\"");
             }
         }
+        if (options.RecordReplaysDir is not null && !options.Headless) return Fail(options, "--record-replays needs --autoplay --headless; a game in the window keeps its replays in the data folder");
+        if (options.VerifyReplay is not null && (options.Autoplay || options.WatchReplay is not null)) return Fail(options, "--verify-replay runs on its own");
+        if (options.WatchReplay is not null && options.Autoplay) return Fail(options, "--replay plays the recorded run; it cannot be combined with --autoplay");
         if (options.Headless && !options.Autoplay) return Fail(options, "--headless needs --autoplay: nobody else plays without a window");
         if (secondsGiven && !options.Headless) return Fail(options, "--seconds needs --headless: a game in the window plays until it is closed");
         return new ParseResult(ParseOutcome.Run, options, null);

@@ -24,10 +24,41 @@ internal static class HeadlessRun
     {
         using var session = new AutoplaySession(options.Seed ?? DefaultSeed, [StderrLogSink.Instance]);
         session.Autoplayer.RunFinished += run => output.WriteLine(RunLine(run));
+        if (options.RecordReplaysDir is string dir && !RecordReplaysInto(session.Engine, dir)) return ExitCannotWrite;
         session.PlayFor(options.HeadlessSeconds, StillFramesAllowed);
         output.WriteLine(SummaryLine(session.Tally, session.GameSeconds));
         output.Flush();
         return 0;
+    }
+
+    private const int ExitCannotWrite = 1;
+
+    /// <summary>Writes each finished run's replay into <paramref name="dir"/> as <c>run-0001.replay</c>, … ; false when the folder cannot be made.</summary>
+    private static bool RecordReplaysInto(GameEngine engine, string dir)
+    {
+        try
+        {
+            Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"HeadlessRun: cannot create the replay folder {dir}: {e.Message}");
+            return false;
+        }
+        int runs = 0;
+        engine.Recorder.RunRecorded += replay =>
+        {
+            string path = Path.Combine(dir, $"run-{++runs:D4}.replay");
+            try
+            {
+                AtomicFile.WriteAllBytes(path, ReplayFormat.Write(replay));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"HeadlessRun: the replay {path} could not be written: {e.Message}");
+            }
+        };
+        return true;
     }
 
     private static string RunLine(AutoplayRun run) => Json(w =>
