@@ -12,7 +12,7 @@ internal sealed class ScriptedFinger(GameEngine engine)
 {
     private const int Finger = 3;
     private const int SwapFrames = 40;
-    private static readonly Vec2 Left = new(270f, 400f), Right = new(810f, 400f);
+    private static readonly Vec2 Left = new(TouchPoints.LeftX, 400f), Right = new(TouchPoints.RightX, 400f);
 
     private int frame;
     private bool down;

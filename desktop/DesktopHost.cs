@@ -70,11 +70,12 @@ internal static class DesktopHost
                 RandomSeed = options.Seed,
             });
             renderer = new CanvasRenderer(engine.Options.AssetRoot);
-            var input = new DesktopInput(engine, options.PauseOnFocusLoss);
+            var input = new DesktopInput(engine);
             var window = new WindowControls(Path.Combine(dataDir, ScreenshotFolderName), TimeProvider.System);
             if (options.Fullscreen) window.ToggleFullscreen();
 
             PlankfallGame.RegisterScenes(engine);
+            if (GameControls.Of(engine) is { } controls) controls.PauseOnFocusLoss = options.PauseOnFocusLoss;
             engine.LoadSceneImmediately(PlankfallGame.BootScene);
             if (options.Autoplay) Autoplayer.Attach(engine);
             Loop(engine, renderer, input, window, options.QuitAfterSeconds);

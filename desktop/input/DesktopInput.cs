@@ -5,30 +5,22 @@ using Raylib_cs;
 namespace Plankfall.Desktop;
 
 /// <summary>
-/// Turns the mouse, touch points and keys into the engine's touches and button presses, so every
-/// way of playing goes through the same paths as a finger would.
+/// Turns the mouse and touch points into the engine's touches, and keys and the window's focus
+/// into engine input events. What any of them means is the game's to decide.
 /// </summary>
-internal sealed class DesktopInput(GameEngine engine, bool pauseOnFocusLoss)
+internal sealed class DesktopInput(GameEngine engine)
 {
     private const int MouseFinger = 0;
-    private const int LeftKeyFinger = 1;
-    private const int RightKeyFinger = 2;
-    private const int TapKeyFinger = 3;
     private const int FirstTouchFinger = 10;
     private const int MaxTouchPoints = 10;
 
-    // Below the top bar, where a touch steers instead of pressing a bar button.
-    private static readonly Vec2 LeftHalf = new(270f, 700f);
-    private static readonly Vec2 RightHalf = new(810f, 700f);
-    private static readonly Vec2 Centre = new(540f, 700f);
+    private static readonly (KeyboardKey Device, Key Key)[] Keys = BuildKeyTable();
 
     private readonly int[] heldTouchIds = new int[MaxTouchPoints];
     private readonly int[] seenTouchIds = new int[MaxTouchPoints];
     private int heldTouchCount;
     private bool mouseHeld;
     private Vector2 lastMouse;
-    private bool leftHeld;
-    private bool rightHeld;
     private bool wasFocused = true;
 
     public void Update(in CanvasView view)
@@ -39,23 +31,33 @@ internal sealed class DesktopInput(GameEngine engine, bool pauseOnFocusLoss)
             UpdateMouse(touches, view);
             UpdateTouchPoints(touches, view);
         }
-        leftHeld = Hold(touches, LeftKeyFinger, LeftHalf, leftHeld, Raylib.IsKeyDown(KeyboardKey.Left) || Raylib.IsKeyDown(KeyboardKey.A));
-        rightHeld = Hold(touches, RightKeyFinger, RightHalf, rightHeld, Raylib.IsKeyDown(KeyboardKey.Right) || Raylib.IsKeyDown(KeyboardKey.D));
-        if (Raylib.IsKeyPressed(KeyboardKey.Space))
+        var devices = engine.Devices;
+        foreach (var (device, key) in Keys)
         {
-            // Down and up together: the engine shows the touch as begun in one frame and ended in the next.
-            touches.PointerDown(TapKeyFinger, Centre);
-            touches.PointerUp(TapKeyFinger);
+            if (Raylib.IsKeyPressed(device)) devices.KeyDown(key);
+            else if (Raylib.IsKeyReleased(device)) devices.KeyUp(key);
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
-        {
-            _ = engine.Ui.PressByRole(ButtonRole.Close) || engine.Ui.PressByRole(ButtonRole.Pause);
-        }
-        if (Raylib.IsKeyPressed(KeyboardKey.M)) engine.Ui.PressByRole(ButtonRole.Sound);
-
         bool focused = Raylib.IsWindowFocused();
-        if (wasFocused && !focused && pauseOnFocusLoss) engine.Ui.PressByRole(ButtonRole.Pause);
+        if (focused != wasFocused) devices.FocusChanged(focused);
         wasFocused = focused;
+    }
+
+    private static (KeyboardKey, Key)[] BuildKeyTable()
+    {
+        var table = new List<(KeyboardKey, Key)>();
+        for (var key = Key.A; key <= Key.Z; key++) table.Add((KeyboardKey.A + (key - Key.A), key));
+        for (var key = Key.Digit0; key <= Key.Digit9; key++) table.Add((KeyboardKey.Zero + (key - Key.Digit0), key));
+        for (var key = Key.F1; key <= Key.F12; key++) table.Add((KeyboardKey.F1 + (key - Key.F1), key));
+        table.AddRange(
+        [
+            (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
+            (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.Escape, Key.Escape),
+            (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Tab, Key.Tab),
+            (KeyboardKey.LeftShift, Key.LeftShift), (KeyboardKey.RightShift, Key.RightShift),
+            (KeyboardKey.LeftControl, Key.LeftControl), (KeyboardKey.RightControl, Key.RightControl),
+            (KeyboardKey.LeftAlt, Key.LeftAlt), (KeyboardKey.RightAlt, Key.RightAlt),
+        ]);
+        return [.. table];
     }
 
     private void UpdateMouse(TouchInput touches, in CanvasView view)
@@ -86,13 +88,6 @@ internal sealed class DesktopInput(GameEngine engine, bool pauseOnFocusLoss)
         }
         Array.Copy(seenTouchIds, heldTouchIds, count);
         heldTouchCount = count;
-    }
-
-    private static bool Hold(TouchInput touches, int finger, Vec2 at, bool wasHeld, bool held)
-    {
-        if (held && !wasHeld) touches.PointerDown(finger, at);
-        else if (!held && wasHeld) touches.PointerUp(finger);
-        return held;
     }
 
     private static int IndexOf(int[] ids, int count, int id)

@@ -8,7 +8,8 @@ public sealed partial class GameEngine
     /// <list type="number">
     /// <item>the wall clock is read for the frame, and the frame goes into the run's recording
     /// with the input that came in before it;</item>
-    /// <item>completions posted from other threads run; the frame's touches are fixed;</item>
+    /// <item>completions posted from other threads run; device events go to the game's input map;
+    /// the frame's touches are fixed;</item>
     /// <item>first frame ticks of components that have not had one;</item>
     /// <item>physics: scaled time is accumulated, and for each whole fixed step (at most
     /// <see cref="Time.MaxPhysicsStepsPerFrame"/>; the rest of a long frame is dropped):
@@ -35,6 +36,7 @@ public sealed partial class GameEngine
         Clock.GameTime += Clock.DeltaTime;
 
         DrainMainThreadQueue();
+        Devices.Dispatch(this);
         Touches.BeginFrame();
 
         RunFirstFrames();

@@ -32,10 +32,11 @@ public sealed partial class GameEngine : IDisposable
         Audio = options.Audio;
         WallClock = new FrameStampedClock(options.Clock);
         LogSinks = options.LogSinks;
-        Random = options.RandomSeed is int seed ? new System.Random(seed) : new System.Random();
+        Random = options.RandomSeed is int seed ? new SeededRandom(seed) : SeededRandom.Unseeded();
         Seeds = new RunSeeds(options.RandomSeed);
         Recorder = new RunRecorder(this);
         Touches = new TouchInput(Recorder);
+        Devices = new DeviceInput(Recorder);
         Routines = new RoutineScheduler(Clock);
         Physics = new PhysicsWorld(this);
         Ui = new UiSystem(this);
@@ -52,14 +53,15 @@ public sealed partial class GameEngine : IDisposable
     public FrameClock Clock { get; } = new();
     public RoutineScheduler Routines { get; }
     public TouchInput Touches { get; }
+    public DeviceInput Devices { get; }
     public SceneManager Scenes { get; } = new();
     public IKeyValueStore Store { get; }
     public IAudioOutput Audio { get; }
     /// <summary>The wall clock, held for each frame: read once as the frame starts (see <see cref="FrameStampedClock"/>).</summary>
     public FrameStampedClock WallClock { get; }
     public IList<ILogSink> LogSinks { get; }
-    /// <summary>The level's random source, reseeded at the start of every run.</summary>
-    public System.Random Random { get; private set; }
+    /// <summary>The level's random source; the game draws from it through <see cref="RandomSource"/> and never seeds it, the engine reseeds it for every run.</summary>
+    public SeededRandom Random { get; }
 
     /// <summary>Where each run's level seed comes from.</summary>
     public RunSeeds Seeds { get; }
@@ -80,7 +82,7 @@ public sealed partial class GameEngine : IDisposable
 
     public IReadOnlyList<GameObject> Objects => objects;
 
-    internal void ReseedLevel(int seed) => Random = new System.Random(seed);
+    internal void ReseedLevel(int seed) => Random.Reseed(seed);
 
     /// <summary>Makes this engine the current one of this thread (a host running several in turn).</summary>
     public void MakeCurrent() => current = this;

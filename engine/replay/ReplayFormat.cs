@@ -220,27 +220,36 @@ public static class ReplayFormat
     {
         s.WriteByte((byte)input.Kind);
         WriteSigned(s, input.Id);
-        if (input.Kind is InputKind.TouchDown or InputKind.TouchMove)
-        {
-            WriteUInt32(s, BitConverter.SingleToUInt32Bits(input.X));
-            WriteUInt32(s, BitConverter.SingleToUInt32Bits(input.Y));
-        }
+        if (input.IsPad) WriteSigned(s, input.Pad);
+        if (input.Kind is InputKind.TouchDown or InputKind.TouchMove or InputKind.PadAxisMoved) WriteUInt32(s, BitConverter.SingleToUInt32Bits(input.X));
+        if (input.Kind is InputKind.TouchDown or InputKind.TouchMove) WriteUInt32(s, BitConverter.SingleToUInt32Bits(input.Y));
     }
 
     private static InputRecord ReadInput(Stream s, int frame)
     {
-        int kind = ReadByte(s);
-        if (!Enum.IsDefined((InputKind)kind)) throw new ReplayFormatException($"frame {frame} has an input of unknown kind {kind}");
-        long id = ReadSigned(s);
-        if (id is < int.MinValue or > int.MaxValue) throw new ReplayFormatException($"frame {frame} has an input id out of range");
-        float x = 0, y = 0;
-        if ((InputKind)kind is InputKind.TouchDown or InputKind.TouchMove)
-        {
-            x = BitConverter.UInt32BitsToSingle(ReadUInt32(s));
-            y = BitConverter.UInt32BitsToSingle(ReadUInt32(s));
-            if (!float.IsFinite(x) || !float.IsFinite(y)) throw new ReplayFormatException($"frame {frame} has a touch at a point that is not a number");
-        }
-        return new InputRecord((InputKind)kind, (int)id, x, y);
+        int kindByte = ReadByte(s);
+        var kind = (InputKind)kindByte;
+        if (!Enum.IsDefined(kind)) throw new ReplayFormatException($"frame {frame} has an input of unknown kind {kindByte}");
+        int id = ReadInt(s, frame);
+        var record = new InputRecord(kind, id);
+        if (record.IsPad) record = record with { Pad = ReadInt(s, frame) };
+        if (kind is InputKind.TouchDown or InputKind.TouchMove or InputKind.PadAxisMoved) record = record with { X = ReadFinite(s, frame) };
+        if (kind is InputKind.TouchDown or InputKind.TouchMove) record = record with { Y = ReadFinite(s, frame) };
+        return record;
+    }
+
+    private static int ReadInt(Stream s, int frame)
+    {
+        long value = ReadSigned(s);
+        if (value is < int.MinValue or > int.MaxValue) throw new ReplayFormatException($"frame {frame} has an input number out of range");
+        return (int)value;
+    }
+
+    private static float ReadFinite(Stream s, int frame)
+    {
+        float value = BitConverter.UInt32BitsToSingle(ReadUInt32(s));
+        if (!float.IsFinite(value)) throw new ReplayFormatException($"frame {frame} has an input value that is not a number");
+        return value;
     }
 
     private static void WriteVarint(Stream s, ulong value)

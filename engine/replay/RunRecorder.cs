@@ -3,8 +3,10 @@ namespace Plankfall.Engine;
 /// <summary>
 /// Records the run in progress as a <see cref="Replay"/>: every frame from the one that laid the
 /// run's level, with its length, its wall-clock advance and the input that came in before it.
-/// Input arrives through <see cref="TouchInput"/> and <see cref="UiSystem.PressByRole"/>, whoever
-/// sends it (the desktop, the autoplayer, a test, a replay), so whatever a run reads is in it.
+/// Input is taken at the engine's two entries, <see cref="TouchInput"/> and <see cref="DeviceInput"/>,
+/// whoever sends it (the desktop, the autoplayer, a test, a replay), so whatever a run reads is in
+/// it; what the game's input map makes of a device event is not recorded again, since replaying
+/// the event makes it anew.
 /// Recording costs nothing per frame beyond appending to lists that grow now and then.
 /// </summary>
 public sealed class RunRecorder
@@ -21,10 +23,12 @@ public sealed class RunRecorder
     private float currentLength;
     private long currentWallAdvance;
 
-    private readonly List<uint> lengths = [];
-    private readonly List<long> wallAdvances = [];
-    private readonly List<int> inputEnds = [];
-    private readonly List<InputRecord> inputs = [];
+    // Sized for a long run up front, and kept from run to run, so steady play never grows them.
+    private const int FramesReserved = 4 * 60 * 60;
+    private readonly List<uint> lengths = new(FramesReserved);
+    private readonly List<long> wallAdvances = new(FramesReserved);
+    private readonly List<int> inputEnds = new(FramesReserved);
+    private readonly List<InputRecord> inputs = new(1024);
     private ReplayHeader? header;
     private bool overflowed;
 
@@ -36,7 +40,16 @@ public sealed class RunRecorder
     /// <summary>Raised with each finished run's replay.</summary>
     public event Action<Replay>? RunRecorded;
 
-    internal void Capture(InputRecord input) => incoming.Add(input);
+    private bool deriving;
+
+    internal void Capture(InputRecord input)
+    {
+        if (!deriving) incoming.Add(input);
+    }
+
+    internal void BeginDerived() => deriving = true;
+
+    internal void EndDerived() => deriving = false;
 
     /// <summary>Closes the previous frame's input and, while a run is recorded, appends the new frame.</summary>
     internal void BeginFrame(float frameSeconds, long wallAdvance)
@@ -73,6 +86,7 @@ public sealed class RunRecorder
             WallClockStartTicks = engine.WallClock.GetUtcNow().UtcTicks - currentWallAdvance,
             StartValues = startValues,
         };
+        AppendHeldInput();
         AppendCurrent();
         return seed;
     }
@@ -95,6 +109,20 @@ public sealed class RunRecorder
 
     /// <summary>Drops the run in progress, if any, without a replay.</summary>
     public void Abandon() => header = null;
+
+    // Keys and fingers held since before this frame are in no frame of this run; the run starts
+    // with them going down, as a re-run in a fresh scene needs to find them down too.
+    private void AppendHeldInput()
+    {
+        foreach (var key in engine.Devices.KeysDown) current.Insert(0, new InputRecord(InputKind.KeyDown, (int)key));
+        var touches = engine.Touches;
+        for (int i = touches.Count - 1; i >= 0; i--)
+        {
+            var touch = touches[i];
+            if (touch.Phase is TouchPhase.Moved or TouchPhase.Stationary)
+                current.Insert(0, new InputRecord(InputKind.TouchDown, touch.FingerId, touch.Position.x - touch.DeltaPosition.x, touch.Position.y - touch.DeltaPosition.y));
+        }
+    }
 
     private void AppendCurrent()
     {

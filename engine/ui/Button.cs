@@ -1,14 +1,5 @@
 namespace Plankfall.Engine;
 
-/// <summary>What a button is for, so that keys can press it without knowing where it is.</summary>
-public enum ButtonRole
-{
-    None,
-    Pause,
-    Close,
-    Sound,
-}
-
 /// <summary>
 /// A pressable rectangle of <see cref="Size"/> canvas pixels (times its object's scale) centred on
 /// its object. It draws nothing itself: a widget on the same object gives its look. A press by
@@ -25,7 +16,8 @@ public sealed class Button : Component
 
     public bool Interactable { get; set; } = true;
 
-    public ButtonRole Role { get; set; }
+    /// <summary>What the button is for, in the game's own terms, so a key can press it without knowing where it is; none by default.</summary>
+    public Enum? Role { get; set; }
 
     public Vec2 CanvasCenter => Transform.Position.XY;
 

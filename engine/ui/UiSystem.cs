@@ -28,9 +28,8 @@ public sealed class UiSystem(GameEngine engine)
     /// Presses the topmost live, interactable button with <paramref name="role"/>, as a finger would:
     /// its callbacks run when the next frame resolves presses. False when there is none.
     /// </summary>
-    public bool PressByRole(ButtonRole role)
+    public bool PressByRole(Enum role)
     {
-        Engine.Recorder.Capture(new InputRecord(InputKind.RolePress, (int)role, 0f, 0f));
         var finder = new RoleFinder(role);
         Walk(ref finder);
         if (finder.Found is null) return false;
@@ -183,13 +182,13 @@ public sealed class UiSystem(GameEngine engine)
         }
     }
 
-    private struct RoleFinder(ButtonRole role) : IVisitor
+    private struct RoleFinder(Enum role) : IVisitor
     {
         public Button? Found { get; private set; }
 
         public void Visit(Component component)
         {
-            if (component is Button button && button.Role == role && button.Interactable) Found = button;
+            if (component is Button button && Equals(button.Role, role) && button.Interactable) Found = button;
         }
     }
 }

@@ -20,8 +20,8 @@ public sealed class Autoplayer : Component
     /// <summary>Canvas height of every touch it makes: low on the screen, clear of the dialogs' buttons and the top bar.</summary>
     public const float TouchHeight = 260f;
 
-    private const float LeftTouchX = Screen.CanvasWidth * 0.25f;
-    private const float RightTouchX = Screen.CanvasWidth * 0.75f;
+    private const float LeftTouchX = TouchPoints.LeftX;
+    private const float RightTouchX = TouchPoints.RightX;
     private const float RestingSpeed = 0.05f;
     private const float SupportTolerance = 0.1f;
     private const float UnlistedSupportReach = 4f;

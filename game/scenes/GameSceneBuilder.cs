@@ -187,6 +187,9 @@ internal static class GameSceneBuilder
         body.LinearDamping = BallLinearDamping;
         // The roll is the view's; contacts must not spin the image as well.
         body.FixedRotation = true;
+        // Discrete collision: at its top speed the ball moves well under a plank's thickness in one
+        // step, and the sweeps would allocate on every step it rests on a plank.
+        body.ContinuousCollision = false;
         var circle = ball.AddComponent<CircleCollider2D>();
         circle.Radius = BallRadius;
         // The steering sets the sideways speed on every tick, so friction would only pin a ball
@@ -242,7 +245,7 @@ internal static class GameSceneBuilder
 
         var score = Widgets.Label(bar, "ScoreboardText", new Vec2(540f, 1845f), "0", 96f, ColorRgba.White);
         var dancing = score.GameObject.AddComponent<Animator>();
-        dancing.AddClip(AnimationClip.TextDancing(ScoreBoostPowerup.TextDancingClip));
+        dancing.AddClip(GameClips.TextDancing(ScoreBoostPowerup.TextDancingClip));
 
         Widgets.Image(bar, "RunCoinIcon", new Vec2(70f, 1845f), new Vec2(60f, 60f), ColorRgba.White, GameArt.GoldCoin);
         var runCoins = Widgets.Label(bar, "CoinCountText", new Vec2(115f, 1845f), "0", 60f, Palette.Gold, TextAlign.Left);
@@ -264,7 +267,7 @@ internal static class GameSceneBuilder
         var hint = new GameObject("ControlsTutorialImage", root);
         var t = hint.Transform;
         var shade = Palette.Night.WithAlpha(0.55f);
-        foreach (var (side, x, arrow) in new[] { ("Left", 270f, TutorialArt.ArrowLeft), ("Right", 810f, TutorialArt.ArrowRight) })
+        foreach (var (side, x, arrow) in new[] { ("Left", TouchPoints.LeftX, TutorialArt.ArrowLeft), ("Right", TouchPoints.RightX, TutorialArt.ArrowRight) })
         {
             Widgets.Image(t, side + "Half", new Vec2(x, 700f), new Vec2(440f, 440f), shade).CornerRadius = 40f;
             Widgets.Image(t, side + "Arrow", new Vec2(x, 850f), new Vec2(200f, 100f), ColorRgba.White, arrow);

@@ -2,7 +2,7 @@ using Plankfall.Engine;
 
 namespace Plankfall.Game;
 
-/// <summary>The game's entry: registers its scenes on an engine and names the first one.</summary>
+/// <summary>The game's entry: registers its scenes and its reading of device input on an engine, and names the first scene.</summary>
 public static class PlankfallGame
 {
     public const string BootScene = "Boot";
@@ -12,5 +12,6 @@ public static class PlankfallGame
     {
         engine.Scenes.Register(BootScene, BootSceneBuilder.Build);
         engine.Scenes.Register(GameScene, GameSceneBuilder.Build);
+        GameControls.Install(engine);
     }
 }

@@ -137,20 +137,26 @@ internal sealed class Monkey(Random random)
         if (button is not null) Tap(button.CanvasCenter, $"button '{name}'");
     }
 
-    /// <summary>A key as the desktop maps it: Escape closes the topmost dialog or pauses, M switches the sound, and losing the focus pauses.</summary>
+    /// <summary>A key or a focus change, sent as the desktop sends them; the game decides what each means.</summary>
     private void PressKey()
     {
-        var ui = Host.Engine.Ui;
+        var devices = Host.Engine.Devices;
         switch (random.Next(3))
         {
             case 0:
-                Note(ui.PressByRole(ButtonRole.Close) || ui.PressByRole(ButtonRole.Pause) ? "key Escape" : "key Escape (nothing to press)");
+                devices.KeyDown(Key.Escape);
+                devices.KeyUp(Key.Escape);
+                Note("key Escape");
                 break;
             case 1:
-                Note(ui.PressByRole(ButtonRole.Sound) ? "key M" : "key M (nothing to press)");
+                devices.KeyDown(Key.M);
+                devices.KeyUp(Key.M);
+                Note("key M");
                 break;
             default:
-                Note(ui.PressByRole(ButtonRole.Pause) ? "key focus-lost" : "key focus-lost (nothing to press)");
+                devices.FocusChanged(false);
+                devices.FocusChanged(true);
+                Note("key focus-lost");
                 break;
         }
     }

@@ -2,6 +2,13 @@ namespace Plankfall.Tests.Engine.Ui;
 
 public class ButtonTests
 {
+    /// <summary>Roles are the game's to define; any enum will do.</summary>
+    private enum ButtonRole
+    {
+        Pause,
+        Close,
+    }
+
     private static Canvas MakeCanvas(string name = "Canvas") => new GameObject(name).AddComponent<Canvas>();
 
     private static Button MakeButton(Transform parent, string name, Vec2 center, Vec2 size, List<string>? log = null)

@@ -4,7 +4,7 @@ namespace Plankfall.Tests.Game.Control;
 
 public class GameFlowTests
 {
-    private static readonly Vec2 LeftHalf = new(270f, 700f);
+    private static readonly Vec2 LeftHalf = TouchPoints.LeftHalf;
 
     /// <summary>The real game scene, past its first frame.</summary>
     private sealed class Scene : IDisposable
@@ -118,7 +118,8 @@ public class GameFlowTests
         {
             store.Watch(s.Host);
             s.Start();
-            Scene.Ball.Transform.Position = new Vec3(0f, -12.34f, 0f);
+            // Off the middle, where this level has a plank at that depth that would hold the ball above it.
+            Scene.Ball.Transform.Position = new Vec3(-8f, -12.34f, 0f);
             s.Host.Step();
             Scene.Game.sessionCoinCount = 4;
             s.LoseTheRun();

@@ -169,7 +169,7 @@ public class LeaderboardTests
         {
             dialog?.ResetGameHandeler();
             host.Step();
-            host.Tap(new Vec2(270f, 700f));
+            host.Tap(TouchPoints.LeftHalf);
             host.RunUntil(() => game.m_isGameRunning, 5);
             ball.Transform.Position = new Vec3(0f, depth, 0f);
             host.Step();

@@ -8,8 +8,8 @@ namespace Plankfall.Tests.Game.Items;
 /// </summary>
 internal sealed class ItemScene : IDisposable
 {
-    public static readonly Vec2 LeftHalf = new(270f, 700f);
-    public static readonly Vec2 RightHalf = new(810f, 700f);
+    public static readonly Vec2 LeftHalf = TouchPoints.LeftHalf;
+    public static readonly Vec2 RightHalf = TouchPoints.RightHalf;
 
     public ItemScene(IKeyValueStore? store = null)
     {

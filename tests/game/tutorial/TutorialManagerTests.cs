@@ -4,7 +4,7 @@ namespace Plankfall.Tests.Game.Tutorial;
 
 public class TutorialManagerTests
 {
-    private static readonly Vec2 Middle = new(540f, 700f);
+    private static readonly Vec2 Middle = TouchPoints.Centre;
 
     private static TutorialStep Step(TutorialStepType type, int wait = 1, string text = "step", bool swallow = true) =>
         new(type, text, swallow, wait);

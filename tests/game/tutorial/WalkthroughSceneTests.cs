@@ -4,8 +4,8 @@ namespace Plankfall.Tests.Game.Tutorial;
 
 public class WalkthroughSceneTests
 {
-    private static readonly Vec2 LeftHalf = new(270f, 700f);
-    private static readonly Vec2 RightHalf = new(810f, 700f);
+    private static readonly Vec2 LeftHalf = TouchPoints.LeftHalf;
+    private static readonly Vec2 RightHalf = TouchPoints.RightHalf;
 
     private static HeadlessHost GameScene(IKeyValueStore store)
     {

@@ -50,7 +50,7 @@ public class DialogTemplateTests
         {
             for (int j = i + 1; j < rects.Count; j++) Assert.False(rects[i].Overlaps(rects[j]), $"{buttons[i]} overlaps {buttons[j]}");
         }
-        Assert.Single(buttons, b => b.Role == ButtonRole.Close);
+        Assert.Single(buttons, b => Equals(b.Role, ButtonRole.Close));
 
         var labels = new List<Label>();
         dialog.GameObject.GetComponentsInChildren(labels);
