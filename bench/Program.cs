@@ -92,6 +92,8 @@ static void GameFigures(Figures figures, bool quick)
     figures.Info("per frame, scripted touches instead of the autoplayer, median", scripted.MedianMs, "ms");
     figures.Info("headless speed, scripted touches instead of the autoplayer", PlayBench.HeadlessSpeed(quick ? 36_000 : 108_000, Driver.ScriptedFinger), "game s per wall s");
 
+    ReplayBench.Report(figures, quick);
+
     var memory = Child.Run("memory", out string? memoryFailure);
     if (memory is null) figures.Unmeasured("peak resident memory over 10 minutes of play", memoryFailure!);
     else

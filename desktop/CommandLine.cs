@@ -53,6 +53,10 @@ internal static class CommandLine
     private static readonly Option<string?> WatchReplay = PathValue("--replay", "FILE",
         "watch FILE in the window: Space pauses, 1, 2 and 4 set the speed, the bar shows how far it is");
 
+    private static readonly Option<int?> ReplaySpeed = Value<int?>("--replay-speed", "N",
+        "with --replay: start at N times real speed, 1, 2 or 4",
+        value => value is "1" or "2" or "4" ? int.Parse(value, CultureInfo.InvariantCulture) : Failure<int?>($"--replay-speed wants 1, 2 or 4, not \"{value}\""));
+
     private static readonly Option[] Flags = [Fullscreen, Mute, NoPauseOnFocusLoss, Autoplay, Headless];
 
     private static readonly RootCommand Root = BuildRoot();
@@ -99,7 +103,9 @@ internal static class CommandLine
             RecordReplaysDir = result.GetValue(RecordReplays),
             VerifyReplay = result.GetValue(VerifyReplay),
             WatchReplay = result.GetValue(WatchReplay),
+            ReplaySpeed = result.GetValue(ReplaySpeed) ?? 1,
         };
+        if (result.GetResult(ReplaySpeed) is not null && options.WatchReplay is null) return Fail(options, "--replay-speed needs --replay");
         if (options.RecordReplaysDir is not null && !options.Headless) return Fail(options, "--record-replays needs --autoplay --headless; a game in the window keeps its replays in the data folder");
         if (options.VerifyReplay is not null && (options.Autoplay || options.WatchReplay is not null)) return Fail(options, "--verify-replay runs on its own");
         if (options.WatchReplay is not null && options.Autoplay) return Fail(options, "--replay plays the recorded run; it cannot be combined with --autoplay");
@@ -114,7 +120,7 @@ internal static class CommandLine
         // The built-in help stays; a version option and [directives] would be options nobody asked for.
         foreach (var version in root.Options.OfType<VersionOption>().ToList()) root.Options.Remove(version);
         root.Directives.Clear();
-        foreach (var option in new Option[] { DataDir, Window, Fullscreen, Mute, NoPauseOnFocusLoss, QuitAfter, Autoplay, Headless, Seconds, Seed, RecordReplays, VerifyReplay, WatchReplay })
+        foreach (var option in new Option[] { DataDir, Window, Fullscreen, Mute, NoPauseOnFocusLoss, QuitAfter, Autoplay, Headless, Seconds, Seed, RecordReplays, VerifyReplay, WatchReplay, ReplaySpeed })
         {
             root.Options.Add(option);
         }

@@ -13,6 +13,7 @@ internal static class DesktopHost
     public const string ScreenshotFolderName = "screenshots";
 
     private const int ExitFailure = 1;
+    private const int ExitUnreadableReplay = 2;
     private const float MaxFrameSeconds = 0.1f;
     private const int TargetFps = 60;
     private const int MinWindowWidth = 180;
@@ -38,11 +39,19 @@ internal static class DesktopHost
         Log.DefaultSinks = [log];
         Log.Info($"DesktopHost: data folder {dataDir}");
 
-        // The autoplayer's demo keeps its scores and coins to itself: the player's own are not touched.
-        IKeyValueStore store = options.Autoplay ? new MemoryStore() : KeyValueStoreFactory.Open(dataDir);
+        Replay? replay = null;
+        if (options.WatchReplay is string replayPath && (replay = ReplayWatch.Load(replayPath)) is null)
+        {
+            Log.DefaultSinks = [StderrLogSink.Instance];
+            fileLog?.Dispose();
+            return ExitUnreadableReplay;
+        }
+
+        // The autoplayer's demo and a watched replay keep their scores and coins to themselves: the player's store is not even opened.
+        IKeyValueStore store = options.Autoplay || replay is not null ? new MemoryStore() : KeyValueStoreFactory.Open(dataDir);
         try
         {
-            return RunWindow(options, dataDir, store, log);
+            return RunWindow(options, dataDir, store, log, replay);
         }
         finally
         {
@@ -52,7 +61,7 @@ internal static class DesktopHost
         }
     }
 
-    private static int RunWindow(DesktopOptions options, string dataDir, IKeyValueStore store, ILogSink log)
+    private static int RunWindow(DesktopOptions options, string dataDir, IKeyValueStore store, ILogSink log, Replay? replay)
     {
         RaylibLogBridge.Install();
         if (!OpenWindow(options.WindowWidth, options.WindowHeight)) return ExitFailure;
@@ -60,8 +69,15 @@ internal static class DesktopHost
         var audio = OpenAudio(options.Mute, out bool audioDeviceOpen);
         GameEngine? engine = null;
         CanvasRenderer? renderer = null;
+        ReplayShelf? shelf = null;
         try
         {
+            if (replay is not null)
+            {
+                using var signals = new StopSignals();
+                ReplayWatch.Loop(replay, audio, log, options.ReplaySpeed, options.QuitAfterSeconds, signals.Asked);
+                return 0;
+            }
             engine = new GameEngine(new EngineOptions
             {
                 Store = store,
@@ -78,6 +94,11 @@ internal static class DesktopHost
             if (GameControls.Of(engine) is { } controls) controls.PauseOnFocusLoss = options.PauseOnFocusLoss;
             engine.LoadSceneImmediately(PlankfallGame.BootScene);
             if (options.Autoplay) Autoplayer.Attach(engine);
+            else
+            {
+                shelf = new ReplayShelf(dataDir, TimeProvider.System);
+                shelf.Attach(engine);
+            }
             Loop(engine, renderer, input, window, options.QuitAfterSeconds);
             return 0;
         }
@@ -90,6 +111,7 @@ internal static class DesktopHost
         {
             // The game's own end-of-life saves run here, before anything they might touch is gone.
             engine?.Dispose();
+            shelf?.Dispose();
             renderer?.Dispose();
             (audio as IDisposable)?.Dispose();
             if (audioDeviceOpen) Raylib.CloseAudioDevice();
@@ -175,5 +197,33 @@ internal static class DesktopHost
             return new SilentAudioOutput();
         }
         return new RaylibAudioOutput();
+    }
+
+    /// <summary>Ctrl+C and SIGTERM, caught so the window closes normally.</summary>
+    private sealed class StopSignals : IDisposable
+    {
+        private readonly PosixSignalRegistration interrupt;
+        private readonly PosixSignalRegistration terminate;
+        private int signal;
+
+        public StopSignals()
+        {
+            interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+            terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+        }
+
+        public bool Asked() => Volatile.Read(ref signal) != 0;
+
+        private void OnSignal(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            Volatile.Write(ref signal, (int)context.Signal);
+        }
+
+        public void Dispose()
+        {
+            interrupt.Dispose();
+            terminate.Dispose();
+        }
     }
 }

@@ -40,4 +40,7 @@ internal sealed record DesktopOptions
 
     /// <summary>A replay to watch in the window.</summary>
     public string? WatchReplay { get; init; }
+
+    /// <summary>How many times real speed a watched replay starts at: 1, 2 or 4.</summary>
+    public int ReplaySpeed { get; init; } = 1;
 }
