@@ -1,0 +1,17 @@
+using Plankfall.Server;
+
+var app = ServerApp.Build(args);
+try
+{
+    ServerApp.Prepare(app);
+}
+catch (Exception e) when (e is InvalidOperationException or ArgumentException or StackExchange.Redis.RedisException or IOException or UnauthorizedAccessException)
+{
+    app.Logger.LogCritical("Plankfall.Server: cannot start: {Message}", e.Message);
+    return 1;
+}
+await app.RunAsync();
+return 0;
+
+/// <summary>The entry point, named so the tests can host the service in memory.</summary>
+public partial class Program;
