@@ -3,6 +3,7 @@ using System.Text.Json;
 using Plankfall.Engine;
 using Plankfall.Server.Auth;
 using Plankfall.Server.Boards;
+using Plankfall.Server.Runs;
 using Plankfall.Server.Store;
 
 namespace Plankfall.Server.Api;
@@ -40,6 +41,7 @@ public static class Routes
         app.MapPost("/v1/boards/{boardId}/scores", SubmitScore).RequireRateLimiting(ServerApp.SubmissionPolicy);
         app.MapGet("/v1/boards/{boardId}/top", Top);
         app.MapGet("/v1/boards/{boardId}/around/{playerId}", Around);
+        RunRoutes.Map(app);
     }
 
     /// <summary>The token of an "Authorization: Bearer …" header, or null.</summary>
@@ -74,7 +76,7 @@ public static class Routes
     }
 
     private static async Task<IResult> SubmitScore(string boardId, HttpRequest request, TokenService tokens, BoardCatalog boards,
-        ILeaderboardStore store, ServerSettings settings, TimeProvider clock, ILoggerFactory logs, CancellationToken ct)
+        ILeaderboardStore store, ServerSettings settings, TimeProvider clock, ILoggerFactory logs, RunTickets tickets, RunLedger ledger, CancellationToken ct)
     {
         var session = tokens.Validate(BearerToken(request), out string? tokenProblem);
         if (session is null) return Results.Json(new ApiError(tokenProblem!), statusCode: 401);
@@ -83,13 +85,30 @@ public static class Routes
         var (body, refusal) = await ReadJsonObjectAsync(request, settings.MaxScoreBodyBytes, ct);
         if (refusal is not null) return refusal;
         long value;
+        string? ticketText = null;
         using (body)
         {
             if (!body!.RootElement.TryGetProperty("value", out var v) || v.ValueKind != JsonValueKind.Number || !v.TryGetInt64(out value))
                 return BadRequest("value must be a whole number");
+            if (body.RootElement.TryGetProperty("ticket", out var t))
+            {
+                if (t.ValueKind != JsonValueKind.String) return BadRequest("ticket must be a string");
+                ticketText = t.GetString();
+            }
         }
         if (value < 0 || value > board.MaxValue)
             return BadRequest(string.Create(CultureInfo.InvariantCulture, $"value must be from 0 to {board.MaxValue} {board.Unit} on {board.Id}"));
+
+        // A run with a ticket is held to it: once per board of its set, so its replay can prove it later.
+        RunTicket? ticket = null;
+        if (ticketText is not null)
+        {
+            ticket = tickets.Validate(ticketText, session.PlayerId, out string? ticketProblem);
+            if (ticket is null) return BadRequest(ticketProblem!);
+            if (ledger.Problem(ticket) is string stale) return BadRequest(stale);
+            if (!ticket.Boards.Contains(board.Id)) return BadRequest($"the run ticket is not for the board {PlayerNameRule.Quote(board.Id)}");
+            if (!ledger.TrySubmit(ticket, board.Id, value)) return Results.Json(new ApiError($"the run ticket was used for {PlayerNameRule.Quote(board.Id)} already"), statusCode: 409);
+        }
 
         try
         {
@@ -98,6 +117,7 @@ public static class Routes
         }
         catch (StoreUnavailableException e)
         {
+            if (ticket is not null) ledger.ReleaseSubmit(ticket, board.Id);
             logs.CreateLogger("Plankfall.Server.Scores").LogError("Scores: a submission of {Value} by {PlayerId} to {Board} failed: {Message}", value, session.PlayerId, board.Id, e.Message);
             return Results.Json(new ApiError("the boards cannot take a score right now; it was not recorded"), statusCode: 503);
         }
@@ -108,6 +128,8 @@ public static class Routes
     {
         if (boards.Find(boardId) is not { } board) return NotFound(boardId);
         var query = request.Query;
+        if (!TryVerifiedOnly(query["verified"], out bool verifiedOnly)) return BadRequest("verified must be true or false");
+        if (verifiedOnly) board = boards.Verified(board);
         if (!Periods.TryParse(query["period"], out var period)) return BadRequest("period must be all, week or day");
         if (!TryInt(query["limit"], DefaultLimit, 1, MaxLimit, out int limit)) return BadRequest($"limit must be a whole number from 1 to {MaxLimit}");
         Cursor? after = null;
@@ -134,6 +156,8 @@ public static class Routes
     {
         if (boards.Find(boardId) is not { } board) return NotFound(boardId);
         var query = request.Query;
+        if (!TryVerifiedOnly(query["verified"], out bool verifiedOnly)) return BadRequest("verified must be true or false");
+        if (verifiedOnly) board = boards.Verified(board);
         if (!Periods.TryParse(query["period"], out var period)) return BadRequest("period must be all, week or day");
         if (!TryInt(query["radius"], DefaultRadius, 0, MaxRadius, out int radius)) return BadRequest($"radius must be a whole number from 0 to {MaxRadius}");
         if (playerId.Length is 0 or > 64) return BadRequest("playerId is not one this service gives");
@@ -153,7 +177,7 @@ public static class Routes
     /// The body as one JSON object, read up to <paramref name="maxBytes"/>; else the refusal: 413
     /// when it is longer, 400 when it is not a JSON object.
     /// </summary>
-    private static async Task<(JsonDocument? Body, IResult? Refusal)> ReadJsonObjectAsync(HttpRequest request, int maxBytes, CancellationToken ct)
+    internal static async Task<(JsonDocument? Body, IResult? Refusal)> ReadJsonObjectAsync(HttpRequest request, int maxBytes, CancellationToken ct)
     {
         if (request.ContentLength > maxBytes) return (null, TooLarge(maxBytes));
         var buffer = new byte[maxBytes + 1];
@@ -185,11 +209,17 @@ public static class Routes
 
     private static EntryReply Reply(Entry e) => new(e.Rank, e.PlayerId, e.Name, e.Value, e.At.UtcDateTime);
 
-    private static IResult BadRequest(string message) => Results.Json(new ApiError(message), statusCode: 400);
+    private static bool TryVerifiedOnly(string? text, out bool verifiedOnly)
+    {
+        verifiedOnly = text is "true";
+        return text is null or "true" or "false";
+    }
 
-    private static IResult NotFound(string boardId) => Results.Json(new ApiError($"there is no board {PlayerNameRule.Quote(boardId)}"), statusCode: 404);
+    internal static IResult BadRequest(string message) => Results.Json(new ApiError(message), statusCode: 400);
 
-    private static IResult TooLarge(int maxBytes) => Results.Json(new ApiError($"the body is longer than {maxBytes} bytes"), statusCode: 413);
+    internal static IResult NotFound(string boardId) => Results.Json(new ApiError($"there is no board {PlayerNameRule.Quote(boardId)}"), statusCode: 404);
+
+    internal static IResult TooLarge(int maxBytes) => Results.Json(new ApiError($"the body is longer than {maxBytes} bytes"), statusCode: 413);
 
     private static IResult Unavailable(ILoggerFactory logs, StoreUnavailableException e)
     {

@@ -60,4 +60,17 @@ public sealed class BoardCatalog
     public IReadOnlyCollection<Board> All => boards.Values;
 
     public Board? Find(string id) => boards.GetValueOrDefault(id);
+
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, Board> verified = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The twin of <paramref name="board"/> that holds only values a replay proved: the same rules
+    /// and bounds, its own entries, so the boards can be listed verified-only.
+    /// </summary>
+    public Board Verified(Board board) => verified.GetOrAdd(board.Id, _ => board with { Id = board.Id + VerifiedSuffix });
+
+    public const string VerifiedSuffix = ".verified";
+
+    /// <summary>Whether <paramref name="board"/> ranks runs by score; the other board ranks them by distance.</summary>
+    public static bool RanksScore(Board board) => board.Unit == "points";
 }
