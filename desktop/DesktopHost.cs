@@ -96,7 +96,7 @@ internal static class DesktopHost
             if (options.Autoplay) Autoplayer.Attach(engine);
             else
             {
-                shelf = new ReplayShelf(dataDir, TimeProvider.System);
+                shelf = new ReplayShelf(dataDir, TimeProvider.System, [log]);
                 shelf.Attach(engine);
             }
             Loop(engine, renderer, input, window, options.QuitAfterSeconds);

@@ -24,10 +24,19 @@ public sealed class ReplayShelf : IDisposable
     private Task pending = Task.CompletedTask;
     private int written;
 
-    public ReplayShelf(string dataDir, TimeProvider clock)
+    private readonly IList<ILogSink> logSinks;
+
+    /// <param name="logSinks">Where the worker writes its log lines: it runs on no engine's thread.</param>
+    public ReplayShelf(string dataDir, TimeProvider clock, IList<ILogSink> logSinks)
     {
         folder = Path.Combine(dataDir, FolderName);
         this.clock = clock;
+        this.logSinks = logSinks;
+    }
+
+    private void LogError(string text)
+    {
+        foreach (var sink in logSinks) sink.Write(LogLevel.Error, text);
     }
 
     public string Folder => folder;
@@ -69,7 +78,7 @@ public sealed class ReplayShelf : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Log.Error($"ReplayShelf: the run's replay could not be kept in {folder}: {e.Message}");
+            LogError($"ReplayShelf: the run's replay could not be kept in {folder}: {e.Message}");
         }
     }
 
@@ -93,7 +102,7 @@ public sealed class ReplayShelf : IDisposable
             catch (ReplayFormatException e)
             {
                 string? aside = AtomicFile.SetAside(path, clock);
-                Log.Error($"ReplayShelf: {path} cannot be read ({e.Message}); it is set aside as {aside ?? "(could not be moved)"} and replaced");
+                LogError($"ReplayShelf: {path} cannot be read ({e.Message}); it is set aside as {aside ?? "(could not be moved)"} and replaced");
                 if (aside is null) return;
             }
         }
