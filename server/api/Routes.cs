@@ -14,7 +14,7 @@ public sealed record SessionReply(string Token, string PlayerId, string Name);
 
 public sealed record ScoreReply(long Best, long Rank, bool Improved);
 
-public sealed record EntryReply(long Rank, string PlayerId, string Name, long Value, DateTime At);
+public sealed record EntryReply(long Rank, string PlayerId, string Name, long Value, DateTime At, bool Verified);
 
 public sealed record TopReply(IReadOnlyList<EntryReply> Entries, string? Next);
 
@@ -142,8 +142,10 @@ public static class Routes
         }
         try
         {
-            var page = await store.TopAsync(board, Periods.Key(period, clock.GetUtcNow()), limit, after, ct);
-            return Results.Json(new TopReply(page.Entries.Select(Reply).ToList(), page.Next?.Encode()));
+            string periodKey = Periods.Key(period, clock.GetUtcNow());
+            var page = await store.TopAsync(board, periodKey, limit, after, ct);
+            var entries = await RepliesAsync(page.Entries, verifiedOnly ? null : boards.Verified(board), periodKey, store, ct);
+            return Results.Json(new TopReply(entries, page.Next?.Encode()));
         }
         catch (StoreUnavailableException e)
         {
@@ -163,9 +165,11 @@ public static class Routes
         if (playerId.Length is 0 or > 64) return BadRequest("playerId is not one this service gives");
         try
         {
-            var around = await store.AroundAsync(board, Periods.Key(period, clock.GetUtcNow()), playerId, radius, ct);
+            string periodKey = Periods.Key(period, clock.GetUtcNow());
+            var around = await store.AroundAsync(board, periodKey, playerId, radius, ct);
             if (around is null) return Results.Json(new ApiError("this player has no entry on that board for that period"), statusCode: 404);
-            return Results.Json(new AroundReply(around.Entries.Select(Reply).ToList(), around.Rank, around.Percentile, around.Total));
+            var entries = await RepliesAsync(around.Entries, verifiedOnly ? null : boards.Verified(board), periodKey, store, ct);
+            return Results.Json(new AroundReply(entries, around.Rank, around.Percentile, around.Total));
         }
         catch (StoreUnavailableException e)
         {
@@ -207,7 +211,22 @@ public static class Routes
         return int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;
     }
 
-    private static EntryReply Reply(Entry e) => new(e.Rank, e.PlayerId, e.Name, e.Value, e.At.UtcDateTime);
+    /// <summary>
+    /// The entries as replies, each marked verified when a replay proved a value of the player's at
+    /// least as good in the same period; on a verified board (<paramref name="verified"/> null) every entry is.
+    /// </summary>
+    private static async Task<List<EntryReply>> RepliesAsync(IReadOnlyList<Entry> entries, Board? verified, string periodKey,
+        ILeaderboardStore store, CancellationToken ct)
+    {
+        var replies = new List<EntryReply>(entries.Count);
+        foreach (var e in entries)
+        {
+            bool proven = verified is null
+                || (await store.AroundAsync(verified, periodKey, e.PlayerId, 0, ct))?.Entries.FirstOrDefault(v => v.PlayerId == e.PlayerId)?.Value >= e.Value;
+            replies.Add(new EntryReply(e.Rank, e.PlayerId, e.Name, e.Value, e.At.UtcDateTime, proven));
+        }
+        return replies;
+    }
 
     private static bool TryVerifiedOnly(string? text, out bool verifiedOnly)
     {

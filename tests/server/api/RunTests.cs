@@ -44,10 +44,13 @@ public sealed class RunTests
         return client.SendAsync(request);
     }
 
-    private static async Task<long[]> TopValuesAsync(HttpClient client, string board, bool verified)
+    private static async Task<long[]> TopValuesAsync(HttpClient client, string board, bool verified) =>
+        [.. (await TopAsync(client, board, verified)).Select(e => e.GetProperty("value").GetInt64())];
+
+    private static async Task<List<JsonElement>> TopAsync(HttpClient client, string board, bool verified)
     {
         var top = await client.GetFromJsonAsync<JsonElement>($"/v1/boards/{board}/top?period=all&verified={(verified ? "true" : "false")}");
-        return [.. top.GetProperty("entries").EnumerateArray().Select(e => e.GetProperty("value").GetInt64())];
+        return [.. top.GetProperty("entries").EnumerateArray()];
     }
 
     [Fact]
@@ -70,6 +73,7 @@ public sealed class RunTests
         Assert.Equal([score], await TopValuesAsync(client, host.ScoreBoard, verified: true));
         Assert.Equal([tenths], await TopValuesAsync(client, host.DistanceBoard, verified: true));
         Assert.Equal([score], await TopValuesAsync(client, host.ScoreBoard, verified: false));
+        Assert.True((await TopAsync(client, host.ScoreBoard, verified: false))[0].GetProperty("verified").GetBoolean());
         var download = await client.GetAsync($"/v1/boards/{host.ScoreBoard}/entries/{playerId}/replay");
         Assert.Equal(run.File, await download.Content.ReadAsByteArrayAsync());
         Assert.True(ReplayVerifier.Verify(await download.Content.ReadAsByteArrayAsync()).Verified);
@@ -91,6 +95,7 @@ public sealed class RunTests
         Assert.Empty(await TopValuesAsync(client, host.ScoreBoard, verified: true));
         // Unverified, the value stands as any report without a replay does.
         Assert.Equal([forged], await TopValuesAsync(client, host.ScoreBoard, verified: false));
+        Assert.False((await TopAsync(client, host.ScoreBoard, verified: false))[0].GetProperty("verified").GetBoolean());
         Assert.Equal(HttpStatusCode.NotFound, (await client.GetAsync($"/v1/boards/{host.ScoreBoard}/entries/{playerId}/replay")).StatusCode);
     }
 
