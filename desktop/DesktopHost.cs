@@ -22,17 +22,32 @@ internal static class DesktopHost
     public static int Run(DesktopOptions options)
     {
         string dataDir = DataFolder.Resolve(options.DataDir);
-        try
+        string? refused = DataFolder.Prepare(dataDir);
+        if (refused is not null)
         {
-            Directory.CreateDirectory(dataDir);
+            // Nothing is written to a folder the game cannot or may not trust; the session plays on in memory.
+            Log.Error($"DesktopHost: {refused}; settings and scores are kept in memory only and will be lost at exit");
+            return RunIn(options, dataDir, writable: false, null);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            // The log file and the store report their own fallbacks; the game still runs.
-            Log.Error($"DesktopHost: cannot create the data folder {dataDir}: {e.Message}");
-        }
+        // The autoplayer's demo and a watched replay keep their scores and coins to themselves: the player's own are not touched, so they need no lock.
+        if (options.Autoplay || options.WatchReplay is not null) return RunIn(options, dataDir, writable: true, null);
 
-        var fileLog = FileLogSink.TryOpen(Path.Combine(dataDir, LogFileName), TimeProvider.System);
+        // Taken before anything is written or any window opens: a second copy on the folder would save over the first one's progress.
+        var folderLock = DataFolderLock.TryTake(dataDir, out string? lockProblem);
+        if (folderLock is null)
+        {
+            StderrLogSink.Instance.Write(LogLevel.Error, $"DesktopHost: {lockProblem}");
+            return ExitFailure;
+        }
+        using (folderLock)
+        {
+            return RunIn(options, dataDir, writable: true, folderLock);
+        }
+    }
+
+    private static int RunIn(DesktopOptions options, string dataDir, bool writable, DataFolderLock? folderLock)
+    {
+        var fileLog = writable ? FileLogSink.TryOpen(Path.Combine(dataDir, LogFileName), TimeProvider.System) : null;
         var sinks = new List<ILogSink> { StderrLogSink.Instance };
         if (fileLog is not null) sinks.Add(fileLog);
         var log = new SerializedLogSink(sinks);
@@ -47,11 +62,10 @@ internal static class DesktopHost
             return ExitUnreadableReplay;
         }
 
-        // The autoplayer's demo and a watched replay keep their scores and coins to themselves: the player's store is not even opened.
-        IKeyValueStore store = options.Autoplay || replay is not null ? new MemoryStore() : KeyValueStoreFactory.Open(dataDir);
+        IKeyValueStore store = folderLock is null ? new MemoryStore() : KeyValueStoreFactory.Open(dataDir);
         try
         {
-            return RunWindow(options, dataDir, store, log, replay);
+            return RunWindow(options, dataDir, store, log, replay, keepReplays: folderLock is not null);
         }
         finally
         {
@@ -61,7 +75,7 @@ internal static class DesktopHost
         }
     }
 
-    private static int RunWindow(DesktopOptions options, string dataDir, IKeyValueStore store, ILogSink log, Replay? replay)
+    private static int RunWindow(DesktopOptions options, string dataDir, IKeyValueStore store, ILogSink log, Replay? replay, bool keepReplays)
     {
         RaylibLogBridge.Install();
         if (!OpenWindow(options.WindowWidth, options.WindowHeight)) return ExitFailure;
@@ -94,7 +108,7 @@ internal static class DesktopHost
             if (GameControls.Of(engine) is { } controls) controls.PauseOnFocusLoss = options.PauseOnFocusLoss;
             engine.LoadSceneImmediately(PlankfallGame.BootScene);
             if (options.Autoplay) Autoplayer.Attach(engine);
-            else
+            else if (keepReplays)
             {
                 shelf = new ReplayShelf(dataDir, TimeProvider.System, [log]);
                 shelf.Attach(engine);
@@ -122,7 +136,7 @@ internal static class DesktopHost
 
     private static void Loop(GameEngine engine, CanvasRenderer renderer, DesktopInput input, WindowControls window, double? quitAfterSeconds)
     {
-        // Ctrl+C in a terminal or a session logging out ends the game as closing the window does, so nothing unsaved is lost.
+        // Ctrl+C in a terminal, a closed terminal or a session logging out ends the game as closing the window does, so nothing unsaved is lost.
         int stopSignal = 0;
         void OnSignal(PosixSignalContext context)
         {
@@ -131,6 +145,8 @@ internal static class DesktopHost
         }
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+        // A closed terminal or an ended session sends this one; the run in progress is saved as on the others.
+        using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, OnSignal);
 
         var running = Stopwatch.StartNew();
         while (true)

@@ -55,8 +55,12 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Game time so far, which stands still while the game is paused or over.</summary>
     public double GameSeconds => Engine.Clock.GameTime;
 
-    /// <summary>Advances the wall clock by <paramref name="seconds"/> with no frames in between; the game sees it from the next frame.</summary>
-    public void AdvanceWallClock(double seconds) => Clock.Advance(seconds);
+    /// <summary>Advances the wall clock by <paramref name="seconds"/> with no frames in between; the game sees it at once, and a recording of the run in the next frame's advance.</summary>
+    public void AdvanceWallClock(double seconds)
+    {
+        Clock.Advance(seconds);
+        Engine.WallClock.FollowSource();
+    }
 
     /// <summary>Puts the wall clock, and the time the game sees, at <paramref name="time"/>.</summary>
     public void SetWallClock(DateTimeOffset time)

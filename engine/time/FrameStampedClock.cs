@@ -10,6 +10,7 @@ public sealed class FrameStampedClock : TimeProvider
 {
     private readonly TimeProvider source;
     private DateTimeOffset stamp;
+    private long movedBetweenFrames;
 
     public FrameStampedClock(TimeProvider source)
     {
@@ -22,8 +23,20 @@ public sealed class FrameStampedClock : TimeProvider
     /// <summary>Reads the source clock for a new frame; returns how far the held time moved, in ticks.</summary>
     internal long Stamp()
     {
-        var now = source.GetUtcNow();
-        long advance = Math.Max(0L, (now - stamp).Ticks);
+        long advance = Follow() + movedBetweenFrames;
+        movedBetweenFrames = 0;
+        return advance;
+    }
+
+    /// <summary>
+    /// Takes up a jump of the source clock between frames at once, as a host's test does; the
+    /// next frame's advance still counts it, so a recording of the run holds it.
+    /// </summary>
+    internal void FollowSource() => movedBetweenFrames += Follow();
+
+    private long Follow()
+    {
+        long advance = Math.Max(0L, (source.GetUtcNow() - stamp).Ticks);
         stamp = stamp.AddTicks(advance);
         return advance;
     }

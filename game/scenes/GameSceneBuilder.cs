@@ -46,7 +46,8 @@ internal static class GameSceneBuilder
     public const float TopBarEdge = 1720f;
 
 
-    public static void Build()
+    /// <summary>Builds the scene and returns (and keeps, for <see cref="GameSceneHandles.Current"/>) its handles.</summary>
+    public static GameSceneHandles Build()
     {
         var camera = BuildCamera(out var upper, out var lower);
         var (leftWall, rightWall) = BuildWalls(camera.Transform);
@@ -64,7 +65,7 @@ internal static class GameSceneBuilder
         generator.UpperGameoverTrigger = upper;
         generator.LowerGameoverTrigger = lower;
         // The band GameManager derives from the view's edges, so the first stretch has it whichever starts first.
-        generator.xWidth = camera.HalfWidth - 3f;
+        generator.xWidth = camera.HalfWidth - LevelGenerator.SpawnBandInset;
         // A powerup about once a minute of play, a coin every few units of the fall.
         generator.minYPowerupDelta = 80f;
         generator.maxYPowerupDelta = 140f;
@@ -121,6 +122,10 @@ internal static class GameSceneBuilder
         game.HighScoreText = hud.HighScore;
         game.TotalCoinCountText = hud.TotalCoins;
         game.CameraAcceleration = CameraAcceleration;
+
+        var handles = new GameSceneHandles(ball, camera, upper, lower, topBarEdge, controlsHint, game);
+        Singletons.Set(handles);
+        return handles;
     }
 
     private static Camera BuildCamera(out GameObject upper, out GameObject lower)

@@ -4,8 +4,9 @@ namespace Plankfall.Game;
 
 /// <summary>
 /// Counts the open dialogs and hands each newly opened one its stacking index; only the dialog
-/// with the highest open index takes clicks. Also counts the open dialogs that take touches away
-/// from the game, so game touches come back only when the last of them closes.
+/// with the highest open index takes clicks. Which dialogs keep touches from the game is not
+/// counted here: each swallowing dialog switches the game's touches off as it opens and back on as
+/// it closes (see <see cref="Dialog"/>).
 /// </summary>
 public sealed class DialogManager
 {
@@ -19,17 +20,7 @@ public sealed class DialogManager
     /// engines running side by side (the tests do) must never share a count, and the game runs one
     /// engine for its whole life, so scene changes still keep the count.
     /// </summary>
-    public static DialogManager Singleton
-    {
-        get
-        {
-            var existing = Singletons.Get<DialogManager>();
-            if (existing is not null) return existing;
-            var created = new DialogManager();
-            Singletons.Set(created);
-            return created;
-        }
-    }
+    public static DialogManager Singleton => Singletons.GetOrCreate(() => new DialogManager());
 
     /// <summary>Dialogs opened and not yet closed.</summary>
     public int m_activeDialogsCount => openIndices.Count;

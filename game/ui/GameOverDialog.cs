@@ -47,10 +47,7 @@ public sealed class GameOverDialog : Dialog
         if (DistanceText is not null) DistanceText.Text = game.GetMaxDistanceTravelled().ToString("G7", CultureInfo.CurrentCulture);
     }
 
-    /// <summary>
-    /// The marker shows while some ball is still locked. The ball shop is not part of the game
-    /// yet, so nothing can be bought and the marker stays hidden.
-    /// </summary>
+    /// <summary>The marker shows while some ball in the shop is still locked.</summary>
     public void DrawThemesAttractionImage()
     {
         // A scene without a shop has nothing to sell, so no marker.
@@ -60,7 +57,7 @@ public sealed class GameOverDialog : Dialog
     public void ResetGameHandeler()
     {
         if (!AreClicksActive()) return;
-        PlayButtonSound();
+        SoundManager.PlayButtonSound("GameOverDialog");
         var game = GameManager.Singleton;
         if (game is null) Log.Error("GameOverDialog: GameManager not found; the game is not reset");
         else game.ResetGame();
@@ -71,23 +68,16 @@ public sealed class GameOverDialog : Dialog
     public void ShowThemesHandeler()
     {
         if (!AreClicksActive()) return;
-        PlayButtonSound();
+        SoundManager.PlayButtonSound("GameOverDialog");
         ThemeManager.Singleton?.ShowThemesSelectorDialog(false);
     }
 
     public void ShowLeaderboardsHandeler()
     {
         if (!AreClicksActive()) return;
-        PlayButtonSound();
+        SoundManager.PlayButtonSound("GameOverDialog");
         var game = GameManager.Singleton;
         if (game is null) Log.Error("GameOverDialog: GameManager not found; no leaderboards shown");
         else game.ShowLeaderboards();
-    }
-
-    private static void PlayButtonSound()
-    {
-        var sound = SoundManager.Singleton;
-        if (sound is null) Log.Error("GameOverDialog: SoundManager not found; no button sound");
-        else sound.PlayDefaultButtonSound();
     }
 }

@@ -54,7 +54,7 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
         string displayName = StartDisplay(xvfb);
         var environment = new Dictionary<string, string?> { ["DISPLAY"] = displayName, ["WAYLAND_DISPLAY"] = null };
 
-        var result = DesktopProgram.Run(["--replay", file, "--replay-speed", "4", "--data-dir", dataDir, "--quit-after", "30", "--mute"], ProgramTimeout, environment);
+        var result = DesktopProgram.Run(["--replay", file, "--replay-speed", "4", "--data-dir", dataDir, "--quit-after", "8", "--mute"], ProgramTimeout, environment);
         output.WriteLine(result.Stderr);
 
         // The exit status is left out: under Xvfb the window library now and then crashes the process

@@ -21,17 +21,12 @@ public class PowerupTests
     public void Now_counts_whole_seconds_of_the_engines_wall_clock_since_the_epoch()
     {
         using var f = new BallFixture(withGame: false);
-        // The game sees the clock as it stood when the frame began, so each jump shows from the next frame.
-        f.Host.FrameSeconds = 0f;
         var now = f.Host.Clock.GetUtcNow();
         Assert.InRange(TimeManager.Now, 1767268800L, 1767268801L);
         var nextSecond = DateTimeOffset.FromUnixTimeSeconds(now.ToUnixTimeSeconds() + 1);
         f.Host.AdvanceWallClock((nextSecond - now).TotalSeconds - 0.001);
-        f.Host.Step();
         Assert.Equal(nextSecond.ToUnixTimeSeconds() - 1, TimeManager.Now);
         f.Host.AdvanceWallClock(0.002);
-        Assert.Equal(nextSecond.ToUnixTimeSeconds() - 1, TimeManager.Now);
-        f.Host.Step();
         Assert.Equal(nextSecond.ToUnixTimeSeconds(), TimeManager.Now);
     }
 
