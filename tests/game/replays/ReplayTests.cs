@@ -74,6 +74,36 @@ public sealed class ReplayTests
     }
 
     [Fact]
+    public void A_run_reset_from_the_game_over_dialog_with_a_key_and_a_finger_held_across_the_reset_verifies()
+    {
+        var replays = new List<Replay>();
+        var store = new MemoryStore();
+        store.SetInt(TutorialManager.IS_TUTORIAL_COMPLETED_KEY, 1);
+        using (var s = new Plankfall.Tests.Reliability.GameSession(store, seed: 21))
+        {
+            s.Host.Engine.Recorder.RunRecorded += replays.Add;
+            s.Host.Tap(TouchPoints.LeftHalf);
+            s.Host.Frames(90);
+            s.LoseTheRun();
+            var reset = s.OpenDialogs().OfType<GameOverDialog>().Single().ResetButton!;
+            s.Host.Engine.Devices.KeyDown(Key.Right);
+            s.Host.TouchDown(TouchPoints.LeftHalf, finger: 5);
+            s.Host.Press(reset);
+            s.Host.Frames(30);
+            s.Host.TouchUp(finger: 5);
+            s.Host.RunUntil(() => GameManager.Singleton!.m_isGameRunning, 600);
+            s.Host.RunUntil(() => replays.Count == 2, 60 * 600);
+        }
+        var second = replays[1];
+        Assert.Equal(ReplayStart.Reset, second.Header.StartsAt);
+        var held = second.Inputs(0).ToArray();
+        Assert.Contains(new InputRecord(InputKind.KeyDown, (int)Key.Right), held);
+        Assert.Contains(held, e => e is { Kind: InputKind.TouchDown, Id: 5 });
+        var result = ReplayVerifier.Verify(RoundTrip(second));
+        Assert.True(result.Verified, result.Reason);
+    }
+
+    [Fact]
     public void One_flipped_touch_or_one_changed_frame_length_is_reported_as_a_mismatch()
     {
         var replay = Autoplayed.Value.MaxBy(r => r.FrameCount)!;
