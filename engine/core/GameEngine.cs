@@ -66,6 +66,9 @@ public sealed partial class GameEngine : IDisposable
     /// <summary>Where each run's level seed comes from.</summary>
     public RunSeeds Seeds { get; }
 
+    /// <summary>The effects' own random source (see <see cref="EffectRandom"/>); it never touches a run.</summary>
+    public SeededRandom EffectsRandom { get; } = new(0x5EED_EFFEC7);
+
     /// <summary>Records the run in progress as a replay.</summary>
     public RunRecorder Recorder { get; }
     public IGameServices GameServices { get; }

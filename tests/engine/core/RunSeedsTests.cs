@@ -37,4 +37,14 @@ public sealed class RunSeedsTests
         Assert.Equal(fresh, engine.Random.NextDouble());
         engine.Dispose();
     }
+
+    [Fact]
+    public void Effects_draw_from_their_own_source_and_leave_the_level_sequence_alone()
+    {
+        using var plain = new GameEngine(new EngineOptions { RandomSeed = 5 });
+        double expected = plain.Random.NextDouble();
+        using var busy = new GameEngine(new EngineOptions { RandomSeed = 5 });
+        for (int i = 0; i < 100; i++) EffectRandom.Range(0f, 1f);
+        Assert.Equal(expected, busy.Random.NextDouble());
+    }
 }
