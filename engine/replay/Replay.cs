@@ -63,4 +63,7 @@ public sealed class Replay
     }
 
     public InputRecord Input(int index) => inputs[index];
+
+    /// <summary>A copy whose every frame moves the wall clock by <paramref name="ticks"/>, for checking a reader's bounds.</summary>
+    public Replay WithWallAdvances(long ticks) => new(Header, lengthBits, Array.ConvertAll(wallAdvances, _ => ticks), inputEnds, inputs);
 }

@@ -34,6 +34,9 @@ public static class ReplayFormat
     /// <summary>The longest wall-clock advance of one frame: a machine asleep for a month.</summary>
     public const long MaxWallAdvanceTicks = 31L * 24 * 3600 * TimeSpan.TicksPerSecond;
 
+    /// <summary>The most wall-clock time a whole run may span: a year.</summary>
+    public const long MaxWallSpanTicks = 366L * 24 * 3600 * TimeSpan.TicksPerSecond;
+
     private static ReadOnlySpan<byte> Magic => "PFRP"u8;
 
     private const byte NewLength = 1;
@@ -95,6 +98,7 @@ public static class ReplayFormat
             var inputs = new List<InputRecord>();
             uint length = 0;
             long wall = 0;
+            long span = 0;
             for (int f = 0; f < header.FrameCount; f++)
             {
                 int flags = ReadByte(body);
@@ -119,6 +123,8 @@ public static class ReplayFormat
                     if ((ulong)inputs.Count + count > RunRecorder.MaxInputs) throw new ReplayFormatException($"more than {RunRecorder.MaxInputs} inputs");
                     for (ulong i = 0; i < count; i++) inputs.Add(ReadInput(body, f));
                 }
+                span += wall;
+                if (span > MaxWallSpanTicks) throw new ReplayFormatException($"the frames up to {f} claim more than a year of wall-clock time");
                 lengthBits[f] = length;
                 wallAdvances[f] = wall;
                 inputEnds[f] = inputs.Count;
@@ -184,7 +190,7 @@ public static class ReplayFormat
         int startsAt = ReadByte(s);
         if (!Enum.IsDefined((ReplayStart)startsAt)) throw new ReplayFormatException($"unknown run start {startsAt}");
         long clock = ReadSigned(s);
-        if (clock < DateTimeOffset.MinValue.UtcTicks || clock > DateTimeOffset.MaxValue.UtcTicks - 100 * MaxWallAdvanceTicks) throw new ReplayFormatException("the wall clock's start is out of range");
+        if (clock < DateTimeOffset.UnixEpoch.UtcTicks || clock > DateTimeOffset.MaxValue.UtcTicks - 2 * MaxWallSpanTicks) throw new ReplayFormatException("the wall clock's start is out of range");
         ulong valueCount = ReadVarint(s);
         if (valueCount > MaxStartValues) throw new ReplayFormatException($"{valueCount} start values, at most {MaxStartValues}");
         var values = new List<KeyValuePair<string, int>>((int)valueCount);

@@ -42,5 +42,9 @@ public sealed class FrameStampedClock : TimeProvider
     }
 
     /// <summary>Sets the held time outright, as a replay's start does.</summary>
-    internal void Set(DateTimeOffset time) => stamp = time;
+    internal void Set(DateTimeOffset time)
+    {
+        stamp = time;
+        movedBetweenFrames = 0;
+    }
 }

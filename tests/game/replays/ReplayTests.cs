@@ -145,6 +145,7 @@ public sealed class ReplayTests
         { "negative frame", r => ReplayFormat.Write(r.Altered(5, lengthBitsOf: BitConverter.SingleToUInt32Bits(-0.016f))), VerifyOutcome.Unreadable, "frame 5 claims a length of -0.016 s" },
         { "huge frame", r => ReplayFormat.Write(r.Altered(5, lengthBitsOf: BitConverter.SingleToUInt32Bits(1e30f))), VerifyOutcome.Unreadable, "frame 5 claims a length of 1E+30 s" },
         { "not-a-number frame", r => ReplayFormat.Write(r.Altered(5, lengthBitsOf: BitConverter.SingleToUInt32Bits(float.NaN))), VerifyOutcome.Unreadable, "claims a length of NaN" },
+        { "a wall clock running for years", r => ReplayFormat.Write(r.WithWallAdvances(ReplayFormat.MaxWallAdvanceTicks)), VerifyOutcome.Unreadable, "more than a year of wall-clock time" },
         { "frames past the claim", r => WithExtraBody(ReplayFormat.Write(r), 0), VerifyOutcome.Unreadable, "data after the" },
         { "inflates without end", _ => DeflateBomb(), VerifyOutcome.Unreadable, "" },
     };
