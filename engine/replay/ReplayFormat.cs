@@ -52,28 +52,8 @@ public static class ReplayFormat
         using (var body = new BufferedStream(deflate, 64 * 1024))
         {
             WriteHeader(body, replay.Header, replay.FrameCount);
-            uint lastLength = 0;
-            long lastWall = -1;
-            for (int f = 0; f < replay.FrameCount; f++)
-            {
-                uint bits = replay.FrameLengthBits(f);
-                long wall = replay.WallAdvanceTicks(f);
-                var frameInputs = replay.Inputs(f);
-                byte flags = 0;
-                if (f == 0 || bits != lastLength) flags |= NewLength;
-                if (wall != lastWall) flags |= NewWallAdvance;
-                if (frameInputs.Length > 0) flags |= HasInputs;
-                body.WriteByte(flags);
-                if ((flags & NewLength) != 0) WriteUInt32(body, bits);
-                if ((flags & NewWallAdvance) != 0) WriteVarint(body, (ulong)wall);
-                if ((flags & HasInputs) != 0)
-                {
-                    WriteVarint(body, (ulong)frameInputs.Length);
-                    foreach (var input in frameInputs) WriteInput(body, input);
-                }
-                lastLength = bits;
-                lastWall = wall;
-            }
+            var state = new FrameState();
+            for (int f = 0; f < replay.FrameCount; f++) WriteFrame(body, ref state, replay.FrameLengthBits(f), replay.WallAdvanceTicks(f), replay.Inputs(f));
         }
         return file.ToArray();
     }
@@ -92,45 +72,9 @@ public static class ReplayFormat
             using var deflate = new DeflateStream(file, CompressionMode.Decompress);
             var body = new CappedStream(new BufferedStream(deflate, 64 * 1024), MaxInflatedBytes);
             var header = ReadHeader(body);
-            var lengthBits = new uint[header.FrameCount];
-            var wallAdvances = new long[header.FrameCount];
-            var inputEnds = new int[header.FrameCount];
-            var inputs = new List<InputRecord>();
-            uint length = 0;
-            long wall = 0;
-            long span = 0;
-            for (int f = 0; f < header.FrameCount; f++)
-            {
-                int flags = ReadByte(body);
-                if ((flags & ~(NewLength | NewWallAdvance | HasInputs)) != 0) throw new ReplayFormatException($"frame {f} has unknown flags {flags}");
-                if (f == 0 && (flags & NewLength) == 0) throw new ReplayFormatException("the first frame has no length");
-                if ((flags & NewLength) != 0)
-                {
-                    length = ReadUInt32(body);
-                    float seconds = BitConverter.UInt32BitsToSingle(length);
-                    if (!(seconds >= 0f && seconds <= MaxFrameSeconds)) throw new ReplayFormatException($"frame {f} claims a length of {seconds} s; a frame lasts 0 to {MaxFrameSeconds} s");
-                }
-                if ((flags & NewWallAdvance) != 0)
-                {
-                    ulong advance = ReadVarint(body);
-                    if (advance > (ulong)MaxWallAdvanceTicks) throw new ReplayFormatException($"frame {f} claims a wall-clock advance of {advance / (double)TimeSpan.TicksPerSecond} s");
-                    wall = (long)advance;
-                }
-                if ((flags & HasInputs) != 0)
-                {
-                    ulong count = ReadVarint(body);
-                    if (count == 0 || count > MaxInputsPerFrame) throw new ReplayFormatException($"frame {f} claims {count} inputs");
-                    if ((ulong)inputs.Count + count > RunRecorder.MaxInputs) throw new ReplayFormatException($"more than {RunRecorder.MaxInputs} inputs");
-                    for (ulong i = 0; i < count; i++) inputs.Add(ReadInput(body, f));
-                }
-                span += wall;
-                if (span > MaxWallSpanTicks) throw new ReplayFormatException($"the frames up to {f} claim more than a year of wall-clock time");
-                lengthBits[f] = length;
-                wallAdvances[f] = wall;
-                inputEnds[f] = inputs.Count;
-            }
+            var frames = ReadFrames(body, header.FrameCount);
             if (body.ReadByte() >= 0) throw new ReplayFormatException($"data after the {header.FrameCount} frames the header claims");
-            return new Replay(header, lengthBits, wallAdvances, inputEnds, [.. inputs]);
+            return frames.ToReplay(header);
         }
         catch (InvalidDataException e)
         {
@@ -140,6 +84,80 @@ public static class ReplayFormat
         {
             throw new ReplayFormatException("the file ends too early");
         }
+    }
+
+    /// <summary>What the previous frame set, which a frame repeats unless its flags say otherwise.</summary>
+    internal struct FrameState
+    {
+        public bool Started;
+        public uint Length;
+        public long Wall;
+    }
+
+    /// <summary>Writes one frame; it allocates nothing, so a recorder can call it every frame.</summary>
+    internal static void WriteFrame(Stream s, ref FrameState state, uint lengthBits, long wall, ReadOnlySpan<InputRecord> inputs)
+    {
+        byte flags = 0;
+        if (!state.Started || lengthBits != state.Length) flags |= NewLength;
+        if (!state.Started || wall != state.Wall) flags |= NewWallAdvance;
+        if (inputs.Length > 0) flags |= HasInputs;
+        s.WriteByte(flags);
+        if ((flags & NewLength) != 0) WriteUInt32(s, lengthBits);
+        if ((flags & NewWallAdvance) != 0) WriteVarint(s, (ulong)wall);
+        if ((flags & HasInputs) != 0)
+        {
+            WriteVarint(s, (ulong)inputs.Length);
+            foreach (var input in inputs) WriteInput(s, input);
+        }
+        state = new FrameState { Started = true, Length = lengthBits, Wall = wall };
+    }
+
+    internal sealed record Frames(uint[] LengthBits, long[] WallAdvances, int[] InputEnds, InputRecord[] Inputs)
+    {
+        public Replay ToReplay(ReplayHeader header) => new(header, LengthBits, WallAdvances, InputEnds, Inputs);
+    }
+
+    /// <summary>Reads <paramref name="count"/> frames, checking each against the bounds a real run keeps.</summary>
+    internal static Frames ReadFrames(Stream body, int count)
+    {
+        var lengthBits = new uint[count];
+        var wallAdvances = new long[count];
+        var inputEnds = new int[count];
+        var inputs = new List<InputRecord>();
+        uint length = 0;
+        long wall = 0;
+        long span = 0;
+        for (int f = 0; f < count; f++)
+        {
+            int flags = ReadByte(body);
+            if ((flags & ~(NewLength | NewWallAdvance | HasInputs)) != 0) throw new ReplayFormatException($"frame {f} has unknown flags {flags}");
+            if (f == 0 && (flags & NewLength) == 0) throw new ReplayFormatException("the first frame has no length");
+            if ((flags & NewLength) != 0)
+            {
+                length = ReadUInt32(body);
+                float seconds = BitConverter.UInt32BitsToSingle(length);
+                if (!(seconds >= 0f && seconds <= MaxFrameSeconds)) throw new ReplayFormatException($"frame {f} claims a length of {seconds} s; a frame lasts 0 to {MaxFrameSeconds} s");
+            }
+            if ((flags & NewWallAdvance) != 0)
+            {
+                ulong advance = ReadVarint(body);
+                if (advance > (ulong)MaxWallAdvanceTicks) throw new ReplayFormatException($"frame {f} claims a wall-clock advance of {advance / (double)TimeSpan.TicksPerSecond} s");
+                wall = (long)advance;
+            }
+            if ((flags & HasInputs) != 0)
+            {
+                ulong inputCount = ReadVarint(body);
+                if (inputCount == 0 || inputCount > MaxInputsPerFrame) throw new ReplayFormatException($"frame {f} claims {inputCount} inputs");
+                if ((ulong)inputs.Count + inputCount > RunRecorder.MaxInputs) throw new ReplayFormatException($"more than {RunRecorder.MaxInputs} inputs");
+                for (ulong i = 0; i < inputCount; i++) inputs.Add(ReadInput(body, f));
+            }
+            span += wall;
+            if (span > MaxWallSpanTicks) throw new ReplayFormatException($"the frames up to {f} claim more than a year of wall-clock time");
+            lengthBits[f] = length;
+            wallAdvances[f] = wall;
+            inputEnds[f] = inputs.Count;
+        }
+        return new Frames(lengthBits, wallAdvances, inputEnds, [.. inputs]);
     }
 
     /// <summary>Reads a replay file of at most <see cref="MaxFileBytes"/>, never more of it than that.</summary>

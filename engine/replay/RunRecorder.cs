@@ -23,12 +23,13 @@ public sealed class RunRecorder
     private float currentLength;
     private long currentWallAdvance;
 
-    // Sized for a long run up front, and kept from run to run, so steady play never grows them.
-    private const int FramesReserved = 4 * 60 * 60;
-    private readonly List<uint> lengths = new(FramesReserved);
-    private readonly List<long> wallAdvances = new(FramesReserved);
-    private readonly List<int> inputEnds = new(FramesReserved);
-    private readonly List<InputRecord> inputs = new(1024);
+    // The frames are kept as the file writes them, a byte for a steady frame, in a buffer kept from
+    // run to run: an hour of headless frames, or minutes of the desktop's, before it ever grows.
+    private const int FrameBytesReserved = 64 * 1024 - 64;
+    private MemoryStream? frameBytes;
+    private ReplayFormat.FrameState frameState;
+    private int frameCount;
+    private int inputCount;
     private ReplayHeader? header;
     private bool overflowed;
 
@@ -71,10 +72,11 @@ public sealed class RunRecorder
         int seed = engine.Seeds.Take();
         engine.ReseedLevel(seed);
         engine.Clock.PhysicsAccumulator = 0;
-        lengths.Clear();
-        wallAdvances.Clear();
-        inputEnds.Clear();
-        inputs.Clear();
+        frameBytes ??= new MemoryStream(FrameBytesReserved);
+        frameBytes.SetLength(0);
+        frameState = default;
+        frameCount = 0;
+        inputCount = 0;
         overflowed = false;
         header = new ReplayHeader
         {
@@ -102,7 +104,18 @@ public sealed class RunRecorder
             Log.Warning($"RunRecorder: the run went on past {MaxFrames} frames or {MaxInputs} inputs; it is not kept as a replay");
             return null;
         }
-        var replay = new Replay(claim, [.. lengths], [.. wallAdvances], [.. inputEnds], [.. inputs]);
+        ReplayFormat.Frames frames;
+        try
+        {
+            frames = ReplayFormat.ReadFrames(new MemoryStream(frameBytes!.GetBuffer(), 0, (int)frameBytes.Length, writable: false), frameCount);
+        }
+        catch (ReplayFormatException e)
+        {
+            // A host stepping frames no desktop would (longer than its cap) plays a run no replay can hold.
+            Log.Warning($"RunRecorder: the run is not kept as a replay: {e.Message}");
+            return null;
+        }
+        var replay = frames.ToReplay(claim);
         RunRecorded?.Invoke(replay);
         return replay;
     }
@@ -127,14 +140,14 @@ public sealed class RunRecorder
     private void AppendCurrent()
     {
         if (overflowed) return;
-        if (lengths.Count >= MaxFrames || inputs.Count + current.Count > MaxInputs)
+        if (frameCount >= MaxFrames || inputCount + current.Count > MaxInputs)
         {
             overflowed = true;
             return;
         }
-        lengths.Add(BitConverter.SingleToUInt32Bits(currentLength));
-        wallAdvances.Add(currentWallAdvance);
-        inputs.AddRange(current);
-        inputEnds.Add(inputs.Count);
+        ReplayFormat.WriteFrame(frameBytes!, ref frameState, BitConverter.SingleToUInt32Bits(currentLength), currentWallAdvance,
+            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(current));
+        frameCount++;
+        inputCount += current.Count;
     }
 }
