@@ -46,13 +46,12 @@ public sealed class ReplayShelf : IDisposable
 
     public void Keep(Replay replay)
     {
-        byte[] bytes = ReplayFormat.Write(replay);
         var header = replay.Header;
         string stamp = clock.GetUtcNow().ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture);
         lock (gate)
         {
             int n = ++written;
-            pending = pending.ContinueWith(_ => Store(bytes, header, $"{RecentPrefix}{stamp}-{n:D4}{Extension}"), TaskScheduler.Default);
+            pending = pending.ContinueWith(_ => Store(ReplayFormat.Write(replay), header, $"{RecentPrefix}{stamp}-{n:D4}{Extension}"), TaskScheduler.Default);
         }
     }
 
