@@ -104,6 +104,22 @@ public sealed class ReplayTests
     }
 
     [Fact]
+    public void A_first_run_with_the_walkthrough_halting_it_verifies_and_carries_the_walkthrough_not_done()
+    {
+        Replay? first = null;
+        using (var host = new HeadlessHost(new MemoryStore(), randomSeed: 4, registerScenes: PlankfallGame.RegisterScenes, recordSound: false))
+        {
+            host.Engine.Recorder.RunRecorded += r => first ??= r;
+            host.LoadScene(PlankfallGame.GameScene);
+            Autoplayer.Attach(host.Engine);
+            host.RunUntil(() => first is not null, 60 * 60 * 10);
+        }
+        Assert.Null(first!.Header.StartValue(TutorialManager.IS_TUTORIAL_COMPLETED_KEY));
+        var result = ReplayVerifier.Verify(RoundTrip(first));
+        Assert.True(result.Verified, result.Reason);
+    }
+
+    [Fact]
     public void One_flipped_touch_or_one_changed_frame_length_is_reported_as_a_mismatch()
     {
         var replay = Autoplayed.Value.MaxBy(r => r.FrameCount)!;
