@@ -82,6 +82,8 @@ public static class RunRoutes
             var result = await checks.VerifyAsync(replay, ct);
             if (!result.Verified)
             {
+                // A refusal changes nothing, the ticket's replay slot included: only a replay that proves its run takes it.
+                ledger.ReleaseReplay(ticket);
                 log.LogWarning("Replays: a replay of {PlayerId} does not verify: {Reason}", session.PlayerId, result.Reason);
                 return Unprocessable($"the replay does not verify: {result.Reason}");
             }
@@ -92,6 +94,7 @@ public static class RunRoutes
             {
                 if (submitted.TryGetValue(board.Id, out long claimed) && claimed != value)
                 {
+                    ledger.ReleaseReplay(ticket);
                     log.LogWarning("Replays: {PlayerId} reported {Claimed} to {Board}, the replay reproduces {Value}", session.PlayerId, claimed, board.Id, value);
                     return Unprocessable($"the report to {board.Id} was {claimed}, the replay reproduces {value}");
                 }

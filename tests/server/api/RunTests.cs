@@ -100,7 +100,7 @@ public sealed class RunTests
     }
 
     [Fact]
-    public async Task Bad_tickets_and_bad_replays_get_a_clear_refusal_and_change_nothing()
+    public async Task Bad_tickets_and_bad_replays_get_a_clear_refusal_and_change_nothing_so_the_real_replay_still_counts()
     {
         using var host = new ServiceHost(Backends.Sqlite, ("max-replay-body", "4096"));
         var (client, _, _) = await host.SignInAsync("device-cy", "Cy");
@@ -120,6 +120,7 @@ public sealed class RunTests
             ("replay too large", () => UploadAsync(client, first.Ticket, new byte[5000]), HttpStatusCode.RequestEntityTooLarge, "longer than 4096"),
             ("not a replay", () => UploadAsync(client, first.Ticket, "PFRP garbage"u8.ToArray()), HttpStatusCode.BadRequest, "cannot be read"),
             ("replay whose claim its run misses", () => UploadAsync(client, first.Ticket, inflated), HttpStatusCode.UnprocessableEntity, "does not verify"),
+            ("the real replay after the refusals", () => UploadAsync(client, first.Ticket, first.File), HttpStatusCode.OK, "\"verified\":true"),
             ("replay sent twice", () => UploadAsync(client, first.Ticket, first.File), HttpStatusCode.Conflict, "already"),
             ("no token", () => host.CreateClient().PostAsJsonAsync("/v1/runs", new { build = RunReplays.BuildId }), HttpStatusCode.Unauthorized, "token"),
             ("ticket without a build", () => client.PostAsJsonAsync("/v1/runs", new { }), HttpStatusCode.BadRequest, "build"),
@@ -131,7 +132,7 @@ public sealed class RunTests
             Assert.True(reply.StatusCode == status, $"{name}: {(int)reply.StatusCode} {body}");
             Assert.Contains(reason, body);
         }
-        Assert.Empty(await TopValuesAsync(client, host.ScoreBoard, verified: true));
+        Assert.Equal([score], await TopValuesAsync(client, host.ScoreBoard, verified: true));
         Assert.Equal([score], await TopValuesAsync(client, host.ScoreBoard, verified: false));
     }
 }
