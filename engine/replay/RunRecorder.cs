@@ -7,7 +7,7 @@ namespace Plankfall.Engine;
 /// whoever sends it (the desktop, the autoplayer, a test, a replay), so whatever a run reads is in
 /// it; what the game's input map makes of a device event is not recorded again, since replaying
 /// the event makes it anew.
-/// Recording costs nothing per frame beyond appending to lists that grow now and then.
+/// Recording costs a few bytes per frame, written to a buffer kept from run to run.
 /// </summary>
 public sealed class RunRecorder
 {
@@ -24,7 +24,8 @@ public sealed class RunRecorder
     private long currentWallAdvance;
 
     // The frames are kept as the file writes them, a byte for a steady frame, in a buffer kept from
-    // run to run: an hour of headless frames, or minutes of the desktop's, before it ever grows.
+    // run to run: some 18 minutes of fixed headless frames, or a few of the desktop's measured
+    // ones, before it first grows.
     private const int FrameBytesReserved = 64 * 1024 - 64;
     private MemoryStream? frameBytes;
     private ReplayFormat.FrameState frameState;
