@@ -88,7 +88,7 @@ public static class RunRoutes
                 return Unprocessable($"the replay does not verify: {result.Reason}");
             }
             var proven = ticket.Boards.Select(boards.Find).OfType<Board>()
-                .Select(board => (Board: board, Value: BoardCatalog.RanksScore(board) ? result.Score : (long)Math.Round(result.Distance * 10)))
+                .Select(board => (Board: board, Value: board.Measure == RunMeasure.Score ? result.Score : (long)Math.Round(result.Distance * 10)))
                 .ToList();
             foreach (var (board, value) in proven)
             {

@@ -53,10 +53,12 @@ public sealed class RunTests
         return [.. top.GetProperty("entries").EnumerateArray()];
     }
 
-    [Fact]
-    public async Task A_ticketed_run_reported_and_replayed_is_ranked_as_verified_and_its_replay_can_be_watched()
+    [SkippableTheory]
+    [MemberData(nameof(Backends.Both), MemberType = typeof(Backends))]
+    public async Task A_ticketed_run_reported_and_replayed_is_ranked_as_verified_and_its_replay_can_be_watched(string backend)
     {
-        using var host = new ServiceHost(Backends.Sqlite);
+        await Backends.SkipUnlessAvailableAsync(backend);
+        using var host = new ServiceHost(backend);
         var (client, playerId, _) = await host.SignInAsync("device-ana", "Ana");
         var run = await PlayTicketedRunAsync(host, client);
         long score = run.Replay.Header.Score, tenths = run.Replay.Header.DistanceTenths;
