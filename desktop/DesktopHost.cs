@@ -33,11 +33,17 @@ internal static class DesktopHost
         if (options.Autoplay || options.WatchReplay is not null) return RunIn(options, dataDir, writable: true, null);
 
         // Taken before anything is written or any window opens: a second copy on the folder would save over the first one's progress.
-        var folderLock = DataFolderLock.TryTake(dataDir, out string? lockProblem);
-        if (folderLock is null)
+        var folderLock = DataFolderLock.TryTake(dataDir, out string? lockProblem, out bool heldElsewhere);
+        if (folderLock is null && heldElsewhere)
         {
             StderrLogSink.Instance.Write(LogLevel.Error, $"DesktopHost: {lockProblem}");
             return ExitFailure;
+        }
+        if (folderLock is null)
+        {
+            // Without the lock nothing stops a second copy from saving over this one's progress, so this one writes nothing.
+            Log.Error($"DesktopHost: {lockProblem}; settings and scores are kept in memory only and will be lost at exit");
+            return RunIn(options, dataDir, writable: false, null);
         }
         using (folderLock)
         {
@@ -62,25 +68,39 @@ internal static class DesktopHost
             return ExitUnreadableReplay;
         }
 
-        IKeyValueStore store = folderLock is null ? new MemoryStore() : KeyValueStoreFactory.Open(dataDir);
+        // The store opens on a worker while the window opens, so neither waits for the other.
+        var opening = folderLock is null
+            ? Task.FromResult<IKeyValueStore>(new MemoryStore())
+            : Task.Run(() => KeyValueStoreFactory.Open(dataDir));
+        IKeyValueStore? store = null;
         try
         {
-            return RunWindow(options, dataDir, store, log, replay, keepReplays: folderLock is not null);
+            return RunWindow(options, dataDir, opening, log, replay, keepReplays: folderLock is not null, out store);
         }
         finally
         {
+            // A window that never opened leaves the store unclaimed; it is closed all the same.
+            store ??= opening.GetAwaiter().GetResult();
             (store as IDisposable)?.Dispose();
             Log.DefaultSinks = [StderrLogSink.Instance];
             fileLog?.Dispose();
         }
     }
 
-    private static int RunWindow(DesktopOptions options, string dataDir, IKeyValueStore store, ILogSink log, Replay? replay, bool keepReplays)
+    private static int RunWindow(DesktopOptions options, string dataDir, Task<IKeyValueStore> opening, ILogSink log, Replay? replay, bool keepReplays,
+        out IKeyValueStore? store)
     {
+        store = null;
         RaylibLogBridge.Install();
-        if (!OpenWindow(options.WindowWidth, options.WindowHeight)) return ExitFailure;
-
-        var audio = OpenAudio(options.Mute, out bool audioDeviceOpen);
+        // The sound device starts on a worker while the window opens.
+        var audio = OpenAudio(options.Mute);
+        if (!OpenWindow(options.WindowWidth, options.WindowHeight, options.Multisampling))
+        {
+            (audio as IDisposable)?.Dispose();
+            return ExitFailure;
+        }
+        store = opening.GetAwaiter().GetResult();
+        using var frameLog = options.FrameLogPath is { } frameLogPath ? FrameLog.TryOpen(frameLogPath) : null;
         GameEngine? engine = null;
         CanvasRenderer? renderer = null;
         ReplayShelf? shelf = null;
@@ -113,7 +133,7 @@ internal static class DesktopHost
                 shelf = new ReplayShelf(dataDir, TimeProvider.System, [log]);
                 shelf.Attach(engine);
             }
-            Loop(engine, renderer, input, window, options.QuitAfterSeconds);
+            Loop(engine, renderer, input, window, frameLog, options.QuitAfterSeconds);
             return 0;
         }
         catch (Exception e)
@@ -128,13 +148,13 @@ internal static class DesktopHost
             shelf?.Dispose();
             renderer?.Dispose();
             (audio as IDisposable)?.Dispose();
-            if (audioDeviceOpen) Raylib.CloseAudioDevice();
             Raylib.CloseWindow();
             Log.Info("DesktopHost: closed");
         }
     }
 
-    private static void Loop(GameEngine engine, CanvasRenderer renderer, DesktopInput input, WindowControls window, double? quitAfterSeconds)
+    private static void Loop(GameEngine engine, CanvasRenderer renderer, DesktopInput input, WindowControls window, FrameLog? frameLog,
+        double? quitAfterSeconds)
     {
         // Ctrl+C in a terminal, a closed terminal or a session logging out ends the game as closing the window does, so nothing unsaved is lost.
         int stopSignal = 0;
@@ -149,6 +169,7 @@ internal static class DesktopHost
         using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, OnSignal);
 
         var running = Stopwatch.StartNew();
+        bool warmupStarted = false;
         while (true)
         {
             if (Raylib.WindowShouldClose()) break;
@@ -164,6 +185,7 @@ internal static class DesktopHost
                 break;
             }
 
+            long workStart = Stopwatch.GetTimestamp();
             var view = CanvasView.ForWindow(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             window.Update();
             input.Update(view);
@@ -172,19 +194,29 @@ internal static class DesktopHost
             Raylib.BeginDrawing();
             renderer.Draw(engine.RenderList, view);
             window.TakeScreenshotIfWanted();
+            var work = Stopwatch.GetElapsedTime(workStart);
             Raylib.EndDrawing();
+            frameLog?.FrameShown(work);
+            // Once the window shows, what the first run will need is prepared on a worker.
+            if (!warmupStarted) LaunchWarmup.Start();
+            warmupStarted = true;
         }
     }
 
-    private static bool OpenWindow(int width, int height)
+    private static bool OpenWindow(int width, int height, bool multisampling)
     {
-        if (!DisplayProbe.CanOpenWindow(out string reason))
+        using (var probe = DisplayProbe.Open(out string reason))
         {
-            Log.Error($"DesktopHost: no window can be opened: {reason}");
-            return false;
+            if (probe is null)
+            {
+                Log.Error($"DesktopHost: no window can be opened: {reason}");
+                return false;
+            }
+            var flags = ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow;
+            if (multisampling) flags |= ConfigFlags.Msaa4xHint;
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(width, height, "Plankfall");
         }
-        Raylib.SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(width, height, "Plankfall");
         if (!Raylib.IsWindowReady())
         {
             Log.Error("DesktopHost: the window could not be opened; Raylib's warnings above say why");
@@ -197,36 +229,25 @@ internal static class DesktopHost
         return true;
     }
 
-    private static IAudioOutput OpenAudio(bool mute, out bool deviceOpen)
+    private static IAudioOutput OpenAudio(bool mute)
     {
-        deviceOpen = false;
-        if (mute)
-        {
-            Log.Info("DesktopHost: sound is off for this launch (--mute)");
-            return new SilentAudioOutput();
-        }
-        Raylib.InitAudioDevice();
-        deviceOpen = Raylib.IsAudioDeviceReady();
-        if (!deviceOpen)
-        {
-            Log.Warning("Desktop: no sound device, running silent");
-            return new SilentAudioOutput();
-        }
-        return new RaylibAudioOutput();
+        if (!mute) return new DeferredAudioOutput();
+        Log.Info("DesktopHost: sound is off for this launch (--mute)");
+        return new SilentAudioOutput();
     }
 
-    /// <summary>Ctrl+C and SIGTERM, caught so the window closes normally.</summary>
+    /// <summary>Ctrl+C, SIGTERM and SIGHUP, caught so the window closes normally.</summary>
     private sealed class StopSignals : IDisposable
     {
-        private readonly PosixSignalRegistration interrupt;
-        private readonly PosixSignalRegistration terminate;
+        private readonly PosixSignalRegistration[] registrations;
         private int signal;
 
-        public StopSignals()
-        {
-            interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
-            terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
-        }
+        public StopSignals() => registrations =
+        [
+            PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal),
+            PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal),
+            PosixSignalRegistration.Create(PosixSignal.SIGHUP, OnSignal),
+        ];
 
         public bool Asked() => Volatile.Read(ref signal) != 0;
 
@@ -238,8 +259,7 @@ internal static class DesktopHost
 
         public void Dispose()
         {
-            interrupt.Dispose();
-            terminate.Dispose();
+            foreach (var registration in registrations) registration.Dispose();
         }
     }
 }

@@ -1,5 +1,17 @@
 using Plankfall.Server;
 
+if (args.Contains("--help") || args.Contains("-h"))
+{
+    Console.WriteLine(ServerCommandLine.Usage);
+    return 0;
+}
+if (ServerCommandLine.Problem(args) is { } problem)
+{
+    Console.Error.WriteLine($"Plankfall.Server: {problem}");
+    Console.Error.WriteLine(ServerCommandLine.Usage);
+    return 2;
+}
+
 var app = ServerApp.Build(args);
 try
 {

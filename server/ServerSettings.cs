@@ -4,8 +4,8 @@ using Plankfall.Engine;
 namespace Plankfall.Server;
 
 /// <summary>
-/// The service's settings, read from the command line ("--store redis://…"), the environment
-/// ("PLANKFALL_SERVER_store") or appsettings.json, by the names below.
+/// The service's settings, read from the command line ("--store redis://…") or appsettings.json
+/// by the names below; the token key also from PLANKFALL_TOKEN_KEY.
 /// </summary>
 public sealed class ServerSettings
 {
@@ -40,7 +40,8 @@ public sealed class ServerSettings
     {
         DataDir = ResolveDataDir(config["data-dir"]),
         Store = string.IsNullOrWhiteSpace(config["store"]) ? "sqlite" : config["store"]!.Trim(),
-        TokenKey = config["token-key"],
+        // The environment keeps the key out of the process list, where a command-line option shows.
+        TokenKey = config["token-key"] is { Length: > 0 } given ? given : Environment.GetEnvironmentVariable("PLANKFALL_TOKEN_KEY"),
         TokenLifetime = TimeSpan.FromMinutes(Number(config, "token-minutes", 30, 1, 24 * 60)),
         SubmissionsPerMinute = Number(config, "submissions-per-minute", 30, 1, 10_000_000),
         SessionsPerMinute = Number(config, "sessions-per-minute", 10, 1, 10_000_000),

@@ -28,7 +28,8 @@ stop_nodes() {
     rm -f "$f"
   done
   for pid in "${pids[@]}"; do
-    for _ in $(seq 50); do kill -0 "$pid" 2>/dev/null || break; sleep 0.1; done
+    for _ in $(seq 100); do kill -0 "$pid" 2>/dev/null || break; sleep 0.1; done
+    if kill -0 "$pid" 2>/dev/null; then kill -9 "$pid" 2>/dev/null || true; fi
   done
 }
 
@@ -55,6 +56,12 @@ case "$cmd" in
     mkdir -p "$dir"
     dir=$(cd "$dir" && pwd)
     stop_nodes
+    for i in 0 1 2 3 4 5; do
+      if redis-cli -p $((base + i)) ping >/dev/null 2>&1; then
+        echo "redis-cluster: port $((base + i)) already has a Redis; stop it or give another BASE_PORT" >&2
+        exit 1
+      fi
+    done
     addrs=()
     for i in 0 1 2 3 4 5; do
       port=$((base + i))

@@ -28,6 +28,8 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--seconds wants a positive number of seconds up to 1000000", "--autoplay", "--headless", "--seconds", "1e300")]
     [InlineData("--seed wants", "--seed", "1.5")]
     [InlineData("--autoplay takes no value", "--autoplay=yes")]
+    [InlineData("--no-msaa takes no value", "--no-msaa=1")]
+    [InlineData("--frame-log needs a value", "--frame-log")]
     [InlineData("unknown option \"[diagram]\"", "[diagram]")]
     [InlineData("unknown option \"@args.txt\"", "@args.txt")]
     [InlineData("--record-replays needs --autoplay --headless", "--record-replays", "runs")]
@@ -54,7 +56,7 @@ public sealed class CommandLineTests : IDisposable
 
         Assert.Equal(0, result.ExitCode);
         Assert.StartsWith("Usage: plankfall", result.Stdout);
-        foreach (string option in new[] { "--data-dir", "--window", "--fullscreen", "--mute", "--no-pause-on-focus-loss", "--quit-after", "--autoplay", "--headless", "--seconds", "--seed" })
+        foreach (string option in new[] { "--data-dir", "--window", "--fullscreen", "--mute", "--no-pause-on-focus-loss", "--quit-after", "--autoplay", "--headless", "--seconds", "--seed", "--no-msaa", "--frame-log" })
         {
             Assert.Contains(option, result.Stdout);
         }

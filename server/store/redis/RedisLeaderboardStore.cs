@@ -164,15 +164,17 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
             ExpiryOf(Period.Week, at), ExpiryOf(Period.Day, at),
         };
         var writer = writers[(int)((uint)Interlocked.Increment(ref nextWriter) % (uint)writers.Length)];
-        var db = writer.GetDatabase();
         try
         {
-            // The script and the WAIT after it must reach the same primary over the same
-            // connection, so the script may not follow a redirect to another node.
-            var primary = db.IdentifyEndpoint(keys[2], CommandFlags.DemandMaster)
-                ?? throw new StoreUnavailableException($"no primary is known for board {board.Id}");
-            var result = (RedisResult[])(await db.ScriptEvaluateAsync(SubmitScript, keys, args, CommandFlags.DemandMaster | CommandFlags.NoRedirect))!;
-            var acks = await writer.GetServer(primary).ExecuteAsync("WAIT", 1, (long)replicaWait.TotalMilliseconds);
+            // The script and the WAIT after it go to the one node that owned the board's slot in
+            // the client's map, over one connection, and the script follows no redirect: WAIT
+            // only vouches for writes made earlier on its own connection to its own node.
+            var primary = writer.GetServer(keys[2], flags: CommandFlags.DemandMaster);
+            var eval = new List<object>(3 + keys.Length + args.Length) { SubmitScript, keys.Length };
+            eval.AddRange(keys.Select(k => (object)(string)k!));
+            eval.AddRange(args.Select(a => (object)a.ToString()));
+            var result = (RedisResult[])(await primary.ExecuteAsync("EVAL", eval, CommandFlags.NoRedirect | CommandFlags.DemandMaster))!;
+            var acks = await primary.ExecuteAsync("WAIT", [1, (long)replicaWait.TotalMilliseconds], CommandFlags.DemandMaster);
             if ((long)acks < 1)
                 throw new StoreUnavailableException($"no replica confirmed a submission to {board.Id} within {replicaWait.TotalMilliseconds} ms");
             var (best, _) = board.Unpack(ParseScore((string)result[1]!));

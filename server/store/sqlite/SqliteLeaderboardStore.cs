@@ -20,10 +20,11 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
     private readonly string connectionString;
     private readonly FileStream ownerLock;
     private readonly SqliteConnection writer;
+    private readonly WriteStatements writes;
     private readonly SemaphoreSlim writeLock = new(1, 1);
     private readonly Lock indexGate = new();
     private readonly Dictionary<(string Board, string Period), RankIndex> indexes = [];
-    private readonly Dictionary<string, long> lastOrder = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, long> lastOrder;
     private readonly ILogger logger;
     private readonly Channel<PendingSubmission> queue = Channel.CreateUnbounded<PendingSubmission>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Task writeLoop;
@@ -33,11 +34,13 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
 
     public string Kind => "sqlite";
 
-    private SqliteLeaderboardStore(string connectionString, FileStream ownerLock, SqliteConnection writer, ILogger logger)
+    private SqliteLeaderboardStore(string connectionString, FileStream ownerLock, SqliteConnection writer, Dictionary<string, long> lastOrder, ILogger logger)
     {
         this.connectionString = connectionString;
+        this.lastOrder = lastOrder;
         this.ownerLock = ownerLock;
         this.writer = writer;
+        writes = new WriteStatements(writer);
         this.logger = logger;
         writeLoop = Task.Run(WriteLoopAsync);
     }
@@ -58,6 +61,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         }
         string cs = new SqliteConnectionStringBuilder { DataSource = path, Pooling = true }.ToString();
         var writer = new SqliteConnection(cs);
+        var lastOrder = new Dictionary<string, long>(StringComparer.Ordinal);
         try
         {
             writer.Open();
@@ -71,21 +75,27 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
                 CREATE INDEX IF NOT EXISTS entries_order ON entries(board, period, value DESC, seq, player);
                 CREATE TABLE IF NOT EXISTS players(player TEXT PRIMARY KEY, name TEXT NOT NULL) WITHOUT ROWID;
                 """);
+            using var cmd = writer.CreateCommand();
+            cmd.CommandText = "SELECT board, MAX(seq) FROM entries GROUP BY board";
+            using var r = cmd.ExecuteReader();
+            while (r.Read()) lastOrder[r.GetString(0)] = r.GetInt64(1);
+        }
+        catch (SqliteException e)
+        {
+            SqliteConnection.ClearPool(writer);
+            writer.Dispose();
+            ownerLock.Dispose();
+            // The file stays as it is: a damaged board is for its owner to look at, not to be replaced.
+            throw new InvalidOperationException($"{path} cannot be used as the boards file ({e.Message}); move it aside to start with empty boards", e);
         }
         catch
         {
+            SqliteConnection.ClearPool(writer);
             writer.Dispose();
             ownerLock.Dispose();
             throw;
         }
-        var store = new SqliteLeaderboardStore(cs, ownerLock, writer, logger);
-        using (var cmd = writer.CreateCommand())
-        {
-            cmd.CommandText = "SELECT board, MAX(seq) FROM entries GROUP BY board";
-            using var r = cmd.ExecuteReader();
-            while (r.Read()) store.lastOrder[r.GetString(0)] = r.GetInt64(1);
-        }
-        return store;
+        return new SqliteLeaderboardStore(cs, ownerLock, writer, lastOrder, logger);
     }
 
     public Task<SubmitResult> SubmitAsync(Board board, string playerId, string name, long value, DateTimeOffset at, CancellationToken ct = default)
@@ -139,7 +149,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
                 bool any = false;
                 for (int i = 0; i < keys.Length; i++)
                 {
-                    old[i] = ReadEntry(writer, tx, p.Board.Id, keys[i], p.PlayerId);
+                    old[i] = writes.Read(tx, p.Board.Id, keys[i], p.PlayerId);
                     any |= old[i] is not { } o || p.Value > o.Value;
                 }
                 long order = lastOrder.GetValueOrDefault(p.Board.Id);
@@ -152,17 +162,12 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
                 for (int i = 0; i < keys.Length; i++)
                 {
                     if (old[i] is { } o && p.Value <= o.Value) continue;
-                    Upsert(tx, p.Board.Id, keys[i], p.PlayerId, p.Value, order, p.At);
+                    writes.Upsert(tx, p.Board.Id, keys[i], p.PlayerId, p.Value, order, p.At);
                     changes.Add((p.Board, keys[i], old[i], p.Value, order));
                 }
                 p.Best = old[0] is { } kept && p.Value <= kept.Value ? kept : (p.Value, order);
                 p.Improved = old[0] is not { } before || p.Value > before.Value;
-                using var nameCmd = writer.CreateCommand();
-                nameCmd.Transaction = tx;
-                nameCmd.CommandText = "INSERT INTO players(player, name) VALUES ($pl, $n) ON CONFLICT(player) DO UPDATE SET name = excluded.name WHERE name <> excluded.name";
-                nameCmd.Parameters.AddWithValue("$pl", p.PlayerId);
-                nameCmd.Parameters.AddWithValue("$n", p.Name);
-                nameCmd.ExecuteNonQuery();
+                writes.Name(tx, p.PlayerId, p.Name);
             }
             tx.Commit();
         }
@@ -196,21 +201,61 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         }
     }
 
-    private void Upsert(SqliteTransaction tx, string board, string period, string player, long value, long order, DateTimeOffset at)
+    /// <summary>The writer's statements, prepared once: a batch runs each of them hundreds of times.</summary>
+    private sealed class WriteStatements : IDisposable
     {
-        using var up = writer.CreateCommand();
-        up.Transaction = tx;
-        up.CommandText = """
-            INSERT INTO entries(board, period, player, value, seq, at) VALUES ($b, $p, $pl, $v, $s, $at)
-            ON CONFLICT(board, period, player) DO UPDATE SET value = excluded.value, seq = excluded.seq, at = excluded.at
-            """;
-        up.Parameters.AddWithValue("$b", board);
-        up.Parameters.AddWithValue("$p", period);
-        up.Parameters.AddWithValue("$pl", player);
-        up.Parameters.AddWithValue("$v", value);
-        up.Parameters.AddWithValue("$s", order);
-        up.Parameters.AddWithValue("$at", at.ToUnixTimeMilliseconds());
-        up.ExecuteNonQuery();
+        private readonly SqliteCommand read, upsert, name;
+
+        public WriteStatements(SqliteConnection writer)
+        {
+            read = Prepare(writer, "SELECT value, seq FROM entries WHERE board = $b AND period = $p AND player = $pl", "$b", "$p", "$pl");
+            upsert = Prepare(writer, """
+                INSERT INTO entries(board, period, player, value, seq, at) VALUES ($b, $p, $pl, $v, $s, $at)
+                ON CONFLICT(board, period, player) DO UPDATE SET value = excluded.value, seq = excluded.seq, at = excluded.at
+                """, "$b", "$p", "$pl", "$v", "$s", "$at");
+            name = Prepare(writer, "INSERT INTO players(player, name) VALUES ($pl, $n) ON CONFLICT(player) DO UPDATE SET name = excluded.name WHERE name <> excluded.name", "$pl", "$n");
+        }
+
+        public (long Value, long Order)? Read(SqliteTransaction tx, string board, string period, string player)
+        {
+            Bind(read, tx, board, period, player);
+            using var r = read.ExecuteReader();
+            return r.Read() ? (r.GetInt64(0), r.GetInt64(1)) : null;
+        }
+
+        public void Upsert(SqliteTransaction tx, string board, string period, string player, long value, long order, DateTimeOffset at)
+        {
+            Bind(upsert, tx, board, period, player, value, order, at.ToUnixTimeMilliseconds());
+            upsert.ExecuteNonQuery();
+        }
+
+        public void Name(SqliteTransaction tx, string player, string playerName)
+        {
+            Bind(name, tx, player, playerName);
+            name.ExecuteNonQuery();
+        }
+
+        public void Dispose()
+        {
+            read.Dispose();
+            upsert.Dispose();
+            name.Dispose();
+        }
+
+        private static SqliteCommand Prepare(SqliteConnection db, string sql, params string[] names)
+        {
+            var cmd = db.CreateCommand();
+            cmd.CommandText = sql;
+            foreach (string n in names) cmd.Parameters.Add(new SqliteParameter { ParameterName = n, Value = DBNull.Value });
+            cmd.Prepare();
+            return cmd;
+        }
+
+        private static void Bind(SqliteCommand cmd, SqliteTransaction tx, params object[] values)
+        {
+            cmd.Transaction = tx;
+            for (int i = 0; i < values.Length; i++) cmd.Parameters[i].Value = values[i];
+        }
     }
 
     private sealed class PendingSubmission(Board board, string playerId, string name, long value, DateTimeOffset at)
@@ -226,7 +271,10 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         public Exception? Failure { get; set; }
     }
 
-    public async Task<TopPage> TopAsync(Board board, string periodKey, int limit, Cursor? after, CancellationToken ct = default)
+    public Task<TopPage> TopAsync(Board board, string periodKey, int limit, Cursor? after, CancellationToken ct = default) =>
+        Reading(board, () => TopCoreAsync(board, periodKey, limit, after, ct));
+
+    private async Task<TopPage> TopCoreAsync(Board board, string periodKey, int limit, Cursor? after, CancellationToken ct)
     {
         using var db = await OpenReaderAsync(ct);
         using var cmd = db.CreateCommand();
@@ -255,7 +303,10 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         return new TopPage(entries, more ? new Cursor(last.Value, last.Order, last.PlayerId) : null);
     }
 
-    public async Task<Neighbourhood?> AroundAsync(Board board, string periodKey, string playerId, int radius, CancellationToken ct = default)
+    public Task<Neighbourhood?> AroundAsync(Board board, string periodKey, string playerId, int radius, CancellationToken ct = default) =>
+        Reading(board, () => AroundCoreAsync(board, periodKey, playerId, radius, ct));
+
+    private async Task<Neighbourhood?> AroundCoreAsync(Board board, string periodKey, string playerId, int radius, CancellationToken ct)
     {
         using var db = await OpenReaderAsync(ct);
         var own = ReadEntry(db, null, board.Id, periodKey, playerId);
@@ -294,7 +345,10 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         return new Neighbourhood(entries, rank, Math.Max(total, rank));
     }
 
-    public async Task<long?> RankAsync(Board board, string periodKey, string playerId, CancellationToken ct = default)
+    public Task<long?> RankAsync(Board board, string periodKey, string playerId, CancellationToken ct = default) =>
+        Reading(board, () => RankCoreAsync(board, periodKey, playerId, ct));
+
+    private async Task<long?> RankCoreAsync(Board board, string periodKey, string playerId, CancellationToken ct)
     {
         (long Value, long Order)? own;
         using (var db = await OpenReaderAsync(ct)) own = ReadEntry(db, null, board.Id, periodKey, playerId);
@@ -323,10 +377,17 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
     {
         queue.Writer.TryComplete();
         await writeLoop;
+        writes.Dispose();
+        SqliteConnection.ClearPool(writer);
         writer.Dispose();
-        SqliteConnection.ClearAllPools();
         ownerLock.Dispose();
         writeLock.Dispose();
+    }
+
+    private static async Task<T> Reading<T>(Board board, Func<Task<T>> read)
+    {
+        try { return await read(); }
+        catch (SqliteException e) { throw new StoreUnavailableException($"the boards file did not answer a read of {board.Id}: {e.Message}", e); }
     }
 
     private async Task<long> CountAboveAsync(Board board, string periodKey, Entry entry, CancellationToken ct)

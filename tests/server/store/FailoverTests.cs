@@ -29,7 +29,12 @@ public sealed class FailoverTests
         {
             await using var store = await RedisLeaderboardStore.ConnectAsync("redis://" + addresses, 2, TimeSpan.FromMilliseconds(500), NullLogger.Instance);
             var board = Backends.FreshBoard();
-            int primaryPort = await PrimaryPortOfAsync(addresses, board);
+            // One connection that watches the layout: a fresh one would spend its connect timeout on the dead node each time.
+            var watching = RedisLeaderboardStore.ParseUrl("redis://" + addresses);
+            watching.ConnectTimeout = 1000;
+            await using var observer = await ConnectionMultiplexer.ConnectAsync(watching);
+            int primaryPort = await PrimaryPortOfAsync(observer, board);
+            Assert.NotEqual(0, primaryPort);
 
             var acknowledged = new ConcurrentDictionary<string, long>();
             long refused = 0, afterReplicaBack = 0;
@@ -66,14 +71,18 @@ public sealed class FailoverTests
             // The replica takes the slots within a few node timeouts; until a replica of its own is
             // back, the new primary cannot confirm a write, so submissions are refused, not lost.
             var deadline = Stopwatch.StartNew();
-            while (await PrimaryPortOfAsync(addresses, board) == primaryPort && deadline.Elapsed < TimeSpan.FromSeconds(20)) await Task.Delay(200);
-            Assert.NotEqual(primaryPort, await PrimaryPortOfAsync(addresses, board));
-            while (!await ReadableAsync(store, board) && deadline.Elapsed < TimeSpan.FromSeconds(20)) await Task.Delay(100);
+            int newPrimary;
+            while ((newPrimary = await PrimaryPortOfAsync(observer, board)) is 0 || newPrimary == primaryPort)
+            {
+                Assert.True(deadline.Elapsed < TimeSpan.FromSeconds(30), "the replica took over within 30 s");
+                await Task.Delay(200);
+            }
+            while (!await ReadableAsync(store, board) && deadline.Elapsed < TimeSpan.FromSeconds(30)) await Task.Delay(100);
             await AssertEveryAcknowledgedIsKeptAsync(store, board, acknowledged);
 
             Run(script, "start-node", dir, primaryPort.ToString(System.Globalization.CultureInfo.InvariantCulture));
             Volatile.Write(ref replicaBack, true);
-            while (Interlocked.Read(ref afterReplicaBack) < 20 && deadline.Elapsed < TimeSpan.FromSeconds(30)) await Task.Delay(100);
+            while (Interlocked.Read(ref afterReplicaBack) < 20 && deadline.Elapsed < TimeSpan.FromSeconds(45)) await Task.Delay(100);
             await stop.CancelAsync();
             await Task.WhenAll(writers);
             Assert.True(Interlocked.Read(ref afterReplicaBack) >= 20,
@@ -103,11 +112,19 @@ public sealed class FailoverTests
         }
     }
 
-    private static async Task<int> PrimaryPortOfAsync(string addresses, Board board)
+    /// <summary>The port of the node that owns the board's slot as the cluster now says, or 0 while it names none.</summary>
+    private static async Task<int> PrimaryPortOfAsync(ConnectionMultiplexer observer, Board board)
     {
-        using var mux = await ConnectionMultiplexer.ConnectAsync(RedisLeaderboardStore.ParseUrl("redis://" + addresses));
-        var endpoint = mux.GetDatabase().IdentifyEndpoint($"lb:{{{board.Id}}}:all", CommandFlags.DemandMaster);
-        return ((System.Net.IPEndPoint)endpoint!).Port;
+        try
+        {
+            await observer.ReconfigureAsync("failover test");
+            var endpoint = await observer.GetDatabase().IdentifyEndpointAsync(RedisLeaderboardStore.Key(board, "all"), CommandFlags.DemandMaster);
+            return endpoint is System.Net.IPEndPoint ip ? ip.Port : 0;
+        }
+        catch (RedisException)
+        {
+            return 0;
+        }
     }
 
     private static string Run(string script, params string[] args)

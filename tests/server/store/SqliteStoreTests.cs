@@ -37,6 +37,21 @@ public sealed class SqliteStoreTests : IDisposable
     }
 
     [Fact]
+    public async Task ADamagedFileStopsTheStartAndIsKept()
+    {
+        Directory.CreateDirectory(dir);
+        string path = Path.Combine(dir, "leaderboards.db");
+        byte[] garbage = Enumerable.Range(0, 8192).Select(i => (byte)(i * 31)).ToArray();
+        File.WriteAllBytes(path, garbage);
+        var refused = Assert.Throws<InvalidOperationException>(() => SqliteLeaderboardStore.Open(dir, NullLogger.Instance));
+        Assert.Contains("cannot be used as the boards file", refused.Message, StringComparison.Ordinal);
+        Assert.Equal(garbage, File.ReadAllBytes(path));
+        // Nothing is left locked: once the file is moved aside the store opens.
+        File.Move(path, path + ".damaged");
+        await SqliteLeaderboardStore.Open(dir, NullLogger.Instance).DisposeAsync();
+    }
+
+    [Fact]
     public async Task ConcurrentSubmissionsAreEachCommittedAndRankedOnce()
     {
         var board = Backends.FreshBoard();
@@ -52,6 +67,25 @@ public sealed class SqliteStoreTests : IDisposable
         await using var reopened = SqliteLeaderboardStore.Open(dir, NullLogger.Instance);
         var page = await reopened.TopAsync(board, "all", 100, null);
         Assert.Equal(Enumerable.Range(150, 50).Reverse().Select(v => (long)v), page.Entries.Select(e => e.Value));
+    }
+
+    [Fact]
+    public async Task DayBoardsGoAfterEightDaysAndWeekBoardsAfterFiveWeeks()
+    {
+        var board = Backends.FreshBoard();
+        await using var store = SqliteLeaderboardStore.Open(dir, NullLogger.Instance);
+        await store.SubmitAsync(board, "ana", "Ana", 10, At);
+        string day = Plankfall.Server.Boards.Periods.Key(Plankfall.Server.Boards.Period.Day, At);
+        string week = Plankfall.Server.Boards.Periods.Key(Plankfall.Server.Boards.Period.Week, At);
+
+        await store.SubmitAsync(board, "bob", "Bob", 5, At.AddDays(7));
+        Assert.Single((await store.TopAsync(board, day, 10, null)).Entries);
+        await store.SubmitAsync(board, "bob", "Bob", 6, At.AddDays(9));
+        Assert.Empty((await store.TopAsync(board, day, 10, null)).Entries);
+        Assert.Single((await store.TopAsync(board, week, 10, null)).Entries);
+        await store.SubmitAsync(board, "bob", "Bob", 7, At.AddDays(40));
+        Assert.Empty((await store.TopAsync(board, week, 10, null)).Entries);
+        Assert.Equal(["ana", "bob"], (await store.TopAsync(board, "all", 10, null)).Entries.Select(e => e.PlayerId));
     }
 
     public void Dispose()
