@@ -35,6 +35,7 @@ internal static class HeadlessRun
             {
                 if (lost is null && (lost = TryWrite(output, RunLine(run))) is not null) session.Engine.Quit();
             };
+            if (options.RecordReplaysDir is string dir && !RecordReplaysInto(session.Engine, dir)) return ExitCannotWrite;
             session.PlayFor(options.HeadlessSeconds, StillFramesAllowed);
             gameSeconds = session.GameSeconds;
             lost ??= TryWrite(output, SummaryLine(session.Tally, session.GameSeconds));
@@ -57,6 +58,36 @@ internal static class HeadlessRun
         {
             return e.InnerException is IOException inner ? inner.Message : e.Message;
         }
+    }
+
+    private const int ExitCannotWrite = 1;
+
+    /// <summary>Writes each finished run's replay into <paramref name="dir"/> as <c>run-0001.replay</c>, … ; false when the folder cannot be made.</summary>
+    private static bool RecordReplaysInto(GameEngine engine, string dir)
+    {
+        try
+        {
+            Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"HeadlessRun: cannot create the replay folder {dir}: {e.Message}");
+            return false;
+        }
+        int runs = 0;
+        engine.Recorder.RunRecorded += replay =>
+        {
+            string path = Path.Combine(dir, $"run-{++runs:D4}.replay");
+            try
+            {
+                AtomicFile.WriteAllBytes(path, ReplayFormat.Write(replay));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"HeadlessRun: the replay {path} could not be written: {e.Message}");
+            }
+        };
+        return true;
     }
 
     private static string RunLine(AutoplayRun run) => Json(w =>

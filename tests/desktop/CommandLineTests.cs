@@ -36,6 +36,12 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--server: the address holds a user name or password", "--server", "https://ada:secret@boards.example.org/")]
     [InlineData("--server needs a value", "--server")]
     [InlineData("--server cannot go with --autoplay", "--autoplay", "--server", "http://127.0.0.1:5180")]
+    [InlineData("--record-replays needs --autoplay --headless", "--record-replays", "runs")]
+    [InlineData("--verify-replay needs a value", "--verify-replay")]
+    [InlineData("--verify-replay runs on its own", "--verify-replay", "a.replay", "--autoplay")]
+    [InlineData("--replay plays the recorded run", "--replay", "a.replay", "--autoplay")]
+    [InlineData("--replay-speed wants 1, 2 or 4", "--replay", "a.replay", "--replay-speed", "3")]
+    [InlineData("--replay-speed needs --replay", "--replay-speed", "2")]
     public void A_bad_option_prints_the_reason_and_the_usage_and_exits_with_status_2(string reason, params string[] bad)
     {
         var result = DesktopProgram.Run(["--data-dir", dataDir, .. bad], Timeout, NoDisplay);

@@ -43,6 +43,44 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
         Assert.All(frames, f => Assert.True(f.Length == 2 && f[0] > 0 && f[1] >= 0 && f[1] <= f[0] + 1, string.Join(' ', f)));
     }
 
+    [SkippableFact]
+    public void A_replay_watched_in_the_window_plays_to_its_recorded_score_and_leaves_the_store_unopened()
+    {
+        var replay = ShortRun();
+        string file = Path.Combine(dataDir, "short.replay");
+        File.WriteAllBytes(file, ReplayFormat.Write(replay));
+        string displayName = StartDisplay();
+        var environment = new Dictionary<string, string?> { ["DISPLAY"] = displayName, ["WAYLAND_DISPLAY"] = null };
+
+        var result = DesktopProgram.Run(["--replay", file, "--replay-speed", "4", "--data-dir", dataDir, "--quit-after", "8", "--mute"], ProgramTimeout, environment);
+        output.WriteLine(result.Stderr);
+
+        // The exit status is left out: under Xvfb the window library now and then crashes the process
+        // after the window has closed (status 139), the plain game as well; the log's last line
+        // shows the program got there in order.
+        string[] log = File.ReadAllLines(Path.Combine(dataDir, "plankfall.log"));
+        Assert.Equal("[INFO] DesktopHost: closed", log[^1][(log[^1].IndexOf('[', StringComparison.Ordinal))..]);
+        Assert.Contains(log, line => line.EndsWith($"[INFO] Replay: the run ended at its last frame with score {replay.Header.Score}, as the replay claims", StringComparison.Ordinal));
+        Assert.DoesNotContain(log, line => line.Contains("[ERROR]", StringComparison.Ordinal));
+        Assert.False(File.Exists(Path.Combine(dataDir, "plankfall.db")));
+    }
+
+    // A run that starts and is then left alone: the view soon leaves the ball behind.
+    private static Replay ShortRun()
+    {
+        Replay? replay = null;
+        var store = new MemoryStore();
+        store.SetInt(Plankfall.Game.TutorialManager.IS_TUTORIAL_COMPLETED_KEY, 1);
+        using var host = new HeadlessHost(store, randomSeed: 5, registerScenes: Plankfall.Game.PlankfallGame.RegisterScenes, recordSound: false);
+        host.Engine.Recorder.RunRecorded += r => replay = r;
+        host.LoadScene(Plankfall.Game.PlankfallGame.GameScene);
+        host.Frames(10);
+        host.Tap(Plankfall.Game.TouchPoints.LeftHalf);
+        host.RunUntil(() => replay is not null, 60 * 60);
+        Assert.InRange(replay!.Seconds, 1, 40);
+        return replay;
+    }
+
     [SkippableTheory]
     [InlineData(null, "DISPLAY is not set")]
     [InlineData(":4711", "the X display :4711 cannot be opened")]
