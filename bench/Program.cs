@@ -127,6 +127,8 @@ static void GameFigures(Figures figures, bool quick)
 
     WindowBench.Measure(figures, quick);
 
+    ReplayBench.Report(figures, quick);
+
     var memory = Child.Run("memory", out string? memoryFailure);
     if (memory is null) figures.Unmeasured("peak resident memory over 10 minutes of play", memoryFailure!);
     else

@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Help;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using Plankfall.Engine;
 
 namespace Plankfall.Desktop;
 
@@ -51,6 +52,20 @@ internal static class CommandLine
             ? seed
             : Failure<int?>($"--seed wants a whole number, not \"{value}\""));
 
+    private static readonly Option<Uri?> Server = Value<Uri?>("--server", "URL",
+        $"report runs to the leaderboard service at URL and show its boards (default: the address in {ServerAddress.SettingFileName} in the data folder; without one the boards stay on this machine)",
+        value => ServerAddress.TryParse(value, out var address, out string problem) ? address : Failure<Uri?>($"--server: {problem}"));
+    private static readonly Option<string?> RecordReplays = PathValue("--record-replays", "DIR",
+        "with --headless: write each finished run's replay into DIR");
+    private static readonly Option<string?> VerifyReplay = PathValue("--verify-replay", "FILE",
+        "play FILE again without a window and print one JSON line; exit 0 when it reproduces its score, 1 when it does not, 2 when it cannot be read or checked here");
+    private static readonly Option<string?> WatchReplay = PathValue("--replay", "FILE",
+        "watch FILE in the window: Space pauses, 1, 2 and 4 set the speed, the bar shows how far it is");
+
+    private static readonly Option<int?> ReplaySpeed = Value<int?>("--replay-speed", "N",
+        "with --replay: start at N times real speed, 1, 2 or 4",
+        value => value is "1" or "2" or "4" ? int.Parse(value, CultureInfo.InvariantCulture) : Failure<int?>($"--replay-speed wants 1, 2 or 4, not \"{value}\""));
+
     private static readonly Option[] Flags = [Fullscreen, Mute, NoPauseOnFocusLoss, NoMsaa, Autoplay, Headless];
 
     private static readonly RootCommand Root = BuildRoot();
@@ -96,8 +111,18 @@ internal static class CommandLine
             Headless = result.GetValue(Headless),
             HeadlessSeconds = result.GetValue(Seconds) ?? DesktopOptions.DefaultHeadlessSeconds,
             Seed = result.GetValue(Seed),
+            Server = result.GetValue(Server),
+            RecordReplaysDir = result.GetValue(RecordReplays),
+            VerifyReplay = result.GetValue(VerifyReplay),
+            WatchReplay = result.GetValue(WatchReplay),
+            ReplaySpeed = result.GetValue(ReplaySpeed) ?? 1,
         };
+        if (result.GetResult(ReplaySpeed) is not null && options.WatchReplay is null) return Fail(options, "--replay-speed needs --replay");
+        if (options.RecordReplaysDir is not null && !options.Headless) return Fail(options, "--record-replays needs --autoplay --headless; a game in the window keeps its replays in the data folder");
+        if (options.VerifyReplay is not null && (options.Autoplay || options.WatchReplay is not null)) return Fail(options, "--verify-replay runs on its own");
+        if (options.WatchReplay is not null && options.Autoplay) return Fail(options, "--replay plays the recorded run; it cannot be combined with --autoplay");
         if (options.Headless && !options.Autoplay) return Fail(options, "--headless needs --autoplay: nobody else plays without a window");
+        if (options.Server is not null && options.Autoplay) return Fail(options, "--server cannot go with --autoplay: the autoplayer's runs are never reported");
         if (result.GetResult(Seconds) is not null && !options.Headless) return Fail(options, "--seconds needs --headless: a game in the window plays until it is closed");
         return new CommandLineResult(ParseOutcome.Run, options, null);
     }
@@ -108,7 +133,7 @@ internal static class CommandLine
         // The built-in help stays; a version option and [directives] would be options nobody asked for.
         foreach (var version in root.Options.OfType<VersionOption>().ToList()) root.Options.Remove(version);
         root.Directives.Clear();
-        foreach (var option in new Option[] { DataDir, Window, Fullscreen, Mute, NoPauseOnFocusLoss, NoMsaa, FrameLog, QuitAfter, Autoplay, Headless, Seconds, Seed })
+        foreach (var option in new Option[] { DataDir, Window, Fullscreen, Mute, NoPauseOnFocusLoss, NoMsaa, FrameLog, QuitAfter, Autoplay, Headless, Seconds, Seed, Server, RecordReplays, VerifyReplay, WatchReplay, ReplaySpeed })
         {
             root.Options.Add(option);
         }
@@ -124,6 +149,9 @@ internal static class CommandLine
         int options = generated.IndexOf("Options:", StringComparison.Ordinal);
         return "Usage: plankfall [options]\n\n" + (options >= 0 ? generated[options..] : generated);
     }
+
+    private static Option<string?> PathValue(string name, string helpName, string description) =>
+        Value(name, helpName, description, value => string.IsNullOrWhiteSpace(value) ? Failure<string?>($"{name} needs a path") : value);
 
     private static Option<bool> Flag(string name, string description) =>
         new(name) { Description = description, Arity = ArgumentArity.Zero };

@@ -13,6 +13,7 @@ internal static class DesktopHost
     public const string ScreenshotFolderName = "screenshots";
 
     private const int ExitFailure = 1;
+    private const int ExitUnreadableReplay = 2;
     private const float MaxFrameSeconds = 0.1f;
     private const int TargetFps = 60;
     private static readonly TimeSpan PrepareAheadBudget = TimeSpan.FromMilliseconds(3);
@@ -21,7 +22,7 @@ internal static class DesktopHost
 
     public static int Run(DesktopOptions options)
     {
-        string dataDir = DataFolder.Resolve(options.DataDir);
+        string dataDir = DataFolder.Resolve(options.DataDir, GameFiles.Identity);
         string? refused = DataFolder.Prepare(dataDir);
         if (refused is not null)
         {
@@ -29,8 +30,8 @@ internal static class DesktopHost
             Log.Error($"DesktopHost: {refused}; settings and scores are kept in memory only and will be lost at exit");
             return RunIn(options, dataDir, writable: false, null);
         }
-        // The autoplayer's demo keeps its scores and coins to itself: the player's own are not touched, so it needs no lock.
-        if (options.Autoplay) return RunIn(options, dataDir, writable: true, null);
+        // The autoplayer's demo and a watched replay keep their scores and coins to themselves: the player's own are not touched, so they need no lock.
+        if (options.Autoplay || options.WatchReplay is not null) return RunIn(options, dataDir, writable: true, null);
 
         // Taken before anything is written or any window opens: a second copy on the folder would save over the first one's progress.
         var folderLock = DataFolderLock.TryTake(dataDir, out string? lockProblem, out bool heldElsewhere);
@@ -60,14 +61,26 @@ internal static class DesktopHost
         Log.DefaultSinks = [log];
         Log.Info($"DesktopHost: data folder {dataDir}");
 
+        Replay? replay = null;
+        if (options.WatchReplay is string replayPath && (replay = ReplayWatch.Load(replayPath)) is null)
+        {
+            Log.DefaultSinks = [StderrLogSink.Instance];
+            fileLog?.Dispose();
+            return ExitUnreadableReplay;
+        }
+
         // The store opens on a worker while the window opens, so neither waits for the other.
         var opening = folderLock is null
             ? Task.FromResult<IKeyValueStore>(new MemoryStore())
-            : Task.Run(() => KeyValueStoreFactory.Open(dataDir));
+            : Task.Run(() => KeyValueStoreFactory.Open(dataDir, GameFiles.Identity));
         IKeyValueStore? store = null;
+        // The autoplayer's runs are never reported; nor is anything read from, or a device id kept in, a folder the game does not trust.
+        var server = folderLock is null ? null : options.Server ?? ServerAddress.ReadSetting(dataDir);
+        if (server is not null) Log.Info($"DesktopHost: leaderboards at {server}");
+        else if (options.Server is not null) Log.Warning($"DesktopHost: no leaderboards at {options.Server} this session: the data folder cannot keep the device id");
         try
         {
-            return RunWindow(options, dataDir, opening, log, out store);
+            return RunWindow(options with { Server = server }, dataDir, opening, log, replay, keepReplays: folderLock is not null, out store);
         }
         finally
         {
@@ -79,7 +92,8 @@ internal static class DesktopHost
         }
     }
 
-    private static int RunWindow(DesktopOptions options, string dataDir, Task<IKeyValueStore> opening, ILogSink log, out IKeyValueStore? store)
+    private static int RunWindow(DesktopOptions options, string dataDir, Task<IKeyValueStore> opening, ILogSink log, Replay? replay, bool keepReplays,
+        out IKeyValueStore? store)
     {
         store = null;
         RaylibLogBridge.Install();
@@ -94,14 +108,25 @@ internal static class DesktopHost
         using var frameLog = options.FrameLogPath is { } frameLogPath ? FrameLog.TryOpen(frameLogPath) : null;
         GameEngine? engine = null;
         CanvasRenderer? renderer = null;
+        ReplayShelf? shelf = null;
         try
         {
+            if (replay is not null)
+            {
+                using var signals = new StopSignals();
+                ReplayWatch.Loop(replay, audio, log, options.ReplaySpeed, options.QuitAfterSeconds, signals.Asked);
+                return 0;
+            }
             engine = new GameEngine(new EngineOptions
             {
                 Store = store,
                 Audio = audio,
                 LogSinks = [log],
                 RandomSeed = options.Seed,
+                MakeGameServices = options.Server is { } server
+                    ? e => new OnlineGameServices(e, new LocalGameServices(e), server, dataDir)
+                    : null,
+                Files = GameFiles.Identity,
             });
             renderer = new CanvasRenderer(engine.Options.AssetRoot);
             var input = new DesktopInput(engine);
@@ -112,6 +137,11 @@ internal static class DesktopHost
             if (GameControls.Of(engine) is { } controls) controls.PauseOnFocusLoss = options.PauseOnFocusLoss;
             engine.LoadSceneImmediately(PlankfallGame.BootScene);
             if (options.Autoplay) Autoplayer.Attach(engine);
+            else if (keepReplays)
+            {
+                shelf = new ReplayShelf(dataDir, TimeProvider.System, [log]);
+                shelf.Attach(engine);
+            }
             Loop(engine, renderer, input, window, frameLog, options.QuitAfterSeconds);
             return 0;
         }
@@ -124,6 +154,7 @@ internal static class DesktopHost
         {
             // The game's own end-of-life saves run here, before anything they might touch is gone.
             engine?.Dispose();
+            shelf?.Dispose();
             renderer?.Dispose();
             (audio as IDisposable)?.Dispose();
             Raylib.CloseWindow();
@@ -215,5 +246,32 @@ internal static class DesktopHost
         if (!mute) return new DeferredAudioOutput();
         Log.Info("DesktopHost: sound is off for this launch (--mute)");
         return new SilentAudioOutput();
+    }
+
+    /// <summary>Ctrl+C, SIGTERM and SIGHUP, caught so the window closes normally.</summary>
+    private sealed class StopSignals : IDisposable
+    {
+        private readonly PosixSignalRegistration[] registrations;
+        private int signal;
+
+        public StopSignals() => registrations =
+        [
+            PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal),
+            PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal),
+            PosixSignalRegistration.Create(PosixSignal.SIGHUP, OnSignal),
+        ];
+
+        public bool Asked() => Volatile.Read(ref signal) != 0;
+
+        private void OnSignal(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            Volatile.Write(ref signal, (int)context.Signal);
+        }
+
+        public void Dispose()
+        {
+            foreach (var registration in registrations) registration.Dispose();
+        }
     }
 }

@@ -29,6 +29,9 @@ internal sealed record DesktopOptions
     /// <summary>Game seconds a headless run plays for.</summary>
     public double HeadlessSeconds { get; init; } = DefaultHeadlessSeconds;
 
+    /// <summary>The leaderboard service to sign in to and report to; none reads <c>server.txt</c> in the data folder.</summary>
+    public Uri? Server { get; init; }
+
     /// <summary>
     /// Draws with 4× multisampling (smooth edges). A window-creation flag, so it holds for the
     /// whole launch; off is for software OpenGL, where it doubles the cost of a frame.
@@ -40,4 +43,16 @@ internal sealed record DesktopOptions
 
     /// <summary>Seeds the game's random source, so a level can be played again; without it a window draws a fresh one.</summary>
     public int? Seed { get; init; }
+
+    /// <summary>Folder a headless run writes one replay file into per finished run.</summary>
+    public string? RecordReplaysDir { get; init; }
+
+    /// <summary>A replay to check headless: one JSON line, exit 0 when it reproduces its claim.</summary>
+    public string? VerifyReplay { get; init; }
+
+    /// <summary>A replay to watch in the window.</summary>
+    public string? WatchReplay { get; init; }
+
+    /// <summary>How many times real speed a watched replay starts at: 1, 2 or 4.</summary>
+    public int ReplaySpeed { get; init; } = 1;
 }

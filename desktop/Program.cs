@@ -17,6 +17,7 @@ internal static class Program
                 Console.Error.Write(CommandLine.Usage);
                 return ExitUsage;
             default:
+                if (parsed.Options.VerifyReplay is string replay) return VerifyReplayCommand.Run(replay, Console.Out);
                 return parsed.Options.Headless ? HeadlessRun.Run(parsed.Options, Console.Out) : DesktopHost.Run(parsed.Options);
         }
     }

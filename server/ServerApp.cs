@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.RateLimiting;
 using Plankfall.Server.Api;
 using Plankfall.Server.Auth;
 using Plankfall.Server.Boards;
+using Plankfall.Server.Runs;
 using Plankfall.Server.Store;
 using Plankfall.Server.Store.Redis;
 using Plankfall.Server.Store.Sqlite;
@@ -34,9 +35,15 @@ public static class ServerApp
         {
             var settings = sp.GetRequiredService<ServerSettings>();
             var logger = sp.GetRequiredService<ILoggerFactory>().CreateLogger("Plankfall.Server");
-            byte[] key = SigningKey.Load(settings.TokenKey, settings.DataDir, logger);
-            return new TokenService(key, sp.GetRequiredService<TimeProvider>(), settings.TokenLifetime);
+            return new ServiceKey(SigningKey.Load(settings.TokenKey, settings.DataDir, logger));
         });
+        services.AddSingleton(sp => new TokenService(sp.GetRequiredService<ServiceKey>().Bytes, sp.GetRequiredService<TimeProvider>(),
+            sp.GetRequiredService<ServerSettings>().TokenLifetime));
+        services.AddSingleton(sp => new RunTickets(sp.GetRequiredService<ServiceKey>().Bytes, sp.GetRequiredService<TimeProvider>(),
+            sp.GetRequiredService<ServerSettings>().TicketLifetime));
+        services.AddSingleton(sp => new RunLedger(sp.GetRequiredService<TimeProvider>(), sp.GetRequiredService<ServerSettings>().TicketLifetime));
+        services.AddSingleton(sp => new ReplayVault(sp.GetRequiredService<ServerSettings>().DataDir));
+        services.AddSingleton<ReplayChecks>();
         services.AddSingleton<ILeaderboardStore>(sp => OpenStore(sp.GetRequiredService<ServerSettings>(),
             sp.GetRequiredService<ILoggerFactory>().CreateLogger("Plankfall.Server.Store")));
 
@@ -55,6 +62,7 @@ public static class ServerApp
     {
         var store = app.Services.GetRequiredService<ILeaderboardStore>();
         app.Services.GetRequiredService<TokenService>();
+        app.Services.GetRequiredService<RunLedger>();
         app.Logger.LogInformation("Plankfall.Server: boards kept in the {Store} store", store.Kind);
     }
 
@@ -98,3 +106,6 @@ public static class ServerApp
         AutoReplenishment = true,
     };
 }
+
+/// <summary>The service's one secret, which signs session tokens and run tickets alike (each under its own purpose).</summary>
+public sealed record ServiceKey(byte[] Bytes);

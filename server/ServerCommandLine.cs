@@ -20,6 +20,8 @@ public static class ServerCommandLine
           --submissions-per-minute N     scores per device and minute (default 30)
           --sessions-per-minute N        sign-ins per address and minute (default 10)
           --max-score-body BYTES         largest score body (default 4096)
+          --max-replay-body BYTES        largest replay upload (default 262144)
+          --ticket-minutes N             how long a run ticket stays good (default 120)
           --redis-writers N              Redis connections for writes (default 4)
           --redis-replica-wait-ms N      how long a write waits for a replica (default 1000)
           --help                         this text
@@ -28,7 +30,7 @@ public static class ServerCommandLine
     private static readonly HashSet<string> Known = new(StringComparer.OrdinalIgnoreCase)
     {
         "urls", "data-dir", "store", "token-key", "token-minutes", "submissions-per-minute", "sessions-per-minute",
-        "max-score-body", "redis-writers", "redis-replica-wait-ms",
+        "max-score-body", "max-replay-body", "ticket-minutes", "redis-writers", "redis-replica-wait-ms",
         // The host's own, which the test host also passes.
         "environment", "contentRoot", "applicationName",
     };

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Plankfall.Engine;
+using Plankfall.Game;
 
 namespace Plankfall.Server;
 
@@ -26,6 +27,12 @@ public sealed class ServerSettings
     /// <summary>The largest score body taken; replays get a route and a cap of their own.</summary>
     public int MaxScoreBodyBytes { get; init; } = 4096;
 
+    /// <summary>How long a run ticket stays good: a long run and its reports.</summary>
+    public TimeSpan TicketLifetime { get; init; } = TimeSpan.FromHours(2);
+
+    /// <summary>The largest replay upload taken; a three-minute run's replay is a few kilobytes.</summary>
+    public int MaxReplayBytes { get; init; } = 256 * 1024;
+
     public int RedisWriterConnections { get; init; } = 4;
 
     public TimeSpan RedisReplicaWait { get; init; } = TimeSpan.FromSeconds(1);
@@ -40,13 +47,15 @@ public sealed class ServerSettings
         SubmissionsPerMinute = Number(config, "submissions-per-minute", 30, 1, 10_000_000),
         SessionsPerMinute = Number(config, "sessions-per-minute", 10, 1, 10_000_000),
         MaxScoreBodyBytes = Number(config, "max-score-body", 4096, 64, 1 << 20),
+        TicketLifetime = TimeSpan.FromMinutes(Number(config, "ticket-minutes", 120, 1, 7 * 24 * 60)),
+        MaxReplayBytes = Number(config, "max-replay-body", 256 * 1024, 1024, Plankfall.Engine.ReplayFormat.MaxFileBytes),
         RedisWriterConnections = Number(config, "redis-writers", 4, 1, 64),
         RedisReplicaWait = TimeSpan.FromMilliseconds(Number(config, "redis-replica-wait-ms", 1000, 10, 60_000)),
     };
 
     /// <summary>The given folder, else a "server" folder inside the game's own data folder.</summary>
     private static string ResolveDataDir(string? given) =>
-        string.IsNullOrWhiteSpace(given) ? Path.Combine(DataFolder.Resolve(null), "server") : Path.GetFullPath(given);
+        string.IsNullOrWhiteSpace(given) ? Path.Combine(DataFolder.Resolve(null, GameFiles.Identity), "server") : Path.GetFullPath(given);
 
     private static int Number(IConfiguration config, string name, int fallback, int min, int max)
     {

@@ -6,6 +6,8 @@ public sealed partial class GameEngine
     /// <summary>
     /// Runs one frame of <paramref name="frameSeconds"/> real seconds, in this order:
     /// <list type="number">
+    /// <item>the wall clock is read for the frame, and the frame goes into the run's recording
+    /// with the input that came in before it;</item>
     /// <item>completions posted from other threads run; device events go to the game's input map;
     /// the frame's touches are fixed;</item>
     /// <item>first frame ticks of components that have not had one;</item>
@@ -26,6 +28,7 @@ public sealed partial class GameEngine
         MakeCurrent();
         if (HasQuit) return;
         frameSeconds = MathF.Max(0f, frameSeconds);
+        Recorder.BeginFrame(frameSeconds, WallClock.Stamp());
         Clock.FrameCount++;
         Clock.UnscaledDeltaTime = frameSeconds;
         Clock.DeltaTime = frameSeconds * Clock.TimeScale;

@@ -30,13 +30,17 @@ public sealed partial class GameEngine : IDisposable
         Options = options;
         Store = options.Store;
         Audio = options.Audio;
-        WallClock = options.Clock;
+        WallClock = new FrameStampedClock(options.Clock);
         LogSinks = options.LogSinks;
         Random = options.RandomSeed is int seed ? new SeededRandom(seed) : SeededRandom.Unseeded();
+        Seeds = new RunSeeds(options.RandomSeed);
+        Recorder = new RunRecorder(this);
+        Touches = new TouchInput(Recorder);
+        Devices = new DeviceInput(Recorder);
         Routines = new RoutineScheduler(Clock);
         Physics = new PhysicsWorld(this);
         Ui = new UiSystem(this);
-        GameServices = options.GameServices ?? new LocalGameServices(this);
+        GameServices = options.GameServices ?? options.MakeGameServices?.Invoke(this) ?? new LocalGameServices(this);
         current = this;
     }
 
@@ -48,15 +52,25 @@ public sealed partial class GameEngine : IDisposable
     public EngineOptions Options { get; }
     public FrameClock Clock { get; } = new();
     public RoutineScheduler Routines { get; }
-    public TouchInput Touches { get; } = new();
-    public DeviceInput Devices { get; } = new();
+    public TouchInput Touches { get; }
+    public DeviceInput Devices { get; }
     public SceneManager Scenes { get; } = new();
     public IKeyValueStore Store { get; }
     public IAudioOutput Audio { get; }
-    public TimeProvider WallClock { get; }
+    /// <summary>The wall clock, held for each frame: read once as the frame starts (see <see cref="FrameStampedClock"/>).</summary>
+    public FrameStampedClock WallClock { get; }
     public IList<ILogSink> LogSinks { get; }
-    /// <summary>The shared random source; the game draws from it through <see cref="RandomSource"/> and never seeds it.</summary>
+    /// <summary>The level's random source; the game draws from it through <see cref="RandomSource"/> and never seeds it, the engine reseeds it for every run.</summary>
     public SeededRandom Random { get; }
+
+    /// <summary>Where each run's level seed comes from.</summary>
+    public RunSeeds Seeds { get; }
+
+    /// <summary>The effects' own random source (see <see cref="EffectRandom"/>); it never touches a run.</summary>
+    public SeededRandom EffectsRandom { get; } = new(0x5EED_EFFEC7);
+
+    /// <summary>Records the run in progress as a replay.</summary>
+    public RunRecorder Recorder { get; }
     public IGameServices GameServices { get; }
     public RenderList RenderList { get; } = new();
     internal PhysicsWorld Physics { get; }
@@ -70,6 +84,8 @@ public sealed partial class GameEngine : IDisposable
     public bool BuildsRenderList { get; set; } = true;
 
     public IReadOnlyList<GameObject> Objects => objects;
+
+    internal void ReseedLevel(int seed) => Random.Reseed(seed);
 
     /// <summary>Makes this engine the current one of this thread (a host running several in turn).</summary>
     public void MakeCurrent() => current = this;

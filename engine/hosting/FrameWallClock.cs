@@ -11,4 +11,9 @@ public sealed class FrameWallClock(DateTimeOffset start) : TimeProvider
     public override DateTimeOffset GetUtcNow() => start.AddTicks(ticks);
 
     public void Advance(double seconds) => ticks += (long)Math.Round(seconds * TimeSpan.TicksPerSecond);
+
+    public void AdvanceTicks(long advance) => ticks += advance;
+
+    /// <summary>Puts the clock at <paramref name="time"/>, as a replay's start does.</summary>
+    public void Set(DateTimeOffset time) => ticks = (time - start).Ticks;
 }

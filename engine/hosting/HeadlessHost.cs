@@ -23,19 +23,25 @@ public sealed class HeadlessHost : IDisposable
     /// <param name="registerScenes">Registers the scenes the host may load.</param>
     /// <param name="logSinks">Where log lines go; by default only into <see cref="LogCapture"/>.</param>
     /// <param name="recordSound">False drops every sound instead of keeping it in <see cref="Audio"/>, for long runs.</param>
+    /// <param name="files">The names the application keeps its files under (see <see cref="EngineOptions.Files"/>).</param>
+    /// <param name="gameServices">Makes the game-services client; the engine's local one when none is given.</param>
+    /// <param name="audio">Where sound goes instead, as when a replay is watched in the window.</param>
     public HeadlessHost(IKeyValueStore? store = null, int randomSeed = DefaultSeed, float frameSeconds = DefaultFrame,
-        Action<GameEngine>? registerScenes = null, IList<ILogSink>? logSinks = null, bool recordSound = true)
+        Action<GameEngine>? registerScenes = null, IList<ILogSink>? logSinks = null, bool recordSound = true, AppFiles? files = null,
+        Func<GameEngine, IGameServices>? gameServices = null, IAudioOutput? audio = null)
     {
         FrameSeconds = frameSeconds;
         Store = store ?? new MemoryStore();
         Engine = new GameEngine(new EngineOptions
         {
             Store = Store,
-            Audio = recordSound ? Audio : new SilentAudioOutput(),
+            Audio = audio ?? (recordSound ? Audio : new SilentAudioOutput()),
             Clock = Clock,
             LogSinks = logSinks ?? [LogCapture],
             RandomSeed = randomSeed,
             AssetRoot = AssetFolder.Find(),
+            Files = files,
+            MakeGameServices = gameServices,
         });
         registerScenes?.Invoke(Engine);
     }
@@ -54,8 +60,26 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Game time so far, which stands still while the game is paused or over.</summary>
     public double GameSeconds => Engine.Clock.GameTime;
 
-    /// <summary>Advances the wall clock by <paramref name="seconds"/> with no frames in between.</summary>
-    public void AdvanceWallClock(double seconds) => Clock.Advance(seconds);
+    /// <summary>Advances the wall clock by <paramref name="seconds"/> with no frames in between; the game sees it at once, and a recording of the run in the next frame's advance.</summary>
+    public void AdvanceWallClock(double seconds)
+    {
+        Clock.Advance(seconds);
+        Engine.WallClock.FollowSource();
+    }
+
+    /// <summary>Puts the wall clock, and the time the game sees, at <paramref name="time"/>.</summary>
+    public void SetWallClock(DateTimeOffset time)
+    {
+        Clock.Set(time);
+        Engine.WallClock.Set(time);
+    }
+
+    /// <summary>Steps one frame of <paramref name="frameSeconds"/> with the wall clock moved by <paramref name="wallAdvanceTicks"/>.</summary>
+    public void Step(float frameSeconds, long wallAdvanceTicks)
+    {
+        Clock.AdvanceTicks(wallAdvanceTicks);
+        Engine.Step(frameSeconds);
+    }
 
     public void Step()
     {

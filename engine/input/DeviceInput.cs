@@ -6,7 +6,7 @@ namespace Plankfall.Engine;
 /// in order, to the game's <see cref="Map"/>. Which keys are down is kept here, so the map can
 /// ask. Touches have their own entry, <see cref="TouchInput"/>.
 /// </summary>
-public sealed class DeviceInput
+public sealed class DeviceInput(RunRecorder? recorder = null)
 {
     private readonly List<InputEvent> queued = [];
     private readonly List<InputEvent> handling = [];
@@ -15,12 +15,21 @@ public sealed class DeviceInput
     /// <summary>The game's reading of the events; none drops them.</summary>
     public IInputMap? Map { get; set; }
 
-    public void KeyDown(Key key) => queued.Add(new InputEvent(InputEventKind.KeyDown, Key: key));
-    public void KeyUp(Key key) => queued.Add(new InputEvent(InputEventKind.KeyUp, Key: key));
-    public void PadButtonDown(int pad, PadButton button) => queued.Add(new InputEvent(InputEventKind.PadButtonDown, Pad: pad, Button: button));
-    public void PadButtonUp(int pad, PadButton button) => queued.Add(new InputEvent(InputEventKind.PadButtonUp, Pad: pad, Button: button));
-    public void PadAxisMoved(int pad, PadAxis axis, float value) => queued.Add(new InputEvent(InputEventKind.PadAxisMoved, Pad: pad, Axis: axis, Value: value));
-    public void FocusChanged(bool focused) => queued.Add(new InputEvent(InputEventKind.FocusChanged, Focused: focused));
+    public void KeyDown(Key key) => Queue(new InputEvent(InputEventKind.KeyDown, Key: key));
+    public void KeyUp(Key key) => Queue(new InputEvent(InputEventKind.KeyUp, Key: key));
+    public void PadButtonDown(int pad, PadButton button) => Queue(new InputEvent(InputEventKind.PadButtonDown, Pad: pad, Button: button));
+    public void PadButtonUp(int pad, PadButton button) => Queue(new InputEvent(InputEventKind.PadButtonUp, Pad: pad, Button: button));
+    public void PadAxisMoved(int pad, PadAxis axis, float value) => Queue(new InputEvent(InputEventKind.PadAxisMoved, Pad: pad, Axis: axis, Value: value));
+    public void FocusChanged(bool focused) => Queue(new InputEvent(InputEventKind.FocusChanged, Focused: focused));
+
+    private void Queue(InputEvent e)
+    {
+        recorder?.Capture(InputRecord.Of(e));
+        queued.Add(e);
+    }
+
+    /// <summary>The keys down now, as handed on.</summary>
+    public IReadOnlyCollection<Key> KeysDown => keysDown;
 
     /// <summary>True once a key's down has been handed on, until its up is.</summary>
     public bool IsKeyDown(Key key) => keysDown.Contains(key);
@@ -32,6 +41,8 @@ public sealed class DeviceInput
         // Swapped out first, so an event the map queues goes to the next frame.
         handling.AddRange(queued);
         queued.Clear();
+        // What the map makes of an event (touches, presses) follows from the event, which the recording holds already.
+        recorder?.BeginDerived();
         foreach (var e in handling)
         {
             if (e.Kind == InputEventKind.KeyDown) keysDown.Add(e.Key);
@@ -46,5 +57,6 @@ public sealed class DeviceInput
             }
         }
         handling.Clear();
+        recorder?.EndDerived();
     }
 }

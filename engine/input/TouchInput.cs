@@ -7,7 +7,7 @@ namespace Plankfall.Engine;
 /// Ended in the next, so nothing reading touches misses either edge; an ended touch is listed
 /// exactly once.
 /// </summary>
-public sealed class TouchInput
+public sealed class TouchInput(RunRecorder? recorder = null)
 {
     private readonly struct PointerEvent(int id, Vec2 position, bool down, bool up)
     {
@@ -44,11 +44,23 @@ public sealed class TouchInput
         return false;
     }
 
-    public void PointerDown(int id, Vec2 canvasPosition) => queued.Add(new PointerEvent(id, canvasPosition, true, false));
+    public void PointerDown(int id, Vec2 canvasPosition)
+    {
+        recorder?.Capture(new InputRecord(InputKind.TouchDown, id, canvasPosition.x, canvasPosition.y));
+        queued.Add(new PointerEvent(id, canvasPosition, true, false));
+    }
 
-    public void PointerMove(int id, Vec2 canvasPosition) => queued.Add(new PointerEvent(id, canvasPosition, false, false));
+    public void PointerMove(int id, Vec2 canvasPosition)
+    {
+        recorder?.Capture(new InputRecord(InputKind.TouchMove, id, canvasPosition.x, canvasPosition.y));
+        queued.Add(new PointerEvent(id, canvasPosition, false, false));
+    }
 
-    public void PointerUp(int id) => queued.Add(new PointerEvent(id, default, false, true));
+    public void PointerUp(int id)
+    {
+        recorder?.Capture(new InputRecord(InputKind.TouchUp, id, 0f, 0f));
+        queued.Add(new PointerEvent(id, default, false, true));
+    }
 
     /// <summary>Builds this frame's touch list from the queued events.</summary>
     internal void BeginFrame()

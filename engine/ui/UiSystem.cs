@@ -17,6 +17,7 @@ public sealed class UiSystem(GameEngine engine)
     private readonly List<Canvas> canvases = [];
     private readonly List<HeldPress> held = [];
     private readonly List<Button> queued = [];
+    private readonly List<Action> queuedActions = [];
     private bool canvasesUnsorted;
 
     private readonly record struct HeldPress(int Finger, Button Button);
@@ -45,8 +46,18 @@ public sealed class UiSystem(GameEngine engine)
     /// <summary>The button a touch beginning at <paramref name="canvasPoint"/> would press, or none.</summary>
     public Button? TopmostButtonAt(Vec2 canvasPoint) => TopmostButtonAt(canvasPoint, requireInteractable: true);
 
+    /// <summary>
+    /// Runs <paramref name="press"/> where the next frame resolves button presses, as a button's
+    /// callback would run there: a re-run of a recorded run repeats a press the recording began with.
+    /// </summary>
+    public void QueuePress(Action press) => queuedActions.Add(press);
+
     internal void ResolvePresses()
     {
+        int actions = queuedActions.Count;
+        for (int i = 0; i < actions; i++) queuedActions[i]();
+        queuedActions.RemoveRange(0, actions);
+
         int count = queued.Count;
         for (int i = 0; i < count; i++)
         {

@@ -20,7 +20,7 @@ public sealed class AutoplaySession : IDisposable
     {
         var store = new MemoryStore();
         if (!freshStore) store.SetInt(TutorialManager.IS_TUTORIAL_COMPLETED_KEY, 1);
-        Host = new HeadlessHost(store, seed, FrameSeconds, PlankfallGame.RegisterScenes, logSinks, recordSound: false);
+        Host = new HeadlessHost(store, seed, FrameSeconds, PlankfallGame.RegisterScenes, logSinks, recordSound: false, files: GameFiles.Identity);
         // Nobody looks, so nothing is drawn.
         Engine.BuildsRenderList = false;
         Host.LoadScene(PlankfallGame.BootScene);

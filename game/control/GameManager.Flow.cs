@@ -79,6 +79,7 @@ public sealed partial class GameManager
     /// <summary>Ends the run: sound, leaderboards, the game-over dialog from the run's own values, halt with time stopped, save.</summary>
     public void TriggerGameOver()
     {
+        RunReplays.FinishRun(this);
         var sound = SoundManager.Singleton;
         if (sound is null) Log.Error("GameManager: SoundManager not found; the run ends without its sound");
         else sound.PlayGameOverSound();

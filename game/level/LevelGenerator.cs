@@ -86,6 +86,7 @@ public sealed class LevelGenerator : Component
             var p = PlayerObject.Transform.Position;
             PlayerStartPos = new Vec2(p.x, p.y);
         }
+        RunReplays.BeginRun(GameObject.Engine, ReplayStart.SceneStart);
         InitializeGame();
     }
 
@@ -371,8 +372,11 @@ public sealed class LevelGenerator : Component
         currentLevelGeneratedY = 0f;
         prevLevelGeneratedY = 0f;
         StopRoutine(RecyclingRoutineName);
+        RunReplays.BeginRun(GameObject.Engine, ReplayStart.Reset);
         InitializeGame();
         ResetPlayer((Singleton ?? this).PlayerStartPos);
+        // The expiry sweep starts afresh with each run, so a run does not depend on the one before.
+        Player.Singleton?.RestartPowerupsExpiry();
         ResetCamera();
     }
 

@@ -58,6 +58,13 @@ public sealed class Player : Component
 
     protected override void OnPhysicsTick() => HandleControllerInputs();
 
+    /// <summary>Starts the expiry sweep again from now.</summary>
+    internal void RestartPowerupsExpiry()
+    {
+        StopRoutine(nameof(CheckForPowerupsExpiry));
+        StartRoutine(nameof(CheckForPowerupsExpiry), CheckForPowerupsExpiry());
+    }
+
     /// <summary>Sets, rather than accelerates, the sideways velocity: steering overrides whatever contacts gave the ball.</summary>
     public void HandleControllerInputs()
     {

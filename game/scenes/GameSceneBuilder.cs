@@ -27,16 +27,20 @@ internal static class GameSceneBuilder
     /// <summary>High in the view, so the first drop from the start ledge has room before the lower trigger.</summary>
     public static readonly Vec3 BallStart = new(0f, 10f, 0f);
 
-    /// <summary>The view's scroll speed before its first raise (the component's own default is 2).</summary>
-    public const float CameraStartSpeed = 2.5f;
+    /// <summary>
+    /// The view's scroll speed before its first raise (the component's own default is 2). Raised
+    /// from 2.5: half of a new player's runs ended by falling out of the bottom of the view, and a
+    /// view that keeps up with the fall forgives a missed plank; slower (2.2) shortened them.
+    /// </summary>
+    public const float CameraStartSpeed = 2.7f;
 
     /// <summary>Game seconds between two raises of the scroll speed (the component's default).</summary>
     public const int CameraStepSeconds = 10;
 
     /// <summary>
-    /// Each step of the scroll speed, one every 10 s from the scene's start: 3.1 at once, 4.9 after
-    /// 30 s, where a new player's runs end, 6.7 after a minute and past the 11.5 cap after about
-    /// two and a half minutes, which a practised player's long runs see.
+    /// Each step of the scroll speed, one every 10 s from the scene's start: 3.3 at once, 5.1 after
+    /// 30 s, where a new player's runs end, 6.9 after a minute and past the 11.5 cap after 140 s,
+    /// which a practised player's long runs see.
     /// </summary>
     public const float CameraAcceleration = 0.6f;
 
@@ -124,6 +128,7 @@ internal static class GameSceneBuilder
         ball.GetComponent<PlayerInput>()!.TopBarBoundary = topBarEdge;
         BuildTutorial(hud.Canvas.Transform, controlsHint);
         LeaderboardOverlay.Build();
+        OnlineLeaderboardOverlay.Build();
         HudButtons.Build(hud.Canvas.Transform);
 
         var themes = new GameObject("ThemeManager").AddComponent<ThemeManager>();

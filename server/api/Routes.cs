@@ -3,6 +3,7 @@ using System.Text.Json;
 using Plankfall.Engine;
 using Plankfall.Server.Auth;
 using Plankfall.Server.Boards;
+using Plankfall.Server.Runs;
 using Plankfall.Server.Store;
 
 namespace Plankfall.Server.Api;
@@ -13,7 +14,7 @@ public sealed record SessionReply(string Token, string PlayerId, string Name);
 
 public sealed record ScoreReply(long Best, long Rank, bool Improved);
 
-public sealed record EntryReply(long Rank, string PlayerId, string Name, long Value, DateTime At);
+public sealed record EntryReply(long Rank, string PlayerId, string Name, long Value, DateTime At, bool Verified);
 
 public sealed record TopReply(IReadOnlyList<EntryReply> Entries, string? Next);
 
@@ -40,6 +41,7 @@ public static class Routes
         app.MapPost("/v1/boards/{boardId}/scores", SubmitScore).RequireRateLimiting(ServerApp.SubmissionPolicy);
         app.MapGet("/v1/boards/{boardId}/top", Top);
         app.MapGet("/v1/boards/{boardId}/around/{playerId}", Around);
+        RunRoutes.Map(app);
     }
 
     /// <summary>The token of an "Authorization: Bearer …" header, or null.</summary>
@@ -74,7 +76,7 @@ public static class Routes
     }
 
     private static async Task<IResult> SubmitScore(string boardId, HttpRequest request, TokenService tokens, BoardCatalog boards,
-        ILeaderboardStore store, ServerSettings settings, TimeProvider clock, ILoggerFactory logs, CancellationToken ct)
+        ILeaderboardStore store, ServerSettings settings, TimeProvider clock, ILoggerFactory logs, RunTickets tickets, RunLedger ledger, CancellationToken ct)
     {
         var session = tokens.Validate(BearerToken(request), out string? tokenProblem);
         if (session is null) return Results.Json(new ApiError(tokenProblem!), statusCode: 401);
@@ -83,13 +85,30 @@ public static class Routes
         var (body, refusal) = await ReadJsonObjectAsync(request, settings.MaxScoreBodyBytes, ct);
         if (refusal is not null) return refusal;
         long value;
+        string? ticketText = null;
         using (body)
         {
             if (!body!.RootElement.TryGetProperty("value", out var v) || v.ValueKind != JsonValueKind.Number || !v.TryGetInt64(out value))
                 return BadRequest("value must be a whole number");
+            if (body.RootElement.TryGetProperty("ticket", out var t))
+            {
+                if (t.ValueKind != JsonValueKind.String) return BadRequest("ticket must be a string");
+                ticketText = t.GetString();
+            }
         }
         if (value < 0 || value > board.MaxValue)
             return BadRequest(string.Create(CultureInfo.InvariantCulture, $"value must be from 0 to {board.MaxValue} {board.Unit} on {board.Id}"));
+
+        // A run with a ticket is held to it: once per board of its set, so its replay can prove it later.
+        RunTicket? ticket = null;
+        if (ticketText is not null)
+        {
+            ticket = tickets.Validate(ticketText, session.PlayerId, out string? ticketProblem);
+            if (ticket is null) return BadRequest(ticketProblem!);
+            if (ledger.Problem(ticket) is string stale) return BadRequest(stale);
+            if (!ticket.Boards.Contains(board.Id)) return BadRequest($"the run ticket is not for the board {PlayerNameRule.Quote(board.Id)}");
+            if (!ledger.TrySubmit(ticket, board.Id, value)) return Results.Json(new ApiError($"the run ticket was used for {PlayerNameRule.Quote(board.Id)} already"), statusCode: 409);
+        }
 
         try
         {
@@ -98,6 +117,7 @@ public static class Routes
         }
         catch (StoreUnavailableException e)
         {
+            if (ticket is not null) ledger.ReleaseSubmit(ticket, board.Id);
             logs.CreateLogger("Plankfall.Server.Scores").LogError("Scores: a submission of {Value} by {PlayerId} to {Board} failed: {Message}", value, session.PlayerId, board.Id, e.Message);
             return Results.Json(new ApiError("the boards cannot take a score right now; it was not recorded"), statusCode: 503);
         }
@@ -108,6 +128,8 @@ public static class Routes
     {
         if (boards.Find(boardId) is not { } board) return NotFound(boardId);
         var query = request.Query;
+        if (!TryVerifiedOnly(query["verified"], out bool verifiedOnly)) return BadRequest("verified must be true or false");
+        if (verifiedOnly) board = boards.Verified(board);
         if (!Periods.TryParse(query["period"], out var period)) return BadRequest("period must be all, week or day");
         if (!TryInt(query["limit"], DefaultLimit, 1, MaxLimit, out int limit)) return BadRequest($"limit must be a whole number from 1 to {MaxLimit}");
         Cursor? after = null;
@@ -120,8 +142,10 @@ public static class Routes
         }
         try
         {
-            var page = await store.TopAsync(board, Periods.Key(period, clock.GetUtcNow()), limit, after, ct);
-            return Results.Json(new TopReply(page.Entries.Select(Reply).ToList(), page.Next?.Encode()));
+            string periodKey = Periods.Key(period, clock.GetUtcNow());
+            var page = await store.TopAsync(board, periodKey, limit, after, ct);
+            var entries = await RepliesAsync(page.Entries, verifiedOnly ? null : boards.Verified(board), periodKey, store, ct);
+            return Results.Json(new TopReply(entries, page.Next?.Encode()));
         }
         catch (StoreUnavailableException e)
         {
@@ -134,14 +158,18 @@ public static class Routes
     {
         if (boards.Find(boardId) is not { } board) return NotFound(boardId);
         var query = request.Query;
+        if (!TryVerifiedOnly(query["verified"], out bool verifiedOnly)) return BadRequest("verified must be true or false");
+        if (verifiedOnly) board = boards.Verified(board);
         if (!Periods.TryParse(query["period"], out var period)) return BadRequest("period must be all, week or day");
         if (!TryInt(query["radius"], DefaultRadius, 0, MaxRadius, out int radius)) return BadRequest($"radius must be a whole number from 0 to {MaxRadius}");
         if (playerId.Length is 0 or > 64) return BadRequest("playerId is not one this service gives");
         try
         {
-            var around = await store.AroundAsync(board, Periods.Key(period, clock.GetUtcNow()), playerId, radius, ct);
+            string periodKey = Periods.Key(period, clock.GetUtcNow());
+            var around = await store.AroundAsync(board, periodKey, playerId, radius, ct);
             if (around is null) return Results.Json(new ApiError("this player has no entry on that board for that period"), statusCode: 404);
-            return Results.Json(new AroundReply(around.Entries.Select(Reply).ToList(), around.Rank, around.Percentile, around.Total));
+            var entries = await RepliesAsync(around.Entries, verifiedOnly ? null : boards.Verified(board), periodKey, store, ct);
+            return Results.Json(new AroundReply(entries, around.Rank, around.Percentile, around.Total));
         }
         catch (StoreUnavailableException e)
         {
@@ -153,7 +181,7 @@ public static class Routes
     /// The body as one JSON object, read up to <paramref name="maxBytes"/>; else the refusal: 413
     /// when it is longer, 400 when it is not a JSON object.
     /// </summary>
-    private static async Task<(JsonDocument? Body, IResult? Refusal)> ReadJsonObjectAsync(HttpRequest request, int maxBytes, CancellationToken ct)
+    internal static async Task<(JsonDocument? Body, IResult? Refusal)> ReadJsonObjectAsync(HttpRequest request, int maxBytes, CancellationToken ct)
     {
         if (request.ContentLength > maxBytes) return (null, TooLarge(maxBytes));
         var buffer = new byte[maxBytes + 1];
@@ -183,13 +211,34 @@ public static class Routes
         return int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;
     }
 
-    private static EntryReply Reply(Entry e) => new(e.Rank, e.PlayerId, e.Name, e.Value, e.At.UtcDateTime);
+    /// <summary>
+    /// The entries as replies, each marked verified when a replay proved a value of the player's at
+    /// least as good in the same period; on a verified board (<paramref name="verified"/> null) every entry is.
+    /// </summary>
+    private static async Task<List<EntryReply>> RepliesAsync(IReadOnlyList<Entry> entries, Board? verified, string periodKey,
+        ILeaderboardStore store, CancellationToken ct)
+    {
+        var replies = new List<EntryReply>(entries.Count);
+        foreach (var e in entries)
+        {
+            bool proven = verified is null
+                || (await store.AroundAsync(verified, periodKey, e.PlayerId, 0, ct))?.Entries.FirstOrDefault(v => v.PlayerId == e.PlayerId)?.Value >= e.Value;
+            replies.Add(new EntryReply(e.Rank, e.PlayerId, e.Name, e.Value, e.At.UtcDateTime, proven));
+        }
+        return replies;
+    }
 
-    private static IResult BadRequest(string message) => Results.Json(new ApiError(message), statusCode: 400);
+    private static bool TryVerifiedOnly(string? text, out bool verifiedOnly)
+    {
+        verifiedOnly = text is "true";
+        return text is null or "true" or "false";
+    }
 
-    private static IResult NotFound(string boardId) => Results.Json(new ApiError($"there is no board {PlayerNameRule.Quote(boardId)}"), statusCode: 404);
+    internal static IResult BadRequest(string message) => Results.Json(new ApiError(message), statusCode: 400);
 
-    private static IResult TooLarge(int maxBytes) => Results.Json(new ApiError($"the body is longer than {maxBytes} bytes"), statusCode: 413);
+    internal static IResult NotFound(string boardId) => Results.Json(new ApiError($"there is no board {PlayerNameRule.Quote(boardId)}"), statusCode: 404);
+
+    internal static IResult TooLarge(int maxBytes) => Results.Json(new ApiError($"the body is longer than {maxBytes} bytes"), statusCode: 413);
 
     private static IResult Unavailable(ILoggerFactory logs, StoreUnavailableException e)
     {

@@ -1,11 +1,19 @@
 namespace Plankfall.Server.Boards;
 
+/// <summary>What of a run a board ranks, which a replay's re-run must reproduce.</summary>
+public enum RunMeasure
+{
+    Score,
+    /// <summary>Distance in tenths of a world unit.</summary>
+    Distance,
+}
+
 /// <summary>
 /// One board: its identifier (the game's <c>LeaderboardIds</c> value), the highest value a run can
 /// honestly reach on it, and how many bits of a packed sorted-set score that value takes, the rest
-/// of the 53 exact bits of a double holding the submission order.
+/// of the 53 exact bits of a double holding the submission order; and what of a run it ranks.
 /// </summary>
-public sealed record Board(string Id, long MaxValue, string Unit)
+public sealed record Board(string Id, long MaxValue, string Unit, RunMeasure Measure = RunMeasure.Score)
 {
     /// <summary>Bits an exact double holds: every packed score must stay below 2^53.</summary>
     public const int ExactBits = 53;
@@ -54,10 +62,21 @@ public sealed class BoardCatalog
 
     public static BoardCatalog Game { get; } = new([
         new Board(HighScore, HighScoreBound, "points"),
-        new Board(MaximumDistance, DistanceBound, "tenths of a unit"),
+        new Board(MaximumDistance, DistanceBound, "tenths of a unit", RunMeasure.Distance),
     ]);
 
     public IReadOnlyCollection<Board> All => boards.Values;
 
     public Board? Find(string id) => boards.GetValueOrDefault(id);
+
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, Board> verified = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The twin of <paramref name="board"/> that holds only values a replay proved: the same rules
+    /// and bounds, its own entries, so the boards can be listed verified-only.
+    /// </summary>
+    public Board Verified(Board board) => verified.GetOrAdd(board.Id, _ => board with { Id = board.Id + VerifiedSuffix });
+
+    public const string VerifiedSuffix = ".verified";
+
 }

@@ -44,7 +44,7 @@ public sealed class ServiceHost : WebApplicationFactory<Program>
         if (backend == Backends.Redis)
         {
             var score = Backends.FreshBoard(BoardCatalog.HighScoreBound);
-            var distance = Backends.FreshBoard(BoardCatalog.DistanceBound);
+            var distance = Backends.FreshBoard(BoardCatalog.DistanceBound) with { Unit = "tenths of a unit", Measure = RunMeasure.Distance };
             boards = new BoardCatalog([score, distance]);
             (ScoreBoard, DistanceBoard) = (score.Id, distance.Id);
         }

@@ -1,0 +1,154 @@
+namespace Plankfall.Engine;
+
+/// <summary>
+/// Records the run in progress as a <see cref="Replay"/>: every frame from the one that laid the
+/// run's level, with its length, its wall-clock advance and the input that came in before it.
+/// Input is taken at the engine's two entries, <see cref="TouchInput"/> and <see cref="DeviceInput"/>,
+/// whoever sends it (the desktop, the autoplayer, a test, a replay), so whatever a run reads is in
+/// it; what the game's input map makes of a device event is not recorded again, since replaying
+/// the event makes it anew.
+/// Recording costs a few bytes per frame, written to a buffer kept from run to run.
+/// </summary>
+public sealed class RunRecorder
+{
+    /// <summary>Frames a recording holds at most: over four hours at 60 frames a second.</summary>
+    public const int MaxFrames = 1_000_000;
+
+    /// <summary>Input events a recording holds at most.</summary>
+    public const int MaxInputs = 4_000_000;
+
+    private readonly GameEngine engine;
+    private List<InputRecord> incoming = [];
+    private List<InputRecord> current = [];
+    private float currentLength;
+    private long currentWallAdvance;
+
+    // The frames are kept as the file writes them, a byte for a steady frame, in a buffer kept from
+    // run to run: some 18 minutes of fixed headless frames, or a few of the desktop's measured
+    // ones, before it first grows.
+    private const int FrameBytesReserved = 64 * 1024 - 64;
+    private MemoryStream? frameBytes;
+    private ReplayFormat.FrameState frameState;
+    private int frameCount;
+    private int inputCount;
+    private ReplayHeader? header;
+    private bool overflowed;
+
+    internal RunRecorder(GameEngine engine) => this.engine = engine;
+
+    /// <summary>True from a run's start until it is finished or abandoned.</summary>
+    public bool IsRecording => header is not null;
+
+    /// <summary>Raised with each finished run's replay.</summary>
+    public event Action<Replay>? RunRecorded;
+
+    private bool deriving;
+
+    internal void Capture(InputRecord input)
+    {
+        if (!deriving) incoming.Add(input);
+    }
+
+    internal void BeginDerived() => deriving = true;
+
+    internal void EndDerived() => deriving = false;
+
+    /// <summary>Closes the previous frame's input and, while a run is recorded, appends the new frame.</summary>
+    internal void BeginFrame(float frameSeconds, long wallAdvance)
+    {
+        (current, incoming) = (incoming, current);
+        incoming.Clear();
+        currentLength = frameSeconds;
+        currentWallAdvance = wallAdvance;
+        if (header is not null) AppendCurrent();
+    }
+
+    /// <summary>
+    /// Starts a run in the frame being stepped: the level's random source is reseeded with the
+    /// run's seed, the physics step starts afresh, and recording starts with this frame.
+    /// </summary>
+    /// <returns>The run's seed.</returns>
+    public int BeginRun(ReplayStart startsAt, string buildId, IReadOnlyList<KeyValuePair<string, int>> startValues)
+    {
+        int seed = engine.Seeds.Take();
+        engine.ReseedLevel(seed);
+        engine.Clock.PhysicsAccumulator = 0;
+        frameBytes ??= new MemoryStream(FrameBytesReserved);
+        frameBytes.SetLength(0);
+        frameState = default;
+        frameCount = 0;
+        inputCount = 0;
+        overflowed = false;
+        header = new ReplayHeader
+        {
+            BuildId = buildId,
+            Runtime = ReplayHeader.CurrentRuntime,
+            Platform = ReplayHeader.CurrentPlatform,
+            Seed = seed,
+            StartsAt = startsAt,
+            WallClockStartTicks = engine.WallClock.GetUtcNow().UtcTicks - currentWallAdvance,
+            StartValues = startValues,
+        };
+        AppendHeldInput();
+        AppendCurrent();
+        return seed;
+    }
+
+    /// <summary>Ends the run with what it claims; raises <see cref="RunRecorded"/>. None when nothing was recorded.</summary>
+    public Replay? FinishRun(long score, long distanceTenths, long coins)
+    {
+        if (header is null) return null;
+        var claim = header with { Score = score, DistanceTenths = distanceTenths, Coins = coins };
+        header = null;
+        if (overflowed)
+        {
+            Log.Warning($"RunRecorder: the run went on past {MaxFrames} frames or {MaxInputs} inputs; it is not kept as a replay");
+            return null;
+        }
+        ReplayFormat.Frames frames;
+        try
+        {
+            frames = ReplayFormat.ReadFrames(new MemoryStream(frameBytes!.GetBuffer(), 0, (int)frameBytes.Length, writable: false), frameCount);
+        }
+        catch (ReplayFormatException e)
+        {
+            // A host stepping frames no desktop would (longer than its cap) plays a run no replay can hold.
+            Log.Warning($"RunRecorder: the run is not kept as a replay: {e.Message}");
+            return null;
+        }
+        var replay = frames.ToReplay(claim);
+        RunRecorded?.Invoke(replay);
+        return replay;
+    }
+
+    /// <summary>Drops the run in progress, if any, without a replay.</summary>
+    public void Abandon() => header = null;
+
+    // Keys and fingers held since before this frame are in no frame of this run; the run starts
+    // with them going down, as a re-run in a fresh scene needs to find them down too.
+    private void AppendHeldInput()
+    {
+        foreach (var key in engine.Devices.KeysDown) current.Insert(0, new InputRecord(InputKind.KeyDown, (int)key));
+        var touches = engine.Touches;
+        for (int i = touches.Count - 1; i >= 0; i--)
+        {
+            var touch = touches[i];
+            if (touch.Phase is TouchPhase.Moved or TouchPhase.Stationary)
+                current.Insert(0, new InputRecord(InputKind.TouchDown, touch.FingerId, touch.Position.x - touch.DeltaPosition.x, touch.Position.y - touch.DeltaPosition.y));
+        }
+    }
+
+    private void AppendCurrent()
+    {
+        if (overflowed) return;
+        if (frameCount >= MaxFrames || inputCount + current.Count > MaxInputs)
+        {
+            overflowed = true;
+            return;
+        }
+        ReplayFormat.WriteFrame(frameBytes!, ref frameState, BitConverter.SingleToUInt32Bits(currentLength), currentWallAdvance,
+            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(current));
+        frameCount++;
+        inputCount += current.Count;
+    }
+}

@@ -1,0 +1,57 @@
+using System.Security.Cryptography;
+using Plankfall.Engine;
+
+namespace Plankfall.Game;
+
+/// <summary>
+/// The game's side of recording runs: a run starts when its level is laid (the view moves before
+/// the first touch) and ends at game over, with what the run scored as its claim. A run depends on
+/// the level seed, the inputs and the frames the engine records, and on the stored values named in
+/// <see cref="StartValueKeys"/>, which the replay carries.
+/// </summary>
+public static class RunReplays
+{
+    /// <summary>This build of the game and its engine; a replay verifies only on the build that recorded it.</summary>
+    public static string BuildId { get; } = ComputeBuildId();
+
+    /// <summary>Stored values a run reads: the ball and the walkthrough first, then what the shop and the labels show.</summary>
+    public static IReadOnlyList<string> StartValueKeys { get; } = BuildStartValueKeys();
+
+    internal static void BeginRun(GameEngine engine, ReplayStart startsAt)
+    {
+        var store = engine.Store;
+        var values = new List<KeyValuePair<string, int>>(StartValueKeys.Count);
+        foreach (string key in StartValueKeys)
+        {
+            if (store.HasKey(key)) values.Add(new(key, store.GetInt(key, 0)));
+        }
+        engine.Recorder.BeginRun(startsAt, BuildId, values);
+    }
+
+    internal static void FinishRun(GameManager game)
+    {
+        long distanceTenths = (long)(game.GetMaxDistanceTravelled() * 10f);
+        game.GameObject.Engine.Recorder.FinishRun(game.sessionScore, distanceTenths, game.sessionCoinCount);
+    }
+
+    private static List<string> BuildStartValueKeys()
+    {
+        var keys = new List<string>
+        {
+            ThemeManager.CURRENT_BALL_INDEX_KEY,
+            TutorialManager.IS_TUTORIAL_COMPLETED_KEY,
+            GameManager.COIN_COUNT_STORAGE_KEY,
+            GameManager.HIGH_SCORE_STORAGE_KEY,
+        };
+        for (int i = 0; i < (int)ThemeManager.BallType.BT_COUNT; i++) keys.Add((ThemeManager.BallType)i + "_UNLOCKED");
+        return keys;
+    }
+
+    private static string ComputeBuildId()
+    {
+        Span<byte> ids = stackalloc byte[32];
+        typeof(GameEngine).Assembly.ManifestModule.ModuleVersionId.TryWriteBytes(ids[..16]);
+        typeof(GameManager).Assembly.ManifestModule.ModuleVersionId.TryWriteBytes(ids[16..]);
+        return Convert.ToHexStringLower(SHA256.HashData(ids)[..8]);
+    }
+}

@@ -1,0 +1,143 @@
+using System.Text.Json;
+using Plankfall.Engine;
+using Plankfall.Game;
+using Plankfall.Server.Auth;
+using Plankfall.Server.Boards;
+using Plankfall.Server.Runs;
+using Plankfall.Server.Store;
+
+namespace Plankfall.Server.Api;
+
+public sealed record TicketReply(string Ticket, int Seed, bool Verifiable);
+
+public sealed record VerifiedReply(bool Verified, long Score, double Distance, long Coins);
+
+/// <summary>
+/// Run tickets, replay uploads and replay downloads. A run started with a ticket reports its
+/// values as any run does; its replay then goes to its own route, with its own cap, where the
+/// game's own code plays it again: values it reproduces are ranked on the verified boards, and a
+/// replay that does not reproduce what was reported is refused with the reason.
+/// </summary>
+public static class RunRoutes
+{
+    public const string TicketHeader = "Run-Ticket";
+    private const int MaxBuildLength = 64;
+
+    public static void Map(WebApplication app)
+    {
+        app.MapPost("/v1/runs", IssueTicket).RequireRateLimiting(ServerApp.SubmissionPolicy);
+        app.MapPost("/v1/runs/replay", UploadReplay).RequireRateLimiting(ServerApp.SubmissionPolicy);
+        app.MapGet("/v1/boards/{boardId}/entries/{playerId}/replay", DownloadReplay);
+    }
+
+    private static async Task<IResult> IssueTicket(HttpRequest request, TokenService tokens, RunTickets tickets, BoardCatalog boards,
+        ServerSettings settings, CancellationToken ct)
+    {
+        var session = tokens.Validate(Routes.BearerToken(request), out string? tokenProblem);
+        if (session is null) return Results.Json(new ApiError(tokenProblem!), statusCode: 401);
+        var (body, refusal) = await Routes.ReadJsonObjectAsync(request, settings.MaxScoreBodyBytes, ct);
+        if (refusal is not null) return refusal;
+        string build;
+        using (body)
+        {
+            if (!body!.RootElement.TryGetProperty("build", out var b) || b.ValueKind != JsonValueKind.String)
+                return Routes.BadRequest("build must be a string: the game's build id");
+            build = b.GetString()!;
+        }
+        if (build.Length is 0 or > MaxBuildLength || !build.All(char.IsAsciiLetterOrDigit))
+            return Routes.BadRequest($"build must be 1 to {MaxBuildLength} letters or digits");
+        var (ticket, granted) = tickets.Issue(session.PlayerId, boards.All.Select(b => b.Id).Order(StringComparer.Ordinal).ToList(), build);
+        return Results.Json(new TicketReply(ticket, granted.Seed, build == RunReplays.BuildId));
+    }
+
+    private static async Task<IResult> UploadReplay(HttpRequest request, TokenService tokens, RunTickets tickets, RunLedger ledger,
+        BoardCatalog boards, ILeaderboardStore store, ReplayChecks checks, ReplayVault vault, ServerSettings settings,
+        TimeProvider clock, ILoggerFactory logs, CancellationToken ct)
+    {
+        var session = tokens.Validate(Routes.BearerToken(request), out string? tokenProblem);
+        if (session is null) return Results.Json(new ApiError(tokenProblem!), statusCode: 401);
+        var ticket = tickets.Validate(request.Headers[TicketHeader], session.PlayerId, out string? ticketProblem);
+        if (ticket is null) return Routes.BadRequest(ticketProblem!);
+        if (ledger.Problem(ticket) is string stale) return Routes.BadRequest(stale);
+
+        var (bytes, tooLarge) = await ReadBodyAsync(request, settings.MaxReplayBytes, ct);
+        if (tooLarge) return Routes.TooLarge(settings.MaxReplayBytes);
+        Replay replay;
+        try
+        {
+            replay = ReplayFormat.Read(bytes);
+        }
+        catch (ReplayFormatException e)
+        {
+            return Routes.BadRequest($"the replay cannot be read: {e.Message}");
+        }
+        if (ReplayChecks.Mismatch(replay, ticket, clock.GetUtcNow()) is string mismatch) return Unprocessable(mismatch);
+        if (ReplayVerifier.WhyNotVerifiableHere(replay.Header) is string why) return Unprocessable(why);
+
+        var submitted = ledger.TryTakeReplay(ticket);
+        if (submitted is null) return Results.Json(new ApiError("a replay was sent for this run ticket already"), statusCode: 409);
+        var log = logs.CreateLogger("Plankfall.Server.Replays");
+        try
+        {
+            var result = await checks.VerifyAsync(replay, ct);
+            if (!result.Verified)
+            {
+                // A refusal changes nothing, the ticket's replay slot included: only a replay that proves its run takes it.
+                ledger.ReleaseReplay(ticket);
+                log.LogWarning("Replays: a replay of {PlayerId} does not verify: {Reason}", session.PlayerId, result.Reason);
+                return Unprocessable($"the replay does not verify: {result.Reason}");
+            }
+            var proven = ticket.Boards.Select(boards.Find).OfType<Board>()
+                .Select(board => (Board: board, Value: board.Measure == RunMeasure.Score ? result.Score : (long)Math.Round(result.Distance * 10)))
+                .ToList();
+            foreach (var (board, value) in proven)
+            {
+                if (submitted.TryGetValue(board.Id, out long claimed) && claimed != value)
+                {
+                    ledger.ReleaseReplay(ticket);
+                    log.LogWarning("Replays: {PlayerId} reported {Claimed} to {Board}, the replay reproduces {Value}", session.PlayerId, claimed, board.Id, value);
+                    return Unprocessable($"the report to {board.Id} was {claimed}, the replay reproduces {value}");
+                }
+            }
+            foreach (var (board, value) in proven)
+            {
+                var kept = await store.SubmitAsync(boards.Verified(board), session.PlayerId, session.Name, value, clock.GetUtcNow(), ct);
+                if (kept.Improved) vault.Save(board.Id, session.PlayerId, bytes);
+            }
+            return Results.Json(new VerifiedReply(true, result.Score, result.Distance, result.Coins));
+        }
+        catch (Exception e) when (e is StoreUnavailableException or IOException or UnauthorizedAccessException or OperationCanceledException)
+        {
+            // The service's own failure: the player may send the replay again.
+            ledger.ReleaseReplay(ticket);
+            log.LogError("Replays: a verified replay of {PlayerId} could not be kept: {Message}", session.PlayerId, e.Message);
+            return Results.Json(new ApiError("the replay could not be kept right now; send it again"), statusCode: 503);
+        }
+    }
+
+    private static IResult DownloadReplay(string boardId, string playerId, BoardCatalog boards, ReplayVault vault)
+    {
+        if (boards.Find(boardId) is null) return Routes.NotFound(boardId);
+        if (!ReplayVault.IsPlayerId(playerId)) return Routes.BadRequest("playerId is not one this service gives");
+        var bytes = vault.Load(boardId, playerId);
+        return bytes is null
+            ? Results.Json(new ApiError("this player has no verified run with a replay on that board"), statusCode: 404)
+            : Results.Bytes(bytes, "application/octet-stream");
+    }
+
+    private static IResult Unprocessable(string reason) => Results.Json(new ApiError(reason), statusCode: 422);
+
+    private static async Task<(byte[] Bytes, bool TooLarge)> ReadBodyAsync(HttpRequest request, int maxBytes, CancellationToken ct)
+    {
+        if (request.ContentLength > maxBytes) return ([], true);
+        var buffer = new byte[maxBytes + 1];
+        int length = 0;
+        while (length < buffer.Length)
+        {
+            int read = await request.Body.ReadAsync(buffer.AsMemory(length), ct);
+            if (read == 0) break;
+            length += read;
+        }
+        return length > maxBytes ? ([], true) : (buffer[..length], false);
+    }
+}

@@ -1,0 +1,140 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using System.Text.Json;
+using Plankfall.Engine;
+using Plankfall.Game;
+
+namespace Plankfall.Server.Tests.Api;
+
+/// <summary>Run tickets and replays end to end: a real run verified and ranked, a forged one refused.</summary>
+public sealed class RunTests
+{
+    private sealed record Run(string Ticket, Replay Replay, byte[] File);
+
+    /// <summary>Takes a ticket and plays its seed's first run as the autoplayer, as the game would after asking.</summary>
+    private static async Task<Run> PlayTicketedRunAsync(ServiceHost host, HttpClient client)
+    {
+        var reply = await client.PostAsJsonAsync("/v1/runs", new { build = RunReplays.BuildId });
+        Assert.Equal(HttpStatusCode.OK, reply.StatusCode);
+        var json = await reply.Content.ReadFromJsonAsync<JsonElement>();
+        Assert.True(json.GetProperty("verifiable").GetBoolean());
+        string ticket = json.GetProperty("ticket").GetString()!;
+        int seed = json.GetProperty("seed").GetInt32();
+        Replay? replay = null;
+        using (var session = new AutoplaySession(seed, [new CaptureLogSink()]))
+        {
+            session.Engine.Recorder.RunRecorded += r => replay ??= r;
+            Assert.True(session.RunUntil(() => replay is not null, 100_000));
+        }
+        Assert.Equal(seed, replay!.Header.Seed);
+        host.Clock.Advance(TimeSpan.FromSeconds(replay.Seconds + 5));
+        return new Run(ticket, replay, ReplayFormat.Write(replay));
+    }
+
+    private static Task<HttpResponseMessage> ReportAsync(HttpClient client, string board, long value, string ticket) =>
+        client.PostAsJsonAsync($"/v1/boards/{board}/scores", new { value, ticket });
+
+    private static Task<HttpResponseMessage> UploadAsync(HttpClient client, string ticket, byte[] file)
+    {
+        var content = new ByteArrayContent(file);
+        content.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
+        var request = new HttpRequestMessage(HttpMethod.Post, "/v1/runs/replay") { Content = content };
+        request.Headers.Add("Run-Ticket", ticket);
+        return client.SendAsync(request);
+    }
+
+    private static async Task<long[]> TopValuesAsync(HttpClient client, string board, bool verified) =>
+        [.. (await TopAsync(client, board, verified)).Select(e => e.GetProperty("value").GetInt64())];
+
+    private static async Task<List<JsonElement>> TopAsync(HttpClient client, string board, bool verified)
+    {
+        var top = await client.GetFromJsonAsync<JsonElement>($"/v1/boards/{board}/top?period=all&verified={(verified ? "true" : "false")}");
+        return [.. top.GetProperty("entries").EnumerateArray()];
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Backends.Both), MemberType = typeof(Backends))]
+    public async Task A_ticketed_run_reported_and_replayed_is_ranked_as_verified_and_its_replay_can_be_watched(string backend)
+    {
+        await Backends.SkipUnlessAvailableAsync(backend);
+        using var host = new ServiceHost(backend);
+        var (client, playerId, _) = await host.SignInAsync("device-ana", "Ana");
+        var run = await PlayTicketedRunAsync(host, client);
+        long score = run.Replay.Header.Score, tenths = run.Replay.Header.DistanceTenths;
+
+        Assert.Equal(HttpStatusCode.OK, (await ReportAsync(client, host.ScoreBoard, score, run.Ticket)).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await ReportAsync(client, host.DistanceBoard, tenths, run.Ticket)).StatusCode);
+        Assert.Empty(await TopValuesAsync(client, host.ScoreBoard, verified: true));
+
+        var upload = await UploadAsync(client, run.Ticket, run.File);
+        string body = await upload.Content.ReadAsStringAsync();
+        Assert.True(upload.StatusCode == HttpStatusCode.OK, body);
+        Assert.Contains("\"verified\":true", body);
+
+        Assert.Equal([score], await TopValuesAsync(client, host.ScoreBoard, verified: true));
+        Assert.Equal([tenths], await TopValuesAsync(client, host.DistanceBoard, verified: true));
+        Assert.Equal([score], await TopValuesAsync(client, host.ScoreBoard, verified: false));
+        Assert.True((await TopAsync(client, host.ScoreBoard, verified: false))[0].GetProperty("verified").GetBoolean());
+        var download = await client.GetAsync($"/v1/boards/{host.ScoreBoard}/entries/{playerId}/replay");
+        Assert.Equal(run.File, await download.Content.ReadAsByteArrayAsync());
+        Assert.True(ReplayVerifier.Verify(await download.Content.ReadAsByteArrayAsync()).Verified);
+    }
+
+    [Fact]
+    public async Task A_forged_score_sent_with_a_real_replay_of_a_worse_run_is_refused_and_ranks_nothing_verified()
+    {
+        using var host = new ServiceHost(Backends.Sqlite);
+        var (client, playerId, _) = await host.SignInAsync("device-bob", "Bob");
+        var run = await PlayTicketedRunAsync(host, client);
+        long forged = run.Replay.Header.Score + 5000;
+
+        Assert.Equal(HttpStatusCode.OK, (await ReportAsync(client, host.ScoreBoard, forged, run.Ticket)).StatusCode);
+        var upload = await UploadAsync(client, run.Ticket, run.File);
+        Assert.Equal(HttpStatusCode.UnprocessableEntity, upload.StatusCode);
+        Assert.Contains($"was {forged}, the replay reproduces {run.Replay.Header.Score}", await upload.Content.ReadAsStringAsync());
+
+        Assert.Empty(await TopValuesAsync(client, host.ScoreBoard, verified: true));
+        // Unverified, the value stands as any report without a replay does.
+        Assert.Equal([forged], await TopValuesAsync(client, host.ScoreBoard, verified: false));
+        Assert.False((await TopAsync(client, host.ScoreBoard, verified: false))[0].GetProperty("verified").GetBoolean());
+        Assert.Equal(HttpStatusCode.NotFound, (await client.GetAsync($"/v1/boards/{host.ScoreBoard}/entries/{playerId}/replay")).StatusCode);
+    }
+
+    [Fact]
+    public async Task Bad_tickets_and_bad_replays_get_a_clear_refusal_and_change_nothing_so_the_real_replay_still_counts()
+    {
+        using var host = new ServiceHost(Backends.Sqlite, ("max-replay-body", "4096"));
+        var (client, _, _) = await host.SignInAsync("device-cy", "Cy");
+        var first = await PlayTicketedRunAsync(host, client);
+        var second = await PlayTicketedRunAsync(host, client);
+        var (other, _, _) = await host.SignInAsync("device-dee", "Dee");
+        long score = first.Replay.Header.Score;
+        var inflated = ReplayFormat.Write(first.Replay.WithHeader(first.Replay.Header with { Score = score + 1 }));
+
+        var cases = new (string Name, Func<Task<HttpResponseMessage>> Send, HttpStatusCode Status, string Reason)[]
+        {
+            ("first report", () => ReportAsync(client, host.ScoreBoard, score, first.Ticket), HttpStatusCode.OK, "best"),
+            ("ticket used twice on a board", () => ReportAsync(client, host.ScoreBoard, score, first.Ticket), HttpStatusCode.Conflict, "used for"),
+            ("forged ticket", () => ReportAsync(client, host.ScoreBoard, score, first.Ticket[..^4] + "AAAA"), HttpStatusCode.BadRequest, "not one this service issued"),
+            ("another player's ticket", () => ReportAsync(other, host.ScoreBoard, score, first.Ticket), HttpStatusCode.BadRequest, "another player"),
+            ("replay for another seed", () => UploadAsync(client, second.Ticket, first.File), HttpStatusCode.UnprocessableEntity, "the ticket gave seed"),
+            ("replay too large", () => UploadAsync(client, first.Ticket, new byte[5000]), HttpStatusCode.RequestEntityTooLarge, "longer than 4096"),
+            ("not a replay", () => UploadAsync(client, first.Ticket, "PFRP garbage"u8.ToArray()), HttpStatusCode.BadRequest, "cannot be read"),
+            ("replay whose claim its run misses", () => UploadAsync(client, first.Ticket, inflated), HttpStatusCode.UnprocessableEntity, "does not verify"),
+            ("the real replay after the refusals", () => UploadAsync(client, first.Ticket, first.File), HttpStatusCode.OK, "\"verified\":true"),
+            ("replay sent twice", () => UploadAsync(client, first.Ticket, first.File), HttpStatusCode.Conflict, "already"),
+            ("no token", () => host.CreateClient().PostAsJsonAsync("/v1/runs", new { build = RunReplays.BuildId }), HttpStatusCode.Unauthorized, "token"),
+            ("ticket without a build", () => client.PostAsJsonAsync("/v1/runs", new { }), HttpStatusCode.BadRequest, "build"),
+        };
+        foreach (var (name, send, status, reason) in cases)
+        {
+            var reply = await send();
+            string body = await reply.Content.ReadAsStringAsync();
+            Assert.True(reply.StatusCode == status, $"{name}: {(int)reply.StatusCode} {body}");
+            Assert.Contains(reason, body);
+        }
+        Assert.Equal([score], await TopValuesAsync(client, host.ScoreBoard, verified: true));
+        Assert.Equal([score], await TopValuesAsync(client, host.ScoreBoard, verified: false));
+    }
+}
