@@ -21,6 +21,7 @@ public sealed class DeviceInput
     public void PadButtonUp(int pad, PadButton button) => queued.Add(new InputEvent(InputEventKind.PadButtonUp, Pad: pad, Button: button));
     public void PadAxisMoved(int pad, PadAxis axis, float value) => queued.Add(new InputEvent(InputEventKind.PadAxisMoved, Pad: pad, Axis: axis, Value: value));
     public void FocusChanged(bool focused) => queued.Add(new InputEvent(InputEventKind.FocusChanged, Focused: focused));
+    public void TextTyped(char character) => queued.Add(new InputEvent(InputEventKind.TextTyped, Character: character));
 
     /// <summary>True once a key's down has been handed on, until its up is.</summary>
     public bool IsKeyDown(Key key) => keysDown.Contains(key);

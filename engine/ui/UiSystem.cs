@@ -36,6 +36,9 @@ public sealed class UiSystem(GameEngine engine)
         return true;
     }
 
+    /// <summary>Presses <paramref name="button"/> as a finger would: its callbacks run when the next frame resolves presses, if it is still live and interactable then.</summary>
+    public void Press(Button button) => queued.Add(button);
+
     /// <summary>True when <paramref name="canvasPoint"/> is over any live button, interactable or not.</summary>
     public bool IsOverButton(Vec2 canvasPoint) => TopmostButtonAt(canvasPoint, requireInteractable: false) is not null;
 

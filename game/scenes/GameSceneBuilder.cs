@@ -240,7 +240,7 @@ internal static class GameSceneBuilder
             new Vec2(Screen.Width, barHeight), Palette.Night.WithAlpha(0.82f)).Transform;
         Widgets.Image(bar, "TopBarRim", new Vec2(Screen.Width / 2f, TopBarEdge + 2f), new Vec2(Screen.Width, 4f), Palette.PanelRim);
 
-        var score = Widgets.Label(bar, "ScoreboardText", new Vec2(540f, 1845f), "0", 96f, ColorRgba.White);
+        var score = Widgets.Label(bar, "ScoreboardText", new Vec2(440f, 1845f), "0", 96f, ColorRgba.White);
         var dancing = score.GameObject.AddComponent<Animator>();
         dancing.AddClip(AnimationClip.TextDancing(ScoreBoostPowerup.TextDancingClip));
 

@@ -159,6 +159,8 @@ public sealed class TutorialManager : Component
         infoDialog = dialog;
         if (step.DoesDialogSwallowTouches) dialog.swallowTouches = true;
         dialog.Initialize();
+        // The step asks for a side or a tap, so the steering and start keys must reach it.
+        if (dialog.Focus is { } focus) focus.PassesKeysToGame = true;
         dialog.SetupDialog(step.DialogueText, null, "");
     }
 

@@ -25,6 +25,9 @@ public class Dialog : Component
     /// <summary>While this dialog is open, touches do not reach the game.</summary>
     public bool swallowTouches;
 
+    /// <summary>The button the keys and the pad focus first, what Enter presses at once; optional.</summary>
+    public Button? DefaultButton;
+
     private Stage stage;
 
     // Kept apart from the writable index, so a write to that cannot uncount some other dialog.
@@ -57,6 +60,7 @@ public class Dialog : Component
         registeredIndex = manager.RegisterDialog();
         dialogZIndex = registeredIndex;
         stage = Stage.Open;
+        OpenFocus();
         PlayPopupAnimation();
         if (swallowTouches)
         {
@@ -87,6 +91,17 @@ public class Dialog : Component
         if (sound is null) Log.Error("Dialog: SoundManager not found; no button sound on closing");
         else sound.PlayDefaultButtonSound();
         GameObject.Destroy(GameObject);
+    }
+
+    /// <summary>The keyboard's focus on this dialog's buttons, live while the dialog is the topmost one.</summary>
+    public FocusScope? Focus { get; private set; }
+
+    private void OpenFocus()
+    {
+        Focus = GetComponent<FocusScope>() ?? GameObject.AddComponent<FocusScope>();
+        if (DefaultButton is not null) Focus.DefaultButton = DefaultButton;
+        Focus.TakesInput ??= AreClicksActive;
+        Focus.FocusDefault();
     }
 
     /// <summary>True while this dialog is open and no dialog opened after it is still open.</summary>

@@ -32,13 +32,16 @@ internal static class DialogTemplates
     {
         var dialog = Root<PauseGameDialogComponent>(nameof(PauseGameDialog));
         dialog.swallowTouches = true;
-        var panel = Panel(dialog.Transform, Center, new Vec2(860f, 640f));
-        dialog.text = Widgets.Label(panel, "Text", new Vec2(540f, 1165f), "Paused", 84f, Palette.Cream);
-        dialog.okButton = MakeButton(panel, "ResumeButton", new Vec2(540f, 960f), new Vec2(600f, 160f), Look.Primary, "Resume", 62f,
+        var panel = Panel(dialog.Transform, Center, new Vec2(860f, 780f));
+        dialog.text = Widgets.Label(panel, "Text", new Vec2(540f, 1225f), "Paused", 84f, Palette.Cream);
+        dialog.okButton = MakeButton(panel, "ResumeButton", new Vec2(540f, 1000f), new Vec2(600f, 160f), Look.Primary, "Resume", 62f,
             out dialog.okButtonText);
         // Escape resumes, as it paused.
         dialog.okButton.Role = ButtonRole.Close;
-        dialog.quitGameButton = MakeButton(panel, "QuitButton", new Vec2(540f, 765f), new Vec2(600f, 120f), Look.Secondary, "Quit", 50f,
+        dialog.DefaultButton = dialog.okButton;
+        dialog.settingsButton = MakeButton(panel, "SettingsButton", new Vec2(540f, 810f), new Vec2(600f, 110f), Look.Secondary, "Settings", 48f,
+            out _);
+        dialog.quitGameButton = MakeButton(panel, "QuitButton", new Vec2(540f, 670f), new Vec2(600f, 110f), Look.Secondary, "Quit", 48f,
             out dialog.quitGameButtonText);
         return dialog.GameObject;
     }
@@ -57,6 +60,7 @@ internal static class DialogTemplates
             out _);
         // The only way out of this dialog, so Escape takes it.
         dialog.ResetButton.Role = ButtonRole.Close;
+        dialog.DefaultButton = dialog.ResetButton;
         dialog.ShopButton = MakeButton(panel, "ShopButton", new Vec2(335f, 580f), new Vec2(370f, 120f), Look.Secondary, "Ball Shop", 46f,
             out _);
         dialog.LeaderboardsButton = MakeButton(panel, "LeaderboardsButton", new Vec2(745f, 580f), new Vec2(370f, 120f), Look.Secondary,
@@ -75,6 +79,8 @@ internal static class DialogTemplates
         dialog.message = Widgets.Label(panel, "Message", new Vec2(540f, 1055f), "Are you sure?", 44f, Palette.Cream);
         dialog.cancelButton = MakeButton(panel, "CancelButton", new Vec2(320f, 850f), new Vec2(380f, 130f), Look.Secondary, "No", 54f, out _);
         dialog.cancelButton.Role = ButtonRole.Close;
+        // Enter alone must never spend coins.
+        dialog.DefaultButton = dialog.cancelButton;
         dialog.okButton = MakeButton(panel, "OkButton", new Vec2(760f, 850f), new Vec2(380f, 130f), Look.Primary, "Yes", 54f, out _);
         return dialog.GameObject;
     }
@@ -88,6 +94,7 @@ internal static class DialogTemplates
         dialog.okButton = MakeButton(panel, "OkButton", new Vec2(540f, 850f), new Vec2(380f, 130f), Look.Primary, "Ok", 56f,
             out dialog.okButtonText);
         dialog.okButton.Role = ButtonRole.Close;
+        dialog.DefaultButton = dialog.okButton;
         return dialog.GameObject;
     }
 

@@ -12,6 +12,7 @@ internal static class HudButtons
     public const float RowY = 1845f;
 
     private const float FaceSize = 104f;
+    private static readonly Vec2 SettingsCenter = new(654f, RowY);
     private static readonly Vec2 SoundCenter = new(770f, RowY);
     private static readonly Vec2 PauseCenter = new(890f, RowY);
     private static readonly Vec2 ShopCenter = new(1010f, RowY);
@@ -20,6 +21,9 @@ internal static class HudButtons
     public static MenuManager Build(Transform parent)
     {
         var menu = new GameObject("MenuManager").AddComponent<MenuManager>();
+
+        menu.SettingsButton = Face(parent, "SettingsButton", SettingsCenter);
+        Icon(menu.SettingsButton.Transform, "SettingsImage", SettingsCenter, HudArt.Gear);
 
         menu.VolumeButton = Face(parent, "VolumeButton", SoundCenter);
         menu.VolumeButton.Role = ButtonRole.Sound;
@@ -46,7 +50,8 @@ internal static class HudButtons
         var face = Widgets.Image(parent, name, center, new Vec2(FaceSize, FaceSize), Palette.Dusk);
         face.CornerRadius = FaceSize / 2f;
         var button = face.GameObject.AddComponent<Button>();
-        button.Size = new Vec2(FaceSize + 12f, FaceSize + 12f);
+        // Touching faces would leave a gap-free row; a press between two belongs to neither.
+        button.Size = new Vec2(FaceSize + 10f, FaceSize + 12f);
         return button;
     }
 

@@ -1,0 +1,206 @@
+using Plankfall.Engine;
+
+namespace Plankfall.Game;
+
+/// <summary>
+/// The keyboard's and the pad's hold on one dialog (or the leaderboard screen): which of its
+/// buttons has the focus, drawn as a ring round it. The focus starts on the dialog's default
+/// button, arrows and the d-pad move it to the nearest button that way, Tab walks the buttons in
+/// reading order, and pressing it presses the button as a finger would. Only the topmost scope
+/// that is live reacts (see <see cref="FocusNavigator"/>).
+/// </summary>
+public sealed class FocusScope : Component
+{
+    public const float RingThickness = 8f;
+    public const float RingMargin = 12f;
+
+    // Buttons whose centres lie this close in height read as one row for Tab.
+    private const float RowTolerance = 40f;
+
+    private readonly List<Button> buttons = [];
+    private readonly ImageWidget?[] bars = new ImageWidget?[4];
+    private GameObject? ring;
+    private float pulse;
+
+    /// <summary>Where the focus starts; the first button in reading order when none is set.</summary>
+    public Button? DefaultButton { get; set; }
+
+    /// <summary>
+    /// The keys go on to the game as if no dialog were open, and no ring is drawn: a tutorial step,
+    /// which asks for a side or a tap, and whose only button (skip) Escape presses.
+    /// </summary>
+    public bool PassesKeysToGame { get; set; }
+
+    /// <summary>A scope of higher priority wins over every dialog while it is live (the leaderboard screen).</summary>
+    public int Priority { get; set; }
+
+    /// <summary>Whether the scope takes input now; the owner says (a dialog: while it is the topmost one).</summary>
+    public Func<bool>? TakesInput { get; set; }
+
+    /// <summary>Where the ring is drawn for a button, when not round the button itself (a full-screen close button).</summary>
+    public Func<Button, (Vec2 Center, Vec2 Size)?>? RingArea { get; set; }
+
+    public Button? Focused { get; private set; }
+
+    /// <summary>True while this scope takes the keys.</summary>
+    public bool IsActive => Exists && (TakesInput?.Invoke() ?? false);
+
+    private bool Exists => IsLive && !GameObject.IsDestroyPending;
+
+    protected override void OnCreated()
+    {
+        FocusNavigator.Register(this);
+        ring = new GameObject("FocusRing", Transform);
+        for (int i = 0; i < bars.Length; i++) bars[i] = Widgets.Image(ring.Transform, "FocusRingBar" + i, Transform.Position.XY, new Vec2(1f, 1f), Palette.Cream);
+        ring.SetActive(false);
+    }
+
+    protected override void OnDestroyed() => FocusNavigator.Unregister(this);
+
+    /// <summary>Puts the focus on the default button (again).</summary>
+    public void FocusDefault()
+    {
+        Focused = IsUsable(DefaultButton) ? DefaultButton : FirstInReadingOrder();
+    }
+
+    public void Focus(Button? button)
+    {
+        if (IsUsable(button)) Focused = button;
+    }
+
+    /// <summary>Moves the focus to the nearest button in <paramref name="direction"/> (canvas axes, y up); false when there is none.</summary>
+    public bool Move(Vec2 direction)
+    {
+        var from = EnsureFocus();
+        if (from is null) return false;
+        Collect();
+        Button? best = null;
+        float bestScore = float.MaxValue;
+        var origin = from.CanvasCenter;
+        foreach (var candidate in buttons)
+        {
+            if (candidate == from) continue;
+            var d = candidate.CanvasCenter - origin;
+            float along = d.x * direction.x + d.y * direction.y;
+            if (along <= 1f) continue;
+            float across = MathF.Abs(d.x * direction.y - d.y * direction.x);
+            // Straight ahead beats nearer but off to the side, as players read a layout.
+            float score = along + 2f * across;
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = candidate;
+            }
+        }
+        if (best is null) return false;
+        Focused = best;
+        return true;
+    }
+
+    /// <summary>Moves the focus to the next (or, with -1, the previous) button in reading order, wrapping round.</summary>
+    public void Step(int step)
+    {
+        var from = EnsureFocus();
+        if (from is null) return;
+        Collect();
+        buttons.Sort(ReadingOrder);
+        int at = buttons.IndexOf(from);
+        int count = buttons.Count;
+        Focused = buttons[((at < 0 ? 0 : at + step) % count + count) % count];
+    }
+
+    /// <summary>Presses the focused button through the interface, as a finger's release would; false when nothing has the focus.</summary>
+    public bool PressFocused()
+    {
+        var button = EnsureFocus();
+        if (button is null) return false;
+        GameObject.Engine.Ui.Press(button);
+        return true;
+    }
+
+    /// <summary>The focused button, set to the default when it is gone or was never set.</summary>
+    public Button? EnsureFocus()
+    {
+        if (!IsUsable(Focused)) FocusDefault();
+        return Focused;
+    }
+
+    protected override void OnLateFrame()
+    {
+        if (ring is null) return;
+        var focused = IsActive && !PassesKeysToGame ? EnsureFocus() : null;
+        if (focused is null)
+        {
+            if (ring.ActiveSelf) ring.SetActive(false);
+            return;
+        }
+        if (!ring.ActiveSelf) ring.SetActive(true);
+        // Drawn after everything else of the dialog, shop entries added later included.
+        var siblings = Transform.Children;
+        if (siblings[^1] != ring.Transform)
+        {
+            ring.Transform.SetParent(null);
+            ring.Transform.SetParent(Transform);
+        }
+        PlaceRing(focused);
+    }
+
+    private void PlaceRing(Button button)
+    {
+        var scale = button.Transform.LossyScale;
+        var (center, size) = RingArea?.Invoke(button) ?? (button.CanvasCenter, new Vec2(button.Size.x * MathF.Abs(scale.x), button.Size.y * MathF.Abs(scale.y)));
+        float halfW = size.x / 2f + RingMargin, halfH = size.y / 2f + RingMargin;
+        pulse += Time.UnscaledDeltaTime;
+        var color = ColorRgba.Lerp(Palette.Cream, Palette.Gold, 0.5f + 0.5f * MathF.Sin(pulse * 6f));
+        Place(0, new Vec2(center.x, center.y + halfH), new Vec2(2f * halfW + RingThickness, RingThickness), color);
+        Place(1, new Vec2(center.x, center.y - halfH), new Vec2(2f * halfW + RingThickness, RingThickness), color);
+        Place(2, new Vec2(center.x - halfW, center.y), new Vec2(RingThickness, 2f * halfH), color);
+        Place(3, new Vec2(center.x + halfW, center.y), new Vec2(RingThickness, 2f * halfH), color);
+    }
+
+    private void Place(int index, Vec2 center, Vec2 size, ColorRgba color)
+    {
+        var bar = bars[index];
+        if (bar is null) return;
+        bar.Transform.Position = new Vec3(center.x, center.y, 0f);
+        var scale = bar.Transform.LossyScale;
+        bar.Size = new Vec2(size.x / NonZero(scale.x), size.y / NonZero(scale.y));
+        bar.Color = color;
+    }
+
+    private static float NonZero(float v) => MathF.Abs(v) < 1e-4f ? 1e-4f : MathF.Abs(v);
+
+    private Button? FirstInReadingOrder()
+    {
+        Collect();
+        if (buttons.Count == 0) return null;
+        buttons.Sort(ReadingOrder);
+        return buttons[0];
+    }
+
+    private void Collect()
+    {
+        buttons.Clear();
+        GameObject.GetComponentsInChildren(buttons);
+        buttons.RemoveAll(b => !IsUsable(b));
+    }
+
+    private bool IsUsable(Button? button) =>
+        button is not null && button.IsLive && button.Interactable && !button.GameObject.IsDestroyPending && IsUnder(button.Transform);
+
+    private bool IsUnder(Transform t)
+    {
+        for (var p = t; p is not null; p = p.Parent)
+        {
+            if (p == Transform) return true;
+        }
+        return false;
+    }
+
+    private static int ReadingOrder(Button a, Button b)
+    {
+        float dy = b.CanvasCenter.y - a.CanvasCenter.y;
+        if (MathF.Abs(dy) > RowTolerance) return dy > 0 ? 1 : -1;
+        return a.CanvasCenter.x.CompareTo(b.CanvasCenter.x);
+    }
+}
