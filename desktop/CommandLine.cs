@@ -14,6 +14,9 @@ internal sealed record DesktopOptions
     public int WindowHeight { get; init; } = DefaultWindowHeight;
     public bool Fullscreen { get; init; }
 
+    /// <summary>The size came from the command line, so it wins over the remembered one.</summary>
+    public bool WindowSizeGiven { get; init; }
+
     /// <summary>Silent for this launch only; the game's own sound setting is left as stored.</summary>
     public bool Mute { get; init; }
 
@@ -144,7 +147,7 @@ internal static class CommandLine
                     {
                         return Fail(options, $"--window wants WIDTHxHEIGHT between {MinWindowSide} and {MaxWindowSide} pixels, not \"{value}\"");
                     }
-                    options = options with { WindowWidth = width, WindowHeight = height };
+                    options = options with { WindowWidth = width, WindowHeight = height, WindowSizeGiven = true };
                     break;
                 }
                 case "--quit-after":

@@ -55,7 +55,12 @@ internal static class DesktopHost
     private static int RunWindow(DesktopOptions options, string dataDir, IKeyValueStore store, ILogSink log)
     {
         RaylibLogBridge.Install();
-        if (!OpenWindow(options.WindowWidth, options.WindowHeight)) return ExitFailure;
+        var settings = new GameSettings(store);
+        var memory = new WindowMemory(settings);
+        var (width, height) = memory.OpeningSize(options);
+        if (!OpenWindow(width, height, settings)) return ExitFailure;
+        memory.Restore(options, MinWindowWidth, MinWindowHeight);
+        GamepadInput.LoadMappings(dataDir);
 
         var audio = OpenAudio(options.Mute, out bool audioDeviceOpen);
         GameEngine? engine = null;
@@ -71,14 +76,16 @@ internal static class DesktopHost
             });
             renderer = new CanvasRenderer(engine.Options.AssetRoot);
             var input = new DesktopInput(engine);
-            var window = new WindowControls(Path.Combine(dataDir, ScreenshotFolderName), TimeProvider.System);
-            if (options.Fullscreen) window.ToggleFullscreen();
+            var window = new WindowControls(Path.Combine(dataDir, ScreenshotFolderName), TimeProvider.System, settings);
+            if (options.Fullscreen || settings.Fullscreen) window.ToggleFullscreen();
 
             PlankfallGame.RegisterScenes(engine);
+            GameSettings.Current.ServerAddressFile = Path.Combine(dataDir, GameSettings.ServerAddressFileName);
             if (GameControls.Of(engine) is { } controls) controls.PauseOnFocusLoss = options.PauseOnFocusLoss;
             engine.LoadSceneImmediately(PlankfallGame.BootScene);
             if (options.Autoplay) Autoplayer.Attach(engine);
-            Loop(engine, renderer, input, window, options.QuitAfterSeconds);
+            Loop(engine, renderer, input, window, memory, options.QuitAfterSeconds);
+            memory.Track(window.IsFullscreen, force: true);
             return 0;
         }
         catch (Exception e)
@@ -98,7 +105,8 @@ internal static class DesktopHost
         }
     }
 
-    private static void Loop(GameEngine engine, CanvasRenderer renderer, DesktopInput input, WindowControls window, double? quitAfterSeconds)
+    private static void Loop(GameEngine engine, CanvasRenderer renderer, DesktopInput input, WindowControls window, WindowMemory memory,
+        double? quitAfterSeconds)
     {
         // Ctrl+C in a terminal or a session logging out ends the game as closing the window does, so nothing unsaved is lost.
         int stopSignal = 0;
@@ -128,6 +136,7 @@ internal static class DesktopHost
 
             var view = CanvasView.ForWindow(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             window.Update();
+            memory.Track(window.IsFullscreen);
             input.Update(view);
             engine.Step(MathF.Min(Raylib.GetFrameTime(), MaxFrameSeconds));
 
@@ -138,14 +147,19 @@ internal static class DesktopHost
         }
     }
 
-    private static bool OpenWindow(int width, int height)
+    private static bool OpenWindow(int width, int height, GameSettings settings)
     {
         if (!DisplayProbe.CanOpenWindow(out string reason))
         {
             Log.Error($"DesktopHost: no window can be opened: {reason}");
             return false;
         }
-        Raylib.SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // High-DPI gives the canvas the display's own pixels on a scaled display; smoothed edges can
+        // only be asked for when the window is made, so that setting takes effect at the next launch.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+        if (settings.Vsync) flags |= ConfigFlags.VSyncHint;
+        if (settings.Multisampling) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, "Plankfall");
         if (!Raylib.IsWindowReady())
         {
