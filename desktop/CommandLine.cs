@@ -1,198 +1,167 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Parsing;
 using System.Globalization;
 
 namespace Plankfall.Desktop;
 
-/// <summary>How this launch of the program was asked to run.</summary>
-internal sealed record DesktopOptions
-{
-    public const int DefaultWindowWidth = 540;
-    public const int DefaultWindowHeight = 960;
-    public const double DefaultHeadlessSeconds = 600;
-
-    public string? DataDir { get; init; }
-    public int WindowWidth { get; init; } = DefaultWindowWidth;
-    public int WindowHeight { get; init; } = DefaultWindowHeight;
-    public bool Fullscreen { get; init; }
-
-    /// <summary>The size came from the command line, so it wins over the remembered one.</summary>
-    public bool WindowSizeGiven { get; init; }
-
-    /// <summary>Silent for this launch only; the game's own sound setting is left as stored.</summary>
-    public bool Mute { get; init; }
-
-    public bool PauseOnFocusLoss { get; init; } = true;
-
-    /// <summary>Real seconds after which the game closes itself, for automated runs.</summary>
-    public double? QuitAfterSeconds { get; init; }
-
-    /// <summary>The autoplayer plays the game.</summary>
-    public bool Autoplay { get; init; }
-
-    /// <summary>No window: the game runs as fast as it can and reports each run on stdout.</summary>
-    public bool Headless { get; init; }
-
-    /// <summary>Game seconds a headless run plays for.</summary>
-    public double HeadlessSeconds { get; init; } = DefaultHeadlessSeconds;
-
-    /// <summary>Seeds the game's random source, so a level can be played again; without it a window draws a fresh one.</summary>
-    public int? Seed { get; init; }
-}
-
-internal enum ParseOutcome
-{
-    Run,
-    Help,
-    Error,
-}
-
-internal readonly record struct ParseResult(ParseOutcome Outcome, DesktopOptions Options, string? Error);
-
-/// <summary>Reads the program's arguments; anything it does not understand is an error, never ignored.</summary>
+/// <summary>
+/// Reads the program's arguments through System.CommandLine; anything it does not understand is
+/// an error, never ignored. The reasons are worded here, so a player reads what to type instead of
+/// a parser's type names, and the usage is generated from the options themselves.
+/// </summary>
 internal static class CommandLine
 {
     private const int MinWindowSide = 64;
     private const int MaxWindowSide = 16384;
 
-    public const string Usage =
-        """
-        Usage: plankfall [options]
+    private static readonly Option<string?> DataDir = Value("--data-dir", "PATH",
+        "keep the store, the log and screenshots in PATH (default: the platform's data folder for Plankfall)",
+        value => string.IsNullOrWhiteSpace(value) ? Failure<string?>("--data-dir needs a folder path") : value);
+    private static readonly Option<(int Width, int Height)?> Window = Value<(int Width, int Height)?>("--window", "WxH",
+        $"window size in pixels, e.g. {DesktopOptions.DefaultWindowWidth}x{DesktopOptions.DefaultWindowHeight} (the default)",
+        value => TryParseSize(value, out int width, out int height)
+            ? (width, height)
+            : Failure<(int Width, int Height)?>($"--window wants WIDTHxHEIGHT between {MinWindowSide} and {MaxWindowSide} pixels, not \"{value}\""));
+    private static readonly Option<bool> Fullscreen = Flag("--fullscreen", "start in fullscreen (F11 or Alt+Enter toggles it)");
+    private static readonly Option<bool> Mute = Flag("--mute", "no sound for this launch; the stored sound setting is kept");
+    private static readonly Option<bool> NoPauseOnFocusLoss = Flag("--no-pause-on-focus-loss", "keep running when the window loses focus");
+    private static readonly Option<double?> QuitAfter = Value<double?>("--quit-after", "SECONDS",
+        "close the game normally after SECONDS of real time",
+        value => TryParseSeconds(value, double.MaxValue, out double seconds)
+            ? seconds
+            : Failure<double?>($"--quit-after wants a positive number of seconds, not \"{value}\""));
+    private static readonly Option<bool> Autoplay = Flag("--autoplay",
+        "let the autoplayer play: a demo in the window that keeps no score and no coins");
+    private static readonly Option<bool> Headless = Flag("--headless",
+        "with --autoplay: no window; play SECONDS of game time as fast as possible, one JSON line per finished run and a last one with totals and medians");
+    private static readonly Option<double?> Seconds = Value<double?>("--seconds", "SECONDS",
+        $"game time a --headless run plays (default {DesktopOptions.DefaultHeadlessSeconds:0}, at most {HeadlessRun.MaxSeconds:0})",
+        value => TryParseSeconds(value, HeadlessRun.MaxSeconds, out double seconds)
+            ? seconds
+            : Failure<double?>($"--seconds wants a positive number of seconds up to {HeadlessRun.MaxSeconds:0}, not \"{value}\""));
+    private static readonly Option<int?> Seed = Value<int?>("--seed", "N",
+        "seed the level's random source, to replay the same levels (a --headless run takes 1 unless told)",
+        value => int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed)
+            ? seed
+            : Failure<int?>($"--seed wants a whole number, not \"{value}\""));
 
-          --data-dir PATH          keep the store, the log and screenshots in PATH
-                                   (default: the platform's data folder for Plankfall)
-          --window WxH             window size in pixels, e.g. 540x960 (the default)
-          --fullscreen             start in fullscreen (F11 or Alt+Enter toggles it)
-          --mute                   no sound for this launch; the stored sound setting is kept
-          --no-pause-on-focus-loss keep running when the window loses focus
-          --quit-after SECONDS     close the game normally after SECONDS of real time
-          --autoplay               let the autoplayer play: a demo in the window that
-                                   keeps no score and no coins
-          --headless               with --autoplay: no window; play SECONDS of game time
-                                   as fast as possible, one JSON line per finished run
-                                   and a last one with totals and medians
-          --seconds SECONDS        game time a --headless run plays (default 600)
-          --seed N                 seed the level's random source, to replay the same
-                                   levels (a --headless run takes 1 unless told)
-          -h, --help               show this text
+    private static readonly Option[] Flags = [Fullscreen, Mute, NoPauseOnFocusLoss, Autoplay, Headless];
 
-        """;
+    private static readonly RootCommand Root = BuildRoot();
 
-    public static ParseResult Parse(IReadOnlyList<string> args)
+    // Set by a custom parser that failed, so the value it hands back is never read.
+    [ThreadStatic] private static string? parseFailure;
+
+    /// <summary>The usage text, generated from the options.</summary>
+    public static string Usage { get; } = WriteUsage();
+
+    public static CommandLineResult Parse(IReadOnlyList<string> args)
     {
-        var options = new DesktopOptions();
-        bool secondsGiven = false;
-        for (int i = 0; i < args.Count; i++)
+        var defaults = new DesktopOptions();
+        // A value after a flag's '=' would otherwise be read as a stray argument; say what is wrong with it.
+        foreach (string arg in args)
         {
-            string arg = args[i];
-            string name = arg;
-            string? inlineValue = null;
+            // The parser would take a bracketed word for a directive even with none declared.
+            if (arg.StartsWith('[') && arg.EndsWith(']')) return Fail(defaults, $"unknown option \"{arg}\"");
             int equals = arg.IndexOf('=', StringComparison.Ordinal);
-            if (arg.StartsWith("--", StringComparison.Ordinal) && equals > 2)
-            {
-                name = arg[..equals];
-                inlineValue = arg[(equals + 1)..];
-            }
-
-            switch (name)
-            {
-                case "-h" or "--help" when inlineValue is null:
-                    return new ParseResult(ParseOutcome.Help, options, null);
-                case "--fullscreen" when inlineValue is null:
-                    options = options with { Fullscreen = true };
-                    break;
-                case "--mute" when inlineValue is null:
-                    options = options with { Mute = true };
-                    break;
-                case "--no-pause-on-focus-loss" when inlineValue is null:
-                    options = options with { PauseOnFocusLoss = false };
-                    break;
-                case "--autoplay" when inlineValue is null:
-                    options = options with { Autoplay = true };
-                    break;
-                case "--headless" when inlineValue is null:
-                    options = options with { Headless = true };
-                    break;
-                case "--seconds":
-                {
-                    if (!TakeValue(args, ref i, inlineValue, name, out string value, out var error)) return error;
-                    if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double seconds)
-                        || !double.IsFinite(seconds) || seconds <= 0 || seconds > HeadlessRun.MaxSeconds)
-                    {
-                        return Fail(options, $"--seconds wants a positive number of seconds up to {HeadlessRun.MaxSeconds:0}, not \"{value}\"");
-                    }
-                    options = options with { HeadlessSeconds = seconds };
-                    secondsGiven = true;
-                    break;
-                }
-                case "--seed":
-                {
-                    if (!TakeValue(args, ref i, inlineValue, name, out string value, out var error)) return error;
-                    if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
-                    {
-                        return Fail(options, $"--seed wants a whole number, not \"{value}\"");
-                    }
-                    options = options with { Seed = seed };
-                    break;
-                }
-                case "--data-dir":
-                {
-                    if (!TakeValue(args, ref i, inlineValue, name, out string value, out var error)) return error;
-                    if (string.IsNullOrWhiteSpace(value)) return Fail(options, "--data-dir needs a folder path");
-                    options = options with { DataDir = value };
-                    break;
-                }
-                case "--window":
-                {
-                    if (!TakeValue(args, ref i, inlineValue, name, out string value, out var error)) return error;
-                    if (!TryParseSize(value, out int width, out int height))
-                    {
-                        return Fail(options, $"--window wants WIDTHxHEIGHT between {MinWindowSide} and {MaxWindowSide} pixels, not \"{value}\"");
-                    }
-                    options = options with { WindowWidth = width, WindowHeight = height, WindowSizeGiven = true };
-                    break;
-                }
-                case "--quit-after":
-                {
-                    if (!TakeValue(args, ref i, inlineValue, name, out string value, out var error)) return error;
-                    if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double seconds)
-                        || !double.IsFinite(seconds) || seconds <= 0)
-                    {
-                        return Fail(options, $"--quit-after wants a positive number of seconds, not \"{value}\"");
-                    }
-                    options = options with { QuitAfterSeconds = seconds };
-                    break;
-                }
-                default:
-                    return Fail(options, inlineValue is not null && IsFlag(name)
-                        ? $"{name} takes no value"
-                        : $"unknown option \"{arg}\"");
-            }
+            if (!arg.StartsWith("--", StringComparison.Ordinal) || equals <= 2) continue;
+            string name = arg[..equals];
+            if (name == "--help" || Array.Exists(Flags, f => f.Name == name)) return Fail(defaults, $"{name} takes no value");
         }
+
+        var result = Root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null, EnablePosixBundling = false });
+        if (result.Action is HelpAction) return new CommandLineResult(ParseOutcome.Help, defaults, null);
+        if (result.UnmatchedTokens.Count > 0) return Fail(defaults, $"unknown option \"{result.UnmatchedTokens[0]}\"");
+        if (result.Errors.Count > 0) return Fail(defaults, result.Errors[0].Message);
+
+        var window = result.GetValue(Window);
+        var options = defaults with
+        {
+            DataDir = result.GetValue(DataDir),
+            WindowWidth = window?.Width ?? DesktopOptions.DefaultWindowWidth,
+            WindowHeight = window?.Height ?? DesktopOptions.DefaultWindowHeight,
+            WindowSizeGiven = window is not null,
+            Fullscreen = result.GetValue(Fullscreen),
+            Mute = result.GetValue(Mute),
+            PauseOnFocusLoss = !result.GetValue(NoPauseOnFocusLoss),
+            QuitAfterSeconds = result.GetValue(QuitAfter),
+            Autoplay = result.GetValue(Autoplay),
+            Headless = result.GetValue(Headless),
+            HeadlessSeconds = result.GetValue(Seconds) ?? DesktopOptions.DefaultHeadlessSeconds,
+            Seed = result.GetValue(Seed),
+        };
         if (options.Headless && !options.Autoplay) return Fail(options, "--headless needs --autoplay: nobody else plays without a window");
-        if (secondsGiven && !options.Headless) return Fail(options, "--seconds needs --headless: a game in the window plays until it is closed");
-        return new ParseResult(ParseOutcome.Run, options, null);
+        if (result.GetResult(Seconds) is not null && !options.Headless) return Fail(options, "--seconds needs --headless: a game in the window plays until it is closed");
+        return new CommandLineResult(ParseOutcome.Run, options, null);
     }
 
-    private static bool IsFlag(string name) =>
-        name is "--help" or "--fullscreen" or "--mute" or "--no-pause-on-focus-loss" or "--autoplay" or "--headless";
-
-    private static bool TakeValue(IReadOnlyList<string> args, ref int i, string? inlineValue, string name,
-        out string value, out ParseResult error)
+    private static RootCommand BuildRoot()
     {
-        error = default;
-        if (inlineValue is not null)
+        var root = new RootCommand("Plankfall");
+        // The built-in help stays; a version option and [directives] would be options nobody asked for.
+        foreach (var version in root.Options.OfType<VersionOption>().ToList()) root.Options.Remove(version);
+        root.Directives.Clear();
+        foreach (var option in new Option[] { DataDir, Window, Fullscreen, Mute, NoPauseOnFocusLoss, QuitAfter, Autoplay, Headless, Seconds, Seed })
         {
-            value = inlineValue;
-            return true;
+            root.Options.Add(option);
         }
-        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-        {
-            value = "";
-            error = Fail(new DesktopOptions(), $"{name} needs a value");
-            return false;
-        }
-        value = args[++i];
-        return true;
+        return root;
     }
+
+    // The generated help, under the one-line usage the program has always printed first.
+    private static string WriteUsage()
+    {
+        using var text = new StringWriter(CultureInfo.InvariantCulture);
+        Root.Parse(["--help"]).Invoke(new InvocationConfiguration { Output = text });
+        string generated = text.ToString();
+        int options = generated.IndexOf("Options:", StringComparison.Ordinal);
+        return "Usage: plankfall [options]\n\n" + (options >= 0 ? generated[options..] : generated);
+    }
+
+    private static Option<bool> Flag(string name, string description) =>
+        new(name) { Description = description, Arity = ArgumentArity.Zero };
+
+    /// <summary>An option that takes one value; <paramref name="parse"/> turns it into the option's value or reports why it cannot.</summary>
+    private static Option<T> Value<T>(string name, string helpName, string description, Func<string, T> parse)
+    {
+        var option = new Option<T>(name) { Description = description, HelpName = helpName, Arity = ArgumentArity.ZeroOrMore };
+        option.CustomParser = argument =>
+        {
+            // Each use of the option takes one value and the last one counts; a word beyond that is not its.
+            int uses = argument.Parent is OptionResult used ? Math.Max(1, used.IdentifierTokenCount) : 1;
+            if (argument.Tokens.Count > uses) argument.OnlyTake(uses);
+            // A missing value: the end of the line, or another option where the value should be.
+            if (argument.Tokens.Count < uses)
+            {
+                argument.AddError($"{name} needs a value");
+                return default!;
+            }
+            T value = default!;
+            foreach (var token in argument.Tokens.Take(uses))
+            {
+                parseFailure = null;
+                value = parse(token.Value);
+                if (parseFailure is null) continue;
+                argument.AddError(parseFailure);
+                return default!;
+            }
+            return value;
+        };
+        return option;
+    }
+
+    private static T Failure<T>(string reason)
+    {
+        parseFailure = reason;
+        return default!;
+    }
+
+    private static CommandLineResult Fail(DesktopOptions options, string message) => new(ParseOutcome.Error, options, message);
+
+    private static bool TryParseSeconds(string text, double max, out double seconds) =>
+        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out seconds)
+        && double.IsFinite(seconds) && seconds > 0 && seconds <= max;
 
     private static bool TryParseSize(string text, out int width, out int height)
     {
@@ -204,6 +173,4 @@ internal static class CommandLine
             && width is >= MinWindowSide and <= MaxWindowSide
             && height is >= MinWindowSide and <= MaxWindowSide;
     }
-
-    private static ParseResult Fail(DesktopOptions options, string message) => new(ParseOutcome.Error, options, message);
 }

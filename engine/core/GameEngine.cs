@@ -32,7 +32,7 @@ public sealed partial class GameEngine : IDisposable
         Audio = options.Audio;
         WallClock = options.Clock;
         LogSinks = options.LogSinks;
-        Random = options.RandomSeed is int seed ? new System.Random(seed) : new System.Random();
+        Random = options.RandomSeed is int seed ? new SeededRandom(seed) : SeededRandom.Unseeded();
         Routines = new RoutineScheduler(Clock);
         Physics = new PhysicsWorld(this);
         Ui = new UiSystem(this);
@@ -55,7 +55,8 @@ public sealed partial class GameEngine : IDisposable
     public IAudioOutput Audio { get; }
     public TimeProvider WallClock { get; }
     public IList<ILogSink> LogSinks { get; }
-    public System.Random Random { get; }
+    /// <summary>The shared random source; the game draws from it through <see cref="RandomSource"/> and never seeds it.</summary>
+    public SeededRandom Random { get; }
     public IGameServices GameServices { get; }
     public RenderList RenderList { get; } = new();
     internal PhysicsWorld Physics { get; }

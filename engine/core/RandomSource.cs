@@ -1,9 +1,9 @@
 namespace Plankfall.Engine;
 
-/// <summary>The engine's shared random source. The game never seeds it; a test host may.</summary>
+/// <summary>The engine's shared random source. The game never seeds it; a host may, and may reseed it per run.</summary>
 public static class RandomSource
 {
-    private static System.Random Rng => GameEngine.Require().Random;
+    private static SeededRandom Rng => GameEngine.Require().Random;
 
     /// <summary>A float in [min, max], both ends included.</summary>
     public static float Range(float min, float max)

@@ -1,6 +1,6 @@
 namespace Plankfall.Engine;
 
-/// <summary>A 3D vector of 32-bit floats; the shaft lies at z = 0, so z mostly rides along.</summary>
+/// <summary>A 3D vector of 32-bit floats; 2D scenes lie at z = 0, so z mostly rides along.</summary>
 public struct Vec3 : IEquatable<Vec3>
 {
     public float x;

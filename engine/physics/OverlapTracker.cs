@@ -8,8 +8,8 @@ namespace Plankfall.Engine;
 
 /// <summary>
 /// Finds the begins the physics library does not give: every trigger overlap, and touches between
-/// two bodies of which neither is dynamic (a plank slid by code into a static wall, a trigger zone
-/// carried with the camera over a resting plank). The library keeps the solid contacts of dynamic
+/// two bodies of which neither is dynamic (a kinematic body slid by code into a static wall, a
+/// trigger zone carried with the camera over a resting body). The library keeps the solid contacts of dynamic
 /// bodies. Triggers are left out of the library because its overlap test allocates on every step
 /// an overlap lasts. Only bodies that moved, entered the world or changed shape in a step are
 /// tested, against the library's broad phase, so thousands of resting bodies cost nothing.

@@ -224,9 +224,9 @@ internal sealed class PhysicsWorld : IDisposable
             start = Vec2.Zero;
             rotation = 0f;
         }
-        // Collisions are discrete: the sweep tests of continuous collision allocate on every step a
-        // contact persists, and nothing here moves fast enough to pass through a plank in one step.
-        pb.Body.IgnoreCCD = true;
+        // Discrete unless a dynamic body asks for sweeps (see Rigidbody2D.ContinuousCollision).
+        if (pb.Rigidbody is { } rb) rb.ApplySweepsTo(pb.Body);
+        else pb.Body.IgnoreCCD = true;
         pb.Body.Position = start.ToAether();
         pb.Body.Rotation = rotation * AetherConvert.DegToRad;
         world.Add(pb.Body);

@@ -17,6 +17,7 @@ public sealed class Rigidbody2D : Component
     private float gravityScale = 1f;
     private float mass = 1f;
     private bool fixedRotation;
+    private bool continuousCollision;
     private float linearDamping;
 
     /// <summary>The body while it is in the world.</summary>
@@ -110,6 +111,21 @@ public sealed class Rigidbody2D : Component
         }
     }
 
+    /// <summary>
+    /// True sweeps the body's motion between steps so that it cannot pass through a thin body in
+    /// one step. Off by default: the sweeps allocate on every step a contact persists, and a body
+    /// slow for its size never needs them.
+    /// </summary>
+    public bool ContinuousCollision
+    {
+        get => continuousCollision;
+        set
+        {
+            continuousCollision = value;
+            if (Live is { } b) ApplySweepsTo(b.Body);
+        }
+    }
+
     /// <summary>True keeps the body from turning under contacts.</summary>
     public bool FixedRotation
     {
@@ -142,9 +158,21 @@ public sealed class Rigidbody2D : Component
     }
 
     /// <summary>Copies the settings onto the body when it enters the world.</summary>
+    /// <summary>True when this body's motion is swept against every other body.</summary>
+    internal bool Sweeps => bodyType == RigidbodyType2D.Dynamic && continuousCollision;
+
+    // The library sweeps a pair when one side is a bullet or not dynamic, unless that side ignores
+    // sweeps. Every body ignores them but a sweeping one, which is a bullet, so the choice is its own.
+    internal void ApplySweepsTo(Body body)
+    {
+        body.IsBullet = Sweeps;
+        body.IgnoreCCD = !Sweeps;
+    }
+
     internal void ApplyTo(Body body)
     {
         body.BodyType = ToAether(bodyType);
+        ApplySweepsTo(body);
         body.SleepingAllowed = false;
         body.FixedRotation = fixedRotation;
         body.LinearDamping = linearDamping;

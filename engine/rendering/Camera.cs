@@ -3,7 +3,7 @@ namespace Plankfall.Engine;
 /// <summary>
 /// An orthographic view of the world onto the fixed 1080 × 1920 canvas, centred on its object's
 /// position, world y up. Rotation plays no part, and neither does depth: z passes through every
-/// conversion unchanged (the canvas-to-world one gives the shaft's plane, z = 0).
+/// conversion unchanged (the canvas-to-world one gives the scene's plane, z = 0).
 /// </summary>
 public sealed class Camera : Component
 {

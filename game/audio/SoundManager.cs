@@ -58,6 +58,14 @@ public sealed class SoundManager : Component
 
     public void PlayDefaultButtonSound() => PlayMedia(DefaultButtonClip, 1f);
 
+    /// <summary>Plays the button sound; without a sound manager in the scene, says so under <paramref name="owner"/>'s name.</summary>
+    public static void PlayButtonSound(string owner, string consequence = "no button sound")
+    {
+        var sound = Singleton;
+        if (sound is null) Log.Error($"{owner}: SoundManager not found; {consequence}");
+        else sound.PlayDefaultButtonSound();
+    }
+
     public void PlayGameOverSound() => PlayMedia(GameOverClip, 1f);
 
     /// <summary>Switches sound on or off and stores the new state; the callback receives the new <see cref="isMuted"/>.</summary>

@@ -37,7 +37,7 @@ public sealed partial class GameManager
     {
         if (PauseGameDialogPrefab is null || UICanvas is null) return;
         // Halting behind a dialog that cannot resume would leave the player no way back.
-        var dialog = CloneDialog<PauseGameDialog>(PauseGameDialogPrefab, UICanvas, "pause dialog", "the game is not paused");
+        var dialog = Templates.Clone<PauseGameDialog>(PauseGameDialogPrefab, UICanvas.Transform, "GameManager", "pause dialog", "the game is not paused");
         if (dialog is null) return;
         var pause = new PauseSession(this, dialog, m_isGameRunning);
         HaltGame(true, true, false);
@@ -105,18 +105,7 @@ public sealed partial class GameManager
     }
 
     private static void OpenGameOverDialog(Prefab template, GameObject canvas) =>
-        CloneDialog<GameOverDialog>(template, canvas, "game-over dialog", "no dialog is shown")?.Initialize();
-
-    /// <summary>Clones a dialog template under <paramref name="canvas"/>; a clone without its dialog component is logged and destroyed.</summary>
-    private static T? CloneDialog<T>(Prefab template, GameObject canvas, string what, string consequence) where T : Dialog
-    {
-        var clone = GameObject.Instantiate(template, canvas.Transform);
-        var dialog = clone.GetComponent<T>();
-        if (dialog is not null) return dialog;
-        Log.Error($"GameManager: the {what} template has no {typeof(T).Name}; {consequence}");
-        GameObject.Destroy(clone);
-        return null;
-    }
+        Templates.Clone<GameOverDialog>(template, canvas.Transform, "GameManager", "game-over dialog", "no dialog is shown")?.Initialize();
 
     private static void ShowControlsHint(bool show)
     {
@@ -138,7 +127,7 @@ public sealed partial class GameManager
         public void OnResume()
         {
             if (!dialog.AreClicksActive()) return;
-            PlayButtonSound();
+            SoundManager.PlayButtonSound("GameManager");
             owner.DecacheActivePowerups(cachedPowerupDurations);
             // A pause taken before the first touch goes back to waiting for it.
             owner.ResumeGame(isGameRunning);
@@ -148,16 +137,9 @@ public sealed partial class GameManager
         public void OnQuit()
         {
             if (!dialog.AreClicksActive()) return;
-            PlayButtonSound();
+            SoundManager.PlayButtonSound("GameManager");
             // The manager's destruction as the application ends saves a run in progress.
             Application.Quit();
-        }
-
-        private static void PlayButtonSound()
-        {
-            var sound = SoundManager.Singleton;
-            if (sound is null) Log.Error("GameManager: SoundManager not found; no button sound");
-            else sound.PlayDefaultButtonSound();
         }
     }
 }

@@ -26,7 +26,7 @@ public sealed partial class GameManager
             Log.Error("GameManager: LevelGenerator not found; the spawn band stays as built");
             return;
         }
-        generator.xWidth = rightX - SpawnBandInset;
+        generator.xWidth = rightX - LevelGenerator.SpawnBandInset;
     }
 
     /// <summary>Everything but the stored values and the pending save back to the start of a run.</summary>

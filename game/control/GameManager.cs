@@ -22,7 +22,6 @@ public sealed partial class GameManager : Component
     public const string QuitCaption = "Quit";
     public const string LeaderboardResultLog = "(Quorvantide) Leaderboard update success: ";
     public const string NotSignedInLog = "Cannot show leaderboard: not authenticated";
-    private const float SpawnBandInset = 3f;
 
     public static GameManager? Singleton => Singletons.Get<GameManager>();
 

@@ -41,6 +41,9 @@ public sealed class LevelGenerator : Component
     public GameObject? UpperGameoverTrigger;
     public GameObject? LowerGameoverTrigger;
 
+    /// <summary>How far inside the view's side edges the band that things are placed in stops.</summary>
+    public const float SpawnBandInset = 3f;
+
     public float xWidth = 11f;
     public float minYPlankDelta = 5f;
     public float maxYPlankDelta = 8f;
@@ -149,45 +152,38 @@ public sealed class LevelGenerator : Component
         currentLevelGeneratedY = y;
     }
 
-    public void GeneratePowerupsProgressively()
-    {
-        float y = prevLevelGeneratedY;
-        while (MathF.Abs(y) < MathF.Abs(currentLevelGeneratedY))
-        {
-            var kind = GetNextPowerupType();
-            var prefab = GetPowerupPrefabFromType(kind);
-            if (prefab is null)
-            {
-                Log.Error("LevelGenerator: Powerup prefab missing of type: " + kind);
-                return;
-            }
-            var clone = GameObject.Instantiate(prefab, powerupContainer?.Transform);
-            y -= RandomSource.Range(minYPowerupDelta, maxYPowerupDelta);
-            float x = RandomSource.Range(-xWidth, xWidth);
-            clone.Transform.Position = new Vec3(x, y, 0f);
-            OptimizeSpawnPosition(clone.Transform);
-            InGamePowerups.Add(clone.GetComponent<Powerup>());
-        }
-    }
+    public void GeneratePowerupsProgressively() =>
+        PlaceProgressively(static g => g.GetNextPowerupType(), static (g, kind) => g.GetPowerupPrefabFromType(kind), "Powerup",
+            powerupContainer, minYPowerupDelta, maxYPowerupDelta, InGamePowerups);
 
-    public void GenerateCollectableItemsProgressively()
+    public void GenerateCollectableItemsProgressively() =>
+        PlaceProgressively(static g => g.GetNextCollectableType(), static (g, kind) => g.GetCollectablePrefabFromType(kind), "Collectable",
+            itemContainer, minYCollectableDelta, maxYCollectableDelta, InGameCollectableItems);
+
+    /// <summary>
+    /// Places items down the stretch generated last, each a random gap below the one before and at a
+    /// random x inside the band, moved off any plank it would sit in. The delegates are static, so a
+    /// call allocates nothing but the clones.
+    /// </summary>
+    private void PlaceProgressively<TKind, TItem>(Func<LevelGenerator, TKind> nextKind, Func<LevelGenerator, TKind, Prefab?> prefabOf,
+        string what, GameObject? container, float minDelta, float maxDelta, List<TItem?> placed) where TItem : Component
     {
         float y = prevLevelGeneratedY;
         while (MathF.Abs(y) < MathF.Abs(currentLevelGeneratedY))
         {
-            var kind = GetNextCollectableType();
-            var prefab = GetCollectablePrefabFromType(kind);
+            var kind = nextKind(this);
+            var prefab = prefabOf(this, kind);
             if (prefab is null)
             {
-                Log.Error("LevelGenerator: Collectable prefab missing of type: " + kind);
+                Log.Error($"LevelGenerator: {what} prefab missing of type: {kind}");
                 return;
             }
-            var clone = GameObject.Instantiate(prefab, itemContainer?.Transform);
-            y -= RandomSource.Range(minYCollectableDelta, maxYCollectableDelta);
+            var clone = GameObject.Instantiate(prefab, container?.Transform);
+            y -= RandomSource.Range(minDelta, maxDelta);
             float x = RandomSource.Range(-xWidth, xWidth);
             clone.Transform.Position = new Vec3(x, y, 0f);
             OptimizeSpawnPosition(clone.Transform);
-            InGameCollectableItems.Add(clone.GetComponent<CollectableItem>());
+            placed.Add(clone.GetComponent<TItem>());
         }
     }
 

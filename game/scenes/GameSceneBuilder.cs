@@ -65,7 +65,7 @@ internal static class GameSceneBuilder
         generator.UpperGameoverTrigger = upper;
         generator.LowerGameoverTrigger = lower;
         // The band GameManager derives from the view's edges, so the first stretch has it whichever starts first.
-        generator.xWidth = camera.HalfWidth - 3f;
+        generator.xWidth = camera.HalfWidth - LevelGenerator.SpawnBandInset;
         // A powerup about once a minute of play, a coin every few units of the fall.
         generator.minYPowerupDelta = 80f;
         generator.maxYPowerupDelta = 140f;
@@ -188,6 +188,9 @@ internal static class GameSceneBuilder
         body.LinearDamping = BallLinearDamping;
         // The roll is the view's; contacts must not spin the image as well.
         body.FixedRotation = true;
+        // Discrete collision: at its top speed the ball moves well under a plank's thickness in one
+        // step, and the sweeps would allocate on every step it rests on a plank.
+        body.ContinuousCollision = false;
         var circle = ball.AddComponent<CircleCollider2D>();
         circle.Radius = BallRadius;
         // The steering sets the sideways speed on every tick, so friction would only pin a ball
@@ -243,7 +246,7 @@ internal static class GameSceneBuilder
 
         var score = Widgets.Label(bar, "ScoreboardText", new Vec2(440f, 1845f), "0", 96f, ColorRgba.White);
         var dancing = score.GameObject.AddComponent<Animator>();
-        dancing.AddClip(AnimationClip.TextDancing(ScoreBoostPowerup.TextDancingClip));
+        dancing.AddClip(GameClips.TextDancing(ScoreBoostPowerup.TextDancingClip));
 
         Widgets.Image(bar, "RunCoinIcon", new Vec2(70f, 1845f), new Vec2(60f, 60f), ColorRgba.White, GameArt.GoldCoin);
         var runCoins = Widgets.Label(bar, "CoinCountText", new Vec2(115f, 1845f), "0", 60f, Palette.Gold, TextAlign.Left);

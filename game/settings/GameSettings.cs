@@ -36,16 +36,7 @@ public sealed class GameSettings(IKeyValueStore store)
     private readonly IKeyValueStore store = store;
 
     /// <summary>The settings of the running engine's store.</summary>
-    public static GameSettings Current
-    {
-        get
-        {
-            if (Singletons.Get<GameSettings>() is { } settings) return settings;
-            settings = new GameSettings(GameEngine.Require().Store);
-            Singletons.Set(settings);
-            return settings;
-        }
-    }
+    public static GameSettings Current => Singletons.GetOrCreate(static () => new GameSettings(GameEngine.Require().Store));
 
     /// <summary>Loudness of the sound effects, 0 to 100 per cent.</summary>
     public int EffectsVolume

@@ -41,7 +41,7 @@ internal static class SettingsTemplate
         root.Transform.Position = new Vec3(Center.x, Center.y, 0f);
         var dialog = root.AddComponent<SettingsDialog>();
         dialog.swallowTouches = true;
-        root.AddComponent<Animator>().AddClip(AnimationClip.Popup(Dialog.PopupAnimationName));
+        root.AddComponent<Animator>().AddClip(GameClips.Popup());
         Widgets.Image(root.Transform, "Dimmer", Center, DimmerSize, Palette.Night.WithAlpha(0.66f));
         Rounded(root.Transform, "PanelRim", Center, PanelSize + new Vec2(14f, 14f), Palette.PanelRim, 59f);
         var panel = Rounded(root.Transform, "Panel", Center, PanelSize, Palette.Panel, 52f).Transform;

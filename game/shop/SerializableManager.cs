@@ -8,15 +8,5 @@ public sealed class SerializableManager
     private SerializableManager() { }
 
     /// <summary>The instance, made on first use and kept for the engine's whole life.</summary>
-    public static SerializableManager Singleton
-    {
-        get
-        {
-            var existing = Singletons.Get<SerializableManager>();
-            if (existing is not null) return existing;
-            var created = new SerializableManager();
-            Singletons.Set(created);
-            return created;
-        }
-    }
+    public static SerializableManager Singleton => Singletons.GetOrCreate(() => new SerializableManager());
 }

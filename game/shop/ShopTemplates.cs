@@ -38,7 +38,7 @@ internal static class ShopTemplates
         root.AddComponent<Canvas>().SortOrder = CanvasSortOrder;
         // Takes no touches from the game: whoever opens the shop has stopped the game's input already.
         var dialog = root.AddComponent<ThemeSelectorDialogComponent>();
-        root.AddComponent<Animator>().AddClip(AnimationClip.Popup(Dialog.PopupAnimationName));
+        root.AddComponent<Animator>().AddClip(GameClips.Popup(Dialog.PopupAnimationName));
         Widgets.Image(root.Transform, "Dimmer", Center, DimmerSize, Palette.Night.WithAlpha(0.66f));
 
         Rounded(root.Transform, "PanelShadow", Center + new Vec2(0f, -18f), PanelSize + new Vec2(12f, 12f), ColorRgba.Black.WithAlpha(0.35f), 60f);

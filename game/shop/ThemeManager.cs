@@ -169,14 +169,8 @@ public sealed class ThemeManager : Component
     public void ShowThemesSelectorDialog(bool haltGame)
     {
         if (ThemesSelectorDialogPrefab is null) return;
-        var clone = GameObject.Instantiate(ThemesSelectorDialogPrefab);
-        var dialog = clone.GetComponent<ThemeSelectorDialog>();
-        if (dialog is null)
-        {
-            Log.Error("ThemeManager: the shop template has no ThemeSelectorDialog; the shop is not opened");
-            GameObject.Destroy(clone);
-            return;
-        }
+        var dialog = Templates.Clone<ThemeSelectorDialog>(ThemesSelectorDialogPrefab, null, "ThemeManager", "shop", "the shop is not opened");
+        if (dialog is null) return;
         activeThemeSelectorDialog = dialog;
         dialog.Initialize();
         if (!haltGame) return;
@@ -272,15 +266,8 @@ public sealed class ThemeManager : Component
     /// <summary>Clones a dialog template above the shop, centred on the canvas, and opens it.</summary>
     private static T? OpenOver<T>(Prefab template, ThemeSelectorDialog shop) where T : Dialog
     {
-        var clone = GameObject.Instantiate(template, DialogCenter, shop.Transform);
-        var dialog = clone.GetComponent<T>();
-        if (dialog is null)
-        {
-            Log.Error($"ThemeManager: the template {template.Name} has no {typeof(T).Name}; it is not shown");
-            GameObject.Destroy(clone);
-            return null;
-        }
-        dialog.Initialize();
+        var dialog = Templates.Clone<T>(template, shop.Transform, "ThemeManager", template.Name, "it is not shown", DialogCenter);
+        dialog?.Initialize();
         return dialog;
     }
 

@@ -109,14 +109,8 @@ public sealed class ThemeSelectorDialog : Dialog
 
     private void AddBallEntry(Prefab template, Transform container, int ballIndex)
     {
-        var clone = GameObject.Instantiate(template, container);
-        var item = clone.GetComponent<ThemesItem>();
-        if (item is null)
-        {
-            Log.Error($"ThemeSelectorDialog: the entry template {template.Name} has no ThemesItem; ball {ballIndex} is not listed");
-            GameObject.Destroy(clone);
-            return;
-        }
+        var item = Templates.Clone<ThemesItem>(template, container, "ThemeSelectorDialog", $"entry {template.Name}", $"ball {ballIndex} is not listed");
+        if (item is null) return;
         activeThemeItems.Add(item);
         item.SetupItem(ballIndex);
         item.m_itemType = ThemesItem.ItemType.IT_BALL;

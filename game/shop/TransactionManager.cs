@@ -14,17 +14,7 @@ public sealed class TransactionManager
     }
 
     /// <summary>The instance, made on first use and kept for the engine's whole life, like the dialog count.</summary>
-    public static TransactionManager Singleton
-    {
-        get
-        {
-            var existing = Singletons.Get<TransactionManager>();
-            if (existing is not null) return existing;
-            var created = new TransactionManager();
-            Singletons.Set(created);
-            return created;
-        }
-    }
+    public static TransactionManager Singleton => Singletons.GetOrCreate(() => new TransactionManager());
 
     /// <summary>A ball's price; an index that names no ball has none to pay and reads as 0, with an error line.</summary>
     public int GetBallPrice(int index)

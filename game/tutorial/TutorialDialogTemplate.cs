@@ -20,7 +20,7 @@ internal static class TutorialDialogTemplate
         var root = new GameObject("TutorialStepDialog");
         root.Transform.Position = new Vec3(PanelCenter.x, PanelCenter.y, 0f);
         var dialog = root.AddComponent<GenericInfoDialog>();
-        root.AddComponent<Animator>().AddClip(AnimationClip.Popup(Dialog.PopupAnimationName));
+        root.AddComponent<Animator>().AddClip(GameClips.Popup(Dialog.PopupAnimationName));
         var t = root.Transform;
 
         // Large enough to cover the canvas from the panel's centre even at the smallest pop-up size.

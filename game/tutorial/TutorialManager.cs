@@ -147,12 +147,9 @@ public sealed class TutorialManager : Component
             if (isWaitingForUserInput) EndStepWithoutDialog(stepNumber, "there is no dialog template or container");
             return;
         }
-        var clone = GameObject.Instantiate(GenericInfoDialogPrefab, UIContainer);
-        var dialog = clone.GetComponent<GenericInfoDialog>();
+        var dialog = Templates.Clone<GenericInfoDialog>(GenericInfoDialogPrefab, UIContainer, "TutorialManager", $"dialog '{GenericInfoDialogPrefab.Name}'", $"step {stepNumber} shows no dialog");
         if (dialog is null)
         {
-            Log.Error($"TutorialManager: the dialog template '{GenericInfoDialogPrefab.Name}' has no GenericInfoDialog");
-            GameObject.Destroy(clone);
             if (isWaitingForUserInput) EndStepWithoutDialog(stepNumber, "its dialog template has no GenericInfoDialog");
             return;
         }

@@ -87,9 +87,7 @@ public class Dialog : Component
             return;
         }
         Close(reportMissingGame: true);
-        var sound = SoundManager.Singleton;
-        if (sound is null) Log.Error("Dialog: SoundManager not found; no button sound on closing");
-        else sound.PlayDefaultButtonSound();
+        SoundManager.PlayButtonSound("Dialog", "no button sound on closing");
         GameObject.Destroy(GameObject);
     }
 

@@ -19,17 +19,7 @@ public sealed class DialogManager
     /// engines running side by side (the tests do) must never share a count, and the game runs one
     /// engine for its whole life, so scene changes still keep the count.
     /// </summary>
-    public static DialogManager Singleton
-    {
-        get
-        {
-            var existing = Singletons.Get<DialogManager>();
-            if (existing is not null) return existing;
-            var created = new DialogManager();
-            Singletons.Set(created);
-            return created;
-        }
-    }
+    public static DialogManager Singleton => Singletons.GetOrCreate(() => new DialogManager());
 
     /// <summary>Dialogs opened and not yet closed.</summary>
     public int m_activeDialogsCount => openIndices.Count;

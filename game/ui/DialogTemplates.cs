@@ -103,7 +103,7 @@ internal static class DialogTemplates
         var root = new GameObject(name);
         root.Transform.Position = new Vec3(Center.x, Center.y, 0f);
         var dialog = root.AddComponent<T>();
-        root.AddComponent<Animator>().AddClip(AnimationClip.Popup(Dialog.PopupAnimationName));
+        root.AddComponent<Animator>().AddClip(GameClips.Popup(Dialog.PopupAnimationName));
         Widgets.Image(root.Transform, "Dimmer", Center, DimmerSize, Palette.Night.WithAlpha(0.66f));
         return dialog;
     }

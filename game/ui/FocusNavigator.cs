@@ -7,16 +7,7 @@ public sealed class FocusNavigator
 {
     private readonly List<FocusScope> scopes = [];
 
-    private static FocusNavigator Instance
-    {
-        get
-        {
-            if (Singletons.Get<FocusNavigator>() is { } navigator) return navigator;
-            navigator = new FocusNavigator();
-            Singletons.Set(navigator);
-            return navigator;
-        }
-    }
+    private static FocusNavigator Instance => Singletons.GetOrCreate(static () => new FocusNavigator());
 
     /// <summary>The live scope of the highest priority (the newest among equals), or none: the keys then go to the game.</summary>
     public static FocusScope? Active

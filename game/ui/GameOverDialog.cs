@@ -60,7 +60,7 @@ public sealed class GameOverDialog : Dialog
     public void ResetGameHandeler()
     {
         if (!AreClicksActive()) return;
-        PlayButtonSound();
+        SoundManager.PlayButtonSound("GameOverDialog");
         var game = GameManager.Singleton;
         if (game is null) Log.Error("GameOverDialog: GameManager not found; the game is not reset");
         else game.ResetGame();
@@ -71,23 +71,16 @@ public sealed class GameOverDialog : Dialog
     public void ShowThemesHandeler()
     {
         if (!AreClicksActive()) return;
-        PlayButtonSound();
+        SoundManager.PlayButtonSound("GameOverDialog");
         ThemeManager.Singleton?.ShowThemesSelectorDialog(false);
     }
 
     public void ShowLeaderboardsHandeler()
     {
         if (!AreClicksActive()) return;
-        PlayButtonSound();
+        SoundManager.PlayButtonSound("GameOverDialog");
         var game = GameManager.Singleton;
         if (game is null) Log.Error("GameOverDialog: GameManager not found; no leaderboards shown");
         else game.ShowLeaderboards();
-    }
-
-    private static void PlayButtonSound()
-    {
-        var sound = SoundManager.Singleton;
-        if (sound is null) Log.Error("GameOverDialog: SoundManager not found; no button sound");
-        else sound.PlayDefaultButtonSound();
     }
 }

@@ -96,9 +96,7 @@ public sealed class LeaderboardOverlay : Component
 
     private void OnCloseButton()
     {
-        var sound = SoundManager.Singleton;
-        if (sound is null) Log.Error("LeaderboardOverlay: SoundManager not found; no button sound");
-        else sound.PlayDefaultButtonSound();
+        SoundManager.PlayButtonSound("LeaderboardOverlay");
         LocalServices?.HideLeaderboards();
         screen.SetActive(false);
     }

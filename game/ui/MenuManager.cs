@@ -79,7 +79,7 @@ public sealed class MenuManager : Component
             return;
         }
         if (IsDashApproaching(game)) return;
-        PlayButtonSound();
+        SoundManager.PlayButtonSound("MenuManager");
         game.PauseGame();
     }
 
@@ -95,7 +95,7 @@ public sealed class MenuManager : Component
             return;
         }
         if (game.m_isGameRunning || IsDashApproaching(game)) return;
-        PlayButtonSound();
+        SoundManager.PlayButtonSound("MenuManager");
         themes.ShowThemesSelectorDialog(true);
     }
 
@@ -113,7 +113,7 @@ public sealed class MenuManager : Component
             return;
         }
         if (IsDashApproaching(game)) return;
-        PlayButtonSound();
+        SoundManager.PlayButtonSound("MenuManager");
         game.PauseGame();
         var pause = FocusNavigator.Active?.GetComponent<PauseGameDialog>();
         if (pause is null || game.UICanvas is null)
@@ -152,12 +152,5 @@ public sealed class MenuManager : Component
     private void OnAudioToggled(bool isMuted)
     {
         if (VolumeImage is not null) SetupVoumeImage(isMuted);
-    }
-
-    private static void PlayButtonSound()
-    {
-        var sound = SoundManager.Singleton;
-        if (sound is null) Log.Error("MenuManager: SoundManager not found; no button sound");
-        else sound.PlayMedia(sound.DefaultButtonClip, 1f);
     }
 }

@@ -28,6 +28,8 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--seconds wants a positive number of seconds up to 1000000", "--autoplay", "--headless", "--seconds", "1e300")]
     [InlineData("--seed wants", "--seed", "1.5")]
     [InlineData("--autoplay takes no value", "--autoplay=yes")]
+    [InlineData("unknown option \"[diagram]\"", "[diagram]")]
+    [InlineData("unknown option \"@args.txt\"", "@args.txt")]
     public void A_bad_option_prints_the_reason_and_the_usage_and_exits_with_status_2(string reason, params string[] bad)
     {
         var result = DesktopProgram.Run(["--data-dir", dataDir, .. bad], Timeout, NoDisplay);

@@ -1,3 +1,5 @@
+using Plankfall.Game;
+
 namespace Plankfall.Tests.Engine.Animation;
 
 using Time = Plankfall.Engine.Time;
@@ -18,7 +20,7 @@ public class AnimatorTests
     {
         using var host = new HeadlessHost();
         var canvas = new GameObject("Canvas").AddComponent<Canvas>();
-        var frozen = MakeAnimated("Frozen", AnimationClip.Popup());
+        var frozen = MakeAnimated("Frozen", GameClips.Popup());
         var opener = new GameObject("Open", canvas.Transform);
         opener.Transform.Position = new Vec3(100, 100, 0);
         var button = opener.AddComponent<Button>();
@@ -29,7 +31,7 @@ public class AnimatorTests
             obj.Transform.Position = new Vec3(540, 960, 0);
             obj.AddComponent<ImageWidget>().Size = new Vec2(800, 600);
             dialog = obj.AddComponent<Animator>();
-            dialog.AddClip(AnimationClip.Popup());
+            dialog.AddClip(GameClips.Popup());
             dialog.UseUnscaledTime = true;
             dialog.Play("PopupAnim");
         });
@@ -61,7 +63,7 @@ public class AnimatorTests
     public void Stop_ends_a_looping_clip_and_puts_back_what_it_drove_as_it_was_before_it_started()
     {
         using var host = new HeadlessHost();
-        var score = MakeAnimated("Score", AnimationClip.TextDancing());
+        var score = MakeAnimated("Score", GameClips.TextDancing());
         var label = score.GetComponent<Label>()!;
         label.Color = new ColorRgba(0f, 1f, 0f);
         score.Transform.LocalScale = new Vec3(1.2f, 1.2f, 1f);
@@ -102,7 +104,7 @@ public class AnimatorTests
     public void Playing_a_clip_it_does_not_have_is_an_error_and_changes_nothing()
     {
         using var host = new HeadlessHost();
-        var animator = MakeAnimated("Score", AnimationClip.TextDancing());
+        var animator = MakeAnimated("Score", GameClips.TextDancing());
         animator.Play("Missing");
         Assert.False(animator.IsPlaying);
         Assert.Contains(host.Errors, e => e.StartsWith("Animator:") && e.Contains("Missing"));

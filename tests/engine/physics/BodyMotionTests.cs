@@ -221,4 +221,25 @@ public class BodyMotionTests
         Assert.Contains(host.Warnings, w => w.StartsWith("PhysicsWorld: 'ball' was moved to"));
         Assert.Empty(host.Errors);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Continuous_collision_is_the_body_s_choice_and_only_then_stops_a_ball_too_fast_for_a_thin_plank(bool continuous)
+    {
+        using var host = new HeadlessHost();
+        Rigidbody2D ball;
+        using (host.Engine.BeginBuild())
+        {
+            ball = Ball(new Vec2(0f, 5f), gravityScale: 0f);
+            Plank(new Vec2(0f, 0f), width: 10f, height: 0.1f);
+        }
+        ball.ContinuousCollision = continuous;
+        // Three units a step: from above the plank to well below it in one step without a sweep.
+        ball.Velocity = new Vec2(0f, -150f);
+
+        host.Frames(6);
+
+        Assert.Equal(continuous, Y(ball) > 0f);
+    }
 }

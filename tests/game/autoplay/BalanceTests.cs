@@ -17,6 +17,12 @@ public class BalanceTests(ITestOutputHelper output)
     /// <summary>The view passes its speed cap this long after a reset.</summary>
     private const double SecondsToSpeedCap = 121;
 
+    /// <summary>
+    /// A dash holds the view, and a raise of its speed that falls due meanwhile is skipped, so each
+    /// dash can put the cap off by one step of this length (a dash is shorter than a step).
+    /// </summary>
+    private const double SecondsPerSpeedStep = 10;
+
     [Fact]
     public void The_autoplayer_lasts_a_minute_a_long_run_meets_the_speed_cap_powerups_are_rare_and_coins_buy_a_ball_soon()
     {
@@ -29,7 +35,8 @@ public class BalanceTests(ITestOutputHelper output)
         Assert.Equal(50, tally.Count);
         Assert.True(tally.MedianSeconds >= 60, $"median run {tally.MedianSeconds:0.0} s");
         Assert.Contains(tally.Runs, r => r.ReachedSpeedCap);
-        Assert.All(tally.Runs.Where(r => r.Seconds > SecondsToSpeedCap), r => Assert.True(r.ReachedSpeedCap, r.ToString()));
+        // Powerups of either kind are counted, so this allows for a dash in each of them.
+        Assert.All(tally.Runs.Where(r => r.Seconds > SecondsToSpeedCap + SecondsPerSpeedStep * r.Powerups), r => Assert.True(r.ReachedSpeedCap, r.ToString()));
         Assert.InRange(tally.TotalPowerups / minutes, 0.2, 2.0);
         Assert.True(tally.GoodRunCoins * HandfulOfRuns >= CheapestBall, $"{tally.GoodRunCoins:0.0} coins a good run");
     }

@@ -118,7 +118,8 @@ public class GameFlowTests
         {
             store.Watch(s.Host);
             s.Start();
-            Scene.Ball.Transform.Position = new Vec3(0f, -12.34f, 0f);
+            // Off the middle, where this level has a plank at that depth that would hold the ball above it.
+            Scene.Ball.Transform.Position = new Vec3(-8f, -12.34f, 0f);
             s.Host.Step();
             Scene.Game.sessionCoinCount = 4;
             s.LoseTheRun();

@@ -74,7 +74,7 @@ internal sealed class BallFixture : IDisposable
         Game.leftBoundary = new GameObject("LeftWall", camera.Transform);
         Game.rightBoundary = new GameObject("RightWall", camera.Transform);
         Game.ScoreboardText = Label(canvas, "Score");
-        Game.ScoreboardText.GameObject.AddComponent<Animator>().AddClip(AnimationClip.TextDancing());
+        Game.ScoreboardText.GameObject.AddComponent<Animator>().AddClip(GameClips.TextDancing());
         Game.CoinCountText = Label(canvas, "Coins");
         Game.HighScoreText = Label(canvas, "HighScore");
         Game.TotalCoinCountText = Label(canvas, "TotalCoins");

@@ -1,4 +1,4 @@
-namespace Plankfall.Tests.Engine.Scene;
+namespace Plankfall.Tests.Engine.Core;
 
 public class NestedBuildTests
 {

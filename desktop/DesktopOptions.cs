@@ -1,0 +1,37 @@
+namespace Plankfall.Desktop;
+
+/// <summary>How this launch of the program was asked to run.</summary>
+internal sealed record DesktopOptions
+{
+    public const int DefaultWindowWidth = 540;
+    public const int DefaultWindowHeight = 960;
+    public const double DefaultHeadlessSeconds = 600;
+
+    public string? DataDir { get; init; }
+    public int WindowWidth { get; init; } = DefaultWindowWidth;
+    public int WindowHeight { get; init; } = DefaultWindowHeight;
+    public bool Fullscreen { get; init; }
+
+    /// <summary>The size came from the command line, so it wins over the remembered one.</summary>
+    public bool WindowSizeGiven { get; init; }
+
+    /// <summary>Silent for this launch only; the game's own sound setting is left as stored.</summary>
+    public bool Mute { get; init; }
+
+    public bool PauseOnFocusLoss { get; init; } = true;
+
+    /// <summary>Real seconds after which the game closes itself, for automated runs.</summary>
+    public double? QuitAfterSeconds { get; init; }
+
+    /// <summary>The autoplayer plays the game.</summary>
+    public bool Autoplay { get; init; }
+
+    /// <summary>No window: the game runs as fast as it can and reports each run on stdout.</summary>
+    public bool Headless { get; init; }
+
+    /// <summary>Game seconds a headless run plays for.</summary>
+    public double HeadlessSeconds { get; init; } = DefaultHeadlessSeconds;
+
+    /// <summary>Seeds the game's random source, so a level can be played again; without it a window draws a fresh one.</summary>
+    public int? Seed { get; init; }
+}

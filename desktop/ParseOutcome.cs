@@ -1,0 +1,8 @@
+namespace Plankfall.Desktop;
+
+internal enum ParseOutcome
+{
+    Run,
+    Help,
+    Error,
+}
