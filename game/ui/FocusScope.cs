@@ -47,12 +47,18 @@ public sealed class FocusScope : Component
 
     private bool Exists => IsLive && !GameObject.IsDestroyPending;
 
-    protected override void OnCreated()
+    /// <summary>Where the ring is drawn from: an object under a canvas; the scope's own object when none is set.</summary>
+    public Transform? RingParent { get; set; }
+
+    protected override void OnCreated() => FocusNavigator.Register(this);
+
+    // Made when first shown, under whatever parent the owner has set by then.
+    private GameObject MakeRing()
     {
-        FocusNavigator.Register(this);
-        ring = new GameObject("FocusRing", Transform);
-        for (int i = 0; i < bars.Length; i++) bars[i] = Widgets.Image(ring.Transform, "FocusRingBar" + i, Transform.Position.XY, new Vec2(1f, 1f), Palette.Cream);
-        ring.SetActive(false);
+        var parent = RingParent ?? Transform;
+        var made = new GameObject("FocusRing", parent);
+        for (int i = 0; i < bars.Length; i++) bars[i] = Widgets.Image(made.Transform, "FocusRingBar" + i, parent.Position.XY, new Vec2(1f, 1f), Palette.Cream);
+        return made;
     }
 
     protected override void OnDestroyed() => FocusNavigator.Unregister(this);
@@ -127,23 +133,26 @@ public sealed class FocusScope : Component
 
     protected override void OnLateFrame()
     {
-        if (ring is null) return;
         var focused = IsActive && !PassesKeysToGame ? EnsureFocus() : null;
         if (focused is null)
         {
-            if (ring.ActiveSelf) ring.SetActive(false);
+            if (ring is { ActiveSelf: true }) ring.SetActive(false);
             return;
         }
+        ring ??= MakeRing();
         if (!ring.ActiveSelf) ring.SetActive(true);
         // Drawn after everything else of the dialog, shop entries added later included.
-        var siblings = Transform.Children;
-        if (siblings[^1] != ring.Transform)
+        var parent = ring.Transform.Parent;
+        if (parent is not null && parent.Children[^1] != ring.Transform)
         {
             ring.Transform.SetParent(null);
-            ring.Transform.SetParent(Transform);
+            ring.Transform.SetParent(parent);
         }
         PlaceRing(focused);
     }
+
+    /// <summary>True while the ring is drawn round <see cref="Focused"/>.</summary>
+    public bool IsRingShown => ring is { ActiveInHierarchy: true };
 
     private void PlaceRing(Button button)
     {
