@@ -4,14 +4,10 @@ using Raylib_cs;
 
 namespace Plankfall.Desktop;
 
-/// <summary>A monitor's place and size on the desktop, in screen pixels.</summary>
-internal readonly record struct MonitorArea(int X, int Y, int Width, int Height);
-
 /// <summary>
 /// Remembers the window's place and size across launches. A remembered place is only used on a
-/// monitor that is there now: on the one it overlaps most, moved and shrunk to fit it, or centred
-/// on the first monitor when it overlaps none (the monitor it was on has been unplugged).
-/// A size given on the command line wins over the remembered one.
+/// monitor that is there now (<see cref="WindowPlacement.FitOn"/>). A size given on the command
+/// line wins over the remembered one.
 /// </summary>
 internal sealed class WindowMemory(GameSettings settings)
 {
@@ -31,7 +27,7 @@ internal sealed class WindowMemory(GameSettings settings)
         if (saved is not { } placement) return;
         var (width, height) = OpeningSize(options);
         var wanted = placement with { Width = width, Height = height };
-        var placed = Clamp(wanted, Monitors(), minWidth, minHeight);
+        var placed = wanted.FitOn(Monitors(), minWidth, minHeight);
         if (placed.Width != Raylib.GetScreenWidth() || placed.Height != Raylib.GetScreenHeight()) Raylib.SetWindowSize(placed.Width, placed.Height);
         Raylib.SetWindowPosition(placed.X, placed.Y);
         if (placed != wanted) Log.Info($"WindowMemory: the remembered window did not fit a monitor; placed at {placed.X},{placed.Y} {placed.Width} × {placed.Height}");
@@ -48,35 +44,6 @@ internal sealed class WindowMemory(GameSettings settings)
         if (now == saved || now.Width <= 0 || now.Height <= 0) return;
         saved = now;
         settings.Window = now;
-    }
-
-    /// <summary>Fits <paramref name="wanted"/> on the monitor it overlaps most, or centres it on the first when it overlaps none.</summary>
-    public static WindowPlacement Clamp(WindowPlacement wanted, IReadOnlyList<MonitorArea> monitors, int minWidth, int minHeight)
-    {
-        if (monitors.Count == 0) return wanted;
-        MonitorArea? best = null;
-        long bestOverlap = 0;
-        foreach (var m in monitors)
-        {
-            long overlapX = Math.Min(wanted.X + wanted.Width, m.X + m.Width) - Math.Max(wanted.X, m.X);
-            long overlapY = Math.Min(wanted.Y + wanted.Height, m.Y + m.Height) - Math.Max(wanted.Y, m.Y);
-            long overlap = overlapX > 0 && overlapY > 0 ? overlapX * overlapY : 0;
-            if (overlap > bestOverlap)
-            {
-                bestOverlap = overlap;
-                best = m;
-            }
-        }
-        var monitor = best ?? monitors[0];
-        int width = Math.Clamp(wanted.Width, Math.Min(minWidth, monitor.Width), Math.Max(monitor.Width, 1));
-        int height = Math.Clamp(wanted.Height, Math.Min(minHeight, monitor.Height), Math.Max(monitor.Height, 1));
-        if (best is null)
-        {
-            return new WindowPlacement(monitor.X + (monitor.Width - width) / 2, monitor.Y + (monitor.Height - height) / 2, width, height);
-        }
-        int x = Math.Clamp(wanted.X, monitor.X, monitor.X + monitor.Width - width);
-        int y = Math.Clamp(wanted.Y, monitor.Y, monitor.Y + monitor.Height - height);
-        return new WindowPlacement(x, y, width, height);
     }
 
     private static List<MonitorArea> Monitors()

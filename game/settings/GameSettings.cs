@@ -113,5 +113,3 @@ public sealed class GameSettings(IKeyValueStore store)
     private void SetFlag(string key, bool value) => store.SetInt(key, value ? 1 : 0);
 }
 
-/// <summary>A window's top-left corner and size, in screen pixels.</summary>
-public readonly record struct WindowPlacement(int X, int Y, int Width, int Height);
