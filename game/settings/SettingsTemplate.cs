@@ -29,8 +29,8 @@ internal static class SettingsTemplate
         "Fullscreen",
         "Vertical sync",
         "Smooth edges (next launch)",
-        "Pause when the window loses focus",
-        "Silent while in the background",
+        "Pause when unfocused",
+        "Silent when unfocused",
         "Reduced flashes",
         "Colour-safe planks",
     ];
