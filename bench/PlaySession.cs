@@ -15,9 +15,9 @@ internal sealed class PlaySession : IDisposable
 
     private readonly ScriptedFinger? finger;
 
-    public PlaySession(int seed, bool buildsRenderList, Driver driver = Driver.Autoplayer)
+    public PlaySession(int seed, bool buildsRenderList, Driver driver = Driver.Autoplayer, IKeyValueStore? store = null)
     {
-        var store = new MemoryStore();
+        store ??= new MemoryStore();
         store.SetInt(TutorialManager.IS_TUTORIAL_COMPLETED_KEY, 1);
         Host = new HeadlessHost(store, seed, FrameSeconds, PlankfallGame.RegisterScenes, logSinks: [], recordSound: false);
         Engine.BuildsRenderList = buildsRenderList;

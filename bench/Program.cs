@@ -77,6 +77,11 @@ static void GameFigures(Figures figures, bool quick)
     figures.Info("gen-0 collections over 10,000 frames", play.Gen0, "");
     figures.Info("game overs and resets during those frames", play.Runs, "");
 
+    var locked = StoreBench.PlayWithStoreLocked(quick ? 10_000 : 20_000);
+    figures.Below("longest frame with another connection holding the store's write lock", locked.MaxMs, "ms", 20);
+    figures.Info("  game overs saved while the lock was held", locked.Runs, "");
+    figures.Info("  changes written within a second of the lock's release", locked.WrittenAfterRelease ? 1 : 0, "");
+
     var drawing = Child.Run("drawing", out string? drawingFailure, needsDisplay: true);
     if (drawing is null) figures.Unmeasured("drawing, desktop renderer against a bare Raylib loop", drawingFailure!);
     else

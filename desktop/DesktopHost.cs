@@ -21,25 +21,39 @@ internal static class DesktopHost
     public static int Run(DesktopOptions options)
     {
         string dataDir = DataFolder.Resolve(options.DataDir);
-        try
+        string? refused = DataFolder.Prepare(dataDir);
+        if (refused is not null)
         {
-            Directory.CreateDirectory(dataDir);
+            // Nothing is written to a folder the game cannot or may not trust; the session plays on in memory.
+            Log.Error($"DesktopHost: {refused}; settings and scores are kept in memory only and will be lost at exit");
+            return RunIn(options, dataDir, writable: false, null);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            // The log file and the store report their own fallbacks; the game still runs.
-            Log.Error($"DesktopHost: cannot create the data folder {dataDir}: {e.Message}");
-        }
+        // The autoplayer's demo keeps its scores and coins to itself: the player's own are not touched, so it needs no lock.
+        if (options.Autoplay) return RunIn(options, dataDir, writable: true, null);
 
-        var fileLog = FileLogSink.TryOpen(Path.Combine(dataDir, LogFileName), TimeProvider.System);
+        // Taken before anything is written or any window opens: a second copy on the folder would save over the first one's progress.
+        var folderLock = DataFolderLock.TryTake(dataDir, out string? lockProblem);
+        if (folderLock is null)
+        {
+            StderrLogSink.Instance.Write(LogLevel.Error, $"DesktopHost: {lockProblem}");
+            return ExitFailure;
+        }
+        using (folderLock)
+        {
+            return RunIn(options, dataDir, writable: true, folderLock);
+        }
+    }
+
+    private static int RunIn(DesktopOptions options, string dataDir, bool writable, DataFolderLock? folderLock)
+    {
+        var fileLog = writable ? FileLogSink.TryOpen(Path.Combine(dataDir, LogFileName), TimeProvider.System) : null;
         var sinks = new List<ILogSink> { StderrLogSink.Instance };
         if (fileLog is not null) sinks.Add(fileLog);
         var log = new SerializedLogSink(sinks);
         Log.DefaultSinks = [log];
         Log.Info($"DesktopHost: data folder {dataDir}");
 
-        // The autoplayer's demo keeps its scores and coins to itself: the player's own are not touched.
-        IKeyValueStore store = options.Autoplay ? new MemoryStore() : KeyValueStoreFactory.Open(dataDir);
+        IKeyValueStore store = folderLock is null ? new MemoryStore() : KeyValueStoreFactory.Open(dataDir);
         try
         {
             return RunWindow(options, dataDir, store, log);
@@ -108,7 +122,7 @@ internal static class DesktopHost
     private static void Loop(GameEngine engine, CanvasRenderer renderer, DesktopInput input, WindowControls window, WindowMemory memory,
         double? quitAfterSeconds)
     {
-        // Ctrl+C in a terminal or a session logging out ends the game as closing the window does, so nothing unsaved is lost.
+        // Ctrl+C in a terminal, a closed terminal or a session logging out ends the game as closing the window does, so nothing unsaved is lost.
         int stopSignal = 0;
         void OnSignal(PosixSignalContext context)
         {
@@ -117,6 +131,8 @@ internal static class DesktopHost
         }
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+        // A closed terminal or an ended session sends this one; the run in progress is saved as on the others.
+        using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, OnSignal);
 
         var running = Stopwatch.StartNew();
         while (true)

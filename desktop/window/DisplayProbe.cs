@@ -4,7 +4,10 @@ namespace Plankfall.Desktop;
 
 /// <summary>
 /// Tells whether a window can be opened at all. Raylib crashes the process when it cannot reach
-/// a display, so on X11 systems the display is tried here first, where a failure can be reported.
+/// a display, or when the display lacks GLX, so on X11 systems both are tried here first, where a
+/// failure can be reported. A display that passes here and fails later inside Raylib (a GLX with
+/// no usable visual, a driver that crashes) still ends the process: no probe short of opening
+/// the window finds those, and a crash in native code cannot be caught.
 /// </summary>
 internal static unsafe class DisplayProbe
 {
@@ -34,8 +37,25 @@ internal static unsafe class DisplayProbe
                 reason = $"the X display {display} cannot be opened (is its server running, and may this user use it?)";
                 return false;
             }
-            close(connection);
-            return true;
+            try
+            {
+                // Raylib's window needs OpenGL through GLX; on a display without it InitWindow crashes the process.
+                var query = (delegate* unmanaged[Cdecl]<nint, byte*, int*, int*, int*, int>)NativeLibrary.GetExport(x11, "XQueryExtension");
+                int opcode, firstEvent, firstError;
+                fixed (byte* name = "GLX\0"u8)
+                {
+                    if (query(connection, name, &opcode, &firstEvent, &firstError) == 0)
+                    {
+                        reason = $"the X display {display} has no GLX extension, so OpenGL cannot draw there (start Xvfb without \"-extension GLX\", or use a display with OpenGL)";
+                        return false;
+                    }
+                }
+                return true;
+            }
+            finally
+            {
+                close(connection);
+            }
         }
         finally
         {

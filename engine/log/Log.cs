@@ -27,9 +27,12 @@ public static class Log
 
     public static void Write(LogLevel level, string text)
     {
-        var sinks = GameEngine.Current?.LogSinks ?? DefaultSinks;
+        var sinks = CurrentSinks;
         for (int i = 0; i < sinks.Count; i++) sinks[i].Write(level, text);
     }
+
+    /// <summary>Where this thread's lines go now; work handed to another thread takes these along to log there.</summary>
+    public static IList<ILogSink> CurrentSinks => GameEngine.Current?.LogSinks ?? DefaultSinks;
 
     internal static string Prefix(LogLevel level) => level switch
     {
@@ -43,7 +46,17 @@ public sealed class StderrLogSink : ILogSink
 {
     public static readonly StderrLogSink Instance = new();
 
-    public void Write(LogLevel level, string text) => Console.Error.WriteLine($"[{Log.Prefix(level)}] {text}");
+    public void Write(LogLevel level, string text)
+    {
+        try
+        {
+            Console.Error.WriteLine($"[{Log.Prefix(level)}] {text}");
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException or NotSupportedException)
+        {
+            // A closed or full stderr must not end the game; the log file, where there is one, still has the line.
+        }
+    }
 }
 
 /// <summary>Appends every line to a file, flushed per line so a crash loses nothing written before it.</summary>
@@ -58,12 +71,21 @@ public sealed class FileLogSink : ILogSink, IDisposable
         this.clock = clock;
     }
 
-    /// <summary>Opens (appending) the log file, or gives none with a line on stderr when it cannot be written.</summary>
+    /// <summary>
+    /// Opens (appending) the log file, or gives none with a line on stderr when it cannot be
+    /// written. A link in its place is refused, not followed: appending through it would write
+    /// into whatever file it points at.
+    /// </summary>
     public static FileLogSink? TryOpen(string path, TimeProvider clock)
     {
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            if (DataFolder.LinkProblem(path) is string link)
+            {
+                StderrLogSink.Instance.Write(LogLevel.Error, $"FileLogSink: the log file {path} is not written: {link}");
+                return null;
+            }
             var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
             return new FileLogSink(new StreamWriter(stream) { AutoFlush = true }, clock);
         }
@@ -80,25 +102,57 @@ public sealed class FileLogSink : ILogSink, IDisposable
         {
             writer.WriteLine($"{clock.GetUtcNow():yyyy-MM-dd HH:mm:ss.fff} [{Log.Prefix(level)}] {text}");
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or ObjectDisposedException)
         {
             // A full disk must not take the game down with it; stderr still has the line.
         }
     }
 
-    public void Dispose() => writer.Dispose();
+    public void Dispose()
+    {
+        try
+        {
+            writer.Dispose();
+        }
+        catch (IOException)
+        {
+            // The last lines could not be flushed to a full disk; closing must still end the program normally.
+            try
+            {
+                writer.BaseStream.Dispose();
+            }
+            catch (IOException)
+            {
+                // Nothing more can be done for a file on a disk that takes nothing.
+            }
+        }
+    }
 }
 
-/// <summary>Keeps every line in memory, for tests.</summary>
+/// <summary>Keeps every line in memory, for tests; the store's writer thread may add lines while a test reads them.</summary>
 public sealed class CaptureLogSink : ILogSink
 {
+    private readonly Lock gate = new();
     private readonly List<(LogLevel Level, string Text)> lines = [];
 
-    public IReadOnlyList<(LogLevel Level, string Text)> Lines => lines;
+    /// <summary>The lines so far, as a copy.</summary>
+    public IReadOnlyList<(LogLevel Level, string Text)> Lines
+    {
+        get
+        {
+            lock (gate) return [.. lines];
+        }
+    }
 
-    public void Write(LogLevel level, string text) => lines.Add((level, text));
+    public void Write(LogLevel level, string text)
+    {
+        lock (gate) lines.Add((level, text));
+    }
 
-    public IEnumerable<string> At(LogLevel level) => lines.Where(l => l.Level == level).Select(l => l.Text);
+    public IEnumerable<string> At(LogLevel level) => Lines.Where(l => l.Level == level).Select(l => l.Text);
 
-    public void Clear() => lines.Clear();
+    public void Clear()
+    {
+        lock (gate) lines.Clear();
+    }
 }

@@ -6,6 +6,3 @@ namespace Plankfall.Engine;
 /// entry when it ranks below them.
 /// </param>
 public sealed record LeaderboardSnapshot(string BoardId, string Title, IReadOnlyList<LeaderboardEntry> Entries);
-
-/// <summary>A player's place on a board: <paramref name="Rank"/> counts from 1.</summary>
-public readonly record struct LeaderboardEntry(int Rank, string Player, long Value, bool IsLocalPlayer);

@@ -3,8 +3,10 @@ namespace Plankfall.Engine;
 /// <summary>
 /// One board of the local client: every report ever made to it, kept in the store as the value
 /// and the number of the player who made it, with the count written last so a report half
-/// written when the game stopped is never counted. What it shows is each player's best; of two
-/// equal bests, the one reached first ranks higher.
+/// written when the game stopped is never counted. A report is appended inside the store's
+/// transaction, after the last one the store holds, so two programs reporting at once never
+/// write over each other's. What it shows is each player's best; of two equal bests, the one
+/// reached first ranks higher.
 /// </summary>
 internal sealed class LocalBoard
 {
@@ -26,9 +28,13 @@ internal sealed class LocalBoard
     public string Title { get; set; }
     public int ReportCount { get; private set; }
 
-    private string CountKey => $"lb_{Id}_count";
-    private string ValueKey(int report) => $"lb_{Id}_{report}";
-    private string PlayerKey(int report) => $"lb_{Id}_{report}_player";
+    private string CountKey => CountKeyOf(Id);
+    private string ValueKey(int report) => ValueKeyOf(Id, report);
+    private string PlayerKey(int report) => PlayerKeyOf(Id, report);
+
+    private static string CountKeyOf(string id) => $"lb_{id}_count";
+    private static string ValueKeyOf(string id, int report) => $"lb_{id}_{report}";
+    private static string PlayerKeyOf(string id, int report) => $"lb_{id}_{report}_player";
 
     public static LocalBoard Load(string id, IKeyValueStore store)
     {
@@ -53,21 +59,31 @@ internal sealed class LocalBoard
         return board;
     }
 
-    /// <summary>Keeps the report; false, with a warning, once the board holds <see cref="MaxReports"/>.</summary>
-    public bool Add(int player, int value, IKeyValueStore store)
+    /// <summary>Keeps the report of <paramref name="playerName"/>; false, with a warning, once the board holds <see cref="MaxReports"/>.</summary>
+    public bool Add(string playerName, int value, IKeyValueStore store)
     {
-        int report = ReportCount;
-        if (report >= MaxReports)
+        if (ReportCount >= MaxReports)
         {
             Log.Warning($"LocalBoard: board \"{Id}\" holds {MaxReports} reports, as many as it keeps; {value} is not recorded");
             return false;
         }
-        store.SetInt(ValueKey(report), value);
-        store.SetInt(PlayerKey(report), player);
-        store.SetInt(CountKey, report + 1);
+        string id = Id;
+        var (report, player) = store.Transact(view => Append(view, id, playerName, value));
         ReportCount = report + 1;
         Consider(player, value, report);
         return true;
+    }
+
+    /// <summary>Appends a report after the last one <paramref name="store"/> holds; its number and the player's.</summary>
+    private static (int Report, int Player) Append(IKeyValueStore store, string id, string playerName, int value)
+    {
+        int player = PlayerRoster.FindOrAdd(store, playerName);
+        int report = Math.Clamp(store.GetInt(CountKeyOf(id)), 0, MaxReports);
+        if (report >= MaxReports) throw new InvalidOperationException($"board \"{id}\" holds {MaxReports} reports, as many as it keeps");
+        store.SetInt(ValueKeyOf(id, report), value);
+        store.SetInt(PlayerKeyOf(id, report), player);
+        store.SetInt(CountKeyOf(id), report + 1);
+        return (report, player);
     }
 
     /// <summary>The best of each player, highest first, cut to <paramref name="top"/> entries plus <paramref name="localPlayer"/>'s own.</summary>

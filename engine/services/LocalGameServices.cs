@@ -85,14 +85,14 @@ public sealed class LocalGameServices : IGameServices
     private bool SignIn()
     {
         string name = PlayerNameFile.Read(playerFile);
-        int index = Guarded($"sign in \"{name}\"", () => Roster.IndexOrAdd(name, engine.Store), NoPlayer);
+        int index = Guarded($"sign in {PlayerNameRule.Quote(name)}", () => Roster.IndexOrAdd(name, engine.Store), NoPlayer);
         if (index == NoPlayer) return false;
         localPlayer = index;
         PlayerName = name;
         IsAuthenticated = true;
         Log.Info(playerFile is null
-            ? $"LocalGameServices: signed in as \"{name}\""
-            : $"LocalGameServices: signed in as \"{name}\" (the name is kept in {playerFile})");
+            ? $"LocalGameServices: signed in as {PlayerNameRule.Quote(name)}"
+            : $"LocalGameServices: signed in as {PlayerNameRule.Quote(name)} (the name is kept in {playerFile})");
         if (IsShowingBoards) TakeSnapshot();
         return true;
     }
@@ -110,7 +110,7 @@ public sealed class LocalGameServices : IGameServices
         {
             Log.Warning($"LocalGameServices: score {score} for board \"{boardId}\" is beyond what the store holds; recorded as {stored}");
         }
-        bool recorded = Guarded($"record score {score} for board \"{boardId}\"", () => FindOrLoad(boardId).Add(localPlayer, stored, engine.Store), false);
+        bool recorded = Guarded($"record score {score} for board \"{boardId}\"", () => FindOrLoad(boardId).Add(PlayerName!, stored, engine.Store), false);
         if (recorded && IsShowingBoards) TakeSnapshot();
         return recorded;
     }

@@ -27,7 +27,12 @@ internal sealed class PlayerRoster
         int stored = store.GetInt(CountKey);
         int count = Math.Clamp(stored, 0, MaxPlayers);
         if (count != stored) Log.Warning($"PlayerRoster: the store counts {stored} players; {count} are read");
-        for (int i = 0; i < count; i++) roster.names.Add(ReadName(store, i) ?? UnknownName);
+        for (int i = 0; i < count; i++)
+        {
+            // A name stored before the rule held is shown as the rule would have kept it.
+            string name = PlayerNameRule.Clean(ReadName(store, i));
+            roster.names.Add(name.Length > 0 ? name : UnknownName);
+        }
         return roster;
     }
 
@@ -38,23 +43,39 @@ internal sealed class PlayerRoster
     {
         int found = names.IndexOf(name);
         if (found >= 0) return found;
-        int index = names.Count;
+        int index = store.Transact(view => FindOrAdd(view, name));
+        while (names.Count <= index) names.Add(ReadName(store, names.Count) ?? UnknownName);
+        return index;
+    }
+
+    /// <summary>
+    /// The number of <paramref name="name"/> in the roster that <paramref name="store"/> holds, entering
+    /// it after the last when it is new. Run inside the store's transaction, so two programs that
+    /// enter players at once each give theirs a number of its own.
+    /// </summary>
+    public static int FindOrAdd(IKeyValueStore store, string name)
+    {
+        int count = Math.Clamp(store.GetInt(CountKey), 0, MaxPlayers);
+        for (int i = 0; i < count; i++)
+        {
+            if (ReadName(store, i) == name) return i;
+        }
+        if (count >= MaxPlayers) throw new InvalidOperationException($"the roster holds {MaxPlayers} players, as many as it keeps");
         for (int k = 0; k < (name.Length + 1) / 2; k++)
         {
             int high = name[2 * k];
             int low = 2 * k + 1 < name.Length ? name[2 * k + 1] : 0;
-            store.SetInt(UnitsKey(index, k), (high << 16) | low);
+            store.SetInt(UnitsKey(count, k), (high << 16) | low);
         }
-        store.SetInt(LengthKey(index), name.Length);
-        store.SetInt(CountKey, index + 1);
-        names.Add(name);
-        return index;
+        store.SetInt(LengthKey(count), name.Length);
+        store.SetInt(CountKey, count + 1);
+        return count;
     }
 
     private static string? ReadName(IKeyValueStore store, int index)
     {
         int length = store.GetInt(LengthKey(index), -1);
-        if (length is <= 0 or > PlayerNameFile.MaxNameLength) return null;
+        if (length is <= 0 or > PlayerNameRule.MaxLength) return null;
         var chars = new char[length];
         for (int k = 0; k < (length + 1) / 2; k++)
         {

@@ -4,33 +4,39 @@ namespace Plankfall.Engine;
 
 /// <summary>
 /// Opens the game's store in a data folder. Whatever is wrong with the folder or the file, the
-/// game gets a working store and keeps every value that can still be read: a file it cannot use
-/// (damaged, read-only, locked) is moved aside, never deleted, and a fresh one started with what
-/// could be read from it; a folder it cannot write leaves the values in memory for the session.
+/// game gets a working store and keeps every value that can still be read. A file that is damaged
+/// (not a database, malformed, not the game's table) or read-only is moved aside, never deleted,
+/// and a fresh one started with what could be read from it. A file that cannot be used just now
+/// (held by another program, a full disk, an I/O error) is left exactly as it is, and the session
+/// runs in memory on the values read from it; so does a folder the game cannot or may not write.
 /// Each of these is said in one error line.
 /// </summary>
 public static class KeyValueStoreFactory
 {
-    private const int SqliteNoMemory = 7;
-    private const int SqliteFull = 13;
+    private const int SqliteReadOnly = 8;
 
     /// <summary>Opens <c>{dataDir}/plankfall.db</c>. The result is <see cref="IDisposable"/> when it is backed by a file.</summary>
     public static IKeyValueStore Open(string dataDir) => Open(dataDir, TimeProvider.System);
 
-    internal static IKeyValueStore Open(string dataDir, TimeProvider clock)
+    internal static IKeyValueStore Open(string dataDir, TimeProvider clock, TimeSpan? drainTimeout = null)
     {
+        if (DataFolder.Prepare(dataDir) is string refused) return InMemory(refused, NoValues);
         string path;
         try
         {
-            Directory.CreateDirectory(dataDir);
             path = Path.Combine(Path.GetFullPath(dataDir), DataFolder.StoreFileName);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {
-            return InMemory($"the data folder {dataDir} cannot be created ({e.Message})", NoValues);
+            return InMemory($"the data folder {dataDir} cannot be used ({e.Message})", NoValues);
+        }
+        foreach (string file in (string[])[path, .. Companions.Select(suffix => path + suffix)])
+        {
+            // SQLite would write through a link into whatever file it points at.
+            if (DataFolder.LinkProblem(file) is string link) return InMemory($"the store {path} is not opened: {file} is not a plain file ({link}); the file is left as it is", NoValues);
         }
 
-        var failure = TryOpen(path, out var store);
+        var failure = TryOpen(path, drainTimeout, out var store);
         if (store is not null) return store;
         if (failure is not SqliteException sqlite || !File.Exists(path) && !Directory.Exists(path))
         {
@@ -38,11 +44,12 @@ public static class KeyValueStoreFactory
         }
 
         // Whatever happens to the file next, the game goes on with every value that can still be read from it.
-        var salvaged = Directory.Exists(path) ? NoValues : SqliteStore.ReadWhatRemains(path);
-        if (sqlite.SqliteErrorCode is SqliteFull or SqliteNoMemory)
+        var salvaged = Directory.Exists(path) ? NoValues : StoreSalvage.ReadWhatRemains(path);
+        bool unusable = Directory.Exists(path) || SqliteStore.IsDamage(sqlite) || sqlite.SqliteErrorCode == SqliteReadOnly;
+        if (!unusable)
         {
-            // A fresh file would fail the same way, and moving this one aside would only hide good values from the next launch.
-            return InMemory($"the store {path} cannot be opened now ({sqlite.Message}); the file is left as it is", salvaged);
+            // Moving a healthy file aside for a passing fault would hide its values from the next launch, or fork them from another program that holds it.
+            return InMemory($"the store {path} cannot be used now ({sqlite.Message}); the file is left as it is", salvaged);
         }
 
         string? aside = MoveAside(path, clock, out string? moveProblem);
@@ -51,7 +58,7 @@ public static class KeyValueStoreFactory
             return InMemory($"the store {path} is unusable ({sqlite.Message}) and could not be moved aside ({moveProblem})", salvaged);
         }
 
-        failure = TryOpen(path, out store);
+        failure = TryOpen(path, drainTimeout, out store);
         if (store is null)
         {
             return InMemory($"the store {path} was unusable ({sqlite.Message}) and was moved to {aside}, but a fresh store cannot be opened either ({failure?.Message})", salvaged);
@@ -60,18 +67,18 @@ public static class KeyValueStoreFactory
             ? "nothing in it could be read"
             : store.Import(salvaged, out string? importProblem)
                 ? $"the {Values(salvaged.Count)} that could be read from it were carried over"
-                : $"the {Values(salvaged.Count)} that could be read from it are kept for this session only, as saving them failed ({importProblem})";
+                : $"the {Values(salvaged.Count)} that could be read from it are kept for this session, and saving them is not done yet ({importProblem})";
         Log.Error($"KeyValueStoreFactory: the store {path} was unusable ({sqlite.Message}); it was moved to {aside} and a fresh store was started; {carried}");
         return store;
     }
 
     private static readonly IReadOnlyDictionary<string, int> NoValues = new Dictionary<string, int>();
 
-    private static Exception? TryOpen(string path, out SqliteStore? store)
+    private static Exception? TryOpen(string path, TimeSpan? drainTimeout, out SqliteStore? store)
     {
         try
         {
-            store = SqliteStore.Open(path);
+            store = SqliteStore.Open(path, drainTimeout ?? SqliteStore.DefaultDrainTimeout);
             return null;
         }
         catch (Exception e)

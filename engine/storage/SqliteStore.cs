@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.Data.Sqlite;
 using SQLitePCL;
 
@@ -5,73 +6,72 @@ namespace Plankfall.Engine;
 
 /// <summary>
 /// Integers by text key in one SQLite table. Every value is read into memory when the file is
-/// opened, so reads never touch the disk during play; each write is its own committed transaction.
+/// opened, so reads never touch the disk and see the game's own changes at once. The changes
+/// themselves go, in order, to one writer thread, which commits whatever is waiting in one
+/// transaction as soon as it can: a file held by another program, a full disk or a failing write
+/// only delays them (the writer retries, and says so once), and never holds up a frame.
+/// The writer's log lines go to the sinks of the thread that opened the store, which must
+/// therefore take lines from another thread.
 /// </summary>
 public sealed class SqliteStore : IKeyValueStore, IDisposable
 {
+    /// <summary>How long the game waits at exit for changes still queued before it gives them up and lists them in the log.</summary>
+    public static readonly TimeSpan DefaultDrainTimeout = TimeSpan.FromSeconds(5);
+
     // Long enough to outwait another process that holds the file for a moment, short enough
     // not to hold up the start of the game for long when the file stays locked.
     internal const int BusyTimeoutSeconds = 2;
 
     private const int SqliteReadOnly = 8;
+    private const int SqliteCorrupt = 11;
+    private const int SqliteNotADatabase = 26;
+
+    private const int DbConfigEnableTrigger = 1003;
+    private const int DbConfigDefensive = 1010;
+    private const int DbConfigEnableView = 1015;
+    private const int DbConfigTrustedSchema = 1017;
 
     private readonly Dictionary<string, int> values;
-    private readonly SqliteConnection connection;
-    private readonly SqliteCommand upsert;
-    private readonly SqliteParameter upsertKey;
-    private readonly SqliteParameter upsertValue;
-    private readonly SqliteCommand delete;
-    private readonly SqliteParameter deleteKey;
+    private readonly IKeyValueStore session;
+    private readonly SqliteWriter writer;
     private bool disposed;
 
-    private SqliteStore(string path, SqliteConnection connection, Dictionary<string, int> values)
+    private SqliteStore(string path, SqliteConnection connection, Dictionary<string, int> values, TimeSpan drainTimeout)
     {
         FilePath = path;
-        this.connection = connection;
         this.values = values;
-
-        upsert = connection.CreateCommand();
-        upsert.CommandText = "INSERT INTO kv (key, value) VALUES ($key, $value) ON CONFLICT (key) DO UPDATE SET value = excluded.value;";
-        upsertKey = upsert.Parameters.Add("$key", SqliteType.Text);
-        upsertValue = upsert.Parameters.Add("$value", SqliteType.Integer);
-        upsert.Prepare();
-
-        delete = connection.CreateCommand();
-        delete.CommandText = "DELETE FROM kv WHERE key = $key;";
-        deleteKey = delete.Parameters.Add("$key", SqliteType.Text);
-        delete.Prepare();
+        session = new DictionaryView(values);
+        writer = new SqliteWriter(path, connection, drainTimeout, Log.CurrentSinks);
     }
 
     public string FilePath { get; }
 
     /// <summary>
     /// Opens the store file at <paramref name="path"/>, creating it when absent. Throws
-    /// <see cref="SqliteException"/> when the file is not a usable database (damaged, not a
-    /// database, unreadable, read-only, or locked by another process beyond the busy timeout).
+    /// <see cref="SqliteException"/> when the file is not a usable database: damaged, not a
+    /// database or not the game's (<see cref="IsDamage"/> tells these apart), or unreadable,
+    /// read-only, or locked by another process beyond the busy timeout.
     /// </summary>
-    public static SqliteStore Open(string path)
+    public static SqliteStore Open(string path) => Open(path, DefaultDrainTimeout);
+
+    internal static SqliteStore Open(string path, TimeSpan drainTimeout)
     {
-        var settings = new SqliteConnectionStringBuilder
-        {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            // A pooled connection would keep the file open after Dispose, so it could not be moved aside or reopened cleanly.
-            Pooling = false,
-            DefaultTimeout = BusyTimeoutSeconds,
-        };
-        var connection = new SqliteConnection(settings.ToString());
+        var connection = new SqliteConnection(ConnectionString(path, SqliteOpenMode.ReadWriteCreate, BusyTimeoutSeconds));
         try
         {
             connection.Open();
+            ForbidSchemaCode(connection);
             // A file the game may not write opens read-only without complaint; every save would then fail on its own, one error at a time.
             if (raw.sqlite3_db_readonly(connection.Handle, "main") == 1) throw new SqliteException("the file is read-only", SqliteReadOnly);
             Execute(connection, $"PRAGMA busy_timeout = {BusyTimeoutSeconds * 1000};");
             Execute(connection, "PRAGMA journal_mode = WAL;");
             Execute(connection, "PRAGMA synchronous = FULL;");
-            Execute(connection, "CREATE TABLE IF NOT EXISTS kv (key TEXT PRIMARY KEY NOT NULL, value INTEGER NOT NULL) WITHOUT ROWID;");
+            CheckShape(connection);
             string check = Execute(connection, "PRAGMA quick_check;");
-            if (check != "ok") throw new SqliteException($"the integrity check failed: {OneLine(check)}", 11);
-            return new SqliteStore(path, connection, Load(connection, path));
+            if (check != "ok") throw new SqliteException($"the integrity check failed: {OneLine(check)}", SqliteCorrupt);
+            var loaded = Load(connection, path);
+            Execute(connection, $"PRAGMA busy_timeout = {SqliteWriter.BusyMilliseconds};");
+            return new SqliteStore(path, connection, loaded, drainTimeout);
         }
         catch
         {
@@ -80,6 +80,9 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         }
     }
 
+    /// <summary>Whether <paramref name="e"/> says the file itself is bad, rather than that it cannot be used just now (busy, a full disk, an I/O error).</summary>
+    public static bool IsDamage(SqliteException e) => (e.SqliteErrorCode & 0xFF) is SqliteCorrupt or SqliteNotADatabase;
+
     public int GetInt(string key, int defaultValue = 0) => values.TryGetValue(key, out int v) ? v : defaultValue;
 
     public bool HasKey(string key) => values.ContainsKey(key);
@@ -87,152 +90,150 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
     public void SetInt(string key, int value)
     {
         values[key] = value;
-        if (!CanWrite(key)) return;
-        try
-        {
-            upsertKey.Value = key;
-            upsertValue.Value = value;
-            upsert.ExecuteNonQuery();
-        }
-        catch (SqliteException e)
-        {
-            Log.Error($"SqliteStore: could not save \"{key}\" = {value} to {FilePath}: {e.Message}; the value is kept for this session only");
-        }
+        Queue(new StoreChange(StoreChangeKind.Set, key, value, null));
     }
 
     public void DeleteKey(string key)
     {
         values.Remove(key);
-        if (!CanWrite(key)) return;
-        try
-        {
-            deleteKey.Value = key;
-            delete.ExecuteNonQuery();
-        }
-        catch (SqliteException e)
-        {
-            Log.Error($"SqliteStore: could not delete \"{key}\" from {FilePath}: {e.Message}; it is gone for this session only");
-        }
+        Queue(new StoreChange(StoreChangeKind.Delete, key, 0, null));
     }
 
+    public int AddInt(string key, int delta)
+    {
+        int sum = session.AddInt(key, delta);
+        Queue(new StoreChange(StoreChangeKind.Add, key, delta, null));
+        return sum;
+    }
+
+    public void KeepMax(string key, int value)
+    {
+        session.KeepMax(key, value);
+        Queue(new StoreChange(StoreChangeKind.KeepMax, key, value, null));
+    }
+
+    /// <summary>Runs <paramref name="change"/> on this session's values now, and on the file's in one transaction on the writer thread.</summary>
+    public T Transact<T>(Func<IKeyValueStore, T> change)
+    {
+        T result = change(session);
+        Queue(new StoreChange(StoreChangeKind.Custom, "", 0, view => change(view)));
+        return result;
+    }
+
+    public bool Flush(TimeSpan timeout) => writer.Flush(timeout);
+
     /// <summary>
-    /// Writes <paramref name="salvaged"/> in one transaction, so a fresh store starts with what an
+    /// Writes <paramref name="salvaged"/> as the first changes, so a fresh store starts with what an
     /// unusable one still held. The values are kept for the session whatever happens; false, with
-    /// <paramref name="problem"/>, when they could not be saved.
+    /// <paramref name="problem"/>, when they were not committed within a moment (they stay queued).
     /// </summary>
     internal bool Import(IReadOnlyDictionary<string, int> salvaged, out string? problem)
     {
-        foreach (var (key, value) in salvaged) values[key] = value;
+        foreach (var (key, value) in salvaged) SetInt(key, value);
         problem = null;
-        if (salvaged.Count == 0) return true;
-        try
-        {
-            using var transaction = connection.BeginTransaction();
-            upsert.Transaction = transaction;
-            foreach (var (key, value) in salvaged)
-            {
-                upsertKey.Value = key;
-                upsertValue.Value = value;
-                upsert.ExecuteNonQuery();
-            }
-            transaction.Commit();
-            return true;
-        }
-        catch (SqliteException e)
-        {
-            problem = e.Message;
-            return false;
-        }
-        finally
-        {
-            upsert.Transaction = null;
-        }
+        if (Flush(TimeSpan.FromSeconds(BusyTimeoutSeconds))) return true;
+        problem = "the file did not take them in time; they are retried while the game runs";
+        return false;
     }
 
-    /// <summary>
-    /// The values that can still be read from a store file that does not open: the table in key
-    /// order from its start up to the first damage, and from its end back to the last. Never
-    /// throws; a file nothing can be read from gives none.
-    /// </summary>
-    internal static Dictionary<string, int> ReadWhatRemains(string path)
-    {
-        var found = new Dictionary<string, int>(StringComparer.Ordinal);
-        // A file held by another process, or whose journal files cannot be made beside it, can still be read as it lies on disk.
-        if (!TryReadWhatRemains(path, asItLies: false, found)) TryReadWhatRemains(path, asItLies: true, found);
-        return found;
-    }
-
-    /// <summary>False when nothing at all could be read this way.</summary>
-    private static bool TryReadWhatRemains(string path, bool asItLies, Dictionary<string, int> found)
-    {
-        var settings = new SqliteConnectionStringBuilder
-        {
-            DataSource = asItLies ? new Uri(Path.GetFullPath(path)).AbsoluteUri + "?immutable=1" : path,
-            Mode = SqliteOpenMode.ReadOnly,
-            Pooling = false,
-            // The open that failed has already waited out any other process; zero here would mean waiting for ever.
-            DefaultTimeout = 1,
-        };
-        try
-        {
-            using var connection = new SqliteConnection(settings.ToString());
-            connection.Open();
-            // Lets a file shorter than its header claims (cut off by a full disk or a broken copy) be read as far as it goes.
-            Execute(connection, "PRAGMA writable_schema = ON;");
-            if (Scan(connection, "ASC", found, stopAtKnownKey: false)) return true;
-            Scan(connection, "DESC", found, stopAtKnownKey: true);
-            return found.Count > 0;
-        }
-        catch (Exception e) when (e is SqliteException or InvalidOperationException)
-        {
-            return found.Count > 0;
-        }
-    }
-
-    /// <summary>Reads rows in one key order until the end, damage, or (going backward) a key already read; true when it reached the end.</summary>
-    private static bool Scan(SqliteConnection connection, string order, Dictionary<string, int> found, bool stopAtKnownKey)
-    {
-        try
-        {
-            using var command = connection.CreateCommand();
-            command.CommandText = $"SELECT key, value FROM kv ORDER BY key {order};";
-            using var reader = command.ExecuteReader();
-            while (reader.Read())
-            {
-                // A damaged page may read as rows of nothing; only a text key with an integer is a value the game wrote.
-                if (reader.GetValue(0) is not string key || reader.GetValue(1) is not long value) continue;
-                if (stopAtKnownKey && found.ContainsKey(key)) return true;
-                found[key] = (int)Math.Clamp(value, int.MinValue, int.MaxValue);
-            }
-            return true;
-        }
-        catch (SqliteException)
-        {
-            return false;
-        }
-    }
-
+    /// <summary>Commits what is queued, waiting at most the drain timeout; what could not be written is listed in one error line.</summary>
     public void Dispose()
     {
         if (disposed) return;
         disposed = true;
-        upsert.Dispose();
-        delete.Dispose();
-        connection.Dispose();
+        writer.Drain();
     }
 
-    private bool CanWrite(string key)
+    private void Queue(StoreChange change)
     {
-        if (!disposed) return true;
-        Log.Error($"SqliteStore: \"{key}\" changed after {FilePath} was closed; the change is kept for this session only");
-        return false;
+        if (disposed)
+        {
+            Log.Error($"SqliteStore: {change.Describe()} came after {FilePath} was closed; the change is kept for this session only");
+            return;
+        }
+        writer.Enqueue(change);
     }
 
-    private static string Execute(SqliteConnection connection, string sql)
+    /// <summary>The session's values, for a <see cref="Transact{T}"/> change to run on before it goes to the file.</summary>
+    private sealed class DictionaryView(Dictionary<string, int> values) : IKeyValueStore
+    {
+        public int GetInt(string key, int defaultValue = 0) => values.TryGetValue(key, out int v) ? v : defaultValue;
+        public void SetInt(string key, int value) => values[key] = value;
+        public bool HasKey(string key) => values.ContainsKey(key);
+        public void DeleteKey(string key) => values.Remove(key);
+    }
+    internal static string ConnectionString(string source, SqliteOpenMode mode, int timeoutSeconds) => new SqliteConnectionStringBuilder
+    {
+        DataSource = source,
+        Mode = mode,
+        // A pooled connection would keep the file open after Dispose, so it could not be moved aside or reopened cleanly.
+        Pooling = false,
+        DefaultTimeout = timeoutSeconds,
+    }.ToString();
+
+    /// <summary>
+    /// A store file is data, never code: triggers and views that a damaged or hostile file defines
+    /// do not run, and functions with side effects may not be called from its schema.
+    /// </summary>
+    internal static void ForbidSchemaCode(SqliteConnection connection, bool defensive = true)
+    {
+        foreach (int option in (int[])[DbConfigEnableTrigger, DbConfigEnableView, DbConfigTrustedSchema])
+        {
+            raw.sqlite3_db_config(connection.Handle, option, 0, out _);
+        }
+        // The rescue read needs writable_schema, which defensive mode turns off; it only reads.
+        if (defensive) raw.sqlite3_db_config(connection.Handle, DbConfigDefensive, 1, out _);
+    }
+
+    /// <summary>Creates the table in a new file; in any other, makes sure it is the plain table of keys and values the game writes.</summary>
+    private static void CheckShape(SqliteConnection connection)
+    {
+        var entries = new List<(string Type, string Name)>();
+        using (var command = connection.CreateCommand())
+        {
+            command.CommandText = "SELECT type, name, coalesce(sql, '') FROM sqlite_master WHERE type IN ('table', 'view', 'trigger') OR lower(name) = 'kv';";
+            using var reader = command.ExecuteReader();
+            while (reader.Read())
+            {
+                string type = reader.GetString(0), name = reader.GetString(1), sql = reader.GetString(2);
+                if (type == "table" && sql.StartsWith("CREATE VIRTUAL", StringComparison.OrdinalIgnoreCase)) type = "virtual table";
+                entries.Add((type, name));
+            }
+        }
+        var trigger = entries.FirstOrDefault(e => e.Type == "trigger");
+        if (trigger.Name is not null) throw NotTheGames($"it defines the trigger \"{trigger.Name}\"");
+        var kv = entries.Where(e => string.Equals(e.Name, "kv", StringComparison.OrdinalIgnoreCase)).ToList();
+        if (kv.Count == 0)
+        {
+            // Another program may be making the same fresh file at this moment.
+            Execute(connection, "CREATE TABLE IF NOT EXISTS kv (key TEXT PRIMARY KEY NOT NULL, value INTEGER NOT NULL) WITHOUT ROWID;");
+            return;
+        }
+        if (kv[0].Type != "table") throw NotTheGames($"\"kv\" is a {kv[0].Type}, not a table");
+
+        var columns = new List<(string Name, string Type, int Key, int Hidden)>();
+        using (var command = connection.CreateCommand())
+        {
+            command.CommandText = "PRAGMA table_xinfo(kv);";
+            using var reader = command.ExecuteReader();
+            while (reader.Read()) columns.Add((reader.GetString(1), reader.GetString(2), reader.GetInt32(5), reader.GetInt32(6)));
+        }
+        bool expected = columns.Count == 2
+            && columns[0] is { Key: 1, Hidden: 0 } && string.Equals(columns[0].Name, "key", StringComparison.OrdinalIgnoreCase) && string.Equals(columns[0].Type, "TEXT", StringComparison.OrdinalIgnoreCase)
+            && columns[1] is { Key: 0, Hidden: 0 } && string.Equals(columns[1].Name, "value", StringComparison.OrdinalIgnoreCase) && string.Equals(columns[1].Type, "INTEGER", StringComparison.OrdinalIgnoreCase);
+        if (!expected)
+        {
+            throw NotTheGames($"the table \"kv\" has the columns ({string.Join(", ", columns.Select(c => $"{c.Name} {c.Type}".Trim()))}) instead of (key TEXT primary key, value INTEGER)");
+        }
+    }
+
+    private static SqliteException NotTheGames(string why) => new($"the file does not hold the game's table of values: {why}", SqliteCorrupt);
+
+    internal static string Execute(SqliteConnection connection, string sql)
     {
         using var command = connection.CreateCommand();
         command.CommandText = sql;
-        return Convert.ToString(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) ?? "";
+        return Convert.ToString(command.ExecuteScalar(), CultureInfo.InvariantCulture) ?? "";
     }
 
     private static string OneLine(string report)
@@ -242,6 +243,7 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         return line.Length <= MaxLength ? line : line[..MaxLength] + "…";
     }
 
+    /// <summary>Every row that holds a text key and an integer; any other row is skipped with a warning, and the rest still load.</summary>
     private static Dictionary<string, int> Load(SqliteConnection connection, string path)
     {
         var loaded = new Dictionary<string, int>(StringComparer.Ordinal);
@@ -250,8 +252,12 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         using var reader = command.ExecuteReader();
         while (reader.Read())
         {
-            string key = reader.GetString(0);
-            long value = reader.GetInt64(1);
+            object rawKey = reader.GetValue(0), rawValue = reader.GetValue(1);
+            if (rawKey is not string key || rawValue is not long value)
+            {
+                Log.Warning($"SqliteStore: a row of {path} does not hold a text key and an integer (key {Shown(rawKey)}, value {Shown(rawValue)}); it is skipped");
+                continue;
+            }
             if (value is < int.MinValue or > int.MaxValue)
             {
                 int clamped = (int)Math.Clamp(value, int.MinValue, int.MaxValue);
@@ -262,4 +268,12 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         }
         return loaded;
     }
+
+    private static string Shown(object value) => value switch
+    {
+        DBNull => "NULL",
+        string text => PlayerNameRule.Quote(text.Length > 40 ? text[..40] + "…" : text),
+        byte[] bytes => $"{bytes.Length} bytes",
+        _ => Convert.ToString(value, CultureInfo.InvariantCulture) ?? "?",
+    };
 }

@@ -42,6 +42,7 @@ public sealed partial class GameManager
         var pause = new PauseSession(this, dialog, m_isGameRunning);
         HaltGame(true, true, false);
         pause.cachedPowerupDurations = CacheActivePowerups();
+        pause.KeepUnlistedPowerupTimes();
         dialog.Initialize();
         dialog.SetupDialog(PauseMessage, pause.OnResume, pause.OnQuit, ResumeCaption, QuitCaption);
     }
@@ -124,11 +125,29 @@ public sealed partial class GameManager
     {
         public List<long> cachedPowerupDurations = [];
 
+        // The ball's powerups that the level's list no longer holds (recycling takes a collected
+        // powerup out of it once it scrolls away), with their time left: they pause as well.
+        private readonly List<(Powerup Powerup, long Left)> unlisted = [];
+
+        public void KeepUnlistedPowerupTimes()
+        {
+            var active = Player.Singleton?.ActivePowerups;
+            if (active is null) return;
+            var listed = LevelGenerator.Singleton?.InGamePowerups;
+            long now = TimeManager.Now;
+            foreach (var powerup in active)
+            {
+                if (listed is null || !listed.Contains(powerup)) unlisted.Add((powerup, powerup.m_expiryTime - now));
+            }
+        }
+
         public void OnResume()
         {
             if (!dialog.AreClicksActive()) return;
             SoundManager.PlayButtonSound("GameManager");
             owner.DecacheActivePowerups(cachedPowerupDurations);
+            long now = TimeManager.Now;
+            foreach (var (powerup, left) in unlisted) powerup.m_expiryTime = now + left;
             // A pause taken before the first touch goes back to waiting for it.
             owner.ResumeGame(isGameRunning);
             dialog.OnClosed();

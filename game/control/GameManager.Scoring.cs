@@ -35,12 +35,7 @@ public sealed partial class GameManager
         minPlayerY = 0f;
         m_isGameRunning = false;
         m_inputActive = true;
-        escrowedScore = 0;
-        escrowedHeight = 0f;
-        sessionCoinCount = 0;
-        UpdateSessionCoinCount();
-        sessionScore = 0;
-        UpdateSessionScore();
+        ResetScores();
         scoreBoostMultiplier = 1f;
         UpdateHighScore();
         UpdateTotalCoinsText();
@@ -155,14 +150,21 @@ public sealed partial class GameManager
 
     public int GetTotalCoinCount() => Storage.GetInt(COIN_COUNT_STORAGE_KEY, 0);
 
-    /// <summary>Adds <paramref name="value"/> (negative to spend) to the stored coin total; no lower bound.</summary>
-    public void ChangeCoinCount(int value) =>
-        Storage.SetInt(COIN_COUNT_STORAGE_KEY, AddWithinStore(GetTotalCoinCount(), value, "the coin total"));
+    /// <summary>
+    /// Adds <paramref name="value"/> (negative to spend) to the stored coin total; no lower bound.
+    /// The store adds it to the total it holds, not a copy of it, so another program writing the
+    /// same store at the same time loses none of its coins either.
+    /// </summary>
+    public void ChangeCoinCount(int value)
+    {
+        AddWithinStore(GetTotalCoinCount(), value, "the coin total");
+        Storage.AddInt(COIN_COUNT_STORAGE_KEY, value);
+    }
 
     /// <summary>Stores a better best score and adds the run's coins to the total; a run is saved once.</summary>
     public void SaveLocalData()
     {
-        if (Storage.GetInt(HIGH_SCORE_STORAGE_KEY, 0) < sessionScore) Storage.SetInt(HIGH_SCORE_STORAGE_KEY, sessionScore);
+        if (Storage.GetInt(HIGH_SCORE_STORAGE_KEY, 0) < sessionScore) Storage.KeepMax(HIGH_SCORE_STORAGE_KEY, sessionScore);
         ChangeCoinCount(sessionCoinCount);
         isSaveLocalDataPending = false;
     }

@@ -5,7 +5,8 @@ namespace Plankfall.Game;
 /// <summary>The boot scene: the loading screen and the manager that moves on to the game.</summary>
 internal static class BootSceneBuilder
 {
-    public static void Build()
+    /// <summary>Builds the scene and returns (and keeps, for <see cref="BootSceneHandles.Current"/>) its handles.</summary>
+    public static BootSceneHandles Build()
     {
         var camera = new GameObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
         camera.BackgroundColor = Palette.Night;
@@ -32,6 +33,9 @@ internal static class BootSceneBuilder
         var screen = canvas.GameObject.AddComponent<LoadingScreen>();
         screen.Fill = fill;
 
-        new GameObject("GameLoadingManager").AddComponent<GameLoadingManager>();
+        var loading = new GameObject("GameLoadingManager").AddComponent<GameLoadingManager>();
+        var handles = new BootSceneHandles(screen, fill, loading);
+        Singletons.Set(handles);
+        return handles;
     }
 }

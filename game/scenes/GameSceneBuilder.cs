@@ -46,7 +46,8 @@ internal static class GameSceneBuilder
     public const float TopBarEdge = 1720f;
 
 
-    public static void Build()
+    /// <summary>Builds the scene and returns (and keeps, for <see cref="GameSceneHandles.Current"/>) its handles.</summary>
+    public static GameSceneHandles Build()
     {
         var camera = BuildCamera(out var upper, out var lower);
         var (leftWall, rightWall) = BuildWalls(camera.Transform);
@@ -122,6 +123,10 @@ internal static class GameSceneBuilder
         game.HighScoreText = hud.HighScore;
         game.TotalCoinCountText = hud.TotalCoins;
         game.CameraAcceleration = CameraAcceleration;
+
+        var handles = new GameSceneHandles(ball, camera, upper, lower, topBarEdge, controlsHint, game);
+        Singletons.Set(handles);
+        return handles;
     }
 
     private static Camera BuildCamera(out GameObject upper, out GameObject lower)

@@ -10,8 +10,8 @@ public static class PlankfallGame
 
     public static void RegisterScenes(GameEngine engine)
     {
-        engine.Scenes.Register(BootScene, BootSceneBuilder.Build);
-        engine.Scenes.Register(GameScene, GameSceneBuilder.Build);
+        engine.Scenes.Register(BootScene, () => BootSceneBuilder.Build());
+        engine.Scenes.Register(GameScene, () => GameSceneBuilder.Build());
         GameControls.Install(engine);
     }
 }

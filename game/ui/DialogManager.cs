@@ -4,8 +4,9 @@ namespace Plankfall.Game;
 
 /// <summary>
 /// Counts the open dialogs and hands each newly opened one its stacking index; only the dialog
-/// with the highest open index takes clicks. Also counts the open dialogs that take touches away
-/// from the game, so game touches come back only when the last of them closes.
+/// with the highest open index takes clicks. Which dialogs keep touches from the game is not
+/// counted here: each swallowing dialog switches the game's touches off as it opens and back on as
+/// it closes (see <see cref="Dialog"/>).
 /// </summary>
 public sealed class DialogManager
 {

@@ -47,10 +47,7 @@ public sealed class GameOverDialog : Dialog
         if (DistanceText is not null) DistanceText.Text = game.GetMaxDistanceTravelled().ToString("G7", CultureInfo.CurrentCulture);
     }
 
-    /// <summary>
-    /// The marker shows while some ball is still locked. The ball shop is not part of the game
-    /// yet, so nothing can be bought and the marker stays hidden.
-    /// </summary>
+    /// <summary>The marker shows while some ball in the shop is still locked.</summary>
     public void DrawThemesAttractionImage()
     {
         // A scene without a shop has nothing to sell, so no marker.

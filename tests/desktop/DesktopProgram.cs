@@ -13,6 +13,12 @@ internal static class DesktopProgram
         get
         {
             var testOutput = new DirectoryInfo(AppContext.BaseDirectory);
+            // Built with --artifacts-path: {artifacts}/bin/Plankfall.Tests/{pivot}/ beside {artifacts}/bin/Plankfall.Desktop/{pivot}/.
+            if (testOutput.Parent?.Name == "Plankfall.Tests" && testOutput.Parent.Parent is { } artifactsBin)
+            {
+                string beside = Path.Combine(artifactsBin.FullName, "Plankfall.Desktop", testOutput.Name, "plankfall.dll");
+                if (File.Exists(beside)) return beside;
+            }
             // The test output is {tests}/bin/{Configuration}/{framework}/.
             string framework = testOutput.Name;
             string configuration = testOutput.Parent?.Name ?? "Debug";

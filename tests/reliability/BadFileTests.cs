@@ -73,8 +73,8 @@ public sealed class BadFileTests : IDisposable
 
             using (var session = new GameSession(store))
             {
-                Assert.Equal($"High Score: {store.GetInt(GameManager.HIGH_SCORE_STORAGE_KEY)}", session.LabelText("HighScoreText"));
-                Assert.Equal($"Total Coins: {store.GetInt(GameManager.COIN_COUNT_STORAGE_KEY)}", session.LabelText("TotalCoinCountText"));
+                Assert.Equal($"High Score: {store.GetInt(GameManager.HIGH_SCORE_STORAGE_KEY)}", GameSceneHandles.Current!.Game.HighScoreText!.Text);
+                Assert.Equal($"Total Coins: {store.GetInt(GameManager.COIN_COUNT_STORAGE_KEY)}", GameSceneHandles.Current!.Game.TotalCoinCountText!.Text);
 
                 GameSession.Game.ChangeCoinCount(5);
                 Assert.Empty(session.Host.Errors);
@@ -125,7 +125,7 @@ public sealed class BadFileTests : IDisposable
             string error = Assert.Single(startLog.At(LogLevel.Error));
             Assert.StartsWith($"KeyValueStoreFactory: the data folder {dataDir} cannot be created", error);
             Assert.Contains("kept in memory only", error);
-            Assert.Equal("High Score: 0", session.LabelText("HighScoreText"));
+            Assert.Equal("High Score: 0", GameSceneHandles.Current!.Game.HighScoreText!.Text);
 
             var runs = new List<AutoplayRun>();
             Autoplayer.Attach(session.Host.Engine).RunFinished += runs.Add;

@@ -20,16 +20,12 @@ internal sealed class GameSession : IDisposable
 
     public static GameManager Game => GameManager.Singleton ?? throw new InvalidOperationException("No GameManager is running.");
 
-    public GameObject Find(string name) => Host.Engine.Objects.Single(o => o.Name == name && o.Exists);
-
-    public string LabelText(string name) => Find(name).GetComponent<Label>()!.Text;
-
     /// <summary>Ends the run as a fall off the bottom of the view does, once no dash is carrying the ball; returns when the game-over dialog is open.</summary>
     public void LoseTheRun()
     {
         Host.RunUntil(() => !Game.m_ignorePlayerCollisions, RunEndFrames);
         var ball = Player.Singleton ?? throw new InvalidOperationException("No ball to lose the run with.");
-        ball.Transform.Position = Find("LowerGameoverTrigger").Transform.Position;
+        ball.Transform.Position = GameSceneHandles.Current!.LowerGameoverTrigger.Transform.Position;
         Host.RunUntil(() => OpenDialogs().Exists(d => d is GameOverDialog), RunEndFrames);
     }
 

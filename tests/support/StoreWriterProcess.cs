@@ -30,8 +30,8 @@ public sealed class StoreWriterProcess : IDisposable
         process.BeginErrorReadLine();
     }
 
-    /// <summary>Starts writing run <paramref name="run"/> into the store of <paramref name="dataDir"/>.</summary>
-    public static StoreWriterProcess Start(string dataDir, int run)
+    /// <summary>Starts writing run <paramref name="run"/> into the store of <paramref name="dataDir"/>, until killed or <paramref name="count"/> writes are made.</summary>
+    public static StoreWriterProcess Start(string dataDir, int run, int? count = null)
     {
         var start = new ProcessStartInfo(DotnetHost())
         {
@@ -42,6 +42,7 @@ public sealed class StoreWriterProcess : IDisposable
         start.ArgumentList.Add(typeof(WriteSequence).Assembly.Location);
         start.ArgumentList.Add(dataDir);
         start.ArgumentList.Add(run.ToString(CultureInfo.InvariantCulture));
+        if (count is int writes) start.ArgumentList.Add(writes.ToString(CultureInfo.InvariantCulture));
         var process = Process.Start(start) ?? throw new InvalidOperationException("The store writer did not start.");
         return new StoreWriterProcess(process);
     }
@@ -56,6 +57,14 @@ public sealed class StoreWriterProcess : IDisposable
     }
 
     public bool HasExited => process.HasExited;
+
+    /// <summary>Waits for the writer to end on its own; its exit status, or none when it ran past <paramref name="timeout"/>.</summary>
+    public int? WaitForExit(TimeSpan timeout)
+    {
+        if (!process.WaitForExit(timeout)) return null;
+        process.WaitForExit();
+        return process.ExitCode;
+    }
 
     public string Errors
     {

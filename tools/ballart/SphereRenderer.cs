@@ -2,9 +2,6 @@ using System.Numerics;
 
 namespace Plankfall.Tools.BallArt;
 
-/// <summary>What a ball's surface looks like at a point of the unit sphere: its colour and how glossy it is (0 matt, 1 shiny).</summary>
-internal readonly record struct Surface(Vector3 Color, float Gloss);
-
 /// <summary>
 /// Renders a lit unit sphere seen from the front, orthographically, into a square RGBA image with
 /// a transparent surround. Each pixel averages a grid of samples, so the rim and the markings are smooth.

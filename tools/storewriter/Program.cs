@@ -1,9 +1,11 @@
 using Plankfall.Engine;
 using Plankfall.StoreWriter;
 
-// Writes to the game's store in a data folder, as fast as it can, until it is killed. After each
-// write has been committed it says so on stdout ("ack N"), so whoever kills it knows which writes
-// must have survived. Write N of run R is WriteSequence.Apply(R, N); see there.
+// Writes to the game's store in a data folder, as fast as it can, until it is killed or has made
+// COUNT writes. Once the store's writer has committed a write (a flush waits for it) it says so on
+// stdout ("ack N"), so whoever kills it knows which writes must have survived. Write N of run R is
+// WriteSequence.Apply(R, N); see there. It takes no data-folder lock: two of them on one folder
+// are how the tests show that two writers lose nothing.
 //
 //   Plankfall.StoreWriter DATA_DIR RUN [COUNT]
 int count = int.MaxValue;
@@ -22,12 +24,13 @@ if (errors.Seen || store is not SqliteStore)
     Console.Error.WriteLine($"StoreWriter: the store in {args[0]} did not open cleanly");
     return 1;
 }
+var flushTimeout = TimeSpan.FromSeconds(30);
 Console.Out.WriteLine("ready");
 Console.Out.Flush();
 for (int i = 0; i < count; i++)
 {
     WriteSequence.Apply(store, run, i);
-    if (errors.Seen)
+    if (!store.Flush(flushTimeout) || errors.Seen)
     {
         Console.Error.WriteLine($"StoreWriter: write {i} failed");
         return 1;

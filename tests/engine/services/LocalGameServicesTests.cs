@@ -125,7 +125,7 @@ public sealed class LocalGameServicesTests : IDisposable
         host.Step();
 
         Assert.Equal(SystemName, Services.PlayerName);
-        Assert.Contains(host.Warnings, w => w.StartsWith($"PlayerNameFile: cannot read {PlayerFile}", StringComparison.Ordinal));
+        Assert.Contains(host.Warnings, w => w.StartsWith($"PlayerNameFile: {PlayerFile} is a folder, not a plain file", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -136,7 +136,7 @@ public sealed class LocalGameServicesTests : IDisposable
     [InlineData("\t \u0001", "")]
     public void Names_lose_control_characters_and_are_cut_to_their_length_between_characters(string raw, string clean)
     {
-        Assert.Equal(clean, PlayerNameFile.Clean(raw));
+        Assert.Equal(clean, PlayerNameRule.Clean(raw));
     }
 
     [Fact]
@@ -294,5 +294,42 @@ public sealed class LocalGameServicesTests : IDisposable
             withFile.Step();
         }
         Assert.Equal(SystemName, File.ReadAllLines(PlayerFile)[1]);
+    }
+
+    [Fact]
+    public void Two_programs_reporting_to_one_store_file_keep_every_report_under_the_right_name()
+    {
+        string file = Path.Combine(folder, "plankfall.db");
+        var first = SqliteStore.Open(file);
+        var second = SqliteStore.Open(file);
+        using var hostA = new HeadlessHost(first);
+        using var hostB = new HeadlessHost(second);
+        var a = new LocalGameServices(hostA.Engine, Path.Combine(folder, "a.txt"));
+        var b = new LocalGameServices(hostB.Engine, Path.Combine(folder, "b.txt"));
+        File.WriteAllText(Path.Combine(folder, "a.txt"), "ann\n");
+        File.WriteAllText(Path.Combine(folder, "b.txt"), "bob\n");
+        a.Authenticate(_ => { });
+        hostA.Step();
+        b.Authenticate(_ => { });
+        hostB.Step();
+
+        // Each copy read the board when it was empty; neither writes its reports over the other's.
+        a.ReportScore(100, Scores, _ => { });
+        b.ReportScore(250, Scores, _ => { });
+        a.ReportScore(300, Scores, _ => { });
+        Assert.True(first.Flush(TimeSpan.FromSeconds(5)));
+        Assert.True(second.Flush(TimeSpan.FromSeconds(5)));
+        first.Dispose();
+        second.Dispose();
+
+        using var reopened = SqliteStore.Open(file);
+        using var next = new HeadlessHost(reopened);
+        var services = new LocalGameServices(next.Engine, Path.Combine(folder, "a.txt"));
+        services.Authenticate(_ => { });
+        next.Step();
+        services.DefineBoard(Scores, "Scores");
+        Assert.Equal(3, reopened.GetInt($"lb_{Scores}_count"));
+        Assert.Equal([new(1, "ann", 300, true), new(2, "bob", 250, false)], Shown(Scores, services));
+        Assert.Empty(hostA.Errors.Concat(hostB.Errors).Concat(next.Errors));
     }
 }

@@ -186,11 +186,12 @@ public sealed class KeyValueStoreFactoryTests : IDisposable
     private static Dictionary<string, int> ReadableByKey(string path) => DamagedStoreFile.ReadableByKey(path, Enumerable.Range(0, Written).Select(i => $"key-{i}"));
 
     [Fact]
-    public void A_file_locked_by_another_process_is_kept_aside_with_its_values_carried_over()
+    public void A_file_locked_by_another_process_is_left_in_place_and_the_session_runs_on_its_values()
     {
         var first = Open();
         first.SetInt("high_score", 500);
         Close(first);
+        byte[] before = File.ReadAllBytes(DbPath);
         using var other = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = DbPath, Pooling = false }.ToString());
         other.Open();
         using (var command = other.CreateCommand())
@@ -201,10 +202,12 @@ public sealed class KeyValueStoreFactoryTests : IDisposable
 
         var store = Open();
 
-        Assert.IsType<SqliteStore>(store);
+        Assert.IsType<MemoryStore>(store);
         Assert.Equal(500, store.GetInt("high_score"));
-        Assert.Contains("moved to", Assert.Single(host.Errors));
-        Assert.True(File.Exists(DbPath + ".damaged-20261223-021530"));
+        string error = Assert.Single(host.Errors);
+        Assert.True(error.Contains("cannot be used now (", StringComparison.Ordinal) && error.Contains("the file is left as it is", StringComparison.Ordinal), error);
+        Assert.Empty(Directory.GetFiles(dir, "*.damaged-*"));
+        Assert.Equal(before, File.ReadAllBytes(DbPath));
     }
 
     [Fact]

@@ -98,20 +98,48 @@ public sealed class SqliteStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_write_that_fails_is_logged_and_kept_for_the_session()
+    public void A_write_that_fails_is_kept_for_the_session_said_once_and_retried_until_it_is_written()
     {
-        using var store = SqliteStore.Open(DbPath);
+        using var store = SqliteStore.Open(DbPath, TimeSpan.FromSeconds(5));
         store.SetInt("kept", 1);
-        using (var other = OtherProcess()) Run(other, "DROP TABLE kv;");
+        Assert.True(store.Flush(TimeSpan.FromSeconds(5)));
+        using var other = OtherProcess();
+        Run(other, "DROP TABLE kv;");
 
         store.SetInt("total_coins", 30);
         store.DeleteKey("kept");
+        store.AddInt("total_coins", 5);
 
-        Assert.Equal(30, store.GetInt("total_coins"));
+        Assert.Equal(35, store.GetInt("total_coins"));
         Assert.False(store.HasKey("kept"));
-        Assert.Collection(host.Errors,
-            e => Assert.StartsWith("SqliteStore: could not save \"total_coins\" = 30", e),
-            e => Assert.StartsWith("SqliteStore: could not delete \"kept\"", e));
+        Assert.False(store.Flush(TimeSpan.FromMilliseconds(300)));
+        Assert.True(SpinWait.SpinUntil(() => host.Errors.Any(), TimeSpan.FromSeconds(10)));
+        Assert.StartsWith("SqliteStore: cannot save to ", Assert.Single(host.Errors));
+
+        Run(other, "CREATE TABLE kv (key TEXT PRIMARY KEY NOT NULL, value INTEGER NOT NULL) WITHOUT ROWID;");
+        Assert.True(store.Flush(TimeSpan.FromSeconds(5)));
+        Assert.Single(host.Errors);
+        Assert.Contains(host.LogCapture.At(LogLevel.Info), l => l.StartsWith("SqliteStore: saving to ", StringComparison.Ordinal));
+        store.Dispose();
+        using var reopened = SqliteStore.Open(DbPath);
+        Assert.Equal(35, reopened.GetInt("total_coins"));
+    }
+
+    [Fact]
+    public void Changes_the_file_cannot_take_by_the_end_are_listed_in_one_error_line()
+    {
+        var store = SqliteStore.Open(DbPath, TimeSpan.FromMilliseconds(300));
+        using var other = OtherProcess();
+        Run(other, "BEGIN IMMEDIATE;");
+
+        store.SetInt("high_score", 900);
+        store.AddInt("total_coins", 12);
+        store.Dispose();
+
+        // Whether the writer's first attempt gave up on the lock before the exit did is a matter of timing.
+        string lost = Assert.Single(host.Errors, e => e.Contains(" at exit ", StringComparison.Ordinal));
+        Assert.EndsWith("2 changes could not be written to " + DbPath + " within 0.3 s at exit and are lost: \"high_score\" = 900, \"total_coins\" + 12", lost);
+        Run(other, "ROLLBACK;");
     }
 
     [Fact]
@@ -123,6 +151,33 @@ public sealed class SqliteStoreTests : IDisposable
         store.SetInt("late", 3);
 
         Assert.Equal(3, store.GetInt("late"));
-        Assert.Contains(host.Errors, e => e.StartsWith("SqliteStore: \"late\" changed after", StringComparison.Ordinal));
+        Assert.Contains(host.Errors, e => e.StartsWith("SqliteStore: \"late\" = 3 came after", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Sums_and_bests_are_made_on_the_value_in_the_file_so_another_writer_loses_nothing()
+    {
+        using var store = SqliteStore.Open(DbPath);
+        store.SetInt("total_coins", 10);
+        store.SetInt("high_score", 500);
+        Assert.True(store.Flush(TimeSpan.FromSeconds(5)));
+        using (var other = OtherProcess()) Run(other, "UPDATE kv SET value = value + 100;");
+
+        store.AddInt("total_coins", 7);
+        store.KeepMax("high_score", 550);
+        store.KeepMax("new_best", -3);
+        store.AddInt("max", int.MaxValue);
+        store.AddInt("max", 1);
+
+        Assert.Equal(17, store.GetInt("total_coins"));
+        Assert.Equal(550, store.GetInt("high_score"));
+        Assert.True(store.Flush(TimeSpan.FromSeconds(5)));
+        store.Dispose();
+        using var reopened = SqliteStore.Open(DbPath);
+        Assert.Equal(117, reopened.GetInt("total_coins"));
+        Assert.Equal(600, reopened.GetInt("high_score"));
+        Assert.Equal(-3, reopened.GetInt("new_best", 0));
+        Assert.Equal(int.MaxValue, reopened.GetInt("max"));
+        Assert.Empty(host.Errors);
     }
 }

@@ -26,8 +26,6 @@ public class AutoplayerTests
         public static GameManager Game => GameManager.Singleton!;
         public static Plankfall.Game.Player Ball => Plankfall.Game.Player.Singleton!;
 
-        public GameObject Find(string name) => Host.Engine.Objects.Single(o => o.Name == name && o.Exists);
-
         public T? Dialog<T>() where T : Dialog =>
             Game.UICanvas!.Transform.Children.Select(c => c.GameObject.GetComponent<T>()).SingleOrDefault(d => d is { IsOpen: true });
 
@@ -60,7 +58,7 @@ public class AutoplayerTests
         Assert.True(Scene.Game.minPlayerY < 0f);
 
         // End the run as a miss would: the ball meets the lower trigger.
-        Scene.Ball.Transform.Position = s.Find("LowerGameoverTrigger").Transform.Position;
+        Scene.Ball.Transform.Position = GameSceneHandles.Current!.LowerGameoverTrigger.Transform.Position;
         s.Host.RunUntil(() => s.Runs.Count == 1, 10);
         var run = s.Runs[0];
         Assert.Equal(Scene.Game.sessionScore, run.Score);

@@ -24,9 +24,7 @@ public class GameFlowTests
         public static LevelGenerator Level => LevelGenerator.Singleton!;
         public static Plankfall.Game.Player Ball => Plankfall.Game.Player.Singleton!;
         public static CameraController View => Camera.Main!.GetComponent<CameraController>()!;
-        public GameObject Hint => Find("ControlsTutorialImage");
-
-        public GameObject Find(string name) => Host.Engine.Objects.Single(o => o.Name == name);
+        public GameObject Hint => GameSceneHandles.Current!.ControlsHint;
 
         public T? Dialog<T>() where T : Component =>
             Host.Engine.Objects.Select(o => o.GetComponent<T>()).SingleOrDefault(d => d is not null && d.GameObject.Exists);
@@ -40,7 +38,7 @@ public class GameFlowTests
         /// <summary>Puts the ball into the lower game-over trigger and lets the contact happen.</summary>
         public void LoseTheRun()
         {
-            Ball.Transform.Position = Find("LowerGameoverTrigger").Transform.Position;
+            Ball.Transform.Position = GameSceneHandles.Current!.LowerGameoverTrigger.Transform.Position;
             Host.RunUntil(() => Time.TimeScale == 0f, 5);
         }
 

@@ -11,7 +11,7 @@ public class GameLoadingManagerTests
         host.LoadScene(PlankfallGame.BootScene);
         host.Frames(5);
         Assert.Contains("Plankfall", host.Engine.RenderList.Texts);
-        float Bar() => host.Engine.Objects.Single(o => o.Name == "BarFill").GetComponent<ImageWidget>()!.Size.x;
+        float Bar() => BootSceneHandles.Current!.BarFill.Size.x;
         float half = Bar();
         Assert.InRange(half, 200f, 520f);
 

@@ -161,7 +161,7 @@ public class LeaderboardTests
         host.Step();
         var game = GameManager.Singleton!;
         var ball = Plankfall.Game.Player.Singleton!;
-        var lower = host.Engine.Objects.Single(o => o.Name == "LowerGameoverTrigger");
+        var lower = GameSceneHandles.Current!.LowerGameoverTrigger;
         GameOverDialog? dialog = null;
         var scores = new List<int>();
         var distances = new List<float>();

@@ -52,7 +52,7 @@ public class EffectsTests
         Assert.Equal(0, Bursts.Live);
 
         ExplodingPlank(new Vec2(-5f, view.y));
-        ItemScene.Ball.Transform.Position = s.Find("LowerGameoverTrigger").Transform.Position;
+        ItemScene.Ball.Transform.Position = GameSceneHandles.Current!.LowerGameoverTrigger.Transform.Position;
         s.Host.RunUntil(() => Time.TimeScale == 0f, 10);
         ItemScene.Game.ResetGame();
         s.Host.Step();

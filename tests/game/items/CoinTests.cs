@@ -90,7 +90,7 @@ public class CoinTests
         Assert.Equal(8, ItemScene.Game.sessionCoinCount);
         Assert.Equal(10, store.GetInt(GameManager.COIN_COUNT_STORAGE_KEY));
 
-        ItemScene.Ball.Transform.Position = s.Find("LowerGameoverTrigger").Transform.Position;
+        ItemScene.Ball.Transform.Position = GameSceneHandles.Current!.LowerGameoverTrigger.Transform.Position;
         s.Host.RunUntil(() => Time.TimeScale == 0f, 5);
         Assert.Equal(18, store.GetInt(GameManager.COIN_COUNT_STORAGE_KEY));
     }

@@ -102,9 +102,10 @@ public class DashPowerupTests
         Assert.True(ItemScene.Ball.Transform.Position.y < plank.Transform.Position.y - 2f);
         Assert.Equal(-Speed, ItemScene.Body.Velocity.y, 2);
 
-        foreach (var trigger in new[] { "LowerGameoverTrigger", "UpperGameoverTrigger" })
+        var scene = GameSceneHandles.Current!;
+        foreach (var trigger in new[] { scene.LowerGameoverTrigger, scene.UpperGameoverTrigger })
         {
-            ItemScene.Ball.Transform.Position = s.Find(trigger).Transform.Position;
+            ItemScene.Ball.Transform.Position = trigger.Transform.Position;
             s.Host.Frames(3);
         }
         Assert.True(ItemScene.Game.m_isGameRunning);

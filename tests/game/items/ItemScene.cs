@@ -35,8 +35,6 @@ internal sealed class ItemScene : IDisposable
     public static CircleCollider2D BallCollider => Ball.GetComponent<CircleCollider2D>()!;
     public static CameraController View => Camera.Main!.GetComponent<CameraController>()!;
 
-    public GameObject Find(string name) => Host.Engine.Objects.Single(o => o.Name == name && o.Exists);
-
     public T? Dialog<T>() where T : Component =>
         Host.Engine.Objects.Select(o => o.GetComponent<T>()).SingleOrDefault(d => d is not null && d.GameObject.Exists);
 

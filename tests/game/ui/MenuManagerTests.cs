@@ -170,7 +170,7 @@ public class MenuManagerTests
     public void The_buttons_sit_in_the_top_bar_where_touches_do_not_steer()
     {
         using var f = new ShopFixture();
-        var bar = f.Host.Engine.Objects.Single(o => o.Name == "TopBarBoundary").Transform.Position.y;
+        var bar = GameSceneHandles.Current!.TopBarBoundary.Transform.Position.y;
 
         Assert.All(new[] { f.Menu.VolumeButton!, f.Menu.PauseButton!, f.Menu.ShopButton! }, b => Assert.True(b.CanvasCenter.y - b.Size.y / 2f > bar));
     }
