@@ -56,7 +56,7 @@ internal static class DesktopHost
         IKeyValueStore store = folderLock is null ? new MemoryStore() : KeyValueStoreFactory.Open(dataDir);
         try
         {
-            return RunWindow(options, dataDir, store, log);
+            return RunWindow(options, dataDir, store, log, ownsFolder: folderLock is not null);
         }
         finally
         {
@@ -66,7 +66,7 @@ internal static class DesktopHost
         }
     }
 
-    private static int RunWindow(DesktopOptions options, string dataDir, IKeyValueStore store, ILogSink log)
+    private static int RunWindow(DesktopOptions options, string dataDir, IKeyValueStore store, ILogSink log, bool ownsFolder)
     {
         RaylibLogBridge.Install();
         var settings = new GameSettings(store);
@@ -94,7 +94,8 @@ internal static class DesktopHost
             if (options.Fullscreen || settings.Fullscreen) window.ToggleFullscreen();
 
             PlankfallGame.RegisterScenes(engine);
-            GameSettings.Current.ServerAddressFile = Path.Combine(dataDir, GameSettings.ServerAddressFileName);
+            // Only a folder the game holds gets the address file; otherwise it lasts the session.
+            if (ownsFolder) GameSettings.Current.ServerAddressFile = Path.Combine(dataDir, GameSettings.ServerAddressFileName);
             if (GameControls.Of(engine) is { } controls) controls.PauseOnFocusLoss = options.PauseOnFocusLoss;
             engine.LoadSceneImmediately(PlankfallGame.BootScene);
             if (options.Autoplay) Autoplayer.Attach(engine);

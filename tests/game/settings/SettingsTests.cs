@@ -279,6 +279,26 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
+    public void A_link_in_place_of_the_address_file_is_not_read_and_writing_replaces_the_link_not_its_target()
+    {
+        string target = Path.Combine(folder, "elsewhere.txt");
+        File.WriteAllText(target, "http://planted.example\n");
+        string file = Path.Combine(folder, GameSettings.ServerAddressFileName);
+        File.CreateSymbolicLink(file, target);
+        File.CreateSymbolicLink(file + ".new", target);
+        using var host = new HeadlessHost();
+
+        var settings = new GameSettings(new MemoryStore()) { ServerAddressFile = file };
+        Assert.Equal("", settings.ServerAddress);
+        Assert.Contains(host.LogCapture.At(LogLevel.Warning), w => w.StartsWith($"TextSettingFile: {file} is a link to", StringComparison.Ordinal));
+
+        settings.ServerAddress = "https://boards.example";
+        Assert.Equal("http://planted.example\n", File.ReadAllText(target));
+        Assert.Null(new FileInfo(file).LinkTarget);
+        Assert.Equal("https://boards.example\n", File.ReadAllText(file));
+    }
+
+    [Fact]
     public void An_unwritable_address_file_is_logged_and_the_address_holds_for_the_session()
     {
         string file = Path.Combine(folder, "missing-folder", GameSettings.ServerAddressFileName);

@@ -1,22 +1,29 @@
-using Plankfall.Engine;
-
-namespace Plankfall.Game;
+namespace Plankfall.Engine;
 
 /// <summary>
 /// A setting the integer store cannot hold, kept as one line of text in a file of its own. It is
 /// written to a file beside it and moved over the old one, so a crash mid-write leaves the old
-/// line or the new one, never half of either.
+/// line or the new one, never half of either. Only a plain file is read: a link, a pipe or a
+/// device in its place is left alone, as the game reads nothing through them.
 /// </summary>
-internal static class TextSettingFile
+public static class TextSettingFile
 {
     public const int MaxLength = 512;
+    private const int FileTypeMask = 0xF000;
+    private const int RegularFile = 0x8000;
 
     /// <summary>The file's first line, trimmed; empty when the file is missing or cannot be read (logged).</summary>
     public static string Read(string path)
     {
         try
         {
-            if (!File.Exists(path)) return "";
+            var info = new FileInfo(path);
+            if (info.LinkTarget is null && !info.Exists && !Directory.Exists(path)) return "";
+            if (NotAPlainFile(info) is string what)
+            {
+                Log.Warning($"TextSettingFile: {path} is {what}, not a plain file, and is not read; the setting is empty");
+                return "";
+            }
             using var reader = new StreamReader(path);
             var buffer = new char[MaxLength + 1];
             int read = reader.ReadBlock(buffer, 0, buffer.Length);
@@ -24,11 +31,19 @@ internal static class TextSettingFile
             int end = text.IndexOfAny(['\r', '\n']);
             return (end >= 0 ? text[..end] : text).Trim();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Log.Error($"TextSettingFile: cannot read {path} ({e.Message}); the setting is empty for this session");
             return "";
         }
+    }
+
+    private static string? NotAPlainFile(FileInfo info)
+    {
+        if (info.LinkTarget is string target) return $"a link to {target}";
+        if (Directory.Exists(info.FullName)) return "a folder";
+        if (UnixFiles.TryGetOwner(info.FullName, out _, out _, out int mode) && (mode & FileTypeMask) != RegularFile) return "a pipe, a socket or a device";
+        return null;
     }
 
     /// <summary>Replaces the file's content with <paramref name="value"/>; false (logged) when it cannot be written.</summary>
@@ -37,7 +52,13 @@ internal static class TextSettingFile
         string temporary = path + ".new";
         try
         {
-            File.WriteAllText(temporary, value + "\n");
+            // Made afresh: whatever stood under the temporary name, a link included, is gone first.
+            File.Delete(temporary);
+            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write))
+            using (var writer = new StreamWriter(stream))
+            {
+                writer.Write(value + "\n");
+            }
             File.Move(temporary, path, overwrite: true);
             return true;
         }
