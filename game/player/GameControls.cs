@@ -26,7 +26,6 @@ public sealed class GameControls : IInputMap
     private readonly PadState[] pads = new PadState[MaxPads];
     private bool leftHeld;
     private bool rightHeld;
-    private bool focused = true;
 
     private struct PadState
     {
@@ -39,9 +38,6 @@ public sealed class GameControls : IInputMap
     /// play on behind others, whatever the settings say.
     /// </summary>
     public bool PauseOnFocusLoss { get; set; } = true;
-
-    /// <summary>True while the window is in the background.</summary>
-    public bool IsUnfocused => !focused;
 
     /// <summary>Makes a fresh map the reader of <paramref name="engine"/>'s device input.</summary>
     public static GameControls Install(GameEngine engine)
@@ -239,7 +235,6 @@ public sealed class GameControls : IInputMap
 
     private void OnFocusChanged(bool nowFocused, GameEngine engine)
     {
-        focused = nowFocused;
         var settings = GameSettings.Current;
         if (SoundManager.Singleton is { } sound) sound.isSilencedInBackground = !nowFocused && settings.MuteWhileUnfocused;
         if (!nowFocused && PauseOnFocusLoss && settings.PauseOnFocusLoss) engine.Ui.PressByRole(ButtonRole.Pause);

@@ -48,6 +48,13 @@ public sealed class SettingsDialog : Dialog, IInputCapture
     private int shownVolume = -1;
     private string? addressDraft;
 
+    // What the labels show now, so a frame with nothing changed writes (and allocates) nothing.
+    private readonly Key[] shownKeys = new Key[KeyBindings.All.Length];
+    private RebindableAction? shownAwaiting;
+    private bool keysShown;
+    private string? shownAddress;
+    private bool shownEditing;
+
     /// <summary>The action waiting for its new key, if any.</summary>
     public RebindableAction? AwaitingKey { get; private set; }
 
@@ -230,11 +237,19 @@ public sealed class SettingsDialog : Dialog, IInputCapture
         for (int i = 0; i < KeyRows.Length && i < KeyBindings.All.Length; i++)
         {
             var action = KeyBindings.All[i];
-            SetText(KeyRows[i].Value, AwaitingKey == action ? PressKeyText : KeyBindings.KeyName(keys[action]));
+            var key = keys[action];
+            if (keysShown && key == shownKeys[i] && AwaitingKey == shownAwaiting) continue;
+            shownKeys[i] = key;
+            SetText(KeyRows[i].Value, AwaitingKey == action ? PressKeyText : KeyBindings.KeyName(key));
         }
-        if (ServerRow?.Value is { } server)
+        keysShown = true;
+        shownAwaiting = AwaitingKey;
+        string source = addressDraft ?? settings.ServerAddress;
+        if (ServerRow?.Value is { } server && (!ReferenceEquals(source, shownAddress) || IsEditingAddress != shownEditing))
         {
-            string address = addressDraft is not null ? addressDraft + "_" : settings.ServerAddress;
+            shownAddress = source;
+            shownEditing = IsEditingAddress;
+            string address = IsEditingAddress ? source + "_" : source;
             SetText(server, address.Length == 0 ? NoServerText : Shorten(address));
         }
         int volume = settings.EffectsVolume;
