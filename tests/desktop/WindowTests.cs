@@ -167,7 +167,9 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
             UseShellExecute = false,
         };
         // With -displayfd the server picks a free display and writes its number once it is ready.
-        foreach (string arg in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) start.ArgumentList.Add(arg);
+        // Without -noreset it resets whenever its last client leaves (the program's own display
+        // probe, a screenshot tool), and a window opened during the reset finds no display.
+        foreach (string arg in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", "-noreset" }) start.ArgumentList.Add(arg);
         display = Process.Start(start) ?? throw new InvalidOperationException("Xvfb did not start.");
         _ = display.StandardError.ReadToEndAsync();
         var number = display.StandardOutput.ReadLineAsync();
