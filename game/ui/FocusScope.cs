@@ -17,6 +17,10 @@ public sealed class FocusScope : Component
     // Buttons whose centres lie this close in height read as one row for Tab.
     private const float RowTolerance = 40f;
 
+    // An arrow goes to a button at most this many times further to the side than ahead: left from
+    // a row's first button must not jump to a button far below it, which Tab reaches anyway.
+    private const float MaxSidewaysRatio = 3f;
+
     private readonly List<Button> buttons = [];
     private readonly ImageWidget?[] bars = new ImageWidget?[4];
     private GameObject? ring;
@@ -90,6 +94,7 @@ public sealed class FocusScope : Component
             float along = d.x * direction.x + d.y * direction.y;
             if (along <= 1f) continue;
             float across = MathF.Abs(d.x * direction.y - d.y * direction.x);
+            if (across > along * MaxSidewaysRatio) continue;
             // Straight ahead beats nearer but off to the side, as players read a layout.
             float score = along + 2f * across;
             if (score < bestScore)

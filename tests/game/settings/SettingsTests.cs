@@ -194,6 +194,9 @@ public sealed class SettingsTests : IDisposable
         var dialog = OpenFromTopBar(s);
         Press(s, Key.Left);
         Assert.Equal("VolumeDownButton", FocusNavigator.Active!.Focused!.GameObject.Name);
+        // Nothing lies to its left; the reset button far below is no neighbour.
+        Press(s, Key.Left);
+        Assert.Equal("VolumeDownButton", FocusNavigator.Active!.Focused!.GameObject.Name);
         s.Host.Audio.Clear();
         for (int i = 0; i < 4; i++) Press(s, Key.Enter);
         Assert.Equal(60, GameSettings.Current.EffectsVolume);
