@@ -166,11 +166,12 @@ internal static class DesktopHost
 
     private static bool OpenWindow(int width, int height, GameSettings settings)
     {
-        if (!DisplayProbe.CanOpenWindow(out string reason))
+        if (!DisplayProbe.CanOpenWindow(out string reason, out var display))
         {
             Log.Error($"DesktopHost: no window can be opened: {reason}");
             return false;
         }
+        using var heldUntilTheWindowIsOpen = display;
         // High-DPI gives the canvas the display's own pixels on a scaled display; smoothed edges can
         // only be asked for when the window is made, so that setting takes effect at the next launch.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;

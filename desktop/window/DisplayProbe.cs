@@ -8,12 +8,40 @@ namespace Plankfall.Desktop;
 /// failure can be reported. A display that passes here and fails later inside Raylib (a GLX with
 /// no usable visual, a driver that crashes) still ends the process: no probe short of opening
 /// the window finds those, and a crash in native code cannot be caught.
+/// <para>
+/// The probe's connection is held until the window is open: an X server whose last client leaves
+/// resets itself (Xvfb does, unless told not to), and a window opened during the reset finds no display.
+/// </para>
 /// </summary>
 internal static unsafe class DisplayProbe
 {
-    public static bool CanOpenWindow(out string reason)
+    /// <summary>The probe's connection to the display, closed on disposal.</summary>
+    public sealed class Hold : IDisposable
+    {
+        private readonly nint library;
+        private nint connection;
+
+        internal Hold(nint library, nint connection)
+        {
+            this.library = library;
+            this.connection = connection;
+        }
+
+        public void Dispose()
+        {
+            if (connection == 0) return;
+            var close = (delegate* unmanaged[Cdecl]<nint, int>)NativeLibrary.GetExport(library, "XCloseDisplay");
+            close(connection);
+            connection = 0;
+            NativeLibrary.Free(library);
+        }
+    }
+
+    /// <summary>True when a window can be opened; <paramref name="hold"/> keeps the display reached until it is disposed.</summary>
+    public static bool CanOpenWindow(out string reason, out Hold? hold)
     {
         reason = "";
+        hold = null;
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
 
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
@@ -27,6 +55,7 @@ internal static unsafe class DisplayProbe
             reason = "libX11.so.6 is not installed (apt-get install libx11-6)";
             return false;
         }
+        bool held = false;
         try
         {
             var open = (delegate* unmanaged[Cdecl]<nint, nint>)NativeLibrary.GetExport(x11, "XOpenDisplay");
@@ -50,16 +79,18 @@ internal static unsafe class DisplayProbe
                         return false;
                     }
                 }
+                hold = new Hold(x11, connection);
+                held = true;
                 return true;
             }
             finally
             {
-                close(connection);
+                if (!held) close(connection);
             }
         }
         finally
         {
-            NativeLibrary.Free(x11);
+            if (!held) NativeLibrary.Free(x11);
         }
     }
 }
