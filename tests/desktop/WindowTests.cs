@@ -88,6 +88,50 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
         Assert.DoesNotContain(LogLines(logPath), line => line.Contains("[ERROR]", StringComparison.Ordinal));
     }
 
+    [SkippableFact]
+    public void The_window_comes_back_where_it_was_on_a_monitor_that_is_there_and_the_command_line_wins()
+    {
+        string? xvfb = OperatingSystem.IsLinux() ? DesktopProgram.FindOnPath("Xvfb") : null;
+        Skip.If(xvfb is null, "Xvfb is not installed (apt-get install xvfb xauth libgl1-mesa-dri)");
+        string displayName = StartDisplay(xvfb!);
+        var environment = new Dictionary<string, string?> { ["DISPLAY"] = displayName, ["WAYLAND_DISPLAY"] = null };
+        string logPath = Path.Combine(dataDir, "plankfall.log");
+        // Last closed on a monitor that is no longer there.
+        WriteStore(new() { ["settings.window.x"] = 5000, ["settings.window.y"] = 3000, ["settings.window.width"] = 600, ["settings.window.height"] = 900 });
+
+        var first = DesktopProgram.Run(["--data-dir", dataDir, "--quit-after", "3", "--mute"], ProgramTimeout, environment);
+        Assert.Equal(0, first.ExitCode);
+        // Centred on the one screen of 1280 × 1024, at its remembered size, and remembered so.
+        Assert.Contains(LogLines(logPath), l => l.EndsWith("WindowMemory: the remembered window did not fit a monitor; placed at 340,62 600 × 900", StringComparison.Ordinal));
+        Assert.Equal((340, 62, 600, 900), ReadPlacement());
+
+        var second = DesktopProgram.Run(["--data-dir", dataDir, "--quit-after", "3", "--mute", "--window", "400x700"], ProgramTimeout, environment);
+        Assert.Equal(0, second.ExitCode);
+        var (_, _, width, height) = ReadPlacement();
+        Assert.Equal((400, 700), (width, height));
+
+        WriteStore(new() { ["settings.fullscreen"] = 1 });
+        var third = DesktopProgram.Run(["--data-dir", dataDir, "--quit-after", "3", "--mute"], ProgramTimeout, environment);
+        Assert.Equal(0, third.ExitCode);
+        Assert.Contains(LogLines(logPath), l => l.EndsWith("WindowControls: fullscreen at 1280 × 1024", StringComparison.Ordinal));
+        // Fullscreen keeps the windowed size for the next windowed launch.
+        Assert.Equal((400, 700), ReadPlacement() is var (_, _, w, h) ? (w, h) : default);
+        Assert.DoesNotContain(LogLines(logPath), line => line.Contains("[ERROR]", StringComparison.Ordinal));
+    }
+
+    private void WriteStore(Dictionary<string, int> values)
+    {
+        using var store = (IDisposable)KeyValueStoreFactory.Open(dataDir);
+        foreach (var (key, value) in values) ((IKeyValueStore)store).SetInt(key, value);
+    }
+
+    private (int, int, int, int) ReadPlacement()
+    {
+        using var store = (IDisposable)KeyValueStoreFactory.Open(dataDir);
+        var kv = (IKeyValueStore)store;
+        return (kv.GetInt("settings.window.x"), kv.GetInt("settings.window.y"), kv.GetInt("settings.window.width"), kv.GetInt("settings.window.height"));
+    }
+
     private static List<string> LogLines(string path)
     {
         try
