@@ -101,6 +101,8 @@ internal sealed class GamepadInput(DeviceInput devices)
         for (int i = 0; i < Axes.Length && i < axisCount; i++)
         {
             float value = Raylib.GetGamepadAxisMovement(pad, Axes[i].Device);
+            // Raylib reports a trigger from -1 (at rest) to 1; the engine's triggers run from 0.
+            if (Axes[i].Axis is PadAxis.LeftTrigger or PadAxis.RightTrigger) value = (value + 1f) / 2f;
             if (MathF.Abs(value - axes[pad, i]) < AxisEpsilon) continue;
             axes[pad, i] = value;
             devices.PadAxisMoved(pad, Axes[i].Axis, value);
