@@ -101,15 +101,15 @@ public sealed class SettingsDialog : Dialog, IInputCapture
     public override void OnClosed()
     {
         if (!AreClicksActive()) return;
-        AwaitingKey = null;
-        addressDraft = null;
+        EndCapture();
         base.OnClosed();
     }
 
     /// <summary>Flips one on/off setting and shows it; the sound switch goes through the sound manager, as the sound button does.</summary>
     public void OnToggle(SettingToggle toggle)
     {
-        if (!AreClicksActive() || IsCapturing) return;
+        if (!AreClicksActive()) return;
+        EndCapture();
         var settings = GameSettings.Current;
         switch (toggle)
         {
@@ -132,7 +132,8 @@ public sealed class SettingsDialog : Dialog, IInputCapture
     /// <summary>Raises or lowers the effects volume by <paramref name="delta"/> per cent and plays a sample at the new loudness.</summary>
     public void OnVolume(int delta)
     {
-        if (!AreClicksActive() || IsCapturing) return;
+        if (!AreClicksActive()) return;
+        EndCapture();
         var settings = GameSettings.Current;
         settings.EffectsVolume += delta;
         PlayButtonSound();
@@ -142,15 +143,24 @@ public sealed class SettingsDialog : Dialog, IInputCapture
     /// <summary>Waits for the next key, which becomes <paramref name="action"/>'s.</summary>
     public void OnRebind(RebindableAction action)
     {
-        if (!AreClicksActive() || IsCapturing) return;
+        if (!AreClicksActive()) return;
+        // A second press on the waiting row gives up, for a player with only a mouse to hand.
+        bool wasWaiting = AwaitingKey == action;
+        EndCapture();
         PlayButtonSound();
+        if (wasWaiting)
+        {
+            Refresh();
+            return;
+        }
         AwaitingKey = action;
         Refresh();
     }
 
     public void OnResetKeys()
     {
-        if (!AreClicksActive() || IsCapturing) return;
+        if (!AreClicksActive()) return;
+        EndCapture();
         GameSettings.Current.Keys.ResetToDefaults();
         PlayButtonSound();
         Refresh();
@@ -159,10 +169,24 @@ public sealed class SettingsDialog : Dialog, IInputCapture
     /// <summary>Starts typing the server's address; Enter keeps it, Escape gives up the change.</summary>
     public void OnServerAddress()
     {
-        if (!AreClicksActive() || IsCapturing) return;
+        if (!AreClicksActive()) return;
+        // A second press keeps what was typed, as Enter does.
+        bool wasEditing = IsEditingAddress;
+        EndCapture();
         PlayButtonSound();
-        addressDraft = GameSettings.Current.ServerAddress;
+        if (!wasEditing) addressDraft = GameSettings.Current.ServerAddress;
         Refresh();
+    }
+
+    /// <summary>
+    /// A press anywhere in the dialog ends what the keys were doing: a typed address is kept, as
+    /// Enter keeps it, and a row waiting for its key gives up.
+    /// </summary>
+    private void EndCapture()
+    {
+        if (addressDraft is not null) GameSettings.Current.ServerAddress = addressDraft;
+        addressDraft = null;
+        AwaitingKey = null;
     }
 
     private bool IsCapturing => AwaitingKey is not null || IsEditingAddress;

@@ -302,6 +302,34 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
+    public void With_a_mouse_alone_a_second_press_ends_the_typing_or_the_wait_and_a_press_elsewhere_does_its_own_thing()
+    {
+        var store = new MemoryStore();
+        using var s = ReturningPlayer(store);
+        var dialog = OpenFromTopBar(s);
+        var server = dialog.ServerRow!.Button!;
+        s.Host.Press(server);
+        s.Host.Frames(2);
+        s.Host.Engine.Devices.TextTyped('h');
+        s.Host.Engine.Devices.TextTyped('1');
+        s.Host.Frames(2);
+        s.Host.Press(server);
+        s.Host.Frames(2);
+        Assert.False(dialog.IsEditingAddress);
+        Assert.Equal("h1", GameSettings.Current.ServerAddress);
+
+        var pauseKey = dialog.KeyRows[(int)RebindableAction.Pause].Button!;
+        s.Host.Press(pauseKey);
+        s.Host.Frames(2);
+        Assert.Equal(RebindableAction.Pause, dialog.AwaitingKey);
+        s.Host.Press(dialog.Toggles[(int)SettingToggle.ReducedFlashes].Button!);
+        s.Host.Frames(2);
+        Assert.Null(dialog.AwaitingKey);
+        Assert.True(GameSettings.Current.ReducedFlashes);
+        Assert.Equal(Key.Escape, GameSettings.Current.Keys[RebindableAction.Pause]);
+    }
+
+    [Fact]
     public void An_unwritable_address_file_is_logged_and_the_address_holds_for_the_session()
     {
         string file = Path.Combine(folder, "missing-folder", GameSettings.ServerAddressFileName);
