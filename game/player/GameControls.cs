@@ -131,6 +131,8 @@ public sealed class GameControls : IInputMap
         switch (action)
         {
             case GameAction.StartOrConfirm:
+                // During a run a tap in the middle would steer; the start key never does.
+                if (GameManager.Singleton is { m_isGameRunning: true }) break;
                 // Down and up together: the engine shows the touch as begun in one frame and ended in the next.
                 touches.PointerDown(TapKeyFinger, TouchPoints.Centre);
                 touches.PointerUp(TapKeyFinger);

@@ -117,6 +117,23 @@ public class DeviceActionTests
         Assert.Empty(s.Host.Errors);
     }
 
+    [Theory]
+    [InlineData("key Space")]
+    [InlineData("key Enter")]
+    [InlineData("pad FaceDown")]
+    public void The_start_key_never_steers_during_a_run(string input)
+    {
+        using var s = ReturningPlayer();
+        StartRun(s);
+        Put(s, "key Right", hold: true);
+        s.Host.Engine.Devices.KeyUp(Key.Right);
+        s.Host.Frames(3);
+        var steering = s.Host.Engine.Objects.Select(o => o.GetComponent<PlayerInput>()).Single(p => p is not null)!;
+        Assert.Equal(1f, steering.GetTouchInput());
+        Put(s, input, hold: false);
+        Assert.Equal(1f, steering.GetTouchInput());
+    }
+
     [Fact]
     public void The_stick_lets_go_only_well_inside_its_push_and_a_pulled_pad_lets_go_of_everything()
     {
