@@ -25,6 +25,7 @@ public sealed class FocusScope : Component
     private readonly ImageWidget?[] bars = new ImageWidget?[4];
     private GameObject? ring;
     private float pulse;
+    private Button? lastTouched;
 
     /// <summary>Where the focus starts; the first button in reading order when none is set.</summary>
     public Button? DefaultButton { get; set; }
@@ -54,7 +55,12 @@ public sealed class FocusScope : Component
     /// <summary>Where the ring is drawn from: an object under a canvas; the scope's own object when none is set.</summary>
     public Transform? RingParent { get; set; }
 
-    protected override void OnCreated() => FocusNavigator.Register(this);
+    protected override void OnCreated()
+    {
+        FocusNavigator.Register(this);
+        // A press made before this scope existed (the one that opened it) is not its to follow.
+        lastTouched = GameObject.Engine.Ui.LastTouchPressed;
+    }
 
     // Made when first shown, under whatever parent the owner has set by then.
     private GameObject MakeRing()
@@ -138,6 +144,13 @@ public sealed class FocusScope : Component
 
     protected override void OnLateFrame()
     {
+        // A button pressed by a finger or the mouse takes the focus, so the keys go on from there.
+        var touched = GameObject.Engine.Ui.LastTouchPressed;
+        if (touched != lastTouched)
+        {
+            lastTouched = touched;
+            if (IsUsable(touched)) Focused = touched;
+        }
         var focused = IsActive && !PassesKeysToGame ? EnsureFocus() : null;
         if (focused is null)
         {

@@ -186,6 +186,24 @@ public class FocusNavigationTests
     }
 
     [Fact]
+    public void A_button_clicked_takes_the_focus_so_the_keys_go_on_from_there()
+    {
+        using var s = RichReturningPlayer();
+        MenuManager.Singleton!.OnShopButtonHandeler();
+        s.Host.Frames(3);
+        var shop = Top<ThemeSelectorDialog>(s);
+        var third = shop.activeThemeItems[2].GetComponent<Button>()!;
+        s.Host.Press(third);
+        s.Host.Frames(3);
+        // The click opened the question above the shop; answered with the keys, the shop's focus is on the clicked ball.
+        Top<OkCancelDialog>(s);
+        Key(s, Plankfall.Engine.Key.Enter);
+        Assert.Equal(third, FocusNavigator.Active!.Focused);
+        Key(s, Plankfall.Engine.Key.Left);
+        Assert.Equal(shop.activeThemeItems[1].GetComponent<Button>(), FocusNavigator.Active!.Focused);
+    }
+
+    [Fact]
     public void Not_enough_coins_says_so_in_a_dialog_whose_ok_has_the_focus()
     {
         var store = new MemoryStore();
