@@ -101,6 +101,9 @@ public sealed class GameControls : IInputMap
         var navigation = scope is { PassesKeysToGame: false } ? scope : null;
         switch (e.Kind)
         {
+            // Alt+Enter is the window's fullscreen switch, not a confirmation.
+            case InputEventKind.KeyDown when e.Key == Key.Enter && (engine.Devices.IsKeyDown(Key.LeftAlt) || engine.Devices.IsKeyDown(Key.RightAlt)):
+                break;
             case InputEventKind.KeyDown:
                 if (capture is not null && capture.TakeKey(e.Key)) break;
                 if (navigation is not null && Navigate(navigation, e.Key, engine)) break;

@@ -72,6 +72,11 @@ public class FocusNavigationTests
         Top<PauseGameDialog>(s);
         // Back where it was, not on the default again.
         Assert.Equal("SettingsButton", FocusedName());
+        // Alt+Enter is the window's fullscreen switch: it presses nothing.
+        s.Host.Engine.Devices.KeyDown(Plankfall.Engine.Key.LeftAlt);
+        Key(s, Plankfall.Engine.Key.Enter);
+        s.Host.Engine.Devices.KeyUp(Plankfall.Engine.Key.LeftAlt);
+        Top<PauseGameDialog>(s);
         Key(s, Plankfall.Engine.Key.Up);
         Key(s, Plankfall.Engine.Key.Space);
         Assert.Empty(s.OpenDialogs());
