@@ -14,7 +14,7 @@ internal static class Child
 
     /// <summary>Runs the child <paramref name="name"/>; none when it could not run (the reason is in <paramref name="failure"/>).</summary>
     public static Dictionary<string, double>? Run(string name, out string? failure, bool needsDisplay = false,
-        IReadOnlyDictionary<string, string>? environment = null)
+        IReadOnlyDictionary<string, string>? environment = null, bool oneCore = false)
     {
         failure = null;
         string program = Environment.ProcessPath ?? "dotnet";
@@ -34,6 +34,12 @@ internal static class Child
             program = xvfbRun;
         }
 
+        // `taskset -c 0` keeps the child and every thread it starts on the first core.
+        if (oneCore && FindOnPath("taskset") is { } taskset)
+        {
+            arguments.InsertRange(0, ["-c", "0", program]);
+            program = taskset;
+        }
         var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (string argument in arguments) start.ArgumentList.Add(argument);
         foreach (var (key, value) in environment ?? new Dictionary<string, string>()) start.Environment[key] = value;
@@ -71,7 +77,7 @@ internal static class Child
     public static void Report(string key, double value) =>
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{key}={value:R}"));
 
-    private static string? FindOnPath(string tool)
+    public static string? FindOnPath(string tool)
     {
         foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
         {

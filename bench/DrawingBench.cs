@@ -54,6 +54,26 @@ internal static unsafe class DrawingBench
             Bench.Child.Report("renderer_ms", Median(desktop));
             Bench.Child.Report("bare_ms", Median(direct));
             Bench.Child.Report("commands", list.Commands.Count);
+
+            // The game's frame as the window loop runs it: the engine's step (logic, physics, the
+            // render list) between frames that are drawn and shown, so its caches are the ones the
+            // drawing left behind, not those of a tight loop of steps.
+            var steps = new List<double>();
+            var draws = new List<double>();
+            for (int i = 0; i < rounds * framesPerRound; i++)
+            {
+                long start = Stopwatch.GetTimestamp();
+                session.Step();
+                long stepped = Stopwatch.GetTimestamp();
+                Raylib.BeginDrawing();
+                renderer.Draw(session.Engine.RenderList, view);
+                draws.Add(Stopwatch.GetElapsedTime(stepped).TotalMilliseconds);
+                Raylib.EndDrawing();
+                steps.Add(Stopwatch.GetElapsedTime(start, stepped).TotalMilliseconds);
+            }
+            Bench.Child.Report("window_step_ms", Median(steps));
+            Bench.Child.Report("window_step_p99_ms", steps.Order().ElementAt(steps.Count * 99 / 100));
+            Bench.Child.Report("window_draw_calls_ms", Median(draws));
         }
         finally
         {

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Plankfall.Game;
 
 namespace Plankfall.Bench;
 
@@ -8,8 +9,10 @@ internal static class PlayBench
     private const int Seed = 5;
     private const int WarmUpFrames = 1_200;
 
+    /// <param name="QuietBytesPerFrame">Bytes of the frames of play that laid no new stretch of the shaft, reset nothing and neither ended nor started a run.</param>
     public readonly record struct SteadyPlay(double MedianMs, double P99Ms, double MaxMs, double BytesPerFrame,
-        int FramesAllocating, int Gen0, int Gen1, int Gen2, int Runs);
+        int FramesAllocating, int Gen0, int Gen1, int Gen2, int Runs, double QuietBytesPerFrame, int StretchFrames, int BoundaryFrames,
+        int QuietFramesAllocating);
 
     /// <summary>
     /// Times <paramref name="frames"/> consecutive frames of play, each a whole engine frame (logic,
@@ -21,7 +24,8 @@ internal static class PlayBench
         session.Frames(WarmUpFrames);
         int runsBefore = session.Runs;
         var times = new double[frames];
-        int allocating = 0;
+        int allocating = 0, stretchFrames = 0, boundaryFrames = 0, quietAllocating = 0;
+        long quietBytes = 0;
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
@@ -29,18 +33,48 @@ internal static class PlayBench
         long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++)
         {
+            float laidTo = LevelGenerator.Singleton?.currentLevelGeneratedY ?? 0f;
+            bool running = GameManager.Singleton?.m_isGameRunning ?? false;
             long allocated = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
             session.Step();
             times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-            if (GC.GetAllocatedBytesForCurrentThread() != allocated) allocating++;
+            long frameBytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
+            if (frameBytes != 0) allocating++;
+            // A frame that laid a stretch (or reset the level) clones its coins and powerups; any other frame must allocate nothing.
+            if ((LevelGenerator.Singleton?.currentLevelGeneratedY ?? 0f) != laidTo) stretchFrames++;
+            else if ((GameManager.Singleton?.m_isGameRunning ?? false) != running) boundaryFrames++;
+            else
+            {
+                quietBytes += frameBytes;
+                if (frameBytes != 0) quietAllocating++;
+            }
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
         var result = new SteadyPlay(
             Percentile(times, 0.5), Percentile(times, 0.99), times.Max(), bytes / (double)frames, allocating,
             GC.CollectionCount(0) - gen0, GC.CollectionCount(1) - gen1, GC.CollectionCount(2) - gen2,
-            session.Runs - runsBefore);
+            session.Runs - runsBefore, quietBytes / (double)Math.Max(1, frames - stretchFrames - boundaryFrames), stretchFrames, boundaryFrames, quietAllocating);
         return result;
+    }
+
+    /// <summary>
+    /// The child's measurement, on one core: the fixed cost of a session (the game scene built and
+    /// played for its warm-up), then game seconds per wall second over 10 and over 30 minutes of
+    /// game time with the autoplayer, so a longer run can be seen to cost in proportion, and with
+    /// the scripted finger.
+    /// </summary>
+    public static void HeadlessChild()
+    {
+        long start = Stopwatch.GetTimestamp();
+        using (var session = new PlaySession(Seed, buildsRenderList: false))
+        {
+            session.Frames(WarmUpFrames);
+            Child.Report("start_ms", Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        }
+        Child.Report("auto_10min", HeadlessSpeed(36_000));
+        Child.Report("auto_30min", HeadlessSpeed(108_000));
+        Child.Report("scripted_30min", HeadlessSpeed(108_000, Driver.ScriptedFinger));
     }
 
     /// <summary>Game seconds simulated per wall-clock second, as the desktop program's headless mode runs: no render list.</summary>

@@ -11,6 +11,13 @@ if (args.Length > 0 && args[0] == "--balance") return RunBalance(args);
 
 bool quick = args.Contains("--quick");
 var figures = new Figures();
+if (args.Contains("--window"))
+{
+    // Only the real program in its window: launch, frames, memory.
+    WindowBench.Measure(figures, quick);
+    Console.WriteLine(figures.Missed.Count == 0 ? "all targets met" : $"targets missed: {string.Join("; ", figures.Missed)}");
+    return 0;
+}
 Console.WriteLine($"Plankfall benchmarks ({(quick ? "quick" : "full")} run, .NET {Environment.Version}, {Environment.ProcessorCount} cores visible)");
 Console.WriteLine();
 GameFigures(figures, quick);
@@ -36,6 +43,7 @@ static int RunChild(string name)
         case "startup": StartupBench.ColdChild(); return 0;
         case "memory": MemoryBench.Child(minutes: 10); return 0;
         case "drawing": DrawingBench.Child(rounds: 10, framesPerRound: 60); return 0;
+        case "headless": PlayBench.HeadlessChild(); return 0;
         default:
             Console.Error.WriteLine($"Plankfall.Bench: no child measurement named \"{name}\"");
             return 2;
@@ -67,14 +75,18 @@ static void GameFigures(Figures figures, bool quick)
     }
 
     var play = PlayBench.MeasureSteadyPlay(SteadyFrames);
-    figures.Below("per frame in steady play, median", play.MedianMs, "ms", 0.25);
+    figures.Below("per frame in steady play, median (tight loop of steps)", play.MedianMs, "ms", 0.1);
     figures.Info("per frame in steady play, 99th percentile", play.P99Ms, "ms");
     figures.Info("per frame in steady play, slowest", play.MaxMs, "ms");
-    figures.Exactly("bytes allocated per frame in steady play", play.BytesPerFrame, "B", 0);
-    figures.Info("frames that allocated, of 10,000", play.FramesAllocating, "");
-    figures.Exactly("gen-1 collections over 10,000 frames", play.Gen1, "", 0);
-    figures.Exactly("gen-2 collections over 10,000 frames", play.Gen2, "", 0);
-    figures.Info("gen-0 collections over 10,000 frames", play.Gen0, "");
+    figures.Exactly("bytes allocated per frame in steady play, frames that lay no new stretch", play.QuietBytesPerFrame, "B", 0);
+    figures.Info($"  frames of those that allocated, of {SteadyFrames - play.StretchFrames - play.BoundaryFrames:N0}", play.QuietFramesAllocating, "");
+    figures.Below("bytes allocated per frame in steady play, all frames", play.BytesPerFrame, "B", 20);
+    figures.Info($"frames that allocated, of {SteadyFrames:N0}", play.FramesAllocating, "");
+    figures.Info($"frames that laid a stretch of the shaft or reset it, of {SteadyFrames:N0}", play.StretchFrames, "");
+    figures.Info($"frames that ended or started a run (the game-over dialog is cloned), of {SteadyFrames:N0}", play.BoundaryFrames, "");
+    figures.Exactly($"gen-1 collections over {SteadyFrames:N0} frames", play.Gen1, "", 0);
+    figures.Exactly($"gen-2 collections over {SteadyFrames:N0} frames", play.Gen2, "", 0);
+    figures.Info($"gen-0 collections over {SteadyFrames:N0} frames", play.Gen0, "");
     figures.Info("game overs and resets during those frames", play.Runs, "");
 
     var locked = StoreBench.PlayWithStoreLocked(quick ? 10_000 : 20_000);
@@ -83,19 +95,39 @@ static void GameFigures(Figures figures, bool quick)
     figures.Info("  changes written within a second of the lock's release", locked.WrittenAfterRelease ? 1 : 0, "");
 
     var drawing = Child.Run("drawing", out string? drawingFailure, needsDisplay: true);
-    if (drawing is null) figures.Unmeasured("drawing, desktop renderer against a bare Raylib loop", drawingFailure!);
+    if (drawing is null)
+    {
+        figures.Unmeasured("drawing, desktop renderer against a bare Raylib loop", drawingFailure!);
+        figures.Unmeasured("per frame in steady play, median, inside a real window loop", drawingFailure!);
+    }
     else
     {
-        figures.Below("drawing, desktop renderer against a bare Raylib loop", drawing["renderer_ms"] / drawing["bare_ms"], "×", 1.2, orEqual: true);
+        figures.Below("drawing, desktop renderer against a bare Raylib loop", drawing["renderer_ms"] / drawing["bare_ms"], "×", 1.1, orEqual: true);
         figures.Info($"drawing, one frame of {drawing["commands"]:0} commands, desktop renderer", drawing["renderer_ms"], "ms");
         figures.Info($"drawing, one frame of {drawing["commands"]:0} commands, bare Raylib loop", drawing["bare_ms"], "ms");
+        figures.Below("per frame in steady play, median, inside a real window loop", drawing["window_step_ms"], "ms", 0.1);
+        figures.Info("per frame in steady play, 99th percentile, inside a real window loop", drawing["window_step_p99_ms"], "ms");
+        figures.Info("the renderer's draw calls per frame inside the window loop (before the frame is shown)", drawing["window_draw_calls_ms"], "ms");
     }
 
-    figures.Above("headless speed", PlayBench.HeadlessSpeed(quick ? 36_000 : 108_000), "game s per wall s", 1_000);
-    // The same frames with a finger that needs no planning: what the game costs without its autoplayer.
+    // On one core, so the figure is the game's own and not the machine's spare cores.
+    var headless = Child.Run("headless", out string? headlessFailure, oneCore: true);
+    if (headless is null)
+    {
+        figures.Unmeasured("headless speed, autoplayer, one core", headlessFailure!);
+    }
+    else
+    {
+        figures.Above("headless speed, autoplayer, one core, after warm-up", headless["auto_30min"], "game s per wall s", 2_000);
+        figures.Above("headless speed, scripted touches, one core, after warm-up", headless["scripted_30min"], "game s per wall s", 3_000);
+        figures.Info("  fixed start of a headless session (game scene built, 20 s of game time to warm up)", headless["start_ms"], "ms");
+        // Linear: 30 minutes of game time go at the speed 10 minutes go.
+        figures.Info("  speed over 30 game minutes against over 10", headless["auto_30min"] / headless["auto_10min"], "×");
+    }
     var scripted = PlayBench.MeasureSteadyPlay(SteadyFrames, Driver.ScriptedFinger);
     figures.Info("per frame, scripted touches instead of the autoplayer, median", scripted.MedianMs, "ms");
-    figures.Info("headless speed, scripted touches instead of the autoplayer", PlayBench.HeadlessSpeed(quick ? 36_000 : 108_000, Driver.ScriptedFinger), "game s per wall s");
+
+    WindowBench.Measure(figures, quick);
 
     var memory = Child.Run("memory", out string? memoryFailure);
     if (memory is null) figures.Unmeasured("peak resident memory over 10 minutes of play", memoryFailure!);

@@ -31,6 +31,11 @@ internal static class CommandLine
         value => TryParseSeconds(value, double.MaxValue, out double seconds)
             ? seconds
             : Failure<double?>($"--quit-after wants a positive number of seconds, not \"{value}\""));
+    private static readonly Option<bool> NoMsaa = Flag("--no-msaa",
+        "draw without 4x multisampling (on by default; off halves a frame's cost on software OpenGL)");
+    private static readonly Option<string?> FrameLog = Value("--frame-log", "FILE",
+        "write each frame's length and the game's own part of it in ms to FILE, a frame a line (the first line: from launch to the first frame)",
+        value => string.IsNullOrWhiteSpace(value) ? Failure<string?>("--frame-log needs a file path") : value);
     private static readonly Option<bool> Autoplay = Flag("--autoplay",
         "let the autoplayer play: a demo in the window that keeps no score and no coins");
     private static readonly Option<bool> Headless = Flag("--headless",
@@ -46,7 +51,7 @@ internal static class CommandLine
             ? seed
             : Failure<int?>($"--seed wants a whole number, not \"{value}\""));
 
-    private static readonly Option[] Flags = [Fullscreen, Mute, NoPauseOnFocusLoss, Autoplay, Headless];
+    private static readonly Option[] Flags = [Fullscreen, Mute, NoPauseOnFocusLoss, NoMsaa, Autoplay, Headless];
 
     private static readonly RootCommand Root = BuildRoot();
 
@@ -86,6 +91,8 @@ internal static class CommandLine
             Mute = result.GetValue(Mute),
             PauseOnFocusLoss = !result.GetValue(NoPauseOnFocusLoss),
             QuitAfterSeconds = result.GetValue(QuitAfter),
+            Multisampling = !result.GetValue(NoMsaa),
+            FrameLogPath = result.GetValue(FrameLog),
             Autoplay = result.GetValue(Autoplay),
             Headless = result.GetValue(Headless),
             HeadlessSeconds = result.GetValue(Seconds) ?? DesktopOptions.DefaultHeadlessSeconds,
@@ -102,7 +109,7 @@ internal static class CommandLine
         // The built-in help stays; a version option and [directives] would be options nobody asked for.
         foreach (var version in root.Options.OfType<VersionOption>().ToList()) root.Options.Remove(version);
         root.Directives.Clear();
-        foreach (var option in new Option[] { DataDir, Window, Fullscreen, Mute, NoPauseOnFocusLoss, QuitAfter, Autoplay, Headless, Seconds, Seed })
+        foreach (var option in new Option[] { DataDir, Window, Fullscreen, Mute, NoPauseOnFocusLoss, NoMsaa, FrameLog, QuitAfter, Autoplay, Headless, Seconds, Seed })
         {
             root.Options.Add(option);
         }

@@ -32,11 +32,17 @@ internal static class DesktopHost
         if (options.Autoplay) return RunIn(options, dataDir, writable: true, null);
 
         // Taken before anything is written or any window opens: a second copy on the folder would save over the first one's progress.
-        var folderLock = DataFolderLock.TryTake(dataDir, out string? lockProblem);
-        if (folderLock is null)
+        var folderLock = DataFolderLock.TryTake(dataDir, out string? lockProblem, out bool heldElsewhere);
+        if (folderLock is null && heldElsewhere)
         {
             StderrLogSink.Instance.Write(LogLevel.Error, $"DesktopHost: {lockProblem}");
             return ExitFailure;
+        }
+        if (folderLock is null)
+        {
+            // Without the lock nothing stops a second copy from saving over this one's progress, so this one writes nothing.
+            Log.Error($"DesktopHost: {lockProblem}; settings and scores are kept in memory only and will be lost at exit");
+            return RunIn(options, dataDir, writable: false, null);
         }
         using (folderLock)
         {
@@ -53,30 +59,46 @@ internal static class DesktopHost
         Log.DefaultSinks = [log];
         Log.Info($"DesktopHost: data folder {dataDir}");
 
-        IKeyValueStore store = folderLock is null ? new MemoryStore() : KeyValueStoreFactory.Open(dataDir);
+        // The store opens on a worker while the window opens, so neither waits for the other.
+        var opening = folderLock is null
+            ? Task.FromResult<IKeyValueStore>(new MemoryStore())
+            : Task.Run(() => KeyValueStoreFactory.Open(dataDir));
+        IKeyValueStore? store = null;
         try
         {
-            return RunWindow(options, dataDir, store, log, ownsFolder: folderLock is not null);
+            return RunWindow(options, dataDir, opening, log, ownsFolder: folderLock is not null, out store);
         }
         finally
         {
+            // A window that never opened leaves the store unclaimed; it is closed all the same.
+            store ??= opening.GetAwaiter().GetResult();
             (store as IDisposable)?.Dispose();
             Log.DefaultSinks = [StderrLogSink.Instance];
             fileLog?.Dispose();
         }
     }
 
-    private static int RunWindow(DesktopOptions options, string dataDir, IKeyValueStore store, ILogSink log, bool ownsFolder)
+    private static int RunWindow(DesktopOptions options, string dataDir, Task<IKeyValueStore> opening, ILogSink log, bool ownsFolder,
+        out IKeyValueStore? store)
     {
+        store = null;
         RaylibLogBridge.Install();
+        // The sound device starts on a worker while the window opens.
+        var audio = OpenAudio(options.Mute);
+        // The window opens at the player's remembered size, with the flags the settings ask for, so
+        // the store must be there first; --no-msaa and --window still win.
+        store = opening.GetAwaiter().GetResult();
         var settings = new GameSettings(store);
         var memory = new WindowMemory(settings);
         var (width, height) = memory.OpeningSize(options);
-        if (!OpenWindow(width, height, settings)) return ExitFailure;
+        if (!OpenWindow(width, height, options.Multisampling && settings.Multisampling, settings.Vsync))
+        {
+            (audio as IDisposable)?.Dispose();
+            return ExitFailure;
+        }
         memory.Restore(options, MinWindowWidth, MinWindowHeight);
         GamepadInput.LoadMappings(dataDir);
-
-        var audio = OpenAudio(options.Mute, out bool audioDeviceOpen);
+        using var frameLog = options.FrameLogPath is { } frameLogPath ? FrameLog.TryOpen(frameLogPath) : null;
         GameEngine? engine = null;
         CanvasRenderer? renderer = null;
         try
@@ -99,7 +121,7 @@ internal static class DesktopHost
             if (GameControls.Of(engine) is { } controls) controls.PauseOnFocusLoss = options.PauseOnFocusLoss;
             engine.LoadSceneImmediately(PlankfallGame.BootScene);
             if (options.Autoplay) Autoplayer.Attach(engine);
-            Loop(engine, renderer, input, window, memory, options.QuitAfterSeconds);
+            Loop(engine, renderer, input, window, memory, frameLog, options.QuitAfterSeconds);
             memory.Track(window.IsFullscreen, force: true);
             return 0;
         }
@@ -114,14 +136,13 @@ internal static class DesktopHost
             engine?.Dispose();
             renderer?.Dispose();
             (audio as IDisposable)?.Dispose();
-            if (audioDeviceOpen) Raylib.CloseAudioDevice();
             Raylib.CloseWindow();
             Log.Info("DesktopHost: closed");
         }
     }
 
     private static void Loop(GameEngine engine, CanvasRenderer renderer, DesktopInput input, WindowControls window, WindowMemory memory,
-        double? quitAfterSeconds)
+        FrameLog? frameLog, double? quitAfterSeconds)
     {
         // Ctrl+C in a terminal, a closed terminal or a session logging out ends the game as closing the window does, so nothing unsaved is lost.
         int stopSignal = 0;
@@ -136,6 +157,7 @@ internal static class DesktopHost
         using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, OnSignal);
 
         var running = Stopwatch.StartNew();
+        bool warmupStarted = false;
         while (true)
         {
             if (Raylib.WindowShouldClose()) break;
@@ -151,6 +173,7 @@ internal static class DesktopHost
                 break;
             }
 
+            long workStart = Stopwatch.GetTimestamp();
             var view = CanvasView.ForWindow(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             window.Update();
             memory.Track(window.IsFullscreen);
@@ -160,25 +183,32 @@ internal static class DesktopHost
             Raylib.BeginDrawing();
             renderer.Draw(engine.RenderList, view);
             window.TakeScreenshotIfWanted();
+            var work = Stopwatch.GetElapsedTime(workStart);
             Raylib.EndDrawing();
+            frameLog?.FrameShown(work);
+            // Once the window shows, what the first run will need is prepared on a worker.
+            if (!warmupStarted) LaunchWarmup.Start();
+            warmupStarted = true;
         }
     }
 
-    private static bool OpenWindow(int width, int height, GameSettings settings)
+    private static bool OpenWindow(int width, int height, bool multisampling, bool vsync)
     {
-        if (!DisplayProbe.CanOpenWindow(out string reason, out var display))
+        using (var probe = DisplayProbe.Open(out string reason))
         {
-            Log.Error($"DesktopHost: no window can be opened: {reason}");
-            return false;
+            if (probe is null)
+            {
+                Log.Error($"DesktopHost: no window can be opened: {reason}");
+                return false;
+            }
+            // High-DPI gives the canvas the display's own pixels on a scaled display; smoothed edges can
+            // only be asked for when the window is made, so that setting takes effect at the next launch.
+            var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+            if (vsync) flags |= ConfigFlags.VSyncHint;
+            if (multisampling) flags |= ConfigFlags.Msaa4xHint;
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(width, height, "Plankfall");
         }
-        using var heldUntilTheWindowIsOpen = display;
-        // High-DPI gives the canvas the display's own pixels on a scaled display; smoothed edges can
-        // only be asked for when the window is made, so that setting takes effect at the next launch.
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
-        if (settings.Vsync) flags |= ConfigFlags.VSyncHint;
-        if (settings.Multisampling) flags |= ConfigFlags.Msaa4xHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(width, height, "Plankfall");
         if (!Raylib.IsWindowReady())
         {
             Log.Error("DesktopHost: the window could not be opened; Raylib's warnings above say why");
@@ -191,21 +221,10 @@ internal static class DesktopHost
         return true;
     }
 
-    private static IAudioOutput OpenAudio(bool mute, out bool deviceOpen)
+    private static IAudioOutput OpenAudio(bool mute)
     {
-        deviceOpen = false;
-        if (mute)
-        {
-            Log.Info("DesktopHost: sound is off for this launch (--mute)");
-            return new SilentAudioOutput();
-        }
-        Raylib.InitAudioDevice();
-        deviceOpen = Raylib.IsAudioDeviceReady();
-        if (!deviceOpen)
-        {
-            Log.Warning("Desktop: no sound device, running silent");
-            return new SilentAudioOutput();
-        }
-        return new RaylibAudioOutput();
+        if (!mute) return new DeferredAudioOutput();
+        Log.Info("DesktopHost: sound is off for this launch (--mute)");
+        return new SilentAudioOutput();
     }
 }

@@ -32,6 +32,15 @@ internal sealed record DesktopOptions
     /// <summary>Game seconds a headless run plays for.</summary>
     public double HeadlessSeconds { get; init; } = DefaultHeadlessSeconds;
 
+    /// <summary>
+    /// Draws with 4× multisampling (smooth edges). A window-creation flag, so it holds for the
+    /// whole launch; off is for software OpenGL, where it doubles the cost of a frame.
+    /// </summary>
+    public bool Multisampling { get; init; } = true;
+
+    /// <summary>A file that gets, one frame a line, its length and the game's own part of it in milliseconds; the first line is launch to the first frame.</summary>
+    public string? FrameLogPath { get; init; }
+
     /// <summary>Seeds the game's random source, so a level can be played again; without it a window draws a fresh one.</summary>
     public int? Seed { get; init; }
 }

@@ -97,9 +97,9 @@ internal sealed class CanvasRenderer : IDisposable
 
     private unsafe void DrawText(in DrawCommand command, in CanvasView view)
     {
-        string? text = command.Text;
+        var text = command.TextChars.Span;
         float pixelSize = command.FontSize * view.Scale;
-        if (string.IsNullOrEmpty(text) || pixelSize < 1f) return;
+        if (text.IsEmpty || pixelSize < 1f) return;
 
         // On a scaled display the window's pixels are larger than the screen's: the glyphs are made
         // at the screen's own size, then drawn at the window's, so text stays sharp.
@@ -145,11 +145,11 @@ internal sealed class CanvasRenderer : IDisposable
     }
 
     /// <summary>Writes <paramref name="text"/> as UTF-8 into the reused buffer, with room for a terminator; returns its length.</summary>
-    private int Encode(string text)
+    private int Encode(ReadOnlySpan<char> text)
     {
         int needed = Encoding.UTF8.GetByteCount(text) + 1;
         if (utf8.Length < needed) utf8 = new byte[Math.Max(needed, utf8.Length * 2)];
-        int length = Encoding.UTF8.GetBytes(text, 0, text.Length, utf8, 0);
+        int length = Encoding.UTF8.GetBytes(text, utf8);
         utf8[length] = 0;
         return length;
     }

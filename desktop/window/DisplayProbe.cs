@@ -9,88 +9,67 @@ namespace Plankfall.Desktop;
 /// no usable visual, a driver that crashes) still ends the process: no probe short of opening
 /// the window finds those, and a crash in native code cannot be caught.
 /// <para>
-/// The probe's connection is held until the window is open: an X server whose last client leaves
-/// resets itself (Xvfb does, unless told not to), and a window opened during the reset finds no display.
+/// The probe's connection stays open until the window is: a display server such as Xvfb resets
+/// when its last client leaves, and a window opened during that reset fails to reach it.
 /// </para>
 /// </summary>
-internal static unsafe class DisplayProbe
+internal sealed unsafe class DisplayProbe : IDisposable
 {
-    /// <summary>The probe's connection to the display, closed on disposal.</summary>
-    public sealed class Hold : IDisposable
+    private readonly nint x11;
+    private readonly nint connection;
+
+    private DisplayProbe(nint x11, nint connection)
     {
-        private readonly nint library;
-        private nint connection;
-
-        internal Hold(nint library, nint connection)
-        {
-            this.library = library;
-            this.connection = connection;
-        }
-
-        public void Dispose()
-        {
-            if (connection == 0) return;
-            var close = (delegate* unmanaged[Cdecl]<nint, int>)NativeLibrary.GetExport(library, "XCloseDisplay");
-            close(connection);
-            connection = 0;
-            NativeLibrary.Free(library);
-        }
+        this.x11 = x11;
+        this.connection = connection;
     }
 
-    /// <summary>True when a window can be opened; <paramref name="hold"/> keeps the display reached until it is disposed.</summary>
-    public static bool CanOpenWindow(out string reason, out Hold? hold)
+    /// <summary>A probe holding its connection when a window can be opened, else none with <paramref name="reason"/>.</summary>
+    public static DisplayProbe? Open(out string reason)
     {
         reason = "";
-        hold = null;
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return new DisplayProbe(0, 0);
 
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
         {
             reason = "DISPLAY is not set; start the game from a desktop session, or under Xvfb (tools/run-xvfb.sh)";
-            return false;
+            return null;
         }
         if (!NativeLibrary.TryLoad("libX11.so.6", out nint x11))
         {
             reason = "libX11.so.6 is not installed (apt-get install libx11-6)";
-            return false;
+            return null;
         }
-        bool held = false;
-        try
+        var open = (delegate* unmanaged[Cdecl]<nint, nint>)NativeLibrary.GetExport(x11, "XOpenDisplay");
+        nint connection = open(0);
+        if (connection == 0)
         {
-            var open = (delegate* unmanaged[Cdecl]<nint, nint>)NativeLibrary.GetExport(x11, "XOpenDisplay");
-            var close = (delegate* unmanaged[Cdecl]<nint, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
-            nint connection = open(0);
-            if (connection == 0)
-            {
-                reason = $"the X display {display} cannot be opened (is its server running, and may this user use it?)";
-                return false;
-            }
-            try
-            {
-                // Raylib's window needs OpenGL through GLX; on a display without it InitWindow crashes the process.
-                var query = (delegate* unmanaged[Cdecl]<nint, byte*, int*, int*, int*, int>)NativeLibrary.GetExport(x11, "XQueryExtension");
-                int opcode, firstEvent, firstError;
-                fixed (byte* name = "GLX\0"u8)
-                {
-                    if (query(connection, name, &opcode, &firstEvent, &firstError) == 0)
-                    {
-                        reason = $"the X display {display} has no GLX extension, so OpenGL cannot draw there (start Xvfb without \"-extension GLX\", or use a display with OpenGL)";
-                        return false;
-                    }
-                }
-                hold = new Hold(x11, connection);
-                held = true;
-                return true;
-            }
-            finally
-            {
-                if (!held) close(connection);
-            }
+            NativeLibrary.Free(x11);
+            reason = $"the X display {display} cannot be opened (is its server running, and may this user use it?)";
+            return null;
         }
-        finally
+        var probe = new DisplayProbe(x11, connection);
+        // Raylib's window needs OpenGL through GLX; on a display without it InitWindow crashes the process.
+        var query = (delegate* unmanaged[Cdecl]<nint, byte*, int*, int*, int*, int>)NativeLibrary.GetExport(x11, "XQueryExtension");
+        int opcode, firstEvent, firstError;
+        fixed (byte* name = "GLX\0"u8)
         {
-            if (!held) NativeLibrary.Free(x11);
+            if (query(connection, name, &opcode, &firstEvent, &firstError) == 0)
+            {
+                probe.Dispose();
+                reason = $"the X display {display} has no GLX extension, so OpenGL cannot draw there (start Xvfb without \"-extension GLX\", or use a display with OpenGL)";
+                return null;
+            }
         }
+        return probe;
+    }
+
+    public void Dispose()
+    {
+        if (x11 == 0) return;
+        var close = (delegate* unmanaged[Cdecl]<nint, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
+        close(connection);
+        NativeLibrary.Free(x11);
     }
 }

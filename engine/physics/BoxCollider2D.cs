@@ -26,4 +26,11 @@ public sealed class BoxCollider2D : Collider2D
 
     private protected override Shape CreateShape(Vec2 center, float angle, float density) =>
         new PolygonShape(PolygonTools.CreateRectangle(size.x * 0.5f, size.y * 0.5f, center.ToAether(), angle), density);
+
+    private protected override bool RefitShape(Shape shape)
+    {
+        if (shape is not PolygonShape polygon) return false;
+        polygon.Vertices = PolygonTools.CreateRectangle(size.x * 0.5f, size.y * 0.5f, Offset.ToAether(), 0f);
+        return true;
+    }
 }

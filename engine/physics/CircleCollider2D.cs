@@ -22,4 +22,12 @@ public sealed class CircleCollider2D : Collider2D
 
     private protected override Shape CreateShape(Vec2 center, float angle, float density) =>
         new CircleShape(radius, density) { Position = center.ToAether() };
+
+    private protected override bool RefitShape(Shape shape)
+    {
+        if (shape is not CircleShape circle) return false;
+        circle.Radius = radius;
+        circle.Position = Offset.ToAether();
+        return true;
+    }
 }

@@ -129,6 +129,23 @@ public abstract class Collider2D : Component
         };
     }
 
+    /// <summary>Fits a spare fixture's shape to this collider, centred on its body; false when the shape is of another kind.</summary>
+    private protected abstract bool RefitShape(Shape shape);
+
+    /// <summary>
+    /// Takes over a spare fixture of a collider that is gone, so a collider cloned and destroyed
+    /// over and over (a coin) costs the physics library nothing new; false when it does not fit.
+    /// </summary>
+    internal bool Adopt(Fixture fixture)
+    {
+        if (!RefitShape(fixture.Shape)) return false;
+        fixture.IsSensor = isTrigger;
+        fixture.Friction = friction;
+        fixture.Restitution = bounciness;
+        fixture.Tag = this;
+        return true;
+    }
+
     private protected void ShapeChanged() => Physics?.OnShapeChanged(this);
 
     private protected static float ValidSize(float value, string what, Collider2D owner)
@@ -145,7 +162,9 @@ public abstract class Collider2D : Component
 
     protected internal override void OnDestroyed()
     {
-        GameObject.Engine.Physics.Detach(this);
+        var physics = GameObject.Engine.Physics;
+        physics.Detach(this);
+        if (OwnBody is { } own) physics.KeepSpare(own);
         OwnBody = null;
         Fixture = null;
     }

@@ -17,7 +17,7 @@ internal sealed class PhysicsBody
     }
 
     public Body Body { get; }
-    public Transform Transform { get; }
+    public Transform Transform { get; private set; }
 
     /// <summary>The rigid body this is the body of; none for a collider's own static body.</summary>
     public Rigidbody2D? Rigidbody { get; }
@@ -58,6 +58,14 @@ internal sealed class PhysicsBody
         float mass = Rigidbody.Mass;
         Body.Mass = mass;
         if (!Body.FixedRotation && shapeMass > 0f && shapeInertia > 0f) Body.Inertia = shapeInertia * mass / shapeMass;
+    }
+
+    /// <summary>Hands a spare collider body, out of the world and emptied, to the collider of <paramref name="transform"/>.</summary>
+    public void Rebind(Transform transform)
+    {
+        Transform = transform;
+        WarnedOfBadPose = false;
+        CodeVelocity = Vec2.Zero;
     }
 
     public override string ToString() => Transform.GameObject.Name;

@@ -18,6 +18,7 @@ internal sealed class PhysicsWorld : IDisposable
     private readonly List<Rigidbody2D> queuedRigidbodies = [];
     private readonly List<Collider2D> queuedColliders = [];
     private readonly List<Collider2D> colliderScratch = [];
+    private readonly List<PhysicsBody> spareBodies = [];
     private readonly ContactDispatcher contacts = new();
     private readonly OverlapTracker overlaps;
 
@@ -65,6 +66,7 @@ internal sealed class PhysicsWorld : IDisposable
         contacts.Clear();
         overlaps.Clear();
         for (int i = bodies.Count - 1; i >= 0; i--) RemoveFromWorld(bodies[i]);
+        spareBodies.Clear();
         world.Clear();
     }
 
@@ -144,7 +146,7 @@ internal sealed class PhysicsWorld : IDisposable
             return;
         }
 
-        var own = c.OwnBody;
+        var own = c.OwnBody ?? AdoptSpare(c);
         if (own is null)
         {
             own = new PhysicsBody(c.Transform, null);
@@ -156,6 +158,37 @@ internal sealed class PhysicsWorld : IDisposable
         }
         AddToWorld(own);
         c.Host = own;
+    }
+
+    /// <summary>Bodies kept for colliders to come: enough for every coin and powerup of a few stretches of the shaft.</summary>
+    private const int MaxSpareBodies = 256;
+
+    /// <summary>Keeps the static body of a destroyed collider, fixture and shape included, for the next collider of its kind.</summary>
+    public void KeepSpare(PhysicsBody own)
+    {
+        if (own.InWorld || own.Rigidbody is not null || own.Body.FixtureList.Count != 1 || spareBodies.Count >= MaxSpareBodies) return;
+        own.Colliders.Clear();
+        own.Body.FixtureList[0].Tag = null;
+        spareBodies.Add(own);
+    }
+
+    private PhysicsBody? AdoptSpare(Collider2D c)
+    {
+        // Newest first: the spares of the kind in play are at the end.
+        for (int i = spareBodies.Count - 1; i >= 0; i--)
+        {
+            var spare = spareBodies[i];
+            var fixture = spare.Body.FixtureList[0];
+            if (!c.Adopt(fixture)) continue;
+            spareBodies[i] = spareBodies[^1];
+            spareBodies.RemoveAt(spareBodies.Count - 1);
+            spare.Rebind(c.Transform);
+            spare.Colliders.Add(c);
+            c.Fixture = fixture;
+            c.OwnBody = spare;
+            return spare;
+        }
+        return null;
     }
 
     /// <summary>Takes the rigid body's body out of the world; its colliders follow (and come back as static ones if they stay live).</summary>
@@ -266,6 +299,7 @@ internal sealed class PhysicsWorld : IDisposable
     public void OnShapeChanged(Collider2D c)
     {
         Detach(c);
+        if (c.OwnBody is { } own) KeepSpare(own);
         c.OwnBody = null;
         c.Fixture = null;
         if (c.IsLive) QueueAttach(c);

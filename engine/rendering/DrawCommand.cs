@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Plankfall.Engine;
 
 /// <summary>One draw, in canvas pixels from the lower left, in back-to-front order.</summary>
@@ -12,7 +14,20 @@ public struct DrawCommand
     public float Thickness;
     public ColorRgba Color;
     public Sprite? Sprite;
-    public string? Text;
+    /// <summary>The text's characters: a string's, or a label's own buffer for a number it shows, so a counter draws without new strings.</summary>
+    public ReadOnlyMemory<char> TextChars;
+
+    /// <summary>The text as a string: the string itself where the text is one, else a copy made on reading.</summary>
+    public string? Text
+    {
+        readonly get
+        {
+            if (TextChars.IsEmpty) return null;
+            if (MemoryMarshal.TryGetString(TextChars, out string? whole, out int start, out int length) && start == 0 && length == whole.Length) return whole;
+            return TextChars.ToString();
+        }
+        set => TextChars = value.AsMemory();
+    }
     /// <summary>Height of a line of text in canvas pixels.</summary>
     public float FontSize;
     public TextAlign Align;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Plankfall.Engine;
@@ -17,8 +18,16 @@ namespace Plankfall.Engine;
 /// </list>
 /// Only the ticks a component overrides are called.
 /// </summary>
+/// <remarks>
+/// Every component type keeps its methods through trimming and native compilation: the ticks a
+/// type overrides and the methods <see cref="Invoke"/> calls are found by name.
+/// </remarks>
+[DynamicallyAccessedMembers(ComponentMethods)]
 public abstract class Component
 {
+    internal const DynamicallyAccessedMemberTypes ComponentMethods =
+        DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
+
     private GameObject? gameObject;
     private bool enabled = true;
     internal List<Routine>? routines;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Plankfall.Engine;
@@ -6,7 +7,7 @@ internal static class TickMasks
 {
     private static readonly Dictionary<Type, TickMask> cache = [];
 
-    public static TickMask For(Type type)
+    public static TickMask For([DynamicallyAccessedMembers(Component.ComponentMethods)] Type type)
     {
         lock (cache)
         {
@@ -21,7 +22,7 @@ internal static class TickMasks
         }
     }
 
-    private static bool Overrides(Type type, string name)
+    private static bool Overrides([DynamicallyAccessedMembers(Component.ComponentMethods)] Type type, string name)
     {
         var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
         return m is not null && m.DeclaringType != typeof(Component);

@@ -16,11 +16,16 @@ public sealed class DataFolderLock : IDisposable
 
     private DataFolderLock(FileStream file) => this.file = file;
 
-    /// <summary>Takes the lock of <paramref name="dataDir"/>; none, with <paramref name="problem"/> saying why, when it cannot be had.</summary>
-    public static DataFolderLock? TryTake(string dataDir, out string? problem)
+    /// <summary>
+    /// Takes the lock of <paramref name="dataDir"/>; none, with <paramref name="problem"/> saying why,
+    /// when it cannot be had: <paramref name="heldElsewhere"/> when another copy of the game holds it,
+    /// else the lock file itself cannot be used.
+    /// </summary>
+    public static DataFolderLock? TryTake(string dataDir, out string? problem, out bool heldElsewhere)
     {
         string path = Path.Combine(dataDir, FileName);
         problem = null;
+        heldElsewhere = false;
         if (DataFolder.LinkProblem(path) is string link)
         {
             problem = $"the lock file {path} cannot be used: {link}";
@@ -35,6 +40,7 @@ public sealed class DataFolderLock : IDisposable
             {
                 string holder = ReadHolder(file);
                 file.Dispose();
+                heldElsewhere = true;
                 problem = $"another copy of the game{holder} is running on the data folder {dataDir}; close it first, or give this one another folder with --data-dir";
                 return null;
             }
@@ -47,6 +53,7 @@ public sealed class DataFolderLock : IDisposable
         catch (IOException e) when (OperatingSystem.IsWindows())
         {
             file?.Dispose();
+            heldElsewhere = true;
             problem = $"another copy of the game is running on the data folder {dataDir} ({e.Message}); close it first, or give this one another folder with --data-dir";
             return null;
         }

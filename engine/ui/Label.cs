@@ -1,15 +1,29 @@
+using System.Globalization;
+
 namespace Plankfall.Engine;
 
 /// <summary>One line of text, placed on its object's canvas position by <see cref="Align"/>.</summary>
 public sealed class Label : Widget, ITinted
 {
-    private string text = "";
+    private string? text = "";
+    private readonly char[] number = new char[20];
+    private int numberLength;
 
+    /// <summary>The text shown; for a number set by <see cref="SetNumber"/>, a string is made only when this is read.</summary>
     public string Text
     {
-        get => text;
+        get => text ??= new string(number, 0, numberLength);
         set => text = value ?? "";
     }
+
+    /// <summary>Shows <paramref name="value"/> in invariant digits, written into the label's own buffer: a score that changes every frame makes no garbage.</summary>
+    public void SetNumber(long value)
+    {
+        value.TryFormat(number, out numberLength, default, CultureInfo.InvariantCulture);
+        text = null;
+    }
+
+    private ReadOnlyMemory<char> Chars => text is not null ? text.AsMemory() : number.AsMemory(0, numberLength);
 
     public ColorRgba Color { get; set; } = ColorRgba.White;
 
@@ -21,14 +35,15 @@ public sealed class Label : Widget, ITinted
     internal override void Draw(RenderList list)
     {
         float size = FontSize * MathF.Abs(Transform.LossyScale.y);
-        if (text.Length == 0 || !(size > 0f) || Color.a <= 0f) return;
+        var chars = Chars;
+        if (chars.IsEmpty || !(size > 0f) || Color.a <= 0f) return;
         list.Add(new DrawCommand
         {
             Kind = DrawKind.Text,
             Center = CanvasCenter,
             Rotation = Transform.Rotation,
             Color = Color,
-            Text = text,
+            TextChars = chars,
             FontSize = size,
             Align = Align,
         });

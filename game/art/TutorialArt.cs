@@ -60,10 +60,11 @@ internal static class TutorialArt
         const float mid = ArrowHeight / 2f;
         const float backX = 140f, tipX = ArrowWidth - 24f, halfHead = mid - 10f;
         float length = MathF.Sqrt((tipX - backX) * (tipX - backX) + halfHead * halfHead);
+        var shaftDistance = Painter.RoundedRect(26f, mid - 18f, backX - 10f, 36f, 18f).Distance;
         float Arrow(float x, float y)
         {
             if (!pointsRight) x = ArrowWidth - x;
-            float shaft = Painter.RoundedRect(26f, mid - 18f, backX - 10f, 36f, 18f)(x, y);
+            float shaft = shaftDistance(x, y);
             // The head is the inside of its three edges; each distance is negative inside.
             float back = backX - x;
             float upper = ((x - backX) * halfHead - (y - (mid - halfHead)) * (tipX - backX)) / length;

@@ -76,7 +76,7 @@ public sealed partial class GameManager
         sessionScore = escrowedScore + GetCurrentMultiplierScore();
         var label = ScoreboardText;
         if (label is null || (isScoreShown && shownScore == sessionScore)) return;
-        label.Text = sessionScore.ToString(CultureInfo.InvariantCulture);
+        label.SetNumber(sessionScore);
         shownScore = sessionScore;
         isScoreShown = true;
     }
@@ -100,7 +100,7 @@ public sealed partial class GameManager
 
     public void UpdateSessionCoinCount()
     {
-        if (CoinCountText is not null) CoinCountText.Text = sessionCoinCount.ToString(CultureInfo.InvariantCulture);
+        CoinCountText?.SetNumber(sessionCoinCount);
     }
 
     public void UpdateHighScore()

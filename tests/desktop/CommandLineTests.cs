@@ -28,6 +28,8 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--seconds wants a positive number of seconds up to 1000000", "--autoplay", "--headless", "--seconds", "1e300")]
     [InlineData("--seed wants", "--seed", "1.5")]
     [InlineData("--autoplay takes no value", "--autoplay=yes")]
+    [InlineData("--no-msaa takes no value", "--no-msaa=1")]
+    [InlineData("--frame-log needs a value", "--frame-log")]
     [InlineData("unknown option \"[diagram]\"", "[diagram]")]
     [InlineData("unknown option \"@args.txt\"", "@args.txt")]
     public void A_bad_option_prints_the_reason_and_the_usage_and_exits_with_status_2(string reason, params string[] bad)
@@ -48,7 +50,7 @@ public sealed class CommandLineTests : IDisposable
 
         Assert.Equal(0, result.ExitCode);
         Assert.StartsWith("Usage: plankfall", result.Stdout);
-        foreach (string option in new[] { "--data-dir", "--window", "--fullscreen", "--mute", "--no-pause-on-focus-loss", "--quit-after", "--autoplay", "--headless", "--seconds", "--seed" })
+        foreach (string option in new[] { "--data-dir", "--window", "--fullscreen", "--mute", "--no-pause-on-focus-loss", "--quit-after", "--autoplay", "--headless", "--seconds", "--seed", "--no-msaa", "--frame-log" })
         {
             Assert.Contains(option, result.Stdout);
         }

@@ -32,7 +32,8 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
         var environment = new Dictionary<string, string?> { ["DISPLAY"] = displayName, ["WAYLAND_DISPLAY"] = null };
 
         var screenshot = Task.Run(() => Screenshot(displayName));
-        var result = DesktopProgram.Run(["--data-dir", dataDir, "--quit-after", "4", "--mute"], ProgramTimeout, environment);
+        string frameLog = Path.Combine(dataDir, "frames.txt");
+        var result = DesktopProgram.Run(["--data-dir", dataDir, "--quit-after", "4", "--mute", "--frame-log", frameLog], ProgramTimeout, environment);
         screenshot.Wait();
         output.WriteLine(result.Stderr);
 
@@ -41,6 +42,10 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
         Assert.Contains(log, line => line.EndsWith("[INFO] Scene loaded: GameScene", StringComparison.Ordinal));
         Assert.Contains(log, line => line.EndsWith("[INFO] DesktopHost: closed", StringComparison.Ordinal));
         Assert.DoesNotContain(log, line => line.Contains("[ERROR]", StringComparison.Ordinal));
+        // Every frame shown is one line of its length and the game's part of it, both in milliseconds.
+        var frames = File.ReadAllLines(frameLog).Select(l => l.Split(' ').Select(v => double.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray()).ToList();
+        Assert.True(frames.Count > 30, $"{frames.Count} frames logged in 4 s");
+        Assert.All(frames, f => Assert.True(f.Length == 2 && f[0] > 0 && f[1] >= 0 && f[1] <= f[0] + 1, string.Join(' ', f)));
     }
 
     [SkippableFact]

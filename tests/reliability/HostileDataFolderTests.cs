@@ -92,6 +92,17 @@ public sealed class HostileDataFolderTests : IDisposable
         Assert.Contains($"KeyValueStoreFactory: the store {Path.Combine(dir, DataFolder.StoreFileName)} is not opened", result.Stderr);
         Assert.Contains("[ERROR] DesktopHost: no window can be opened", result.Stderr);
         Assert.Equal(VictimText, File.ReadAllText(Victim));
+
+        // Without its lock the game cannot keep a second copy off the folder, so it writes nothing there.
+        File.Delete(Path.Combine(dir, "plankfall.log"));
+        File.Delete(Path.Combine(dir, DataFolderLock.FileName));
+        File.CreateSymbolicLink(Path.Combine(dir, DataFolderLock.FileName), Victim);
+        var unlocked = DesktopProgram.Run(["--data-dir", dir, "--mute"], SignInTimeout, new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+        Assert.Contains($"DesktopHost: the lock file {Path.Combine(dir, DataFolderLock.FileName)} cannot be used: it is a link to {Victim}", unlocked.Stderr);
+        Assert.Contains("kept in memory only", unlocked.Stderr);
+        Assert.Equal(1, unlocked.ExitCode);
+        Assert.False(File.Exists(Path.Combine(dir, "plankfall.log")));
+        Assert.Equal(VictimText, File.ReadAllText(Victim));
     }
 
     public enum UntrustedFolder

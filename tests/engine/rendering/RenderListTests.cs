@@ -147,4 +147,27 @@ public class RenderListTests
         Assert.Equal(TextAlign.Right, text.Align);
         Assert.Equal(new Vec2(540, 1800), text.Center);
     }
+
+    [Fact]
+    public void A_label_showing_a_number_draws_its_digits_and_a_text_set_after_it_replaces_them()
+    {
+        using var host = new HeadlessHost();
+        var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+        var label = new GameObject("Score", canvas.Transform).AddComponent<Label>();
+
+        label.SetNumber(-1234567890123L);
+        host.Step();
+        Assert.Equal("-1234567890123", Assert.Single(host.Engine.RenderList.Commands).Text);
+        Assert.Equal("-1234567890123", label.Text);
+
+        // Shorter numbers leave nothing of the longer one behind.
+        label.SetNumber(7);
+        host.Step();
+        Assert.Equal("7", Assert.Single(host.Engine.RenderList.Commands).Text);
+
+        label.Text = "Game over";
+        host.Step();
+        Assert.Equal("Game over", Assert.Single(host.Engine.RenderList.Commands).Text);
+        Assert.Equal("Game over", label.Text);
+    }
 }

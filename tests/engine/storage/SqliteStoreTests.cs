@@ -126,6 +126,27 @@ public sealed class SqliteStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_store_opens_and_takes_changes_while_another_connection_holds_the_write_lock_and_writes_them_once_it_is_let_go()
+    {
+        using (var first = SqliteStore.Open(DbPath)) first.SetInt("high_score", 700);
+        using var other = OtherProcess();
+        Run(other, "BEGIN IMMEDIATE;");
+
+        using var store = SqliteStore.Open(DbPath);
+        store.AddInt("total_coins", 9);
+
+        Assert.Equal(700, store.GetInt("high_score"));
+        Assert.Equal(9, store.GetInt("total_coins"));
+        Assert.False(store.Flush(TimeSpan.FromMilliseconds(400)));
+        Run(other, "COMMIT;");
+        Assert.True(store.Flush(TimeSpan.FromSeconds(10)));
+        using var check = OtherProcess();
+        using var read = check.CreateCommand();
+        read.CommandText = "SELECT value FROM kv WHERE key = 'total_coins';";
+        Assert.Equal(9L, read.ExecuteScalar());
+    }
+
+    [Fact]
     public void Changes_the_file_cannot_take_by_the_end_are_listed_in_one_error_line()
     {
         var store = SqliteStore.Open(DbPath, TimeSpan.FromMilliseconds(300));

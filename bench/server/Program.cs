@@ -1,0 +1,259 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net.Http.Json;
+using System.Text.Json;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging.Abstractions;
+using Plankfall.Server;
+using Plankfall.Server.Boards;
+using Plankfall.Server.Store;
+using Plankfall.Server.Store.Redis;
+using Plankfall.Server.Store.Sqlite;
+using StackExchange.Redis;
+
+// The leaderboard service's figures: `dotnet run -c Release --project bench/server`
+// [-- --seconds N --clients N --redis host:port,…]. For each store, the service runs in this
+// process on loopback and bounded clients submit scores over HTTP; then the rank of random
+// players is asked on a board of 1,000,000 entries. The Redis figures need a cluster
+// (tools/redis-cluster.sh start DIR; PLANKFALL_REDIS_CLUSTER or --redis names it); the benchmark
+// writes only to boards of its own and removes them afterwards.
+CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+int seconds = Option(args, "--seconds", 5);
+int clients = Option(args, "--clients", 16);
+string redis = OptionText(args, "--redis")
+    ?? (Environment.GetEnvironmentVariable("PLANKFALL_REDIS_CLUSTER") is { Length: > 0 } env ? env : "127.0.0.1:7101,127.0.0.1:7102,127.0.0.1:7103");
+const int BoardSize = 1_000_000;
+var missed = new List<string>();
+
+Console.WriteLine($"Plankfall server benchmarks (.NET {Environment.Version}, {Environment.ProcessorCount} cores visible, {clients} clients, {seconds} s a store)");
+Console.WriteLine();
+await SubmissionFigures("sqlite", "sqlite");
+await RankFigures("sqlite", null);
+Console.WriteLine();
+if (await ClusterAnswers(redis))
+{
+    await SubmissionFigures("redis", "redis://" + redis);
+    await RankFigures("redis", redis);
+}
+else
+{
+    Console.WriteLine($"redis: not measured (no Redis Cluster answers at {redis}; start one with tools/redis-cluster.sh start DIR)");
+    missed.Add("redis (not measured)");
+}
+Console.WriteLine();
+Console.WriteLine(missed.Count == 0 ? "all targets met" : $"targets missed: {string.Join("; ", missed)}");
+return 0;
+
+async Task SubmissionFigures(string kind, string store)
+{
+    string dataDir = Path.Combine(Path.GetTempPath(), "plankfall-server-bench-" + Guid.NewGuid().ToString("N")[..8]);
+    var board = new Board("bench_" + Guid.NewGuid().ToString("N")[..10], BoardCatalog.HighScoreBound, "points");
+    var app = ServerApp.Build(
+        ["--urls", "http://127.0.0.1:0", "--data-dir", dataDir, "--store", store,
+         "--submissions-per-minute", "10000000", "--sessions-per-minute", "10000000", "--Logging:LogLevel:Default", "Warning"],
+        services => services.AddSingleton(new BoardCatalog([board])));
+    await app.StartAsync();
+    try
+    {
+        string url = app.Services.GetRequiredService<Microsoft.AspNetCore.Hosting.Server.IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients }) { BaseAddress = new Uri(url) };
+        var tokens = new string[clients];
+        for (int c = 0; c < clients; c++)
+        {
+            var reply = await http.PostAsJsonAsync("/v1/sessions", new { deviceId = $"bench-device-{c}", name = $"Bench {c}" });
+            reply.EnsureSuccessStatusCode();
+            tokens[c] = (await reply.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("token").GetString()!;
+        }
+
+        // Rising values, so every submission is an improvement that writes all three periods.
+        var latencies = new List<double>[clients];
+        long failures = 0;
+        async Task Client(int c, TimeSpan length, List<double> into)
+        {
+            var clock = Stopwatch.StartNew();
+            long value = 1;
+            while (clock.Elapsed < length)
+            {
+                using var request = new HttpRequestMessage(HttpMethod.Post, $"/v1/boards/{board.Id}/scores")
+                {
+                    Content = JsonContent.Create(new { value = value++ }),
+                };
+                request.Headers.Authorization = new("Bearer", tokens[c]);
+                long start = Stopwatch.GetTimestamp();
+                using var reply = await http.SendAsync(request);
+                into.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                if (!reply.IsSuccessStatusCode) Interlocked.Increment(ref failures);
+            }
+        }
+        await Task.WhenAll(Enumerable.Range(0, clients).Select(c => Client(c, TimeSpan.FromSeconds(1), [])));
+        for (int c = 0; c < clients; c++) latencies[c] = [];
+        var run = Stopwatch.StartNew();
+        await Task.WhenAll(Enumerable.Range(0, clients).Select(c => Client(c, TimeSpan.FromSeconds(seconds), latencies[c])));
+        double elapsed = run.Elapsed.TotalSeconds;
+        var all = latencies.SelectMany(l => l).ToList();
+        Info($"{kind}: score submissions over HTTP, {clients} clients", all.Count / elapsed, "per second");
+        Below($"{kind}: score submission latency, p99", Percentile(all, 0.99), "ms", 20);
+        Info($"{kind}: score submission latency, median", Percentile(all, 0.50), "ms");
+        if (failures > 0)
+        {
+            Console.WriteLine($"{kind}: {failures} submissions failed");
+            missed.Add($"{kind}: submissions failed");
+        }
+    }
+    finally
+    {
+        await app.StopAsync();
+        await app.DisposeAsync();
+        if (kind == "redis") await DropBoard(redis, board);
+        SqliteConnection.ClearAllPools();
+        if (Directory.Exists(dataDir)) Directory.Delete(dataDir, recursive: true);
+    }
+}
+
+async Task RankFigures(string kind, string? cluster)
+{
+    var board = new Board("bench_" + Guid.NewGuid().ToString("N")[..10], BoardCatalog.HighScoreBound, "points");
+    string dataDir = Path.Combine(Path.GetTempPath(), "plankfall-server-bench-" + Guid.NewGuid().ToString("N")[..8]);
+    var random = new Random(7);
+    var fill = Stopwatch.StartNew();
+    ILeaderboardStore store;
+    if (cluster is null)
+    {
+        await (SqliteLeaderboardStore.Open(dataDir, NullLogger.Instance)).DisposeAsync();
+        FillSqlite(Path.Combine(dataDir, "leaderboards.db"), board, random);
+        store = SqliteLeaderboardStore.Open(dataDir, NullLogger.Instance);
+    }
+    else
+    {
+        await FillRedis(cluster, board, random);
+        store = await RedisLeaderboardStore.ConnectAsync("redis://" + cluster, 1, TimeSpan.FromSeconds(1), NullLogger.Instance);
+    }
+    Info($"{kind}: filling a board with {BoardSize:#,0} entries", fill.Elapsed.TotalSeconds, "s");
+    try
+    {
+        var first = Stopwatch.StartNew();
+        await store.RankAsync(board, "all", "p0");
+        Info(kind == "sqlite" ? $"{kind}: first rank query on it, loading the rank index" : $"{kind}: first rank query on it", first.Elapsed.TotalMilliseconds, "ms");
+        var latencies = new List<double>();
+        for (int i = 0; i < 20_000; i++)
+        {
+            string player = "p" + random.Next(BoardSize).ToString(CultureInfo.InvariantCulture);
+            long start = Stopwatch.GetTimestamp();
+            long? rank = await store.RankAsync(board, "all", player);
+            latencies.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            if (rank is null or < 1 or > BoardSize) throw new InvalidOperationException($"{kind}: {player} has no rank on the filled board");
+        }
+        Below($"{kind}: rank query on {BoardSize:#,0} entries, p99", Percentile(latencies, 0.99), "ms", 5);
+        Info($"{kind}: rank query on {BoardSize:#,0} entries, median", Percentile(latencies, 0.50), "ms");
+    }
+    finally
+    {
+        await store.DisposeAsync();
+        if (cluster is not null) await DropBoard(cluster, board);
+        SqliteConnection.ClearAllPools();
+        if (Directory.Exists(dataDir)) Directory.Delete(dataDir, recursive: true);
+    }
+}
+
+static void FillSqlite(string path, Board board, Random random)
+{
+    using var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
+    db.Open();
+    using var tx = db.BeginTransaction();
+    using var cmd = db.CreateCommand();
+    cmd.Transaction = tx;
+    cmd.CommandText = "INSERT INTO entries(board, period, player, value, seq, at) VALUES ($b, 'all', $p, $v, $s, 0)";
+    var b = cmd.Parameters.AddWithValue("$b", board.Id);
+    var p = cmd.Parameters.Add("$p", SqliteType.Text);
+    var v = cmd.Parameters.Add("$v", SqliteType.Integer);
+    var s = cmd.Parameters.Add("$s", SqliteType.Integer);
+    for (int i = 0; i < BoardSize; i++)
+    {
+        p.Value = "p" + i.ToString(CultureInfo.InvariantCulture);
+        v.Value = random.NextInt64(board.MaxValue + 1);
+        s.Value = i + 1;
+        cmd.ExecuteNonQuery();
+    }
+    tx.Commit();
+}
+
+static async Task FillRedis(string cluster, Board board, Random random)
+{
+    using var mux = await ConnectionMultiplexer.ConnectAsync(RedisLeaderboardStore.ParseUrl("redis://" + cluster));
+    var db = mux.GetDatabase();
+    var key = RedisLeaderboardStore.Key(board, "all");
+    var pending = new List<Task>();
+    for (int start = 0; start < BoardSize; start += 1000)
+    {
+        var batch = new SortedSetEntry[Math.Min(1000, BoardSize - start)];
+        for (int i = 0; i < batch.Length; i++)
+            batch[i] = new SortedSetEntry("p" + (start + i).ToString(CultureInfo.InvariantCulture), board.Pack(random.NextInt64(board.MaxValue + 1), start + i + 1));
+        pending.Add(db.SortedSetAddAsync(key, batch));
+        if (pending.Count == 32)
+        {
+            await Task.WhenAll(pending);
+            pending.Clear();
+        }
+    }
+    await Task.WhenAll(pending);
+}
+
+static async Task DropBoard(string cluster, Board board)
+{
+    using var mux = await ConnectionMultiplexer.ConnectAsync(RedisLeaderboardStore.ParseUrl("redis://" + cluster));
+    var db = mux.GetDatabase();
+    var now = DateTimeOffset.UtcNow;
+    var keys = new List<RedisKey> { RedisLeaderboardStore.Key(board, "order"), RedisLeaderboardStore.Key(board, "names") };
+    foreach (var period in Periods.Each)
+    {
+        string p = Periods.Key(period, now);
+        keys.Add(RedisLeaderboardStore.Key(board, p));
+        keys.Add(RedisLeaderboardStore.Key(board, "at:" + p));
+    }
+    await db.KeyDeleteAsync([.. keys]);
+}
+
+static async Task<bool> ClusterAnswers(string cluster)
+{
+    try
+    {
+        var options = RedisLeaderboardStore.ParseUrl("redis://" + cluster);
+        options.AbortOnConnectFail = true;
+        options.ConnectTimeout = 1500;
+        using var mux = await ConnectionMultiplexer.ConnectAsync(options);
+        return mux.GetServers().Any(s => s.IsConnected && s.ServerType == ServerType.Cluster);
+    }
+    catch (RedisException)
+    {
+        return false;
+    }
+}
+
+static double Percentile(List<double> values, double share)
+{
+    if (values.Count == 0) return double.NaN;
+    var sorted = values.Order().ToArray();
+    return sorted[Math.Clamp((int)Math.Ceiling(share * sorted.Length) - 1, 0, sorted.Length - 1)];
+}
+
+void Below(string name, double value, string unit, double limit)
+{
+    Console.WriteLine($"{name}: {Number(value)} {unit} (target < {Number(limit)} {unit})");
+    if (!(value < limit)) missed.Add(name);
+}
+
+static void Info(string name, double value, string unit) => Console.WriteLine($"{name}: {Number(value)} {unit}");
+
+static string Number(double value) =>
+    value.ToString(Math.Abs(value) >= 100 ? "#,0" : Math.Abs(value) >= 10 ? "0.0" : "0.00", CultureInfo.InvariantCulture);
+
+static int Option(string[] args, string name, int fallback) =>
+    OptionText(args, name) is { } text && int.TryParse(text, CultureInfo.InvariantCulture, out int n) && n > 0 ? n : fallback;
+
+static string? OptionText(string[] args, string name)
+{
+    int at = Array.IndexOf(args, name);
+    return at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
+}

@@ -1,0 +1,29 @@
+using Plankfall.Server;
+
+if (args.Contains("--help") || args.Contains("-h"))
+{
+    Console.WriteLine(ServerCommandLine.Usage);
+    return 0;
+}
+if (ServerCommandLine.Problem(args) is { } problem)
+{
+    Console.Error.WriteLine($"Plankfall.Server: {problem}");
+    Console.Error.WriteLine(ServerCommandLine.Usage);
+    return 2;
+}
+
+var app = ServerApp.Build(args);
+try
+{
+    ServerApp.Prepare(app);
+}
+catch (Exception e) when (e is InvalidOperationException or ArgumentException or StackExchange.Redis.RedisException or IOException or UnauthorizedAccessException)
+{
+    app.Logger.LogCritical("Plankfall.Server: cannot start: {Message}", e.Message);
+    return 1;
+}
+await app.RunAsync();
+return 0;
+
+/// <summary>The entry point, named so the tests can host the service in memory.</summary>
+public partial class Program;

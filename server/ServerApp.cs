@@ -1,0 +1,100 @@
+using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.RateLimiting;
+using Plankfall.Server.Api;
+using Plankfall.Server.Auth;
+using Plankfall.Server.Boards;
+using Plankfall.Server.Store;
+using Plankfall.Server.Store.Redis;
+using Plankfall.Server.Store.Sqlite;
+
+namespace Plankfall.Server;
+
+/// <summary>Builds the service: settings, the store, tokens, rate limits and the routes.</summary>
+public static class ServerApp
+{
+    /// <summary>Where the service listens when no --urls is given: this machine only.</summary>
+    public const string DefaultUrl = "http://127.0.0.1:5180";
+
+    public const string SubmissionPolicy = "submissions";
+    public const string SessionPolicy = "sessions";
+
+    /// <param name="configure">Changes to the services before the app is built, as the benchmark makes to board ids.</param>
+    public static WebApplication Build(string[] args, Action<IServiceCollection>? configure = null)
+    {
+        var builder = WebApplication.CreateBuilder(args);
+        if (string.IsNullOrWhiteSpace(builder.Configuration["urls"])) builder.WebHost.UseUrls(DefaultUrl);
+        // Kestrel's own header limits stay; bodies are capped per route as they are read.
+        builder.WebHost.ConfigureKestrel(k => k.AddServerHeader = false);
+
+        var services = builder.Services;
+        services.AddSingleton(sp => ServerSettings.From(sp.GetRequiredService<IConfiguration>()));
+        services.AddSingleton(TimeProvider.System);
+        services.AddSingleton(BoardCatalog.Game);
+        services.AddSingleton(sp =>
+        {
+            var settings = sp.GetRequiredService<ServerSettings>();
+            var logger = sp.GetRequiredService<ILoggerFactory>().CreateLogger("Plankfall.Server");
+            byte[] key = SigningKey.Load(settings.TokenKey, settings.DataDir, logger);
+            return new TokenService(key, sp.GetRequiredService<TimeProvider>(), settings.TokenLifetime);
+        });
+        services.AddSingleton<ILeaderboardStore>(sp => OpenStore(sp.GetRequiredService<ServerSettings>(),
+            sp.GetRequiredService<ILoggerFactory>().CreateLogger("Plankfall.Server.Store")));
+
+        services.AddOptions<RateLimiterOptions>().Configure<IServiceProvider>((options, sp) => ConfigureLimits(options, sp));
+        services.AddRateLimiter(_ => { });
+        configure?.Invoke(services);
+
+        var app = builder.Build();
+        app.UseRateLimiter();
+        Routes.Map(app);
+        return app;
+    }
+
+    /// <summary>Opens the store and the token key before listening, so a bad setting stops the start with its reason.</summary>
+    public static void Prepare(WebApplication app)
+    {
+        var store = app.Services.GetRequiredService<ILeaderboardStore>();
+        app.Services.GetRequiredService<TokenService>();
+        app.Logger.LogInformation("Plankfall.Server: boards kept in the {Store} store", store.Kind);
+    }
+
+    private static ILeaderboardStore OpenStore(ServerSettings settings, ILogger logger)
+    {
+        if (settings.Store.Equals("sqlite", StringComparison.OrdinalIgnoreCase))
+            return SqliteLeaderboardStore.Open(settings.DataDir, logger);
+        if (settings.Store.StartsWith("redis://", StringComparison.OrdinalIgnoreCase))
+            return RedisLeaderboardStore.ConnectAsync(settings.Store, settings.RedisWriterConnections, settings.RedisReplicaWait, logger).GetAwaiter().GetResult();
+        throw new InvalidOperationException($"the store setting is \"sqlite\" or redis://host:port[,host:port…], not \"{settings.Store}\"");
+    }
+
+    private static void ConfigureLimits(RateLimiterOptions options, IServiceProvider sp)
+    {
+        var settings = sp.GetRequiredService<ServerSettings>();
+        options.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
+        options.OnRejected = async (context, ct) =>
+        {
+            var seconds = context.Lease.TryGetMetadata(MetadataName.RetryAfter, out var retry) ? Math.Max(1, (int)Math.Ceiling(retry.TotalSeconds)) : 60;
+            context.HttpContext.Response.Headers.RetryAfter = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            await Results.Json(new ApiError($"too many requests; try again in {seconds} s"), statusCode: 429).ExecuteAsync(context.HttpContext);
+        };
+        // Per device: the player id a valid token carries. Requests without one are limited per
+        // address, and then turned away by the route for want of a token.
+        options.AddPolicy(SubmissionPolicy, http =>
+        {
+            var tokens = http.RequestServices.GetRequiredService<TokenService>();
+            var session = tokens.Validate(Routes.BearerToken(http.Request), out _);
+            string partition = session is null ? "address:" + http.Connection.RemoteIpAddress : "player:" + session.PlayerId;
+            return RateLimitPartition.GetFixedWindowLimiter(partition, _ => Window(settings.SubmissionsPerMinute));
+        });
+        options.AddPolicy(SessionPolicy, http =>
+            RateLimitPartition.GetFixedWindowLimiter("address:" + http.Connection.RemoteIpAddress, _ => Window(settings.SessionsPerMinute)));
+    }
+
+    private static FixedWindowRateLimiterOptions Window(int perMinute) => new()
+    {
+        PermitLimit = perMinute,
+        Window = TimeSpan.FromMinutes(1),
+        QueueLimit = 0,
+        AutoReplenishment = true,
+    };
+}

@@ -1,0 +1,54 @@
+namespace Plankfall.Server;
+
+/// <summary>
+/// The program's options. They reach the service as ASP.NET Core settings (so `--urls` and the
+/// rest share one parser and can also come from the environment), but a name that is not one of
+/// them is refused here: a misspelt `--stroe` must not quietly start the default store.
+/// </summary>
+public static class ServerCommandLine
+{
+    public const string Usage = """
+        usage: Plankfall.Server [options]
+          --urls URL[;URL…]              where to listen (default http://127.0.0.1:5180, this machine only)
+          --data-dir PATH                folder of the boards file and the token key
+                                         (default: server/ in the game's data folder)
+          --store sqlite|redis://host:port[,host:port…]
+                                         embedded SQLite (default) or a Redis Cluster
+          --token-key BASE64             token key shared by several servers; PLANKFALL_TOKEN_KEY keeps it out of
+                                         the process list (default: token.key in the data folder)
+          --token-minutes N              token lifetime (default 30)
+          --submissions-per-minute N     scores per device and minute (default 30)
+          --sessions-per-minute N        sign-ins per address and minute (default 10)
+          --max-score-body BYTES         largest score body (default 4096)
+          --redis-writers N              Redis connections for writes (default 4)
+          --redis-replica-wait-ms N      how long a write waits for a replica (default 1000)
+          --help                         this text
+        """;
+
+    private static readonly HashSet<string> Known = new(StringComparer.OrdinalIgnoreCase)
+    {
+        "urls", "data-dir", "store", "token-key", "token-minutes", "submissions-per-minute", "sessions-per-minute",
+        "max-score-body", "redis-writers", "redis-replica-wait-ms",
+        // The host's own, which the test host also passes.
+        "environment", "contentRoot", "applicationName",
+    };
+
+    /// <summary>Null when every option is known and has a value, else what is wrong.</summary>
+    public static string? Problem(string[] args)
+    {
+        for (int i = 0; i < args.Length; i++)
+        {
+            string arg = args[i];
+            if (!arg.StartsWith("--", StringComparison.Ordinal)) return $"\"{arg}\" is not an option";
+            string name = arg[2..];
+            int equals = name.IndexOf('=');
+            bool inline = equals >= 0;
+            if (inline) name = name[..equals];
+            // Logging:LogLevel:Default and the like are ASP.NET Core's own settings.
+            if (!Known.Contains(name) && !name.Contains(':', StringComparison.Ordinal)) return $"unknown option --{name}";
+            if (!inline && (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))) return $"--{name} needs a value";
+            if (!inline) i++;
+        }
+        return null;
+    }
+}

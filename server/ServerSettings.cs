@@ -1,0 +1,59 @@
+using System.Globalization;
+using Plankfall.Engine;
+
+namespace Plankfall.Server;
+
+/// <summary>
+/// The service's settings, read from the command line ("--store redis://…") or appsettings.json
+/// by the names below; the token key also from PLANKFALL_TOKEN_KEY.
+/// </summary>
+public sealed class ServerSettings
+{
+    public required string DataDir { get; init; }
+
+    /// <summary>"sqlite" or a "redis://host:port[,host:port…]" address.</summary>
+    public required string Store { get; init; }
+
+    /// <summary>Base64 token key shared by several servers; when absent the data folder keeps one.</summary>
+    public string? TokenKey { get; init; }
+
+    public TimeSpan TokenLifetime { get; init; } = TimeSpan.FromMinutes(30);
+
+    public int SubmissionsPerMinute { get; init; } = 30;
+
+    public int SessionsPerMinute { get; init; } = 10;
+
+    /// <summary>The largest score body taken; replays get a route and a cap of their own.</summary>
+    public int MaxScoreBodyBytes { get; init; } = 4096;
+
+    public int RedisWriterConnections { get; init; } = 4;
+
+    public TimeSpan RedisReplicaWait { get; init; } = TimeSpan.FromSeconds(1);
+
+    public static ServerSettings From(IConfiguration config) => new()
+    {
+        DataDir = ResolveDataDir(config["data-dir"]),
+        Store = string.IsNullOrWhiteSpace(config["store"]) ? "sqlite" : config["store"]!.Trim(),
+        // The environment keeps the key out of the process list, where a command-line option shows.
+        TokenKey = config["token-key"] is { Length: > 0 } given ? given : Environment.GetEnvironmentVariable("PLANKFALL_TOKEN_KEY"),
+        TokenLifetime = TimeSpan.FromMinutes(Number(config, "token-minutes", 30, 1, 24 * 60)),
+        SubmissionsPerMinute = Number(config, "submissions-per-minute", 30, 1, 10_000_000),
+        SessionsPerMinute = Number(config, "sessions-per-minute", 10, 1, 10_000_000),
+        MaxScoreBodyBytes = Number(config, "max-score-body", 4096, 64, 1 << 20),
+        RedisWriterConnections = Number(config, "redis-writers", 4, 1, 64),
+        RedisReplicaWait = TimeSpan.FromMilliseconds(Number(config, "redis-replica-wait-ms", 1000, 10, 60_000)),
+    };
+
+    /// <summary>The given folder, else a "server" folder inside the game's own data folder.</summary>
+    private static string ResolveDataDir(string? given) =>
+        string.IsNullOrWhiteSpace(given) ? Path.Combine(DataFolder.Resolve(null), "server") : Path.GetFullPath(given);
+
+    private static int Number(IConfiguration config, string name, int fallback, int min, int max)
+    {
+        string? text = config[name];
+        if (string.IsNullOrWhiteSpace(text)) return fallback;
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < min || n > max)
+            throw new InvalidOperationException($"the setting {name} must be a whole number from {min} to {max}, not \"{text}\"");
+        return n;
+    }
+}

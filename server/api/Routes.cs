@@ -1,0 +1,199 @@
+using System.Globalization;
+using System.Text.Json;
+using Plankfall.Engine;
+using Plankfall.Server.Auth;
+using Plankfall.Server.Boards;
+using Plankfall.Server.Store;
+
+namespace Plankfall.Server.Api;
+
+public sealed record ApiError(string Error);
+
+public sealed record SessionReply(string Token, string PlayerId, string Name);
+
+public sealed record ScoreReply(long Best, long Rank, bool Improved);
+
+public sealed record EntryReply(long Rank, string PlayerId, string Name, long Value, DateTime At);
+
+public sealed record TopReply(IReadOnlyList<EntryReply> Entries, string? Next);
+
+public sealed record AroundReply(IReadOnlyList<EntryReply> Entries, long Rank, double Percentile, long Total);
+
+/// <summary>The HTTP API. Every refusal is a JSON <see cref="ApiError"/> and changes nothing.</summary>
+public static class Routes
+{
+    public const int MaxSessionBodyBytes = 4096;
+    public const int DefaultLimit = 10;
+    public const int MaxLimit = 100;
+    public const int DefaultRadius = 5;
+    public const int MaxRadius = 25;
+    private const int MaxDeviceIdLength = 128;
+
+    public static void Map(WebApplication app)
+    {
+        app.MapGet("/v1/health", async (ILeaderboardStore store, CancellationToken ct) =>
+            await store.PingAsync(ct)
+                ? Results.Json(new { status = "ok", store = store.Kind })
+                : Results.Json(new { status = "unavailable", store = store.Kind }, statusCode: 503));
+
+        app.MapPost("/v1/sessions", CreateSession).RequireRateLimiting(ServerApp.SessionPolicy);
+        app.MapPost("/v1/boards/{boardId}/scores", SubmitScore).RequireRateLimiting(ServerApp.SubmissionPolicy);
+        app.MapGet("/v1/boards/{boardId}/top", Top);
+        app.MapGet("/v1/boards/{boardId}/around/{playerId}", Around);
+    }
+
+    /// <summary>The token of an "Authorization: Bearer …" header, or null.</summary>
+    public static string? BearerToken(HttpRequest request)
+    {
+        string? header = request.Headers.Authorization;
+        const string prefix = "Bearer ";
+        return header is not null && header.StartsWith(prefix, StringComparison.OrdinalIgnoreCase) ? header[prefix.Length..].Trim() : null;
+    }
+
+    private static async Task<IResult> CreateSession(HttpRequest request, TokenService tokens, ILoggerFactory logs, CancellationToken ct)
+    {
+        var (body, refusal) = await ReadJsonObjectAsync(request, MaxSessionBodyBytes, ct);
+        if (refusal is not null) return refusal;
+        using (body)
+        {
+            var root = body!.RootElement;
+            if (!root.TryGetProperty("deviceId", out var device) || device.ValueKind != JsonValueKind.String)
+                return BadRequest("deviceId must be a string");
+            string deviceId = device.GetString()!;
+            if (deviceId.Length is 0 or > MaxDeviceIdLength || !deviceId.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_'))
+                return BadRequest($"deviceId must be 1 to {MaxDeviceIdLength} letters, digits, '-' or '_'");
+            if (!root.TryGetProperty("name", out var nameElement) || nameElement.ValueKind != JsonValueKind.String)
+                return BadRequest("name must be a string");
+            string name = nameElement.GetString()!;
+            if (PlayerNameRule.Problem(name) is { } problem) return BadRequest(problem);
+
+            string playerId = tokens.PlayerIdFor(deviceId);
+            logs.CreateLogger("Plankfall.Server.Sessions").LogInformation("Sessions: player {PlayerId} signed in as {Name}", playerId, PlayerNameRule.Quote(name));
+            return Results.Json(new SessionReply(tokens.Issue(playerId, name), playerId, name));
+        }
+    }
+
+    private static async Task<IResult> SubmitScore(string boardId, HttpRequest request, TokenService tokens, BoardCatalog boards,
+        ILeaderboardStore store, ServerSettings settings, TimeProvider clock, ILoggerFactory logs, CancellationToken ct)
+    {
+        var session = tokens.Validate(BearerToken(request), out string? tokenProblem);
+        if (session is null) return Results.Json(new ApiError(tokenProblem!), statusCode: 401);
+        if (boards.Find(boardId) is not { } board) return NotFound(boardId);
+
+        var (body, refusal) = await ReadJsonObjectAsync(request, settings.MaxScoreBodyBytes, ct);
+        if (refusal is not null) return refusal;
+        long value;
+        using (body)
+        {
+            if (!body!.RootElement.TryGetProperty("value", out var v) || v.ValueKind != JsonValueKind.Number || !v.TryGetInt64(out value))
+                return BadRequest("value must be a whole number");
+        }
+        if (value < 0 || value > board.MaxValue)
+            return BadRequest(string.Create(CultureInfo.InvariantCulture, $"value must be from 0 to {board.MaxValue} {board.Unit} on {board.Id}"));
+
+        try
+        {
+            var result = await store.SubmitAsync(board, session.PlayerId, session.Name, value, clock.GetUtcNow(), ct);
+            return Results.Json(new ScoreReply(result.Best, result.Rank, result.Improved));
+        }
+        catch (StoreUnavailableException e)
+        {
+            logs.CreateLogger("Plankfall.Server.Scores").LogError("Scores: a submission of {Value} by {PlayerId} to {Board} failed: {Message}", value, session.PlayerId, board.Id, e.Message);
+            return Results.Json(new ApiError("the boards cannot take a score right now; it was not recorded"), statusCode: 503);
+        }
+    }
+
+    private static async Task<IResult> Top(string boardId, HttpRequest request, BoardCatalog boards, ILeaderboardStore store,
+        TimeProvider clock, ILoggerFactory logs, CancellationToken ct)
+    {
+        if (boards.Find(boardId) is not { } board) return NotFound(boardId);
+        var query = request.Query;
+        if (!Periods.TryParse(query["period"], out var period)) return BadRequest("period must be all, week or day");
+        if (!TryInt(query["limit"], DefaultLimit, 1, MaxLimit, out int limit)) return BadRequest($"limit must be a whole number from 1 to {MaxLimit}");
+        Cursor? after = null;
+        string? cursorText = query["cursor"];
+        if (!string.IsNullOrEmpty(cursorText))
+        {
+            if (!Cursor.TryDecode(cursorText, out var c) || c.Value > board.MaxValue || c.Order > board.MaxOrder)
+                return BadRequest("cursor is not one this service gave");
+            after = c;
+        }
+        try
+        {
+            var page = await store.TopAsync(board, Periods.Key(period, clock.GetUtcNow()), limit, after, ct);
+            return Results.Json(new TopReply(page.Entries.Select(Reply).ToList(), page.Next?.Encode()));
+        }
+        catch (StoreUnavailableException e)
+        {
+            return Unavailable(logs, e);
+        }
+    }
+
+    private static async Task<IResult> Around(string boardId, string playerId, HttpRequest request, BoardCatalog boards,
+        ILeaderboardStore store, TimeProvider clock, ILoggerFactory logs, CancellationToken ct)
+    {
+        if (boards.Find(boardId) is not { } board) return NotFound(boardId);
+        var query = request.Query;
+        if (!Periods.TryParse(query["period"], out var period)) return BadRequest("period must be all, week or day");
+        if (!TryInt(query["radius"], DefaultRadius, 0, MaxRadius, out int radius)) return BadRequest($"radius must be a whole number from 0 to {MaxRadius}");
+        if (playerId.Length is 0 or > 64) return BadRequest("playerId is not one this service gives");
+        try
+        {
+            var around = await store.AroundAsync(board, Periods.Key(period, clock.GetUtcNow()), playerId, radius, ct);
+            if (around is null) return Results.Json(new ApiError("this player has no entry on that board for that period"), statusCode: 404);
+            return Results.Json(new AroundReply(around.Entries.Select(Reply).ToList(), around.Rank, around.Percentile, around.Total));
+        }
+        catch (StoreUnavailableException e)
+        {
+            return Unavailable(logs, e);
+        }
+    }
+
+    /// <summary>
+    /// The body as one JSON object, read up to <paramref name="maxBytes"/>; else the refusal: 413
+    /// when it is longer, 400 when it is not a JSON object.
+    /// </summary>
+    private static async Task<(JsonDocument? Body, IResult? Refusal)> ReadJsonObjectAsync(HttpRequest request, int maxBytes, CancellationToken ct)
+    {
+        if (request.ContentLength > maxBytes) return (null, TooLarge(maxBytes));
+        var buffer = new byte[maxBytes + 1];
+        int length = 0;
+        while (length < buffer.Length)
+        {
+            int read = await request.Body.ReadAsync(buffer.AsMemory(length), ct);
+            if (read == 0) break;
+            length += read;
+        }
+        if (length > maxBytes) return (null, TooLarge(maxBytes));
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(buffer.AsMemory(0, length)); }
+        catch (JsonException) { return (null, BadRequest("the body is not valid JSON")); }
+        if (doc.RootElement.ValueKind != JsonValueKind.Object)
+        {
+            doc.Dispose();
+            return (null, BadRequest("the body must be a JSON object"));
+        }
+        return (doc, null);
+    }
+
+    private static bool TryInt(string? text, int fallback, int min, int max, out int value)
+    {
+        value = fallback;
+        if (string.IsNullOrEmpty(text)) return true;
+        return int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;
+    }
+
+    private static EntryReply Reply(Entry e) => new(e.Rank, e.PlayerId, e.Name, e.Value, e.At.UtcDateTime);
+
+    private static IResult BadRequest(string message) => Results.Json(new ApiError(message), statusCode: 400);
+
+    private static IResult NotFound(string boardId) => Results.Json(new ApiError($"there is no board {PlayerNameRule.Quote(boardId)}"), statusCode: 404);
+
+    private static IResult TooLarge(int maxBytes) => Results.Json(new ApiError($"the body is longer than {maxBytes} bytes"), statusCode: 413);
+
+    private static IResult Unavailable(ILoggerFactory logs, StoreUnavailableException e)
+    {
+        logs.CreateLogger("Plankfall.Server.Boards").LogError("Boards: a read failed: {Message}", e.Message);
+        return Results.Json(new ApiError("the boards cannot be read right now"), statusCode: 503);
+    }
+}

@@ -1,0 +1,67 @@
+using System.Security.Cryptography;
+
+namespace Plankfall.Server.Auth;
+
+/// <summary>
+/// The token key: from the "token-key" setting (base64, at least 32 bytes) when one is given, so
+/// several servers can share it; else from "token.key" in the data folder, made from 32 random
+/// bytes on first start and readable by its owner only. There is no key built in.
+/// </summary>
+public static class SigningKey
+{
+    public const string FileName = "token.key";
+
+    public static byte[] Load(string? setting, string dataDir, ILogger logger)
+    {
+        if (!string.IsNullOrWhiteSpace(setting))
+        {
+            byte[] given;
+            try { given = Convert.FromBase64String(setting.Trim()); }
+            catch (FormatException) { throw new InvalidOperationException("the token-key setting is not base64"); }
+            if (given.Length < 32) throw new InvalidOperationException("the token-key setting holds fewer than 32 bytes");
+            logger.LogInformation("SigningKey: tokens are signed with the key from the token-key setting");
+            return given;
+        }
+
+        Directory.CreateDirectory(dataDir);
+        string path = Path.Combine(dataDir, FileName);
+        if (File.Exists(path)) return ReadFile(path, logger);
+
+        byte[] key = RandomNumberGenerator.GetBytes(32);
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        try
+        {
+            using (var file = new FileStream(path, options))
+            {
+                file.Write(System.Text.Encoding.ASCII.GetBytes(Convert.ToBase64String(key)));
+                file.Flush(flushToDisk: true);
+            }
+            logger.LogInformation("SigningKey: made a new token key in {Path}, readable by its owner only", path);
+            return key;
+        }
+        catch (IOException) when (File.Exists(path))
+        {
+            // Another server starting on the same folder made it first: use that one.
+            return ReadFile(path, logger);
+        }
+    }
+
+    private static byte[] ReadFile(string path, ILogger logger)
+    {
+        if (!OperatingSystem.IsWindows())
+        {
+            var mode = File.GetUnixFileMode(path);
+            if ((mode & (UnixFileMode.GroupRead | UnixFileMode.OtherRead | UnixFileMode.GroupWrite | UnixFileMode.OtherWrite)) != 0)
+            {
+                File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+                logger.LogWarning("SigningKey: {Path} was readable by others; it is now readable by its owner only", path);
+            }
+        }
+        byte[] key;
+        try { key = Convert.FromBase64String(File.ReadAllText(path).Trim()); }
+        catch (FormatException) { throw new InvalidOperationException($"{path} does not hold a base64 key; move it away to have a new one made (every token and player id changes)"); }
+        if (key.Length < 32) throw new InvalidOperationException($"{path} holds fewer than 32 bytes; move it away to have a new one made (every token and player id changes)");
+        return key;
+    }
+}

@@ -1,0 +1,506 @@
+using System.Threading.Channels;
+using Microsoft.Data.Sqlite;
+using Plankfall.Server.Boards;
+
+namespace Plankfall.Server.Store.Sqlite;
+
+/// <summary>
+/// The boards in one SQLite file in the data folder, for a server on one machine. Every write is
+/// committed (WAL, synchronous FULL) before it is acknowledged. Ranks come from a
+/// <see cref="RankIndex"/> per board and period, kept in step with the table: it is loaded under
+/// the write lock and changed only after the change it mirrors has been committed. Submissions
+/// queue for one writer that commits whatever has queued up in one transaction. One process
+/// owns the file (a lock file says so), since a second one would change the table behind the
+/// indexes' back; to run several servers, use the Redis store, whose ranks live in Redis itself.
+/// </summary>
+public sealed class SqliteLeaderboardStore : ILeaderboardStore
+{
+    private const string EntryColumns = "e.player, COALESCE(p.name, ''), e.value, e.seq, e.at";
+
+    private readonly string connectionString;
+    private readonly FileStream ownerLock;
+    private readonly SqliteConnection writer;
+    private readonly WriteStatements writes;
+    private readonly SemaphoreSlim writeLock = new(1, 1);
+    private readonly Lock indexGate = new();
+    private readonly Dictionary<(string Board, string Period), RankIndex> indexes = [];
+    private readonly Dictionary<string, long> lastOrder;
+    private readonly ILogger logger;
+    private readonly Channel<PendingSubmission> queue = Channel.CreateUnbounded<PendingSubmission>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Task writeLoop;
+    private string lastPrunedDay = "";
+
+    private const int MaxBatch = 256;
+
+    public string Kind => "sqlite";
+
+    private SqliteLeaderboardStore(string connectionString, FileStream ownerLock, SqliteConnection writer, Dictionary<string, long> lastOrder, ILogger logger)
+    {
+        this.connectionString = connectionString;
+        this.lastOrder = lastOrder;
+        this.ownerLock = ownerLock;
+        this.writer = writer;
+        writes = new WriteStatements(writer);
+        this.logger = logger;
+        writeLoop = Task.Run(WriteLoopAsync);
+    }
+
+    /// <summary>Opens or creates "leaderboards.db" in <paramref name="dataDir"/>.</summary>
+    public static SqliteLeaderboardStore Open(string dataDir, ILogger logger)
+    {
+        Directory.CreateDirectory(dataDir);
+        string path = Path.Combine(dataDir, "leaderboards.db");
+        FileStream ownerLock;
+        try
+        {
+            ownerLock = new FileStream(path + ".lock", FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException e)
+        {
+            throw new InvalidOperationException($"another server already uses the boards in {path}; stop it or give this one its own --data-dir", e);
+        }
+        string cs = new SqliteConnectionStringBuilder { DataSource = path, Pooling = true }.ToString();
+        var writer = new SqliteConnection(cs);
+        var lastOrder = new Dictionary<string, long>(StringComparer.Ordinal);
+        try
+        {
+            writer.Open();
+            Execute(writer, """
+                PRAGMA journal_mode = WAL;
+                PRAGMA synchronous = FULL;
+                CREATE TABLE IF NOT EXISTS entries(
+                    board TEXT NOT NULL, period TEXT NOT NULL, player TEXT NOT NULL,
+                    value INTEGER NOT NULL, seq INTEGER NOT NULL, at INTEGER NOT NULL,
+                    PRIMARY KEY (board, period, player)) WITHOUT ROWID;
+                CREATE INDEX IF NOT EXISTS entries_order ON entries(board, period, value DESC, seq, player);
+                CREATE TABLE IF NOT EXISTS players(player TEXT PRIMARY KEY, name TEXT NOT NULL) WITHOUT ROWID;
+                """);
+            using var cmd = writer.CreateCommand();
+            cmd.CommandText = "SELECT board, MAX(seq) FROM entries GROUP BY board";
+            using var r = cmd.ExecuteReader();
+            while (r.Read()) lastOrder[r.GetString(0)] = r.GetInt64(1);
+        }
+        catch (SqliteException e)
+        {
+            SqliteConnection.ClearPool(writer);
+            writer.Dispose();
+            ownerLock.Dispose();
+            // The file stays as it is: a damaged board is for its owner to look at, not to be replaced.
+            throw new InvalidOperationException($"{path} cannot be used as the boards file ({e.Message}); move it aside to start with empty boards", e);
+        }
+        catch
+        {
+            SqliteConnection.ClearPool(writer);
+            writer.Dispose();
+            ownerLock.Dispose();
+            throw;
+        }
+        return new SqliteLeaderboardStore(cs, ownerLock, writer, lastOrder, logger);
+    }
+
+    public Task<SubmitResult> SubmitAsync(Board board, string playerId, string name, long value, DateTimeOffset at, CancellationToken ct = default)
+    {
+        var pending = new PendingSubmission(board, playerId, name, value, at);
+        if (!queue.Writer.TryWrite(pending)) throw new StoreUnavailableException("the boards file is closed");
+        return pending.Done.Task;
+    }
+
+    /// <summary>
+    /// Takes the submissions that queued up while the last transaction committed and commits them
+    /// together: one sync of the file for a whole batch, so the latency under load is that of a
+    /// couple of commits rather than one commit per waiting client.
+    /// </summary>
+    private async Task WriteLoopAsync()
+    {
+        var batch = new List<PendingSubmission>(MaxBatch);
+        var reader = queue.Reader;
+        while (await reader.WaitToReadAsync())
+        {
+            batch.Clear();
+            while (batch.Count < MaxBatch && reader.TryRead(out var next)) batch.Add(next);
+            await writeLock.WaitAsync();
+            try { WriteBatch(batch); }
+            catch (Exception e)
+            {
+                logger.LogError("SqliteLeaderboardStore: a batch of {Count} submissions failed: {Message}", batch.Count, e.Message);
+                foreach (var p in batch) p.Done.TrySetException(new StoreUnavailableException($"the boards file refused a submission: {e.Message}", e));
+            }
+            finally { writeLock.Release(); }
+        }
+    }
+
+    /// <summary>Commits <paramref name="batch"/> in one transaction, then mirrors it in the rank indexes; the caller holds the write lock.</summary>
+    private void WriteBatch(List<PendingSubmission> batch)
+    {
+        var ordersBefore = new Dictionary<string, long>(lastOrder, StringComparer.Ordinal);
+        string prunedBefore = lastPrunedDay;
+        // Loaded before the transaction, so nothing after the commit reads the file and a
+        // committed batch is never reported as failed.
+        var allTime = batch.Select(p => p.Board).Distinct().ToDictionary(b => b.Id, b => IndexLocked(b, "all"));
+        var changes = new List<(Board Board, string Period, (long Value, long Order)? Old, long Value, long Order)>();
+        try
+        {
+            using var tx = writer.BeginTransaction();
+            foreach (var p in batch)
+            {
+                PruneExpired(tx, p.At);
+                var keys = Periods.Each.Select(period => Periods.Key(period, p.At)).ToArray();
+                var old = new (long Value, long Order)?[keys.Length];
+                bool any = false;
+                for (int i = 0; i < keys.Length; i++)
+                {
+                    old[i] = writes.Read(tx, p.Board.Id, keys[i], p.PlayerId);
+                    any |= old[i] is not { } o || p.Value > o.Value;
+                }
+                long order = lastOrder.GetValueOrDefault(p.Board.Id);
+                if (any && order + 1 > p.Board.MaxOrder)
+                {
+                    p.Failure = new StoreUnavailableException($"board {p.Board.Id} has used every submission order its scores can hold");
+                    continue;
+                }
+                if (any) lastOrder[p.Board.Id] = ++order;
+                for (int i = 0; i < keys.Length; i++)
+                {
+                    if (old[i] is { } o && p.Value <= o.Value) continue;
+                    writes.Upsert(tx, p.Board.Id, keys[i], p.PlayerId, p.Value, order, p.At);
+                    changes.Add((p.Board, keys[i], old[i], p.Value, order));
+                }
+                p.Best = old[0] is { } kept && p.Value <= kept.Value ? kept : (p.Value, order);
+                p.Improved = old[0] is not { } before || p.Value > before.Value;
+                writes.Name(tx, p.PlayerId, p.Name);
+            }
+            tx.Commit();
+        }
+        catch
+        {
+            lastOrder.Clear();
+            foreach (var (board, order) in ordersBefore) lastOrder[board] = order;
+            lastPrunedDay = prunedBefore;
+            throw;
+        }
+
+        lock (indexGate)
+        {
+            foreach (var c in changes)
+            {
+                if (!indexes.TryGetValue((c.Board.Id, c.Period), out var index)) continue;
+                if (c.Old is { } o) index.Remove(c.Board.Pack(o.Value, o.Order));
+                index.Add(c.Board.Pack(c.Value, c.Order));
+            }
+        }
+        foreach (var p in batch)
+        {
+            if (p.Failure is not null)
+            {
+                p.Done.TrySetException(p.Failure);
+                continue;
+            }
+            long rank;
+            lock (indexGate) rank = allTime[p.Board.Id].CountAbove(p.Board.Pack(p.Best.Value, p.Best.Order)) + 1;
+            p.Done.TrySetResult(new SubmitResult(p.Best.Value, rank, p.Improved));
+        }
+    }
+
+    /// <summary>The writer's statements, prepared once: a batch runs each of them hundreds of times.</summary>
+    private sealed class WriteStatements : IDisposable
+    {
+        private readonly SqliteCommand read, upsert, name;
+
+        public WriteStatements(SqliteConnection writer)
+        {
+            read = Prepare(writer, "SELECT value, seq FROM entries WHERE board = $b AND period = $p AND player = $pl", "$b", "$p", "$pl");
+            upsert = Prepare(writer, """
+                INSERT INTO entries(board, period, player, value, seq, at) VALUES ($b, $p, $pl, $v, $s, $at)
+                ON CONFLICT(board, period, player) DO UPDATE SET value = excluded.value, seq = excluded.seq, at = excluded.at
+                """, "$b", "$p", "$pl", "$v", "$s", "$at");
+            name = Prepare(writer, "INSERT INTO players(player, name) VALUES ($pl, $n) ON CONFLICT(player) DO UPDATE SET name = excluded.name WHERE name <> excluded.name", "$pl", "$n");
+        }
+
+        public (long Value, long Order)? Read(SqliteTransaction tx, string board, string period, string player)
+        {
+            Bind(read, tx, board, period, player);
+            using var r = read.ExecuteReader();
+            return r.Read() ? (r.GetInt64(0), r.GetInt64(1)) : null;
+        }
+
+        public void Upsert(SqliteTransaction tx, string board, string period, string player, long value, long order, DateTimeOffset at)
+        {
+            Bind(upsert, tx, board, period, player, value, order, at.ToUnixTimeMilliseconds());
+            upsert.ExecuteNonQuery();
+        }
+
+        public void Name(SqliteTransaction tx, string player, string playerName)
+        {
+            Bind(name, tx, player, playerName);
+            name.ExecuteNonQuery();
+        }
+
+        public void Dispose()
+        {
+            read.Dispose();
+            upsert.Dispose();
+            name.Dispose();
+        }
+
+        private static SqliteCommand Prepare(SqliteConnection db, string sql, params string[] names)
+        {
+            var cmd = db.CreateCommand();
+            cmd.CommandText = sql;
+            foreach (string n in names) cmd.Parameters.Add(new SqliteParameter { ParameterName = n, Value = DBNull.Value });
+            cmd.Prepare();
+            return cmd;
+        }
+
+        private static void Bind(SqliteCommand cmd, SqliteTransaction tx, params object[] values)
+        {
+            cmd.Transaction = tx;
+            for (int i = 0; i < values.Length; i++) cmd.Parameters[i].Value = values[i];
+        }
+    }
+
+    private sealed class PendingSubmission(Board board, string playerId, string name, long value, DateTimeOffset at)
+    {
+        public Board Board { get; } = board;
+        public string PlayerId { get; } = playerId;
+        public string Name { get; } = name;
+        public long Value { get; } = value;
+        public DateTimeOffset At { get; } = at;
+        public TaskCompletionSource<SubmitResult> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public (long Value, long Order) Best { get; set; }
+        public bool Improved { get; set; }
+        public Exception? Failure { get; set; }
+    }
+
+    public Task<TopPage> TopAsync(Board board, string periodKey, int limit, Cursor? after, CancellationToken ct = default) =>
+        Reading(board, () => TopCoreAsync(board, periodKey, limit, after, ct));
+
+    private async Task<TopPage> TopCoreAsync(Board board, string periodKey, int limit, Cursor? after, CancellationToken ct)
+    {
+        using var db = await OpenReaderAsync(ct);
+        using var cmd = db.CreateCommand();
+        string where = after is null ? "" : " AND (e.value < $v OR (e.value = $v AND (e.seq > $s OR (e.seq = $s AND e.player > $pl))))";
+        cmd.CommandText = $"""
+            SELECT {EntryColumns} FROM entries e LEFT JOIN players p ON p.player = e.player
+            WHERE e.board = $b AND e.period = $p{where}
+            ORDER BY e.value DESC, e.seq ASC, e.player ASC LIMIT $n
+            """;
+        cmd.Parameters.AddWithValue("$b", board.Id);
+        cmd.Parameters.AddWithValue("$p", periodKey);
+        cmd.Parameters.AddWithValue("$n", limit + 1);
+        if (after is { } c)
+        {
+            cmd.Parameters.AddWithValue("$v", c.Value);
+            cmd.Parameters.AddWithValue("$s", c.Order);
+            cmd.Parameters.AddWithValue("$pl", c.PlayerId);
+        }
+        var rows = ReadEntries(cmd);
+        bool more = rows.Count > limit;
+        if (more) rows.RemoveAt(rows.Count - 1);
+        if (rows.Count == 0) return new TopPage([], null);
+        long first = await CountAboveAsync(board, periodKey, rows[0], ct) + 1;
+        var entries = rows.Select((r, i) => r with { Rank = first + i }).ToList();
+        var last = entries[^1];
+        return new TopPage(entries, more ? new Cursor(last.Value, last.Order, last.PlayerId) : null);
+    }
+
+    public Task<Neighbourhood?> AroundAsync(Board board, string periodKey, string playerId, int radius, CancellationToken ct = default) =>
+        Reading(board, () => AroundCoreAsync(board, periodKey, playerId, radius, ct));
+
+    private async Task<Neighbourhood?> AroundCoreAsync(Board board, string periodKey, string playerId, int radius, CancellationToken ct)
+    {
+        using var db = await OpenReaderAsync(ct);
+        var own = ReadEntry(db, null, board.Id, periodKey, playerId);
+        if (own is not { } o) return null;
+        List<Entry> above, middleAndBelow;
+        using (var cmd = db.CreateCommand())
+        {
+            cmd.CommandText = $"""
+                SELECT {EntryColumns} FROM entries e LEFT JOIN players p ON p.player = e.player
+                WHERE e.board = $b AND e.period = $p AND (e.value > $v OR (e.value = $v AND (e.seq < $s OR (e.seq = $s AND e.player < $pl))))
+                ORDER BY e.value ASC, e.seq DESC, e.player DESC LIMIT $n
+                """;
+            Bind(cmd, board.Id, periodKey, o.Value, o.Order, playerId, radius);
+            above = ReadEntries(cmd);
+            above.Reverse();
+        }
+        using (var cmd = db.CreateCommand())
+        {
+            cmd.CommandText = $"""
+                SELECT {EntryColumns} FROM entries e LEFT JOIN players p ON p.player = e.player
+                WHERE e.board = $b AND e.period = $p AND (e.value < $v OR (e.value = $v AND (e.seq > $s OR (e.seq = $s AND e.player >= $pl))))
+                ORDER BY e.value DESC, e.seq ASC, e.player ASC LIMIT $n
+                """;
+            Bind(cmd, board.Id, periodKey, o.Value, o.Order, playerId, radius + 1);
+            middleAndBelow = ReadEntries(cmd);
+        }
+        var index = await IndexAsync(board, periodKey, ct);
+        long rank, total;
+        lock (indexGate)
+        {
+            rank = index.CountAbove(board.Pack(o.Value, o.Order)) + 1;
+            total = index.Count;
+        }
+        long firstRank = rank - above.Count;
+        var entries = above.Concat(middleAndBelow).Select((e, i) => e with { Rank = firstRank + i }).ToList();
+        return new Neighbourhood(entries, rank, Math.Max(total, rank));
+    }
+
+    public Task<long?> RankAsync(Board board, string periodKey, string playerId, CancellationToken ct = default) =>
+        Reading(board, () => RankCoreAsync(board, periodKey, playerId, ct));
+
+    private async Task<long?> RankCoreAsync(Board board, string periodKey, string playerId, CancellationToken ct)
+    {
+        (long Value, long Order)? own;
+        using (var db = await OpenReaderAsync(ct)) own = ReadEntry(db, null, board.Id, periodKey, playerId);
+        if (own is not { } o) return null;
+        var index = await IndexAsync(board, periodKey, ct);
+        lock (indexGate) return index.CountAbove(board.Pack(o.Value, o.Order)) + 1;
+    }
+
+    public async Task<bool> PingAsync(CancellationToken ct = default)
+    {
+        try
+        {
+            using var db = await OpenReaderAsync(ct);
+            using var cmd = db.CreateCommand();
+            cmd.CommandText = "SELECT 1";
+            return Convert.ToInt64(await cmd.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture) == 1;
+        }
+        catch (SqliteException e)
+        {
+            logger.LogError("SqliteLeaderboardStore: the boards file does not answer: {Message}", e.Message);
+            return false;
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        queue.Writer.TryComplete();
+        await writeLoop;
+        writes.Dispose();
+        SqliteConnection.ClearPool(writer);
+        writer.Dispose();
+        ownerLock.Dispose();
+        writeLock.Dispose();
+    }
+
+    private static async Task<T> Reading<T>(Board board, Func<Task<T>> read)
+    {
+        try { return await read(); }
+        catch (SqliteException e) { throw new StoreUnavailableException($"the boards file did not answer a read of {board.Id}: {e.Message}", e); }
+    }
+
+    private async Task<long> CountAboveAsync(Board board, string periodKey, Entry entry, CancellationToken ct)
+    {
+        var index = await IndexAsync(board, periodKey, ct);
+        lock (indexGate) return index.CountAbove(board.Pack(entry.Value, entry.Order));
+    }
+
+    private async Task<RankIndex> IndexAsync(Board board, string periodKey, CancellationToken ct)
+    {
+        lock (indexGate)
+        {
+            if (indexes.TryGetValue((board.Id, periodKey), out var ready)) return ready;
+        }
+        await writeLock.WaitAsync(ct);
+        try { return IndexLocked(board, periodKey); }
+        finally { writeLock.Release(); }
+    }
+
+    /// <summary>The index of a board and period, loaded from the table if needed; the caller holds the write lock, so no commit falls between the read and the publication.</summary>
+    private RankIndex IndexLocked(Board board, string periodKey)
+    {
+        lock (indexGate)
+        {
+            if (indexes.TryGetValue((board.Id, periodKey), out var ready)) return ready;
+        }
+        var scores = new List<long>();
+        using (var cmd = writer.CreateCommand())
+        {
+            cmd.CommandText = "SELECT value, seq FROM entries WHERE board = $b AND period = $p";
+            cmd.Parameters.AddWithValue("$b", board.Id);
+            cmd.Parameters.AddWithValue("$p", periodKey);
+            using var r = cmd.ExecuteReader();
+            while (r.Read()) scores.Add(board.Pack(r.GetInt64(0), r.GetInt64(1)));
+        }
+        scores.Sort();
+        var index = RankIndex.FromSorted(scores);
+        lock (indexGate)
+        {
+            // Only the current week and day are ever asked for, so an index of an earlier one is dead weight.
+            char kind = periodKey[0];
+            foreach (var stale in indexes.Keys.Where(k => k.Board == board.Id && k.Period[0] == kind && k.Period != periodKey).ToList())
+                indexes.Remove(stale);
+            indexes[(board.Id, periodKey)] = index;
+        }
+        return index;
+    }
+
+    /// <summary>Drops week and day boards past their retention, once a day; the caller holds the write lock.</summary>
+    private void PruneExpired(SqliteTransaction tx, DateTimeOffset now)
+    {
+        string today = Periods.Key(Period.Day, now);
+        if (today == lastPrunedDay) return;
+        using var cmd = writer.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = "DELETE FROM entries WHERE (period LIKE 'd%' AND period < $d) OR (period LIKE 'w%' AND period < $w)";
+        cmd.Parameters.AddWithValue("$d", Periods.Key(Period.Day, now - Periods.Retention(Period.Day)!.Value));
+        cmd.Parameters.AddWithValue("$w", Periods.Key(Period.Week, now - Periods.Retention(Period.Week)!.Value));
+        int removed = cmd.ExecuteNonQuery();
+        if (removed > 0) logger.LogInformation("SqliteLeaderboardStore: removed {Count} entries of week and day boards past their retention", removed);
+        lastPrunedDay = today;
+    }
+
+    private async Task<SqliteConnection> OpenReaderAsync(CancellationToken ct)
+    {
+        var db = new SqliteConnection(connectionString);
+        try
+        {
+            await db.OpenAsync(ct);
+            return db;
+        }
+        catch
+        {
+            await db.DisposeAsync();
+            throw;
+        }
+    }
+
+    private static (long Value, long Order)? ReadEntry(SqliteConnection db, SqliteTransaction? tx, string board, string period, string player)
+    {
+        using var cmd = db.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = "SELECT value, seq FROM entries WHERE board = $b AND period = $p AND player = $pl";
+        cmd.Parameters.AddWithValue("$b", board);
+        cmd.Parameters.AddWithValue("$p", period);
+        cmd.Parameters.AddWithValue("$pl", player);
+        using var r = cmd.ExecuteReader();
+        return r.Read() ? (r.GetInt64(0), r.GetInt64(1)) : null;
+    }
+
+    private static List<Entry> ReadEntries(SqliteCommand cmd)
+    {
+        var rows = new List<Entry>();
+        using var r = cmd.ExecuteReader();
+        while (r.Read())
+            rows.Add(new Entry(0, r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetInt64(3), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(4))));
+        return rows;
+    }
+
+    private static void Bind(SqliteCommand cmd, string board, string period, long value, long order, string player, int limit)
+    {
+        cmd.Parameters.AddWithValue("$b", board);
+        cmd.Parameters.AddWithValue("$p", period);
+        cmd.Parameters.AddWithValue("$v", value);
+        cmd.Parameters.AddWithValue("$s", order);
+        cmd.Parameters.AddWithValue("$pl", player);
+        cmd.Parameters.AddWithValue("$n", limit);
+    }
+
+    private static void Execute(SqliteConnection db, string sql)
+    {
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+}

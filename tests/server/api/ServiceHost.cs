@@ -1,0 +1,111 @@
+using System.Collections.Concurrent;
+using System.Net.Http.Json;
+using System.Text.Json;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Mvc.Testing;
+using Microsoft.AspNetCore.TestHost;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Time.Testing;
+using Plankfall.Server.Boards;
+
+namespace Plankfall.Server.Tests.Api;
+
+/// <summary>
+/// The service in memory, on a fresh data folder and a fake clock, with every log line kept. On
+/// Redis the boards get fresh ids (the cluster outlives a test run); on SQLite they are the game's.
+/// </summary>
+public sealed class ServiceHost : WebApplicationFactory<Program>
+{
+    private readonly Dictionary<string, string?> settings;
+
+    public FakeTimeProvider Clock { get; } = new(new DateTimeOffset(2026, 12, 24, 12, 0, 0, TimeSpan.Zero));
+
+    public ConcurrentQueue<string> LogLines { get; } = new();
+
+    public string DataDir { get; } = Path.Combine(Path.GetTempPath(), "plankfall-server-tests", Guid.NewGuid().ToString("N"));
+
+    public string ScoreBoard { get; }
+
+    public string DistanceBoard { get; }
+
+    private readonly BoardCatalog boards;
+
+    public ServiceHost(string backend, params (string Key, string Value)[] extra)
+    {
+        settings = new()
+        {
+            ["data-dir"] = DataDir,
+            ["store"] = backend == Backends.Redis ? "redis://" + Backends.ClusterAddresses : "sqlite",
+            ["submissions-per-minute"] = "1000",
+            ["sessions-per-minute"] = "1000",
+        };
+        foreach (var (key, value) in extra) settings[key] = value;
+        if (backend == Backends.Redis)
+        {
+            var score = Backends.FreshBoard(BoardCatalog.HighScoreBound);
+            var distance = Backends.FreshBoard(BoardCatalog.DistanceBound);
+            boards = new BoardCatalog([score, distance]);
+            (ScoreBoard, DistanceBoard) = (score.Id, distance.Id);
+        }
+        else
+        {
+            boards = BoardCatalog.Game;
+            (ScoreBoard, DistanceBoard) = (BoardCatalog.HighScore, BoardCatalog.MaximumDistance);
+        }
+    }
+
+    protected override void ConfigureWebHost(IWebHostBuilder builder)
+    {
+        foreach (var (key, value) in settings) builder.UseSetting(key, value);
+        builder.ConfigureLogging(logging =>
+        {
+            logging.SetMinimumLevel(LogLevel.Debug);
+            logging.AddProvider(new QueueLoggerProvider(LogLines));
+        });
+        builder.ConfigureTestServices(services =>
+        {
+            services.AddSingleton<TimeProvider>(Clock);
+            services.AddSingleton(boards);
+        });
+    }
+
+    /// <summary>Signs in as <paramref name="deviceId"/> and returns a client that sends the token.</summary>
+    public async Task<(HttpClient Client, string PlayerId, string Token)> SignInAsync(string deviceId, string name)
+    {
+        var client = CreateClient();
+        var reply = await client.PostAsJsonAsync("/v1/sessions", new { deviceId, name });
+        reply.EnsureSuccessStatusCode();
+        var json = await reply.Content.ReadFromJsonAsync<JsonElement>();
+        string token = json.GetProperty("token").GetString()!;
+        client.DefaultRequestHeaders.Authorization = new("Bearer", token);
+        return (client, json.GetProperty("playerId").GetString()!, token);
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        base.Dispose(disposing);
+        if (disposing && Directory.Exists(DataDir))
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(DataDir, recursive: true);
+        }
+    }
+
+    private sealed class QueueLoggerProvider(ConcurrentQueue<string> lines) : ILoggerProvider
+    {
+        public ILogger CreateLogger(string categoryName) => new QueueLogger(lines, categoryName);
+
+        public void Dispose() { }
+    }
+
+    private sealed class QueueLogger(ConcurrentQueue<string> lines, string category) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+        public bool IsEnabled(LogLevel logLevel) => true;
+
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
+            lines.Enqueue($"{logLevel} {category}: {formatter(state, exception)} {exception}");
+    }
+}

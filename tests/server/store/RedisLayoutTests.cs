@@ -1,0 +1,33 @@
+using Plankfall.Server.Boards;
+using Plankfall.Server.Store.Redis;
+using StackExchange.Redis;
+
+namespace Plankfall.Server.Tests.Store;
+
+/// <summary>How a board sits in the cluster: one slot for all its keys, week and day boards that expire.</summary>
+public sealed class RedisLayoutTests
+{
+    [SkippableFact]
+    public async Task ABoardsKeysShareOneSlotAndItsWeekAndDayBoardsExpire()
+    {
+        await using var store = await Backends.OpenAsync(Backends.Redis);
+        var board = Backends.FreshBoard();
+        var now = DateTimeOffset.UtcNow;
+        await store.Store.SubmitAsync(board, "ana", "Ana", 42, now);
+
+        using var mux = await ConnectionMultiplexer.ConnectAsync(RedisLeaderboardStore.ParseUrl("redis://" + Backends.ClusterAddresses));
+        var keys = new[] { "order", "names" }
+            .Concat(Periods.Each.SelectMany(p => new[] { Periods.Key(p, now), "at:" + Periods.Key(p, now) }))
+            .Select(suffix => RedisLeaderboardStore.Key(board, suffix))
+            .ToList();
+        Assert.Single(keys.Select(k => mux.GetHashSlot(k)).Distinct());
+
+        var db = mux.GetDatabase();
+        Assert.Null(await db.KeyTimeToLiveAsync(RedisLeaderboardStore.Key(board, "all")));
+        var week = await db.KeyTimeToLiveAsync(RedisLeaderboardStore.Key(board, Periods.Key(Period.Week, now)));
+        var day = await db.KeyTimeToLiveAsync(RedisLeaderboardStore.Key(board, "at:" + Periods.Key(Period.Day, now)));
+        Assert.InRange(week!.Value, TimeSpan.FromDays(28), TimeSpan.FromDays(35));
+        Assert.InRange(day!.Value, TimeSpan.FromDays(7), TimeSpan.FromDays(8));
+        await db.KeyDeleteAsync([.. keys]);
+    }
+}
