@@ -20,6 +20,24 @@ internal sealed class Figures
 
     public void Exactly(string name, double value, string unit, double target) => Print(name, value, unit, "=", target, value == target);
 
+    /// <summary>A figure judged elsewhere against its goal: at least, at most, within a range, or none.</summary>
+    public void Judged(string name, double value, string unit, string op, double target, double targetHigh, bool met)
+    {
+        switch (op)
+        {
+            case "":
+                Info(name, value, unit);
+                return;
+            case "in":
+                Console.WriteLine($"{name}: {Number(value)}{Unit(unit)} (target {Number(target)} to {Number(targetHigh)}{Unit(unit)})");
+                if (!met) missed.Add(name);
+                return;
+            default:
+                Print(name, value, unit, op, target, met);
+                return;
+        }
+    }
+
     /// <summary>A figure with no target of its own, shown for context.</summary>
     public void Info(string name, double value, string unit) => Console.WriteLine($"{name}: {Number(value)}{Unit(unit)}");
 

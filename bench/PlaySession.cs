@@ -19,7 +19,7 @@ internal sealed class PlaySession : IDisposable
     {
         store ??= new MemoryStore();
         store.SetInt(TutorialManager.IS_TUTORIAL_COMPLETED_KEY, 1);
-        Host = new HeadlessHost(store, seed, FrameSeconds, PlankfallGame.RegisterScenes, logSinks: [], recordSound: false);
+        Host = new HeadlessHost(store, seed, FrameSeconds, PlankfallGame.RegisterScenes, logSinks: [], recordSound: false, files: GameFiles.Identity);
         Engine.BuildsRenderList = buildsRenderList;
         Host.LoadScene(PlankfallGame.GameScene);
         if (driver == Driver.Autoplayer) Autoplayer.Attach(Engine).RunFinished += _ => Runs++;

@@ -27,13 +27,11 @@ Console.WriteLine();
 Console.WriteLine(figures.Missed.Count == 0 ? "all targets met" : $"targets missed: {string.Join("; ", figures.Missed)}");
 return 0;
 
-// `-- --balance [RUNS]`: the autoplayer's runs in the real game, 50 unless told, over ten seeds at once.
+// `-- --balance [RUNS]`: the autoplayer's runs in the real game as an expert and as a beginner, 50 of each unless told.
 static int RunBalance(string[] args)
 {
     int runs = args.Length > 1 && int.TryParse(args[1], out int n) && n > 0 ? n : 50;
-    var tally = BalanceBench.Measure(runs, sessions: Math.Min(10, runs), out var took, out var errors);
-    BalanceBench.Report(tally, took, errors);
-    return 0;
+    return BalanceBench.Run(runs);
 }
 
 static int RunChild(string name)

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Microsoft.Data.Sqlite;
 using Plankfall.Engine;
+using Plankfall.Game;
 
 namespace Plankfall.Bench;
 
@@ -20,7 +21,7 @@ internal static class StoreBench
         Log.DefaultSinks = [];
         try
         {
-            var store = (SqliteStore)KeyValueStoreFactory.Open(dir.FullName);
+            var store = (SqliteStore)KeyValueStoreFactory.Open(dir.FullName, GameFiles.Identity);
             using var other = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = store.FilePath, Pooling = false }.ToString());
             other.Open();
             using (var session = new PlaySession(Seed, buildsRenderList: true, Driver.Autoplayer, store))

@@ -230,7 +230,7 @@ internal static partial class WindowBench
     /// <summary>The walkthrough done, as for anyone who has played before: the first run is a plain run.</summary>
     private static void ReturningPlayer(string dataDir)
     {
-        var store = KeyValueStoreFactory.Open(dataDir);
+        var store = KeyValueStoreFactory.Open(dataDir, GameFiles.Identity);
         store.SetInt(TutorialManager.IS_TUTORIAL_COMPLETED_KEY, 1);
         (store as IDisposable)?.Dispose();
     }

@@ -20,7 +20,7 @@ internal static class DesktopHost
 
     public static int Run(DesktopOptions options)
     {
-        string dataDir = DataFolder.Resolve(options.DataDir);
+        string dataDir = DataFolder.Resolve(options.DataDir, GameFiles.Identity);
         string? refused = DataFolder.Prepare(dataDir);
         if (refused is not null)
         {
@@ -62,7 +62,7 @@ internal static class DesktopHost
         // The store opens on a worker while the window opens, so neither waits for the other.
         var opening = folderLock is null
             ? Task.FromResult<IKeyValueStore>(new MemoryStore())
-            : Task.Run(() => KeyValueStoreFactory.Open(dataDir));
+            : Task.Run(() => KeyValueStoreFactory.Open(dataDir, GameFiles.Identity));
         IKeyValueStore? store = null;
         try
         {
@@ -109,6 +109,7 @@ internal static class DesktopHost
                 Audio = audio,
                 LogSinks = [log],
                 RandomSeed = options.Seed,
+                Files = GameFiles.Identity,
             });
             renderer = new CanvasRenderer(engine.Options.AssetRoot);
             var input = new DesktopInput(engine);

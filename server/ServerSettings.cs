@@ -1,5 +1,6 @@
 using System.Globalization;
 using Plankfall.Engine;
+using Plankfall.Game;
 
 namespace Plankfall.Server;
 
@@ -46,7 +47,7 @@ public sealed class ServerSettings
 
     /// <summary>The given folder, else a "server" folder inside the game's own data folder.</summary>
     private static string ResolveDataDir(string? given) =>
-        string.IsNullOrWhiteSpace(given) ? Path.Combine(DataFolder.Resolve(null), "server") : Path.GetFullPath(given);
+        string.IsNullOrWhiteSpace(given) ? Path.Combine(DataFolder.Resolve(null, GameFiles.Identity), "server") : Path.GetFullPath(given);
 
     private static int Number(IConfiguration config, string name, int fallback, int min, int max)
     {

@@ -71,12 +71,21 @@ internal sealed class WindowControls(string screenshotFolder, TimeProvider clock
         }
     }
 
-    /// <summary>Saves the frame just drawn when F12 asked for it; call after drawing, before the frame is shown.</summary>
+    /// <summary>
+    /// Saves the frame just drawn when F12 asked for it; call after drawing, before the frame is
+    /// shown. Like the game's other files a screenshot is never written through a link: a link in
+    /// place of the folder or the file is refused with an error line, and the session goes on.
+    /// </summary>
     public void TakeScreenshotIfWanted()
     {
         if (!screenshotWanted) return;
         screenshotWanted = false;
         string path = Path.Combine(screenshotFolder, $"plankfall-{clock.GetLocalNow():yyyyMMdd-HHmmss-fff}.png");
+        if (DataFolder.LinkProblem(screenshotFolder) is string folderLink)
+        {
+            Log.Error($"WindowControls: the screenshot is not saved: the screenshot folder {screenshotFolder} is refused: {folderLink}");
+            return;
+        }
         try
         {
             Directory.CreateDirectory(screenshotFolder);
@@ -86,10 +95,53 @@ internal sealed class WindowControls(string screenshotFolder, TimeProvider clock
             Log.Error($"WindowControls: cannot create the screenshot folder {screenshotFolder}: {e.Message}");
             return;
         }
+        if (DataFolder.LinkProblem(path) is string fileLink)
+        {
+            Log.Error($"WindowControls: the screenshot is not saved: {path} is refused: {fileLink}");
+            return;
+        }
+        byte[]? png = EncodeScreen();
+        if (png is null)
+        {
+            Log.Error($"WindowControls: the screenshot could not be made for {path}");
+            return;
+        }
+        try
+        {
+            // Made new, never opened: Raylib's own export would write through a link put in its place.
+            using var stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+            stream.Write(png);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"WindowControls: the screenshot could not be written to {path}: {e.Message}");
+            return;
+        }
+        Log.Info($"WindowControls: screenshot saved to {path}");
+    }
+
+    /// <summary>The frame just drawn as PNG bytes, or none when Raylib cannot encode it.</summary>
+    private static unsafe byte[]? EncodeScreen()
+    {
         var image = Raylib.LoadImageFromScreen();
-        bool saved = Raylib.ExportImage(image, path);
-        Raylib.UnloadImage(image);
-        if (saved) Log.Info($"WindowControls: screenshot saved to {path}");
-        else Log.Error($"WindowControls: the screenshot could not be written to {path}");
+        try
+        {
+            int size = 0;
+            byte* data;
+            fixed (byte* type = ".png\0"u8) data = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+            if (data is null) return null;
+            try
+            {
+                return size > 0 ? new ReadOnlySpan<byte>(data, size).ToArray() : null;
+            }
+            finally
+            {
+                Raylib.MemFree(data);
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
     }
 }

@@ -9,6 +9,9 @@ public sealed class EngineOptions
     public IList<ILogSink> LogSinks { get; init; } = [StderrLogSink.Instance];
     public IGameServices? GameServices { get; init; }
 
+    /// <summary>The names the application keeps its files under; the local services begin a new player file with its header. None writes the file bare.</summary>
+    public AppFiles? Files { get; init; }
+
     /// <summary>Folder that resource paths are read from ("Balls/Baseball" → <c>{AssetRoot}/Balls/Baseball.png</c>).</summary>
     public string AssetRoot { get; init; } = AssetFolder.Find();
 

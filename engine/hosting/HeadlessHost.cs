@@ -23,8 +23,9 @@ public sealed class HeadlessHost : IDisposable
     /// <param name="registerScenes">Registers the scenes the host may load.</param>
     /// <param name="logSinks">Where log lines go; by default only into <see cref="LogCapture"/>.</param>
     /// <param name="recordSound">False drops every sound instead of keeping it in <see cref="Audio"/>, for long runs.</param>
+    /// <param name="files">The names the application keeps its files under (see <see cref="EngineOptions.Files"/>).</param>
     public HeadlessHost(IKeyValueStore? store = null, int randomSeed = DefaultSeed, float frameSeconds = DefaultFrame,
-        Action<GameEngine>? registerScenes = null, IList<ILogSink>? logSinks = null, bool recordSound = true)
+        Action<GameEngine>? registerScenes = null, IList<ILogSink>? logSinks = null, bool recordSound = true, AppFiles? files = null)
     {
         FrameSeconds = frameSeconds;
         Store = store ?? new MemoryStore();
@@ -36,6 +37,7 @@ public sealed class HeadlessHost : IDisposable
             LogSinks = logSinks ?? [LogCapture],
             RandomSeed = randomSeed,
             AssetRoot = AssetFolder.Find(),
+            Files = files,
         });
         registerScenes?.Invoke(Engine);
     }

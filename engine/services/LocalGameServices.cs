@@ -84,7 +84,7 @@ public sealed class LocalGameServices : IGameServices
 
     private bool SignIn()
     {
-        string name = PlayerNameFile.Read(playerFile);
+        string name = PlayerNameFile.Read(playerFile, engine.Options.Files?.PlayerFileHeader ?? "");
         int index = Guarded($"sign in {PlayerNameRule.Quote(name)}", () => Roster.IndexOrAdd(name, engine.Store), NoPlayer);
         if (index == NoPlayer) return false;
         localPlayer = index;

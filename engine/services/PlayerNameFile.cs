@@ -22,11 +22,11 @@ internal static class PlayerNameFile
     private const int FileTypeMask = 0xF000;
     private const int RegularFile = 0x8000;
 
-    private const string Header =
-        "# The name you appear under on Plankfall's leaderboards. Change the line below; it takes effect at the next start.\n";
-
-    /// <summary>The player's name from the file at <paramref name="path"/>, or the system user name when there is none.</summary>
-    public static string Read(string? path)
+    /// <summary>
+    /// The player's name from the file at <paramref name="path"/>, or the system user name when there
+    /// is none; a file written then begins with <paramref name="header"/>, the application's comment line.
+    /// </summary>
+    public static string Read(string? path, string header = "")
     {
         string systemName = SystemUserName();
         if (path is null) return systemName;
@@ -35,7 +35,7 @@ internal static class PlayerNameFile
             var info = new FileInfo(path);
             if (info.LinkTarget is null && !info.Exists && !Directory.Exists(path))
             {
-                Write(path, systemName);
+                Write(path, header, systemName);
                 return systemName;
             }
             if (NotAPlainFile(info) is string what)
@@ -98,13 +98,13 @@ internal static class PlayerNameFile
         return name.Length > 0 ? name : FallbackName;
     }
 
-    private static void Write(string path, string name)
+    private static void Write(string path, string header, string name)
     {
         try
         {
             // Made new, never opened: a link put in its place meanwhile makes this fail rather than write where it points.
             using var stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
-            stream.Write(Encoding.UTF8.GetBytes(Header + name + "\n"));
+            stream.Write(Encoding.UTF8.GetBytes(header + name + "\n"));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

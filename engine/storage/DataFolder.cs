@@ -6,8 +6,6 @@ namespace Plankfall.Engine;
 /// </summary>
 public static class DataFolder
 {
-    public const string StoreFileName = "plankfall.db";
-
     internal enum Platform
     {
         Unix,
@@ -15,12 +13,12 @@ public static class DataFolder
         MacOS,
     }
 
-    /// <summary>The full path of <paramref name="overrideDir"/> when one is given, else the platform default.</summary>
-    public static string Resolve(string? overrideDir) =>
-        Resolve(overrideDir, CurrentPlatform(), Environment.GetEnvironmentVariable,
+    /// <summary>The full path of <paramref name="overrideDir"/> when one is given, else the platform default for <paramref name="files"/>.</summary>
+    public static string Resolve(string? overrideDir, AppFiles files) =>
+        Resolve(overrideDir, files, CurrentPlatform(), Environment.GetEnvironmentVariable,
             Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
 
-    internal static string Resolve(string? overrideDir, Platform platform, Func<string, string?> environment, string home)
+    internal static string Resolve(string? overrideDir, AppFiles files, Platform platform, Func<string, string?> environment, string home)
     {
         if (!string.IsNullOrWhiteSpace(overrideDir))
         {
@@ -38,14 +36,14 @@ public static class DataFolder
         {
             case Platform.Windows:
                 string? appData = environment("APPDATA");
-                return Path.Combine(string.IsNullOrEmpty(appData) ? Path.Combine(home, "AppData", "Roaming") : appData, "Plankfall");
+                return Path.Combine(string.IsNullOrEmpty(appData) ? Path.Combine(home, "AppData", "Roaming") : appData, files.FolderName);
             case Platform.MacOS:
-                return Path.Combine(home, "Library", "Application Support", "Plankfall");
+                return Path.Combine(home, "Library", "Application Support", files.FolderName);
             default:
                 // The base directory convention ignores a relative XDG_DATA_HOME.
                 string? xdg = environment("XDG_DATA_HOME");
                 string root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, ".local", "share");
-                return Path.Combine(root, "plankfall");
+                return Path.Combine(root, files.UnixFolderName);
         }
     }
 

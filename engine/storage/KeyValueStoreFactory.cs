@@ -15,16 +15,16 @@ public static class KeyValueStoreFactory
 {
     private const int SqliteReadOnly = 8;
 
-    /// <summary>Opens <c>{dataDir}/plankfall.db</c>. The result is <see cref="IDisposable"/> when it is backed by a file.</summary>
-    public static IKeyValueStore Open(string dataDir) => Open(dataDir, TimeProvider.System);
+    /// <summary>Opens the store file of <paramref name="files"/> in <paramref name="dataDir"/>. The result is <see cref="IDisposable"/> when it is backed by a file.</summary>
+    public static IKeyValueStore Open(string dataDir, AppFiles files) => Open(dataDir, files, TimeProvider.System);
 
-    internal static IKeyValueStore Open(string dataDir, TimeProvider clock, TimeSpan? drainTimeout = null)
+    internal static IKeyValueStore Open(string dataDir, AppFiles files, TimeProvider clock, TimeSpan? drainTimeout = null)
     {
         if (DataFolder.Prepare(dataDir) is string refused) return InMemory(refused, NoValues);
         string path;
         try
         {
-            path = Path.Combine(Path.GetFullPath(dataDir), DataFolder.StoreFileName);
+            path = Path.Combine(Path.GetFullPath(dataDir), files.StoreFileName);
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {

@@ -36,7 +36,7 @@ public sealed class UiSystem(GameEngine engine)
         return true;
     }
 
-    /// <summary>Presses <paramref name="button"/> as a finger would: its callbacks run when the next frame resolves presses, if it is still live and interactable then.</summary>
+    /// <summary>Presses <paramref name="button"/> as a finger would, if it is live and interactable when presses resolve.</summary>
     public void Press(Button button) => queued.Add(button);
 
     /// <summary>True when <paramref name="canvasPoint"/> is over any live button, interactable or not.</summary>

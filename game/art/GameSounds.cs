@@ -10,11 +10,15 @@ internal static class GameSounds
 {
     private const int Rate = 44100;
 
+    // A thud with a knock on top: the low body alone sits where the ear is least sensitive, so
+    // the knock (a short, higher partial) is what makes a landing heard at the others' level.
     private static readonly Lazy<AudioClip> plankHit = new(() => Clip("plank_hit", 0.16f, (t, n) =>
-        Envelope(t, 0.003f, 0.12f) * (0.8f * MathF.Sin(Tau * Sweep(t, 180f, 90f, 0.12f)) + 0.25f * n * Envelope(t, 0.001f, 0.02f))));
+        Envelope(t, 0.003f, 0.12f) * 0.35f * MathF.Sin(Tau * Sweep(t, 180f, 90f, 0.12f))
+        + Envelope(t, 0.001f, 0.07f) * 0.42f * MathF.Sin(Tau * Sweep(t, 760f, 540f, 0.07f))
+        + 0.15f * n * Envelope(t, 0.001f, 0.02f)));
 
     private static readonly Lazy<AudioClip> coin = new(() => Clip("coin", 0.32f, (t, _) =>
-        (t < 0.07f ? Envelope(t, 0.002f, 0.07f) * Tone(t, 988f) : Envelope(t - 0.07f, 0.002f, 0.24f) * Tone(t, 1319f)) * 0.6f));
+        (t < 0.07f ? Envelope(t, 0.002f, 0.07f) * Tone(t, 988f) : Envelope(t - 0.07f, 0.002f, 0.24f) * Tone(t, 1319f)) * 0.32f));
 
     private static readonly Lazy<AudioClip> powerup = new(() => Clip("powerup", 0.45f, (t, _) =>
         Envelope(t, 0.005f, 0.42f) * 0.5f * MathF.Sin(Tau * Sweep(t, 440f, 1320f, 0.4f))));
@@ -22,13 +26,14 @@ internal static class GameSounds
     private static readonly Lazy<AudioClip> button = new(() => Clip("button", 0.08f, (t, _) =>
         Envelope(t, 0.001f, 0.07f) * 0.5f * MathF.Sin(Tau * Sweep(t, 900f, 600f, 0.07f))));
 
+    private static readonly float[] GameOverNotes = [523f, 415f, 349f, 262f];
+
     private static readonly Lazy<AudioClip> gameOver = new(() => Clip("game_over", 0.9f, (t, _) =>
     {
-        float[] notes = [523f, 415f, 349f, 262f];
-        int i = Math.Min(notes.Length - 1, (int)(t / 0.2f));
+        int i = Math.Min(GameOverNotes.Length - 1, (int)(t / 0.2f));
         float local = t - i * 0.2f;
-        float length = i == notes.Length - 1 ? 0.3f : 0.19f;
-        return Envelope(local, 0.005f, length) * 0.5f * (Tone(t, notes[i]) + 0.3f * Tone(t, notes[i] * 2f));
+        float length = i == GameOverNotes.Length - 1 ? 0.3f : 0.19f;
+        return Envelope(local, 0.005f, length) * 0.5f * (Tone(t, GameOverNotes[i]) + 0.3f * Tone(t, GameOverNotes[i] * 2f));
     }));
 
     public static AudioClip PlankHit => plankHit.Value;
@@ -36,6 +41,16 @@ internal static class GameSounds
     public static AudioClip Powerup => powerup.Value;
     public static AudioClip Button => button.Value;
     public static AudioClip GameOver => gameOver.Value;
+
+    /// <summary>
+    /// Every clip the game plays, for the boot scene to synthesise one by one while it waits:
+    /// built on first use instead, a clip would cost its synthesis in the frame of its first play.
+    /// </summary>
+    public static readonly Func<AudioClip>[] Everything =
+    [
+        () => PlankHit, () => Coin, () => Powerup, () => Button, () => GameOver,
+        () => ItemSounds.SilverCoin, () => ItemSounds.GoldCoin, () => ItemSounds.Dash,
+    ];
 
     private const float Tau = MathF.PI * 2f;
 

@@ -44,9 +44,9 @@ internal static class ItemSounds
         return GameSounds.Clip("dash", seconds, (t, noise) =>
         {
             // A one-pole low-pass turns the white noise into a soft rush.
-            air += 0.08f * (noise - air);
+            air += 0.2f * (noise - air);
             float swell = MathUtil.Clamp01(t / 0.05f) * (1f - t / seconds) * (1f - t / seconds);
-            return swell * (0.45f * MathF.Sin(2f * MathF.PI * GameSounds.Sweep(t, 880f, 220f, seconds)) + 0.9f * air);
+            return swell * (0.6f * MathF.Sin(2f * MathF.PI * GameSounds.Sweep(t, 880f, 220f, seconds)) + 0.9f * air);
         });
     }
 }

@@ -7,7 +7,8 @@ namespace Plankfall.Game;
 /// <param name="Seconds">Game time from the touch that started the run to its game over.</param>
 /// <param name="TopCameraSpeed">The view's scrolling speed when the run ended.</param>
 /// <param name="Powerups">Powerups the ball took during the run.</param>
-public readonly record struct AutoplayRun(int Score, float Distance, int Coins, double Seconds, float TopCameraSpeed, int Powerups)
+/// <param name="CaughtAtTop">The view caught the ball at its top, rather than the ball falling out of its bottom.</param>
+public readonly record struct AutoplayRun(int Score, float Distance, int Coins, double Seconds, float TopCameraSpeed, int Powerups, bool CaughtAtTop = false)
 {
     /// <summary>True once the view had stopped speeding up: its speed had passed the camera's cap.</summary>
     public bool ReachedSpeedCap => TopCameraSpeed > CameraController.MAX_CAMERA_SPEED;

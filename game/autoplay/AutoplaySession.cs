@@ -11,17 +11,20 @@ public sealed class AutoplaySession : IDisposable
 {
     public const float FrameSeconds = HeadlessHost.DefaultFrame;
 
-    /// <summary>Starts at the boot scene, as a launch does; the game scene follows after its loading time.</summary>
-    public AutoplaySession(int seed, IList<ILogSink> logSinks)
+    /// <summary>
+    /// Starts at the boot scene, as a launch does; the game scene follows after its loading time.
+    /// The runs are a returning player's, with the walkthrough behind them, unless
+    /// <paramref name="freshStore"/> makes it a first launch.
+    /// </summary>
+    public AutoplaySession(int seed, IList<ILogSink> logSinks, AutoplayProfile? profile = null, bool freshStore = false)
     {
         var store = new MemoryStore();
-        // Every run measured is a plain run, as a returning player's: the walkthrough is behind it.
-        store.SetInt(TutorialManager.IS_TUTORIAL_COMPLETED_KEY, 1);
-        Host = new HeadlessHost(store, seed, FrameSeconds, PlankfallGame.RegisterScenes, logSinks, recordSound: false);
+        if (!freshStore) store.SetInt(TutorialManager.IS_TUTORIAL_COMPLETED_KEY, 1);
+        Host = new HeadlessHost(store, seed, FrameSeconds, PlankfallGame.RegisterScenes, logSinks, recordSound: false, files: GameFiles.Identity);
         // Nobody looks, so nothing is drawn.
         Engine.BuildsRenderList = false;
         Host.LoadScene(PlankfallGame.BootScene);
-        Autoplayer = Autoplayer.Attach(Engine);
+        Autoplayer = Autoplayer.Attach(Engine, profile);
         Autoplayer.RunFinished += Tally.Add;
     }
 
@@ -77,7 +80,7 @@ public sealed class AutoplaySession : IDisposable
     /// seed and the same arguments always give the same runs. A session that has not finished its
     /// share after <paramref name="maxGameSeconds"/> of play gives what it has.
     /// </summary>
-    public static AutoplayTally PlayRuns(int runs, int sessions, double maxGameSeconds, out List<string> errors)
+    public static AutoplayTally PlayRuns(int runs, int sessions, double maxGameSeconds, out List<string> errors, AutoplayProfile? profile = null)
     {
         sessions = Math.Clamp(sessions, 1, Math.Max(1, runs));
         int share = (runs + sessions - 1) / sessions;
@@ -86,7 +89,7 @@ public sealed class AutoplaySession : IDisposable
         Parallel.For(0, sessions, i =>
         {
             logs[i] = new CaptureLogSink();
-            using var session = new AutoplaySession(seed: i + 1, [logs[i]]);
+            using var session = new AutoplaySession(seed: i + 1, [logs[i]], profile);
             session.RunUntil(() => session.Tally.Count >= share, (long)Math.Ceiling(maxGameSeconds / FrameSeconds));
             played[i] = [.. session.Tally.Runs];
         });
@@ -98,6 +101,31 @@ public sealed class AutoplaySession : IDisposable
             {
                 if (k < played[i].Length) tally.Add(played[i][k]);
             }
+        }
+        return tally;
+    }
+
+    /// <summary>
+    /// The first run of <paramref name="launches"/> first launches, seeded 1, 2, …: the walkthrough
+    /// and the run it opens, as someone new meets them. The run's time leaves out the walkthrough's
+    /// halts, since game time stands still while a step waits.
+    /// </summary>
+    public static AutoplayTally PlayFirstRuns(int launches, double maxGameSeconds, out List<string> errors, AutoplayProfile? profile = null)
+    {
+        var played = new AutoplayRun?[launches];
+        var logs = new CaptureLogSink[launches];
+        Parallel.For(0, launches, i =>
+        {
+            logs[i] = new CaptureLogSink();
+            using var session = new AutoplaySession(seed: i + 1, [logs[i]], profile, freshStore: true);
+            session.RunUntil(() => session.Tally.Count >= 1, (long)Math.Ceiling(maxGameSeconds / FrameSeconds));
+            if (session.Tally.Count > 0) played[i] = session.Tally.Runs[0];
+        });
+        errors = [.. logs.SelectMany(log => log.At(LogLevel.Error))];
+        var tally = new AutoplayTally();
+        foreach (var run in played)
+        {
+            if (run is { } finished) tally.Add(finished);
         }
         return tally;
     }

@@ -38,14 +38,8 @@ public sealed class Autoplayer : Component
     /// <summary>Real seconds between its taps on a dialog that waits for a touch of the screen.</summary>
     public float DialogTapSeconds = 0.75f;
 
-    /// <summary>
-    /// Game seconds it keeps to a plan before it reads the scene again: about a player's reaction
-    /// time, so that what it survives a fair player can survive too.
-    /// </summary>
-    public float ReactionSeconds = 0.25f;
-
-    /// <summary>Game seconds a finger stays on one side at least before it moves to the other.</summary>
-    public float SwitchSeconds = 0.12f;
+    /// <summary>How it plays: an expert's planning by default, or a beginner's slow glances.</summary>
+    public AutoplayProfile Profile = AutoplayProfile.Expert;
 
     /// <summary>Raised at each game over with what the run achieved.</summary>
     public event Action<AutoplayRun>? RunFinished;
@@ -55,6 +49,9 @@ public sealed class Autoplayer : Component
     private FallPlanner.Move move = FallPlanner.Move.Hold;
     private FallPlanner.Plan plan = FallPlanner.Plan.Hold;
     private float sincePlan;
+    private float steeredFor;
+    private readonly (float Due, FallPlanner.Move Move)[] seen = new (float, FallPlanner.Move)[8];
+    private int seenHead, seenCount;
     private float sinceSwitch;
     private bool hasPlan;
     private float holdX;
@@ -68,12 +65,14 @@ public sealed class Autoplayer : Component
     private double runStartTime;
 
     /// <summary>Puts an autoplayer into <paramref name="engine"/>, on an object of its own that survives scene loads.</summary>
-    public static Autoplayer Attach(GameEngine engine)
+    public static Autoplayer Attach(GameEngine engine, AutoplayProfile? profile = null)
     {
         engine.MakeCurrent();
         var obj = new GameObject(nameof(Autoplayer));
         GameObject.DontDestroyOnLoad(obj);
-        return obj.AddComponent<Autoplayer>();
+        var player = obj.AddComponent<Autoplayer>();
+        player.Profile = profile ?? AutoplayProfile.Expert;
+        return player;
     }
 
     protected override void OnCreated() => takenPowerups.EnsureCapacity(64);
@@ -129,9 +128,14 @@ public sealed class Autoplayer : Component
         var camera = Camera.Main;
         if (player?.rb is not { } body || level is null || camera is null) return;
 
+        if (!Profile.Plans)
+        {
+            SteerAsBeginner(game, player, body, level, camera);
+            return;
+        }
         // Like a player, it sticks to what it chose for a moment before it looks again.
         sincePlan += Time.DeltaTime;
-        if (sincePlan >= ReactionSeconds || !hasPlan)
+        if (sincePlan >= Profile.LookSeconds || !hasPlan)
         {
             ReadScene(game, player, body, level, camera);
             plan = planner.Choose(move);
@@ -152,6 +156,44 @@ public sealed class Autoplayer : Component
         Hold(right);
     }
 
+    /// <summary>
+    /// Heads for the nearest plank below, as seen <see cref="AutoplayProfile.LagSeconds"/> ago: each
+    /// look's choice waits in line until its time comes. Until the first one comes, and whenever
+    /// nothing is in reach, the finger stays as it is.
+    /// </summary>
+    private void SteerAsBeginner(GameManager game, Player player, Rigidbody2D body, LevelGenerator level, Camera camera)
+    {
+        float dt = Time.DeltaTime;
+        steeredFor += dt;
+        sincePlan += dt;
+        if (sincePlan >= Profile.LookSeconds || !hasPlan)
+        {
+            ReadScene(game, player, body, level, camera);
+            var current = fingerDown ? (fingerOnRight ? FallPlanner.Move.Right : FallPlanner.Move.Left) : FallPlanner.Move.Hold;
+            Remember(steeredFor + Profile.LagSeconds, planner.TowardNearestPlankBelow(current));
+            sincePlan = 0f;
+            hasPlan = true;
+        }
+        while (seenCount > 0 && seen[seenHead].Due <= steeredFor + 1e-4f)
+        {
+            move = seen[seenHead].Move;
+            seenHead = (seenHead + 1) % seen.Length;
+            seenCount--;
+        }
+        if (move != FallPlanner.Move.Hold) Hold(move == FallPlanner.Move.Right);
+    }
+
+    private void Remember(float due, FallPlanner.Move chosen)
+    {
+        if (seenCount == seen.Length)
+        {
+            seenHead = (seenHead + 1) % seen.Length;
+            seenCount--;
+        }
+        seen[(seenHead + seenCount) % seen.Length] = (due, chosen);
+        seenCount++;
+    }
+
     private void ReadScene(GameManager game, Player player, Rigidbody2D body, LevelGenerator level, Camera camera)
     {
         var p = planner;
@@ -166,8 +208,8 @@ public sealed class Autoplayer : Component
         p.Damping = body.LinearDamping;
         var view = camera.Transform.Position;
         p.ViewY = view.y;
-        p.LeftWallX = game.leftBoundary?.Transform.Position.x ?? view.x - camera.HalfWidth;
-        p.RightWallX = game.rightBoundary?.Transform.Position.x ?? view.x + camera.HalfWidth;
+        p.LeftWallX = WallFace(game.leftBoundary, right: false) ?? view.x - camera.HalfWidth;
+        p.RightWallX = WallFace(game.rightBoundary, right: true) ?? view.x + camera.HalfWidth;
         var controller = camera.GetComponent<CameraController>();
         p.ViewSpeed = controller?.speedY ?? 0f;
         p.SlowSpeed = controller?.cachedSpeedY ?? p.SlowSpeed;
@@ -227,6 +269,17 @@ public sealed class Autoplayer : Component
             planner.AddPlank(x, top, bottom, halfWidth, Plank.PlankType.PT_NORMAL, box.Bounciness, 0f);
             return;
         }
+    }
+
+    /// <summary>The x of a wall's face toward the shaft, where the ball meets it.</summary>
+    private static float? WallFace(GameObject? wall, bool right)
+    {
+        if (wall is null) return null;
+        var box = wall.GetComponent<BoxCollider2D>();
+        float x = wall.Transform.Position.x;
+        if (box is null) return x;
+        float half = box.Size.x * MathF.Abs(wall.Transform.LossyScale.x) / 2f;
+        return right ? x + box.Offset.x - half : x + box.Offset.x + half;
     }
 
     /// <summary>A box's middle, the heights of its upper and lower faces, and its half width.</summary>
@@ -331,7 +384,7 @@ public sealed class Autoplayer : Component
         sinceSwitch += Time.DeltaTime;
         if (fingerDown && fingerOnRight == right) return;
         // A finger cannot change sides faster than this.
-        if (fingerDown && sinceSwitch < SwitchSeconds) return;
+        if (fingerDown && sinceSwitch < Profile.SwitchSeconds) return;
         sinceSwitch = 0f;
         var at = new Vec2(right ? RightTouchX : LeftTouchX, TouchHeight);
         if (fingerDown) Touches.PointerMove(FingerId, at);
@@ -342,6 +395,9 @@ public sealed class Autoplayer : Component
 
     private void Lift()
     {
+        // What a beginner saw before a halt or a game over no longer holds after it.
+        seenCount = 0;
+        steeredFor = 0f;
         if (!fingerDown) return;
         Touches.PointerUp(FingerId);
         fingerDown = false;
@@ -364,7 +420,8 @@ public sealed class Autoplayer : Component
         runActive = false;
         var run = new AutoplayRun(game.sessionScore, game.GetMaxDistanceTravelled(), game.sessionCoinCount,
             GameObject.Engine.Clock.GameTime - runStartTime,
-            Camera.Main?.GetComponent<CameraController>()?.speedY ?? 0f, takenPowerups.Count);
+            Camera.Main?.GetComponent<CameraController>()?.speedY ?? 0f, takenPowerups.Count,
+            CaughtAtTop: Player.Singleton is { } ball && Camera.Main is { } view && ball.Transform.Position.y > view.Transform.Position.y);
         RunFinished?.Invoke(run);
     }
 
@@ -377,6 +434,7 @@ public sealed class Autoplayer : Component
         {
             if (powerup is null || !powerup.GameObject.Exists) continue;
             var obj = powerup.GameObject;
+            if (LevelGenerator.IsParked(powerup)) continue;
             if (powerup.isUsedAlready || !obj.ActiveSelf || obj.IsDestroyPending) takenPowerups.Add(powerup);
         }
     }

@@ -173,6 +173,71 @@ internal sealed class FallPlanner
         return false;
     }
 
+    /// <summary>
+    /// A beginner's way to steer: toward the next plank down that the ball can reach, with
+    /// no plan and no model of the fall. A plank is in reach when it lies no further to the side
+    /// than below the ball (what the eye judges at a glance), and not wholly under the plank the
+    /// ball rests on. With none in reach it heads for the nearest plank below at all, and with no
+    /// plank below in view it keeps to <paramref name="current"/> (or, not steering yet, heads
+    /// for the middle of the shaft), which rolls the ball on toward a plank's end.
+    /// </summary>
+    public Move TowardNearestPlankBelow(Move current)
+    {
+        int standingOn = -1;
+        for (int i = 0; i < plankCount; i++)
+        {
+            ref var p = ref planks[i];
+            if (MathF.Abs(BallY - BallRadius - p.Top) <= RestingGap && MathF.Abs(BallX - p.X) <= p.HalfWidth + BallRadius) standingOn = i;
+        }
+        int nearest = -1, nearestAtAll = -1;
+        float nearestDistance = float.PositiveInfinity, nearestAtAllDistance = float.PositiveInfinity;
+        float bottom = BallY - BallRadius;
+        for (int i = 0; i < plankCount; i++)
+        {
+            ref var p = ref planks[i];
+            float drop = bottom - p.Top;
+            if (drop <= BelowMargin || (standingOn >= 0 && IsUnder(p, planks[standingOn]))) continue;
+            float gap = MathF.Max(0f, MathF.Abs(p.X - BallX) - p.HalfWidth);
+            // The next plank down is the nearest: how far it lies to the side only settles a tie.
+            float distance = drop + gap * 1e-3f;
+            if (distance < nearestAtAllDistance)
+            {
+                nearestAtAll = i;
+                nearestAtAllDistance = distance;
+            }
+            if (gap > drop || distance >= nearestDistance) continue;
+            nearest = i;
+            nearestDistance = distance;
+        }
+        if (nearest < 0) nearest = nearestAtAll;
+        if (nearest >= 0) return AimAt(planks[nearest], standingOn) > BallX ? Move.Right : Move.Left;
+        if (current != Move.Hold) return current;
+        return BallX > (LeftWallX + RightWallX) / 2f ? Move.Left : Move.Right;
+    }
+
+    /// <summary>
+    /// Where on <paramref name="target"/> to head for: its middle, or, where the plank the ball
+    /// stands on covers part of it, the middle of the part that shows beside it nearest the ball.
+    /// </summary>
+    private float AimAt(in PlankModel target, int standingOn)
+    {
+        if (standingOn < 0) return target.X;
+        ref var on = ref planks[standingOn];
+        float left = target.X - target.HalfWidth, right = target.X + target.HalfWidth;
+        float coverLeft = on.X - on.HalfWidth - BallRadius, coverRight = on.X + on.HalfWidth + BallRadius;
+        if (right <= coverLeft || left >= coverRight) return target.X;
+        bool showsLeft = left < coverLeft, showsRight = right > coverRight;
+        float leftMiddle = (left + coverLeft) / 2f, rightMiddle = (coverRight + right) / 2f;
+        if (showsLeft && showsRight) return MathF.Abs(leftMiddle - BallX) <= MathF.Abs(rightMiddle - BallX) ? leftMiddle : rightMiddle;
+        return showsLeft ? leftMiddle : showsRight ? rightMiddle : target.X;
+    }
+
+    /// <summary>A plank must lie this much below the ball's bottom to count as below it.</summary>
+    private const float BelowMargin = 0.3f;
+
+    private static bool IsUnder(in PlankModel lower, in PlankModel upper) =>
+        lower.X - lower.HalfWidth >= upper.X - upper.HalfWidth && lower.X + lower.HalfWidth <= upper.X + upper.HalfWidth;
+
     /// <summary>The height relative to the view's centre the ball aims for at the view's present speed.</summary>
     public float Aim
     {

@@ -6,19 +6,22 @@ namespace Plankfall.Game;
 /// The shaft's walls behind the planks: far brickwork across the whole view and near pillars at its
 /// sides, each a column of tiles that scrolls with the view at a share of its speed, the bricks
 /// slower than the pillars, so the fall reads as depth. It sits on the main camera, after its
-/// controller, and moves its tiles once the view has moved each frame; it draws nothing the rules
-/// can see.
+/// controller, and moves its tiles once the view has moved each frame. The pillars cover exactly
+/// what the walls' colliders take of the view.
 /// </summary>
 public sealed class ShaftBackdrop : Component
 {
     public const int FarOrder = -30;
-    public const int NearOrder = -20;
+
+    /// <summary>The pillars are the walls themselves: over the planks, whose ends may sit in them, under the ball and the bursts.</summary>
+    public const int NearOrder = 4;
 
     /// <summary>Shares of the view's speed at which the far and the near layer scroll.</summary>
     public const float FarParallax = 0.35f;
     public const float NearParallax = 0.7f;
 
-    private const float PillarWidth = 1.8f;
+    /// <summary>The pillars cover exactly the part of the view the walls' colliders take.</summary>
+    private const float PillarWidth = GameSceneBuilder.WallInset;
     private const float PillarTileHeight = 9.6f;
 
     private sealed class Column(float parallax, float tileHeight, Transform[] tiles)
@@ -42,7 +45,7 @@ public sealed class ShaftBackdrop : Component
         halfHeight = camera.OrthographicSize;
         float halfWidth = camera.HalfWidth;
         columns.Add(BuildColumn("FarBricks", 0f, new Vec2(halfWidth * 2f + 0.5f, halfHeight * 2f), EffectArt.Bricks, FarOrder, FarParallax));
-        float pillarX = halfWidth - PillarWidth / 2f + 0.2f;
+        float pillarX = halfWidth - PillarWidth / 2f;
         var pillar = new Vec2(PillarWidth, PillarTileHeight);
         columns.Add(BuildColumn("LeftPillar", -pillarX, pillar, EffectArt.Pillar, NearOrder, NearParallax));
         columns.Add(BuildColumn("RightPillar", pillarX, pillar, EffectArt.Pillar, NearOrder, NearParallax));

@@ -226,12 +226,26 @@ public sealed class LevelGenerator : Component
         _ => null,
     };
 
+    /// <summary>
+    /// Sets a just-placed item on the nearest free plank. With none in reach the item is parked at
+    /// (0, 2, 0), which in our scene lies in view right under the start ledge: there it would be
+    /// seen over other items and could be taken in the first second of a run. So a parked item is
+    /// switched off, out of sight and out of reach, until recycling removes it with the rest of
+    /// the top of the shaft; moving the start instead would hand every run free points.
+    /// </summary>
     public void OptimizeSpawnPosition(Transform transformObject)
     {
         var p = transformObject.Position;
         var best = FindNearestPlankPosition(new Vec2(p.x, p.y));
         transformObject.Position = new Vec3(best.x, best.y + ItemHeightAbovePlank, 0f);
+        if (!lastSearchFoundPlank) transformObject.GameObject.SetActive(false);
     }
+
+    /// <summary>True for an item that found no plank and waits, switched off, for recycling.</summary>
+    public static bool IsParked(Component item) =>
+        !item.GameObject.ActiveSelf && item.Transform.Position == new Vec3(0f, ItemHeightAbovePlank, 0f);
+
+    private bool lastSearchFoundPlank;
 
     public Vec2 FindNearestPlankPosition(Vec2 positionCoordinate)
     {
@@ -252,6 +266,7 @@ public sealed class LevelGenerator : Component
             }
         }
         if (best is not null) best.isItemPlaced = true;
+        lastSearchFoundPlank = best is not null;
         return bestPosition;
     }
 

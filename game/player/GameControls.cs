@@ -4,18 +4,19 @@ namespace Plankfall.Game;
 
 /// <summary>
 /// What device input means in this game. A steering key, the d-pad or the left stick holds a
-/// finger on its half of the screen (see <see cref="PlayerInput"/>), the start key or the pad's A
-/// taps the middle, back (Escape, B) closes the topmost dialog or pauses, Start pauses, mute presses
-/// the sound button, and losing the window's focus pauses. While a dialog is open the arrows, Tab
-/// and the d-pad move its focus instead, and Enter, Space and A press the focused button. Every
-/// action goes through the touches and buttons a finger uses, so no way of playing has a path of
-/// its own. Steer left, steer right, pause and mute keys are the player's (<see cref="KeyBindings"/>).
+/// finger on its half of the screen (see <see cref="PlayerInput"/>), so it steers and answers the
+/// walkthrough's left and right steps as that finger would. Space, Enter and the pad's A are no
+/// touch: with no dialog open they start a run through <see cref="GameManager.StartGame"/> when a
+/// touch would, and never steer. While a dialog is open the arrows, Tab and the d-pad move its
+/// focus (<see cref="FocusScope"/>, starting on <see cref="Dialog.DefaultButton"/>), and Enter,
+/// Space and A press the focused button. Back (Escape, B) closes the topmost dialog or pauses,
+/// Start pauses, mute presses the sound button, and losing the window's focus pauses. Steer left,
+/// steer right, pause and mute keys are the player's (<see cref="KeyBindings"/>).
 /// </summary>
 public sealed class GameControls : IInputMap
 {
     private const int LeftKeyFinger = 1;
     private const int RightKeyFinger = 2;
-    private const int TapKeyFinger = 3;
 
     /// <summary>How far a stick must lean to count as pushed, and how far back to count as let go.</summary>
     public const float StickPush = 0.5f;
@@ -37,6 +38,10 @@ public sealed class GameControls : IInputMap
     /// Losing the window's focus may pause a run; off from the command line for a window that should
     /// play on behind others, whatever the settings say.
     /// </summary>
+    /// <summary>The keys as the controls hint and the pause dialog list them (F11 is the window's own).</summary>
+    public const string SteerAndStartKeys = "← → or A D  steer     Space  start";
+    public const string OtherKeys = "Esc  pause     M  sound     F11  full screen";
+
     public bool PauseOnFocusLoss { get; set; } = true;
 
     /// <summary>Makes a fresh map the reader of <paramref name="engine"/>'s device input.</summary>
@@ -130,15 +135,10 @@ public sealed class GameControls : IInputMap
     /// <summary>Does what a one-off <paramref name="action"/> asks; steering is held, not done once, and is left to the keys.</summary>
     public static void Act(GameAction action, GameEngine engine)
     {
-        var touches = engine.Touches;
         switch (action)
         {
             case GameAction.StartOrConfirm:
-                // During a run a tap in the middle would steer; the start key never does.
-                if (GameManager.Singleton is { m_isGameRunning: true }) break;
-                // Down and up together: the engine shows the touch as begun in one frame and ended in the next.
-                touches.PointerDown(TapKeyFinger, TouchPoints.Centre);
-                touches.PointerUp(TapKeyFinger);
+                Confirm(engine);
                 break;
             case GameAction.BackOrPause:
                 _ = engine.Ui.PressByRole(ButtonRole.Close) || engine.Ui.PressByRole(ButtonRole.Pause);
@@ -147,6 +147,33 @@ public sealed class GameControls : IInputMap
                 engine.Ui.PressByRole(ButtonRole.Sound);
                 break;
         }
+    }
+
+    private static void Confirm(GameEngine engine)
+    {
+        // The leaderboards are drawn over every dialog; what the keys answer then is them, never the dialog beneath.
+        if (ShownLeaderboards(engine) is { } boards)
+        {
+            engine.Ui.Press(boards.CloseButton);
+            return;
+        }
+        var top = DialogManager.Singleton.TopmostDialog;
+        if (top is not null)
+        {
+            if (top.DefaultButton is { } button) engine.Ui.Press(button);
+            return;
+        }
+        if (GameManager.Singleton is { m_inputActive: true, m_isGameRunning: false } game) game.StartGame();
+    }
+
+    private static LeaderboardOverlay? ShownLeaderboards(GameEngine engine)
+    {
+        var objects = engine.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            if (objects[i].GetComponent<LeaderboardOverlay>() is { IsShown: true } overlay) return overlay;
+        }
+        return null;
     }
 
     private void OnKey(Key key, bool down, GameEngine engine, FocusScope? navigation)

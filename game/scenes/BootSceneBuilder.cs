@@ -32,6 +32,7 @@ internal static class BootSceneBuilder
 
         var screen = canvas.GameObject.AddComponent<LoadingScreen>();
         screen.Fill = fill;
+        canvas.GameObject.AddComponent<SoundPreparation>();
 
         var loading = new GameObject("GameLoadingManager").AddComponent<GameLoadingManager>();
         var handles = new BootSceneHandles(screen, fill, loading);

@@ -9,27 +9,39 @@ namespace Plankfall.Game;
 internal static class GameSceneBuilder
 {
     public const float ViewHalfHeight = 20f;
-    public static readonly Vec2 PlankSize = new(4.5f, 0.6f);
+    /// <summary>A little longer than the planks first drawn (4.5): a slow player's landings hold more often.</summary>
+    public static readonly Vec2 PlankSize = new(5f, 0.6f);
     public const float BallRadius = 0.6f;
     public const float BallGravityScale = 1.0f;
 
     /// <summary>
-    /// Holds a free fall near 16 units a second: above the view's top speed, so the ball can always
-    /// catch up, yet slow enough that a ball ahead of the view can still be steered onto a plank.
+    /// Holds a free fall near 13 units a second: above the view's top speed, so the ball can catch
+    /// up, and slow enough that a missed plank does not carry a new player out of the view at once
+    /// (at 0.6, 16 units a second, that was how most first runs ended within ten seconds).
     /// </summary>
-    public const float BallLinearDamping = 0.6f;
+    public const float BallLinearDamping = 0.75f;
+
+    /// <summary>Sideways speed at full steering (the component's own default is 7.5): a late reaction still reaches the plank it meant.</summary>
+    public const float BallSideSpeed = 10f;
 
     /// <summary>High in the view, so the first drop from the start ledge has room before the lower trigger.</summary>
     public static readonly Vec3 BallStart = new(0f, 10f, 0f);
 
+    /// <summary>The view's scroll speed before its first raise (the component's own default is 2).</summary>
+    public const float CameraStartSpeed = 2.5f;
+
+    /// <summary>Game seconds between two raises of the scroll speed (the component's default).</summary>
+    public const int CameraStepSeconds = 10;
+
     /// <summary>
-    /// Each step of the scroll speed, one every 10 s from the scene's start: 2.75 at once, 7.25 after a
-    /// minute, and past the 11.5 cap (at 11.75) after two minutes, which the longer runs see.
+    /// Each step of the scroll speed, one every 10 s from the scene's start: 3.1 at once, 4.9 after
+    /// 30 s, where a new player's runs end, 6.7 after a minute and past the 11.5 cap after about
+    /// two and a half minutes, which a practised player's long runs see.
     /// </summary>
-    public const float CameraAcceleration = 0.75f;
+    public const float CameraAcceleration = 0.6f;
 
     /// <summary>Degrees per second at which the ball rolls without slipping at full steering speed.</summary>
-    public const float BallRotationSpeed = 7.5f / (2f * MathF.PI * BallRadius) * 360f;
+    public const float BallRotationSpeed = BallSideSpeed / (2f * MathF.PI * BallRadius) * 360f;
 
     public const long ScoreBoostSeconds = 10;
     public const float ScoreBoostMultiplier = 2f;
@@ -67,6 +79,12 @@ internal static class GameSceneBuilder
         generator.LowerGameoverTrigger = lower;
         // The band GameManager derives from the view's edges, so the first stretch has it whichever starts first.
         generator.xWidth = camera.HalfWidth - LevelGenerator.SpawnBandInset;
+        // Groups of five to nine planks with shorter gaps than the component's defaults (5 to 8, groups
+        // of three to seven): fewer long free falls, which a new player cannot steer out of in time.
+        generator.minYPlankDelta = 3f;
+        generator.maxYPlankDelta = 5f;
+        generator.minPlankDensity = 5;
+        generator.maxPlankDensity = 10;
         // A powerup about once a minute of play, a coin every few units of the fall.
         generator.minYPowerupDelta = 80f;
         generator.maxYPowerupDelta = 140f;
@@ -74,7 +92,9 @@ internal static class GameSceneBuilder
         generator.maxYCollectableDelta = 7f;
         generator.PlankProbabilities =
         [
-            new("Normal", 55), new("Bouncy", 20), new("Exploding", 15), new("Sliding", 10),
+            // Fewer bouncy planks, which throw the ball back toward the top, and more that burst or
+            // slide away under it, so the denser shaft still lets a fast fall through.
+            new("Normal", 50), new("Bouncy", 10), new("Exploding", 25), new("Sliding", 15),
         ];
         generator.PowerupProbabilities = [new("Score boost", 60), new("Dash", 40)];
         generator.CollectableItemProbabilities = [new("Bronze", 70), new("Silver", 20), new("Gold", 10)];
@@ -135,7 +155,9 @@ internal static class GameSceneBuilder
         var camera = obj.AddComponent<Camera>();
         camera.OrthographicSize = ViewHalfHeight;
         camera.BackgroundColor = Palette.Shaft;
-        obj.AddComponent<CameraController>();
+        var cc = obj.AddComponent<CameraController>();
+        cc.speedY = CameraStartSpeed;
+        cc.timeAfterAcceleration = CameraStepSeconds;
         SceneEffects.AddTo(obj);
 
         upper = Trigger(obj.Transform, "UpperGameoverTrigger", ViewHalfHeight + 1.5f, new Vec2(40f, 1f));
@@ -162,8 +184,18 @@ internal static class GameSceneBuilder
     }
 
     /// <summary>
+    /// How far the walls reach into the view: the pillars drawn at the view's sides are this wide,
+    /// and the walls' colliders end where the pillars do, so the wall the ball meets is the one
+    /// drawn. A plank at the band's outer end (8.25 + 2.5) reaches 0.2 into a wall; the pillars
+    /// are drawn over the planks, so such a plank reads as set into the wall. The narrower shaft
+    /// also keeps the planks within a glance: at 0.45, clear of every plank, new players' runs
+    /// were a fifth shorter.
+    /// </summary>
+    public const float WallInset = 0.7f;
+
+    /// <summary>
     /// Walls that travel with the view. GameManager centres them on the view's edges, so each box
-    /// is offset outward by half its width and its inner face is the edge itself.
+    /// is offset outward, its inner face <see cref="WallInset"/> inside the edge.
     /// </summary>
     private static (GameObject Left, GameObject Right) BuildWalls(Transform camera)
     {
@@ -177,7 +209,7 @@ internal static class GameSceneBuilder
             body.BodyType = RigidbodyType2D.Kinematic;
             var box = wall.AddComponent<BoxCollider2D>();
             box.Size = new Vec2(thickness, ViewHalfHeight * 4f);
-            box.Offset = new Vec2(side * thickness / 2f, 0f);
+            box.Offset = new Vec2(side * (thickness / 2f - WallInset), 0f);
             box.Friction = 0f;
             return wall;
         }
@@ -214,7 +246,7 @@ internal static class GameSceneBuilder
         sprite.Order = 10;
         ball.AddComponent<PlayerInput>();
         ball.AddComponent<PlayerView>().RotationSpeed = BallRotationSpeed;
-        ball.AddComponent<Player>();
+        ball.AddComponent<Player>().maxSpeedX = BallSideSpeed;
         return ball;
     }
 
@@ -246,41 +278,70 @@ internal static class GameSceneBuilder
 
         const float barHeight = Screen.CanvasHeight - TopBarEdge;
         var bar = Widgets.Image(root, "TopBar", new Vec2(Screen.Width / 2f, TopBarEdge + barHeight / 2f),
-            new Vec2(Screen.Width, barHeight), Palette.Night.WithAlpha(0.82f)).Transform;
+            new Vec2(Screen.Width, barHeight), Palette.Night).Transform;
         Widgets.Image(bar, "TopBarRim", new Vec2(Screen.Width / 2f, TopBarEdge + 2f), new Vec2(Screen.Width, 4f), Palette.PanelRim);
 
-        var score = Widgets.Label(bar, "ScoreboardText", new Vec2(440f, 1845f), "0", 96f, ColorRgba.White);
+        var gauge = BuildBoostGauge(bar);
+        var score = Widgets.Label(bar, "ScoreboardText", new Vec2(540f, 1845f), "0", 96f, ColorRgba.White);
         var dancing = score.GameObject.AddComponent<Animator>();
         dancing.AddClip(GameClips.TextDancing(ScoreBoostPowerup.TextDancingClip));
 
         Widgets.Image(bar, "RunCoinIcon", new Vec2(70f, 1845f), new Vec2(60f, 60f), ColorRgba.White, GameArt.GoldCoin);
         var runCoins = Widgets.Label(bar, "CoinCountText", new Vec2(115f, 1845f), "0", 60f, Palette.Gold, TextAlign.Left);
-        var highScore = Widgets.Label(bar, "HighScoreText", new Vec2(40f, 1762f), "High Score: 0", 36f,
+        var highScore = Widgets.Label(bar, "HighScoreText", new Vec2(40f, 1762f), "High Score: 0", 40f,
             Palette.Cream.WithAlpha(0.85f), TextAlign.Left);
-        var totalCoins = Widgets.Label(bar, "TotalCoinCountText", new Vec2(1040f, 1762f), "Total Coins: 0", 36f,
+        var totalCoins = Widgets.Label(bar, "TotalCoinCountText", new Vec2(1040f, 1762f), "Total Coins: 0", 40f,
             Palette.Cream.WithAlpha(0.85f), TextAlign.Right);
 
         topBarEdge = new GameObject("TopBarBoundary", root);
         topBarEdge.Transform.Position = new Vec3(Screen.Width / 2f, TopBarEdge, 0f);
 
+        gauge.MultiplierText = Widgets.Label(bar, "BoostMultiplierText", new Vec2(355f, 1845f), "×2", 60f,
+            ColorRgba.ParseHtml("#81C784"), TextAlign.Right);
+        gauge.MultiplierText.GameObject.SetActive(false);
+
         controlsHint = BuildControlsHint(root);
         return new Hud(canvas, score, runCoins, highScore, totalCoins);
     }
 
-    /// <summary>"Tap left, tap right": a finger tapping on each half, the way the ball then rolls, and how a run starts.</summary>
+    /// <summary>The boost's plate behind the score and its time bar under it, drawn before the score; all hidden until a boost runs.</summary>
+    private static BoostGauge BuildBoostGauge(Transform bar)
+    {
+        var gauge = new GameObject("BoostGauge", bar).AddComponent<BoostGauge>();
+        gauge.Plate = Widgets.Image(bar, "BoostPlate", new Vec2(540f, 1845f), new Vec2(336f, 112f), Palette.Cream.WithAlpha(0.95f));
+        gauge.Plate.CornerRadius = 40f;
+        gauge.BarBack = Widgets.Image(bar, "BoostBarBack", new Vec2(gauge.BarLeft + gauge.BarWidth / 2f, 1768f), new Vec2(gauge.BarWidth + 8f, 20f),
+            Palette.Dusk);
+        gauge.BarBack.CornerRadius = 10f;
+        gauge.Bar = Widgets.Image(bar, "BoostBar", new Vec2(gauge.BarLeft + gauge.BarWidth / 2f, 1768f), new Vec2(gauge.BarWidth, 12f),
+            ColorRgba.ParseHtml("#66BB6A"));
+        gauge.Bar.CornerRadius = 6f;
+        foreach (var part in new Component[] { gauge.Plate, gauge.BarBack, gauge.Bar }) part.GameObject.SetActive(false);
+        return gauge;
+    }
+
+    /// <summary>
+    /// "Tap left, tap right": a finger tapping on each half, the way the ball then rolls, how a run
+    /// starts, and the keys that do the same on the desktop, all on one plate that keeps them
+    /// readable over whatever planks and coins lie behind.
+    /// </summary>
     private static GameObject BuildControlsHint(Transform root)
     {
         var hint = new GameObject("ControlsTutorialImage", root);
         var t = hint.Transform;
-        var shade = Palette.Night.WithAlpha(0.55f);
+        var plate = Widgets.Image(t, "Plate", new Vec2(540f, 630f), new Vec2(1000f, 760f), Palette.Night.WithAlpha(0.92f));
+        plate.CornerRadius = 48f;
+        var shade = Palette.Dusk.WithAlpha(0.45f);
         foreach (var (side, x, arrow) in new[] { ("Left", TouchPoints.LeftX, TutorialArt.ArrowLeft), ("Right", TouchPoints.RightX, TutorialArt.ArrowRight) })
         {
-            Widgets.Image(t, side + "Half", new Vec2(x, 700f), new Vec2(440f, 440f), shade).CornerRadius = 40f;
-            Widgets.Image(t, side + "Arrow", new Vec2(x, 850f), new Vec2(200f, 100f), ColorRgba.White, arrow);
-            Widgets.Image(t, side + "Hand", new Vec2(x, 670f), new Vec2(200f, 200f), ColorRgba.White, TutorialArt.TapHand);
-            Widgets.Label(t, side + "Caption", new Vec2(x, 530f), "tap " + side.ToLowerInvariant(), 46f, Palette.Cream);
+            Widgets.Image(t, side + "Half", new Vec2(x, 770f), new Vec2(440f, 400f), shade).CornerRadius = 40f;
+            Widgets.Image(t, side + "Arrow", new Vec2(x, 900f), new Vec2(200f, 100f), ColorRgba.White, arrow);
+            Widgets.Image(t, side + "Hand", new Vec2(x, 740f), new Vec2(200f, 200f), ColorRgba.White, TutorialArt.TapHand);
+            Widgets.Label(t, side + "Caption", new Vec2(x, 610f), "tap " + side.ToLowerInvariant(), 46f, Palette.Cream);
         }
-        Widgets.Label(t, "StartCaption", new Vec2(540f, 400f), "Touch to start", 64f, Palette.Gold);
+        Widgets.Label(t, "StartCaption", new Vec2(540f, 490f), "Touch to start", 64f, Palette.Gold);
+        Widgets.Label(t, "KeysSteer", new Vec2(540f, 390f), GameControls.SteerAndStartKeys, 40f, Palette.Cream.WithAlpha(0.85f));
+        Widgets.Label(t, "KeysOther", new Vec2(540f, 330f), GameControls.OtherKeys, 40f, Palette.Cream.WithAlpha(0.85f));
         return hint;
     }
 

@@ -48,6 +48,7 @@ internal static class ShopTemplates
         Widgets.Label(panel, "Title", new Vec2(540f, 1580f), "Ball Shop", 84f, Palette.Cream);
         dialog.CloseButton = MakeButton(panel, "CloseButton", new Vec2(935f, 1580f), new Vec2(104f, 104f), Palette.Dusk, Palette.DuskShade);
         dialog.CloseButton.Role = ButtonRole.Close;
+        dialog.DefaultButton = dialog.CloseButton;
         Widgets.Image(dialog.CloseButton.Transform, "CloseImage", new Vec2(935f, 1580f), new Vec2(56f, 56f), Palette.Cream, ShopArt.CloseCross);
 
         dialog.BallsButton = MakeButton(panel, "BallsButton", new Vec2(335f, 1445f), new Vec2(380f, 104f), Palette.Gold, Palette.GoldShade);
@@ -87,6 +88,7 @@ internal static class ShopTemplates
         // Opaque, so the highlight behind shows only as a rim.
         Rounded(t, "Face", center, EntrySize, ColorRgba.Lerp(Palette.Night, Palette.Panel, 0.4f), 36f);
         item.ItemImage = Widgets.Image(t, "ItemImage", center + new Vec2(0f, 35f), new Vec2(200f, 200f), ColorRgba.White);
+        item.LockImage = Widgets.Image(t, "LockImage", center + new Vec2(0f, 35f), new Vec2(96f, 96f), ColorRgba.White, ShopArt.Padlock).GameObject;
 
         var tag = new GameObject("PriceTag", t);
         tag.Transform.Position = new Vec3(center.x, center.y - 115f, 0f);

@@ -203,6 +203,7 @@ public sealed class ThemeManager : Component
         if (confirmation is null) return;
         string question = string.Format(CultureInfo.InvariantCulture, PurchaseQuestion, TransactionManager.Singleton.GetBallPrice(index));
         confirmation.SetupDialog(question, () => OnPurchaseConfirmed(confirmation, itemType, index), () => CloseIfActive(confirmation));
+        confirmation.SetPicture(LoadSprite(GetPathForThemeItem(itemType, index)));
     }
 
     /// <summary>True while any ball is still locked, whatever the coin total.</summary>
@@ -244,6 +245,11 @@ public sealed class ThemeManager : Component
         else
         {
             Log.Error($"ThemeManager: the shop lists no entry for ball {index}; the bought ball is not shown there");
+        }
+        // The coins left may no longer cover another ball's price: its price turns to the warning colour.
+        for (int i = 0; i < shop.activeThemeItems.Count; i++)
+        {
+            if (i != index) shop.activeThemeItems[i].UpdatePriceTag();
         }
         shop.UpdateTotalCoinCount();
     }

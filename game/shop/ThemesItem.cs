@@ -4,9 +4,10 @@ using Plankfall.Engine;
 namespace Plankfall.Game;
 
 /// <summary>
-/// One entry of the shop's list: a ball's picture, opaque when it is unlocked and faded while it is
-/// locked, its price while it can still be bought, and a highlight while it is the current ball.
-/// A press picks an unlocked ball or starts buying a locked one.
+/// One entry of the shop's list: a ball's picture, opaque when it is unlocked and faded under a
+/// padlock while it is locked, its price while it can still be bought (in a warning colour while
+/// the coins fall short of it), and a highlight while it is the current ball. A press picks an
+/// unlocked ball or starts buying a locked one.
 /// </summary>
 public sealed class ThemesItem : Component
 {
@@ -29,6 +30,13 @@ public sealed class ThemesItem : Component
     public GameObject? PriceTag;
 
     public Label? PriceText;
+
+    /// <summary>The padlock over a locked ball's picture; optional.</summary>
+    public GameObject? LockImage;
+
+    /// <summary>The price's colour when the coins cover it, and when they fall short.</summary>
+    public static readonly ColorRgba AffordableColor = Palette.Gold;
+    public static readonly ColorRgba ShortColor = Palette.Coral;
 
     public ItemType m_itemType;
     public int m_itemIndex;
@@ -114,14 +122,19 @@ public sealed class ThemesItem : Component
         DoHighLighightItem(true);
     }
 
-    private void UpdatePriceTag()
+    /// <summary>The padlock and the price as the lock state and the coin total now stand.</summary>
+    public void UpdatePriceTag()
     {
-        if (PriceTag is null) return;
         bool locked = !IsUnlocked;
+        LockImage?.SetActive(locked);
+        if (PriceTag is null) return;
         PriceTag.SetActive(locked);
         if (locked && PriceText is not null)
         {
-            PriceText.Text = TransactionManager.Singleton.GetBallPrice(m_itemIndex).ToString(CultureInfo.InvariantCulture);
+            int price = TransactionManager.Singleton.GetBallPrice(m_itemIndex);
+            PriceText.Text = price.ToString(CultureInfo.InvariantCulture);
+            int coins = GameManager.Singleton?.GetTotalCoinCount() ?? 0;
+            PriceText.Color = coins < price ? ShortColor : AffordableColor;
         }
     }
 }

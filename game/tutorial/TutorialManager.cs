@@ -20,6 +20,14 @@ namespace Plankfall.Game;
 /// never completes it.
 /// </para>
 /// <para>
+/// A step's box opens in the half of the view away from the ball, so the ball and the planks it
+/// is about to meet stay in sight; a box that speaks also stands in for the controls hint, which
+/// is hidden while it shows, so two instructions never compete. A step without input shows no
+/// shade over the game and closes as soon as any other dialog opens (a game over, a pause), so
+/// no tutorial box is ever left behind another dialog. Space and Enter answer a step that asks
+/// for a touch anywhere; the left and right steps take the steering keys, as a finger would.
+/// </para>
+/// <para>
 /// Nothing may leave the game halted with nothing to tap: a step without input shows its text for
 /// <see cref="NoInputStepSeconds"/> of real time beside the running game and then closes it; a
 /// waiting step whose dialog is closed another way (its close button, Escape) counts as done; and a
@@ -62,11 +70,22 @@ public sealed class TutorialManager : Component
     /// <summary>The dialog of the step now shown, or none.</summary>
     internal GenericInfoDialog? infoDialog;
 
+    /// <summary>Canvas heights of a step box's centre when it opens below the ball and above it.</summary>
+    public float LowBoxY = 330f;
+    public float HighBoxY = 1500f;
+
     private Func<bool>? isBlocked;
+
+    /// <summary>The step whose caption is up, or -1.</summary>
+    private int captionStep = -1;
+
+    private Action<Dialog>? onDialogOpening;
 
     protected override void OnCreated()
     {
         Singletons.Set(this);
+        onDialogOpening = CloseCaptionFor;
+        DialogManager.Singleton.DialogOpening += onDialogOpening;
         InitializeTutorial();
     }
 
@@ -87,7 +106,11 @@ public sealed class TutorialManager : Component
         }
     }
 
-    protected override void OnDestroyed() => Singletons.Release(this);
+    protected override void OnDestroyed()
+    {
+        if (onDialogOpening is not null) DialogManager.Singleton.DialogOpening -= onDialogOpening;
+        Singletons.Release(this);
+    }
 
     public void ShowControlsTutorialImage() => ControlsTutorialImage?.SetActive(true);
 
@@ -155,10 +178,40 @@ public sealed class TutorialManager : Component
         }
         infoDialog = dialog;
         if (step.DoesDialogSwallowTouches) dialog.swallowTouches = true;
+        bool isCaption = step.TutorialStepType == TutorialStepType.TST_NO_INPUT;
+        if (isCaption)
+        {
+            captionStep = stepNumber;
+            // The game runs on under a caption: nothing dims it.
+            dialog.Transform.Find("Shade")?.GameObject.SetActive(false);
+        }
+        if (step.TutorialStepType == TutorialStepType.TST_ANYWHERE_INPUT) dialog.DefaultButton = dialog.CloseButton;
+        PlaceAwayFromBall(dialog.Transform);
+        HideControlsTutorialImage();
         dialog.Initialize();
         // The step asks for a side or a tap, so the steering and start keys must reach it.
         if (dialog.Focus is { } focus) focus.PassesKeysToGame = true;
         dialog.SetupDialog(step.DialogueText, null, "");
+    }
+
+    /// <summary>Moves a step box into the half of the view the ball is not in, as far from the ball as the view allows.</summary>
+    private void PlaceAwayFromBall(Transform box)
+    {
+        var ball = Player.Singleton;
+        var camera = Camera.Main;
+        if (ball is null || camera is null) return;
+        float ballY = camera.WorldToScreenPoint(ball.Transform.Position).y;
+        float middle = GameSceneBuilder.TopBarEdge / 2f;
+        float y = ballY > middle ? LowBoxY : HighBoxY;
+        var at = box.Position;
+        box.Position = new Vec3(at.x, y, at.z);
+    }
+
+    /// <summary>A caption gives way to any other dialog, so no tutorial box stays up behind it.</summary>
+    private void CloseCaptionFor(Dialog opening)
+    {
+        if (captionStep < 0 || opening == infoDialog) return;
+        EndCaption();
     }
 
     /// <summary>True for a step that takes the ball's steering away while it waits: a touch anywhere, or a value outside the steps' kinds.</summary>
@@ -203,15 +256,16 @@ public sealed class TutorialManager : Component
             }
             else if (isCaption)
             {
-                // Reading time is the player's, not the game's: a game over or a pause must not leave the text up.
+                // Reading time is the player's, not the game's; another dialog closes the caption sooner.
                 yield return Wait.UnscaledSeconds(NoInputStepSeconds);
-                EndCaption();
+                if (captionStep == shown) EndCaption();
             }
         }
     }
 
     private void EndCaption()
     {
+        captionStep = -1;
         if (infoDialog is { IsOpen: true } open) open.OnClosed();
         infoDialog = null;
         AdvanceStep();

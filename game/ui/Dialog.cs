@@ -22,11 +22,16 @@ public class Dialog : Component
     /// <summary>Closes the dialog when pressed; optional.</summary>
     public Button? CloseButton;
 
+    /// <summary>
+    /// Where the keys' and the pad's focus starts, so Space and Enter press it at once while this
+    /// dialog is the topmost: the answer that is safe to give without reading (Resume, Play Again,
+    /// Ok, and No on a purchase). None: the focus starts on the first button in reading order.
+    /// </summary>
+    public Button? DefaultButton;
+
     /// <summary>While this dialog is open, touches do not reach the game.</summary>
     public bool swallowTouches;
 
-    /// <summary>The button the keys and the pad focus first, what Enter presses at once; optional.</summary>
-    public Button? DefaultButton;
 
     private Stage stage;
 
@@ -57,9 +62,11 @@ public class Dialog : Component
             return;
         }
         var manager = DialogManager.Singleton;
+        manager.Opening(this);
         registeredIndex = manager.RegisterDialog();
         dialogZIndex = registeredIndex;
         stage = Stage.Open;
+        manager.Track(this);
         OpenFocus();
         PlayPopupAnimation();
         if (swallowTouches)
@@ -123,6 +130,7 @@ public class Dialog : Component
         stage = Stage.Closed;
         var manager = DialogManager.Singleton;
         manager.DeregisterDialog(registeredIndex);
+        manager.Untrack(this);
         if (!isSwallowingTouches) return;
         isSwallowingTouches = false;
         // A plain switch, as the tutorial's steps rely on: closing any swallowing dialog gives the

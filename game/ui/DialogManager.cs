@@ -13,6 +13,32 @@ public sealed class DialogManager
     // Ascending: a new dialog always gets an index above every open one.
     private readonly List<int> openIndices = [];
 
+    // The open dialogs themselves, in the order they opened, for the keys that answer the topmost.
+    private readonly List<Dialog> openDialogs = [];
+
+    /// <summary>Raised as a dialog begins to open, before it is counted: what must not share the screen with it can go first.</summary>
+    public event Action<Dialog>? DialogOpening;
+
+    /// <summary>The open dialog that takes clicks, or none.</summary>
+    public Dialog? TopmostDialog
+    {
+        get
+        {
+            Dialog? top = null;
+            foreach (var dialog in openDialogs)
+            {
+                if (top is null || dialog.dialogZIndex > top.dialogZIndex) top = dialog;
+            }
+            return top;
+        }
+    }
+
+    internal void Opening(Dialog dialog) => DialogOpening?.Invoke(dialog);
+
+    internal void Track(Dialog dialog) => openDialogs.Add(dialog);
+
+    internal void Untrack(Dialog dialog) => openDialogs.Remove(dialog);
+
     private DialogManager() { }
 
     /// <summary>

@@ -32,17 +32,19 @@ internal static class DialogTemplates
     {
         var dialog = Root<PauseGameDialogComponent>(nameof(PauseGameDialog));
         dialog.swallowTouches = true;
-        var panel = Panel(dialog.Transform, Center, new Vec2(860f, 780f));
-        dialog.text = Widgets.Label(panel, "Text", new Vec2(540f, 1225f), "Paused", 84f, Palette.Cream);
-        dialog.okButton = MakeButton(panel, "ResumeButton", new Vec2(540f, 1000f), new Vec2(600f, 160f), Look.Primary, "Resume", 62f,
+        var panel = Panel(dialog.Transform, Center, new Vec2(900f, 880f));
+        dialog.text = Widgets.Label(panel, "Text", new Vec2(540f, 1290f), "Paused", 84f, Palette.Cream);
+        dialog.okButton = MakeButton(panel, "ResumeButton", new Vec2(540f, 1115f), new Vec2(600f, 160f), Look.Primary, "Resume", 62f,
             out dialog.okButtonText);
         // Escape resumes, as it paused.
         dialog.okButton.Role = ButtonRole.Close;
         dialog.DefaultButton = dialog.okButton;
-        dialog.settingsButton = MakeButton(panel, "SettingsButton", new Vec2(540f, 810f), new Vec2(600f, 110f), Look.Secondary, "Settings", 48f,
+        dialog.settingsButton = MakeButton(panel, "SettingsButton", new Vec2(540f, 955f), new Vec2(600f, 110f), Look.Secondary, "Settings", 48f,
             out _);
-        dialog.quitGameButton = MakeButton(panel, "QuitButton", new Vec2(540f, 670f), new Vec2(600f, 110f), Look.Secondary, "Quit", 48f,
+        dialog.quitGameButton = MakeButton(panel, "QuitButton", new Vec2(540f, 820f), new Vec2(600f, 110f), Look.Secondary, "Quit", 48f,
             out dialog.quitGameButtonText);
+        Widgets.Label(panel, "KeysSteer", new Vec2(540f, 705f), GameControls.SteerAndStartKeys, 40f, Palette.Cream.WithAlpha(0.8f));
+        Widgets.Label(panel, "KeysOther", new Vec2(540f, 645f), GameControls.OtherKeys, 40f, Palette.Cream.WithAlpha(0.8f));
         return dialog.GameObject;
     }
 
@@ -50,22 +52,24 @@ internal static class DialogTemplates
     {
         var dialog = Root<GameOverDialogComponent>(nameof(GameOverDialog));
         dialog.swallowTouches = true;
-        var panel = Panel(dialog.Transform, Center, new Vec2(900f, 1000f));
-        Widgets.Label(panel, "Title", new Vec2(540f, 1355f), "Game Over", 104f, Palette.Cream);
-        dialog.ScoreText = StatRow(panel, "Score", 1215f, DialogArt.Star, "Score");
-        dialog.DistanceText = StatRow(panel, "Distance", 1100f, DialogArt.Depth, "Distance");
-        dialog.CoinCountText = StatRow(panel, "Coins", 985f, GameArt.GoldCoin, "Coins");
+        var panel = Panel(dialog.Transform, Center, new Vec2(900f, 1180f));
+        Widgets.Label(panel, "Title", new Vec2(540f, 1450f), "Game Over", 104f, Palette.Cream);
+        dialog.EndReasonText = Widgets.Label(panel, "EndReasonText", new Vec2(540f, 1360f), "", 44f, Palette.Cream.WithAlpha(0.85f));
+        dialog.ScoreText = StatRow(panel, "Score", 1250f, DialogArt.Star, "Score");
+        dialog.DistanceText = StatRow(panel, "Distance", 1135f, DialogArt.Depth, "Distance");
+        dialog.CoinCountText = StatRow(panel, "Coins", 1020f, GameArt.GoldCoin, "Coins");
+        dialog.BestText = Widgets.Label(panel, "BestText", new Vec2(540f, 912f), "", 48f, Palette.Gold);
 
-        dialog.ResetButton = MakeButton(panel, "ResetButton", new Vec2(540f, 790f), new Vec2(640f, 170f), Look.Primary, "Play Again", 64f,
+        dialog.ResetButton = MakeButton(panel, "ResetButton", new Vec2(540f, 770f), new Vec2(640f, 170f), Look.Primary, "Play Again", 64f,
             out _);
         // The only way out of this dialog, so Escape takes it.
         dialog.ResetButton.Role = ButtonRole.Close;
         dialog.DefaultButton = dialog.ResetButton;
-        dialog.ShopButton = MakeButton(panel, "ShopButton", new Vec2(335f, 580f), new Vec2(370f, 120f), Look.Secondary, "Ball Shop", 46f,
+        dialog.ShopButton = MakeButton(panel, "ShopButton", new Vec2(335f, 565f), new Vec2(370f, 120f), Look.Secondary, "Ball Shop", 46f,
             out _);
-        dialog.LeaderboardsButton = MakeButton(panel, "LeaderboardsButton", new Vec2(745f, 580f), new Vec2(370f, 120f), Look.Secondary,
+        dialog.LeaderboardsButton = MakeButton(panel, "LeaderboardsButton", new Vec2(745f, 565f), new Vec2(370f, 120f), Look.Secondary,
             "Leaderboard", 44f, out _);
-        dialog.ShopAttractionImage = Widgets.Image(panel, "ShopAttractionImage", new Vec2(500f, 632f), new Vec2(76f, 76f), ColorRgba.White,
+        dialog.ShopAttractionImage = Widgets.Image(panel, "ShopAttractionImage", new Vec2(500f, 617f), new Vec2(76f, 76f), ColorRgba.White,
             DialogArt.AttentionBadge).GameObject;
         return dialog.GameObject;
     }
@@ -76,10 +80,13 @@ internal static class DialogTemplates
         dialog.swallowTouches = true;
         // Wide enough for a question of about 35 characters on one line.
         var panel = Panel(dialog.Transform, Center, new Vec2(940f, 480f));
-        dialog.message = Widgets.Label(panel, "Message", new Vec2(540f, 1055f), "Are you sure?", 44f, Palette.Cream);
+        // The picture sits left of the question, which moves over to make room for it.
+        dialog.Picture = Widgets.Image(panel, "Picture", new Vec2(165f, 1055f), new Vec2(130f, 130f), ColorRgba.White);
+        dialog.Picture.GameObject.SetActive(false);
+        dialog.message = Widgets.Label(panel, "Message", new Vec2(540f, 1055f), "Are you sure?", 40f, Palette.Cream);
         dialog.cancelButton = MakeButton(panel, "CancelButton", new Vec2(320f, 850f), new Vec2(380f, 130f), Look.Secondary, "No", 54f, out _);
         dialog.cancelButton.Role = ButtonRole.Close;
-        // Enter alone must never spend coins.
+        // A purchase is never made by a key pressed out of habit.
         dialog.DefaultButton = dialog.cancelButton;
         dialog.okButton = MakeButton(panel, "OkButton", new Vec2(760f, 850f), new Vec2(380f, 130f), Look.Primary, "Yes", 54f, out _);
         return dialog.GameObject;

@@ -6,6 +6,9 @@ namespace Plankfall.Game;
 /// <summary>
 /// The end of a run: its coins, score and distance, fixed when the dialog opens, with buttons to
 /// play again, open the ball shop above it and show the leaderboards. Every widget is optional.
+/// It also says why the run ended, read from where the ball met the view's edge as the dialog
+/// opens, and whether the score is a new best: the dialog opens before the run is saved, so
+/// the stored best is still the one the run had to beat.
 /// </summary>
 public sealed class GameOverDialog : Dialog
 {
@@ -19,6 +22,20 @@ public sealed class GameOverDialog : Dialog
     public Label? CoinCountText;
     public Label? ScoreText;
     public Label? DistanceText;
+
+    /// <summary>Why the run ended: caught at the top of the view or fallen out of its bottom.</summary>
+    public Label? EndReasonText;
+
+    /// <summary>"New best!" with the best it beat, or the best to beat.</summary>
+    public Label? BestText;
+
+    public const string CaughtAtTopText = "The view caught you at the top";
+    public const string FellOutText = "You fell out of the bottom";
+    public const string NewBestText = "New best! Previous best: {0}";
+    public const string BestToBeatText = "Best: {0}";
+
+    /// <summary>True when the run's score beat the best stored before it.</summary>
+    public bool IsNewBest { get; private set; }
 
     public override void Initialize()
     {
@@ -45,6 +62,30 @@ public sealed class GameOverDialog : Dialog
         if (ScoreText is not null) ScoreText.Text = game.sessionScore.ToString(CultureInfo.InvariantCulture);
         // The distance arrives rounded to a tenth; the general form drops a ".0" and keeps a ".5".
         if (DistanceText is not null) DistanceText.Text = game.GetMaxDistanceTravelled().ToString("G7", CultureInfo.CurrentCulture);
+        ShowEndReason();
+        ShowBest(game);
+    }
+
+    private void ShowEndReason()
+    {
+        if (EndReasonText is null) return;
+        var ball = Player.Singleton;
+        var view = Camera.Main;
+        if (ball is null || view is null)
+        {
+            EndReasonText.Text = "";
+            return;
+        }
+        EndReasonText.Text = ball.Transform.Position.y > view.Transform.Position.y ? CaughtAtTopText : FellOutText;
+    }
+
+    private void ShowBest(GameManager game)
+    {
+        int best = GameObject.Engine.Store.GetInt(GameManager.HIGH_SCORE_STORAGE_KEY, 0);
+        IsNewBest = game.sessionScore > best;
+        if (BestText is null) return;
+        BestText.Text = string.Format(CultureInfo.InvariantCulture, IsNewBest ? NewBestText : BestToBeatText, best);
+        BestText.Color = IsNewBest ? Palette.Gold : Palette.Cream.WithAlpha(0.75f);
     }
 
     /// <summary>The marker shows while some ball in the shop is still locked.</summary>

@@ -24,7 +24,7 @@ public sealed class LeaderboardOverlay : Component
     // Above the game's interface and its dialogs, so its button is the topmost one everywhere.
     private const int SortOrder = 100;
     private const float RowStep = 58f;
-    private const float RowFont = 38f;
+    private const float RowFont = 40f;
 
     // The distance board holds tenths of a unit, shown with one decimal.
     private static readonly (string Id, string Title, bool InTenths, float Top)[] Boards =
@@ -64,10 +64,10 @@ public sealed class LeaderboardOverlay : Component
         Rounded(t, "PanelRim", middle, new Vec2(974f, 1574f), Palette.PanelRim, 59f);
         Rounded(t, "Panel", middle, new Vec2(960f, 1560f), Palette.Panel, 52f);
         Widgets.Label(t, "Title", new Vec2(540f, 1675f), Title, 76f, Palette.Cream);
-        overlay.signedInText = Widgets.Label(t, "SignedIn", new Vec2(540f, 1608f), "", 34f, Palette.Cream.WithAlpha(0.7f));
+        overlay.signedInText = Widgets.Label(t, "SignedIn", new Vec2(540f, 1608f), "", 40f, Palette.Cream.WithAlpha(0.7f));
         overlay.views = new BoardView[Boards.Length];
         for (int b = 0; b < Boards.Length; b++) overlay.views[b] = BoardView.Build(t, b, Boards[b].Top);
-        Widgets.Label(t, "CloseHint", new Vec2(540f, 258f), CloseHint, 36f, Palette.Cream.WithAlpha(0.7f));
+        Widgets.Label(t, "CloseHint", new Vec2(540f, 258f), CloseHint, 40f, Palette.Cream.WithAlpha(0.7f));
 
         overlay.screen = screen;
         // The keys close the boards as a click does; the ring goes round the hint that says so.

@@ -82,7 +82,7 @@ internal static class DesktopProgram
     }
 
     // The test host usually runs under the same dotnet that should run the program.
-    private static string DotnetHost()
+    public static string DotnetHost()
     {
         string? host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (!string.IsNullOrEmpty(host)) return host;

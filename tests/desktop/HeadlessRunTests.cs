@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text.Json;
 
 namespace Plankfall.Tests.Desktop;
@@ -47,5 +48,39 @@ public sealed class HeadlessRunTests : IDisposable
         string first = DesktopProgram.Run(args, Timeout, NoDisplay).Stdout;
         Assert.Contains("\"score\"", first.Split('\n')[0]);
         Assert.Equal(first, DesktopProgram.Run(args, Timeout, NoDisplay).Stdout);
+    }
+
+    [SkippableTheory]
+    [InlineData(">&-", "Bad file descriptor")]
+    [InlineData(">/dev/full", "No space left on device")]
+    public void A_headless_run_whose_output_takes_nothing_stops_at_the_first_line_with_a_clear_error(string redirection, string reason)
+    {
+        Skip.IfNot(File.Exists("/bin/sh") && (redirection != ">/dev/full" || File.Exists("/dev/full")), "needs a POSIX shell and /dev/full");
+        // A span far longer than one run: played to its end it would outlast the timeout.
+        var (exitCode, stderr) = RunWithStdout(redirection, ["--autoplay", "--headless", "--seconds", "100000", "--seed", "1", "--data-dir", dataDir]);
+
+        Assert.Equal(74, exitCode);
+        Assert.Contains($"[ERROR] HeadlessRun: the results cannot be written to the output ({reason}); stopped after", stderr);
+        Assert.DoesNotContain("Unhandled exception", stderr);
+    }
+
+    /// <summary>Runs the program from a shell that points its stdout where <paramref name="redirection"/> says.</summary>
+    private static (int ExitCode, string Stderr) RunWithStdout(string redirection, string[] args)
+    {
+        var start = new ProcessStartInfo("/bin/sh") { RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false };
+        foreach (string arg in (string[])["-c", $"exec \"$@\" {redirection}", "sh", DesktopProgram.DotnetHost(), DesktopProgram.ProgramPath, .. args]) start.ArgumentList.Add(arg);
+        start.Environment.Remove("DISPLAY");
+        start.Environment.Remove("WAYLAND_DISPLAY");
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("The shell did not start.");
+        process.StandardInput.Close();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(Timeout))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            throw new TimeoutException($"The headless run went on past {Timeout.TotalSeconds} s with nowhere to write. Its errors so far:\n{stderr.Result}");
+        }
+        process.WaitForExit();
+        return (process.ExitCode, stderr.Result);
     }
 }

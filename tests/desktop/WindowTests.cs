@@ -6,29 +6,24 @@ namespace Plankfall.Tests.Desktop;
 /// <summary>The real program in a real window, on a virtual X display of its own.</summary>
 public sealed class WindowTests(ITestOutputHelper output) : IDisposable
 {
-    private static readonly TimeSpan DisplayStartTimeout = TimeSpan.FromSeconds(20);
     private static readonly TimeSpan ProgramTimeout = TimeSpan.FromSeconds(90);
+    private static readonly TimeSpan LogLineTimeout = TimeSpan.FromSeconds(30);
 
     private readonly string dataDir = Directory.CreateTempSubdirectory("plankfall-window-").FullName;
-    private Process? display;
+    private VirtualDisplay? display;
 
     public void Dispose()
     {
-        if (display is not null)
-        {
-            if (!display.HasExited) display.Kill();
-            display.WaitForExit();
-            display.Dispose();
-        }
+        display?.Dispose();
         Directory.Delete(dataDir, recursive: true);
     }
+
+    private string LogPath => Path.Combine(dataDir, "plankfall.log");
 
     [SkippableFact]
     public void The_game_opens_a_window_loads_the_game_scene_and_closes_cleanly()
     {
-        string? xvfb = OperatingSystem.IsLinux() ? DesktopProgram.FindOnPath("Xvfb") : null;
-        Skip.If(xvfb is null, "Xvfb is not installed (apt-get install xvfb xauth libgl1-mesa-dri)");
-        string displayName = StartDisplay(xvfb);
+        string displayName = StartDisplay();
         var environment = new Dictionary<string, string?> { ["DISPLAY"] = displayName, ["WAYLAND_DISPLAY"] = null };
 
         var screenshot = Task.Run(() => Screenshot(displayName));
@@ -38,7 +33,7 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
         output.WriteLine(result.Stderr);
 
         Assert.Equal(0, result.ExitCode);
-        string[] log = File.ReadAllLines(Path.Combine(dataDir, "plankfall.log"));
+        string[] log = File.ReadAllLines(LogPath);
         Assert.Contains(log, line => line.EndsWith("[INFO] Scene loaded: GameScene", StringComparison.Ordinal));
         Assert.Contains(log, line => line.EndsWith("[INFO] DesktopHost: closed", StringComparison.Ordinal));
         Assert.DoesNotContain(log, line => line.Contains("[ERROR]", StringComparison.Ordinal));
@@ -51,13 +46,12 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
     [SkippableFact]
     public void A_run_is_played_ended_and_played_again_from_the_game_over_dialog_with_keys_alone()
     {
-        string? xvfb = OperatingSystem.IsLinux() ? DesktopProgram.FindOnPath("Xvfb") : null;
         string? xdotool = DesktopProgram.FindOnPath("xdotool");
-        Skip.If(xvfb is null || xdotool is null, "Xvfb or xdotool is not installed (apt-get install xvfb xauth xdotool libgl1-mesa-dri)");
-        string displayName = StartDisplay(xvfb!);
+        Skip.If(xdotool is null, "xdotool is not installed (apt-get install xdotool)");
+        string displayName = StartDisplay();
         var environment = new Dictionary<string, string?> { ["DISPLAY"] = displayName, ["WAYLAND_DISPLAY"] = null };
         // A returning player: the walkthrough would halt the first run for its own steps.
-        using (var store = (IDisposable)KeyValueStoreFactory.Open(dataDir))
+        using (var store = (IDisposable)KeyValueStoreFactory.Open(dataDir, Plankfall.Game.GameFiles.Identity))
         {
             ((IKeyValueStore)store).SetInt("isTutorialCompleted", 1);
         }
@@ -73,12 +67,12 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
             string window = FindWindow(xdotool!, displayName);
             int resetsAtStart = Resets();
 
-            PressKey(xdotool!, displayName, window, "space");
+            HoldKey(xdotool!, displayName, window, "space");
             Assert.True(WaitUntil(() => GameOvers() >= 1), "the first run never ended");
             // Enter presses the focused Play Again.
-            PressKey(xdotool!, displayName, window, "Return");
+            HoldKey(xdotool!, displayName, window, "Return");
             Assert.True(WaitUntil(() => Resets() > resetsAtStart), "Play Again was not pressed");
-            PressKey(xdotool!, displayName, window, "space");
+            HoldKey(xdotool!, displayName, window, "space");
             Assert.True(WaitUntil(() => GameOvers() >= 2), "the second run never ended");
         }
         finally
@@ -96,9 +90,7 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
     [SkippableFact]
     public void The_window_comes_back_where_it_was_on_a_monitor_that_is_there_and_the_command_line_wins()
     {
-        string? xvfb = OperatingSystem.IsLinux() ? DesktopProgram.FindOnPath("Xvfb") : null;
-        Skip.If(xvfb is null, "Xvfb is not installed (apt-get install xvfb xauth libgl1-mesa-dri)");
-        string displayName = StartDisplay(xvfb!);
+        string displayName = StartDisplay();
         var environment = new Dictionary<string, string?> { ["DISPLAY"] = displayName, ["WAYLAND_DISPLAY"] = null };
         string logPath = Path.Combine(dataDir, "plankfall.log");
         // Last closed on a monitor that is no longer there.
@@ -126,13 +118,13 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
 
     private void WriteStore(Dictionary<string, int> values)
     {
-        using var store = (IDisposable)KeyValueStoreFactory.Open(dataDir);
+        using var store = (IDisposable)KeyValueStoreFactory.Open(dataDir, Plankfall.Game.GameFiles.Identity);
         foreach (var (key, value) in values) ((IKeyValueStore)store).SetInt(key, value);
     }
 
     private (int, int, int, int) ReadPlacement()
     {
-        using var store = (IDisposable)KeyValueStoreFactory.Open(dataDir);
+        using var store = (IDisposable)KeyValueStoreFactory.Open(dataDir, Plankfall.Game.GameFiles.Identity);
         var kv = (IKeyValueStore)store;
         return (kv.GetInt("settings.window.x"), kv.GetInt("settings.window.y"), kv.GetInt("settings.window.width"), kv.GetInt("settings.window.height"));
     }
@@ -173,7 +165,7 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
     }
 
     // Held for a tenth of a second: a press and release within one frame is not seen.
-    private static void PressKey(string xdotool, string displayName, string window, string key)
+    private static void HoldKey(string xdotool, string displayName, string window, string key)
     {
         Xdotool(xdotool, displayName, "keydown", "--window", window, key);
         Thread.Sleep(100);
@@ -203,30 +195,75 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
         var result = DesktopProgram.Run(["--data-dir", dataDir, "--quit-after", "1", "--mute"], ProgramTimeout, environment);
 
         Assert.Equal(1, result.ExitCode);
-        Assert.Contains($"[ERROR] DesktopHost: no window can be opened: {reason}", File.ReadAllText(Path.Combine(dataDir, "plankfall.log")));
+        Assert.Contains($"[ERROR] DesktopHost: no window can be opened: {reason}", File.ReadAllText(LogPath));
     }
 
-    /// <summary>Starts Xvfb on the first free display it finds; returns the display's name once it accepts clients.</summary>
-    private string StartDisplay(string xvfb)
+    [SkippableFact]
+    public void A_screenshot_is_never_written_through_a_link_and_the_session_goes_on()
     {
-        var start = new ProcessStartInfo(xvfb)
+        Skip.If(DesktopProgram.FindOnPath("xdotool") is null, "xdotool is not installed");
+        string displayName = StartDisplay();
+        var environment = new Dictionary<string, string?> { ["DISPLAY"] = displayName, ["WAYLAND_DISPLAY"] = null };
+        string folder = Path.Combine(dataDir, "screenshots");
+        string elsewhere = Directory.CreateDirectory(Path.Combine(dataDir, "elsewhere")).FullName;
+        Directory.CreateSymbolicLink(folder, elsewhere);
+
+        var keys = Task.Run(() =>
         {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        // With -displayfd the server picks a free display and writes its number once it is ready.
-        // Without -noreset it resets whenever its last client leaves (the program's own display
-        // probe, a screenshot tool), and a window opened during the reset finds no display.
-        foreach (string arg in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", "-noreset" }) start.ArgumentList.Add(arg);
-        display = Process.Start(start) ?? throw new InvalidOperationException("Xvfb did not start.");
-        _ = display.StandardError.ReadToEndAsync();
-        var number = display.StandardOutput.ReadLineAsync();
-        if (!number.Wait(DisplayStartTimeout) || string.IsNullOrWhiteSpace(number.Result))
+            WaitForLogLine("[INFO] Scene loaded: GameScene");
+            PressKey(displayName, "F12");
+            WaitForLogLine($"[ERROR] WindowControls: the screenshot is not saved: the screenshot folder {folder} is refused: it is a link to {elsewhere}");
+            Directory.Delete(folder);
+            PressKey(displayName, "F12");
+            WaitForLogLine("[INFO] WindowControls: screenshot saved to ");
+        });
+        var result = DesktopProgram.Run(["--data-dir", dataDir, "--quit-after", "8", "--mute"], ProgramTimeout, environment);
+        output.WriteLine(result.Stderr);
+        keys.GetAwaiter().GetResult();
+
+        Assert.Equal(0, result.ExitCode);
+        Assert.Empty(Directory.EnumerateFileSystemEntries(elsewhere));
+        string shot = Assert.Single(Directory.GetFiles(folder, "plankfall-*.png"));
+        Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], File.ReadAllBytes(shot)[..4]);
+        Assert.Contains(File.ReadAllLines(LogPath), line => line.EndsWith("[INFO] DesktopHost: closed", StringComparison.Ordinal));
+    }
+
+    /// <summary>Starts a display of this test's own; skips the test where Xvfb is missing.</summary>
+    private string StartDisplay()
+    {
+        string? xvfb = VirtualDisplay.Program;
+        Skip.If(xvfb is null, "Xvfb is not installed (apt-get install xvfb xauth libgl1-mesa-dri)");
+        display = VirtualDisplay.Start(xvfb);
+        return display.Name;
+    }
+
+    private void WaitForLogLine(string part)
+    {
+        var waited = Stopwatch.StartNew();
+        while (waited.Elapsed < LogLineTimeout)
         {
-            throw new InvalidOperationException("Xvfb did not report a display.");
+            if (File.Exists(LogPath) && ReadShared(LogPath).Contains(part, StringComparison.Ordinal)) return;
+            Thread.Sleep(50);
         }
-        return ":" + number.Result.Trim();
+        throw new TimeoutException($"No log line with \"{part}\" in {LogLineTimeout.TotalSeconds} s");
+    }
+
+    private static string ReadShared(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        return new StreamReader(stream).ReadToEnd();
+    }
+
+    /// <summary>Presses and releases <paramref name="key"/> in the game's window.</summary>
+    private static void PressKey(string displayName, string key)
+    {
+        var start = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardError = true };
+        foreach (string arg in (string[])["search", "--sync", "--name", "^Plankfall$", "keydown", "--window", "%1", key, "sleep", "0.06", "keyup", "--window", "%1", key]) start.ArgumentList.Add(arg);
+        start.Environment["DISPLAY"] = displayName;
+        using var xdotool = Process.Start(start) ?? throw new InvalidOperationException("xdotool did not start.");
+        string errors = xdotool.StandardError.ReadToEnd();
+        if (!xdotool.WaitForExit(TimeSpan.FromSeconds(20))) xdotool.Kill();
+        if (xdotool.ExitCode != 0) throw new InvalidOperationException($"xdotool failed: {errors}");
     }
 
     // A picture of the running game for whoever reads the test output; the test does not judge it.

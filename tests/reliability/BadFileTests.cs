@@ -24,7 +24,7 @@ public sealed class BadFileTests : IDisposable
 
     private readonly string dir = Directory.CreateTempSubdirectory("plankfall-badfile-").FullName;
 
-    private string DbPath => Path.Combine(dir, DataFolder.StoreFileName);
+    private string DbPath => Path.Combine(dir, GameFiles.Identity.StoreFileName);
 
     public void Dispose()
     {
@@ -59,7 +59,7 @@ public sealed class BadFileTests : IDisposable
         {
             if (bad == BadStore.ReadOnly) Skip.If(IsWritable(DbPath), "file permissions are not enforced for this process, even without its capabilities");
             var startLog = new CaptureLogSink();
-            var store = ThreadLog.During(startLog, () => KeyValueStoreFactory.Open(dir));
+            var store = ThreadLog.During(startLog, () => KeyValueStoreFactory.Open(dir, GameFiles.Identity));
             string error = Assert.Single(startLog.At(LogLevel.Error));
             Assert.StartsWith($"KeyValueStoreFactory: the store {DbPath} was unusable (", error);
             Assert.Contains(cause, error);
@@ -83,7 +83,7 @@ public sealed class BadFileTests : IDisposable
             (store as IDisposable)?.Dispose();
 
             var reopenLog = new CaptureLogSink();
-            var reopened = ThreadLog.During(reopenLog, () => KeyValueStoreFactory.Open(dir));
+            var reopened = ThreadLog.During(reopenLog, () => KeyValueStoreFactory.Open(dir, GameFiles.Identity));
             Assert.Empty(reopenLog.At(LogLevel.Error));
             Assert.Equal(expectedCoins, reopened.GetInt(GameManager.COIN_COUNT_STORAGE_KEY));
             foreach (var (key, value) in readable.Where(p => p.Key != GameManager.COIN_COUNT_STORAGE_KEY)) Assert.Equal(value, reopened.GetInt(key, -1));
@@ -119,7 +119,7 @@ public sealed class BadFileTests : IDisposable
         {
             if (bad == BadFolder.ReadOnlyParent) Skip.If(CanCreateIn(parent), "folder permissions are not enforced for this process, even without its capabilities");
             var startLog = new CaptureLogSink();
-            var store = ThreadLog.During(startLog, () => KeyValueStoreFactory.Open(dataDir));
+            var store = ThreadLog.During(startLog, () => KeyValueStoreFactory.Open(dataDir, GameFiles.Identity));
             using var session = new GameSession(store);
 
             string error = Assert.Single(startLog.At(LogLevel.Error));
@@ -189,7 +189,7 @@ public sealed class BadFileTests : IDisposable
 
     /// <summary>The moved-aside store files, without the journal files that moved with them.</summary>
     private string[] AsideFiles() =>
-        [.. Directory.GetFiles(dir, DataFolder.StoreFileName + ".damaged-*").Where(f => !f.EndsWith("-wal", StringComparison.Ordinal) && !f.EndsWith("-shm", StringComparison.Ordinal))];
+        [.. Directory.GetFiles(dir, GameFiles.Identity.StoreFileName + ".damaged-*").Where(f => !f.EndsWith("-wal", StringComparison.Ordinal) && !f.EndsWith("-shm", StringComparison.Ordinal))];
 
     /// <summary>Every saved key that a lookup of its own still finds in the damaged file, with its value.</summary>
     private static Dictionary<string, int> ReadableByKey(string path)

@@ -1,3 +1,4 @@
+using Plankfall.Game;
 using System.Diagnostics;
 using System.Runtime.Versioning;
 using Plankfall.Tests.Desktop;
@@ -83,13 +84,13 @@ public sealed class HostileDataFolderTests : IDisposable
         Skip.IfNot(OperatingSystem.IsLinux(), "the program is run without a display, the Linux way");
         File.WriteAllText(Victim, VictimText);
         File.CreateSymbolicLink(Path.Combine(dir, "plankfall.log"), Victim);
-        File.CreateSymbolicLink(Path.Combine(dir, DataFolder.StoreFileName), Victim);
+        File.CreateSymbolicLink(Path.Combine(dir, GameFiles.Identity.StoreFileName), Victim);
 
         var result = DesktopProgram.Run(["--data-dir", dir, "--mute"], SignInTimeout, new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
 
         Assert.Equal(1, result.ExitCode);
         Assert.Contains($"FileLogSink: the log file {Path.Combine(dir, "plankfall.log")} is not written: it is a link to {Victim}", result.Stderr);
-        Assert.Contains($"KeyValueStoreFactory: the store {Path.Combine(dir, DataFolder.StoreFileName)} is not opened", result.Stderr);
+        Assert.Contains($"KeyValueStoreFactory: the store {Path.Combine(dir, GameFiles.Identity.StoreFileName)} is not opened", result.Stderr);
         Assert.Contains("[ERROR] DesktopHost: no window can be opened", result.Stderr);
         Assert.Equal(VictimText, File.ReadAllText(Victim));
 
@@ -138,7 +139,7 @@ public sealed class HostileDataFolderTests : IDisposable
         }
 
         var log = new CaptureLogSink();
-        var store = ThreadLog.During(log, () => KeyValueStoreFactory.Open(data));
+        var store = ThreadLog.During(log, () => KeyValueStoreFactory.Open(data, GameFiles.Identity));
         store.SetInt("high_score", 10);
 
         Assert.IsType<MemoryStore>(store);
@@ -153,7 +154,7 @@ public sealed class HostileDataFolderTests : IDisposable
         Skip.If(OperatingSystem.IsWindows(), "Unix modes");
         string data = Path.Combine(dir, "new", "data");
 
-        var store = KeyValueStoreFactory.Open(data);
+        var store = KeyValueStoreFactory.Open(data, GameFiles.Identity);
         (store as IDisposable)?.Dispose();
 
         Assert.IsType<SqliteStore>(store);

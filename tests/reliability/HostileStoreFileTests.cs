@@ -21,7 +21,7 @@ public sealed class HostileStoreFileTests(ITestOutputHelper output) : IDisposabl
     private readonly string dir = Directory.CreateTempSubdirectory("plankfall-hostile-").FullName;
     private string? mountPoint;
 
-    private string DbPath => Path.Combine(dir, DataFolder.StoreFileName);
+    private string DbPath => Path.Combine(dir, GameFiles.Identity.StoreFileName);
 
     public void Dispose()
     {
@@ -51,7 +51,7 @@ public sealed class HostileStoreFileTests(ITestOutputHelper output) : IDisposabl
         var clock = Stopwatch.StartNew();
         IKeyValueStore? store = null;
         // On a thread of its own, so a file that hangs the open fails the test instead of hanging the run.
-        var opening = new Thread(() => store = ThreadLog.During(log, () => KeyValueStoreFactory.Open(dir))) { IsBackground = true };
+        var opening = new Thread(() => store = ThreadLog.During(log, () => KeyValueStoreFactory.Open(dir, GameFiles.Identity))) { IsBackground = true };
         opening.Start();
         Assert.True(opening.Join(OpenTimeout), $"opening the store hung for {OpenTimeout.TotalSeconds} s");
         output.WriteLine($"{hostile}: opened in {clock.ElapsedMilliseconds} ms; {string.Join(" | ", log.Lines.Select(l => l.Text))}");
@@ -82,7 +82,7 @@ public sealed class HostileStoreFileTests(ITestOutputHelper output) : IDisposabl
         store.AddInt(GameManager.COIN_COUNT_STORAGE_KEY, 5);
         store.SetInt("after", 1);
         (store as IDisposable)?.Dispose();
-        var reopened = KeyValueStoreFactory.Open(dir);
+        var reopened = KeyValueStoreFactory.Open(dir, GameFiles.Identity);
         Assert.Equal((keepsValues ? Coins : 0) + 5, reopened.GetInt(GameManager.COIN_COUNT_STORAGE_KEY));
         Assert.Equal(1, reopened.GetInt("after"));
         if (keepsValues) Assert.Equal(HighScore, reopened.GetInt(GameManager.HIGH_SCORE_STORAGE_KEY));
@@ -96,15 +96,15 @@ public sealed class HostileStoreFileTests(ITestOutputHelper output) : IDisposabl
         string source = Directory.CreateTempSubdirectory("plankfall-hostile-source-").FullName;
         try
         {
-            using (var writer = Connection(Path.Combine(source, DataFolder.StoreFileName)))
+            using (var writer = Connection(Path.Combine(source, GameFiles.Identity.StoreFileName)))
             {
                 Run(writer, "PRAGMA journal_mode = WAL; PRAGMA wal_autocheckpoint = 0;"
                     + "CREATE TABLE kv (key TEXT PRIMARY KEY NOT NULL, value INTEGER NOT NULL) WITHOUT ROWID;"
                     + $"INSERT INTO kv VALUES ('{GameManager.HIGH_SCORE_STORAGE_KEY}', 1); PRAGMA wal_checkpoint(TRUNCATE);"
                     + $"UPDATE kv SET value = {HighScore};");
                 // Copied while the writer still holds it open, so the newest value is only in the log.
-                File.Copy(Path.Combine(source, DataFolder.StoreFileName), DbPath);
-                File.Copy(Path.Combine(source, DataFolder.StoreFileName + "-wal"), DbPath + "-wal");
+                File.Copy(Path.Combine(source, GameFiles.Identity.StoreFileName), DbPath);
+                File.Copy(Path.Combine(source, GameFiles.Identity.StoreFileName + "-wal"), DbPath + "-wal");
             }
         }
         finally
@@ -118,7 +118,7 @@ public sealed class HostileStoreFileTests(ITestOutputHelper output) : IDisposabl
         {
             Skip.If(CanCreateIn(dir), "folder permissions are not enforced for this process, even without its capabilities");
             var log = new CaptureLogSink();
-            var store = ThreadLog.During(log, () => KeyValueStoreFactory.Open(dir));
+            var store = ThreadLog.During(log, () => KeyValueStoreFactory.Open(dir, GameFiles.Identity));
             output.WriteLine(string.Join(" | ", log.Lines.Select(l => l.Text)));
 
             Assert.Equal(HighScore, store.GetInt(GameManager.HIGH_SCORE_STORAGE_KEY));
@@ -138,7 +138,7 @@ public sealed class HostileStoreFileTests(ITestOutputHelper output) : IDisposabl
         mountPoint = mount;
         string data = Path.Combine(mount, "data");
         Directory.CreateDirectory(data);
-        using (var store = SqliteStore.Open(Path.Combine(data, DataFolder.StoreFileName)))
+        using (var store = SqliteStore.Open(Path.Combine(data, GameFiles.Identity.StoreFileName)))
         {
             store.SetInt(GameManager.HIGH_SCORE_STORAGE_KEY, HighScore);
             store.SetInt(GameManager.COIN_COUNT_STORAGE_KEY, Coins);
@@ -147,7 +147,7 @@ public sealed class HostileStoreFileTests(ITestOutputHelper output) : IDisposabl
         Fill(filler);
 
         var log = new CaptureLogSink();
-        var full = ThreadLog.During(log, () => KeyValueStoreFactory.Open(data));
+        var full = ThreadLog.During(log, () => KeyValueStoreFactory.Open(data, GameFiles.Identity));
         output.WriteLine(string.Join(" | ", log.Lines.Select(l => l.Text)));
         Assert.Equal(HighScore, full.GetInt(GameManager.HIGH_SCORE_STORAGE_KEY));
         Assert.Equal(Coins, full.GetInt(GameManager.COIN_COUNT_STORAGE_KEY));
@@ -164,7 +164,7 @@ public sealed class HostileStoreFileTests(ITestOutputHelper output) : IDisposabl
         File.Delete(filler);
         (full as IDisposable)?.Dispose();
         var log2 = new CaptureLogSink();
-        var roomy = ThreadLog.During(log2, () => KeyValueStoreFactory.Open(data));
+        var roomy = ThreadLog.During(log2, () => KeyValueStoreFactory.Open(data, GameFiles.Identity));
         Assert.IsType<SqliteStore>(roomy);
         Assert.Empty(log2.At(LogLevel.Error));
         Assert.Equal(HighScore, roomy.GetInt(GameManager.HIGH_SCORE_STORAGE_KEY));

@@ -1,3 +1,4 @@
+using Plankfall.Game;
 using System.Diagnostics;
 using System.Globalization;
 using Microsoft.Data.Sqlite;
@@ -36,7 +37,7 @@ public sealed class ProcessFaultTests(ITestOutputHelper output) : IDisposable
             Assert.Equal(Writes - 1, second.LastAck);
         }
 
-        var table = ReadTable(Path.Combine(dir, DataFolder.StoreFileName));
+        var table = ReadTable(Path.Combine(dir, GameFiles.Identity.StoreFileName));
         int sums = Enumerable.Range(0, Writes).Count(i => i % 6 == 3);
         Assert.Equal(2 * sums * WriteSequence.SumStep, table[WriteSequence.SumKey]);
         Assert.Equal(2 * 1_000_000 + Enumerable.Range(0, Writes).Last(i => i % 6 == 4), table[WriteSequence.BestKey]);
@@ -102,7 +103,7 @@ public sealed class ProcessFaultTests(ITestOutputHelper output) : IDisposable
         // The refused copy wrote nothing: one start is logged, the first game's.
         Assert.Single(text.Split('\n'), line => line.Contains("DesktopHost: data folder", StringComparison.Ordinal));
         // The store was closed in order: its write-ahead log was folded back into the file.
-        Assert.False(File.Exists(Path.Combine(dir, DataFolder.StoreFileName + "-wal")));
+        Assert.False(File.Exists(Path.Combine(dir, GameFiles.Identity.StoreFileName + "-wal")));
     }
 
     [SkippableFact]

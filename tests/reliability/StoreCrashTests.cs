@@ -1,3 +1,4 @@
+using Plankfall.Game;
 using System.Diagnostics;
 using Microsoft.Data.Sqlite;
 using Plankfall.StoreWriter;
@@ -14,7 +15,7 @@ public sealed class StoreCrashTests(ITestOutputHelper output) : IDisposable
 
     private readonly string dir = Directory.CreateTempSubdirectory("plankfall-crash-").FullName;
 
-    private string DbPath => Path.Combine(dir, DataFolder.StoreFileName);
+    private string DbPath => Path.Combine(dir, GameFiles.Identity.StoreFileName);
 
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
@@ -52,7 +53,7 @@ public sealed class StoreCrashTests(ITestOutputHelper output) : IDisposable
             }
 
             var log = new CaptureLogSink();
-            var store = ThreadLog.During(log, () => KeyValueStoreFactory.Open(dir));
+            var store = ThreadLog.During(log, () => KeyValueStoreFactory.Open(dir, GameFiles.Identity));
             (store as IDisposable)?.Dispose();
             Assert.IsType<SqliteStore>(store);
             Assert.DoesNotContain(log.Lines, l => l.Level != LogLevel.Info);

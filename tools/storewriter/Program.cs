@@ -1,4 +1,5 @@
 using Plankfall.Engine;
+using Plankfall.Game;
 using Plankfall.StoreWriter;
 
 // Writes to the game's store in a data folder, as fast as it can, until it is killed or has made
@@ -18,7 +19,7 @@ if (args.Length is < 2 or > 3 || !int.TryParse(args[1], out int run) || run < 0
 
 var errors = new ErrorWatch();
 Log.DefaultSinks = [StderrLogSink.Instance, errors];
-var store = KeyValueStoreFactory.Open(args[0]);
+var store = KeyValueStoreFactory.Open(args[0], GameFiles.Identity);
 if (errors.Seen || store is not SqliteStore)
 {
     Console.Error.WriteLine($"StoreWriter: the store in {args[0]} did not open cleanly");

@@ -11,7 +11,7 @@ public sealed class LocalGameServicesTests : IDisposable
 
     public LocalGameServicesTests()
     {
-        host = new HeadlessHost(store);
+        host = new HeadlessHost(store, files: TestFiles.Identity);
         Services = new LocalGameServices(host.Engine, PlayerFile);
     }
 
@@ -93,7 +93,7 @@ public sealed class LocalGameServicesTests : IDisposable
 
         Assert.Equal(SystemName, Services.PlayerName);
         var lines = File.ReadAllLines(PlayerFile);
-        Assert.StartsWith("#", lines[0]);
+        Assert.Equal(TestFiles.Identity.PlayerFileHeader, lines[0] + "\n");
         Assert.Equal(SystemName, lines[1]);
         Assert.Contains(host.LogCapture.At(LogLevel.Info), l => l.StartsWith($"LocalGameServices: signed in as \"{SystemName}\"", StringComparison.Ordinal));
 
@@ -186,7 +186,7 @@ public sealed class LocalGameServicesTests : IDisposable
         Report(700);
         Report(123, Distances);
 
-        using var next = new HeadlessHost(store);
+        using var next = new HeadlessHost(store, files: TestFiles.Identity);
         var services = new LocalGameServices(next.Engine, PlayerFile);
         SignInAs("someone else", services, next);
         services.DefineBoard(Scores, "Best score");
@@ -287,8 +287,8 @@ public sealed class LocalGameServicesTests : IDisposable
     [Fact]
     public void The_engine_default_client_keeps_the_player_file_beside_the_store_file()
     {
-        using (var sqlite = SqliteStore.Open(Path.Combine(folder, "plankfall.db")))
-        using (var withFile = new HeadlessHost(sqlite))
+        using (var sqlite = SqliteStore.Open(Path.Combine(folder, TestFiles.Identity.StoreFileName)))
+        using (var withFile = new HeadlessHost(sqlite, files: TestFiles.Identity))
         {
             withFile.Engine.GameServices.Authenticate(_ => { });
             withFile.Step();
@@ -299,7 +299,7 @@ public sealed class LocalGameServicesTests : IDisposable
     [Fact]
     public void Two_programs_reporting_to_one_store_file_keep_every_report_under_the_right_name()
     {
-        string file = Path.Combine(folder, "plankfall.db");
+        string file = Path.Combine(folder, TestFiles.Identity.StoreFileName);
         var first = SqliteStore.Open(file);
         var second = SqliteStore.Open(file);
         using var hostA = new HeadlessHost(first);

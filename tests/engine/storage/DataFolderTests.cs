@@ -6,8 +6,8 @@ public class DataFolderTests
 {
     private const string Home = "/home/player";
 
-    private static string Resolve(string? overrideDir, Platform platform, string? xdg = null, string? appData = null) =>
-        DataFolder.Resolve(overrideDir, platform, name => name switch
+    internal static string Resolve(string? overrideDir, Platform platform, string? xdg = null, string? appData = null, AppFiles? files = null) =>
+        DataFolder.Resolve(overrideDir, files ?? TestFiles.Identity, platform, name => name switch
         {
             "XDG_DATA_HOME" => xdg,
             "APPDATA" => appData,
@@ -15,10 +15,10 @@ public class DataFolderTests
         }, Home);
 
     [Theory]
-    [InlineData(null, "/home/player/.local/share/plankfall")]
-    [InlineData("", "/home/player/.local/share/plankfall")]
-    [InlineData("/data/xdg", "/data/xdg/plankfall")]
-    [InlineData("relative/xdg", "/home/player/.local/share/plankfall")]
+    [InlineData(null, "/home/player/.local/share/testbed")]
+    [InlineData("", "/home/player/.local/share/testbed")]
+    [InlineData("/data/xdg", "/data/xdg/testbed")]
+    [InlineData("relative/xdg", "/home/player/.local/share/testbed")]
     public void On_unix_the_default_follows_the_data_home_variable_when_it_is_absolute(string? xdg, string expected)
     {
         Assert.Equal(expected, Resolve(null, Platform.Unix, xdg));
@@ -27,9 +27,9 @@ public class DataFolderTests
     [Fact]
     public void Windows_and_macOS_use_their_application_data_folders()
     {
-        Assert.Equal(Path.Combine(@"C:\Users\player\AppData\Roaming", "Plankfall"),
+        Assert.Equal(Path.Combine(@"C:\Users\player\AppData\Roaming", "Testbed"),
             Resolve(null, Platform.Windows, appData: @"C:\Users\player\AppData\Roaming"));
-        Assert.Equal("/home/player/Library/Application Support/Plankfall", Resolve(null, Platform.MacOS));
+        Assert.Equal("/home/player/Library/Application Support/Testbed", Resolve(null, Platform.MacOS));
     }
 
     [Fact]

@@ -10,7 +10,7 @@ public sealed class KeyValueStoreFactoryTests : IDisposable
     private readonly FakeTimeProvider clock = new(new DateTimeOffset(2026, 12, 23, 2, 15, 30, TimeSpan.Zero));
     private readonly List<IKeyValueStore> opened = [];
 
-    private string DbPath => Path.Combine(dir, DataFolder.StoreFileName);
+    private string DbPath => Path.Combine(dir, TestFiles.Identity.StoreFileName);
 
     public void Dispose()
     {
@@ -21,7 +21,7 @@ public sealed class KeyValueStoreFactoryTests : IDisposable
 
     private IKeyValueStore Open(string? folder = null)
     {
-        var store = KeyValueStoreFactory.Open(folder ?? dir, clock);
+        var store = KeyValueStoreFactory.Open(folder ?? dir, TestFiles.Identity, clock);
         opened.Add(store);
         return store;
     }
@@ -109,7 +109,7 @@ public sealed class KeyValueStoreFactoryTests : IDisposable
         store.SetInt("currentBallIndex", 3);
         Close(store);
 
-        Assert.True(File.Exists(Path.Combine(folder, "plankfall.db")));
+        Assert.True(File.Exists(Path.Combine(folder, TestFiles.Identity.StoreFileName)));
         Assert.Equal(3, Open(folder).GetInt("currentBallIndex"));
         Assert.Empty(host.Errors);
     }

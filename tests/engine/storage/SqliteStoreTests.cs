@@ -8,7 +8,7 @@ public sealed class SqliteStoreTests : IDisposable
     private readonly HeadlessHost host = new();
     private readonly string dir = Directory.CreateTempSubdirectory("plankfall-store-").FullName;
 
-    private string DbPath => Path.Combine(dir, DataFolder.StoreFileName);
+    private string DbPath => Path.Combine(dir, TestFiles.Identity.StoreFileName);
 
     public void Dispose()
     {

@@ -56,4 +56,33 @@ public class FallPlannerTests
         var expected = side > 0 ? FallPlanner.Move.Right : FallPlanner.Move.Left;
         Assert.Equal(expected, planner.Choose(FallPlanner.Move.Hold).First);
     }
+
+    /// <summary>Planks as (x, top) pairs; the ball is at (0, 0) and rests on a plank under it when <paramref name="resting"/>; moves as -1 left, 1 right.</summary>
+    [Theory]
+    // The next plank down, to the right and in reach.
+    [InlineData(false, new[] { 3f, -3f }, -1, 1)]
+    // The next plank down wins over a nearer-looking one further down on the other side.
+    [InlineData(false, new[] { -2f, -4f, 1f, -6f }, 1, -1)]
+    // Too far to the side for its depth: the one lower down but in reach is taken.
+    [InlineData(false, new[] { 9f, -1.5f, -4f, -6f }, 1, -1)]
+    // Nothing in reach: the nearest plank below at all.
+    [InlineData(false, new[] { 9f, -1.5f }, -1, 1)]
+    // Nothing below in view: the side it was steering, or the middle of the shaft when it was not.
+    [InlineData(false, new float[0], -1, -1)]
+    // Resting on a plank at x = 1: a plank wholly under it is passed over; one that shows on its left
+    // is aimed at where it shows, though its middle lies to the right of the ball.
+    [InlineData(true, new[] { 1f, -4f, 0.3f, -2f }, 1, -1)]
+    public void A_beginner_heads_for_the_next_plank_down_it_can_reach(bool resting, float[] planks, int current, int expected)
+    {
+        var planner = Shaft(0f, 0f, 0f, viewSpeed: 3f);
+        planner.LeftWallX = -10f;
+        planner.RightWallX = 12f;
+        if (resting) Plank(planner, 1f, -Radius);
+        for (int i = 0; i < planks.Length; i += 2) Plank(planner, planks[i], planks[i + 1]);
+        if (!resting && planks.Length == 0)
+        {
+            Assert.Equal(FallPlanner.Move.Right, planner.TowardNearestPlankBelow(FallPlanner.Move.Hold));
+        }
+        Assert.Equal((FallPlanner.Move)expected, planner.TowardNearestPlankBelow((FallPlanner.Move)current));
+    }
 }

@@ -71,13 +71,18 @@ public class LevelGeneratorTests
     }
 
     [Fact]
-    public void Each_item_claims_its_own_plank_and_items_without_a_plank_in_reach_go_to_the_top()
+    public void Each_item_claims_its_own_plank_and_items_without_a_plank_in_reach_are_parked_out_of_sight_at_the_top()
     {
         using var f = new LevelFixture(poolSize: 100);
         f.Host.Step();
         var g = f.Generator;
-        var itemPositions = g.InGamePowerups.Select(p => p!.Transform.Position)
-            .Concat(g.InGameCollectableItems.Select(c => c!.Transform.Position)).ToList();
+        var items = g.InGamePowerups.Cast<Component>().Concat(g.InGameCollectableItems.Cast<Component>()).ToList();
+        var parked = items.Where(i => i.Transform.Position == new Vec3(0, 2, 0)).ToList();
+        Assert.NotEmpty(parked);
+        // Switched off: neither drawn nor met by the ball until recycling takes them away.
+        Assert.All(parked, i => Assert.True(LevelGenerator.IsParked(i) && !i.GameObject.ActiveInHierarchy));
+        Assert.All(items.Except(parked), i => Assert.True(i.GameObject.ActiveSelf));
+        var itemPositions = items.Select(i => i.Transform.Position).ToList();
         var onPlanks = itemPositions.Where(p => p != new Vec3(0, 2, 0)).ToList();
         Assert.Equal(onPlanks.Count, onPlanks.Distinct().Count());
         Assert.Equal(g.InGamePlanks.Count(p => p.isItemPlaced), onPlanks.Count);

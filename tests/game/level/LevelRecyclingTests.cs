@@ -75,7 +75,9 @@ public class LevelRecyclingTests
         Assert.Equal(new Vec3(g.PlayerStartPos.x, g.PlayerStartPos.y, 0f), player.Transform.Position);
         Assert.Equal(Vec2.Zero, player.rb!.Velocity);
         Assert.Equal(0f, player.GetComponent<PlayerInput>()!.GetTouchInput());
-        Assert.InRange(g.InGamePlanks.Max(p => p.Transform.Position.y), -20f, -8f);
+        // The first plank lies one group gap and one plank gap below the top of the shaft.
+        Assert.InRange(g.InGamePlanks.Max(p => p.Transform.Position.y),
+            -(g.maxYPlankDelta + g.maxYPlankDelta * 0.5f), -(g.minYPlankDelta + g.minYPlankDelta / 1.6f));
         Assert.True(g.currentLevelGeneratedY <= -100f);
         Assert.Equal(view.cachedSpeedY + GameSceneBuilder.CameraAcceleration, view.speedY);
         Assert.Equal(g.PlayerStartPos.y + view.deltaY, view.Transform.Position.y);

@@ -53,6 +53,8 @@ public class PlankTests
     {
         using var host = GameScene();
         var ball = Player.Singleton!;
+        // The shaft's own planks lie close together: none may catch the ball first.
+        foreach (var plank in LevelGenerator.Singleton!.InGamePlanks) plank.GameObject.SetActive(false);
         float y = Camera.Main!.Transform.Position.y - 8f;
         Place(Plank.PlankType.PT_BOUNCY, new Vec3(0f, y, 0f));
         ball.Transform.Position = new Vec3(0f, y + 5f, 0f);

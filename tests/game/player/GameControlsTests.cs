@@ -73,4 +73,63 @@ public class GameControlsTests
 
         Assert.Equal(pauseOnFocusLoss, s.OpenDialogs().Exists(d => d is PauseGameDialog));
     }
+
+    [Fact]
+    public void Space_and_enter_start_a_run_and_press_a_dialogs_default_but_never_steer()
+    {
+        using var s = ReturningPlayer();
+        Press(s, Plankfall.Engine.Key.Enter);
+        Assert.True(GameSession.Game.m_isGameRunning);
+        Assert.True(GameSession.Game.isSaveLocalDataPending);
+        Assert.Equal(0, s.Host.Engine.Touches.Count);
+
+        var devices = s.Host.Engine.Devices;
+        devices.KeyDown(Plankfall.Engine.Key.Right);
+        s.Host.Frames(3);
+        devices.KeyUp(Plankfall.Engine.Key.Right);
+        s.Host.Frames(2);
+        // A tap in the middle used to steer left; the confirm key leaves the steering alone.
+        Press(s, Plankfall.Engine.Key.Space);
+        Assert.Equal(1f, Steering(s).GetTouchInput());
+        Assert.True(GameSession.Game.m_isGameRunning);
+
+        Press(s, Plankfall.Engine.Key.Escape);
+        var pause = (PauseGameDialog)s.OpenDialogs().Single(d => d is PauseGameDialog);
+        Assert.Same(pause.okButton, pause.DefaultButton);
+        Press(s, Plankfall.Engine.Key.Space);
+        Assert.False(pause.IsOpen);
+        Assert.True(GameSession.Game.m_isGameRunning);
+
+        s.LoseTheRun();
+        var over = (GameOverDialog)s.OpenDialogs().Single(d => d is GameOverDialog);
+        Assert.Same(over.ResetButton, over.DefaultButton);
+        Press(s, Plankfall.Engine.Key.Enter);
+        Assert.False(over.IsOpen);
+        Assert.False(GameSession.Game.m_isGameRunning);
+        // Alt+Enter is the window's: it neither starts the run nor presses anything.
+        devices.KeyDown(Plankfall.Engine.Key.LeftAlt);
+        Press(s, Plankfall.Engine.Key.Enter);
+        devices.KeyUp(Plankfall.Engine.Key.LeftAlt);
+        Assert.False(GameSession.Game.m_isGameRunning);
+        Press(s, Plankfall.Engine.Key.Space);
+        Assert.True(GameSession.Game.m_isGameRunning);
+    }
+
+    [Fact]
+    public void Space_over_the_leaderboards_closes_them_and_leaves_the_game_over_beneath_open()
+    {
+        using var s = ReturningPlayer();
+        Press(s, Plankfall.Engine.Key.Space);
+        s.LoseTheRun();
+        var over = (GameOverDialog)s.OpenDialogs().Single(d => d is GameOverDialog);
+        s.Host.Press(over.LeaderboardsButton!);
+        s.Host.Step();
+        var boards = s.Host.Engine.Objects.Select(o => o.GetComponent<LeaderboardOverlay>()).Single(b => b is not null)!;
+        Assert.True(boards.IsShown);
+
+        Press(s, Plankfall.Engine.Key.Space);
+
+        Assert.False(boards.IsShown);
+        Assert.True(over.IsOpen);
+    }
 }

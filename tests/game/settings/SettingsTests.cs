@@ -39,7 +39,7 @@ public sealed class SettingsTests : IDisposable
     [Fact]
     public void Every_setting_is_kept_under_a_key_of_its_own_and_survives_a_reopened_store()
     {
-        using (var store = (IDisposable)KeyValueStoreFactory.Open(folder))
+        using (var store = (IDisposable)KeyValueStoreFactory.Open(folder, GameFiles.Identity))
         {
             var settings = new GameSettings((IKeyValueStore)store);
             settings.EffectsVolume = 130;
@@ -53,7 +53,7 @@ public sealed class SettingsTests : IDisposable
             settings.Window = new WindowPlacement(-20, 40, 600, 1000);
             Assert.True(settings.Keys.Bind(RebindableAction.Pause, Key.P));
         }
-        using (var store = (IDisposable)KeyValueStoreFactory.Open(folder))
+        using (var store = (IDisposable)KeyValueStoreFactory.Open(folder, GameFiles.Identity))
         {
             var kv = (IKeyValueStore)store;
             var settings = new GameSettings(kv);

@@ -18,6 +18,9 @@ public class PurchaseFlowTests
 
         var confirmation = f.Confirmation;
         Assert.Equal(question, confirmation.message!.Text);
+        // The ball it would buy, beside the question.
+        Assert.True(confirmation.Picture!.GameObject.ActiveInHierarchy);
+        Assert.Equal(f.Themes.LoadSprite(f.Themes.GetPathForThemeItem(IT_BALL, ball))!.Name, confirmation.Picture.Sprite!.Name);
         Assert.Contains(question, f.Host.Engine.RenderList.Texts);
         Assert.Equal(2, confirmation.dialogZIndex);
         Assert.True(confirmation.AreClicksActive());
@@ -149,5 +152,46 @@ public class PurchaseFlowTests
         Assert.False(f.Themes.IsAnyItemPurchasable());
         Assert.Equal(0, f.Game.GetTotalCoinCount());
         Assert.Equal(ThemeManager.BallType.BT_FOOTBALL, f.Themes.m_currentBallType);
+    }
+
+    [Theory]
+    [InlineData(Key.Space)]
+    [InlineData(Key.Enter)]
+    public void Space_or_enter_on_the_purchase_question_answers_no(Key key)
+    {
+        using var f = new ShopFixture(coins: 250);
+        f.OpenShopFromHud();
+        f.PressEntry(1);
+        var confirmation = f.Confirmation;
+        Assert.Same(confirmation.cancelButton, confirmation.DefaultButton);
+
+        f.Host.Engine.Devices.KeyDown(key);
+        f.Host.Engine.Devices.KeyUp(key);
+        f.Host.Frames(3);
+
+        Assert.False(confirmation.IsOpen);
+        Assert.Equal(250, f.Game.GetTotalCoinCount());
+        Assert.False(f.Themes.IsItemUnlocked(IT_BALL, 1));
+        Assert.True(f.Shop!.AreClicksActive());
+    }
+
+    [Fact]
+    public void Locked_balls_wear_a_padlock_and_a_price_the_coins_fall_short_of_shows_in_the_warning_colour()
+    {
+        using var f = new ShopFixture(coins: 600);
+        var items = f.OpenShopFromHud().activeThemeItems;
+
+        Assert.False(items[0].LockImage!.ActiveSelf);
+        Assert.All(items.Skip(1), i => Assert.True(i.LockImage!.ActiveSelf));
+        // 600 coins cover the 250 and the 500 ball, not the 1500 and the 3000 one.
+        Assert.All(items.Skip(1).Take(2), i => Assert.Equal(ThemesItem.AffordableColor, i.PriceText!.Color));
+        Assert.All(items.Skip(3), i => Assert.Equal(ThemesItem.ShortColor, i.PriceText!.Color));
+
+        // With 350 left, the 500 ball is out of reach too.
+        f.PressEntry(1);
+        f.Press(f.Confirmation.okButton);
+        Assert.False(items[1].LockImage!.ActiveSelf);
+        Assert.False(items[1].PriceTag!.ActiveSelf);
+        Assert.All(items.Skip(2), i => Assert.Equal(ThemesItem.ShortColor, i.PriceText!.Color));
     }
 }

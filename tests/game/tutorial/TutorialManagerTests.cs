@@ -109,7 +109,8 @@ public class TutorialManagerTests
     {
         using var f = new TutorialFixture(One(TutorialStepType.TST_RIGHT_INPUT));
         f.WaitForDialog();
-        Assert.True(f.Hint.ActiveSelf);
+        // The step's box speaks for the hint while it shows, so the two never compete.
+        Assert.False(f.Hint.ActiveSelf);
         Assert.False(f.Game.m_isGameRunning);
 
         f.Host.Tap(new Vec2(900f, 700f));

@@ -42,7 +42,8 @@ public class WalkthroughSceneTests
             var welcome = NextStep(host);
             Assert.Equal(TutorialManager.DefaultDialogueText, welcome.text!.Text);
             Assert.Equal(0f, Time.TimeScale);
-            Touch(host, LeftHalf);
+            // On the right, so the roll it starts does not leave the ball against the left wall for the next step.
+            Touch(host, RightHalf);
             Assert.True(game.m_isGameRunning);
 
             var left = NextStep(host);
@@ -75,5 +76,66 @@ public class WalkthroughSceneTests
         again.RunSeconds(8);
         Assert.Null(TutorialManager.Singleton!.infoDialog);
         Assert.Equal(1f, Time.TimeScale);
+    }
+
+    private static void Press(HeadlessHost host, Key key)
+    {
+        host.Engine.Devices.KeyDown(key);
+        host.Step();
+        host.Engine.Devices.KeyUp(key);
+        host.Frames(2);
+    }
+
+    private static float ScreenY(Component c) => Camera.Main!.WorldToScreenPoint(c.Transform.Position).y;
+
+    [Fact]
+    public void Keys_answer_the_steps_each_box_opens_away_from_the_ball_and_the_last_one_gives_way_to_the_game_over()
+    {
+        using var host = GameScene(new MemoryStore());
+        var game = GameManager.Singleton!;
+        var ball = Plankfall.Game.Player.Singleton!;
+
+        // The ball waits high in the view, so the welcome opens low, in place of the controls hint.
+        var welcome = NextStep(host);
+        Assert.True(ScreenY(ball) > GameSceneBuilder.TopBarEdge / 2f);
+        Assert.True(welcome.Transform.Position.y < GameSceneBuilder.TopBarEdge / 2f);
+        Assert.False(TutorialManager.Singleton!.ControlsTutorialImage!.ActiveSelf);
+        Assert.Same(welcome.CloseButton, welcome.DefaultButton);
+        Press(host, Key.Enter);
+        Assert.False(welcome.IsOpen);
+        Assert.True(game.m_isGameRunning);
+
+        // Space is no touch: it neither answers a left step nor steers; the left key does both.
+        var left = NextStep(host);
+        Assert.Null(left.DefaultButton);
+        Press(host, Key.Space);
+        Assert.True(left.IsOpen);
+        host.Engine.Devices.KeyDown(Key.Left);
+        host.Frames(3);
+        host.Engine.Devices.KeyUp(Key.Left);
+        host.Frames(2);
+        Assert.False(left.IsOpen);
+        Assert.True(ball.rb!.Velocity.x < 0f);
+
+        // With the ball held low in the view, the next box opens high.
+        ball.rb.GravityScale = 0f;
+        ball.rb.Velocity = Vec2.Zero;
+        ball.Transform.Position = (Camera.Main!.Transform.Position + new Vec3(0f, -12f, 0f)) with { z = 0f };
+        var right = NextStep(host);
+        Assert.True(right.Transform.Position.y > GameSceneBuilder.TopBarEdge / 2f);
+        host.Engine.Devices.KeyDown(Key.D);
+        host.Frames(3);
+        host.Engine.Devices.KeyUp(Key.D);
+        host.Frames(2);
+        Assert.False(right.IsOpen);
+
+        var caption = NextStep(host);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.False(caption.GameObject.Transform.Find("Shade")!.GameObject.ActiveSelf);
+        game.TriggerGameOver();
+        host.Step();
+        Assert.False(caption.IsOpen);
+        Assert.IsType<GameOverDialog>(DialogManager.Singleton.TopmostDialog);
+        Assert.Equal(1, DialogManager.Singleton.m_activeDialogsCount);
     }
 }

@@ -1,4 +1,5 @@
 using Plankfall.Game;
+using Plankfall.Tests.Reliability;
 
 namespace Plankfall.Tests.Game.Ui;
 
@@ -120,5 +121,30 @@ public class GameOverDialogTests
         Assert.True(dialog.GameObject.ActiveInHierarchy);
         Assert.False(dialog.ShopAttractionImage!.ActiveSelf);
         Assert.Contains("Game Over", f.Host.Engine.RenderList.Texts);
+    }
+
+    [Theory]
+    [InlineData("LowerGameoverTrigger", 500, GameOverDialog.FellOutText, true, "New best! Previous best: 500")]
+    [InlineData("UpperGameoverTrigger", 1_000_000, GameOverDialog.CaughtAtTopText, false, "Best: 1000000")]
+    public void The_dialog_says_why_the_run_ended_and_marks_a_new_best_beside_the_one_it_beat(string trigger, int storedBest,
+        string reason, bool newBest, string bestShown)
+    {
+        var store = new MemoryStore();
+        store.SetInt(TutorialManager.IS_TUTORIAL_COMPLETED_KEY, 1);
+        store.SetInt(GameManager.HIGH_SCORE_STORAGE_KEY, storedBest);
+        using var s = new GameSession(store);
+        GameSession.Game.StartGame();
+        // 650 points, as fifty units fallen give.
+        GameSession.Game.minPlayerY = -50f;
+        s.Host.Step();
+        var ball = Plankfall.Game.Player.Singleton!;
+        ball.Transform.Position = s.Host.Engine.Objects.Single(o => o.Name == trigger && o.Exists).Transform.Position;
+        s.Host.RunUntil(() => s.OpenDialogs().Exists(d => d is GameOverDialog), 600);
+
+        var dialog = (GameOverDialog)s.OpenDialogs().Single(d => d is GameOverDialog);
+        Assert.Equal(reason, dialog.EndReasonText!.Text);
+        Assert.Equal(newBest, dialog.IsNewBest);
+        Assert.Equal(bestShown, dialog.BestText!.Text);
+        Assert.Contains(bestShown, s.Host.Engine.RenderList.Texts);
     }
 }

@@ -1,0 +1,6 @@
+namespace Plankfall.Engine;
+
+public interface ILogSink
+{
+    void Write(LogLevel level, string text);
+}

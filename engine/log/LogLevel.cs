@@ -1,0 +1,8 @@
+namespace Plankfall.Engine;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}
