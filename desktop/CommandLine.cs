@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Help;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using Plankfall.Engine;
 
 namespace Plankfall.Desktop;
 
@@ -51,6 +52,10 @@ internal static class CommandLine
             ? seed
             : Failure<int?>($"--seed wants a whole number, not \"{value}\""));
 
+    private static readonly Option<Uri?> Server = Value<Uri?>("--server", "URL",
+        $"report runs to the leaderboard service at URL and show its boards (default: the address in {ServerAddress.SettingFileName} in the data folder; without one the boards stay on this machine)",
+        value => ServerAddress.TryParse(value, out var address, out string problem) ? address : Failure<Uri?>($"--server: {problem}"));
+
     private static readonly Option[] Flags = [Fullscreen, Mute, NoPauseOnFocusLoss, NoMsaa, Autoplay, Headless];
 
     private static readonly RootCommand Root = BuildRoot();
@@ -97,8 +102,10 @@ internal static class CommandLine
             Headless = result.GetValue(Headless),
             HeadlessSeconds = result.GetValue(Seconds) ?? DesktopOptions.DefaultHeadlessSeconds,
             Seed = result.GetValue(Seed),
+            Server = result.GetValue(Server),
         };
         if (options.Headless && !options.Autoplay) return Fail(options, "--headless needs --autoplay: nobody else plays without a window");
+        if (options.Server is not null && options.Autoplay) return Fail(options, "--server cannot go with --autoplay: the autoplayer's runs are never reported");
         if (result.GetResult(Seconds) is not null && !options.Headless) return Fail(options, "--seconds needs --headless: a game in the window plays until it is closed");
         return new CommandLineResult(ParseOutcome.Run, options, null);
     }
@@ -109,7 +116,7 @@ internal static class CommandLine
         // The built-in help stays; a version option and [directives] would be options nobody asked for.
         foreach (var version in root.Options.OfType<VersionOption>().ToList()) root.Options.Remove(version);
         root.Directives.Clear();
-        foreach (var option in new Option[] { DataDir, Window, Fullscreen, Mute, NoPauseOnFocusLoss, NoMsaa, FrameLog, QuitAfter, Autoplay, Headless, Seconds, Seed })
+        foreach (var option in new Option[] { DataDir, Window, Fullscreen, Mute, NoPauseOnFocusLoss, NoMsaa, FrameLog, QuitAfter, Autoplay, Headless, Seconds, Seed, Server })
         {
             root.Options.Add(option);
         }

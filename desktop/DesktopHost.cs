@@ -64,9 +64,13 @@ internal static class DesktopHost
             ? Task.FromResult<IKeyValueStore>(new MemoryStore())
             : Task.Run(() => KeyValueStoreFactory.Open(dataDir, GameFiles.Identity));
         IKeyValueStore? store = null;
+        // The autoplayer's runs are never reported; nor is anything read from, or a device id kept in, a folder the game does not trust.
+        var server = folderLock is null ? null : options.Server ?? ServerAddress.ReadSetting(dataDir);
+        if (server is not null) Log.Info($"DesktopHost: leaderboards at {server}");
+        else if (options.Server is not null) Log.Warning($"DesktopHost: no leaderboards at {options.Server} this session: the data folder cannot keep the device id");
         try
         {
-            return RunWindow(options, dataDir, opening, log, ownsFolder: folderLock is not null, out store);
+            return RunWindow(options with { Server = server }, dataDir, opening, log, ownsFolder: folderLock is not null, out store);
         }
         finally
         {
@@ -109,6 +113,9 @@ internal static class DesktopHost
                 Audio = audio,
                 LogSinks = [log],
                 RandomSeed = options.Seed,
+                MakeGameServices = options.Server is { } server
+                    ? e => new OnlineGameServices(e, new LocalGameServices(e), server, dataDir)
+                    : null,
                 Files = GameFiles.Identity,
             });
             renderer = new CanvasRenderer(engine.Options.AssetRoot);

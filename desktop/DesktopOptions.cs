@@ -32,6 +32,9 @@ internal sealed record DesktopOptions
     /// <summary>Game seconds a headless run plays for.</summary>
     public double HeadlessSeconds { get; init; } = DefaultHeadlessSeconds;
 
+    /// <summary>The leaderboard service to sign in to and report to; none reads <c>server.txt</c> in the data folder.</summary>
+    public Uri? Server { get; init; }
+
     /// <summary>
     /// Draws with 4× multisampling (smooth edges). A window-creation flag, so it holds for the
     /// whole launch; off is for software OpenGL, where it doubles the cost of a frame.

@@ -9,6 +9,9 @@ public sealed class EngineOptions
     public IList<ILogSink> LogSinks { get; init; } = [StderrLogSink.Instance];
     public IGameServices? GameServices { get; init; }
 
+    /// <summary>Makes the game-services client for the engine being built, for a client that needs the engine (its store, its main-thread queue).</summary>
+    public Func<GameEngine, IGameServices>? MakeGameServices { get; init; }
+
     /// <summary>The names the application keeps its files under; the local services begin a new player file with its header. None writes the file bare.</summary>
     public AppFiles? Files { get; init; }
 

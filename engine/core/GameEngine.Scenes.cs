@@ -58,6 +58,7 @@ public sealed partial class GameEngine
     {
         Shutdown();
         Physics.Dispose();
+        (GameServices as IDisposable)?.Dispose();
         if (current == this) current = null;
     }
 

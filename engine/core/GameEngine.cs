@@ -36,7 +36,7 @@ public sealed partial class GameEngine : IDisposable
         Routines = new RoutineScheduler(Clock);
         Physics = new PhysicsWorld(this);
         Ui = new UiSystem(this);
-        GameServices = options.GameServices ?? new LocalGameServices(this);
+        GameServices = options.GameServices ?? options.MakeGameServices?.Invoke(this) ?? new LocalGameServices(this);
         current = this;
     }
 

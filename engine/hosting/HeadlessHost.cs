@@ -24,8 +24,10 @@ public sealed class HeadlessHost : IDisposable
     /// <param name="logSinks">Where log lines go; by default only into <see cref="LogCapture"/>.</param>
     /// <param name="recordSound">False drops every sound instead of keeping it in <see cref="Audio"/>, for long runs.</param>
     /// <param name="files">The names the application keeps its files under (see <see cref="EngineOptions.Files"/>).</param>
+    /// <param name="gameServices">Makes the game-services client; the engine's local one when none is given.</param>
     public HeadlessHost(IKeyValueStore? store = null, int randomSeed = DefaultSeed, float frameSeconds = DefaultFrame,
-        Action<GameEngine>? registerScenes = null, IList<ILogSink>? logSinks = null, bool recordSound = true, AppFiles? files = null)
+        Action<GameEngine>? registerScenes = null, IList<ILogSink>? logSinks = null, bool recordSound = true, AppFiles? files = null,
+        Func<GameEngine, IGameServices>? gameServices = null)
     {
         FrameSeconds = frameSeconds;
         Store = store ?? new MemoryStore();
@@ -38,6 +40,7 @@ public sealed class HeadlessHost : IDisposable
             RandomSeed = randomSeed,
             AssetRoot = AssetFolder.Find(),
             Files = files,
+            MakeGameServices = gameServices,
         });
         registerScenes?.Invoke(Engine);
     }

@@ -12,7 +12,7 @@ public static class TextSettingFile
     private const int FileTypeMask = 0xF000;
     private const int RegularFile = 0x8000;
 
-    /// <summary>The file's first line, trimmed; empty when the file is missing or cannot be read (logged).</summary>
+    /// <summary>The file's first line that is not empty or a comment, trimmed; empty when the file is missing or cannot be read (logged).</summary>
     public static string Read(string path)
     {
         try
@@ -27,9 +27,13 @@ public static class TextSettingFile
             using var reader = new StreamReader(path);
             var buffer = new char[MaxLength + 1];
             int read = reader.ReadBlock(buffer, 0, buffer.Length);
-            string text = new string(buffer, 0, read);
-            int end = text.IndexOfAny(['\r', '\n']);
-            return (end >= 0 ? text[..end] : text).Trim();
+            // The first line that is neither empty nor a comment ("#").
+            foreach (string line in new string(buffer, 0, read).Split('\n'))
+            {
+                string trimmed = line.Trim();
+                if (trimmed.Length > 0 && trimmed[0] != '#') return trimmed;
+            }
+            return "";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

@@ -152,9 +152,9 @@ public sealed class GameControls : IInputMap
     private static void Confirm(GameEngine engine)
     {
         // The leaderboards are drawn over every dialog; what the keys answer then is them, never the dialog beneath.
-        if (ShownLeaderboards(engine) is { } boards)
+        if (ShownLeaderboardsClose(engine) is { } close)
         {
-            engine.Ui.Press(boards.CloseButton);
+            engine.Ui.Press(close);
             return;
         }
         var top = DialogManager.Singleton.TopmostDialog;
@@ -166,12 +166,14 @@ public sealed class GameControls : IInputMap
         if (GameManager.Singleton is { m_inputActive: true, m_isGameRunning: false } game) game.StartGame();
     }
 
-    private static LeaderboardOverlay? ShownLeaderboards(GameEngine engine)
+    /// <summary>The close button of the local or the online leaderboards while either is shown.</summary>
+    private static Button? ShownLeaderboardsClose(GameEngine engine)
     {
         var objects = engine.Objects;
         for (int i = 0; i < objects.Count; i++)
         {
-            if (objects[i].GetComponent<LeaderboardOverlay>() is { IsShown: true } overlay) return overlay;
+            if (objects[i].GetComponent<LeaderboardOverlay>() is { IsShown: true } local) return local.CloseButton;
+            if (objects[i].GetComponent<OnlineLeaderboardOverlay>() is { IsShown: true } online) return online.CloseButton;
         }
         return null;
     }

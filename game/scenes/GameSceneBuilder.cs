@@ -125,6 +125,7 @@ internal static class GameSceneBuilder
         ball.GetComponent<PlayerInput>()!.TopBarBoundary = topBarEdge;
         BuildTutorial(hud.Canvas.Transform, controlsHint);
         LeaderboardOverlay.Build();
+        OnlineLeaderboardOverlay.Build();
         HudButtons.Build(hud.Canvas.Transform);
 
         var themes = new GameObject("ThemeManager").AddComponent<ThemeManager>();

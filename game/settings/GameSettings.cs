@@ -25,8 +25,8 @@ public sealed class GameSettings(IKeyValueStore store)
     public const string WindowWidthKey = Prefix + "window.width";
     public const string WindowHeightKey = Prefix + "window.height";
 
-    /// <summary>The file beside the store that holds the leaderboard server's address: the store keeps integers only.</summary>
-    public const string ServerAddressFileName = "server-address.txt";
+    /// <summary>The file beside the store that holds the leaderboard server's address (the store keeps integers only); the leaderboard client reads it at start.</summary>
+    public const string ServerAddressFileName = Plankfall.Engine.ServerAddress.SettingFileName;
 
     public const int MaxVolume = 100;
 

@@ -68,7 +68,7 @@ internal static class SettingsTemplate
         }
 
         y = RowY(row++);
-        Caption(panel, "ServerCaption", y, "Leaderboard server");
+        Caption(panel, "ServerCaption", y, "Server (next launch)");
         var serverButton = MakeButton(panel, "ServerButton", new Vec2(ValueX, y), ValueSize, Game.SettingsDialog.NoServerText, 30f, out var serverValue);
         dialog.ServerRow = new SettingRow(serverButton, serverValue);
 

@@ -26,6 +26,8 @@ public sealed class FocusScope : Component
     private GameObject? ring;
     private float pulse;
     private Button? lastTouched;
+    private bool standingIn;
+    private bool wasActive;
 
     /// <summary>Where the focus starts; the first button in reading order when none is set.</summary>
     public Button? DefaultButton { get; set; }
@@ -35,6 +37,9 @@ public sealed class FocusScope : Component
     /// which asks for a side or a tap, and whose only button (skip) Escape presses.
     /// </summary>
     public bool PassesKeysToGame { get; set; }
+
+    /// <summary>The focus goes back to the default each time the scope comes into use (a screen shown again), not where it was left.</summary>
+    public bool RefocusWhenShown { get; set; }
 
     /// <summary>A scope of higher priority wins over every dialog while it is live (the leaderboard screen).</summary>
     public int Priority { get; set; }
@@ -76,12 +81,16 @@ public sealed class FocusScope : Component
     /// <summary>Puts the focus on the default button (again).</summary>
     public void FocusDefault()
     {
-        Focused = IsUsable(DefaultButton) ? DefaultButton : FirstInReadingOrder();
+        // A default not yet shown gives way to the first button only until it is.
+        standingIn = !IsUsable(DefaultButton);
+        Focused = standingIn ? FirstInReadingOrder() : DefaultButton;
     }
 
     public void Focus(Button? button)
     {
-        if (IsUsable(button)) Focused = button;
+        if (!IsUsable(button)) return;
+        Focused = button;
+        standingIn = false;
     }
 
     /// <summary>Moves the focus to the nearest button in <paramref name="direction"/> (canvas axes, y up); false when there is none.</summary>
@@ -111,6 +120,7 @@ public sealed class FocusScope : Component
         }
         if (best is null) return false;
         Focused = best;
+        standingIn = false;
         return true;
     }
 
@@ -124,6 +134,7 @@ public sealed class FocusScope : Component
         int at = buttons.IndexOf(from);
         int count = buttons.Count;
         Focused = buttons[((at < 0 ? 0 : at + step) % count + count) % count];
+        standingIn = false;
     }
 
     /// <summary>Presses the focused button through the interface, as a finger's release would; false when nothing has the focus.</summary>
@@ -138,7 +149,7 @@ public sealed class FocusScope : Component
     /// <summary>The focused button, set to the default when it is gone or was never set.</summary>
     public Button? EnsureFocus()
     {
-        if (!IsUsable(Focused)) FocusDefault();
+        if (!IsUsable(Focused) || standingIn && IsUsable(DefaultButton)) FocusDefault();
         return Focused;
     }
 
@@ -149,9 +160,12 @@ public sealed class FocusScope : Component
         if (touched != lastTouched)
         {
             lastTouched = touched;
-            if (IsUsable(touched)) Focused = touched;
+            if (IsUsable(touched)) Focus(touched);
         }
-        var focused = IsActive && !PassesKeysToGame ? EnsureFocus() : null;
+        bool active = IsActive;
+        if (active && !wasActive && RefocusWhenShown) FocusDefault();
+        wasActive = active;
+        var focused = active && !PassesKeysToGame ? EnsureFocus() : null;
         if (focused is null)
         {
             if (ring is { ActiveSelf: true }) ring.SetActive(false);

@@ -74,6 +74,7 @@ public sealed class LeaderboardOverlay : Component
         var focus = root.AddComponent<FocusScope>();
         focus.DefaultButton = close;
         focus.Priority = 1;
+        focus.RefocusWhenShown = true;
         focus.RingParent = t;
         focus.TakesInput = () => overlay.IsShown;
         var hint = new Vec2(540f, 258f);

@@ -32,6 +32,10 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--frame-log needs a value", "--frame-log")]
     [InlineData("unknown option \"[diagram]\"", "[diagram]")]
     [InlineData("unknown option \"@args.txt\"", "@args.txt")]
+    [InlineData("--server: \"boards.example.org\" is not an http:// or https:// address", "--server", "boards.example.org")]
+    [InlineData("--server: the address holds a user name or password", "--server", "https://ada:secret@boards.example.org/")]
+    [InlineData("--server needs a value", "--server")]
+    [InlineData("--server cannot go with --autoplay", "--autoplay", "--server", "http://127.0.0.1:5180")]
     public void A_bad_option_prints_the_reason_and_the_usage_and_exits_with_status_2(string reason, params string[] bad)
     {
         var result = DesktopProgram.Run(["--data-dir", dataDir, .. bad], Timeout, NoDisplay);
@@ -50,7 +54,7 @@ public sealed class CommandLineTests : IDisposable
 
         Assert.Equal(0, result.ExitCode);
         Assert.StartsWith("Usage: plankfall", result.Stdout);
-        foreach (string option in new[] { "--data-dir", "--window", "--fullscreen", "--mute", "--no-pause-on-focus-loss", "--quit-after", "--autoplay", "--headless", "--seconds", "--seed", "--no-msaa", "--frame-log" })
+        foreach (string option in new[] { "--data-dir", "--window", "--fullscreen", "--mute", "--no-pause-on-focus-loss", "--quit-after", "--autoplay", "--headless", "--seconds", "--seed", "--no-msaa", "--frame-log", "--server" })
         {
             Assert.Contains(option, result.Stdout);
         }

@@ -1,0 +1,253 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+
+namespace Plankfall.Engine;
+
+/// <summary>The service's answer to one request: the reply read from it, or why there is none.</summary>
+/// <param name="Status">The HTTP status, or 0 when no answer came.</param>
+internal readonly record struct ApiAnswer<T>(T? Value, int Status, string? Problem) where T : class
+{
+    public bool Ok => Value is not null;
+    public bool Unauthorized => Status == (int)HttpStatusCode.Unauthorized;
+    public bool NotFound => Status == (int)HttpStatusCode.NotFound;
+
+    public static ApiAnswer<T> Failed(int status, string problem) => new(null, status, problem);
+}
+
+internal sealed record SessionGrant(string Token, string PlayerId, string Name);
+
+internal sealed record SubmitReceipt(long Best, long Rank, bool Improved);
+
+internal sealed record BoardRow(long Rank, string PlayerId, string Name, long Value);
+
+internal sealed record TopPage(IReadOnlyList<BoardRow> Entries);
+
+internal sealed record Neighbourhood(IReadOnlyList<BoardRow> Entries, long Rank, double Percentile, long Total);
+
+/// <summary>
+/// The leaderboard service's HTTP API, one method per request, each with its own deadline. Nothing
+/// here throws or logs: a refused connection, a deadline passed, an error status or a reply that is
+/// not what the API promises all come back as an answer with a problem, for the caller to log on the
+/// main thread. Replies are read up to a bound and checked field by field; names on the boards are
+/// other players' text, so they are cleaned by the one name rule before anything shows them.
+/// </summary>
+internal sealed class LeaderboardClient : IDisposable
+{
+    /// <summary>Far beyond the largest reply of the API (a hundred entries of a page).</summary>
+    public const int MaxReplyBytes = 256 * 1024;
+
+    private readonly HttpClient http;
+    private readonly TimeSpan timeout;
+    private readonly CancellationToken lifetime;
+
+    /// <param name="handler">Sends the requests; the default opens sockets, follows no redirect and gives up connecting at <paramref name="timeout"/>.</param>
+    public LeaderboardClient(Uri server, TimeSpan timeout, CancellationToken lifetime, HttpMessageHandler? handler = null)
+    {
+        this.timeout = timeout;
+        this.lifetime = lifetime;
+        // A redirect would carry the session elsewhere than the address the player chose.
+        handler ??= new SocketsHttpHandler { AllowAutoRedirect = false, ConnectTimeout = timeout, PooledConnectionLifetime = TimeSpan.FromMinutes(2) };
+        http = new HttpClient(handler, disposeHandler: true) { BaseAddress = server, Timeout = Timeout.InfiniteTimeSpan };
+        http.DefaultRequestHeaders.Accept.Add(new MediaTypeWithQualityHeaderValue("application/json"));
+        http.DefaultRequestHeaders.UserAgent.Add(new ProductInfoHeaderValue("Plankfall", "1.0"));
+    }
+
+    public Uri Server => http.BaseAddress!;
+
+    public Task<ApiAnswer<SessionGrant>> CreateSession(string deviceId, string name) =>
+        Send(HttpMethod.Post, "v1/sessions", Json(w =>
+        {
+            w.WriteString("deviceId", deviceId);
+            w.WriteString("name", name);
+        }), token: null, ReadSession);
+
+    public Task<ApiAnswer<SubmitReceipt>> Submit(string token, string boardId, long value) =>
+        Send(HttpMethod.Post, $"v1/boards/{Uri.EscapeDataString(boardId)}/scores", Json(w => w.WriteNumber("value", value)), token, ReadReceipt);
+
+    public Task<ApiAnswer<TopPage>> Top(string boardId, BoardPeriod period, int limit) =>
+        Send(HttpMethod.Get, $"v1/boards/{Uri.EscapeDataString(boardId)}/top?period={period.WireName()}&limit={limit.ToString(CultureInfo.InvariantCulture)}",
+            null, null, static root => new TopPage(ReadRows(root)));
+
+    public Task<ApiAnswer<Neighbourhood>> Around(string boardId, string playerId, BoardPeriod period, int radius) =>
+        Send(HttpMethod.Get,
+            $"v1/boards/{Uri.EscapeDataString(boardId)}/around/{Uri.EscapeDataString(playerId)}?period={period.WireName()}&radius={radius.ToString(CultureInfo.InvariantCulture)}",
+            null, null, ReadNeighbourhood);
+
+    public void Dispose() => http.Dispose();
+
+    private async Task<ApiAnswer<T>> Send<T>(HttpMethod method, string path, HttpContent? body, string? token, Func<JsonElement, T> read)
+        where T : class
+    {
+        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(lifetime);
+        deadline.CancelAfter(timeout);
+        int status = 0;
+        try
+        {
+            using var request = new HttpRequestMessage(method, path) { Content = body };
+            if (token is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+            using var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
+            status = (int)response.StatusCode;
+            byte[] reply = await ReadBounded(response.Content, deadline.Token).ConfigureAwait(false);
+            if (!response.IsSuccessStatusCode)
+            {
+                return ApiAnswer<T>.Failed(status, $"answered {status} {response.ReasonPhrase}{ErrorText(reply)}");
+            }
+            using var document = JsonDocument.Parse(reply);
+            return new ApiAnswer<T>(read(document.RootElement), status, null);
+        }
+        catch (OperationCanceledException) when (lifetime.IsCancellationRequested)
+        {
+            return ApiAnswer<T>.Failed(status, "the game is closing");
+        }
+        catch (OperationCanceledException)
+        {
+            return ApiAnswer<T>.Failed(status, $"no answer within {timeout.TotalSeconds:0.###} s");
+        }
+        catch (HttpRequestException e)
+        {
+            return ApiAnswer<T>.Failed(status, $"cannot be reached ({Printable(e.Message)})");
+        }
+        catch (ReplyException e)
+        {
+            return ApiAnswer<T>.Failed(status, $"answered {status} with a reply the game cannot use ({e.Message})");
+        }
+        catch (JsonException)
+        {
+            return ApiAnswer<T>.Failed(status, $"answered {status} with something that is not JSON");
+        }
+        catch (IOException e)
+        {
+            return ApiAnswer<T>.Failed(status, $"broke off its answer ({Printable(e.Message)})");
+        }
+    }
+
+    private static async Task<byte[]> ReadBounded(HttpContent content, CancellationToken cancel)
+    {
+        if (content.Headers.ContentLength > MaxReplyBytes) throw new ReplyException($"it is over {MaxReplyBytes / 1024} KB");
+        await using var stream = await content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+        using var kept = new MemoryStream();
+        var buffer = new byte[16 * 1024];
+        int read;
+        while ((read = await stream.ReadAsync(buffer, cancel).ConfigureAwait(false)) > 0)
+        {
+            if (kept.Length + read > MaxReplyBytes) throw new ReplyException($"it is over {MaxReplyBytes / 1024} KB");
+            kept.Write(buffer, 0, read);
+        }
+        return kept.ToArray();
+    }
+
+    private static ByteArrayContent Json(Action<Utf8JsonWriter> write)
+    {
+        using var buffer = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(buffer))
+        {
+            writer.WriteStartObject();
+            write(writer);
+            writer.WriteEndObject();
+        }
+        var content = new ByteArrayContent(buffer.ToArray());
+        content.Headers.ContentType = new MediaTypeHeaderValue("application/json") { CharSet = "utf-8" };
+        return content;
+    }
+
+    private static SessionGrant ReadSession(JsonElement root)
+    {
+        string token = RequireString(root, "token");
+        if (token.Length == 0 || token.Any(static c => c <= ' ' || c > '~')) throw new ReplyException("\"token\" is not a token");
+        return new SessionGrant(token, RequireId(root, "playerId"), PlayerNameRule.Clean(RequireString(root, "name")));
+    }
+
+    private static SubmitReceipt ReadReceipt(JsonElement root) =>
+        new(RequireLong(root, "best"), RequireRank(root, "rank"), Require(root, "improved", JsonValueKind.True, JsonValueKind.False).GetBoolean());
+
+    private static Neighbourhood ReadNeighbourhood(JsonElement root)
+    {
+        double percentile = Require(root, "percentile", JsonValueKind.Number).GetDouble();
+        if (percentile is < 0 or > 100) throw new ReplyException("\"percentile\" is not between 0 and 100");
+        long total = RequireLong(root, "total");
+        long rank = RequireRank(root, "rank");
+        if (rank > total) throw new ReplyException("\"rank\" is beyond \"total\"");
+        return new Neighbourhood(ReadRows(root), rank, percentile, total);
+    }
+
+    private static List<BoardRow> ReadRows(JsonElement root)
+    {
+        var entries = Require(root, "entries", JsonValueKind.Array);
+        var rows = new List<BoardRow>(entries.GetArrayLength());
+        foreach (var entry in entries.EnumerateArray())
+        {
+            if (entry.ValueKind != JsonValueKind.Object) throw new ReplyException("an entry is not an object");
+            rows.Add(new BoardRow(RequireRank(entry, "rank"), RequireId(entry, "playerId"), PlayerNameRule.Clean(RequireString(entry, "name")),
+                RequireLong(entry, "value")));
+        }
+        return rows;
+    }
+
+    private static JsonElement Require(JsonElement obj, string name, params JsonValueKind[] kinds)
+    {
+        if (obj.ValueKind != JsonValueKind.Object) throw new ReplyException("it is not a JSON object");
+        if (!obj.TryGetProperty(name, out var value)) throw new ReplyException($"\"{name}\" is missing");
+        if (Array.IndexOf(kinds, value.ValueKind) < 0) throw new ReplyException($"\"{name}\" is not a {kinds[0].ToString().ToLowerInvariant()}");
+        return value;
+    }
+
+    private static string RequireString(JsonElement obj, string name) => Require(obj, name, JsonValueKind.String).GetString()!;
+
+    private static string RequireId(JsonElement obj, string name)
+    {
+        string id = RequireString(obj, name);
+        if (id.Length is 0 or > 200 || id.Any(PlayerNameRule.IsForbidden)) throw new ReplyException($"\"{name}\" is not an identifier");
+        return id;
+    }
+
+    private static long RequireLong(JsonElement obj, string name)
+    {
+        if (!Require(obj, name, JsonValueKind.Number).TryGetInt64(out long value)) throw new ReplyException($"\"{name}\" is not a whole number");
+        return value;
+    }
+
+    private static long RequireRank(JsonElement obj, string name)
+    {
+        long rank = RequireLong(obj, name);
+        if (rank < 1) throw new ReplyException($"\"{name}\" is below 1");
+        return rank;
+    }
+
+    // The service's own words on a refusal help whoever reads the log; they are cut short and made printable first.
+    private static string ErrorText(byte[] reply)
+    {
+        if (reply.Length == 0) return "";
+        string text;
+        try
+        {
+            using var document = JsonDocument.Parse(reply);
+            text = document.RootElement.ValueKind == JsonValueKind.Object
+                && (document.RootElement.TryGetProperty("error", out var e) || document.RootElement.TryGetProperty("message", out e))
+                && e.ValueKind == JsonValueKind.String
+                ? e.GetString()!
+                : "";
+        }
+        catch (JsonException)
+        {
+            text = "";
+        }
+        return text.Length == 0 ? "" : $": {Printable(text)}";
+    }
+
+    private static string Printable(string text)
+    {
+        const int MaxShown = 160;
+        var shown = new StringBuilder(Math.Min(text.Length, MaxShown + 1));
+        foreach (char c in text.Length <= MaxShown ? text : text[..MaxShown])
+        {
+            shown.Append(PlayerNameRule.IsForbidden(c) ? ' ' : c);
+        }
+        if (text.Length > MaxShown) shown.Append('…');
+        return shown.ToString();
+    }
+
+    private sealed class ReplyException(string message) : Exception(message);
+}

@@ -1,0 +1,286 @@
+namespace Plankfall.Engine;
+
+/// <summary>
+/// The game-services client of a leaderboard service on the network (see <c>server/</c>). It signs
+/// the player in under the device id of the data folder and the name of the local client's
+/// <c>player.txt</c>, sends each report to the service and keeps it on the local boards as well,
+/// and fetches the boards for its screen: the best entries and the player's own neighbourhood,
+/// over all time, this week or today.
+/// </summary>
+/// <remarks>
+/// Every request runs on a worker, never on a frame, and has a deadline; its completion is posted
+/// to the main thread through <see cref="GameEngine.Post"/>, and only there is state changed or a
+/// line logged. A service that is down, slow or answers nonsense makes the request fail with one
+/// warning line saying why, and nothing else: no report is retried or queued. The one exception is
+/// the session itself, which the client renews when the service refuses its token, so the game
+/// never sees a session end.
+/// </remarks>
+public sealed class OnlineGameServices : IGameServices, IDisposable
+{
+    /// <summary>How many of a board's best entries the screen is given.</summary>
+    public const int TopEntryCount = 10;
+
+    /// <summary>How many entries above and below the player's own the screen is given.</summary>
+    public const int NeighbourRadius = 2;
+
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(5);
+
+    private const string FallbackName = "Player";
+
+    private readonly GameEngine engine;
+    private readonly LeaderboardClient client;
+    private readonly OnlineSession session;
+    private readonly CancellationTokenSource lifetime = new();
+    private readonly List<Action<bool>> waitingForSignIn = [];
+    private readonly List<string> boardIds = [];
+    private readonly Dictionary<(string, BoardPeriod), OnlineBoard> fetched = [];
+    private bool signingIn;
+    private bool warnedPlainHttp;
+    private bool disposed;
+    private int fetchGeneration;
+
+    /// <param name="local">Keeps every report on this machine's boards too, and names the player.</param>
+    /// <param name="server">The service's base address (see <see cref="ServerAddress"/>).</param>
+    /// <param name="dataFolder">Where the device id is kept.</param>
+    /// <param name="timeout">How long a request may take before it counts as failed; <see cref="DefaultTimeout"/> when none.</param>
+    /// <param name="handler">Sends the requests (tests give their own); the default opens sockets.</param>
+    public OnlineGameServices(GameEngine engine, LocalGameServices local, Uri server, string dataFolder, TimeSpan? timeout = null,
+        HttpMessageHandler? handler = null)
+    {
+        this.engine = engine;
+        Local = local;
+        Timeout = timeout ?? DefaultTimeout;
+        client = new LeaderboardClient(server, Timeout, lifetime.Token, handler);
+        session = new OnlineSession(client, Path.Combine(dataFolder, DeviceIdFile.FileName), engine.WallClock);
+    }
+
+    public Uri Server => client.Server;
+    public TimeSpan Timeout { get; }
+
+    /// <summary>The client of this machine's own boards, which every report reaches as well.</summary>
+    public LocalGameServices Local { get; }
+
+    public bool IsAuthenticated { get; private set; }
+
+    /// <summary>The name the service knows the player by; none before sign-in.</summary>
+    public string? PlayerName { get; private set; }
+
+    /// <summary>The service's identifier of the player; none before sign-in.</summary>
+    public string? PlayerId { get; private set; }
+
+    /// <summary>True from <see cref="ShowLeaderboards"/> until <see cref="HideLeaderboards"/>.</summary>
+    public bool IsShowingBoards { get; private set; }
+
+    /// <summary>The period the boards are shown over.</summary>
+    public BoardPeriod Period { get; private set; } = BoardPeriod.AllTime;
+
+    /// <summary>The defined boards over <see cref="Period"/>, replaced (never changed in place) whenever one of them changes.</summary>
+    public IReadOnlyList<OnlineBoard> Boards { get; private set; } = [];
+
+    /// <summary>Makes a board one the screen shows, in the order defined.</summary>
+    public void DefineBoard(string boardId)
+    {
+        if (string.IsNullOrWhiteSpace(boardId))
+        {
+            Log.Error("OnlineGameServices: cannot define a board: the board identifier is empty");
+            return;
+        }
+        if (boardIds.Contains(boardId)) return;
+        boardIds.Add(boardId);
+        if (IsShowingBoards) Fetch();
+    }
+
+    /// <summary>Signs in on the local boards, then opens a session with the service on a worker.</summary>
+    public void Authenticate(Action<bool> onComplete)
+    {
+        if (IsAuthenticated)
+        {
+            engine.Post(() => onComplete(true));
+            return;
+        }
+        waitingForSignIn.Add(onComplete);
+        if (signingIn) return;
+        signingIn = true;
+        WarnOfPlainHttp();
+        Local.Authenticate(_ =>
+        {
+            // The service refuses what the one name rule refuses; the local file is looser.
+            string name = PlayerNameRule.Clean(Local.PlayerName);
+            if (name.Length == 0) name = FallbackName;
+            RunOnWorker(async () =>
+            {
+                var result = await session.SignIn(name).ConfigureAwait(false);
+                return () => FinishSignIn(result);
+            }, () => FinishSignIn(new SignInResult(null, "failed unexpectedly", null)));
+        });
+    }
+
+    /// <summary>Keeps the report on the local boards and sends it to the service; <paramref name="onComplete"/> receives whether the service accepted it.</summary>
+    public void ReportScore(long score, string boardId, Action<bool> onComplete)
+    {
+        if (!IsAuthenticated || string.IsNullOrWhiteSpace(boardId))
+        {
+            Log.Warning(IsAuthenticated
+                ? $"OnlineGameServices: score {score} not sent: the board identifier is empty"
+                : $"OnlineGameServices: score {score} for board \"{boardId}\" not sent: not signed in");
+            engine.Post(() => onComplete(false));
+            return;
+        }
+        Local.ReportScore(score, boardId, static _ => { });
+        RunOnWorker(async () =>
+        {
+            var answer = await session.Authorized(token => client.Submit(token, boardId, score)).ConfigureAwait(false);
+            return () => FinishReport(score, boardId, answer, onComplete);
+        }, () => FinishReport(score, boardId, ApiAnswer<SubmitReceipt>.Failed(0, "failed unexpectedly"), onComplete));
+    }
+
+    /// <summary>Opens the boards' screen and fetches them afresh over the period last shown.</summary>
+    public void ShowLeaderboards()
+    {
+        if (!IsAuthenticated)
+        {
+            Log.Warning("OnlineGameServices: cannot show the boards: not signed in");
+            return;
+        }
+        IsShowingBoards = true;
+        Fetch();
+    }
+
+    /// <summary>Shows the boards over <paramref name="period"/>, fetched afresh.</summary>
+    public void ShowPeriod(BoardPeriod period)
+    {
+        Period = period;
+        if (IsShowingBoards) Fetch();
+    }
+
+    public void HideLeaderboards()
+    {
+        IsShowingBoards = false;
+        fetchGeneration++;
+    }
+
+    /// <summary>Abandons every request in flight; their completions report failure if they still arrive.</summary>
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        lifetime.Cancel();
+        client.Dispose();
+    }
+
+    private void FinishSignIn(SignInResult result)
+    {
+        signingIn = false;
+        if (result.DeviceNote is { } note) Log.Info($"OnlineGameServices: {note}");
+        var grant = result.Grant;
+        if (grant is not null)
+        {
+            IsAuthenticated = true;
+            PlayerName = grant.Name;
+            PlayerId = grant.PlayerId;
+            Log.Info($"OnlineGameServices: signed in to {Server} as {PlayerNameRule.Quote(grant.Name)}");
+            if (IsShowingBoards) Fetch();
+        }
+        else
+        {
+            Log.Warning($"OnlineGameServices: cannot sign in to {Server}: {result.Problem}");
+        }
+        var waiting = waitingForSignIn.ToArray();
+        waitingForSignIn.Clear();
+        foreach (var callback in waiting) callback(grant is not null);
+    }
+
+    private void FinishReport(long score, string boardId, ApiAnswer<SubmitReceipt> answer, Action<bool> onComplete)
+    {
+        if (!answer.Ok) Log.Warning($"OnlineGameServices: score {score} for board \"{boardId}\" not accepted: {Server} {answer.Problem}");
+        else if (IsShowingBoards) Fetch();
+        onComplete(answer.Ok);
+    }
+
+    private void Fetch()
+    {
+        int generation = ++fetchGeneration;
+        var period = Period;
+        string? player = PlayerId;
+        var shown = new OnlineBoard[boardIds.Count];
+        for (int i = 0; i < shown.Length; i++)
+        {
+            string id = boardIds[i];
+            // What was fetched before stays on the screen until the fresh answer replaces it.
+            shown[i] = fetched.TryGetValue((id, period), out var earlier) ? earlier : OnlineBoard.Loading(id, period);
+            if (player is null) continue;
+            RunOnWorker(async () =>
+            {
+                var top = client.Top(id, period, TopEntryCount);
+                var around = client.Around(id, player, period, NeighbourRadius);
+                await Task.WhenAll(top, around).ConfigureAwait(false);
+                return () => FinishFetch(generation, id, period, top.Result, around.Result);
+            }, () => FinishFetch(generation, id, period, ApiAnswer<TopPage>.Failed(0, "failed unexpectedly"), default));
+        }
+        Boards = shown;
+    }
+
+    private void FinishFetch(int generation, string boardId, BoardPeriod period, ApiAnswer<TopPage> top, ApiAnswer<Neighbourhood> around)
+    {
+        string where = $"board \"{boardId}\" ({period.WireName()})";
+        OnlineBoard board;
+        if (top.Ok)
+        {
+            // The player has no place on a board over a period without a run of theirs: the service answers 404.
+            if (!around.Ok && !around.NotFound) Log.Warning($"OnlineGameServices: cannot fetch the player's place on {where}: {Server} {around.Problem}");
+            board = new OnlineBoard(boardId, period, BoardLoad.Ready, Entries(top.Value!.Entries), Entries(around.Value?.Entries ?? []),
+                around.Value is { } n ? new PlayerStanding(n.Rank, n.Percentile, n.Total) : null);
+            fetched[(boardId, period)] = board;
+        }
+        else
+        {
+            Log.Warning($"OnlineGameServices: cannot fetch {where}: {Server} {top.Problem}");
+            board = fetched.TryGetValue((boardId, period), out var earlier) ? earlier : new OnlineBoard(boardId, period, BoardLoad.Failed, [], [], null);
+        }
+        if (generation != fetchGeneration) return;
+        var shown = new OnlineBoard[Boards.Count];
+        for (int i = 0; i < shown.Length; i++) shown[i] = Boards[i].BoardId == boardId ? board : Boards[i];
+        Boards = shown;
+    }
+
+    private LeaderboardEntry[] Entries(IReadOnlyList<BoardRow> rows)
+    {
+        var entries = new LeaderboardEntry[rows.Count];
+        for (int i = 0; i < rows.Count; i++)
+        {
+            var row = rows[i];
+            entries[i] = new LeaderboardEntry((int)Math.Min(row.Rank, int.MaxValue), row.Name, row.Value, row.PlayerId == PlayerId);
+        }
+        return entries;
+    }
+
+    // Runs work off the main thread and posts what it hands back to it; a fault of the work itself posts onFault instead.
+    private void RunOnWorker(Func<Task<Action>> work, Action onFault)
+    {
+        _ = Task.Run(async () =>
+        {
+            Action done;
+            try
+            {
+                done = await work().ConfigureAwait(false);
+            }
+            catch (Exception e)
+            {
+                string message = e.Message;
+                done = () =>
+                {
+                    Log.Error($"OnlineGameServices: a request to {Server} failed unexpectedly: {message}");
+                    onFault();
+                };
+            }
+            engine.Post(done);
+        });
+    }
+
+    private void WarnOfPlainHttp()
+    {
+        if (warnedPlainHttp || Server.Scheme != Uri.UriSchemeHttp || Server.IsLoopback) return;
+        warnedPlainHttp = true;
+        Log.Warning($"OnlineGameServices: {Server} is not https: the device id and the session cross the network unencrypted");
+    }
+}

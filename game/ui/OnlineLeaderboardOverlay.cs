@@ -1,0 +1,301 @@
+using System.Globalization;
+using Plankfall.Engine;
+
+namespace Plankfall.Game;
+
+/// <summary>
+/// The leaderboard service's boards, drawn over everything while the online client shows them:
+/// tabs for all time, this week and today; for the score board and the distance board each, the
+/// ten best entries and then the player's own place (rank, how many entries, percentile) with the
+/// entries just above and below it, the player's rows picked out in gold. The Close button (or
+/// Escape) closes it; a tap elsewhere does nothing, so a tap beside a tab does not throw the
+/// screen away. It follows the client on every frame tick, which also runs while the game's time
+/// stands still at game over, and rewrites its rows only when the client's boards change.
+/// </summary>
+public sealed class OnlineLeaderboardOverlay : Component
+{
+    public const string Title = "Leaderboards";
+    public const string CloseCaption = "Close";
+    public const string LoadingText = "Loading…";
+    public const string FailedText = "The leaderboard service cannot be reached";
+    public const string EmptyBoardText = "No runs yet";
+    public const string ScoreUnit = "pts";
+    public const string DistanceUnit = "m";
+
+    // Above the game's interface and its dialogs, so its buttons are the topmost ones everywhere.
+    private const int SortOrder = 100;
+    private const float RowStep = 40f;
+    private const float RowFont = 30f;
+
+    private static readonly (BoardPeriod Period, string Caption, float X)[] Tabs =
+    [
+        (BoardPeriod.AllTime, "All time", 215f),
+        (BoardPeriod.ThisWeek, "This week", 540f),
+        (BoardPeriod.Today, "Today", 865f),
+    ];
+
+    // The distance board holds tenths of a unit, shown with one decimal.
+    private static readonly (string Id, string Title, bool InTenths, float Top)[] Boards =
+    [
+        (LeaderboardIds.leaderboard_high_score, LeaderboardOverlay.ScoreBoardTitle, false, 1610f),
+        (LeaderboardIds.leaderboard_maximum_distance, LeaderboardOverlay.DistanceBoardTitle, true, 880f),
+    ];
+
+    private GameObject screen = null!;
+    private Label signedInText = null!;
+    private TabView[] tabs = [];
+    private BoardView[] views = [];
+    private IReadOnlyList<OnlineBoard>? shownBoards;
+    private BoardPeriod? shownPeriod;
+
+    /// <summary>The button that closes the screen.</summary>
+    public Button CloseButton { get; private set; } = null!;
+
+    /// <summary>True while the boards are drawn.</summary>
+    public bool IsShown => screen.ActiveSelf;
+
+    /// <summary>The tab that shows the boards over <paramref name="period"/>.</summary>
+    public Button TabButton(BoardPeriod period) => tabs[Array.FindIndex(Tabs, t => t.Period == period)].Button;
+
+    /// <summary>Builds the screen, hidden, with its own canvas drawn over every other.</summary>
+    public static OnlineLeaderboardOverlay Build()
+    {
+        var root = new GameObject("OnlineLeaderboardOverlay");
+        var overlay = root.AddComponent<OnlineLeaderboardOverlay>();
+        var screen = new GameObject("OnlineLeaderboardScreen", root.Transform);
+        screen.AddComponent<Canvas>().SortOrder = SortOrder;
+        var t = screen.Transform;
+        var middle = new Vec2(Screen.Width / 2f, Screen.Height / 2f);
+
+        // Takes every tap that misses the screen's own buttons, so none reaches the game or a dialog beneath.
+        var shade = Widgets.Image(t, "Shade", middle, new Vec2(Screen.Width, Screen.Height), Palette.Night.WithAlpha(0.85f));
+        shade.GameObject.AddComponent<Button>().Size = new Vec2(Screen.Width, Screen.Height);
+
+        Rounded(t, "PanelRim", middle, new Vec2(1014f, 1874f), Palette.PanelRim, 59f);
+        Rounded(t, "Panel", middle, new Vec2(1000f, 1860f), Palette.Panel, 52f);
+        Widgets.Label(t, "Title", new Vec2(540f, 1830f), Title, 64f, Palette.Cream);
+        overlay.signedInText = Widgets.Label(t, "SignedIn", new Vec2(540f, 1772f), "", 30f, Palette.Cream.WithAlpha(0.7f));
+
+        overlay.tabs = new TabView[Tabs.Length];
+        for (int i = 0; i < Tabs.Length; i++)
+        {
+            var period = Tabs[i].Period;
+            overlay.tabs[i] = TabView.Build(t, $"Tab{period}", new Vec2(Tabs[i].X, 1690f), Tabs[i].Caption);
+            overlay.tabs[i].Button.AddListener(() => overlay.OnTab(period));
+        }
+
+        overlay.views = new BoardView[Boards.Length];
+        for (int b = 0; b < Boards.Length; b++) overlay.views[b] = BoardView.Build(t, b, Boards[b].Title, Boards[b].Top);
+
+        var closeCenter = new Vec2(540f, 100f);
+        var closeSize = new Vec2(420f, 100f);
+        Rounded(t, "CloseButtonLip", closeCenter + new Vec2(0f, -8f), closeSize, Palette.GoldShade, 40f);
+        var closeFace = Rounded(t, "CloseButton", closeCenter, closeSize, Palette.Gold, 40f);
+        var close = closeFace.GameObject.AddComponent<Button>();
+        close.Size = closeSize;
+        close.Role = ButtonRole.Close;
+        close.AddListener(overlay.OnCloseButton);
+        Widgets.Label(closeFace.Transform, "CloseButtonText", closeCenter, CloseCaption, 50f, Palette.Night);
+        overlay.CloseButton = close;
+
+        overlay.screen = screen;
+        // The keys and the pad close the boards through their close button, drawn with the focus ring.
+        var focus = root.AddComponent<FocusScope>();
+        focus.DefaultButton = close;
+        focus.Priority = 1;
+        focus.RefocusWhenShown = true;
+        focus.RingParent = t;
+        focus.TakesInput = () => overlay.IsShown;
+        screen.SetActive(false);
+        return overlay;
+    }
+
+    protected override void OnCreated()
+    {
+        var services = OnlineServices;
+        if (services is null) return;
+        foreach (var board in Boards) services.DefineBoard(board.Id);
+    }
+
+    protected override void OnFrame()
+    {
+        var services = OnlineServices;
+        bool show = services is { IsShowingBoards: true };
+        if (show != screen.ActiveSelf) screen.SetActive(show);
+        if (services is null || !show) return;
+        if (ReferenceEquals(services.Boards, shownBoards) && services.Period == shownPeriod) return;
+        shownBoards = services.Boards;
+        shownPeriod = services.Period;
+        signedInText.Text = services.PlayerName is { } name ? $"Signed in as {name} at {services.Server.Authority}" : "";
+        for (int i = 0; i < tabs.Length; i++) tabs[i].Select(Tabs[i].Period == services.Period);
+        for (int b = 0; b < views.Length; b++) views[b].Show(Find(shownBoards, Boards[b].Id), Boards[b].InTenths, services.Period);
+    }
+
+    private OnlineGameServices? OnlineServices => GameObject.Engine.GameServices as OnlineGameServices;
+
+    private void OnTab(BoardPeriod period)
+    {
+        PlayButtonSound();
+        OnlineServices?.ShowPeriod(period);
+    }
+
+    private void OnCloseButton()
+    {
+        PlayButtonSound();
+        OnlineServices?.HideLeaderboards();
+        screen.SetActive(false);
+    }
+
+    private static void PlayButtonSound()
+    {
+        var sound = SoundManager.Singleton;
+        if (sound is null) Log.Error("OnlineLeaderboardOverlay: SoundManager not found; no button sound");
+        else sound.PlayDefaultButtonSound();
+    }
+
+    private static OnlineBoard? Find(IReadOnlyList<OnlineBoard> boards, string id)
+    {
+        for (int i = 0; i < boards.Count; i++)
+        {
+            if (boards[i].BoardId == id) return boards[i];
+        }
+        return null;
+    }
+
+    /// <summary>A value with its unit: points as they are, distance in tenths shown as units with one decimal.</summary>
+    public static string FormatValue(long value, bool inTenths) => inTenths
+        ? (value / 10.0).ToString("#,0.0", CultureInfo.InvariantCulture) + " " + DistanceUnit
+        : value.ToString("#,0", CultureInfo.InvariantCulture) + " " + ScoreUnit;
+
+    /// <summary>The player's place in words: "#12 of 340 · percentile 96.8".</summary>
+    public static string FormatStanding(PlayerStanding own) =>
+        string.Create(CultureInfo.InvariantCulture, $"Your place: #{own.Rank:#,0} of {own.Total:#,0} · percentile {own.Percentile:0.#}");
+
+    private static ImageWidget Rounded(Transform parent, string name, Vec2 center, Vec2 size, ColorRgba color, float radius)
+    {
+        var image = Widgets.Image(parent, name, center, size, color);
+        image.CornerRadius = radius;
+        return image;
+    }
+
+    private sealed class TabView(Button button, ImageWidget face, Label caption)
+    {
+        public Button Button { get; } = button;
+
+        public static TabView Build(Transform parent, string name, Vec2 center, string text)
+        {
+            var size = new Vec2(300f, 84f);
+            var face = Rounded(parent, name, center, size, Palette.Dusk, 40f);
+            var button = face.GameObject.AddComponent<Button>();
+            button.Size = size;
+            var caption = Widgets.Label(face.Transform, name + "Text", center, text, 38f, Palette.Cream);
+            return new TabView(button, face, caption);
+        }
+
+        public void Select(bool selected)
+        {
+            face.Color = selected ? Palette.Gold : Palette.Dusk;
+            caption.Color = selected ? Palette.Night : Palette.Cream;
+        }
+    }
+
+    /// <summary>One board's title, its best rows, the player's place and the rows around it, built once and rewritten in place.</summary>
+    private sealed class BoardView
+    {
+        private readonly Row[] top;
+        private readonly Label standing;
+        private readonly Row[] around;
+
+        private BoardView(Row[] top, Label standing, Row[] around)
+        {
+            this.top = top;
+            this.standing = standing;
+            this.around = around;
+        }
+
+        public static BoardView Build(Transform parent, int index, string title, float y)
+        {
+            Widgets.Label(parent, $"Board{index}Title", new Vec2(540f, y), title, 46f, Palette.Gold);
+            var top = new Row[OnlineGameServices.TopEntryCount];
+            for (int r = 0; r < top.Length; r++) top[r] = Row.Build(parent, $"Board{index}Top{r}", y - 54f - r * RowStep);
+            float standingY = y - 54f - top.Length * RowStep - 6f;
+            Widgets.Image(parent, $"Board{index}Divider", new Vec2(540f, standingY + 24f), new Vec2(880f, 3f), Palette.PanelRim);
+            var standing = Widgets.Label(parent, $"Board{index}Standing", new Vec2(540f, standingY), "", 30f, Palette.Cream.WithAlpha(0.85f));
+            var around = new Row[2 * OnlineGameServices.NeighbourRadius + 1];
+            for (int r = 0; r < around.Length; r++) around[r] = Row.Build(parent, $"Board{index}Around{r}", standingY - 42f - r * RowStep);
+            return new BoardView(top, standing, around);
+        }
+
+        public void Show(OnlineBoard? board, bool inTenths, BoardPeriod period)
+        {
+            var entries = board?.Top ?? [];
+            for (int r = 0; r < top.Length; r++)
+            {
+                if (r < entries.Count) top[r].Show(entries[r], inTenths);
+                else top[r].Clear();
+            }
+            foreach (var row in around) row.Clear();
+            standing.Text = "";
+            switch (board?.State)
+            {
+                case null or BoardLoad.Loading:
+                    top[0].ShowMessage(LoadingText);
+                    return;
+                case BoardLoad.Failed:
+                    top[0].ShowMessage(FailedText);
+                    return;
+            }
+            if (entries.Count == 0) top[0].ShowMessage(EmptyBoardText);
+            standing.Text = board.Own is { } own ? FormatStanding(own) : NoPlaceText(period);
+
+            // Below the best rows only what they do not already show, the player's own row among it.
+            int slot = 0;
+            bool ownBelowTop = board.Own is { } place && place.Rank > top.Length;
+            if (!ownBelowTop) return;
+            foreach (var entry in board.Around)
+            {
+                if (entry.Rank <= entries.Count || slot == around.Length) continue;
+                around[slot++].Show(entry, inTenths);
+            }
+        }
+
+        private static string NoPlaceText(BoardPeriod period) => period switch
+        {
+            BoardPeriod.Today => "No run of yours today",
+            BoardPeriod.ThisWeek => "No run of yours this week",
+            _ => "No run of yours yet",
+        };
+    }
+
+    private sealed class Row(ImageWidget highlight, Label rank, Label player, Label value)
+    {
+        public static Row Build(Transform parent, string name, float y) => new(
+            Rounded(parent, name + "Highlight", new Vec2(540f, y), new Vec2(900f, 36f), Palette.Gold.WithAlpha(0.22f), 18f),
+            Widgets.Label(parent, name + "Rank", new Vec2(180f, y), "", RowFont, Palette.Cream, TextAlign.Right),
+            Widgets.Label(parent, name + "Player", new Vec2(205f, y), "", RowFont, Palette.Cream, TextAlign.Left),
+            Widgets.Label(parent, name + "Value", new Vec2(970f, y), "", RowFont, Palette.Cream, TextAlign.Right));
+
+        public void Show(in LeaderboardEntry entry, bool inTenths)
+        {
+            var ink = entry.IsLocalPlayer ? Palette.Gold : Palette.Cream;
+            highlight.GameObject.SetActive(entry.IsLocalPlayer);
+            rank.Text = entry.Rank.ToString("#,0", CultureInfo.InvariantCulture) + ".";
+            player.Text = entry.Player;
+            value.Text = FormatValue(entry.Value, inTenths);
+            rank.Color = player.Color = value.Color = ink;
+        }
+
+        public void ShowMessage(string text)
+        {
+            Clear();
+            player.Text = text;
+            player.Color = Palette.Cream.WithAlpha(0.6f);
+        }
+
+        public void Clear()
+        {
+            highlight.GameObject.SetActive(false);
+            rank.Text = player.Text = value.Text = "";
+        }
+    }
+}

@@ -1,0 +1,259 @@
+using System.Net.Http.Json;
+using System.Text;
+using System.Text.Json;
+using Plankfall.Game;
+using Plankfall.Tests.Engine.Online;
+
+namespace Plankfall.Tests.Game.Control;
+
+/// <summary>The game scene signed in to a leaderboard service: a fake one for the faults, the real one built beside the tests for the rest.</summary>
+public sealed class OnlineLeaderboardTests : IDisposable
+{
+    private const string ResultLine = "(Quorvantide) Leaderboard update success: ";
+    private const string ScoreBoard = LeaderboardIds.leaderboard_high_score;
+    private const string DistanceBoard = LeaderboardIds.leaderboard_maximum_distance;
+
+    private readonly List<IDisposable> owned = [];
+
+    public void Dispose()
+    {
+        for (int i = owned.Count - 1; i >= 0; i--) owned[i].Dispose();
+    }
+
+    private sealed class Game(OnlineFixture online)
+    {
+        public OnlineFixture Online { get; } = online;
+        public HeadlessHost Host => Online.Host;
+        public GameManager Manager => GameManager.Singleton!;
+        public OnlineLeaderboardOverlay Overlay => Host.Engine.Objects.Select(o => o.GetComponent<OnlineLeaderboardOverlay>()).Single(c => c is not null)!;
+        public IEnumerable<string> ResultLines => Online.Infos.Where(l => l.StartsWith(ResultLine, StringComparison.Ordinal));
+        public List<string> Texts => [.. Host.Engine.RenderList.Texts];
+
+        /// <summary>Plays a run down to <paramref name="depth"/> and lets it end at the lower trigger; the game-over dialog is open on return.</summary>
+        public (int Score, long Tenths, GameOverDialog Dialog) PlayRun(float depth)
+        {
+            Host.Tap(new Vec2(270f, 700f));
+            Host.RunUntil(() => Manager.m_isGameRunning, 5);
+            var scene = GameSceneHandles.Current!;
+            scene.Ball.Transform.Position = new Vec3(0f, depth, 0f);
+            Host.Step();
+            scene.Ball.Transform.Position = scene.LowerGameoverTrigger.Transform.Position;
+            Host.RunUntil(() => Time.TimeScale == 0f, 10);
+            var dialog = Host.Engine.Objects.Select(o => o.GetComponent<GameOverDialog>()).Single(d => d is { IsOpen: true })!;
+            return (Manager.sessionScore, (long)(Manager.GetMaxDistanceTravelled() * 10f), dialog);
+        }
+    }
+
+    /// <summary>The game scene with the tutorial done, signed in (or having failed to) when it returns.</summary>
+    private Game StartGame(Uri? server = null, Action<FakeLeaderboardService>? service = null)
+    {
+        var store = new MemoryStore();
+        store.SetInt(TutorialManager.IS_TUTORIAL_COMPLETED_KEY, 1);
+        var online = new OnlineFixture(PlankfallGame.RegisterScenes, store, server);
+        owned.Add(online);
+        service?.Invoke(online.Service);
+        online.Host.LoadScene(PlankfallGame.GameScene);
+        online.RunUntil(() => online.Services.IsAuthenticated || online.Warnings.Any(w => w.Contains("cannot sign in", StringComparison.Ordinal)));
+        online.Host.Step();
+        return new Game(online);
+    }
+
+    private ServerProcess StartServer()
+    {
+        var server = new ServerProcess();
+        owned.Add(server);
+        return server;
+    }
+
+    [Fact]
+    public void Signed_out_by_a_service_that_is_down_a_game_over_sends_nothing_and_the_leaderboards_button_only_logs()
+    {
+        var game = StartGame(service: s => s.Answer("POST v1/sessions", FakeLeaderboardService.Refused));
+        Assert.False(game.Manager.isConnectedToGooglePlayServices);
+
+        var (score, _, dialog) = game.PlayRun(-20f);
+        game.Host.Press(dialog.LeaderboardsButton!);
+        game.Host.Step();
+
+        Assert.Empty(game.ResultLines);
+        Assert.Contains("Cannot show leaderboard: not authenticated", game.Online.Infos);
+        Assert.False(game.Overlay.IsShown);
+        Assert.Single(game.Online.Service.Requests);
+        Assert.Equal(score, game.Host.Store.GetInt(GameManager.HIGH_SCORE_STORAGE_KEY));
+        Assert.True(dialog.IsOpen);
+    }
+
+    [Fact]
+    public void The_screen_lists_the_best_ten_and_the_players_own_neighbourhood_with_units_per_period()
+    {
+        var game = StartGame(service: s =>
+        {
+            s.Answer("GET v1/boards/*/top", FakeLeaderboardService.Json(TopReply()));
+            s.Answer("GET v1/boards/*/around/p-1", FakeLeaderboardService.Json(AroundReply()));
+        });
+        var (_, _, dialog) = game.PlayRun(-20f);
+
+        game.Host.Press(dialog.LeaderboardsButton!);
+        game.Online.RunUntil(() => game.Online.Services.Boards.Count == 2 && game.Online.Services.Boards.All(b => b.State == BoardLoad.Ready));
+        game.Host.Step();
+
+        Assert.True(game.Overlay.IsShown);
+        var texts = game.Texts;
+        Assert.Contains(LeaderboardOverlay.ScoreBoardTitle, texts);
+        Assert.Contains(LeaderboardOverlay.DistanceBoardTitle, texts);
+        Assert.Contains("Signed in as Ada at leaderboards.test", texts);
+        Assert.Contains("Best1", texts);
+        Assert.Contains("Best10", texts);
+        Assert.Contains("10,000 pts", texts);
+        Assert.Contains("1,000.0 m", texts);
+        Assert.Contains("Your place: #14 of 2,000 · percentile 99.4", texts);
+        Assert.Equal(2, texts.Count(t => t == "Ada"));
+        Assert.Contains("14.", texts);
+        Assert.Contains("16.", texts);
+        Assert.DoesNotContain("11.", texts);
+        Assert.All(game.Online.Service.To("GET v1/boards/*/top"), r => Assert.Equal("?period=all&limit=10", r.Query));
+
+        game.Host.Press(game.Overlay.TabButton(BoardPeriod.Today));
+        game.Online.RunUntil(() => game.Online.Service.To("GET v1/boards/*/around/p-1").Count(r => r.Query.Contains("period=day", StringComparison.Ordinal)) == 2
+            && game.Online.Services.Boards.All(b => b is { Period: BoardPeriod.Today, State: BoardLoad.Ready }));
+        Assert.Equal(BoardPeriod.Today, game.Online.Services.Period);
+
+        // A tap beside the tabs keeps the screen; the close button, and only the overlay, takes the next.
+        game.Host.Tap(new Vec2(540f, 1790f));
+        Assert.True(game.Overlay.IsShown);
+        game.Host.Press(game.Overlay.CloseButton);
+        Assert.False(game.Overlay.IsShown);
+        Assert.False(game.Online.Services.IsShowingBoards);
+        Assert.True(dialog.IsOpen);
+        Assert.Equal(0f, Time.TimeScale);
+
+        game.Host.Press(dialog.LeaderboardsButton!);
+        game.Host.Step();
+        Assert.True(game.Host.Engine.Ui.PressByRole(ButtonRole.Close));
+        game.Host.Step();
+        Assert.False(game.Overlay.IsShown);
+        Assert.True(dialog.IsOpen);
+
+        // Space and Enter answer the screen over the dialog, never the dialog's Play Again beneath it.
+        foreach (var key in new[] { Plankfall.Engine.Key.Space, Plankfall.Engine.Key.Enter })
+        {
+            game.Host.Press(dialog.LeaderboardsButton!);
+            game.Host.Step();
+            Assert.True(game.Overlay.IsShown);
+            game.Host.Engine.Devices.KeyDown(key);
+            game.Host.Engine.Devices.KeyUp(key);
+            game.Host.Frames(2);
+            Assert.False(game.Overlay.IsShown);
+            Assert.True(dialog.IsOpen);
+        }
+    }
+
+    [Fact]
+    public void Against_the_real_service_a_game_over_reports_both_boards_and_the_screen_lists_them()
+    {
+        var server = StartServer();
+        SeedPlayers(server.Address, 12, scoreOf: i => 100_000 - i * 1_000, tenthsOf: i => 90_000 - i * 1_000);
+        var game = StartGame(server.Address);
+        Assert.True(game.Manager.isConnectedToGooglePlayServices);
+
+        var (score, tenths, dialog) = game.PlayRun(-20f);
+        game.Online.RunUntil(() => game.ResultLines.Count() == 2);
+
+        Assert.Equal([ResultLine + "True", ResultLine + "True"], game.ResultLines);
+        var (scoreTop, distanceTop) = (Top(server.Address, ScoreBoard), Top(server.Address, DistanceBoard));
+        Assert.Contains(scoreTop, e => e.Name == OnlineFixture.PlayerName && e.Value == score && e.Rank == 13);
+        Assert.Contains(distanceTop, e => e.Name == OnlineFixture.PlayerName && e.Value == tenths && e.Rank == 13);
+
+        game.Host.Press(dialog.LeaderboardsButton!);
+        game.Online.RunUntil(() => game.Online.Services.Boards.Count == 2 && game.Online.Services.Boards.All(b => b.State == BoardLoad.Ready));
+        game.Host.Step();
+
+        var texts = game.Texts;
+        Assert.Contains("Rival01", texts);
+        Assert.Contains(OnlineFixture.PlayerName, texts);
+        Assert.Contains(OnlineLeaderboardOverlay.FormatValue(score, inTenths: false), texts);
+        Assert.Contains(OnlineLeaderboardOverlay.FormatValue(tenths, inTenths: true), texts);
+        Assert.Contains(OnlineLeaderboardOverlay.FormatValue(99_000, inTenths: false), texts);
+        Assert.Equal(2, texts.Count(t => t.StartsWith("Your place: #13 of 13 · percentile 7.7", StringComparison.Ordinal)));
+        Assert.Empty(game.Online.Warnings);
+    }
+
+    [Fact]
+    public void The_real_service_stopped_mid_session_changes_nothing_in_play()
+    {
+        var server = StartServer();
+        var game = StartGame(server.Address);
+        Assert.True(game.Manager.isConnectedToGooglePlayServices);
+        var (first, _, dialog) = game.PlayRun(-10f);
+        game.Online.RunUntil(() => game.ResultLines.Count() == 2);
+
+        server.Stop();
+        dialog.ResetGameHandeler();
+        game.Host.Step();
+        var (second, _, secondDialog) = game.PlayRun(-30f);
+        game.Online.RunUntil(() => game.ResultLines.Count() == 4);
+        game.Host.Press(secondDialog.LeaderboardsButton!);
+        game.Online.RunUntil(() => game.Online.Services.Boards.Count == 2 && game.Online.Services.Boards.All(b => b.State == BoardLoad.Failed));
+        game.Host.Step();
+        Assert.Equal(2, game.Texts.Count(t => t == OnlineLeaderboardOverlay.FailedText));
+        game.Host.Press(game.Overlay.CloseButton);
+
+        Assert.Equal([ResultLine + "True", ResultLine + "True", ResultLine + "False", ResultLine + "False"], game.ResultLines);
+        Assert.Equal(2, game.Online.Warnings.Count(w => w.StartsWith("OnlineGameServices: score ", StringComparison.Ordinal) && w.Contains("cannot be reached", StringComparison.Ordinal)));
+        Assert.Equal(2, game.Online.Warnings.Count(w => w.StartsWith("OnlineGameServices: cannot fetch board ", StringComparison.Ordinal)));
+        Assert.Empty(game.Host.Errors);
+        Assert.True(second > first);
+        Assert.Equal(second, game.Host.Store.GetInt(GameManager.HIGH_SCORE_STORAGE_KEY));
+        Assert.True(game.Manager.isConnectedToGooglePlayServices);
+
+        // The next run plays as any other.
+        game.Host.Engine.Objects.Select(o => o.GetComponent<GameOverDialog>()).Single(d => d is { IsOpen: true })!.ResetGameHandeler();
+        game.Host.Step();
+        game.Host.Tap(new Vec2(270f, 700f));
+        game.Host.RunUntil(() => game.Manager.m_isGameRunning, 5);
+        game.Host.RunSeconds(1);
+        Assert.True(game.Manager.m_isGameRunning);
+    }
+
+    private static string TopReply()
+    {
+        var entries = Enumerable.Range(1, 10).Select(i =>
+            $$"""{"rank":{{i}},"playerId":"q-{{i}}","name":"Best{{i}}","value":{{10_000 - (i - 1) * 100}},"at":"2026-12-24T10:00:00Z"}""");
+        return $$"""{"entries":[{{string.Join(",", entries)}}],"next":"abc"}""";
+    }
+
+    private static string AroundReply()
+    {
+        var entries = Enumerable.Range(12, 5).Select(rank =>
+            $$"""{"rank":{{rank}},"playerId":"{{(rank == 14 ? "p-1" : $"q-{rank}")}}","name":"{{(rank == 14 ? "Ada" : $"Near{rank}")}}","value":{{5_000 - rank}},"at":"2026-12-24T10:00:00Z"}""");
+        return $$"""{"entries":[{{string.Join(",", entries)}}],"rank":14,"percentile":99.35,"total":2000}""";
+    }
+
+    private static void SeedPlayers(Uri server, int count, Func<int, long> scoreOf, Func<int, long> tenthsOf)
+    {
+        using var http = new HttpClient { BaseAddress = server };
+        for (int i = 1; i <= count; i++)
+        {
+            var session = http.PostAsJsonAsync("v1/sessions", new { deviceId = $"rival-device-{i:00}-0000000000", name = $"Rival{i:00}" }).Result;
+            session.EnsureSuccessStatusCode();
+            string token = JsonDocument.Parse(session.Content.ReadAsStringAsync().Result).RootElement.GetProperty("token").GetString()!;
+            foreach (var (board, value) in new[] { (ScoreBoard, scoreOf(i)), (DistanceBoard, tenthsOf(i)) })
+            {
+                using var request = new HttpRequestMessage(HttpMethod.Post, $"v1/boards/{board}/scores")
+                {
+                    Content = new StringContent($$"""{"value":{{value}}}""", Encoding.UTF8, "application/json"),
+                };
+                request.Headers.Authorization = new("Bearer", token);
+                http.Send(request).EnsureSuccessStatusCode();
+            }
+        }
+    }
+
+    private static List<(long Rank, string Name, long Value)> Top(Uri server, string board)
+    {
+        using var http = new HttpClient { BaseAddress = server };
+        using var reply = JsonDocument.Parse(http.GetStringAsync($"v1/boards/{board}/top?period=all&limit=100").Result);
+        return [.. reply.RootElement.GetProperty("entries").EnumerateArray().Select(e =>
+            (e.GetProperty("rank").GetInt64(), e.GetProperty("name").GetString()!, e.GetProperty("value").GetInt64()))];
+    }
+}
