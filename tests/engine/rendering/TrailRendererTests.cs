@@ -86,9 +86,10 @@ public class TrailRendererTests
         }
 
         for (int i = 0; i < TrailRenderer.Capacity * 2; i++) Frame(i);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++) Frame(i);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, SteadyAllocations.Of(() =>
+        {
+            for (int i = 0; i < 1000; i++) Frame(i);
+        }));
         Assert.True(list.Count > 50);
     }
 }

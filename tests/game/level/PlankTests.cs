@@ -101,9 +101,10 @@ public class PlankTests
         }
         Restart();
         float x1 = plank.Transform.Position.x;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 5; i++) Restart();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, SteadyAllocations.Of(() =>
+        {
+            for (int i = 0; i < 5; i++) Restart();
+        }));
         Assert.NotEqual(x1, plank.Transform.Position.x);
     }
 
