@@ -101,6 +101,7 @@ internal static class CommandLine
             DataDir = result.GetValue(DataDir),
             WindowWidth = window?.Width ?? DesktopOptions.DefaultWindowWidth,
             WindowHeight = window?.Height ?? DesktopOptions.DefaultWindowHeight,
+            WindowSizeGiven = window is not null,
             Fullscreen = result.GetValue(Fullscreen),
             Mute = result.GetValue(Mute),
             PauseOnFocusLoss = !result.GetValue(NoPauseOnFocusLoss),

@@ -80,7 +80,7 @@ internal static class DesktopHost
         else if (options.Server is not null) Log.Warning($"DesktopHost: no leaderboards at {options.Server} this session: the data folder cannot keep the device id");
         try
         {
-            return RunWindow(options with { Server = server }, dataDir, opening, log, replay, keepReplays: folderLock is not null, out store);
+            return RunWindow(options with { Server = server }, dataDir, opening, log, replay, ownsFolder: folderLock is not null, out store);
         }
         finally
         {
@@ -92,19 +92,26 @@ internal static class DesktopHost
         }
     }
 
-    private static int RunWindow(DesktopOptions options, string dataDir, Task<IKeyValueStore> opening, ILogSink log, Replay? replay, bool keepReplays,
+    private static int RunWindow(DesktopOptions options, string dataDir, Task<IKeyValueStore> opening, ILogSink log, Replay? replay, bool ownsFolder,
         out IKeyValueStore? store)
     {
         store = null;
         RaylibLogBridge.Install();
         // The sound device starts on a worker while the window opens.
         var audio = OpenAudio(options.Mute);
-        if (!OpenWindow(options.WindowWidth, options.WindowHeight, options.Multisampling))
+        // The window opens at the player's remembered size, with the flags the settings ask for, so
+        // the store must be there first; --no-msaa and --window still win.
+        store = opening.GetAwaiter().GetResult();
+        var settings = new GameSettings(store);
+        var memory = new WindowMemory(settings);
+        var (width, height) = memory.OpeningSize(options);
+        if (!OpenWindow(width, height, options.Multisampling && settings.Multisampling, settings.Vsync))
         {
             (audio as IDisposable)?.Dispose();
             return ExitFailure;
         }
-        store = opening.GetAwaiter().GetResult();
+        memory.Restore(options, MinWindowWidth, MinWindowHeight);
+        GamepadInput.LoadMappings(dataDir);
         using var frameLog = options.FrameLogPath is { } frameLogPath ? FrameLog.TryOpen(frameLogPath) : null;
         GameEngine? engine = null;
         CanvasRenderer? renderer = null;
@@ -130,19 +137,22 @@ internal static class DesktopHost
             });
             renderer = new CanvasRenderer(engine.Options.AssetRoot);
             var input = new DesktopInput(engine);
-            var window = new WindowControls(Path.Combine(dataDir, ScreenshotFolderName), TimeProvider.System);
-            if (options.Fullscreen) window.ToggleFullscreen();
+            var window = new WindowControls(Path.Combine(dataDir, ScreenshotFolderName), TimeProvider.System, settings);
+            if (options.Fullscreen || settings.Fullscreen) window.ToggleFullscreen();
 
             PlankfallGame.RegisterScenes(engine);
+            // Only a folder the game holds gets the address file; otherwise it lasts the session.
+            if (ownsFolder) GameSettings.Current.ServerAddressFile = Path.Combine(dataDir, GameSettings.ServerAddressFileName);
             if (GameControls.Of(engine) is { } controls) controls.PauseOnFocusLoss = options.PauseOnFocusLoss;
             engine.LoadSceneImmediately(PlankfallGame.BootScene);
             if (options.Autoplay) Autoplayer.Attach(engine);
-            else if (keepReplays)
+            else if (ownsFolder)
             {
                 shelf = new ReplayShelf(dataDir, TimeProvider.System, [log]);
                 shelf.Attach(engine);
             }
-            Loop(engine, renderer, input, window, frameLog, options.QuitAfterSeconds);
+            Loop(engine, renderer, input, window, memory, frameLog, options.QuitAfterSeconds);
+            memory.Track(window.IsFullscreen, force: true);
             return 0;
         }
         catch (Exception e)
@@ -162,8 +172,8 @@ internal static class DesktopHost
         }
     }
 
-    private static void Loop(GameEngine engine, CanvasRenderer renderer, DesktopInput input, WindowControls window, FrameLog? frameLog,
-        double? quitAfterSeconds)
+    private static void Loop(GameEngine engine, CanvasRenderer renderer, DesktopInput input, WindowControls window, WindowMemory memory,
+        FrameLog? frameLog, double? quitAfterSeconds)
     {
         // Ctrl+C in a terminal, a closed terminal or a session logging out ends the game as closing the window does, so nothing unsaved is lost.
         int stopSignal = 0;
@@ -197,6 +207,7 @@ internal static class DesktopHost
             long workStart = Stopwatch.GetTimestamp();
             var view = CanvasView.ForWindow(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             window.Update();
+            memory.Track(window.IsFullscreen);
             input.Update(view);
             engine.Step(MathF.Min(Raylib.GetFrameTime(), MaxFrameSeconds));
 
@@ -215,7 +226,7 @@ internal static class DesktopHost
         }
     }
 
-    private static bool OpenWindow(int width, int height, bool multisampling)
+    private static bool OpenWindow(int width, int height, bool multisampling, bool vsync)
     {
         using (var probe = DisplayProbe.Open(out string reason))
         {
@@ -224,7 +235,10 @@ internal static class DesktopHost
                 Log.Error($"DesktopHost: no window can be opened: {reason}");
                 return false;
             }
-            var flags = ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow;
+            // High-DPI gives the canvas the display's own pixels on a scaled display; smoothed edges can
+            // only be asked for when the window is made, so that setting takes effect at the next launch.
+            var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+            if (vsync) flags |= ConfigFlags.VSyncHint;
             if (multisampling) flags |= ConfigFlags.Msaa4xHint;
             Raylib.SetConfigFlags(flags);
             Raylib.InitWindow(width, height, "Plankfall");

@@ -12,6 +12,9 @@ internal sealed record DesktopOptions
     public int WindowHeight { get; init; } = DefaultWindowHeight;
     public bool Fullscreen { get; init; }
 
+    /// <summary>The size came from the command line, so it wins over the remembered one.</summary>
+    public bool WindowSizeGiven { get; init; }
+
     /// <summary>Silent for this launch only; the game's own sound setting is left as stored.</summary>
     public bool Mute { get; init; }
 

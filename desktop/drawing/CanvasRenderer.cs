@@ -47,7 +47,9 @@ internal sealed class CanvasRenderer : IDisposable
     {
         Raylib.ClearBackground(Color.Black);
         if (!view.IsUsable) return;
-        fonts.BeginFrame(view.Scale);
+        var dpi = Raylib.GetWindowScaleDPI();
+        dpiScale = float.IsFinite(dpi.X) && dpi.X >= 1f ? dpi.X : 1f;
+        fonts.BeginFrame(view.Scale * dpiScale);
 
         int left = (int)MathF.Round(view.OffsetX), top = (int)MathF.Round(view.OffsetY);
         int width = (int)MathF.Round(view.CanvasWidthInWindow), height = (int)MathF.Round(view.CanvasHeightInWindow);
@@ -111,13 +113,17 @@ internal sealed class CanvasRenderer : IDisposable
         Raylib.DrawCircleV(view.ToWindow(command.Center), radius, ToColor(command.Color));
     }
 
+    private float dpiScale = 1f;
+
     private unsafe void DrawText(in DrawCommand command, in CanvasView view)
     {
         var text = command.TextChars.Span;
         float pixelSize = command.FontSize * view.Scale;
         if (text.IsEmpty || pixelSize < 1f) return;
 
-        var font = fonts.For(pixelSize);
+        // On a scaled display the window's pixels are larger than the screen's: the glyphs are made
+        // at the screen's own size, then drawn at the window's, so text stays sharp.
+        var font = fonts.For(pixelSize * dpiScale);
         float spacing = FontCache.IsBuiltIn(font) ? pixelSize / 10f : 0f;
         int length = Encode(text);
         int lines = 1;

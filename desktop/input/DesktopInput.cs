@@ -22,6 +22,7 @@ internal sealed class DesktopInput(GameEngine engine)
     private bool mouseHeld;
     private Vector2 lastMouse;
     private bool wasFocused = true;
+    private readonly GamepadInput pads = new(engine.Devices);
 
     public void Update(in CanvasView view)
     {
@@ -37,6 +38,12 @@ internal sealed class DesktopInput(GameEngine engine)
             if (Raylib.IsKeyPressed(device)) devices.KeyDown(key);
             else if (Raylib.IsKeyReleased(device)) devices.KeyUp(key);
         }
+        // Typed characters, for text fields; the keys themselves came above.
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (c is > 0 and <= char.MaxValue) devices.TextTyped((char)c);
+        }
+        pads.Update();
         bool focused = Raylib.IsWindowFocused();
         if (focused != wasFocused) devices.FocusChanged(focused);
         wasFocused = focused;

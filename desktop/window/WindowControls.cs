@@ -1,14 +1,21 @@
 using Plankfall.Engine;
+using Plankfall.Game;
 using Raylib_cs;
 
 namespace Plankfall.Desktop;
 
-/// <summary>The keys that act on the window rather than the game: fullscreen and screenshots.</summary>
-internal sealed class WindowControls(string screenshotFolder, TimeProvider clock)
+/// <summary>
+/// What acts on the window rather than the game: fullscreen (F11, Alt+Enter, or the settings),
+/// vertical sync from the settings, and screenshots. A setting is applied when it changes, so a
+/// fullscreen asked for on the command line holds for the launch without being stored.
+/// </summary>
+internal sealed class WindowControls(string screenshotFolder, TimeProvider clock, GameSettings settings)
 {
-    private int windowedWidth = DesktopOptions.DefaultWindowWidth;
-    private int windowedHeight = DesktopOptions.DefaultWindowHeight;
+    private int windowedWidth = Raylib.GetScreenWidth();
+    private int windowedHeight = Raylib.GetScreenHeight();
     private bool screenshotWanted;
+    private bool appliedFullscreenSetting = settings.Fullscreen;
+    private bool appliedVsync = settings.Vsync;
 
     public bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
@@ -19,8 +26,29 @@ internal sealed class WindowControls(string screenshotFolder, TimeProvider clock
         if (Raylib.IsKeyPressed(KeyboardKey.F11) || alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)))
         {
             ToggleFullscreen();
+            // The player's own choice is remembered, as the settings' switch is.
+            settings.Fullscreen = appliedFullscreenSetting = IsFullscreen;
         }
         if (Raylib.IsKeyPressed(KeyboardKey.F12)) screenshotWanted = true;
+        ApplySettings();
+    }
+
+    private void ApplySettings()
+    {
+        bool fullscreen = settings.Fullscreen;
+        if (fullscreen != appliedFullscreenSetting)
+        {
+            appliedFullscreenSetting = fullscreen;
+            if (fullscreen != IsFullscreen) ToggleFullscreen();
+        }
+        bool vsync = settings.Vsync;
+        if (vsync != appliedVsync)
+        {
+            appliedVsync = vsync;
+            if (vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            Log.Info($"WindowControls: vertical sync {(vsync ? "on" : "off")}");
+        }
     }
 
     // Borderless rather than exclusive: an exclusive mode would switch the monitor to the small

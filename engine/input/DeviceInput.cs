@@ -21,6 +21,7 @@ public sealed class DeviceInput(RunRecorder? recorder = null)
     public void PadButtonUp(int pad, PadButton button) => Queue(new InputEvent(InputEventKind.PadButtonUp, Pad: pad, Button: button));
     public void PadAxisMoved(int pad, PadAxis axis, float value) => Queue(new InputEvent(InputEventKind.PadAxisMoved, Pad: pad, Axis: axis, Value: value));
     public void FocusChanged(bool focused) => Queue(new InputEvent(InputEventKind.FocusChanged, Focused: focused));
+    public void TextTyped(char character) => Queue(new InputEvent(InputEventKind.TextTyped, Character: character));
 
     private void Queue(InputEvent e)
     {
@@ -37,7 +38,6 @@ public sealed class DeviceInput(RunRecorder? recorder = null)
     /// <summary>Hands this frame's events to the map.</summary>
     internal void Dispatch(GameEngine engine)
     {
-        if (queued.Count == 0) return;
         // Swapped out first, so an event the map queues goes to the next frame.
         handling.AddRange(queued);
         queued.Clear();
@@ -57,6 +57,14 @@ public sealed class DeviceInput(RunRecorder? recorder = null)
             }
         }
         handling.Clear();
+        try
+        {
+            Map?.AfterEvents(engine);
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"DeviceInput: the input map failed after the frame's events: {ex}");
+        }
         recorder?.EndDerived();
     }
 }

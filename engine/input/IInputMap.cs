@@ -7,4 +7,10 @@ namespace Plankfall.Engine;
 public interface IInputMap
 {
     void Handle(in InputEvent e, GameEngine engine);
+
+    /// <summary>
+    /// Called once a frame after the frame's events, with none too: what a held key means can change
+    /// without an event (a dialog that took the arrows has closed).
+    /// </summary>
+    void AfterEvents(GameEngine engine) { }
 }

@@ -12,11 +12,12 @@ public enum InputKind : byte
     PadButtonUp = 7,
     PadAxisMoved = 8,
     FocusChanged = 9,
+    TextTyped = 10,
 }
 
 /// <summary>
 /// One input event as it came into the engine's touch or device entry. <see cref="Id"/> is the
-/// finger, key, pad button or pad axis (1 or 0 for focus gained or lost); <see cref="X"/> and
+/// finger, key, pad button or pad axis (1 or 0 for focus gained or lost, the character typed); <see cref="X"/> and
 /// <see cref="Y"/> are a touch's canvas pixels, <see cref="X"/> an axis's value.
 /// </summary>
 public readonly record struct InputRecord(InputKind Kind, int Id, float X = 0f, float Y = 0f, int Pad = 0)
@@ -28,6 +29,7 @@ public readonly record struct InputRecord(InputKind Kind, int Id, float X = 0f, 
         InputEventKind.PadButtonDown => new(InputKind.PadButtonDown, (int)e.Button, Pad: e.Pad),
         InputEventKind.PadButtonUp => new(InputKind.PadButtonUp, (int)e.Button, Pad: e.Pad),
         InputEventKind.PadAxisMoved => new(InputKind.PadAxisMoved, (int)e.Axis, e.Value, Pad: e.Pad),
+        InputEventKind.TextTyped => new(InputKind.TextTyped, e.Character),
         _ => new(InputKind.FocusChanged, e.Focused ? 1 : 0),
     };
 
@@ -49,6 +51,7 @@ public readonly record struct InputRecord(InputKind Kind, int Id, float X = 0f, 
             case InputKind.PadButtonUp: devices.PadButtonUp(Pad, (PadButton)Id); break;
             case InputKind.PadAxisMoved: devices.PadAxisMoved(Pad, (PadAxis)Id, X); break;
             case InputKind.FocusChanged: devices.FocusChanged(Id != 0); break;
+            case InputKind.TextTyped: devices.TextTyped((char)Id); break;
         }
     }
 }

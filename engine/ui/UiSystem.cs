@@ -43,6 +43,9 @@ public sealed class UiSystem(GameEngine engine)
     /// <summary>True when <paramref name="canvasPoint"/> is over any live button, interactable or not.</summary>
     public bool IsOverButton(Vec2 canvasPoint) => TopmostButtonAt(canvasPoint, requireInteractable: false) is not null;
 
+    /// <summary>The button a finger (or the mouse) pressed last, so a keyboard focus can follow it; none before the first.</summary>
+    public Button? LastTouchPressed { get; private set; }
+
     /// <summary>The button a touch beginning at <paramref name="canvasPoint"/> would press, or none.</summary>
     public Button? TopmostButtonAt(Vec2 canvasPoint) => TopmostButtonAt(canvasPoint, requireInteractable: true);
 
@@ -79,7 +82,11 @@ public sealed class UiSystem(GameEngine engine)
                     break;
                 case TouchPhase.Ended:
                     var pressed = Release(touch.FingerId);
-                    if (pressed is not null && TopmostButtonAt(touch.Position, requireInteractable: true) == pressed) pressed.Press();
+                    if (pressed is not null && TopmostButtonAt(touch.Position, requireInteractable: true) == pressed)
+                    {
+                        LastTouchPressed = pressed;
+                        pressed.Press();
+                    }
                     break;
                 case TouchPhase.Canceled:
                     Release(touch.FingerId);

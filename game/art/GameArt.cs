@@ -12,6 +12,13 @@ internal static class GameArt
     private static readonly Lazy<Sprite> bouncyPlank = new(() => Plank("plank_bouncy", "#5FD068", "#2E8B3E", Markings.Springs));
     private static readonly Lazy<Sprite> explodingPlank = new(() => Plank("plank_exploding", "#F0533A", "#8E1F12", Markings.Hazard));
     private static readonly Lazy<Sprite> slidingPlank = new(() => Plank("plank_sliding", "#4AA8F0", "#1F5F99", Markings.Arrows));
+    // Colour-safe: near white, sky blue, orange and violet, which stay apart from each other and from
+    // the shaft under each kind of colour blindness (tests/game/art/ColourSafePlankTests.cs measures
+    // it); each keeps its own marking too, drawn bolder, so the shape tells the kind where colour cannot.
+    private static readonly Lazy<Sprite> safeNormalPlank = new(() => Plank("plank_normal_safe", "#E8E4DA", "#8C8A84", Markings.Grain, bold: true));
+    private static readonly Lazy<Sprite> safeBouncyPlank = new(() => Plank("plank_bouncy_safe", "#4FA8E0", "#1F5F8C", Markings.Springs, bold: true));
+    private static readonly Lazy<Sprite> safeExplodingPlank = new(() => Plank("plank_exploding_safe", "#E69F00", "#6B4A00", Markings.Hazard, bold: true));
+    private static readonly Lazy<Sprite> safeSlidingPlank = new(() => Plank("plank_sliding_safe", "#A033F0", "#4A1080", Markings.Arrows, bold: true));
     private static readonly Lazy<Sprite> wall = new(() => Solid("wall", "#24344D"));
     private static readonly Lazy<Sprite> ball = new(PaintBall);
     private static readonly Lazy<Sprite> softDisc = new(PaintSoftDisc);
@@ -26,6 +33,19 @@ internal static class GameArt
     public static Sprite ExplodingPlank => explodingPlank.Value;
     public static Sprite SlidingPlank => slidingPlank.Value;
     public static Sprite Wall => wall.Value;
+
+    /// <summary>A plank kind's picture in the standard or the colour-safe style.</summary>
+    public static Sprite PlankOf(Game.Plank.PlankType kind, bool colourSafe) => (kind, colourSafe) switch
+    {
+        (Game.Plank.PlankType.PT_BOUNCY, false) => BouncyPlank,
+        (Game.Plank.PlankType.PT_EXPLODING, false) => ExplodingPlank,
+        (Game.Plank.PlankType.PT_MOVING_HORIZONTALLY, false) => SlidingPlank,
+        (_, false) => NormalPlank,
+        (Game.Plank.PlankType.PT_BOUNCY, true) => safeBouncyPlank.Value,
+        (Game.Plank.PlankType.PT_EXPLODING, true) => safeExplodingPlank.Value,
+        (Game.Plank.PlankType.PT_MOVING_HORIZONTALLY, true) => safeSlidingPlank.Value,
+        (_, true) => safeNormalPlank.Value,
+    };
 
     /// <summary>The default ball, for screens drawn before the chosen ball's image is known.</summary>
     public static Sprite Ball => ball.Value;
@@ -128,7 +148,7 @@ internal static class GameArt
 
     private static Sprite Solid(string name, string color) => new(name, Image.Solid(4, 4, ColorRgba.ParseHtml(color)));
 
-    private static Sprite Plank(string name, string fillCode, string edgeCode, Markings markings)
+    private static Sprite Plank(string name, string fillCode, string edgeCode, Markings markings, bool bold = false)
     {
         const int w = 300, h = 40;
         var p = new Painter(w, h);
@@ -138,22 +158,24 @@ internal static class GameArt
         p.Fill(body, edge);
         var inner = Painter.RoundedRect(5, 5, w - 10, h - 10, 10);
         p.Fill(inner, (_, y) => ColorRgba.Lerp(fill, ColorRgba.Lerp(fill, ColorRgba.Black, 0.25f), y / h));
-        var mark = ColorRgba.Lerp(edge, ColorRgba.Black, 0.1f).WithAlpha(0.85f);
+        var mark = ColorRgba.Lerp(edge, ColorRgba.Black, bold ? 0.4f : 0.1f).WithAlpha(0.85f);
+        float weight = bold ? 1.8f : 1f;
         switch (markings)
         {
             case Markings.Grain:
-                p.Fill(Painter.Intersect(inner, (x, y) => MathF.Abs(y - 15f - 3f * MathF.Sin(x / 23f)) - 1.2f), mark.WithAlpha(0.45f));
-                p.Fill(Painter.Intersect(inner, (x, y) => MathF.Abs(y - 26f - 2f * MathF.Sin(x / 31f + 2f)) - 1.0f), mark.WithAlpha(0.35f));
+                p.Fill(Painter.Intersect(inner, (x, y) => MathF.Abs(y - 15f - 3f * MathF.Sin(x / 23f)) - 1.2f * weight), mark.WithAlpha(0.45f));
+                p.Fill(Painter.Intersect(inner, (x, y) => MathF.Abs(y - 26f - 2f * MathF.Sin(x / 31f + 2f)) - 1.0f * weight), mark.WithAlpha(0.35f));
                 break;
             case Markings.Springs:
                 for (int i = 0; i < 6; i++)
                 {
                     float cx = 35 + i * 46;
-                    p.Fill(Painter.Intersect(inner, (x, y) => MathF.Abs(y - (20f + 7f * MathF.Sin((x - cx) * 0.45f))) - 2f + MathF.Max(0, MathF.Abs(x - cx) - 16f)), ColorRgba.White.WithAlpha(0.8f));
+                    p.Fill(Painter.Intersect(inner, (x, y) => MathF.Abs(y - (20f + 7f * MathF.Sin((x - cx) * 0.45f))) - 2f * weight + MathF.Max(0, MathF.Abs(x - cx) - 16f)), ColorRgba.White.WithAlpha(0.8f));
                 }
                 break;
             case Markings.Hazard:
-                p.Fill(Painter.Intersect(inner, (x, y) => (((x + y) % 36f) < 16f ? -1f : 1f)), ColorRgba.ParseHtml("#FFD23F").WithAlpha(0.9f));
+                // The colour-safe stripes are black on orange: a warning pattern read by its contrast, not its hue.
+                p.Fill(Painter.Intersect(inner, (x, y) => (((x + y) % 36f) < 16f ? -1f : 1f)), bold ? ColorRgba.ParseHtml("#1A1A1A").WithAlpha(0.85f) : ColorRgba.ParseHtml("#FFD23F").WithAlpha(0.9f));
                 break;
             case Markings.Arrows:
                 foreach (float cx in new[] { 60f, 240f })

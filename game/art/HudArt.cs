@@ -9,11 +9,31 @@ internal static class HudArt
     private static readonly Lazy<Sprite> soundOff = new(() => PaintSpeaker("hud_sound_off", muted: true));
     private static readonly Lazy<Sprite> pause = new(PaintPause);
     private static readonly Lazy<Sprite> shop = new(PaintShopBag);
+    private static readonly Lazy<Sprite> gear = new(PaintGear);
 
     public static Sprite SoundOn => soundOn.Value;
     public static Sprite SoundOff => soundOff.Value;
     public static Sprite Pause => pause.Value;
     public static Sprite ShopBag => shop.Value;
+    public static Sprite Gear => gear.Value;
+
+    /// <summary>A cog with eight teeth round a hole: the settings.</summary>
+    private static Sprite PaintGear()
+    {
+        const int size = 128;
+        var p = new Painter(size, size);
+        const float c = size / 2f;
+        p.Fill((x, y) =>
+        {
+            float dx = x - c, dy = y - c;
+            float radius = MathF.Sqrt(dx * dx + dy * dy);
+            float angle = MathF.Atan2(dy, dx);
+            // Flat-topped teeth: the rim's radius steps between 40 and 54 with the angle.
+            float teeth = MathF.Cos(8f * angle) > 0.2f ? 54f : 40f;
+            return MathF.Max(radius - teeth, 18f - radius);
+        }, ColorRgba.White);
+        return p.ToSprite("hud_settings");
+    }
 
     private static Sprite PaintSpeaker(string name, bool muted)
     {

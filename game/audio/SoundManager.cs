@@ -23,6 +23,12 @@ public sealed class SoundManager : Component
     /// <summary>True while sound is off; read from the store when the component is created.</summary>
     public bool isMuted { get; private set; }
 
+    /// <summary>
+    /// True while the window is in the background and the player asked for silence then. It is
+    /// never stored: the mute switch, and what "is_audio_muted" holds, stay the player's own.
+    /// </summary>
+    public bool isSilencedInBackground { get; set; }
+
     protected override void OnCreated()
     {
         Singletons.Set(this);
@@ -35,7 +41,7 @@ public sealed class SoundManager : Component
 
     public void PlayMedia(AudioClip? clip, float volumeScale = 1f)
     {
-        if (isMuted) return;
+        if (isMuted || isSilencedInBackground) return;
         if (audioSource is null)
         {
             Log.Error("SoundManager: Audio Source not found");
@@ -46,7 +52,8 @@ public sealed class SoundManager : Component
             Log.Error("SoundManager: Clip not found with name: ");
             return;
         }
-        audioSource.PlayOneShot(clip, volumeScale);
+        // The player's effects volume scales every sound alike, the sample the settings play included.
+        audioSource.PlayOneShot(clip, volumeScale * GameSettings.Current.EffectsVolume / GameSettings.MaxVolume);
     }
 
     public void PlayDefaultButtonSound() => PlayMedia(DefaultButtonClip, 1f);

@@ -5,6 +5,7 @@ namespace Plankfall.Game;
 /// <summary>
 /// Flashes the view in its powerup's colour when the ball takes the powerup. It must come before
 /// the powerup's own component on the object, so it meets the ball before the powerup hides itself.
+/// With reduced flashes set, nothing flashes.
 /// </summary>
 public sealed class PickupFlash : Component
 {
@@ -16,7 +17,7 @@ public sealed class PickupFlash : Component
         flashed = true;
         var flash = ScreenFlash.Singleton;
         var sprite = GetComponent<SpriteRenderer>()?.Sprite;
-        if (flash is null) return;
+        if (flash is null || GameSettings.Current.ReducedFlashes) return;
         flash.Flash(sprite is not null && Bursts.Singleton is { } bursts ? bursts.ColorOf(sprite) : ColorRgba.White);
     }
 }

@@ -37,8 +37,9 @@ public sealed class VanishBurst : Component
             // Splinters along the whole plank.
             bursts.Emit(at.XY, width, color, PlankParticles, speed: 9f, size: 0.6f, sprite: null);
         }
-        else
+        else if (!GameSettings.Current.ReducedFlashes)
         {
+            // A pickup's sparkle is a flash of its own; reduced flashes leave it out.
             bursts.Emit(at.XY, width * 0.5f, ColorRgba.Lerp(color, ColorRgba.White, 0.5f), CoinParticles, speed: 7f, size: 0.9f, EffectArt.Spark);
         }
     }

@@ -14,7 +14,10 @@ public static class RunReplays
     /// <summary>This build of the game and its engine; a replay verifies only on the build that recorded it.</summary>
     public static string BuildId { get; } = ComputeBuildId();
 
-    /// <summary>Stored values a run reads: the ball and the walkthrough first, then what the shop and the labels show.</summary>
+    /// <summary>
+    /// Stored values a run reads: the ball and the walkthrough first, then what the shop and the
+    /// labels show, then the settings that change what an input does (the keys, pausing on focus loss).
+    /// </summary>
     public static IReadOnlyList<string> StartValueKeys { get; } = BuildStartValueKeys();
 
     internal static void BeginRun(GameEngine engine, ReplayStart startsAt)
@@ -23,8 +26,13 @@ public static class RunReplays
         var values = new List<KeyValuePair<string, int>>(StartValueKeys.Count);
         foreach (string key in StartValueKeys)
         {
+            if (key == GameSettings.PauseOnFocusLossKey) continue;
             if (store.HasKey(key)) values.Add(new(key, store.GetInt(key, 0)));
         }
+        // A focus loss pauses the run only when the setting and the command line both allow it; the
+        // replay carries the two as one stored flag, so a verifier without the command line agrees.
+        bool pausesOnFocusLoss = new GameSettings(store).PauseOnFocusLoss && GameControls.Of(engine) is not { PauseOnFocusLoss: false };
+        values.Add(new(GameSettings.PauseOnFocusLossKey, pausesOnFocusLoss ? 1 : 0));
         engine.Recorder.BeginRun(startsAt, BuildId, values);
     }
 
@@ -44,6 +52,8 @@ public static class RunReplays
             GameManager.HIGH_SCORE_STORAGE_KEY,
         };
         for (int i = 0; i < (int)ThemeManager.BallType.BT_COUNT; i++) keys.Add((ThemeManager.BallType)i + "_UNLOCKED");
+        foreach (var action in KeyBindings.All) keys.Add(KeyBindings.StoreKeyOf(action));
+        keys.Add(GameSettings.PauseOnFocusLossKey);
         return keys;
     }
 

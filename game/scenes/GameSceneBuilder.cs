@@ -71,6 +71,7 @@ internal static class GameSceneBuilder
         BuildStartLedge();
 
         var pool = new GameObject("ObjectPooler").AddComponent<ObjectPooler>();
+        pool.GameObject.AddComponent<PlankLook>();
         pool.NormalPlankPrefab = PlankTemplate.Create("NormalPlank", GameArt.NormalPlank, PlankSize);
         pool.BouncyPlankPrefab = PlankTemplate.Create("BouncyPlank", GameArt.BouncyPlank, PlankSize, bounciness: 0.92f);
         pool.ExplodingPlankPrefab = VanishBurst.On(PlankTemplate.Create("ExplodingPlank", GameArt.ExplodingPlank, PlankSize));

@@ -41,8 +41,21 @@ public sealed class ThemeSelectorDialog : Dialog
         if (!opening) return;
         UpdateTotalCoinCount();
         OnBallsSelectedHandeler();
+        FocusCurrentBall();
         Connect(BallsButton, nameof(BallsButton), OnBallsSelectedHandeler);
         Connect(ThemesButton, nameof(ThemesButton), OnThemesSelectedHandeler);
+    }
+
+    // The keys start on the ball in use, where a player looks first.
+    private void FocusCurrentBall()
+    {
+        int current = (int)(ThemeManager.Singleton?.m_currentBallType ?? 0);
+        if (current < 0 || current >= activeThemeItems.Count) return;
+        var button = activeThemeItems[current].GetComponent<Button>();
+        if (button is null || Focus is null) return;
+        DefaultButton = button;
+        Focus.DefaultButton = button;
+        Focus.Focus(button);
     }
 
     /// <summary>Closes the shop while it is on top: forgets it as the open shop, runs the close callbacks, then closes as every dialog does.</summary>

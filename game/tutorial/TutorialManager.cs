@@ -189,6 +189,8 @@ public sealed class TutorialManager : Component
         PlaceAwayFromBall(dialog.Transform);
         HideControlsTutorialImage();
         dialog.Initialize();
+        // The step asks for a side or a tap, so the steering and start keys must reach it.
+        if (dialog.Focus is { } focus) focus.PassesKeysToGame = true;
         dialog.SetupDialog(step.DialogueText, null, "");
     }
 

@@ -23,13 +23,15 @@ public class Dialog : Component
     public Button? CloseButton;
 
     /// <summary>
-    /// The button that Space and Enter press while this dialog is the topmost: the answer that
-    /// is safe to give without reading (Resume, Play Again, Ok, and No on a purchase). None: the keys do nothing here.
+    /// Where the keys' and the pad's focus starts, so Space and Enter press it at once while this
+    /// dialog is the topmost: the answer that is safe to give without reading (Resume, Play Again,
+    /// Ok, and No on a purchase). None: the focus starts on the first button in reading order.
     /// </summary>
     public Button? DefaultButton;
 
     /// <summary>While this dialog is open, touches do not reach the game.</summary>
     public bool swallowTouches;
+
 
     private Stage stage;
 
@@ -65,6 +67,7 @@ public class Dialog : Component
         dialogZIndex = registeredIndex;
         stage = Stage.Open;
         manager.Track(this);
+        OpenFocus();
         PlayPopupAnimation();
         if (swallowTouches)
         {
@@ -93,6 +96,17 @@ public class Dialog : Component
         Close(reportMissingGame: true);
         SoundManager.PlayButtonSound("Dialog", "no button sound on closing");
         GameObject.Destroy(GameObject);
+    }
+
+    /// <summary>The keyboard's focus on this dialog's buttons, live while the dialog is the topmost one.</summary>
+    public FocusScope? Focus { get; private set; }
+
+    private void OpenFocus()
+    {
+        Focus = GetComponent<FocusScope>() ?? GameObject.AddComponent<FocusScope>();
+        if (DefaultButton is not null) Focus.DefaultButton = DefaultButton;
+        Focus.TakesInput ??= AreClicksActive;
+        Focus.FocusDefault();
     }
 
     /// <summary>True while this dialog is open and no dialog opened after it is still open.</summary>

@@ -32,17 +32,19 @@ internal static class DialogTemplates
     {
         var dialog = Root<PauseGameDialogComponent>(nameof(PauseGameDialog));
         dialog.swallowTouches = true;
-        var panel = Panel(dialog.Transform, Center, new Vec2(900f, 820f));
-        dialog.text = Widgets.Label(panel, "Text", new Vec2(540f, 1255f), "Paused", 84f, Palette.Cream);
-        dialog.okButton = MakeButton(panel, "ResumeButton", new Vec2(540f, 1060f), new Vec2(600f, 160f), Look.Primary, "Resume", 62f,
+        var panel = Panel(dialog.Transform, Center, new Vec2(900f, 880f));
+        dialog.text = Widgets.Label(panel, "Text", new Vec2(540f, 1290f), "Paused", 84f, Palette.Cream);
+        dialog.okButton = MakeButton(panel, "ResumeButton", new Vec2(540f, 1115f), new Vec2(600f, 160f), Look.Primary, "Resume", 62f,
             out dialog.okButtonText);
         // Escape resumes, as it paused.
         dialog.okButton.Role = ButtonRole.Close;
         dialog.DefaultButton = dialog.okButton;
-        dialog.quitGameButton = MakeButton(panel, "QuitButton", new Vec2(540f, 870f), new Vec2(600f, 120f), Look.Secondary, "Quit", 50f,
+        dialog.settingsButton = MakeButton(panel, "SettingsButton", new Vec2(540f, 955f), new Vec2(600f, 110f), Look.Secondary, "Settings", 48f,
+            out _);
+        dialog.quitGameButton = MakeButton(panel, "QuitButton", new Vec2(540f, 820f), new Vec2(600f, 110f), Look.Secondary, "Quit", 48f,
             out dialog.quitGameButtonText);
-        Widgets.Label(panel, "KeysSteer", new Vec2(540f, 730f), GameControls.SteerAndStartKeys, 40f, Palette.Cream.WithAlpha(0.8f));
-        Widgets.Label(panel, "KeysOther", new Vec2(540f, 670f), GameControls.OtherKeys, 40f, Palette.Cream.WithAlpha(0.8f));
+        Widgets.Label(panel, "KeysSteer", new Vec2(540f, 705f), GameControls.SteerAndStartKeys, 40f, Palette.Cream.WithAlpha(0.8f));
+        Widgets.Label(panel, "KeysOther", new Vec2(540f, 645f), GameControls.OtherKeys, 40f, Palette.Cream.WithAlpha(0.8f));
         return dialog.GameObject;
     }
 

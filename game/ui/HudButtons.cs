@@ -11,15 +11,20 @@ internal static class HudButtons
     /// <summary>Height of the buttons' row on the canvas: the middle of the top bar's upper line.</summary>
     public const float RowY = 1845f;
 
-    private const float FaceSize = 104f;
-    private static readonly Vec2 SoundCenter = new(770f, RowY);
-    private static readonly Vec2 PauseCenter = new(890f, RowY);
-    private static readonly Vec2 ShopCenter = new(1010f, RowY);
+    // Four faces to the right of the score, which grows to five digits in a long run.
+    private const float FaceSize = 88f;
+    private static readonly Vec2 SettingsCenter = new(738f, RowY);
+    private static readonly Vec2 SoundCenter = new(834f, RowY);
+    private static readonly Vec2 PauseCenter = new(930f, RowY);
+    private static readonly Vec2 ShopCenter = new(1026f, RowY);
 
     /// <summary>Adds the three buttons under <paramref name="parent"/> (drawn after what it already holds) and the menu manager on its own object.</summary>
     public static MenuManager Build(Transform parent)
     {
         var menu = new GameObject("MenuManager").AddComponent<MenuManager>();
+
+        menu.SettingsButton = Face(parent, "SettingsButton", SettingsCenter);
+        Icon(menu.SettingsButton.Transform, "SettingsImage", SettingsCenter, HudArt.Gear);
 
         menu.VolumeButton = Face(parent, "VolumeButton", SoundCenter);
         menu.VolumeButton.Role = ButtonRole.Sound;
@@ -33,8 +38,8 @@ internal static class HudButtons
 
         menu.ShopButton = Face(parent, "ShopButton", ShopCenter);
         Icon(menu.ShopButton.Transform, "ShopImage", ShopCenter, HudArt.ShopBag);
-        menu.ShopAttractionImage = Widgets.Image(menu.ShopButton.Transform, "ShopAttractionImage", ShopCenter + new Vec2(36f, 36f),
-            new Vec2(46f, 46f), ColorRgba.White, DialogArt.AttentionBadge).GameObject;
+        menu.ShopAttractionImage = Widgets.Image(menu.ShopButton.Transform, "ShopAttractionImage", ShopCenter + new Vec2(30f, 30f),
+            new Vec2(40f, 40f), ColorRgba.White, DialogArt.AttentionBadge).GameObject;
         return menu;
     }
 
@@ -46,10 +51,11 @@ internal static class HudButtons
         var face = Widgets.Image(parent, name, center, new Vec2(FaceSize, FaceSize), Palette.Dusk);
         face.CornerRadius = FaceSize / 2f;
         var button = face.GameObject.AddComponent<Button>();
-        button.Size = new Vec2(FaceSize + 12f, FaceSize + 12f);
+        // A little larger than the face, yet short of the next one's: a press between two belongs to neither.
+        button.Size = new Vec2(FaceSize + 6f, FaceSize + 12f);
         return button;
     }
 
     private static ImageWidget Icon(Transform parent, string name, Vec2 center, Sprite sprite) =>
-        Widgets.Image(parent, name, center, new Vec2(68f, 68f), Palette.Cream, sprite);
+        Widgets.Image(parent, name, center, new Vec2(60f, 60f), Palette.Cream, sprite);
 }

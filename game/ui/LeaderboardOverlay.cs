@@ -70,6 +70,15 @@ public sealed class LeaderboardOverlay : Component
         Widgets.Label(t, "CloseHint", new Vec2(540f, 258f), CloseHint, 40f, Palette.Cream.WithAlpha(0.7f));
 
         overlay.screen = screen;
+        // The keys close the boards as a click does; the ring goes round the hint that says so.
+        var focus = root.AddComponent<FocusScope>();
+        focus.DefaultButton = close;
+        focus.Priority = 1;
+        focus.RefocusWhenShown = true;
+        focus.RingParent = t;
+        focus.TakesInput = () => overlay.IsShown;
+        var hint = new Vec2(540f, 258f);
+        focus.RingArea = _ => (hint, new Vec2(520f, 70f));
         screen.SetActive(false);
         return overlay;
     }

@@ -21,6 +21,9 @@ public sealed class MenuManager : Component
     public Button? PauseButton;
     public Button? ShopButton;
 
+    /// <summary>Opens the settings, with the game halted behind the pause dialog.</summary>
+    public Button? SettingsButton;
+
     /// <summary>The marker on the shop button, shown while some ball is locked at the scene's start.</summary>
     public GameObject? ShopAttractionImage;
 
@@ -42,6 +45,7 @@ public sealed class MenuManager : Component
         VolumeButton?.AddListener(OnVolumeButtonHandeler);
         PauseButton?.AddListener(OnPauseButtonHandeler);
         ShopButton?.AddListener(OnShopButtonHandeler);
+        SettingsButton?.AddListener(OnSettingsButtonHandeler);
     }
 
     public void DisconnectButtons()
@@ -49,6 +53,7 @@ public sealed class MenuManager : Component
         VolumeButton?.RemoveListener(OnVolumeButtonHandeler);
         PauseButton?.RemoveListener(OnPauseButtonHandeler);
         ShopButton?.RemoveListener(OnShopButtonHandeler);
+        SettingsButton?.RemoveListener(OnSettingsButtonHandeler);
     }
 
     /// <summary>Switches sound on or off at any time, dialogs open or not; the press itself makes no sound.</summary>
@@ -92,6 +97,31 @@ public sealed class MenuManager : Component
         if (game.m_isGameRunning || IsDashApproaching(game)) return;
         SoundManager.PlayButtonSound("MenuManager");
         themes.ShowThemesSelectorDialog(true);
+    }
+
+    /// <summary>
+    /// Pauses as the pause button does and opens the settings over the pause dialog, so closing them
+    /// leaves the player where a pause does; refused while a dialog is open, as pause is.
+    /// </summary>
+    public void OnSettingsButtonHandeler()
+    {
+        if (DialogManager.Singleton.GetActiveDialogsCount() != 0) return;
+        var game = GameManager.Singleton;
+        if (game is null)
+        {
+            Log.Error("MenuManager: GameManager not found; the settings are not opened");
+            return;
+        }
+        if (IsDashApproaching(game)) return;
+        SoundManager.PlayButtonSound("MenuManager");
+        game.PauseGame();
+        var pause = FocusNavigator.Active?.GetComponent<PauseGameDialog>();
+        if (pause is null || game.UICanvas is null)
+        {
+            Log.Error("MenuManager: the pause dialog did not open; the settings are not opened");
+            return;
+        }
+        SettingsDialog.Open(game.UICanvas.Transform);
     }
 
     // While a dash pulls the ball onto itself the run is halted for a frame or two, and its

@@ -99,6 +99,13 @@ public sealed class OnlineLeaderboardOverlay : Component
         overlay.CloseButton = close;
 
         overlay.screen = screen;
+        // The keys and the pad close the boards through their close button, drawn with the focus ring.
+        var focus = root.AddComponent<FocusScope>();
+        focus.DefaultButton = close;
+        focus.Priority = 1;
+        focus.RefocusWhenShown = true;
+        focus.RingParent = t;
+        focus.TakesInput = () => overlay.IsShown;
         screen.SetActive(false);
         return overlay;
     }

@@ -11,6 +11,29 @@ public sealed class PauseGameDialog : Dialog
     public Button? quitGameButton;
     public Label? quitGameButtonText;
 
+    /// <summary>Opens the settings over the pause dialog; optional.</summary>
+    public Button? settingsButton;
+
+    protected override void OnCreated()
+    {
+        base.OnCreated();
+        settingsButton?.AddListener(OnSettingsButton);
+    }
+
+    /// <summary>Opens the settings above this dialog, which stays open beneath them with the game halted.</summary>
+    public void OnSettingsButton()
+    {
+        if (!AreClicksActive()) return;
+        var parent = Transform.Parent;
+        if (parent is null)
+        {
+            Log.Error("PauseGameDialog: the dialog has no parent canvas; the settings are not opened");
+            return;
+        }
+        SoundManager.Singleton?.PlayDefaultButtonSound();
+        SettingsDialog.Open(parent);
+    }
+
     /// <summary>An empty caption keeps the template's.</summary>
     public void SetupDialog(string message, Action? onOkButton, Action? onQuitGameButton, string okButtontext = "", string quitButtontext = "")
     {

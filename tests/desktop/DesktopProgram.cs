@@ -36,6 +36,13 @@ internal static class DesktopProgram
     /// <summary>Runs the program to its end (killed after <paramref name="timeout"/>) with <paramref name="environment"/> changes (null removes a variable).</summary>
     public static Result Run(IEnumerable<string> args, TimeSpan timeout, IReadOnlyDictionary<string, string?>? environment = null)
     {
+        using var process = Start(args, environment);
+        return WaitFor(process, timeout);
+    }
+
+    /// <summary>Starts the program and returns it running, its output read as it comes; <see cref="WaitFor"/> collects its end.</summary>
+    public static Process Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null)
+    {
         var start = new ProcessStartInfo(DotnetHost())
         {
             RedirectStandardOutput = true,
@@ -51,10 +58,19 @@ internal static class DesktopProgram
             else start.Environment[name] = value;
         }
 
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("The desktop program did not start.");
+        var process = Process.Start(start) ?? throw new InvalidOperationException("The desktop program did not start.");
         process.StandardInput.Close();
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
+        outputs[process.Id] = (process.StandardOutput.ReadToEndAsync(), process.StandardError.ReadToEndAsync());
+        return process;
+    }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, (Task<string> Stdout, Task<string> Stderr)> outputs = new();
+
+    /// <summary>Waits for a program from <see cref="Start"/> to end (killed after <paramref name="timeout"/>).</summary>
+    public static Result WaitFor(Process process, TimeSpan timeout)
+    {
+        outputs.TryRemove(process.Id, out var output);
+        var (stdout, stderr) = output;
         if (!process.WaitForExit(timeout))
         {
             process.Kill(entireProcessTree: true);

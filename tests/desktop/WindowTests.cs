@@ -81,6 +81,147 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
         return replay;
     }
 
+    [SkippableFact]
+    public void A_run_is_played_ended_and_played_again_from_the_game_over_dialog_with_keys_alone()
+    {
+        string? xdotool = DesktopProgram.FindOnPath("xdotool");
+        Skip.If(xdotool is null, "xdotool is not installed (apt-get install xdotool)");
+        string displayName = StartDisplay();
+        var environment = new Dictionary<string, string?> { ["DISPLAY"] = displayName, ["WAYLAND_DISPLAY"] = null };
+        // A returning player: the walkthrough would halt the first run for its own steps.
+        using (var store = (IDisposable)KeyValueStoreFactory.Open(dataDir, Plankfall.Game.GameFiles.Identity))
+        {
+            ((IKeyValueStore)store).SetInt("isTutorialCompleted", 1);
+        }
+        string logPath = Path.Combine(dataDir, "plankfall.log");
+        // Each game over reports to the local boards, and each report is logged.
+        int GameOvers() => LogLines(logPath).Count(l => l.Contains(Plankfall.Game.GameManager.LeaderboardResultLog, StringComparison.Ordinal));
+        int Resets() => LogLines(logPath).Count(l => l.Contains("LevelGenerator: planks in the level after the reset", StringComparison.Ordinal));
+
+        using var program = DesktopProgram.Start(["--data-dir", dataDir, "--quit-after", "120", "--mute"], environment);
+        try
+        {
+            Assert.True(WaitUntil(() => LogLines(logPath).Any(l => l.EndsWith("Scene loaded: GameScene", StringComparison.Ordinal))), "the game scene never loaded");
+            string window = FindWindow(xdotool!, displayName);
+            int resetsAtStart = Resets();
+
+            HoldKey(xdotool!, displayName, window, "space");
+            Assert.True(WaitUntil(() => GameOvers() >= 1), "the first run never ended");
+            // Enter presses the focused Play Again.
+            HoldKey(xdotool!, displayName, window, "Return");
+            Assert.True(WaitUntil(() => Resets() > resetsAtStart), "Play Again was not pressed");
+            HoldKey(xdotool!, displayName, window, "space");
+            Assert.True(WaitUntil(() => GameOvers() >= 2), "the second run never ended");
+        }
+        finally
+        {
+            // SIGTERM closes the game as closing its window does.
+            using var term = Process.Start("kill", ["-TERM", program.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+            term?.WaitForExit();
+        }
+        var result = DesktopProgram.WaitFor(program, ProgramTimeout);
+        output.WriteLine(result.Stderr);
+        Assert.Equal(0, result.ExitCode);
+        Assert.DoesNotContain(LogLines(logPath), line => line.Contains("[ERROR]", StringComparison.Ordinal));
+    }
+
+    [SkippableFact]
+    public void The_window_comes_back_where_it_was_on_a_monitor_that_is_there_and_the_command_line_wins()
+    {
+        string displayName = StartDisplay();
+        var environment = new Dictionary<string, string?> { ["DISPLAY"] = displayName, ["WAYLAND_DISPLAY"] = null };
+        string logPath = Path.Combine(dataDir, "plankfall.log");
+        // Last closed on a monitor that is no longer there.
+        WriteStore(new() { ["settings.window.x"] = 5000, ["settings.window.y"] = 3000, ["settings.window.width"] = 600, ["settings.window.height"] = 900 });
+
+        var first = DesktopProgram.Run(["--data-dir", dataDir, "--quit-after", "3", "--mute"], ProgramTimeout, environment);
+        Assert.Equal(0, first.ExitCode);
+        // Centred on the one screen of 1280 × 1024, at its remembered size, and remembered so.
+        Assert.Contains(LogLines(logPath), l => l.EndsWith("WindowMemory: the remembered window did not fit a monitor; placed at 340,62 600 × 900", StringComparison.Ordinal));
+        Assert.Equal((340, 62, 600, 900), ReadPlacement());
+
+        var second = DesktopProgram.Run(["--data-dir", dataDir, "--quit-after", "3", "--mute", "--window", "400x700"], ProgramTimeout, environment);
+        Assert.Equal(0, second.ExitCode);
+        var (_, _, width, height) = ReadPlacement();
+        Assert.Equal((400, 700), (width, height));
+
+        WriteStore(new() { ["settings.fullscreen"] = 1 });
+        var third = DesktopProgram.Run(["--data-dir", dataDir, "--quit-after", "3", "--mute"], ProgramTimeout, environment);
+        Assert.Equal(0, third.ExitCode);
+        Assert.Contains(LogLines(logPath), l => l.EndsWith("WindowControls: fullscreen at 1280 × 1024", StringComparison.Ordinal));
+        // Fullscreen keeps the windowed size for the next windowed launch.
+        Assert.Equal((400, 700), ReadPlacement() is var (_, _, w, h) ? (w, h) : default);
+        Assert.DoesNotContain(LogLines(logPath), line => line.Contains("[ERROR]", StringComparison.Ordinal));
+    }
+
+    private void WriteStore(Dictionary<string, int> values)
+    {
+        using var store = (IDisposable)KeyValueStoreFactory.Open(dataDir, Plankfall.Game.GameFiles.Identity);
+        foreach (var (key, value) in values) ((IKeyValueStore)store).SetInt(key, value);
+    }
+
+    private (int, int, int, int) ReadPlacement()
+    {
+        using var store = (IDisposable)KeyValueStoreFactory.Open(dataDir, Plankfall.Game.GameFiles.Identity);
+        var kv = (IKeyValueStore)store;
+        return (kv.GetInt("settings.window.x"), kv.GetInt("settings.window.y"), kv.GetInt("settings.window.width"), kv.GetInt("settings.window.height"));
+    }
+
+    private static List<string> LogLines(string path)
+    {
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            using var reader = new StreamReader(stream);
+            var lines = new List<string>();
+            while (reader.ReadLine() is { } line) lines.Add(line);
+            return lines;
+        }
+        catch (FileNotFoundException)
+        {
+            return [];
+        }
+    }
+
+    private static bool WaitUntil(Func<bool> condition)
+    {
+        var until = DateTime.UtcNow + ProgramTimeout;
+        while (DateTime.UtcNow < until)
+        {
+            if (condition()) return true;
+            Thread.Sleep(200);
+        }
+        return false;
+    }
+
+    private static string FindWindow(string xdotool, string displayName)
+    {
+        string id = "";
+        WaitUntil(() => (id = Xdotool(xdotool, displayName, "search", "--name", "Plankfall").Trim().Split('\n')[^1]).Length > 0);
+        Assert.NotEmpty(id);
+        return id;
+    }
+
+    // Held for a tenth of a second: a press and release within one frame is not seen.
+    private static void HoldKey(string xdotool, string displayName, string window, string key)
+    {
+        Xdotool(xdotool, displayName, "keydown", "--window", window, key);
+        Thread.Sleep(100);
+        Xdotool(xdotool, displayName, "keyup", "--window", window, key);
+    }
+
+    private static string Xdotool(string xdotool, string displayName, params string[] args)
+    {
+        var start = new ProcessStartInfo(xdotool) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        start.Environment["DISPLAY"] = displayName;
+        foreach (string arg in args) start.ArgumentList.Add(arg);
+        using var tool = Process.Start(start) ?? throw new InvalidOperationException("xdotool did not start.");
+        string text = tool.StandardOutput.ReadToEnd();
+        _ = tool.StandardError.ReadToEnd();
+        tool.WaitForExit();
+        return text;
+    }
+
     [SkippableTheory]
     [InlineData(null, "DISPLAY is not set")]
     [InlineData(":4711", "the X display :4711 cannot be opened")]

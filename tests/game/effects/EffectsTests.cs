@@ -91,6 +91,27 @@ public class EffectsTests
     }
 
     [Fact]
+    public void With_reduced_flashes_a_pickup_neither_flashes_nor_sparkles_and_a_giving_plank_still_splinters()
+    {
+        using var s = new ItemScene();
+        GameSettings.Current.ReducedFlashes = true;
+        s.Start();
+        var ball = ItemScene.Ball.Transform.Position;
+        var boost = ItemScene.Place<ScoreBoostPowerup>(ItemScene.Level.ScoreBoostPowerupPrefab, new Vec2(ball.x, ball.y - 1f));
+        s.Host.RunUntil(() => !boost.GameObject.ActiveSelf, 30);
+        var coin = ItemScene.Place<CollectableItem>(ItemScene.Level.CollectableGoldCoinPrefab, new Vec2(ball.x, ItemScene.Ball.Transform.Position.y - 1f));
+        s.Host.RunUntil(() => !coin.GameObject.ActiveSelf, 30);
+        s.Host.Step();
+
+        Assert.False(Flash.IsFlashing);
+        Assert.Equal(0, Bursts.Live);
+        var view = Camera.Main!.Transform.Position;
+        ExplodingPlank(new Vec2(0f, view.y - 5f)).GameObject.SetActive(false);
+        s.Host.Step();
+        Assert.Equal(VanishBurst.PlankParticles, Bursts.Live);
+    }
+
+    [Fact]
     public void The_shaft_walls_cover_the_view_and_scroll_at_a_share_of_its_speed()
     {
         using var s = new ItemScene();

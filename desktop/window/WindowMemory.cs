@@ -1,0 +1,61 @@
+using Plankfall.Engine;
+using Plankfall.Game;
+using Raylib_cs;
+
+namespace Plankfall.Desktop;
+
+/// <summary>
+/// Remembers the window's place and size across launches. A remembered place is only used on a
+/// monitor that is there now (<see cref="WindowPlacement.FitOn"/>). A size given on the command
+/// line wins over the remembered one.
+/// </summary>
+internal sealed class WindowMemory(GameSettings settings)
+{
+    // Frames between looks at the window's place: moving a window emits a stream of positions.
+    private const int CheckEveryFrames = 30;
+
+    private WindowPlacement? saved = settings.Window;
+    private int framesToCheck;
+
+    /// <summary>The size to open the window at: the command line's, else the remembered one, else the default.</summary>
+    public (int Width, int Height) OpeningSize(DesktopOptions options) =>
+        options.WindowSizeGiven || saved is not { } s ? (options.WindowWidth, options.WindowHeight) : (s.Width, s.Height);
+
+    /// <summary>Puts the open window where it was last time, on a monitor that is there.</summary>
+    public void Restore(DesktopOptions options, int minWidth, int minHeight)
+    {
+        if (saved is not { } placement) return;
+        var (width, height) = OpeningSize(options);
+        var wanted = placement with { Width = width, Height = height };
+        var placed = wanted.FitOn(Monitors(), minWidth, minHeight);
+        if (placed.Width != Raylib.GetScreenWidth() || placed.Height != Raylib.GetScreenHeight()) Raylib.SetWindowSize(placed.Width, placed.Height);
+        Raylib.SetWindowPosition(placed.X, placed.Y);
+        if (placed != wanted) Log.Info($"WindowMemory: the remembered window did not fit a monitor; placed at {placed.X},{placed.Y} {placed.Width} × {placed.Height}");
+    }
+
+    /// <summary>Stores the windowed place and size when they change; fullscreen keeps the windowed ones.</summary>
+    public void Track(bool fullscreen, bool force = false)
+    {
+        if (!force && --framesToCheck > 0) return;
+        framesToCheck = CheckEveryFrames;
+        if (fullscreen || Raylib.IsWindowMinimized()) return;
+        var position = Raylib.GetWindowPosition();
+        var now = new WindowPlacement((int)position.X, (int)position.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (now == saved || now.Width <= 0 || now.Height <= 0) return;
+        saved = now;
+        settings.Window = now;
+    }
+
+    private static List<MonitorArea> Monitors()
+    {
+        var list = new List<MonitorArea>();
+        int count = Raylib.GetMonitorCount();
+        for (int i = 0; i < count; i++)
+        {
+            var at = Raylib.GetMonitorPosition(i);
+            int w = Raylib.GetMonitorWidth(i), h = Raylib.GetMonitorHeight(i);
+            if (w > 0 && h > 0) list.Add(new MonitorArea((int)at.X, (int)at.Y, w, h));
+        }
+        return list;
+    }
+}

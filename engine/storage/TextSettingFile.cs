@@ -1,0 +1,83 @@
+namespace Plankfall.Engine;
+
+/// <summary>
+/// A setting the integer store cannot hold, kept as one line of text in a file of its own. It is
+/// written to a file beside it and moved over the old one, so a crash mid-write leaves the old
+/// line or the new one, never half of either. Only a plain file is read: a link, a pipe or a
+/// device in its place is left alone, as the game reads nothing through them.
+/// </summary>
+public static class TextSettingFile
+{
+    public const int MaxLength = 512;
+    private const int FileTypeMask = 0xF000;
+    private const int RegularFile = 0x8000;
+
+    /// <summary>The file's first line that is not empty or a comment, trimmed; empty when the file is missing or cannot be read (logged).</summary>
+    public static string Read(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.LinkTarget is null && !info.Exists && !Directory.Exists(path)) return "";
+            if (NotAPlainFile(info) is string what)
+            {
+                Log.Warning($"TextSettingFile: {path} is {what}, not a plain file, and is not read; the setting is empty");
+                return "";
+            }
+            using var reader = new StreamReader(path);
+            var buffer = new char[MaxLength + 1];
+            int read = reader.ReadBlock(buffer, 0, buffer.Length);
+            // The first line that is neither empty nor a comment ("#").
+            foreach (string line in new string(buffer, 0, read).Split('\n'))
+            {
+                string trimmed = line.Trim();
+                if (trimmed.Length > 0 && trimmed[0] != '#') return trimmed;
+            }
+            return "";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"TextSettingFile: cannot read {path} ({e.Message}); the setting is empty for this session");
+            return "";
+        }
+    }
+
+    private static string? NotAPlainFile(FileInfo info)
+    {
+        if (info.LinkTarget is string target) return $"a link to {target}";
+        if (Directory.Exists(info.FullName)) return "a folder";
+        if (UnixFiles.TryGetOwner(info.FullName, out _, out _, out int mode) && (mode & FileTypeMask) != RegularFile) return "a pipe, a socket or a device";
+        return null;
+    }
+
+    /// <summary>Replaces the file's content with <paramref name="value"/>; false (logged) when it cannot be written.</summary>
+    public static bool Write(string path, string value)
+    {
+        string temporary = path + ".new";
+        try
+        {
+            // Made afresh: whatever stood under the temporary name, a link included, is gone first.
+            File.Delete(temporary);
+            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write))
+            using (var writer = new StreamWriter(stream))
+            {
+                writer.Write(value + "\n");
+            }
+            File.Move(temporary, path, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"TextSettingFile: cannot write {path} ({e.Message}); the setting holds for this session only");
+            try
+            {
+                File.Delete(temporary);
+            }
+            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"TextSettingFile: {temporary} is left behind ({cleanup.Message})");
+            }
+            return false;
+        }
+    }
+}
