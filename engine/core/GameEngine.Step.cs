@@ -164,13 +164,8 @@ public sealed partial class GameEngine
 
     private void DrainMainThreadQueue()
     {
-        while (true)
+        while (mainThreadQueue.TryDequeue(out var next))
         {
-            Action? next;
-            lock (mainThreadLock)
-            {
-                if (!mainThreadQueue.TryDequeue(out next)) return;
-            }
             try
             {
                 next();

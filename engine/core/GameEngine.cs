@@ -17,8 +17,8 @@ public sealed partial class GameEngine : IDisposable
     private readonly List<Component> pendingCreate = [];
     private readonly List<GameObject> destroyQueue = [];
     private readonly List<GameObject> destroyScratch = [];
-    private readonly Queue<Action> mainThreadQueue = new();
-    private readonly object mainThreadLock = new();
+    // Lock-free, so the frame's look at an empty queue costs no lock.
+    private readonly System.Collections.Concurrent.ConcurrentQueue<Action> mainThreadQueue = new();
     private readonly Stack<int> buildStarts = new();
     private int buildDepth;
     private bool quitRequested;
@@ -93,6 +93,6 @@ public sealed partial class GameEngine : IDisposable
     /// <summary>Queues <paramref name="action"/> to run on the main thread at the start of the next frame. Safe from any thread.</summary>
     public void Post(Action action)
     {
-        lock (mainThreadLock) mainThreadQueue.Enqueue(action);
+        mainThreadQueue.Enqueue(action);
     }
 }

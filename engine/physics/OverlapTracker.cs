@@ -95,8 +95,12 @@ internal sealed class OverlapTracker(World world, ContactDispatcher contacts)
         if (candidate.Body == mine.Body || candidate.Tag is not Collider2D other || other.Host is not { } otherBody) return true;
         bool mineIsDynamic = mine.Body.BodyType == BodyType.Dynamic;
         if (!probe.IsTrigger && !other.IsTrigger && (mineIsDynamic || otherBody.IsDynamic)) return true;
+        var pair = new Pair(probe, other);
+        // Two bodies that both moved meet twice, once from each side: a touch found from the first
+        // side settles the pair, and the camera's walls and triggers would otherwise test each other twice a frame.
+        if (otherBody.Moved && Contains(found, in pair)) return true;
         otherBody.Body.GetTransform(out AetherTransform otherTransform);
-        if (Touch(mine.Shape, ref probeTransform, candidate.Shape, ref otherTransform)) found.Add(new Pair(probe, other));
+        if (Touch(mine.Shape, ref probeTransform, candidate.Shape, ref otherTransform)) found.Add(pair);
         return true;
     }
 

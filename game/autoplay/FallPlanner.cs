@@ -101,6 +101,9 @@ internal sealed class FallPlanner
     private readonly bool[] burst = new bool[MaxPlanks];
     private readonly Pickup[] pickups = new Pickup[MaxPickups];
     private readonly bool[] taken = new bool[MaxPickups];
+
+    /// <summary>Where each plank is at each step, worked out once per choice: every plan sees the same planks at the same times.</summary>
+    private readonly float[] plankXAt = new float[MaxPlanks * Steps];
     private int plankCount;
     private int pickupCount;
 
@@ -253,6 +256,7 @@ internal sealed class FallPlanner
     {
         Plan best = Plan.Hold;
         float bestScore = float.NegativeInfinity;
+        FillPlankPositions();
         for (int i = 0; i < plans.Length; i++)
         {
             var plan = plans[i];
@@ -282,11 +286,10 @@ internal sealed class FallPlanner
 
         for (int step = 0; step < Steps; step++)
         {
-            float t = (step + 1) * StepSeconds;
             var move = step < plan.FirstSteps ? plan.First : plan.Then;
-            x = BlockSideways(x, Math.Clamp(x + (int)move * SideSpeed * StepSeconds, minX, maxX), y, t);
+            x = BlockSideways(x, Math.Clamp(x + (int)move * SideSpeed * StepSeconds, minX, maxX), y, step);
 
-            if (support >= 0 && MathF.Abs(x - PlankX(support, t)) > planks[support].HalfWidth + EdgeGrace) support = -1;
+            if (support >= 0 && MathF.Abs(x - PlankX(support, step)) > planks[support].HalfWidth + EdgeGrace) support = -1;
             if (support >= 0)
             {
                 y = planks[support].Top + radius;
@@ -298,7 +301,7 @@ internal sealed class FallPlanner
                 float next = y + vy * StepSeconds;
                 if (vy < 0f)
                 {
-                    int landing = FindLanding(x, y, next, t, out float reach);
+                    int landing = FindLanding(x, y, next, step, out float reach);
                     if (landing >= 0)
                     {
                         next = planks[landing].Top + reach;
@@ -307,7 +310,7 @@ internal sealed class FallPlanner
                 }
                 else
                 {
-                    int ceiling = FindCeiling(x, y + radius, next + radius, t);
+                    int ceiling = FindCeiling(x, y + radius, next + radius, step);
                     if (ceiling >= 0)
                     {
                         next = planks[ceiling].Bottom - radius;
@@ -365,7 +368,7 @@ internal sealed class FallPlanner
     /// the ball's middle is when they meet. A ball already a little too low, as after slipping in
     /// over a plank's end, meets it too: the contact pushes it back up.
     /// </summary>
-    private int FindLanding(float x, float from, float to, float t, out float reach)
+    private int FindLanding(float x, float from, float to, int step, out float reach)
     {
         int best = -1;
         float bestContact = float.NegativeInfinity;
@@ -375,7 +378,7 @@ internal sealed class FallPlanner
         {
             ref var p = ref planks[i];
             if (burst[i]) continue;
-            float beyond = MathF.Abs(x - PlankX(i, t)) - p.HalfWidth;
+            float beyond = MathF.Abs(x - PlankX(i, step)) - p.HalfWidth;
             if (beyond >= radius) continue;
             float up = beyond <= EdgeGrace ? radius : MathF.Sqrt(radius * radius - beyond * beyond);
             float contact = p.Top + up;
@@ -388,7 +391,7 @@ internal sealed class FallPlanner
     }
 
     /// <summary>The lowest plank whose bottom the ball's top passes between <paramref name="from"/> and <paramref name="to"/> while under it.</summary>
-    private int FindCeiling(float x, float from, float to, float t)
+    private int FindCeiling(float x, float from, float to, int step)
     {
         int best = -1;
         float bestBottom = float.PositiveInfinity;
@@ -396,7 +399,7 @@ internal sealed class FallPlanner
         {
             ref var p = ref planks[i];
             if (burst[i] || p.Bottom < from || p.Bottom >= to || p.Bottom >= bestBottom) continue;
-            if (MathF.Abs(x - PlankX(i, t)) > p.HalfWidth) continue;
+            if (MathF.Abs(x - PlankX(i, step)) > p.HalfWidth) continue;
             best = i;
             bestBottom = p.Bottom;
         }
@@ -408,7 +411,7 @@ internal sealed class FallPlanner
     /// the ball's middle lies in, as opposed to one it rolls over or passes under. A ball already
     /// beside a plank's end cannot move further in.
     /// </summary>
-    private float BlockSideways(float from, float to, float y, float t)
+    private float BlockSideways(float from, float to, float y, int step)
     {
         if (to == from) return to;
         float radius = BallRadius;
@@ -417,7 +420,7 @@ internal sealed class FallPlanner
             ref var p = ref planks[i];
             if (burst[i] || y - radius * SideBand > p.Top || y + radius * SideBand < p.Bottom) continue;
             float reach = p.HalfWidth + radius;
-            float px = PlankX(i, t);
+            float px = PlankX(i, step);
             float before = MathF.Abs(from - px), after = MathF.Abs(to - px);
             if (after >= reach || after >= before) continue;
             to = before >= reach ? px + MathF.CopySign(reach, from - px) : from;
@@ -440,8 +443,21 @@ internal sealed class FallPlanner
         return bonus;
     }
 
+    private void FillPlankPositions()
+    {
+        for (int step = 0; step < Steps; step++)
+        {
+            float t = (step + 1) * StepSeconds;
+            int row = step * plankCount;
+            for (int i = 0; i < plankCount; i++) plankXAt[row + i] = PlankXAfter(i, t);
+        }
+    }
+
+    /// <summary>Where plank <paramref name="index"/> is at the end of step <paramref name="step"/>.</summary>
+    private float PlankX(int index, int step) => plankXAt[step * plankCount + index];
+
     /// <summary>Where a plank is after <paramref name="t"/> seconds: a sliding one turns at the walls.</summary>
-    private float PlankX(int index, float t)
+    private float PlankXAfter(int index, float t)
     {
         ref var p = ref planks[index];
         if (p.Velocity == 0f || p.MaxX <= p.MinX) return p.X;
