@@ -48,7 +48,8 @@ public sealed class OnlineLeaderboardTests : IDisposable
         {
             Host.Tap(new Vec2(270f, 700f));
             Host.RunUntil(() => Manager.m_isGameRunning, 5);
-            Host.RunUntil(() => Time.TimeScale == 0f, 600);
+            // An untouched run ends in seconds on every level; the bound only keeps a fault from running on.
+            Host.RunUntil(() => Time.TimeScale == 0f, 200_000);
             var dialog = Host.Engine.Objects.Select(o => o.GetComponent<GameOverDialog>()).Single(d => d is { IsOpen: true })!;
             return (Manager.sessionScore, (long)(Manager.GetMaxDistanceTravelled() * 10f), dialog);
         }
@@ -234,7 +235,8 @@ public sealed class OnlineLeaderboardTests : IDisposable
         game.Host.Engine.Recorder.RunStarted += seeds.Add;
 
         // The first run's level was laid before sign-in: it is reported unverified, and the ticket waits for the next run.
-        var (_, _, dialog) = game.PlayRun(-10f);
+        // It ends where it starts, so the proven run below is the player's best on both boards.
+        var (_, _, dialog) = game.PlayRun(0f);
         game.Online.RunUntil(() => game.ResultLines.Count() == 2 && game.Online.Services.TicketSeed is not null);
         int ticketSeed = game.Online.Services.TicketSeed!.Value;
         Assert.Equal(ticketSeed, game.Host.Engine.Seeds.Pending);
