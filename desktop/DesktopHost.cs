@@ -131,10 +131,11 @@ internal static class DesktopHost
                 LogSinks = [log],
                 RandomSeed = options.Seed,
                 MakeGameServices = options.Server is { } server
-                    ? e => new OnlineGameServices(e, new LocalGameServices(e), server, dataDir)
+                    ? e => new OnlineGameServices(e, new LocalGameServices(e), server, dataDir) { RunBuildId = RunReplays.BuildId }
                     : null,
                 Files = GameFiles.Identity,
             });
+            if (engine.GameServices is OnlineGameServices online) online.ReplayFetched += ReplayLauncher.Watch;
             renderer = new CanvasRenderer(engine.Options.AssetRoot);
             var input = new DesktopInput(engine);
             var window = new WindowControls(Path.Combine(dataDir, ScreenshotFolderName), TimeProvider.System, settings);

@@ -1,4 +1,8 @@
 namespace Plankfall.Engine;
 
-/// <summary>A player's place on a board: <paramref name="Rank"/> counts from 1.</summary>
-public readonly record struct LeaderboardEntry(int Rank, string Player, long Value, bool IsLocalPlayer);
+/// <summary>
+/// A player's place on a board: <paramref name="Rank"/> counts from 1. <paramref name="Verified"/>
+/// when a replay of the player's proved the value; <paramref name="PlayerId"/> is the service's
+/// identifier of the player, on online boards only.
+/// </summary>
+public readonly record struct LeaderboardEntry(int Rank, string Player, long Value, bool IsLocalPlayer, bool Verified = false, string? PlayerId = null);

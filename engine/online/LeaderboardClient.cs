@@ -21,7 +21,15 @@ internal sealed record SessionGrant(string Token, string PlayerId, string Name);
 
 internal sealed record SubmitReceipt(long Best, long Rank, bool Improved);
 
-internal sealed record BoardRow(long Rank, string PlayerId, string Name, long Value);
+internal sealed record BoardRow(long Rank, string PlayerId, string Name, long Value, bool Verified);
+
+/// <summary>A run ticket: the seed its run plays, and the signed text its reports and its replay carry.</summary>
+internal sealed record TicketGrant(string Ticket, int Seed);
+
+internal sealed record ReplayVerdict(long Score);
+
+/// <summary>A replay fetched from the service, read and checked, with the bytes it came as.</summary>
+internal sealed record FetchedReplay(Replay Replay, byte[] Bytes);
 
 internal sealed record TopPage(IReadOnlyList<BoardRow> Entries);
 
@@ -64,8 +72,38 @@ internal sealed class LeaderboardClient : IDisposable
             w.WriteString("name", name);
         }), token: null, ReadSession);
 
-    public Task<ApiAnswer<SubmitReceipt>> Submit(string token, string boardId, long value) =>
-        Send(HttpMethod.Post, $"v1/boards/{Uri.EscapeDataString(boardId)}/scores", Json(w => w.WriteNumber("value", value)), token, ReadReceipt);
+    public Task<ApiAnswer<SubmitReceipt>> Submit(string token, string boardId, long value, string? ticket = null) =>
+        Send(HttpMethod.Post, $"v1/boards/{Uri.EscapeDataString(boardId)}/scores", Json(w =>
+        {
+            w.WriteNumber("value", value);
+            if (ticket is not null) w.WriteString("ticket", ticket);
+        }), token, ReadReceipt);
+
+    public Task<ApiAnswer<TicketGrant>> Ticket(string token, string buildId) =>
+        Send(HttpMethod.Post, "v1/runs", Json(w => w.WriteString("build", buildId)), token, ReadTicket);
+
+    public Task<ApiAnswer<ReplayVerdict>> UploadReplay(string token, string ticket, byte[] replay)
+    {
+        var body = new ByteArrayContent(replay);
+        body.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
+        return Send(HttpMethod.Post, "v1/runs/replay", body, token, static root => new ReplayVerdict(RequireLong(root, "score")),
+            extraHeader: (TicketHeader, ticket));
+    }
+
+    /// <summary>The replay of a player's verified best on a board, read and checked; never more than a replay file may hold.</summary>
+    public Task<ApiAnswer<FetchedReplay>> DownloadReplay(string boardId, string playerId) =>
+        SendRaw(HttpMethod.Get, $"v1/boards/{Uri.EscapeDataString(boardId)}/entries/{Uri.EscapeDataString(playerId)}/replay", null, null,
+            ReplayFormat.MaxFileBytes, static bytes =>
+            {
+                try
+                {
+                    return new FetchedReplay(ReplayFormat.Read(bytes), bytes);
+                }
+                catch (ReplayFormatException e)
+                {
+                    throw new ReplyException($"the replay cannot be read: {e.Message}");
+                }
+            });
 
     public Task<ApiAnswer<TopPage>> Top(string boardId, BoardPeriod period, int limit) =>
         Send(HttpMethod.Get, $"v1/boards/{Uri.EscapeDataString(boardId)}/top?period={period.WireName()}&limit={limit.ToString(CultureInfo.InvariantCulture)}",
@@ -78,8 +116,19 @@ internal sealed class LeaderboardClient : IDisposable
 
     public void Dispose() => http.Dispose();
 
-    private async Task<ApiAnswer<T>> Send<T>(HttpMethod method, string path, HttpContent? body, string? token, Func<JsonElement, T> read)
-        where T : class
+    /// <summary>The header a replay upload names its run ticket in.</summary>
+    public const string TicketHeader = "Run-Ticket";
+
+    private Task<ApiAnswer<T>> Send<T>(HttpMethod method, string path, HttpContent? body, string? token, Func<JsonElement, T> read,
+        (string Name, string Value)? extraHeader = null) where T : class =>
+        SendRaw(method, path, body, token, MaxReplyBytes, reply =>
+        {
+            using var document = JsonDocument.Parse(reply);
+            return read(document.RootElement);
+        }, extraHeader);
+
+    private async Task<ApiAnswer<T>> SendRaw<T>(HttpMethod method, string path, HttpContent? body, string? token, int maxBytes, Func<byte[], T> read,
+        (string Name, string Value)? extraHeader = null) where T : class
     {
         using var deadline = CancellationTokenSource.CreateLinkedTokenSource(lifetime);
         deadline.CancelAfter(timeout);
@@ -88,15 +137,15 @@ internal sealed class LeaderboardClient : IDisposable
         {
             using var request = new HttpRequestMessage(method, path) { Content = body };
             if (token is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+            if (extraHeader is { } header) request.Headers.TryAddWithoutValidation(header.Name, header.Value);
             using var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
             status = (int)response.StatusCode;
-            byte[] reply = await ReadBounded(response.Content, deadline.Token).ConfigureAwait(false);
+            byte[] reply = await ReadBounded(response.Content, response.IsSuccessStatusCode ? maxBytes : MaxReplyBytes, deadline.Token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
             {
                 return ApiAnswer<T>.Failed(status, $"answered {status} {response.ReasonPhrase}{ErrorText(reply)}");
             }
-            using var document = JsonDocument.Parse(reply);
-            return new ApiAnswer<T>(read(document.RootElement), status, null);
+            return new ApiAnswer<T>(read(reply), status, null);
         }
         catch (OperationCanceledException) when (lifetime.IsCancellationRequested)
         {
@@ -124,16 +173,16 @@ internal sealed class LeaderboardClient : IDisposable
         }
     }
 
-    private static async Task<byte[]> ReadBounded(HttpContent content, CancellationToken cancel)
+    private static async Task<byte[]> ReadBounded(HttpContent content, int maxBytes, CancellationToken cancel)
     {
-        if (content.Headers.ContentLength > MaxReplyBytes) throw new ReplyException($"it is over {MaxReplyBytes / 1024} KB");
+        if (content.Headers.ContentLength > maxBytes) throw new ReplyException($"it is over {maxBytes / 1024} KB");
         await using var stream = await content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
         using var kept = new MemoryStream();
         var buffer = new byte[16 * 1024];
         int read;
         while ((read = await stream.ReadAsync(buffer, cancel).ConfigureAwait(false)) > 0)
         {
-            if (kept.Length + read > MaxReplyBytes) throw new ReplyException($"it is over {MaxReplyBytes / 1024} KB");
+            if (kept.Length + read > maxBytes) throw new ReplyException($"it is over {maxBytes / 1024} KB");
             kept.Write(buffer, 0, read);
         }
         return kept.ToArray();
@@ -160,6 +209,15 @@ internal sealed class LeaderboardClient : IDisposable
         return new SessionGrant(token, RequireId(root, "playerId"), PlayerNameRule.Clean(RequireString(root, "name")));
     }
 
+    private static TicketGrant ReadTicket(JsonElement root)
+    {
+        string ticket = RequireString(root, "ticket");
+        if (ticket.Length is 0 or > 2048 || ticket.Any(static c => c <= ' ' || c > '~')) throw new ReplyException("\"ticket\" is not a ticket");
+        long seed = RequireLong(root, "seed");
+        if (seed is < int.MinValue or > int.MaxValue) throw new ReplyException("\"seed\" is not a level seed");
+        return new TicketGrant(ticket, (int)seed);
+    }
+
     private static SubmitReceipt ReadReceipt(JsonElement root) =>
         new(RequireLong(root, "best"), RequireRank(root, "rank"), Require(root, "improved", JsonValueKind.True, JsonValueKind.False).GetBoolean());
 
@@ -181,7 +239,9 @@ internal sealed class LeaderboardClient : IDisposable
         {
             if (entry.ValueKind != JsonValueKind.Object) throw new ReplyException("an entry is not an object");
             rows.Add(new BoardRow(RequireRank(entry, "rank"), RequireId(entry, "playerId"), PlayerNameRule.Clean(RequireString(entry, "name")),
-                RequireLong(entry, "value")));
+                RequireLong(entry, "value"),
+                // Services from before replays were verified say nothing of it: such entries are not.
+                entry.TryGetProperty("verified", out var v) && v.ValueKind == JsonValueKind.True));
         }
         return rows;
     }

@@ -14,6 +14,14 @@ namespace Plankfall.Engine;
 /// warning line saying why, and nothing else: no report is retried or queued. The one exception is
 /// the session itself, which the client renews when the service refuses its token, so the game
 /// never sees a session end.
+/// <para>
+/// With <see cref="RunBuildId"/> set, a signed-in client also holds a run ticket for the next run:
+/// it hands the ticket's seed to the engine, sends the run's two reports with the ticket and then
+/// the run's replay on its own route, where the service plays it again and ranks it as verified. A
+/// run that started without a ticket (the first of a launch, laid before sign-in completes, or one
+/// after a ticket could not be had) is reported as any run is, unverified. A ticket that cannot be
+/// had or a replay that is refused costs one warning line and changes nothing in play.
+/// </para>
 /// </remarks>
 public sealed class OnlineGameServices : IGameServices, IDisposable
 {
@@ -39,6 +47,13 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
     private bool disposed;
     private int fetchGeneration;
 
+    // The ticket whose seed waits for the next run, the one the run in progress plays, and the
+    // finished run whose reports are in flight, its replay to follow them.
+    private TicketGrant? heldTicket;
+    private bool askingForTicket;
+    private TicketGrant? runTicket;
+    private FinishedRun? finished;
+
     /// <param name="local">Keeps every report on this machine's boards too, and names the player.</param>
     /// <param name="server">The service's base address (see <see cref="ServerAddress"/>).</param>
     /// <param name="dataFolder">Where the device id is kept.</param>
@@ -52,7 +67,18 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
         Timeout = timeout ?? DefaultTimeout;
         client = new LeaderboardClient(server, Timeout, lifetime.Token, handler);
         session = new OnlineSession(client, Path.Combine(dataFolder, DeviceIdFile.FileName), engine.WallClock);
+        engine.Recorder.RunStarted += OnRunStarted;
+        engine.Recorder.RunRecorded += OnRunRecorded;
     }
+
+    /// <summary>The build id runs are recorded with; with it the client asks for run tickets, without it every run is unverified.</summary>
+    public string? RunBuildId { get; init; }
+
+    /// <summary>The seed of the ticket held for the next run, if one is held.</summary>
+    public int? TicketSeed => heldTicket?.Seed;
+
+    /// <summary>Raised on the main thread with a replay fetched by <see cref="FetchReplay"/>, read and checked, and the bytes it came as.</summary>
+    public event Action<Replay, byte[]>? ReplayFetched;
 
     public Uri Server => client.Server;
     public TimeSpan Timeout { get; }
@@ -127,11 +153,34 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
             return;
         }
         Local.ReportScore(score, boardId, static _ => { });
+        // The finished run's reports carry its ticket, once per board, and its replay follows them.
+        var run = finished is { } f && f.Reported.Add(boardId) ? f : null;
+        string? ticket = run?.Ticket.Ticket;
+        if (run is not null) run.InFlight++;
         RunOnWorker(async () =>
         {
-            var answer = await session.Authorized(token => client.Submit(token, boardId, score)).ConfigureAwait(false);
-            return () => FinishReport(score, boardId, answer, onComplete);
-        }, () => FinishReport(score, boardId, ApiAnswer<SubmitReceipt>.Failed(0, "failed unexpectedly"), onComplete));
+            var answer = await session.Authorized(token => client.Submit(token, boardId, score, ticket)).ConfigureAwait(false);
+            return () => FinishReport(score, boardId, answer, onComplete, run);
+        }, () => FinishReport(score, boardId, ApiAnswer<SubmitReceipt>.Failed(0, "failed unexpectedly"), onComplete, run));
+    }
+
+    /// <summary>Fetches the replay of a player's verified best on a board on a worker; <see cref="ReplayFetched"/> has it, or one warning says why not.</summary>
+    public void FetchReplay(string boardId, string playerId)
+    {
+        RunOnWorker(async () =>
+        {
+            var answer = await client.DownloadReplay(boardId, playerId).ConfigureAwait(false);
+            return () =>
+            {
+                if (answer.Value is not { } got)
+                {
+                    Log.Warning($"OnlineGameServices: cannot fetch the replay of {playerId} on board \"{boardId}\": {Server} {answer.Problem}");
+                    return;
+                }
+                Log.Info($"OnlineGameServices: fetched the replay of {playerId} on board \"{boardId}\" ({got.Bytes.Length} bytes, score {got.Replay.Header.Score})");
+                ReplayFetched?.Invoke(got.Replay, got.Bytes);
+            };
+        }, static () => { });
     }
 
     /// <summary>Opens the boards' screen and fetches them afresh over the period last shown.</summary>
@@ -180,6 +229,7 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
             PlayerId = grant.PlayerId;
             Log.Info($"OnlineGameServices: signed in to {Server} as {PlayerNameRule.Quote(grant.Name)}");
             if (IsShowingBoards) Fetch();
+            AskForTicket();
         }
         else
         {
@@ -190,11 +240,94 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
         foreach (var callback in waiting) callback(grant is not null);
     }
 
-    private void FinishReport(long score, string boardId, ApiAnswer<SubmitReceipt> answer, Action<bool> onComplete)
+    private void FinishReport(long score, string boardId, ApiAnswer<SubmitReceipt> answer, Action<bool> onComplete, FinishedRun? run)
     {
         if (!answer.Ok) Log.Warning($"OnlineGameServices: score {score} for board \"{boardId}\" not accepted: {Server} {answer.Problem}");
         else if (IsShowingBoards) Fetch();
         onComplete(answer.Ok);
+        if (run is not null && --run.InFlight == 0 && run.Reported.Count >= boardIds.Count) UploadReplay(run);
+    }
+
+    private void OnRunStarted(int seed)
+    {
+        // The held ticket is this run's only if the run took its seed; a seed handed in by anyone else leaves the ticket for a later run.
+        if (heldTicket is { } held && seed == held.Seed && engine.Seeds.Pending is null)
+        {
+            runTicket = held;
+            heldTicket = null;
+        }
+        else
+        {
+            runTicket = null;
+        }
+        finished = null;
+        AskForTicket();
+    }
+
+    private void OnRunRecorded(Replay replay)
+    {
+        finished = runTicket is { } ticket && replay.Header.Seed == ticket.Seed && IsAuthenticated ? new FinishedRun(ticket, replay) : null;
+        runTicket = null;
+    }
+
+    private void AskForTicket()
+    {
+        if (RunBuildId is not { } build || !IsAuthenticated || heldTicket is not null || askingForTicket || disposed) return;
+        askingForTicket = true;
+        RunOnWorker(async () =>
+        {
+            var answer = await session.Authorized(token => client.Ticket(token, build)).ConfigureAwait(false);
+            return () => FinishTicket(answer);
+        }, () => FinishTicket(ApiAnswer<TicketGrant>.Failed(0, "failed unexpectedly")));
+    }
+
+    private void FinishTicket(ApiAnswer<TicketGrant> answer)
+    {
+        askingForTicket = false;
+        if (answer.Value is not { } ticket)
+        {
+            Log.Warning($"OnlineGameServices: no run ticket: {Server} {answer.Problem}; the next run is reported unverified");
+            return;
+        }
+        heldTicket = ticket;
+        engine.Seeds.UseForNextRun(ticket.Seed);
+    }
+
+    private void UploadReplay(FinishedRun run)
+    {
+        if (finished == run) finished = null;
+        byte[] bytes;
+        try
+        {
+            bytes = ReplayFormat.Write(run.Replay);
+        }
+        catch (Exception e) when (e is ReplayFormatException or IOException)
+        {
+            Log.Warning($"OnlineGameServices: the run's replay is not sent: {e.Message}");
+            return;
+        }
+        RunOnWorker(async () =>
+        {
+            var answer = await session.Authorized(token => client.UploadReplay(token, run.Ticket.Ticket, bytes)).ConfigureAwait(false);
+            return () =>
+            {
+                if (answer.Value is not { } verdict)
+                {
+                    Log.Warning($"OnlineGameServices: the run's replay was not taken: {Server} {answer.Problem}");
+                    return;
+                }
+                Log.Info($"OnlineGameServices: the run's replay verified its score {verdict.Score}");
+                if (IsShowingBoards) Fetch();
+            };
+        }, static () => { });
+    }
+
+    private sealed class FinishedRun(TicketGrant ticket, Replay replay)
+    {
+        public TicketGrant Ticket { get; } = ticket;
+        public Replay Replay { get; } = replay;
+        public HashSet<string> Reported { get; } = new(StringComparer.Ordinal);
+        public int InFlight { get; set; }
     }
 
     private void Fetch()
@@ -249,7 +382,7 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
         for (int i = 0; i < rows.Count; i++)
         {
             var row = rows[i];
-            entries[i] = new LeaderboardEntry((int)Math.Min(row.Rank, int.MaxValue), row.Name, row.Value, row.PlayerId == PlayerId);
+            entries[i] = new LeaderboardEntry((int)Math.Min(row.Rank, int.MaxValue), row.Name, row.Value, row.PlayerId == PlayerId, row.Verified, row.PlayerId);
         }
         return entries;
     }

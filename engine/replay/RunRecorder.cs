@@ -39,6 +39,9 @@ public sealed class RunRecorder
     /// <summary>True from a run's start until it is finished or abandoned.</summary>
     public bool IsRecording => header is not null;
 
+    /// <summary>Raised with each run's seed as the run starts.</summary>
+    public event Action<int>? RunStarted;
+
     /// <summary>Raised with each finished run's replay.</summary>
     public event Action<Replay>? RunRecorded;
 
@@ -91,6 +94,7 @@ public sealed class RunRecorder
         };
         AppendHeldInput();
         AppendCurrent();
+        RunStarted?.Invoke(seed);
         return seed;
     }
 

@@ -7,7 +7,9 @@ namespace Plankfall.Game;
 /// The leaderboard service's boards, drawn over everything while the online client shows them:
 /// tabs for all time, this week and today; for the score board and the distance board each, the
 /// ten best entries and then the player's own place (rank, how many entries, percentile) with the
-/// entries just above and below it, the player's rows picked out in gold. The Close button (or
+/// entries just above and below it, the player's rows picked out in gold. An entry a replay has
+/// proved is marked verified and has a Watch button, which fetches that replay from the service
+/// for whoever plays it (<see cref="OnlineGameServices.ReplayFetched"/>). The Close button (or
 /// Escape) closes it; a tap elsewhere does nothing, so a tap beside a tab does not throw the
 /// screen away. It follows the client on every frame tick, which also runs while the game's time
 /// stands still at game over, and rewrites its rows only when the client's boards change.
@@ -21,6 +23,8 @@ public sealed class OnlineLeaderboardOverlay : Component
     public const string EmptyBoardText = "No runs yet";
     public const string ScoreUnit = "pts";
     public const string DistanceUnit = "m";
+    public const string VerifiedTag = "verified";
+    public const string WatchCaption = "Watch";
 
     // Above the game's interface and its dialogs, so its buttons are the topmost ones everywhere.
     private const int SortOrder = 100;
@@ -54,6 +58,21 @@ public sealed class OnlineLeaderboardOverlay : Component
     /// <summary>True while the boards are drawn.</summary>
     public bool IsShown => screen.ActiveSelf;
 
+    /// <summary>The Watch buttons shown now, with the board and the player each fetches the replay of.</summary>
+    public IEnumerable<(Button Button, string BoardId, string PlayerId)> WatchButtons
+    {
+        get
+        {
+            foreach (var view in views)
+            {
+                foreach (var row in view.Rows)
+                {
+                    if (row.Watchable is { } player && row.WatchButton.GameObject.ActiveInHierarchy) yield return (row.WatchButton, view.BoardId, player);
+                }
+            }
+        }
+    }
+
     /// <summary>The tab that shows the boards over <paramref name="period"/>.</summary>
     public Button TabButton(BoardPeriod period) => tabs[Array.FindIndex(Tabs, t => t.Period == period)].Button;
 
@@ -85,7 +104,7 @@ public sealed class OnlineLeaderboardOverlay : Component
         }
 
         overlay.views = new BoardView[Boards.Length];
-        for (int b = 0; b < Boards.Length; b++) overlay.views[b] = BoardView.Build(t, b, Boards[b].Title, Boards[b].Top);
+        for (int b = 0; b < Boards.Length; b++) overlay.views[b] = BoardView.Build(t, b, Boards[b].Id, Boards[b].Title, Boards[b].Top, overlay.OnWatch);
 
         var closeCenter = new Vec2(540f, 100f);
         var closeSize = new Vec2(420f, 100f);
@@ -137,6 +156,12 @@ public sealed class OnlineLeaderboardOverlay : Component
     {
         PlayButtonSound();
         OnlineServices?.ShowPeriod(period);
+    }
+
+    private void OnWatch(string boardId, string playerId)
+    {
+        PlayButtonSound();
+        OnlineServices?.FetchReplay(boardId, playerId);
     }
 
     private void OnCloseButton()
@@ -206,24 +231,29 @@ public sealed class OnlineLeaderboardOverlay : Component
         private readonly Label standing;
         private readonly Row[] around;
 
-        private BoardView(Row[] top, Label standing, Row[] around)
+        private BoardView(string boardId, Row[] top, Label standing, Row[] around)
         {
+            BoardId = boardId;
             this.top = top;
             this.standing = standing;
             this.around = around;
         }
 
-        public static BoardView Build(Transform parent, int index, string title, float y)
+        public string BoardId { get; }
+
+        public IEnumerable<Row> Rows => top.Concat(around);
+
+        public static BoardView Build(Transform parent, int index, string boardId, string title, float y, Action<string, string> watch)
         {
             Widgets.Label(parent, $"Board{index}Title", new Vec2(540f, y), title, 46f, Palette.Gold);
             var top = new Row[OnlineGameServices.TopEntryCount];
-            for (int r = 0; r < top.Length; r++) top[r] = Row.Build(parent, $"Board{index}Top{r}", y - 54f - r * RowStep);
+            for (int r = 0; r < top.Length; r++) top[r] = Row.Build(parent, $"Board{index}Top{r}", y - 54f - r * RowStep, player => watch(boardId, player));
             float standingY = y - 54f - top.Length * RowStep - 6f;
             Widgets.Image(parent, $"Board{index}Divider", new Vec2(540f, standingY + 24f), new Vec2(880f, 3f), Palette.PanelRim);
             var standing = Widgets.Label(parent, $"Board{index}Standing", new Vec2(540f, standingY), "", 30f, Palette.Cream.WithAlpha(0.85f));
             var around = new Row[2 * OnlineGameServices.NeighbourRadius + 1];
-            for (int r = 0; r < around.Length; r++) around[r] = Row.Build(parent, $"Board{index}Around{r}", standingY - 42f - r * RowStep);
-            return new BoardView(top, standing, around);
+            for (int r = 0; r < around.Length; r++) around[r] = Row.Build(parent, $"Board{index}Around{r}", standingY - 42f - r * RowStep, player => watch(boardId, player));
+            return new BoardView(boardId, top, standing, around);
         }
 
         public void Show(OnlineBoard? board, bool inTenths, BoardPeriod period)
@@ -267,13 +297,46 @@ public sealed class OnlineLeaderboardOverlay : Component
         };
     }
 
-    private sealed class Row(ImageWidget highlight, Label rank, Label player, Label value)
+    private sealed class Row
     {
-        public static Row Build(Transform parent, string name, float y) => new(
-            Rounded(parent, name + "Highlight", new Vec2(540f, y), new Vec2(900f, 36f), Palette.Gold.WithAlpha(0.22f), 18f),
-            Widgets.Label(parent, name + "Rank", new Vec2(180f, y), "", RowFont, Palette.Cream, TextAlign.Right),
-            Widgets.Label(parent, name + "Player", new Vec2(205f, y), "", RowFont, Palette.Cream, TextAlign.Left),
-            Widgets.Label(parent, name + "Value", new Vec2(970f, y), "", RowFont, Palette.Cream, TextAlign.Right));
+        private readonly ImageWidget highlight;
+        private readonly Label rank, player, value, tag;
+
+        private Row(ImageWidget highlight, Label rank, Label player, Label value, Label tag, Button watch)
+        {
+            this.highlight = highlight;
+            this.rank = rank;
+            this.player = player;
+            this.value = value;
+            this.tag = tag;
+            WatchButton = watch;
+        }
+
+        public Button WatchButton { get; }
+
+        /// <summary>The player whose replay the row's Watch button fetches, while it has one.</summary>
+        public string? Watchable { get; private set; }
+
+        public static Row Build(Transform parent, string name, float y, Action<string> watch)
+        {
+            var face = Rounded(parent, name + "Watch", new Vec2(925f, y), new Vec2(150f, 34f), Palette.Gold, 17f);
+            var button = face.GameObject.AddComponent<Button>();
+            button.Size = new Vec2(150f, 34f);
+            Widgets.Label(face.Transform, name + "WatchText", new Vec2(925f, y), WatchCaption, 26f, Palette.Night);
+            var row = new Row(
+                Rounded(parent, name + "Highlight", new Vec2(540f, y), new Vec2(900f, 36f), Palette.Gold.WithAlpha(0.22f), 18f),
+                Widgets.Label(parent, name + "Rank", new Vec2(180f, y), "", RowFont, Palette.Cream, TextAlign.Right),
+                Widgets.Label(parent, name + "Player", new Vec2(205f, y), "", RowFont, Palette.Cream, TextAlign.Left),
+                Widgets.Label(parent, name + "Value", new Vec2(730f, y), "", RowFont, Palette.Cream, TextAlign.Right),
+                Widgets.Label(parent, name + "Verified", new Vec2(795f, y), "", 22f, Palette.Gold, TextAlign.Center),
+                button);
+            button.AddListener(() =>
+            {
+                if (row.Watchable is { } id) watch(id);
+            });
+            face.GameObject.SetActive(false);
+            return row;
+        }
 
         public void Show(in LeaderboardEntry entry, bool inTenths)
         {
@@ -283,6 +346,10 @@ public sealed class OnlineLeaderboardOverlay : Component
             player.Text = entry.Player;
             value.Text = FormatValue(entry.Value, inTenths);
             rank.Color = player.Color = value.Color = ink;
+            // The service keeps the replay of each verified best, so a verified entry is one to watch.
+            tag.Text = entry.Verified ? VerifiedTag : "";
+            Watchable = entry.Verified ? entry.PlayerId : null;
+            WatchButton.GameObject.SetActive(Watchable is not null);
         }
 
         public void ShowMessage(string text)
@@ -295,7 +362,9 @@ public sealed class OnlineLeaderboardOverlay : Component
         public void Clear()
         {
             highlight.GameObject.SetActive(false);
-            rank.Text = player.Text = value.Text = "";
+            rank.Text = player.Text = value.Text = tag.Text = "";
+            Watchable = null;
+            WatchButton.GameObject.SetActive(false);
         }
     }
 }

@@ -19,14 +19,17 @@ internal sealed class OnlineFixture : IDisposable
     public static readonly TimeSpan ShortTimeout = TimeSpan.FromMilliseconds(400);
 
     public OnlineFixture(Action<GameEngine>? registerScenes = null, IKeyValueStore? store = null, Uri? server = null, string? dataFolder = null,
-        TimeSpan? timeout = null)
+        TimeSpan? timeout = null, bool tickets = false)
     {
         DataFolder = dataFolder ?? Directory.CreateTempSubdirectory("plankfall-online-").FullName;
         ownsFolder = dataFolder is null;
         File.WriteAllText(Path.Combine(DataFolder, "player.txt"), $"# who plays\n{PlayerName}\n");
         Host = new HeadlessHost(store, registerScenes: registerScenes, gameServices: engine =>
             new OnlineGameServices(engine, new LocalGameServices(engine, Path.Combine(DataFolder, "player.txt")),
-                server ?? FakeLeaderboardService.Address, DataFolder, timeout ?? Timeout, server is null ? Service : null));
+                server ?? FakeLeaderboardService.Address, DataFolder, timeout ?? Timeout, server is null ? Service : null)
+            {
+                RunBuildId = tickets ? Plankfall.Game.RunReplays.BuildId : null,
+            });
         MainThread = Environment.CurrentManagedThreadId;
     }
 

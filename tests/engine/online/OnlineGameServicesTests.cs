@@ -245,6 +245,36 @@ public sealed class OnlineGameServicesTests : IDisposable
         Assert.Contains("answered 401", Assert.Single(online.Warnings));
     }
 
+    public static TheoryData<string, byte[], string> BadReplayDownloads => new()
+    {
+        { "none kept", [], "answered 404" },
+        { "not a replay", "not a replay at all"u8.ToArray(), "the replay cannot be read" },
+        { "over the cap", new byte[ReplayFormat.MaxFileBytes + 1], $"it is over {ReplayFormat.MaxFileBytes / 1024} KB" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadReplayDownloads))]
+    public void A_replay_to_watch_that_cannot_be_had_is_one_warning_and_nothing_is_handed_over(string how, byte[] body, string why)
+    {
+        Service.Answer("GET v1/boards/*/entries/*/replay", _ => new HttpResponseMessage(how == "none kept" ? HttpStatusCode.NotFound : HttpStatusCode.OK)
+        {
+            Content = new ByteArrayContent(body),
+        });
+        Assert.True(online.SignIn());
+        int handed = 0;
+        online.Services.ReplayFetched += (_, _) => handed++;
+
+        online.Services.FetchReplay(Board, "p-2");
+        online.RunUntil(() => online.Warnings.Any());
+        online.Host.Step();
+
+        string warning = Assert.Single(online.Warnings);
+        Assert.StartsWith($"OnlineGameServices: cannot fetch the replay of p-2 on board \"{Board}\": ", warning);
+        Assert.Contains(why, warning);
+        Assert.Equal(0, handed);
+        Assert.Empty(online.Host.Errors);
+    }
+
     [Fact]
     public void Reports_while_signed_out_are_refused_at_once_without_a_request()
     {

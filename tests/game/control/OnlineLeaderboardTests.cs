@@ -42,14 +42,25 @@ public sealed class OnlineLeaderboardTests : IDisposable
             var dialog = Host.Engine.Objects.Select(o => o.GetComponent<GameOverDialog>()).Single(d => d is { IsOpen: true })!;
             return (Manager.sessionScore, (long)(Manager.GetMaxDistanceTravelled() * 10f), dialog);
         }
+
+        /// <summary>Starts a run with a tap and lets it play out untouched, so its replay alone reproduces it; the game-over dialog is open on return.</summary>
+        public (int Score, long Tenths, GameOverDialog Dialog) PlayUntouchedRun()
+        {
+            Host.Tap(new Vec2(270f, 700f));
+            Host.RunUntil(() => Manager.m_isGameRunning, 5);
+            // An untouched run ends in seconds on every level; the bound only keeps a fault from running on.
+            Host.RunUntil(() => Time.TimeScale == 0f, 200_000);
+            var dialog = Host.Engine.Objects.Select(o => o.GetComponent<GameOverDialog>()).Single(d => d is { IsOpen: true })!;
+            return (Manager.sessionScore, (long)(Manager.GetMaxDistanceTravelled() * 10f), dialog);
+        }
     }
 
     /// <summary>The game scene with the tutorial done, signed in (or having failed to) when it returns.</summary>
-    private Game StartGame(Uri? server = null, Action<FakeLeaderboardService>? service = null)
+    private Game StartGame(Uri? server = null, Action<FakeLeaderboardService>? service = null, bool tickets = false)
     {
         var store = new MemoryStore();
         store.SetInt(TutorialManager.IS_TUTORIAL_COMPLETED_KEY, 1);
-        var online = new OnlineFixture(PlankfallGame.RegisterScenes, store, server);
+        var online = new OnlineFixture(PlankfallGame.RegisterScenes, store, server, tickets: tickets);
         owned.Add(online);
         service?.Invoke(online.Service);
         online.Host.LoadScene(PlankfallGame.GameScene);
@@ -182,7 +193,7 @@ public sealed class OnlineLeaderboardTests : IDisposable
     public void The_real_service_stopped_mid_session_changes_nothing_in_play()
     {
         var server = StartServer();
-        var game = StartGame(server.Address);
+        var game = StartGame(server.Address, tickets: true);
         Assert.True(game.Manager.isConnectedToGooglePlayServices);
         var (first, _, dialog) = game.PlayRun(-10f);
         game.Online.RunUntil(() => game.ResultLines.Count() == 2);
@@ -213,6 +224,71 @@ public sealed class OnlineLeaderboardTests : IDisposable
         game.Host.RunUntil(() => game.Manager.m_isGameRunning, 5);
         game.Host.RunSeconds(1);
         Assert.True(game.Manager.m_isGameRunning);
+    }
+
+    [Fact]
+    public void A_signed_in_run_plays_its_tickets_seed_its_replay_verifies_it_and_the_boards_offer_to_watch_it()
+    {
+        var server = StartServer();
+        var game = StartGame(server.Address, tickets: true);
+        var seeds = new List<int>();
+        game.Host.Engine.Recorder.RunStarted += seeds.Add;
+
+        // The first run's level was laid before sign-in: it is reported unverified, and the ticket waits for the next run.
+        // It ends where it starts, so the proven run below is the player's best on both boards.
+        var (_, _, dialog) = game.PlayRun(0f);
+        game.Online.RunUntil(() => game.ResultLines.Count() == 2 && game.Online.Services.TicketSeed is not null);
+        int ticketSeed = game.Online.Services.TicketSeed!.Value;
+        Assert.Equal(ticketSeed, game.Host.Engine.Seeds.Pending);
+
+        dialog.ResetGameHandeler();
+        game.Host.Step();
+        Assert.Equal(ticketSeed, seeds[^1]);
+        var (score, tenths, secondDialog) = game.PlayUntouchedRun();
+        game.Online.RunUntil(() => game.Online.Infos.Any(l => l.StartsWith("OnlineGameServices: the run's replay verified its score", StringComparison.Ordinal)), 60);
+        Assert.Equal([ResultLine + "True", ResultLine + "True", ResultLine + "True", ResultLine + "True"], game.ResultLines);
+        Assert.Empty(game.Online.Warnings);
+        Assert.Contains(Top(server.Address, ScoreBoard, verifiedOnly: true), e => e.Name == OnlineFixture.PlayerName && e.Value == score);
+        Assert.Contains(Top(server.Address, DistanceBoard, verifiedOnly: true), e => e.Name == OnlineFixture.PlayerName && e.Value == tenths);
+
+        game.Host.Press(secondDialog.LeaderboardsButton!);
+        game.Online.RunUntil(() => game.Online.Services.Boards.Count == 2 && game.Online.Services.Boards.All(b => b.State == BoardLoad.Ready));
+        game.Host.Step();
+        var own = game.Online.Services.Boards.Single(b => b.BoardId == ScoreBoard).Top.Single(e => e.IsLocalPlayer);
+        Assert.True(own.Verified);
+        Assert.Contains(OnlineLeaderboardOverlay.VerifiedTag, game.Texts);
+        var watch = Assert.Single(game.Overlay.WatchButtons, w => w.BoardId == ScoreBoard);
+        Assert.Equal(game.Online.Services.PlayerId, watch.PlayerId);
+
+        (Replay Replay, byte[] Bytes)? fetched = null;
+        game.Online.Services.ReplayFetched += (replay, bytes) => fetched = (replay, bytes);
+        game.Host.Press(watch.Button);
+        game.Online.RunUntil(() => fetched is not null);
+        Assert.Equal(ticketSeed, fetched!.Value.Replay.Header.Seed);
+        Assert.Equal(score, fetched.Value.Replay.Header.Score);
+        Assert.Equal(score, ReplayVerifier.Verify(fetched.Value.Bytes).Score);
+        Assert.Empty(game.Online.Warnings);
+    }
+
+    [Fact]
+    public void Without_a_ticket_from_the_service_runs_play_their_own_seeds_and_are_reported_unverified()
+    {
+        var game = StartGame(service: s => s.Answer("POST v1/runs", FakeLeaderboardService.Refused), tickets: true);
+        game.Online.RunUntil(() => game.Online.Service.To("POST v1/runs").Any() && game.Online.Warnings.Any());
+        game.Host.Step();
+        Assert.Null(game.Host.Engine.Seeds.Pending);
+
+        var (_, _, dialog) = game.PlayRun(-20f);
+        game.Online.RunUntil(() => game.ResultLines.Count() == 2);
+        dialog.ResetGameHandeler();
+        game.Host.Step();
+        game.Host.RunSeconds(1);
+
+        Assert.Equal([ResultLine + "True", ResultLine + "True"], game.ResultLines);
+        Assert.All(game.Online.Service.To("POST v1/boards/*/scores"), r => Assert.DoesNotContain("ticket", r.Body, StringComparison.Ordinal));
+        Assert.Empty(game.Online.Service.To("POST v1/runs/replay"));
+        Assert.All(game.Online.Warnings, w => Assert.StartsWith("OnlineGameServices: no run ticket: ", w, StringComparison.Ordinal));
+        Assert.Empty(game.Host.Errors);
     }
 
     private static string TopReply()
@@ -249,10 +325,10 @@ public sealed class OnlineLeaderboardTests : IDisposable
         }
     }
 
-    private static List<(long Rank, string Name, long Value)> Top(Uri server, string board)
+    private static List<(long Rank, string Name, long Value)> Top(Uri server, string board, bool verifiedOnly = false)
     {
         using var http = new HttpClient { BaseAddress = server };
-        using var reply = JsonDocument.Parse(http.GetStringAsync($"v1/boards/{board}/top?period=all&limit=100").Result);
+        using var reply = JsonDocument.Parse(http.GetStringAsync($"v1/boards/{board}/top?period=all&limit=100{(verifiedOnly ? "&verified=true" : "")}").Result);
         return [.. reply.RootElement.GetProperty("entries").EnumerateArray().Select(e =>
             (e.GetProperty("rank").GetInt64(), e.GetProperty("name").GetString()!, e.GetProperty("value").GetInt64()))];
     }
