@@ -34,6 +34,9 @@ internal sealed class PhysicsBody
     public Vec2 SyncedPosition { get; set; }
     public float SyncedRotation { get; set; }
 
+    /// <summary>The transform's <see cref="Transform.PoseStamp"/> when physics last compared or wrote its pose; -1 until then.</summary>
+    public long SyncedStamp { get; set; } = -1;
+
     /// <summary>Speed of a non-dynamic body whose transform code moved before this step.</summary>
     public Vec2 CodeVelocity { get; set; }
 
@@ -64,6 +67,7 @@ internal sealed class PhysicsBody
     public void Rebind(Transform transform)
     {
         Transform = transform;
+        SyncedStamp = -1;
         WarnedOfBadPose = false;
         CodeVelocity = Vec2.Zero;
     }

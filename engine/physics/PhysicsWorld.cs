@@ -272,6 +272,7 @@ internal sealed class PhysicsWorld : IDisposable
         bodies.Add(pb);
         pb.SyncedPosition = start;
         pb.SyncedRotation = rotation;
+        pb.SyncedStamp = -1;
         pb.CodeVelocity = Vec2.Zero;
         pb.Moved = true;
     }
@@ -333,6 +334,10 @@ internal sealed class PhysicsWorld : IDisposable
         {
             var pb = bodies[i];
             pb.CodeVelocity = Vec2.Zero;
+            // Nothing wrote the transform or its ancestors since the last look: its pose is as it was then.
+            long stamp = pb.Transform.PoseStamp;
+            if (stamp == pb.SyncedStamp) continue;
+            pb.SyncedStamp = stamp;
             Vec3 p = pb.Transform.Position;
             float rotation = pb.Transform.Rotation;
             var position = new Vec2(p.x, p.y);
@@ -382,6 +387,7 @@ internal sealed class PhysicsWorld : IDisposable
             Vec3 stored = t.Position;
             pb.SyncedPosition = new Vec2(stored.x, stored.y);
             pb.SyncedRotation = t.Rotation;
+            pb.SyncedStamp = t.PoseStamp;
             pb.Moved = true;
         }
     }

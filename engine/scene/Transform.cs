@@ -11,8 +11,32 @@ public sealed class Transform
     private Vec3 localPosition;
     private float localRotation;
     private Vec3 localScale = Vec3.One;
+    private long poseStamp;
+
+    /// <summary>Counts every pose write in the process, so a stamp taken later is always larger (sessions may run on several threads at once).</summary>
+    private static long poseWrites;
 
     internal Transform(GameObject owner) => GameObject = owner;
+
+    /// <summary>
+    /// Grows whenever this transform's world pose may have changed: a write to its own or an
+    /// ancestor's position, rotation or scale, or a new parent. Physics compares it with the stamp
+    /// it saw at its last sync, so bodies at rest cost no world-pose composition.
+    /// </summary>
+    internal long PoseStamp
+    {
+        get
+        {
+            long stamp = poseStamp;
+            for (var p = Parent; p is not null; p = p.Parent)
+            {
+                if (p.poseStamp > stamp) stamp = p.poseStamp;
+            }
+            return stamp;
+        }
+    }
+
+    private void MarkPoseChanged() => poseStamp = Interlocked.Increment(ref poseWrites);
 
     public GameObject GameObject { get; }
     public Transform? Parent { get; private set; }
@@ -23,33 +47,53 @@ public sealed class Transform
     public Vec3 LocalPosition
     {
         get => localPosition;
-        set => localPosition = value;
+        set
+        {
+            localPosition = value;
+            MarkPoseChanged();
+        }
     }
 
     /// <summary>Rotation about z in degrees, counter-clockwise.</summary>
     public float LocalRotation
     {
         get => localRotation;
-        set => localRotation = value;
+        set
+        {
+            localRotation = value;
+            MarkPoseChanged();
+        }
     }
 
     public Vec3 LocalScale
     {
         get => localScale;
-        set => localScale = value;
+        set
+        {
+            localScale = value;
+            MarkPoseChanged();
+        }
     }
 
     public Vec3 Position
     {
         get => Parent is null ? localPosition : Parent.TransformPoint(localPosition);
-        set => localPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
+        set
+        {
+            localPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
+            MarkPoseChanged();
+        }
     }
 
     /// <summary>World rotation about z in degrees.</summary>
     public float Rotation
     {
         get => Parent is null ? localRotation : Parent.Rotation + localRotation;
-        set => localRotation = Parent is null ? value : value - Parent.Rotation;
+        set
+        {
+            localRotation = Parent is null ? value : value - Parent.Rotation;
+            MarkPoseChanged();
+        }
     }
 
     /// <summary>World scale, ignoring the skew a rotated, unevenly scaled parent would add.</summary>
@@ -98,12 +142,14 @@ public sealed class Transform
         Parent?.children.Remove(this);
         Parent = parent;
         parent?.children.Add(this);
+        MarkPoseChanged();
         if (keepWorldPosition)
         {
             Position = world;
             Rotation = worldRotation;
             Vec3 ps = parent?.LossyScale ?? Vec3.One;
             localScale = new Vec3(Div(worldScale.x, ps.x), Div(worldScale.y, ps.y), Div(worldScale.z, ps.z));
+            MarkPoseChanged();
         }
         GameObject.OnHierarchyChanged(wasActive);
     }
@@ -126,6 +172,7 @@ public sealed class Transform
             if (index >= 0) parent.children.RemoveAt(index);
         }
         Parent = null;
+        MarkPoseChanged();
     }
 
     private static float Div(float a, float b) => b != 0f ? a / b : a;
