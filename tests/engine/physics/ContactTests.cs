@@ -132,6 +132,37 @@ public class ContactTests
         Assert.Empty(LogOf(near).Collisions);
     }
 
+    [Theory]
+    [InlineData("parent moved")]
+    [InlineData("parent scaled")]
+    [InlineData("parent swapped")]
+    public void A_resting_zone_moved_only_through_its_parents_begins_a_trigger(string how)
+    {
+        // Physics skips bodies whose transforms nobody wrote, so a write to an ancestor alone must still count.
+        using var host = new HeadlessHost();
+        var holder = new GameObject("holder");
+        var other = new GameObject("other");
+        other.Transform.Position = new Vec3(0f, -5f, 0f);
+        BoxCollider2D zone, plank;
+        using (host.Engine.BeginBuild())
+        {
+            zone = Trigger(new Vec2(0f, -5f), 2f, 1f, "zone", holder.Transform);
+            plank = Plank(new Vec2(0f, -10f), name: "plank");
+        }
+        host.Frames(5);
+        Assert.Empty(LogOf(plank).Triggers);
+
+        switch (how)
+        {
+            case "parent moved": holder.Transform.Position = new Vec3(0f, -5f, 0f); break;
+            case "parent scaled": holder.Transform.LocalScale = new Vec3(1f, 2f, 1f); break;
+            default: zone.Transform.SetParent(other.Transform, keepWorldPosition: false); break;
+        }
+        host.Frames(5);
+
+        Assert.Same(zone, Assert.Single(LogOf(plank).Triggers));
+    }
+
     [Fact]
     public void A_plank_slid_by_code_begins_a_collision_with_each_wall_it_meets()
     {
