@@ -23,7 +23,8 @@ public sealed class OnlineLeaderboardOverlay : Component
     public const string EmptyBoardText = "No runs yet";
     public const string ScoreUnit = "pts";
     public const string DistanceUnit = "m";
-    public const string VerifiedTag = "verified";
+    /// <summary>A tick beside a value the service proved by replaying its run; a word would not fit the row at a readable size.</summary>
+    public const string VerifiedTag = "\u2713";
     public const string WatchCaption = "Watch";
 
     // Above the game's interface and its dialogs, so its buttons are the topmost ones everywhere.
@@ -322,13 +323,13 @@ public sealed class OnlineLeaderboardOverlay : Component
             var face = Rounded(parent, name + "Watch", new Vec2(925f, y), new Vec2(150f, 34f), Palette.Gold, 17f);
             var button = face.GameObject.AddComponent<Button>();
             button.Size = new Vec2(150f, 34f);
-            Widgets.Label(face.Transform, name + "WatchText", new Vec2(925f, y), WatchCaption, 26f, Palette.Night);
+            Widgets.Label(face.Transform, name + "WatchText", new Vec2(925f, y), WatchCaption, 28f, Palette.Night);
             var row = new Row(
                 Rounded(parent, name + "Highlight", new Vec2(540f, y), new Vec2(900f, 36f), Palette.Gold.WithAlpha(0.22f), 18f),
                 Widgets.Label(parent, name + "Rank", new Vec2(180f, y), "", RowFont, Palette.Cream, TextAlign.Right),
                 Widgets.Label(parent, name + "Player", new Vec2(205f, y), "", RowFont, Palette.Cream, TextAlign.Left),
                 Widgets.Label(parent, name + "Value", new Vec2(730f, y), "", RowFont, Palette.Cream, TextAlign.Right),
-                Widgets.Label(parent, name + "Verified", new Vec2(795f, y), "", 22f, Palette.Gold, TextAlign.Center),
+                Widgets.Label(parent, name + "Verified", new Vec2(790f, y), "", RowFont, Palette.Gold, TextAlign.Center),
                 button);
             button.AddListener(() =>
             {
