@@ -48,12 +48,9 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
         return { improved[0] and 1 or 0, redis.call('ZSCORE', KEYS[3], player), redis.call('ZREVRANK', KEYS[3], player) }
         """;
 
-    // KEYS: sorted set, submission times, names. ARGV: exclusive upper score or '+inf', count.
-    // Returns the rank (0-based) of the first entry, then member, score, submitted-at, name per entry.
-    private const string TopScript = """
-        local items = redis.call('ZREVRANGEBYSCORE', KEYS[1], ARGV[1], '-inf', 'WITHSCORES', 'LIMIT', 0, tonumber(ARGV[2]))
-        local out = { 0 }
-        if #items > 0 then out[1] = redis.call('ZREVRANK', KEYS[1], items[1]) end
+    // Appends member, score, submitted-at and name of each entry in `items` to `out`, and returns it.
+    private const string EmitEntries = """
+
         for i = 1, #items, 2 do
           local m = items[i]
           table.insert(out, m)
@@ -64,6 +61,14 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
         return out
         """;
 
+    // KEYS: sorted set, submission times, names. ARGV: exclusive upper score or '+inf', count.
+    // Returns the rank (0-based) of the first entry, then member, score, submitted-at, name per entry.
+    private const string TopScript = """
+        local items = redis.call('ZREVRANGEBYSCORE', KEYS[1], ARGV[1], '-inf', 'WITHSCORES', 'LIMIT', 0, tonumber(ARGV[2]))
+        local out = { 0 }
+        if #items > 0 then out[1] = redis.call('ZREVRANK', KEYS[1], items[1]) end
+        """ + EmitEntries;
+
     // KEYS: sorted set, submission times, names. ARGV: player, radius.
     // Returns nil when the player has no entry, else rank (0-based), total, first rank, then entries as in TopScript.
     private const string AroundScript = """
@@ -73,15 +78,7 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
         local from = math.max(0, r - radius)
         local items = redis.call('ZREVRANGE', KEYS[1], from, r + radius, 'WITHSCORES')
         local out = { r, redis.call('ZCARD', KEYS[1]), from }
-        for i = 1, #items, 2 do
-          local m = items[i]
-          table.insert(out, m)
-          table.insert(out, items[i + 1])
-          table.insert(out, redis.call('HGET', KEYS[2], m) or '0')
-          table.insert(out, redis.call('HGET', KEYS[3], m) or '')
-        end
-        return out
-        """;
+        """ + EmitEntries;
 
     private readonly ConnectionMultiplexer shared;
     private readonly ConnectionMultiplexer[] writers;
