@@ -43,8 +43,8 @@ internal static class SettingsTemplate
         dialog.swallowTouches = true;
         root.AddComponent<Animator>().AddClip(GameClips.Popup());
         Widgets.Image(root.Transform, "Dimmer", Center, DimmerSize, Palette.Night.WithAlpha(0.66f));
-        Rounded(root.Transform, "PanelRim", Center, PanelSize + new Vec2(14f, 14f), Palette.PanelRim, 59f);
-        var panel = Rounded(root.Transform, "Panel", Center, PanelSize, Palette.Panel, 52f).Transform;
+        Widgets.Rounded(root.Transform, "PanelRim", Center, PanelSize + new Vec2(14f, 14f), Palette.PanelRim, 59f);
+        var panel = Widgets.Rounded(root.Transform, "Panel", Center, PanelSize, Palette.Panel, 52f).Transform;
         Widgets.Label(panel, "Title", new Vec2(540f, 1790f), Game.SettingsDialog.TitleText, 72f, Palette.Cream);
 
         int row = 0;
@@ -52,8 +52,8 @@ internal static class SettingsTemplate
         Caption(panel, "VolumeCaption", y, "Effects volume");
         dialog.VolumeDownButton = MakeButton(panel, "VolumeDownButton", new Vec2(ValueX - 145f, y), new Vec2(70f, 70f), "–", 46f, out _);
         dialog.VolumeUpButton = MakeButton(panel, "VolumeUpButton", new Vec2(ValueX + 145f, y), new Vec2(70f, 70f), "+", 46f, out _);
-        var track = Rounded(panel, "VolumeTrack", new Vec2(ValueX, y + 18f), new Vec2(TrackWidth, 12f), Palette.Night, 6f);
-        dialog.VolumeFill = Rounded(track.Transform, "VolumeFill", new Vec2(ValueX, y + 18f), new Vec2(TrackWidth, 12f), Palette.Gold, 6f);
+        var track = Widgets.Rounded(panel, "VolumeTrack", new Vec2(ValueX, y + 18f), new Vec2(TrackWidth, 12f), Palette.Night, 6f);
+        dialog.VolumeFill = Widgets.Rounded(track.Transform, "VolumeFill", new Vec2(ValueX, y + 18f), new Vec2(TrackWidth, 12f), Palette.Gold, 6f);
         dialog.VolumeTrackWidth = TrackWidth;
         dialog.VolumeText = Widgets.Label(panel, "VolumeText", new Vec2(ValueX, y - 14f), "100 %", 30f, Palette.Cream);
 
@@ -102,18 +102,11 @@ internal static class SettingsTemplate
     {
         var (face, lip, ink) = primary ? (Palette.Gold, Palette.GoldShade, Palette.Night) : (Palette.Dusk, Palette.DuskShade, Palette.Cream);
         float radius = MathF.Min(size.y / 2f, 30f);
-        Rounded(parent, name + "Lip", center + new Vec2(0f, -6f), size, lip, radius);
-        var image = Rounded(parent, name, center, size, face, radius);
+        Widgets.Rounded(parent, name + "Lip", center + new Vec2(0f, -6f), size, lip, radius);
+        var image = Widgets.Rounded(parent, name, center, size, face, radius);
         var button = image.GameObject.AddComponent<Button>();
         button.Size = size;
         label = Widgets.Label(image.Transform, name + "Text", center, caption, fontSize, ink);
         return button;
-    }
-
-    private static ImageWidget Rounded(Transform parent, string name, Vec2 center, Vec2 size, ColorRgba color, float radius)
-    {
-        var image = Widgets.Image(parent, name, center, size, color);
-        image.CornerRadius = radius;
-        return image;
     }
 }

@@ -41,9 +41,9 @@ internal static class ShopTemplates
         root.AddComponent<Animator>().AddClip(GameClips.Popup(Dialog.PopupAnimationName));
         Widgets.Image(root.Transform, "Dimmer", Center, DimmerSize, Palette.Night.WithAlpha(0.66f));
 
-        Rounded(root.Transform, "PanelShadow", Center + new Vec2(0f, -18f), PanelSize + new Vec2(12f, 12f), ColorRgba.Black.WithAlpha(0.35f), 60f);
-        Rounded(root.Transform, "PanelRim", Center, PanelSize + new Vec2(14f, 14f), Palette.PanelRim, 59f);
-        var panel = Rounded(root.Transform, "Panel", Center, PanelSize, Palette.Panel, 52f).Transform;
+        Widgets.Rounded(root.Transform, "PanelShadow", Center + new Vec2(0f, -18f), PanelSize + new Vec2(12f, 12f), ColorRgba.Black.WithAlpha(0.35f), 60f);
+        Widgets.Rounded(root.Transform, "PanelRim", Center, PanelSize + new Vec2(14f, 14f), Palette.PanelRim, 59f);
+        var panel = Widgets.Rounded(root.Transform, "Panel", Center, PanelSize, Palette.Panel, 52f).Transform;
 
         Widgets.Label(panel, "Title", new Vec2(540f, 1580f), "Ball Shop", 84f, Palette.Cream);
         dialog.CloseButton = MakeButton(panel, "CloseButton", new Vec2(935f, 1580f), new Vec2(104f, 104f), Palette.Dusk, Palette.DuskShade);
@@ -57,7 +57,7 @@ internal static class ShopTemplates
         dialog.ThemesButton = MakeButton(panel, "ThemesButton", new Vec2(745f, 1445f), new Vec2(380f, 104f), Palette.Dusk, Palette.DuskShade);
         Widgets.Label(dialog.ThemesButton.Transform, "ThemesButtonText", new Vec2(745f, 1445f), "Themes", 52f, Palette.Cream.WithAlpha(0.45f));
 
-        Rounded(panel, "CoinRow", new Vec2(540f, 1310f), new Vec2(620f, 96f), Palette.Night.WithAlpha(0.6f), 30f);
+        Widgets.Rounded(panel, "CoinRow", new Vec2(540f, 1310f), new Vec2(620f, 96f), Palette.Night.WithAlpha(0.6f), 30f);
         Widgets.Image(panel, "CoinIcon", new Vec2(280f, 1310f), new Vec2(64f, 64f), ColorRgba.White, GameArt.GoldCoin);
         Widgets.Label(panel, "CoinCaption", new Vec2(330f, 1310f), "Your coins", 44f, Palette.Cream.WithAlpha(0.8f), TextAlign.Left);
         dialog.TotalCoinCount = Widgets.Label(panel, "TotalCoinCount", new Vec2(820f, 1310f), "0", 60f, Palette.Gold, TextAlign.Right);
@@ -84,9 +84,9 @@ internal static class ShopTemplates
         entry.AddComponent<Button>().Size = EntrySize;
 
         var t = entry.Transform;
-        item.Background = Rounded(t, "Background", center, EntrySize + new Vec2(20f, 20f), Palette.Gold, 44f).GameObject;
+        item.Background = Widgets.Rounded(t, "Background", center, EntrySize + new Vec2(20f, 20f), Palette.Gold, 44f).GameObject;
         // Opaque, so the highlight behind shows only as a rim.
-        Rounded(t, "Face", center, EntrySize, ColorRgba.Lerp(Palette.Night, Palette.Panel, 0.4f), 36f);
+        Widgets.Rounded(t, "Face", center, EntrySize, ColorRgba.Lerp(Palette.Night, Palette.Panel, 0.4f), 36f);
         item.ItemImage = Widgets.Image(t, "ItemImage", center + new Vec2(0f, 35f), new Vec2(200f, 200f), ColorRgba.White);
         item.LockImage = Widgets.Image(t, "LockImage", center + new Vec2(0f, 35f), new Vec2(96f, 96f), ColorRgba.White, ShopArt.Padlock).GameObject;
 
@@ -102,17 +102,10 @@ internal static class ShopTemplates
     private static Button MakeButton(Transform parent, string name, Vec2 center, Vec2 size, ColorRgba face, ColorRgba lip)
     {
         float radius = MathF.Min(size.y / 2f, 40f);
-        Rounded(parent, name + "Lip", center + new Vec2(0f, -10f), size, lip, radius);
-        var image = Rounded(parent, name, center, size, face, radius);
+        Widgets.Rounded(parent, name + "Lip", center + new Vec2(0f, -10f), size, lip, radius);
+        var image = Widgets.Rounded(parent, name, center, size, face, radius);
         var button = image.GameObject.AddComponent<Button>();
         button.Size = size;
         return button;
-    }
-
-    private static ImageWidget Rounded(Transform parent, string name, Vec2 center, Vec2 size, ColorRgba color, float radius)
-    {
-        var image = Widgets.Image(parent, name, center, size, color);
-        image.CornerRadius = radius;
-        return image;
     }
 }

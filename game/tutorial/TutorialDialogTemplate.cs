@@ -25,25 +25,18 @@ internal static class TutorialDialogTemplate
 
         // Large enough to cover the canvas from the panel's centre even at the smallest pop-up size.
         Widgets.Image(t, "Shade", PanelCenter, new Vec2(2400f, 4400f), Palette.Night.WithAlpha(0.28f));
-        Rounded(t, "PanelShadow", PanelCenter + new Vec2(0f, -16f), PanelSize + new Vec2(12f, 12f), ColorRgba.Black.WithAlpha(0.35f), 56f);
-        Rounded(t, "PanelRim", PanelCenter, PanelSize + new Vec2(14f, 14f), Palette.Gold, 55f);
-        Rounded(t, "Panel", PanelCenter, PanelSize, Palette.Panel, 48f);
+        Widgets.Rounded(t, "PanelShadow", PanelCenter + new Vec2(0f, -16f), PanelSize + new Vec2(12f, 12f), ColorRgba.Black.WithAlpha(0.35f), 56f);
+        Widgets.Rounded(t, "PanelRim", PanelCenter, PanelSize + new Vec2(14f, 14f), Palette.Gold, 55f);
+        Widgets.Rounded(t, "Panel", PanelCenter, PanelSize, Palette.Panel, 48f);
         dialog.text = Widgets.Label(t, "Text", PanelCenter, "", 54f, Palette.Cream);
 
         var closeAt = PanelCenter + new Vec2(PanelSize.x / 2f - 46f, PanelSize.y / 2f - 46f);
-        var close = Rounded(t, "CloseButton", closeAt, new Vec2(64f, 64f), Palette.Dusk, 32f);
+        var close = Widgets.Rounded(t, "CloseButton", closeAt, new Vec2(64f, 64f), Palette.Dusk, 32f);
         Widgets.Label(close.Transform, "CloseButtonText", closeAt, "×", 46f, Palette.Cream);
         var button = close.GameObject.AddComponent<Button>();
         button.Size = new Vec2(84f, 84f);
         button.Role = ButtonRole.Close;
         dialog.CloseButton = button;
         return root;
-    }
-
-    private static ImageWidget Rounded(Transform parent, string name, Vec2 center, Vec2 size, ColorRgba color, float radius)
-    {
-        var image = Widgets.Image(parent, name, center, size, color);
-        image.CornerRadius = radius;
-        return image;
     }
 }

@@ -117,14 +117,14 @@ internal static class DialogTemplates
 
     private static Transform Panel(Transform root, Vec2 center, Vec2 size)
     {
-        Rounded(root, "PanelShadow", center + new Vec2(0f, -18f), size + new Vec2(12f, 12f), ColorRgba.Black.WithAlpha(0.35f), 60f);
-        Rounded(root, "PanelRim", center, size + new Vec2(14f, 14f), Palette.PanelRim, 59f);
-        return Rounded(root, "Panel", center, size, Palette.Panel, 52f).Transform;
+        Widgets.Rounded(root, "PanelShadow", center + new Vec2(0f, -18f), size + new Vec2(12f, 12f), ColorRgba.Black.WithAlpha(0.35f), 60f);
+        Widgets.Rounded(root, "PanelRim", center, size + new Vec2(14f, 14f), Palette.PanelRim, 59f);
+        return Widgets.Rounded(root, "Panel", center, size, Palette.Panel, 52f).Transform;
     }
 
     private static Label StatRow(Transform parent, string name, float y, Sprite icon, string caption)
     {
-        Rounded(parent, name + "Row", new Vec2(540f, y), new Vec2(760f, 100f), Palette.Night.WithAlpha(0.6f), 30f);
+        Widgets.Rounded(parent, name + "Row", new Vec2(540f, y), new Vec2(760f, 100f), Palette.Night.WithAlpha(0.6f), 30f);
         Widgets.Image(parent, name + "Icon", new Vec2(215f, y), new Vec2(64f, 64f), ColorRgba.White, icon);
         Widgets.Label(parent, name + "Caption", new Vec2(268f, y), caption, 46f, Palette.Cream.WithAlpha(0.8f), TextAlign.Left);
         return Widgets.Label(parent, name + "Text", new Vec2(885f, y), "0", 62f, Palette.Gold, TextAlign.Right);
@@ -138,18 +138,11 @@ internal static class DialogTemplates
             ? (Palette.Gold, Palette.GoldShade, Palette.Night)
             : (Palette.Dusk, Palette.DuskShade, Palette.Cream);
         float radius = MathF.Min(size.y / 2f, 40f);
-        Rounded(parent, name + "Lip", center + new Vec2(0f, -10f), size, lip, radius);
-        var image = Rounded(parent, name, center, size, face, radius);
+        Widgets.Rounded(parent, name + "Lip", center + new Vec2(0f, -10f), size, lip, radius);
+        var image = Widgets.Rounded(parent, name, center, size, face, radius);
         var button = image.GameObject.AddComponent<Button>();
         button.Size = size;
         captionLabel = Widgets.Label(image.Transform, name + "Text", center, caption, fontSize, ink);
         return button;
-    }
-
-    private static ImageWidget Rounded(Transform parent, string name, Vec2 center, Vec2 size, ColorRgba color, float radius)
-    {
-        var image = Widgets.Image(parent, name, center, size, color);
-        image.CornerRadius = radius;
-        return image;
     }
 }

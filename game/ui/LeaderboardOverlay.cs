@@ -61,8 +61,8 @@ public sealed class LeaderboardOverlay : Component
         close.AddListener(overlay.OnCloseButton);
         overlay.CloseButton = close;
 
-        Rounded(t, "PanelRim", middle, new Vec2(974f, 1574f), Palette.PanelRim, 59f);
-        Rounded(t, "Panel", middle, new Vec2(960f, 1560f), Palette.Panel, 52f);
+        Widgets.Rounded(t, "PanelRim", middle, new Vec2(974f, 1574f), Palette.PanelRim, 59f);
+        Widgets.Rounded(t, "Panel", middle, new Vec2(960f, 1560f), Palette.Panel, 52f);
         Widgets.Label(t, "Title", new Vec2(540f, 1675f), Title, 76f, Palette.Cream);
         overlay.signedInText = Widgets.Label(t, "SignedIn", new Vec2(540f, 1608f), "", 40f, Palette.Cream.WithAlpha(0.7f));
         overlay.views = new BoardView[Boards.Length];
@@ -119,12 +119,6 @@ public sealed class LeaderboardOverlay : Component
         return null;
     }
 
-    private static ImageWidget Rounded(Transform parent, string name, Vec2 center, Vec2 size, ColorRgba color, float radius)
-    {
-        var image = Widgets.Image(parent, name, center, size, color);
-        image.CornerRadius = radius;
-        return image;
-    }
 
     /// <summary>One board's title and rows, built once and rewritten in place.</summary>
     private sealed class BoardView
@@ -183,7 +177,7 @@ public sealed class LeaderboardOverlay : Component
     private sealed class Row(ImageWidget highlight, Label rank, Label player, Label value)
     {
         public static Row Build(Transform parent, string name, float y) => new(
-            Rounded(parent, name + "Highlight", new Vec2(540f, y), new Vec2(880f, 52f), Palette.Gold.WithAlpha(0.22f), 26f),
+            Widgets.Rounded(parent, name + "Highlight", new Vec2(540f, y), new Vec2(880f, 52f), Palette.Gold.WithAlpha(0.22f), 26f),
             Widgets.Label(parent, name + "Rank", new Vec2(190f, y), "", RowFont, Palette.Cream, TextAlign.Right),
             Widgets.Label(parent, name + "Player", new Vec2(220f, y), "", RowFont, Palette.Cream, TextAlign.Left),
             Widgets.Label(parent, name + "Value", new Vec2(960f, y), "", RowFont, Palette.Cream, TextAlign.Right));

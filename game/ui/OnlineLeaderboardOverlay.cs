@@ -91,8 +91,8 @@ public sealed class OnlineLeaderboardOverlay : Component
         var shade = Widgets.Image(t, "Shade", middle, new Vec2(Screen.Width, Screen.Height), Palette.Night.WithAlpha(0.85f));
         shade.GameObject.AddComponent<Button>().Size = new Vec2(Screen.Width, Screen.Height);
 
-        Rounded(t, "PanelRim", middle, new Vec2(1014f, 1874f), Palette.PanelRim, 59f);
-        Rounded(t, "Panel", middle, new Vec2(1000f, 1860f), Palette.Panel, 52f);
+        Widgets.Rounded(t, "PanelRim", middle, new Vec2(1014f, 1874f), Palette.PanelRim, 59f);
+        Widgets.Rounded(t, "Panel", middle, new Vec2(1000f, 1860f), Palette.Panel, 52f);
         Widgets.Label(t, "Title", new Vec2(540f, 1830f), Title, 64f, Palette.Cream);
         overlay.signedInText = Widgets.Label(t, "SignedIn", new Vec2(540f, 1772f), "", 30f, Palette.Cream.WithAlpha(0.7f));
 
@@ -109,8 +109,8 @@ public sealed class OnlineLeaderboardOverlay : Component
 
         var closeCenter = new Vec2(540f, 100f);
         var closeSize = new Vec2(420f, 100f);
-        Rounded(t, "CloseButtonLip", closeCenter + new Vec2(0f, -8f), closeSize, Palette.GoldShade, 40f);
-        var closeFace = Rounded(t, "CloseButton", closeCenter, closeSize, Palette.Gold, 40f);
+        Widgets.Rounded(t, "CloseButtonLip", closeCenter + new Vec2(0f, -8f), closeSize, Palette.GoldShade, 40f);
+        var closeFace = Widgets.Rounded(t, "CloseButton", closeCenter, closeSize, Palette.Gold, 40f);
         var close = closeFace.GameObject.AddComponent<Button>();
         close.Size = closeSize;
         close.Role = ButtonRole.Close;
@@ -197,12 +197,6 @@ public sealed class OnlineLeaderboardOverlay : Component
     public static string FormatStanding(PlayerStanding own) =>
         string.Create(CultureInfo.InvariantCulture, $"Your place: #{own.Rank:#,0} of {own.Total:#,0} · percentile {own.Percentile:0.#}");
 
-    private static ImageWidget Rounded(Transform parent, string name, Vec2 center, Vec2 size, ColorRgba color, float radius)
-    {
-        var image = Widgets.Image(parent, name, center, size, color);
-        image.CornerRadius = radius;
-        return image;
-    }
 
     private sealed class TabView(Button button, ImageWidget face, Label caption)
     {
@@ -211,7 +205,7 @@ public sealed class OnlineLeaderboardOverlay : Component
         public static TabView Build(Transform parent, string name, Vec2 center, string text)
         {
             var size = new Vec2(300f, 84f);
-            var face = Rounded(parent, name, center, size, Palette.Dusk, 40f);
+            var face = Widgets.Rounded(parent, name, center, size, Palette.Dusk, 40f);
             var button = face.GameObject.AddComponent<Button>();
             button.Size = size;
             var caption = Widgets.Label(face.Transform, name + "Text", center, text, 38f, Palette.Cream);
@@ -320,12 +314,12 @@ public sealed class OnlineLeaderboardOverlay : Component
 
         public static Row Build(Transform parent, string name, float y, Action<string> watch)
         {
-            var face = Rounded(parent, name + "Watch", new Vec2(925f, y), new Vec2(150f, 34f), Palette.Gold, 17f);
+            var face = Widgets.Rounded(parent, name + "Watch", new Vec2(925f, y), new Vec2(150f, 34f), Palette.Gold, 17f);
             var button = face.GameObject.AddComponent<Button>();
             button.Size = new Vec2(150f, 34f);
             Widgets.Label(face.Transform, name + "WatchText", new Vec2(925f, y), WatchCaption, 28f, Palette.Night);
             var row = new Row(
-                Rounded(parent, name + "Highlight", new Vec2(540f, y), new Vec2(900f, 36f), Palette.Gold.WithAlpha(0.22f), 18f),
+                Widgets.Rounded(parent, name + "Highlight", new Vec2(540f, y), new Vec2(900f, 36f), Palette.Gold.WithAlpha(0.22f), 18f),
                 Widgets.Label(parent, name + "Rank", new Vec2(180f, y), "", RowFont, Palette.Cream, TextAlign.Right),
                 Widgets.Label(parent, name + "Player", new Vec2(205f, y), "", RowFont, Palette.Cream, TextAlign.Left),
                 Widgets.Label(parent, name + "Value", new Vec2(730f, y), "", RowFont, Palette.Cream, TextAlign.Right),

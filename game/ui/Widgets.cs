@@ -16,6 +16,14 @@ internal static class Widgets
         return image;
     }
 
+    /// <summary>A plain panel or button face with rounded corners.</summary>
+    public static ImageWidget Rounded(Transform parent, string name, Vec2 center, Vec2 size, ColorRgba color, float radius)
+    {
+        var image = Image(parent, name, center, size, color);
+        image.CornerRadius = radius;
+        return image;
+    }
+
     public static Label Label(Transform parent, string name, Vec2 center, string text, float fontSize, ColorRgba color,
         TextAlign align = TextAlign.Center)
     {
