@@ -16,6 +16,13 @@ internal sealed class DesktopInput(GameEngine engine)
 
     private static readonly (KeyboardKey Device, Key Key)[] Keys = BuildKeyTable();
 
+    /// <summary>Raylib's key codes stop below this.</summary>
+    private const int KeyCodeLimit = 512;
+
+    // Keys pressed since the last frame by Raylib's press queue: a press released again within one
+    // slow frame leaves no trace in the key states, and a tap on a loaded machine must still count.
+    private readonly bool[] queuedPress = new bool[KeyCodeLimit];
+
     private readonly int[] heldTouchIds = new int[MaxTouchPoints];
     private readonly int[] seenTouchIds = new int[MaxTouchPoints];
     private int heldTouchCount;
@@ -33,10 +40,20 @@ internal sealed class DesktopInput(GameEngine engine)
             UpdateTouchPoints(touches, view);
         }
         var devices = engine.Devices;
+        Array.Clear(queuedPress);
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            if (code is > 0 and < KeyCodeLimit) queuedPress[code] = true;
+        }
         foreach (var (device, key) in Keys)
         {
             if (Raylib.IsKeyPressed(device)) devices.KeyDown(key);
             else if (Raylib.IsKeyReleased(device)) devices.KeyUp(key);
+            else if (queuedPress[(int)device] && !Raylib.IsKeyDown(device))
+            {
+                devices.KeyDown(key);
+                devices.KeyUp(key);
+            }
         }
         // Typed characters, for text fields; the keys themselves came above.
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())

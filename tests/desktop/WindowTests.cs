@@ -105,13 +105,14 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
             string window = FindWindow(xdotool!, displayName);
             int resetsAtStart = Resets();
 
-            HoldKey(xdotool!, displayName, window, "space");
-            Assert.True(WaitUntil(() => GameOvers() >= 1), "the first run never ended");
+            // A press that lands before the scene's first frame finds the game not yet taking input,
+            // as it would a player's; on a loaded machine that frame can come late, so Space is
+            // pressed again now and then. During a run it does nothing.
+            Assert.True(WaitUntil(() => GameOvers() >= 1, () => TapKey(xdotool!, displayName, window, "space")), "the first run never ended");
             // Enter presses the focused Play Again.
-            HoldKey(xdotool!, displayName, window, "Return");
+            TapKey(xdotool!, displayName, window, "Return");
             Assert.True(WaitUntil(() => Resets() > resetsAtStart), "Play Again was not pressed");
-            HoldKey(xdotool!, displayName, window, "space");
-            Assert.True(WaitUntil(() => GameOvers() >= 2), "the second run never ended");
+            Assert.True(WaitUntil(() => GameOvers() >= 2, () => TapKey(xdotool!, displayName, window, "space")), "the second run never ended");
         }
         finally
         {
@@ -183,11 +184,18 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
         }
     }
 
-    private static bool WaitUntil(Func<bool> condition)
+    /// <summary>Polls <paramref name="condition"/>; <paramref name="nudge"/>, if any, runs first and every few seconds while it is false.</summary>
+    private static bool WaitUntil(Func<bool> condition, Action? nudge = null)
     {
         var until = DateTime.UtcNow + ProgramTimeout;
+        var nextNudge = DateTime.UtcNow;
         while (DateTime.UtcNow < until)
         {
+            if (nudge is not null && DateTime.UtcNow >= nextNudge)
+            {
+                nudge();
+                nextNudge = DateTime.UtcNow + TimeSpan.FromSeconds(3);
+            }
             if (condition()) return true;
             Thread.Sleep(200);
         }
@@ -202,13 +210,9 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
         return id;
     }
 
-    // Held for a tenth of a second: a press and release within one frame is not seen.
-    private static void HoldKey(string xdotool, string displayName, string window, string key)
-    {
-        Xdotool(xdotool, displayName, "keydown", "--window", window, key);
-        Thread.Sleep(100);
-        Xdotool(xdotool, displayName, "keyup", "--window", window, key);
-    }
+    // Down and up at once, as a quick finger does: both usually land within one frame, which must still count.
+    private static void TapKey(string xdotool, string displayName, string window, string key) =>
+        Xdotool(xdotool, displayName, "keydown", "--window", window, key, "keyup", "--window", window, key);
 
     private static string Xdotool(string xdotool, string displayName, params string[] args)
     {
