@@ -43,6 +43,9 @@ internal sealed class PhysicsBody
     /// <summary>Moved, added or reshaped in this step: its overlaps with other non-dynamic bodies are tested again.</summary>
     public bool Moved { get; set; }
 
+    /// <summary>Counted among the process's sweeping bodies (see PhysicsWorld).</summary>
+    public bool CountedAsSweeping { get; set; }
+
     /// <summary>Set once a move to an unusable pose was reported, so a transform stuck there does not flood the log.</summary>
     public bool WarnedOfBadPose { get; set; }
 

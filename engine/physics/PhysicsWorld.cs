@@ -1,4 +1,5 @@
 using nkast.Aether.Physics2D.Dynamics;
+using AetherSettings = nkast.Aether.Physics2D.Settings;
 using AetherBodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
 
 namespace Plankfall.Engine;
@@ -31,6 +32,7 @@ internal sealed class PhysicsWorld : IDisposable
         // The library never pairs a trigger: the engine finds trigger overlaps itself (OverlapTracker).
         world.ContactManager.ContactFilter = static (a, b) => !a.IsSensor && !b.IsSensor;
         overlaps = new OverlapTracker(world, contacts);
+        SweepingBodies.Change(0);
     }
 
     public GameEngine Engine { get; }
@@ -275,6 +277,7 @@ internal sealed class PhysicsWorld : IDisposable
         pb.SyncedStamp = -1;
         pb.CodeVelocity = Vec2.Zero;
         pb.Moved = true;
+        UpdateSweeping(pb);
     }
 
     private void RemoveFromWorld(PhysicsBody pb)
@@ -287,6 +290,41 @@ internal sealed class PhysicsWorld : IDisposable
         last.LiveIndex = index;
         bodies.RemoveAt(bodies.Count - 1);
         pb.LiveIndex = -1;
+        UpdateSweeping(pb);
+    }
+
+    /// <summary>A live rigid body's choice of sweeps or its type changed.</summary>
+    public void OnSweepsChanged(Rigidbody2D rb)
+    {
+        if (rb.Body is { InWorld: true } pb) UpdateSweeping(pb);
+    }
+
+    private static void UpdateSweeping(PhysicsBody pb)
+    {
+        bool sweeps = pb.InWorld && pb.Rigidbody is { Sweeps: true };
+        if (sweeps == pb.CountedAsSweeping) return;
+        pb.CountedAsSweeping = sweeps;
+        SweepingBodies.Change(sweeps ? 1 : -1);
+    }
+
+    /// <summary>
+    /// The library's continuous phase is one switch for the whole process, and on every step it
+    /// walks every body and contact even when no body sweeps. With no sweeping body in any world
+    /// that walk finds nothing and changes nothing, so the switch is on only while some world holds one.
+    /// </summary>
+    private static class SweepingBodies
+    {
+        private static readonly Lock Gate = new();
+        private static int count;
+
+        public static void Change(int by)
+        {
+            lock (Gate)
+            {
+                count += by;
+                AetherSettings.ContinuousPhysics = count > 0;
+            }
+        }
     }
 
     // ---- changes made while live ----
@@ -297,6 +335,7 @@ internal sealed class PhysicsWorld : IDisposable
         rb.ApplyTo(pb.Body);
         pb.ApplyMass();
         pb.Moved = true;
+        UpdateSweeping(pb);
         // The library drops the body's contacts on a type change; the engine's own overlaps start afresh too.
         for (int i = 0; i < pb.Colliders.Count; i++) overlaps.Forget(pb.Colliders[i]);
     }
