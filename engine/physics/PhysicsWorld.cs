@@ -1,5 +1,6 @@
 using nkast.Aether.Physics2D.Dynamics;
 using AetherSettings = nkast.Aether.Physics2D.Settings;
+using AetherVector2 = nkast.Aether.Physics2D.Common.Vector2;
 using AetherBodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
 
 namespace Plankfall.Engine;
@@ -22,6 +23,9 @@ internal sealed class PhysicsWorld : IDisposable
     private readonly List<PhysicsBody> spareBodies = [];
     private readonly ContactDispatcher contacts = new();
     private readonly OverlapTracker overlaps;
+
+    /// <summary>Fixtures entered the world since the last step; the library looks for their contacts before it solves.</summary>
+    private bool fixturesAdded;
 
     public PhysicsWorld(GameEngine engine)
     {
@@ -47,7 +51,7 @@ internal sealed class PhysicsWorld : IDisposable
         if (!(dt > 0f)) return;
         AttachQueued();
         SyncFromTransforms(dt);
-        ApplyGravity();
+        ApplyGravityAndSettle();
         try
         {
             world.Step(dt);
@@ -56,6 +60,7 @@ internal sealed class PhysicsWorld : IDisposable
         {
             Log.Error($"PhysicsWorld: the world step failed: {e}");
         }
+        fixturesAdded = false;
         WriteBackToTransforms();
         overlaps.Update(bodies);
         for (int i = 0; i < bodies.Count; i++) bodies[i].Moved = false;
@@ -145,6 +150,7 @@ internal sealed class PhysicsWorld : IDisposable
             var (position, angle) = PoseInBody(c.Transform, host.Transform);
             var fixture = c.CreateFixture(position, angle);
             host.Body.Add(fixture);
+            fixturesAdded = true;
             c.Fixture = fixture;
             c.Host = host;
             host.Colliders.Add(c);
@@ -270,6 +276,7 @@ internal sealed class PhysicsWorld : IDisposable
         pb.Body.Position = start.ToAether();
         pb.Body.Rotation = rotation * AetherConvert.DegToRad;
         world.Add(pb.Body);
+        fixturesAdded = true;
         pb.LiveIndex = bodies.Count;
         bodies.Add(pb);
         pb.SyncedPosition = start;
@@ -396,17 +403,37 @@ internal sealed class PhysicsWorld : IDisposable
         }
     }
 
-    private void ApplyGravity()
+    /// <summary>
+    /// Pulls dynamic bodies down, and lets kinematic bodies that stand still and touch nothing
+    /// sleep through the library's solve. The library makes each awake kinematic body an island of
+    /// its own and steps it, under a stopwatch, only to leave it where it was; the camera carries
+    /// five such bodies. A sleeping body is no seed of an island, and with no contact it can join
+    /// none, so the step is the same without it. It is woken for any step that could give it a
+    /// contact before the solve (a contact made by a move, fixtures new to the world) or in which it
+    /// moves by its own speed.
+    /// </summary>
+    private void ApplyGravityAndSettle()
     {
         var g = Gravity;
+        bool mayMeet = fixturesAdded;
         for (int i = 0; i < bodies.Count; i++)
         {
             var pb = bodies[i];
-            if (pb.Rigidbody is not { } rb || !pb.IsDynamic) continue;
-            float scale = rb.GravityScale;
-            if (scale == 0f) continue;
+            if (pb.Rigidbody is not { } rb) continue;
             var body = pb.Body;
-            body.ApplyForce(g.ToAether() * (scale * body.Mass), body.WorldCenter);
+            switch (body.BodyType)
+            {
+                case AetherBodyType.Dynamic:
+                    float scale = rb.GravityScale;
+                    if (scale == 0f) continue;
+                    body.ApplyForce(g.ToAether() * (scale * body.Mass), body.WorldCenter);
+                    break;
+                case AetherBodyType.Kinematic:
+                    bool idle = !mayMeet && body.ContactList is null && body.JointList is null
+                        && body.LinearVelocity == AetherVector2.Zero && body.AngularVelocity == 0f;
+                    if (body.Awake == idle) body.Awake = !idle;
+                    break;
+            }
         }
     }
 

@@ -107,6 +107,29 @@ public class BodyMotionTests
     }
 
     [Fact]
+    public void A_kinematic_body_left_standing_moves_as_soon_as_code_gives_it_a_speed_and_still_stops_a_ball()
+    {
+        using var host = new HeadlessHost();
+        Rigidbody2D ball, platform;
+        using (host.Engine.BeginBuild())
+        {
+            var box = Plank(new Vec2(0f, 0f), name: "platform");
+            platform = box.GameObject.AddComponent<Rigidbody2D>();
+            platform.BodyType = RigidbodyType2D.Kinematic;
+        }
+        host.Frames(60);
+
+        using (host.Engine.BeginBuild()) ball = Ball(new Vec2(0f, 3f));
+        host.Frames(120);
+        Assert.Equal(0.3f + BallRadius, Y(ball), 1);
+
+        platform.Velocity = new Vec2(0f, 2f);
+        host.Frames(30);
+        Assert.Equal(1f, Y(platform), 1);
+        Assert.Equal(1f + 0.3f + BallRadius, Y(ball), 1);
+    }
+
+    [Fact]
     public void A_collider_added_before_its_rigid_body_and_one_on_a_child_move_with_it()
     {
         using var host = new HeadlessHost();
