@@ -19,6 +19,7 @@ internal sealed class OverlapTracker(World world, ContactDispatcher contacts)
 {
     private readonly List<Pair> overlapping = [];
     private readonly List<Pair> found = [];
+    private readonly List<PhysicsBody> probeOrder = [];
     private QueryReportFixtureDelegate? onCandidate;
     private Collider2D? probe;
     private AetherTransform probeTransform;
@@ -34,13 +35,26 @@ internal sealed class OverlapTracker(World world, ContactDispatcher contacts)
     }
 
     /// <summary>Updates the overlaps of the bodies that moved in this step and records the ones that began.</summary>
-    public void Update(List<PhysicsBody> bodies)
+    /// <param name="moved">The bodies marked moved, in the world or not; they are probed in the order of the world's list of bodies.</param>
+    public void Update(List<PhysicsBody> moved)
     {
         found.Clear();
-        for (int i = 0; i < bodies.Count; i++)
+        probeOrder.Clear();
+        for (int i = 0; i < moved.Count; i++)
         {
-            var body = bodies[i];
-            if (!body.Moved) continue;
+            if (moved[i].InWorld) probeOrder.Add(moved[i]);
+        }
+        // The order of the probes is the order in which new overlaps begin; a handful of bodies, mostly in order already.
+        for (int i = 1; i < probeOrder.Count; i++)
+        {
+            var body = probeOrder[i];
+            int j = i - 1;
+            for (; j >= 0 && probeOrder[j].LiveIndex > body.LiveIndex; j--) probeOrder[j + 1] = probeOrder[j];
+            probeOrder[j + 1] = body;
+        }
+        for (int i = 0; i < probeOrder.Count; i++)
+        {
+            var body = probeOrder[i];
             body.Body.GetTransform(out probeTransform);
             var colliders = body.Colliders;
             for (int j = 0; j < colliders.Count; j++) Probe(colliders[j]);
@@ -61,6 +75,7 @@ internal sealed class OverlapTracker(World world, ContactDispatcher contacts)
             contacts.AddOverlapBegin(pair.A, pair.B);
         }
         found.Clear();
+        probeOrder.Clear();
     }
 
     /// <summary>Drops every overlap of <paramref name="collider"/>, so meeting again counts as a fresh begin.</summary>

@@ -17,6 +17,12 @@ internal sealed class PhysicsWorld : IDisposable
 {
     private readonly World world;
     private readonly List<PhysicsBody> bodies = [];
+
+    /// <summary>The bodies in the world that belong to a rigid body, in no particular order.</summary>
+    private readonly List<PhysicsBody> rigidBodies = [];
+
+    /// <summary>Bodies marked moved since the last step's end, so a step walks only those for their overlaps.</summary>
+    private readonly List<PhysicsBody> movedBodies = [];
     private readonly List<Rigidbody2D> queuedRigidbodies = [];
     private readonly List<Collider2D> queuedColliders = [];
     private readonly List<Collider2D> colliderScratch = [];
@@ -62,8 +68,9 @@ internal sealed class PhysicsWorld : IDisposable
         }
         fixturesAdded = false;
         WriteBackToTransforms();
-        overlaps.Update(bodies);
-        for (int i = 0; i < bodies.Count; i++) bodies[i].Moved = false;
+        overlaps.Update(movedBodies);
+        for (int i = 0; i < movedBodies.Count; i++) movedBodies[i].Moved = false;
+        movedBodies.Clear();
     }
 
     public void DispatchContacts() => contacts.Dispatch();
@@ -73,6 +80,7 @@ internal sealed class PhysicsWorld : IDisposable
         contacts.Clear();
         overlaps.Clear();
         for (int i = bodies.Count - 1; i >= 0; i--) RemoveFromWorld(bodies[i]);
+        movedBodies.Clear();
         spareBodies.Clear();
         world.Clear();
     }
@@ -155,7 +163,7 @@ internal sealed class PhysicsWorld : IDisposable
             c.Host = host;
             host.Colliders.Add(c);
             host.ApplyMass();
-            host.Moved = true;
+            MarkMoved(host);
             return;
         }
 
@@ -236,7 +244,7 @@ internal sealed class PhysicsWorld : IDisposable
         c.Fixture = null;
         host.Colliders.Remove(c);
         host.ApplyMass();
-        host.Moved = true;
+        MarkMoved(host);
     }
 
     private void DropOwnBody(Collider2D c)
@@ -279,11 +287,16 @@ internal sealed class PhysicsWorld : IDisposable
         fixturesAdded = true;
         pb.LiveIndex = bodies.Count;
         bodies.Add(pb);
+        if (pb.Rigidbody is not null)
+        {
+            pb.RigidIndex = rigidBodies.Count;
+            rigidBodies.Add(pb);
+        }
         pb.SyncedPosition = start;
         pb.SyncedRotation = rotation;
         pb.SyncedStamp = -1;
         pb.CodeVelocity = Vec2.Zero;
-        pb.Moved = true;
+        MarkMoved(pb);
         UpdateSweeping(pb);
     }
 
@@ -297,7 +310,23 @@ internal sealed class PhysicsWorld : IDisposable
         last.LiveIndex = index;
         bodies.RemoveAt(bodies.Count - 1);
         pb.LiveIndex = -1;
+        if (pb.RigidIndex >= 0)
+        {
+            var lastRigid = rigidBodies[^1];
+            rigidBodies[pb.RigidIndex] = lastRigid;
+            lastRigid.RigidIndex = pb.RigidIndex;
+            rigidBodies.RemoveAt(rigidBodies.Count - 1);
+            pb.RigidIndex = -1;
+        }
         UpdateSweeping(pb);
+    }
+
+    /// <summary>Marks a body whose overlaps this step tests again.</summary>
+    private void MarkMoved(PhysicsBody pb)
+    {
+        if (pb.Moved) return;
+        pb.Moved = true;
+        movedBodies.Add(pb);
     }
 
     /// <summary>A live rigid body's choice of sweeps or its type changed.</summary>
@@ -341,7 +370,7 @@ internal sealed class PhysicsWorld : IDisposable
         if (rb.Body is not { InWorld: true } pb) return;
         rb.ApplyTo(pb.Body);
         pb.ApplyMass();
-        pb.Moved = true;
+        MarkMoved(pb);
         UpdateSweeping(pb);
         // The library drops the body's contacts on a type change; the engine's own overlaps start afresh too.
         for (int i = 0; i < pb.Colliders.Count; i++) overlaps.Forget(pb.Colliders[i]);
@@ -399,7 +428,7 @@ internal sealed class PhysicsWorld : IDisposable
             if (!pb.IsDynamic) pb.CodeVelocity = (position - pb.SyncedPosition) / dt;
             pb.SyncedPosition = position;
             pb.SyncedRotation = rotation;
-            pb.Moved = true;
+            MarkMoved(pb);
         }
     }
 
@@ -416,10 +445,10 @@ internal sealed class PhysicsWorld : IDisposable
     {
         var g = Gravity;
         bool mayMeet = fixturesAdded;
-        for (int i = 0; i < bodies.Count; i++)
+        for (int i = 0; i < rigidBodies.Count; i++)
         {
-            var pb = bodies[i];
-            if (pb.Rigidbody is not { } rb) continue;
+            var pb = rigidBodies[i];
+            var rb = pb.Rigidbody!;
             var body = pb.Body;
             switch (body.BodyType)
             {
@@ -454,7 +483,7 @@ internal sealed class PhysicsWorld : IDisposable
             pb.SyncedPosition = new Vec2(stored.x, stored.y);
             pb.SyncedRotation = t.Rotation;
             pb.SyncedStamp = t.PoseStamp;
-            pb.Moved = true;
+            MarkMoved(pb);
         }
     }
 }
