@@ -97,16 +97,8 @@ internal static class SettingsTemplate
     private static void Caption(Transform parent, string name, float y, string text) =>
         Widgets.Label(parent, name, new Vec2(CaptionX, y), text, CaptionFont, Palette.Cream.WithAlpha(0.9f), TextAlign.Left);
 
+    // Smaller and closer together than a dialog's buttons, so a shallower lip and tighter corners.
     private static Button MakeButton(Transform parent, string name, Vec2 center, Vec2 size, string caption, float fontSize, out Label label,
-        bool primary = false)
-    {
-        var (face, lip, ink) = primary ? (Palette.Gold, Palette.GoldShade, Palette.Night) : (Palette.Dusk, Palette.DuskShade, Palette.Cream);
-        float radius = MathF.Min(size.y / 2f, 30f);
-        Widgets.Rounded(parent, name + "Lip", center + new Vec2(0f, -6f), size, lip, radius);
-        var image = Widgets.Rounded(parent, name, center, size, face, radius);
-        var button = image.GameObject.AddComponent<Button>();
-        button.Size = size;
-        label = Widgets.Label(image.Transform, name + "Text", center, caption, fontSize, ink);
-        return button;
-    }
+        bool primary = false) =>
+        Widgets.RaisedButton(parent, name, center, size, primary, caption, fontSize, lipDepth: 6f, cornerCap: 30f, out label);
 }
