@@ -53,6 +53,7 @@ internal static class SettingsTemplate
         dialog.VolumeDownButton = MakeButton(panel, "VolumeDownButton", new Vec2(ValueX - 145f, y), new Vec2(70f, 70f), "–", 46f, out _);
         dialog.VolumeUpButton = MakeButton(panel, "VolumeUpButton", new Vec2(ValueX + 145f, y), new Vec2(70f, 70f), "+", 46f, out _);
         var track = Widgets.Rounded(panel, "VolumeTrack", new Vec2(ValueX, y + 18f), new Vec2(TrackWidth, 12f), Palette.Night, 6f);
+        dialog.VolumeTrack = track;
         dialog.VolumeFill = Widgets.Rounded(track.Transform, "VolumeFill", new Vec2(ValueX, y + 18f), new Vec2(TrackWidth, 12f), Palette.Gold, 6f);
         dialog.VolumeTrackWidth = TrackWidth;
         dialog.VolumeText = Widgets.Label(panel, "VolumeText", new Vec2(ValueX, y - 14f), "100 %", 30f, Palette.Cream);
