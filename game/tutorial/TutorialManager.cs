@@ -138,9 +138,8 @@ public sealed class TutorialManager : Component
     /// <summary>Holds the view while a walkthrough run's ball rests on the start ledge, and lets it go once the ball has dropped off.</summary>
     private void HoldViewForBallOnLedge()
     {
-        var ball = Player.Singleton;
-        bool hold = IsWalkthroughUnderway && ball is not null && ball.Transform.Position.y > LedgeTopY
-            && GameManager.Singleton is { m_isGameRunning: true };
+        bool hold = IsWalkthroughUnderway && GameManager.Singleton is { m_isGameRunning: true }
+            && Player.Singleton is { } ball && ball.Transform.Position.y > LedgeTopY;
         if (hold == isHoldingView) return;
         view ??= Camera.Main?.GetComponent<CameraController>();
         if (view is null) return;
