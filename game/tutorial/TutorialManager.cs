@@ -143,7 +143,7 @@ public sealed class TutorialManager : Component
         if (hold == isHoldingView) return;
         view ??= Camera.Main?.GetComponent<CameraController>();
         if (view is null) return;
-        // Only a hold of this manager's own is let go: a dash's hold on the view is the dash's.
+        // The view is never taken from a dash, which moves or stops it for its own ends; what is let go is only this hold.
         if (hold && (view.isFollowingTarget || !view.isCameraReady)) return;
         isHoldingView = hold;
         view.SetCameraReady(!hold);

@@ -30,7 +30,7 @@ internal static class BoardScreen
     public readonly record struct Layout(Vec2 PanelSize, float TitleY, float TitleFont, float SignedInY, float SignedInFont);
 
     /// <summary>The screen's object (shown and hidden as a whole), what its boards are laid out under, the full-canvas shade's button and the signed-in line.</summary>
-    public readonly record struct Frame(GameObject Screen, Transform Panel, Button Shade, Label SignedIn);
+    public readonly record struct Frame(GameObject Screen, Transform Content, Button Shade, Label SignedIn);
 
     /// <summary>Builds the screen's frame under <paramref name="root"/>, still shown: the caller lays out its boards and then hides it.</summary>
     public static Frame Build(Transform root, string name, in Layout layout)
@@ -58,7 +58,7 @@ internal static class BoardScreen
         focus.DefaultButton = close;
         focus.Priority = 1;
         focus.RefocusWhenShown = true;
-        focus.RingParent = frame.Panel;
+        focus.RingParent = frame.Content;
         focus.TakesInput = isShown;
         return focus;
     }

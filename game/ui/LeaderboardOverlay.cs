@@ -43,7 +43,7 @@ public sealed class LeaderboardOverlay : Component
         var root = new GameObject("LeaderboardOverlay");
         var overlay = root.AddComponent<LeaderboardOverlay>();
         var frame = BoardScreen.Build(root.Transform, "LeaderboardScreen", ScreenLayout);
-        var t = frame.Panel;
+        var t = frame.Content;
         // A click anywhere closes these boards: there is nothing on them to press.
         var close = frame.Shade;
         close.Role = ButtonRole.Close;

@@ -78,7 +78,7 @@ public sealed class OnlineLeaderboardOverlay : Component
         var overlay = root.AddComponent<OnlineLeaderboardOverlay>();
         // The shade only takes the taps that miss the screen's buttons, so a tap beside a tab keeps the screen.
         var frame = BoardScreen.Build(root.Transform, "OnlineLeaderboardScreen", ScreenLayout);
-        var t = frame.Panel;
+        var t = frame.Content;
         overlay.signedInText = frame.SignedIn;
 
         overlay.tabs = new TabView[Tabs.Length];
