@@ -137,4 +137,42 @@ public sealed class RunTests
         Assert.Equal([score], await TopValuesAsync(client, host.ScoreBoard, verified: true));
         Assert.Equal([score], await TopValuesAsync(client, host.ScoreBoard, verified: false));
     }
+
+    [SkippableTheory]
+    [MemberData(nameof(Backends.Both), MemberType = typeof(Backends))]
+    public async Task A_ticket_holds_on_every_server_of_its_store_and_across_a_restart_and_each_use_counts_once_among_them(string backend)
+    {
+        await Backends.SkipUnlessAvailableAsync(backend);
+        var first = new ServiceHost(backend);
+        var (client, _, token) = await first.SignInAsync("device-eve", "Eve");
+        var run = await PlayTicketedRunAsync(first, client);
+        long score = run.Replay.Header.Score, tenths = run.Replay.Header.DistanceTenths;
+        // SQLite has one server per file, so its second server is the first one restarted; on Redis both serve at once.
+        using var second = new ServiceHost(first);
+        if (backend == Backends.Sqlite) first.Dispose();
+        using var secondClient = second.ClientWith(token);
+        var other = backend == Backends.Redis ? first.ClientWith(token) : second.ClientWith(token);
+        try
+        {
+            var racing = await Task.WhenAll(
+                ReportAsync(secondClient, second.ScoreBoard, score, run.Ticket),
+                ReportAsync(other, second.ScoreBoard, score, run.Ticket));
+            var statuses = racing.Select(r => r.StatusCode).Order().ToArray();
+            Assert.True(statuses.SequenceEqual([HttpStatusCode.OK, HttpStatusCode.Conflict]),
+                string.Join(", ", await Task.WhenAll(racing.Select(r => r.Content.ReadAsStringAsync()))));
+            Assert.Equal(HttpStatusCode.OK, (await ReportAsync(other, second.DistanceBoard, tenths, run.Ticket)).StatusCode);
+
+            var upload = await UploadAsync(secondClient, run.Ticket, run.File);
+            Assert.True(upload.StatusCode == HttpStatusCode.OK, await upload.Content.ReadAsStringAsync());
+            var again = await UploadAsync(other, run.Ticket, run.File);
+            Assert.Equal(HttpStatusCode.Conflict, again.StatusCode);
+            Assert.Contains("a replay was sent for this run ticket already", await again.Content.ReadAsStringAsync());
+            Assert.Equal([score], await TopValuesAsync(other, second.ScoreBoard, verified: true));
+        }
+        finally
+        {
+            other.Dispose();
+            if (backend == Backends.Redis) first.Dispose();
+        }
+    }
 }

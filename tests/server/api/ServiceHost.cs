@@ -25,6 +25,9 @@ public sealed class ServiceHost : WebApplicationFactory<Program>
 
     public string DataDir { get; } = Path.Combine(Path.GetTempPath(), "plankfall-server-tests", Guid.NewGuid().ToString("N"));
 
+    // Whichever server of the folder came last removes it.
+    private bool ownsDataDir = true;
+
     public string ScoreBoard { get; }
 
     public string DistanceBoard { get; }
@@ -53,6 +56,28 @@ public sealed class ServiceHost : WebApplicationFactory<Program>
             boards = BoardCatalog.Game;
             (ScoreBoard, DistanceBoard) = (BoardCatalog.HighScore, BoardCatalog.MaximumDistance);
         }
+    }
+
+    /// <summary>
+    /// Another server over <paramref name="sibling"/>'s store: its data folder (so its key, and on
+    /// SQLite its boards file: stop the sibling first), its boards and the time its clock shows.
+    /// </summary>
+    public ServiceHost(ServiceHost sibling)
+    {
+        settings = new(sibling.settings);
+        DataDir = sibling.DataDir;
+        sibling.ownsDataDir = false;
+        boards = sibling.boards;
+        (ScoreBoard, DistanceBoard) = (sibling.ScoreBoard, sibling.DistanceBoard);
+        Clock.SetUtcNow(sibling.Clock.GetUtcNow());
+    }
+
+    /// <summary>A client that sends <paramref name="token"/>, as a player signed in on another server of the store would.</summary>
+    public HttpClient ClientWith(string token)
+    {
+        var client = CreateClient();
+        client.DefaultRequestHeaders.Authorization = new("Bearer", token);
+        return client;
     }
 
     protected override void ConfigureWebHost(IWebHostBuilder builder)
@@ -85,7 +110,7 @@ public sealed class ServiceHost : WebApplicationFactory<Program>
     protected override void Dispose(bool disposing)
     {
         base.Dispose(disposing);
-        if (disposing && Directory.Exists(DataDir))
+        if (disposing && ownsDataDir && Directory.Exists(DataDir))
         {
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             Directory.Delete(DataDir, recursive: true);
