@@ -76,7 +76,7 @@ public static class RunRoutes
         var log = logs.CreateLogger("Plankfall.Server.Replays");
         IReadOnlyDictionary<string, long>? submitted;
         try { submitted = await ledger.TryTakeReplayAsync(ticket, ct); }
-        catch (StoreUnavailableException e) { return NotKept(log, session.PlayerId, e); }
+        catch (StoreUnavailableException e) { return NotKept(log, "a replay", session.PlayerId, e); }
         if (submitted is null) return Results.Json(new ApiError("a replay was sent for this run ticket already"), statusCode: 409);
         try
         {
@@ -111,13 +111,13 @@ public static class RunRoutes
         {
             // The service's own failure: the player may send the replay again.
             await ledger.ReleaseReplayAsync(ticket);
-            return NotKept(log, session.PlayerId, e);
+            return NotKept(log, "a verified replay", session.PlayerId, e);
         }
     }
 
-    private static IResult NotKept(ILogger log, string playerId, Exception e)
+    private static IResult NotKept(ILogger log, string what, string playerId, Exception e)
     {
-        log.LogError("Replays: a verified replay of {PlayerId} could not be kept: {Message}", playerId, e.Message);
+        log.LogError("Replays: {What} of {PlayerId} could not be kept: {Message}", what, playerId, e.Message);
         return Results.Json(new ApiError("the replay could not be kept right now; send it again"), statusCode: 503);
     }
 

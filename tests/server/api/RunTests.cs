@@ -4,6 +4,8 @@ using System.Net.Http.Json;
 using System.Text.Json;
 using Plankfall.Engine;
 using Plankfall.Game;
+using Plankfall.Server.Boards;
+using Plankfall.Server.Store;
 
 namespace Plankfall.Server.Tests.Api;
 
@@ -173,6 +175,51 @@ public sealed class RunTests
         {
             other.Dispose();
             if (backend == Backends.Redis) first.Dispose();
+        }
+    }
+
+    [Fact]
+    public async Task A_ticketed_report_the_boards_could_not_take_gives_its_use_back_so_it_can_be_sent_again()
+    {
+        var failing = new FirstSubmissionFails();
+        using var host = new ServiceHost(Backends.Sqlite) { WrapStore = store => failing.Around(store) };
+        var (client, _, _) = await host.SignInAsync("device-fay", "Fay");
+        var granted = await (await client.PostAsJsonAsync("/v1/runs", new { build = RunReplays.BuildId })).Content.ReadFromJsonAsync<JsonElement>();
+        string ticket = granted.GetProperty("ticket").GetString()!;
+
+        var statuses = new List<HttpStatusCode>();
+        for (int i = 0; i < 3; i++) statuses.Add((await ReportAsync(client, host.ScoreBoard, 500, ticket)).StatusCode);
+
+        Assert.Equal([HttpStatusCode.ServiceUnavailable, HttpStatusCode.OK, HttpStatusCode.Conflict], statuses);
+        long[] kept = await TopValuesAsync(client, host.ScoreBoard, verified: false);
+        Assert.Equal([500L], kept);
+    }
+
+    /// <summary>A store whose first score submission fails as a store that cannot write does; all else goes through.</summary>
+    private sealed class FirstSubmissionFails
+    {
+        private int submissions;
+
+        public ILeaderboardStore Around(ILeaderboardStore store) => new Wrapped(store, this);
+
+        private sealed class Wrapped(ILeaderboardStore inner, FirstSubmissionFails owner) : ILeaderboardStore
+        {
+            public string Kind => inner.Kind;
+            public Task<SubmitResult> SubmitAsync(Board board, string playerId, string name, long value, DateTimeOffset at, CancellationToken ct = default) =>
+                Interlocked.Increment(ref owner.submissions) == 1
+                    ? throw new StoreUnavailableException("the disk is full")
+                    : inner.SubmitAsync(board, playerId, name, value, at, ct);
+            public Task<Plankfall.Server.Store.TopPage> TopAsync(Board board, string periodKey, int limit, Cursor? after, CancellationToken ct = default) =>
+                inner.TopAsync(board, periodKey, limit, after, ct);
+            public Task<Neighbourhood?> AroundAsync(Board board, string periodKey, string playerId, int radius, CancellationToken ct = default) =>
+                inner.AroundAsync(board, periodKey, playerId, radius, ct);
+            public Task<long?> RankAsync(Board board, string periodKey, string playerId, CancellationToken ct = default) => inner.RankAsync(board, periodKey, playerId, ct);
+            public Task<bool> TakeTicketUseAsync(TicketKey ticket, string boardId, long value, CancellationToken ct = default) => inner.TakeTicketUseAsync(ticket, boardId, value, ct);
+            public Task ReleaseTicketUseAsync(TicketKey ticket, string boardId, CancellationToken ct = default) => inner.ReleaseTicketUseAsync(ticket, boardId, ct);
+            public Task<IReadOnlyDictionary<string, long>?> TakeTicketReplayAsync(TicketKey ticket, CancellationToken ct = default) => inner.TakeTicketReplayAsync(ticket, ct);
+            public Task ReleaseTicketReplayAsync(TicketKey ticket, CancellationToken ct = default) => inner.ReleaseTicketReplayAsync(ticket, ct);
+            public Task<bool> PingAsync(CancellationToken ct = default) => inner.PingAsync(ct);
+            public ValueTask DisposeAsync() => inner.DisposeAsync();
         }
     }
 }

@@ -8,6 +8,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Time.Testing;
 using Plankfall.Server.Boards;
+using Plankfall.Server.Store;
 
 namespace Plankfall.Server.Tests.Api;
 
@@ -72,6 +73,9 @@ public sealed class ServiceHost : WebApplicationFactory<Program>
         Clock.SetUtcNow(sibling.Clock.GetUtcNow());
     }
 
+    /// <summary>Wraps the store the service opens, as a test that makes it fail does.</summary>
+    public Func<ILeaderboardStore, ILeaderboardStore>? WrapStore { get; init; }
+
     /// <summary>A client that sends <paramref name="token"/>, as a player signed in on another server of the store would.</summary>
     public HttpClient ClientWith(string token)
     {
@@ -92,6 +96,12 @@ public sealed class ServiceHost : WebApplicationFactory<Program>
         {
             services.AddSingleton<TimeProvider>(Clock);
             services.AddSingleton(boards);
+            if (WrapStore is { } wrap)
+            {
+                var opened = services.Last(d => d.ServiceType == typeof(ILeaderboardStore));
+                services.Remove(opened);
+                services.AddSingleton(sp => wrap((ILeaderboardStore)opened.ImplementationFactory!(sp)));
+            }
         });
     }
 
