@@ -213,7 +213,7 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
     private static string UseField(string boardId) => UsePrefix + boardId;
 
     /// <summary>A ticket's key carries its own id as the hash tag: tickets spread over the cluster, and each lives whole on one primary.</summary>
-    internal static RedisKey TicketKeyOf(TicketKey ticket) => $"run:{{{ticket.Id}}}";
+    internal static RedisKey TicketKeyOf(TicketKey ticket) => $"lb:run:{{{ticket.Id}}}";
 
     // Relative to this server's clock, so a cluster whose clock differs keeps the key just as long.
     private static long KeepMilliseconds(TicketKey ticket) => Math.Max(1000L, (long)Math.Ceiling((ticket.KeepUntil - ticket.Now).TotalMilliseconds));
