@@ -137,9 +137,9 @@ internal sealed class OverlapTracker(World world, ContactDispatcher contacts)
     /// <summary>
     /// Whether two rectangles, given by their corners in their bodies' frames, stand square to the
     /// world and reach into each other by more than <see cref="DeepOverlap"/> on both axes, which
-    /// the precise test always reports as touching. Most overlaps that last are of this kind (the
-    /// camera's walls through its triggers, a plank set into a wall) and are tested again on every
-    /// step they move; false means only "not sure".
+    /// the precise test always reports as touching. Most overlaps that last are of this kind (walls
+    /// carried through trigger zones, a box set into a wall) and are tested again on every step
+    /// they move; false means only "not sure".
     /// </summary>
     internal static bool DeeplyOverlapping(Vector2 aMin, Vector2 aMax, ref AetherTransform at, Vector2 bMin, Vector2 bMax, ref AetherTransform bt)
     {

@@ -435,8 +435,8 @@ internal sealed class PhysicsWorld : IDisposable
     /// <summary>
     /// Pulls dynamic bodies down, and lets kinematic bodies that stand still and touch nothing
     /// sleep through the library's solve. The library makes each awake kinematic body an island of
-    /// its own and steps it, under a stopwatch, only to leave it where it was; the camera carries
-    /// five such bodies. A sleeping body is no seed of an island, and with no contact it can join
+    /// its own and steps it, under a stopwatch, only to leave it where it was, and a view that
+    /// carries its walls and zones has several. A sleeping body is no seed of an island, and with no contact it can join
     /// none, so the step is the same without it. It is woken for any step that could give it a
     /// contact before the solve (a contact made by a move, fixtures new to the world) or in which it
     /// moves by its own speed.
