@@ -7,7 +7,7 @@ namespace Plankfall.Tests.Desktop;
 public sealed class WindowTests(ITestOutputHelper output) : IDisposable
 {
     private static readonly TimeSpan ProgramTimeout = TimeSpan.FromSeconds(90);
-    private static readonly TimeSpan LogLineTimeout = TimeSpan.FromSeconds(30);
+    private static readonly TimeSpan LogLineTimeout = TimeSpan.FromSeconds(60);
 
     private readonly string dataDir = Directory.CreateTempSubdirectory("plankfall-window-").FullName;
     private VirtualDisplay? display;
@@ -116,9 +116,7 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
         }
         finally
         {
-            // SIGTERM closes the game as closing its window does.
-            using var term = Process.Start("kill", ["-TERM", program.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
-            term?.WaitForExit();
+            Terminate(program);
         }
         var result = DesktopProgram.WaitFor(program, ProgramTimeout);
         output.WriteLine(result.Stderr);
@@ -153,6 +151,13 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
         // Fullscreen keeps the windowed size for the next windowed launch.
         Assert.Equal((400, 700), ReadPlacement() is var (_, _, w, h) ? (w, h) : default);
         Assert.DoesNotContain(LogLines(logPath), line => line.Contains("[ERROR]", StringComparison.Ordinal));
+    }
+
+    // SIGTERM closes the game as closing its window does.
+    private static void Terminate(Process program)
+    {
+        using var term = Process.Start("kill", ["-TERM", program.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        term?.WaitForExit();
     }
 
     private void WriteStore(Dictionary<string, int> values)
@@ -250,7 +255,9 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
         string elsewhere = Directory.CreateDirectory(Path.Combine(dataDir, "elsewhere")).FullName;
         Directory.CreateSymbolicLink(folder, elsewhere);
 
-        var keys = Task.Run(() =>
+        // Closed once both presses are answered, however long a loaded machine takes for them.
+        using var program = DesktopProgram.Start(["--data-dir", dataDir, "--quit-after", "120", "--mute"], environment);
+        try
         {
             WaitForLogLine("[INFO] Scene loaded: GameScene");
             PressKey(displayName, "F12");
@@ -258,11 +265,13 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
             Directory.Delete(folder);
             PressKey(displayName, "F12");
             WaitForLogLine("[INFO] WindowControls: screenshot saved to ");
-        });
-        // Long enough for both presses on a loaded machine; the program closes itself after it.
-        var result = DesktopProgram.Run(["--data-dir", dataDir, "--quit-after", "20", "--mute"], ProgramTimeout, environment);
+        }
+        finally
+        {
+            Terminate(program);
+        }
+        var result = DesktopProgram.WaitFor(program, ProgramTimeout);
         output.WriteLine(result.Stderr);
-        keys.GetAwaiter().GetResult();
 
         Assert.Equal(0, result.ExitCode);
         Assert.Empty(Directory.EnumerateFileSystemEntries(elsewhere));
