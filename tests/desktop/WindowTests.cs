@@ -32,9 +32,7 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
         screenshot.Wait();
         output.WriteLine(result.Stderr);
 
-        // The exit status is left out: under Xvfb the window library now and then crashes the process
-        // after the window has closed (status 139), the plain game as well; the log's last line
-        // shows the program got there in order.
+        Assert.Equal(0, result.ExitCode);
         string[] log = File.ReadAllLines(LogPath);
         Assert.Contains(log, line => line.EndsWith("[INFO] Scene loaded: GameScene", StringComparison.Ordinal));
         Assert.Contains(log, line => line.EndsWith("[INFO] DesktopHost: closed", StringComparison.Ordinal));
@@ -57,9 +55,7 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
         var result = DesktopProgram.Run(["--replay", file, "--replay-speed", "4", "--data-dir", dataDir, "--quit-after", "8", "--mute"], ProgramTimeout, environment);
         output.WriteLine(result.Stderr);
 
-        // The exit status is left out: under Xvfb the window library now and then crashes the process
-        // after the window has closed (status 139), the plain game as well; the log's last line
-        // shows the program got there in order.
+        Assert.Equal(0, result.ExitCode);
         string[] log = File.ReadAllLines(Path.Combine(dataDir, "plankfall.log"));
         Assert.Equal("[INFO] DesktopHost: closed", log[^1][(log[^1].IndexOf('[', StringComparison.Ordinal))..]);
         Assert.Contains(log, line => line.EndsWith($"[INFO] Replay: the run ended at its last frame with score {replay.Header.Score}, as the replay claims", StringComparison.Ordinal));
