@@ -102,6 +102,7 @@ internal static class DesktopHost
         // The window opens at the player's remembered size, with the flags the settings ask for
         // (--no-msaa and --window still win): from the copy of them the last close left, so the
         // window need not wait for the store, else from the store.
+        if (replay is null) LaunchWarmup.PaintBootArtAhead();
         var hint = ownsFolder ? WindowHint.Read(dataDir) : null;
         if (hint is null) store = opening.GetAwaiter().GetResult();
         var opened = hint ?? WindowHint.Of(new GameSettings(store!));
