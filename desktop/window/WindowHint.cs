@@ -15,6 +15,7 @@ internal sealed record WindowHint(WindowPlacement? Window, bool Multisampling, b
 {
     public const string FileName = "window-hint.txt";
 
+    private const int MaxBytes = 256;
     private const string WindowKey = "window";
     private const string MultisamplingKey = "multisampling";
     private const string VsyncKey = "vsync";
@@ -28,7 +29,11 @@ internal sealed record WindowHint(WindowPlacement? Window, bool Multisampling, b
         string[] lines;
         try
         {
-            lines = File.ReadAllLines(Path.Combine(dataDir, FileName));
+            // Only a plain file of a few lines: a link, a pipe or a device in its place would make
+            // the launch wait on it, or read without end.
+            string path = Path.Combine(dataDir, FileName);
+            if (!DataFolder.IsPlainFile(path) || new FileInfo(path).Length > MaxBytes) return null;
+            lines = File.ReadAllLines(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -63,7 +68,13 @@ internal sealed record WindowHint(WindowPlacement? Window, bool Multisampling, b
         text.Append(CultureInfo.InvariantCulture, $"{MultisamplingKey}={(Multisampling ? 1 : 0)}\n{VsyncKey}={(Vsync ? 1 : 0)}\n");
         try
         {
-            File.WriteAllText(temporary, text.ToString());
+            // Made anew, never opened through whatever a stale or planted name points at.
+            File.Delete(temporary);
+            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write))
+            using (var writer = new StreamWriter(stream))
+            {
+                writer.Write(text.ToString());
+            }
             File.Move(temporary, path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
