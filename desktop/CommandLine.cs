@@ -73,8 +73,11 @@ internal static class CommandLine
     // Set by a custom parser that failed, so the value it hands back is never read.
     [ThreadStatic] private static string? parseFailure;
 
+    // Laying out the help takes longer than parsing: a launch that needs no usage text does not wait for it.
+    private static readonly Lazy<string> usage = new(WriteUsage);
+
     /// <summary>The usage text, generated from the options.</summary>
-    public static string Usage { get; } = WriteUsage();
+    public static string Usage => usage.Value;
 
     public static CommandLineResult Parse(IReadOnlyList<string> args)
     {

@@ -99,17 +99,34 @@ internal static class DesktopHost
         RaylibLogBridge.Install();
         // The sound device starts on a worker while the window opens.
         var audio = OpenAudio(options.Mute);
-        // The window opens at the player's remembered size, with the flags the settings ask for, so
-        // the store must be there first; --no-msaa and --window still win.
-        store = opening.GetAwaiter().GetResult();
-        var settings = new GameSettings(store);
-        var memory = new WindowMemory(settings);
-        var (width, height) = memory.OpeningSize(options);
-        if (!OpenWindow(width, height, options.Multisampling && settings.Multisampling, settings.Vsync))
+        // The window opens at the player's remembered size, with the flags the settings ask for
+        // (--no-msaa and --window still win): from the copy of them the last close left, so the
+        // window need not wait for the store, else from the store.
+        if (replay is null) LaunchWarmup.PaintBootArtAhead();
+        var hint = ownsFolder ? WindowHint.Read(dataDir) : null;
+        if (hint is null) store = opening.GetAwaiter().GetResult();
+        var opened = hint ?? WindowHint.Of(new GameSettings(store!));
+        var (width, height) = WindowMemory.OpeningSize(options, opened.Window);
+        if (!OpenWindow(width, height, options.Multisampling && opened.Multisampling, opened.Vsync))
         {
             (audio as IDisposable)?.Dispose();
             return ExitFailure;
         }
+        store ??= opening.GetAwaiter().GetResult();
+        var settings = new GameSettings(store);
+        var memory = new WindowMemory(settings);
+        // The store has the last word: a copy left stale by a crash or by another program is corrected here.
+        var stored = WindowHint.Of(settings);
+        if (stored.Vsync != opened.Vsync)
+        {
+            if (stored.Vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+        if (stored.Multisampling != opened.Multisampling && options.Multisampling)
+        {
+            Log.Info($"DesktopHost: smoothed edges are {(stored.Multisampling ? "on" : "off")} in the settings; a window can only take that when it is made, so from the next launch");
+        }
+        if (stored.Window is null && opened.Window is not null && !options.WindowSizeGiven) Raylib.SetWindowSize(options.WindowWidth, options.WindowHeight);
         memory.Restore(options, MinWindowWidth, MinWindowHeight);
         GamepadInput.LoadMappings(dataDir);
         using var frameLog = options.FrameLogPath is { } frameLogPath ? FrameLog.TryOpen(frameLogPath) : null;
@@ -154,6 +171,7 @@ internal static class DesktopHost
             }
             Loop(engine, renderer, input, window, memory, frameLog, options.QuitAfterSeconds);
             memory.Track(window.IsFullscreen, force: true);
+            if (ownsFolder) WindowHint.Of(settings).Write(dataDir);
             return 0;
         }
         catch (Exception e)

@@ -18,7 +18,10 @@ internal sealed class WindowMemory(GameSettings settings)
     private int framesToCheck;
 
     /// <summary>The size to open the window at: the command line's, else the remembered one, else the default.</summary>
-    public (int Width, int Height) OpeningSize(DesktopOptions options) =>
+    public (int Width, int Height) OpeningSize(DesktopOptions options) => OpeningSize(options, saved);
+
+    /// <summary>The same for a remembered place read elsewhere than from the settings.</summary>
+    public static (int Width, int Height) OpeningSize(DesktopOptions options, WindowPlacement? saved) =>
         options.WindowSizeGiven || saved is not { } s ? (options.WindowWidth, options.WindowHeight) : (s.Width, s.Height);
 
     /// <summary>Puts the open window where it was last time, on a monitor that is there.</summary>

@@ -100,6 +100,27 @@ public static class LaunchWarmup
         }
     }
 
+    /// <summary>
+    /// Paints the boot scene's sprites on a worker, for a host to call before its window opens:
+    /// the window takes long enough to open that they are ready when the boot scene is built.
+    /// </summary>
+    public static void PaintBootArtAhead()
+    {
+        var worker = new Thread(static () =>
+        {
+            try
+            {
+                _ = (GameArt.SoftDisc, GameArt.NormalPlank, GameArt.BouncyPlank, GameArt.SlidingPlank, GameArt.Ball);
+            }
+            catch (Exception e)
+            {
+                // The boot scene paints them itself then.
+                Log.Warning($"LaunchWarmup: the boot scene's art could not be painted ahead: {e.GetBaseException().Message}");
+            }
+        }) { IsBackground = true, Name = "Plankfall boot art" };
+        worker.Start();
+    }
+
     private static void PaintArt()
     {
         // Roughly in the order the game scene's first frame needs them.

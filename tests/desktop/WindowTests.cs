@@ -55,9 +55,7 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
         var result = DesktopProgram.Run(["--replay", file, "--replay-speed", "4", "--data-dir", dataDir, "--quit-after", "8", "--mute"], ProgramTimeout, environment);
         output.WriteLine(result.Stderr);
 
-        // The exit status is left out: under Xvfb the window library now and then crashes the process
-        // after the window has closed (status 139), the plain game as well; the log's last line
-        // shows the program got there in order.
+        Assert.Equal(0, result.ExitCode);
         string[] log = File.ReadAllLines(Path.Combine(dataDir, "plankfall.log"));
         Assert.Equal("[INFO] DesktopHost: closed", log[^1][(log[^1].IndexOf('[', StringComparison.Ordinal))..]);
         Assert.Contains(log, line => line.EndsWith($"[INFO] Replay: the run ended at its last frame with score {replay.Header.Score}, as the replay claims", StringComparison.Ordinal));
@@ -150,6 +148,16 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
         Assert.Contains(LogLines(logPath), l => l.EndsWith("WindowControls: fullscreen at 1280 × 1024", StringComparison.Ordinal));
         // Fullscreen keeps the windowed size for the next windowed launch.
         Assert.Equal((400, 700), ReadPlacement() is var (_, _, w, h) ? (w, h) : default);
+
+        // The window opens from the copy of its settings the last close left; when the store says
+        // otherwise (changed since, or the copy left stale by a crash), the store wins.
+        string hint = Path.Combine(dataDir, "window-hint.txt");
+        Assert.Contains("window=", File.ReadAllText(hint), StringComparison.Ordinal);
+        WriteStore(new() { ["settings.fullscreen"] = 0, ["settings.window.width"] = 500, ["settings.window.height"] = 800 });
+        var fourth = DesktopProgram.Run(["--data-dir", dataDir, "--quit-after", "3", "--mute"], ProgramTimeout, environment);
+        Assert.Equal(0, fourth.ExitCode);
+        Assert.Equal((500, 800), ReadPlacement() is var (_, _, w2, h2) ? (w2, h2) : default);
+        Assert.Contains(",500,800", File.ReadAllText(hint), StringComparison.Ordinal);
         Assert.DoesNotContain(LogLines(logPath), line => line.Contains("[ERROR]", StringComparison.Ordinal));
     }
 
