@@ -15,6 +15,9 @@ internal sealed class OnlineFixture : IDisposable
     /// </summary>
     public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(10);
 
+    /// <summary>For a real server process: its first replay check compiles the whole game, which a loaded machine can stretch past ten seconds.</summary>
+    public static readonly TimeSpan ServerProcessTimeout = TimeSpan.FromSeconds(20);
+
     /// <summary>For a service that never answers: short, so the case finishes quickly.</summary>
     public static readonly TimeSpan ShortTimeout = TimeSpan.FromMilliseconds(400);
 
@@ -26,7 +29,7 @@ internal sealed class OnlineFixture : IDisposable
         File.WriteAllText(Path.Combine(DataFolder, "player.txt"), $"# who plays\n{PlayerName}\n");
         Host = new HeadlessHost(store, registerScenes: registerScenes, gameServices: engine =>
             new OnlineGameServices(engine, new LocalGameServices(engine, Path.Combine(DataFolder, "player.txt")),
-                server ?? FakeLeaderboardService.Address, DataFolder, timeout ?? Timeout, server is null ? Service : null)
+                server ?? FakeLeaderboardService.Address, DataFolder, timeout ?? (server is null ? Timeout : ServerProcessTimeout), server is null ? Service : null)
             {
                 RunBuildId = tickets ? Plankfall.Game.RunReplays.BuildId : null,
             });
