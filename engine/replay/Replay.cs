@@ -6,23 +6,52 @@ namespace Plankfall.Engine;
 /// </summary>
 public sealed class Replay
 {
-    private readonly uint[] lengthBits;
-    private readonly long[] wallAdvances;
-    private readonly int[] inputEnds;
-    private readonly InputRecord[] inputs;
+    // A recorded run keeps its frames as the recorder wrote them (about a byte a frame) and lays
+    // them out as arrays only when they are first read, most often on the worker that writes the
+    // file: a game over then costs the main thread a copy of those bytes, not 16 bytes a frame.
+    private readonly byte[]? encodedFrames;
+    private ReplayFormat.Frames? frames;
 
     internal Replay(ReplayHeader header, uint[] lengthBits, long[] wallAdvances, int[] inputEnds, InputRecord[] inputs)
     {
         Header = header with { FrameCount = lengthBits.Length };
-        this.lengthBits = lengthBits;
-        this.wallAdvances = wallAdvances;
-        this.inputEnds = inputEnds;
-        this.inputs = inputs;
+        frames = new ReplayFormat.Frames(lengthBits, wallAdvances, inputEnds, inputs);
     }
+
+    /// <param name="encodedFrames">Frames in the recorder's encoding, already checked by <see cref="ReplayFormat.CheckFrames"/>.</param>
+    internal Replay(ReplayHeader header, byte[] encodedFrames, int frameCount)
+    {
+        Header = header with { FrameCount = frameCount };
+        this.encodedFrames = encodedFrames;
+    }
+
+    private Replay(ReplayHeader header, Replay framesOf)
+    {
+        Header = header with { FrameCount = framesOf.FrameCount };
+        encodedFrames = framesOf.encodedFrames;
+        frames = framesOf.frames;
+    }
+
+    // Two threads reading at once may both decode; either result is the same, and one is kept.
+    private ReplayFormat.Frames Frames
+    {
+        get
+        {
+            var known = Volatile.Read(ref frames);
+            if (known is not null) return known;
+            var decoded = ReplayFormat.ReadFrames(new MemoryStream(encodedFrames!, writable: false), Header.FrameCount);
+            return Interlocked.CompareExchange(ref frames, decoded, null) ?? decoded;
+        }
+    }
+
+    private uint[] lengthBits => Frames.LengthBits;
+    private long[] wallAdvances => Frames.WallAdvances;
+    private int[] inputEnds => Frames.InputEnds;
+    private InputRecord[] inputs => Frames.Inputs;
 
     public ReplayHeader Header { get; }
 
-    public int FrameCount => lengthBits.Length;
+    public int FrameCount => Header.FrameCount;
 
     public int InputCount => inputs.Length;
 
@@ -50,7 +79,7 @@ public sealed class Replay
     }
 
     /// <summary>A copy with another header, for a claim made after recording.</summary>
-    public Replay WithHeader(ReplayHeader header) => new(header, lengthBits, wallAdvances, inputEnds, inputs);
+    public Replay WithHeader(ReplayHeader header) => new(header, this);
 
     /// <summary>A copy with one frame's length or one input changed, for checking that a verifier notices.</summary>
     public Replay Altered(int frame, uint? lengthBitsOf = null, int? inputIndex = null, InputRecord? input = null)
