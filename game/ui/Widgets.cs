@@ -5,6 +5,13 @@ namespace Plankfall.Game;
 /// <summary>Shorthands for laying out widgets while a scene or template is built.</summary>
 internal static class Widgets
 {
+    // Templates are built on the main thread of whichever session clones them; a headless host may run several at once.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string, string), string> names = new();
+
+    /// <summary><paramref name="name"/> and <paramref name="part"/> joined, made once and shared by every clone of a template.</summary>
+    public static string Name(string name, string part) =>
+        names.TryGetValue((name, part), out var joined) ? joined : names.GetOrAdd((name, part), static k => k.Item1 + k.Item2);
+
     public static ImageWidget Image(Transform parent, string name, Vec2 center, Vec2 size, ColorRgba color, Sprite? sprite = null)
     {
         var obj = new GameObject(name, parent);
