@@ -44,27 +44,22 @@ public sealed class Replay
         }
     }
 
-    private uint[] lengthBits => Frames.LengthBits;
-    private long[] wallAdvances => Frames.WallAdvances;
-    private int[] inputEnds => Frames.InputEnds;
-    private InputRecord[] inputs => Frames.Inputs;
-
     public ReplayHeader Header { get; }
 
     public int FrameCount => Header.FrameCount;
 
-    public int InputCount => inputs.Length;
+    public int InputCount => Frames.Inputs.Length;
 
-    public uint FrameLengthBits(int frame) => lengthBits[frame];
+    public uint FrameLengthBits(int frame) => Frames.LengthBits[frame];
 
-    public float FrameSeconds(int frame) => BitConverter.UInt32BitsToSingle(lengthBits[frame]);
+    public float FrameSeconds(int frame) => BitConverter.UInt32BitsToSingle(Frames.LengthBits[frame]);
 
-    public long WallAdvanceTicks(int frame) => wallAdvances[frame];
+    public long WallAdvanceTicks(int frame) => Frames.WallAdvances[frame];
 
     public ReadOnlySpan<InputRecord> Inputs(int frame)
     {
-        int start = frame == 0 ? 0 : inputEnds[frame - 1];
-        return inputs.AsSpan(start, inputEnds[frame] - start);
+        int start = frame == 0 ? 0 : Frames.InputEnds[frame - 1];
+        return Frames.Inputs.AsSpan(start, Frames.InputEnds[frame] - start);
     }
 
     /// <summary>Real seconds the run took, by its frames.</summary>
@@ -73,7 +68,7 @@ public sealed class Replay
         get
         {
             double total = 0;
-            foreach (uint bits in lengthBits) total += BitConverter.UInt32BitsToSingle(bits);
+            foreach (uint bits in Frames.LengthBits) total += BitConverter.UInt32BitsToSingle(bits);
             return total;
         }
     }
@@ -84,15 +79,15 @@ public sealed class Replay
     /// <summary>A copy with one frame's length or one input changed, for checking that a verifier notices.</summary>
     public Replay Altered(int frame, uint? lengthBitsOf = null, int? inputIndex = null, InputRecord? input = null)
     {
-        var bits = (uint[])lengthBits.Clone();
-        var events = (InputRecord[])inputs.Clone();
+        var bits = (uint[])Frames.LengthBits.Clone();
+        var events = (InputRecord[])Frames.Inputs.Clone();
         if (lengthBitsOf is uint b) bits[frame] = b;
         if (inputIndex is int i && input is InputRecord e) events[i] = e;
-        return new Replay(Header, bits, wallAdvances, inputEnds, events);
+        return new Replay(Header, bits, Frames.WallAdvances, Frames.InputEnds, events);
     }
 
-    public InputRecord Input(int index) => inputs[index];
+    public InputRecord Input(int index) => Frames.Inputs[index];
 
     /// <summary>A copy whose every frame moves the wall clock by <paramref name="ticks"/>, for checking a reader's bounds.</summary>
-    public Replay WithWallAdvances(long ticks) => new(Header, lengthBits, Array.ConvertAll(wallAdvances, _ => ticks), inputEnds, inputs);
+    public Replay WithWallAdvances(long ticks) => new(Header, Frames.LengthBits, Array.ConvertAll(Frames.WallAdvances, _ => ticks), Frames.InputEnds, Frames.Inputs);
 }

@@ -30,8 +30,6 @@ public sealed class RoutineScheduler
         return r;
     }
 
-    // Stopping a routine can run no code of the game's, so the chain cannot change under the walk
-    // beyond the routine being unlinked, whose successor is taken first.
     internal void Reserve(Component owner, string name)
     {
         for (var r = owner.firstSpareRoutine; r is not null; r = r.NextOfOwner)
@@ -43,6 +41,8 @@ public sealed class RoutineScheduler
         owner.firstSpareRoutine = spare;
     }
 
+    // Stopping a routine can run no code of the game's, so the chain cannot change under the walk
+    // beyond the routine being unlinked, whose successor is taken first.
     internal void Stop(Component owner, string name)
     {
         for (var r = owner.firstRoutine; r is not null;)
