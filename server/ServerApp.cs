@@ -41,7 +41,8 @@ public static class ServerApp
             sp.GetRequiredService<ServerSettings>().TokenLifetime));
         services.AddSingleton(sp => new RunTickets(sp.GetRequiredService<ServiceKey>().Bytes, sp.GetRequiredService<TimeProvider>(),
             sp.GetRequiredService<ServerSettings>().TicketLifetime));
-        services.AddSingleton(sp => new RunLedger(sp.GetRequiredService<TimeProvider>(), sp.GetRequiredService<ServerSettings>().TicketLifetime));
+        services.AddSingleton(sp => new RunLedger(sp.GetRequiredService<ILeaderboardStore>(), sp.GetRequiredService<TimeProvider>(),
+            sp.GetRequiredService<ServerSettings>().TicketLifetime, sp.GetRequiredService<ILogger<RunLedger>>()));
         services.AddSingleton(sp => new ReplayVault(sp.GetRequiredService<ServerSettings>().DataDir));
         services.AddSingleton<ReplayChecks>();
         services.AddSingleton<ILeaderboardStore>(sp => OpenStore(sp.GetRequiredService<ServerSettings>(),
@@ -62,7 +63,6 @@ public static class ServerApp
     {
         var store = app.Services.GetRequiredService<ILeaderboardStore>();
         app.Services.GetRequiredService<TokenService>();
-        app.Services.GetRequiredService<RunLedger>();
         app.Logger.LogInformation("Plankfall.Server: boards kept in the {Store} store", store.Kind);
     }
 

@@ -3,7 +3,10 @@
 # service's tests and benchmark.
 #   tools/redis-cluster.sh start DIR [BASE_PORT]   starts nodes on BASE_PORT..BASE_PORT+5 (default 7101),
 #                                                  keeping their files and pid files in DIR, and prints
-#                                                  PLANKFALL_REDIS_CLUSTER=host:port,… once the cluster is ok
+#                                                  PLANKFALL_REDIS_CLUSTER=host:port,… once the cluster is ok;
+#                                                  BASE_PORT "free" picks six ports nothing listens on (nor on
+#                                                  their cluster bus ports, 10000 above), trying again elsewhere
+#                                                  if another program takes one first
 #   tools/redis-cluster.sh stop DIR                 stops the nodes whose pid files are in DIR
 #   tools/redis-cluster.sh start-node DIR PORT      starts one stopped node again; it rejoins the cluster
 #                                                  (as the replica of whoever took over its slots)
@@ -27,7 +30,7 @@ stop_nodes() {
     if kill -0 "$pid" 2>/dev/null; then kill "$pid"; pids+=("$pid"); fi
     rm -f "$f"
   done
-  for pid in "${pids[@]}"; do
+  for pid in "${pids[@]+"${pids[@]}"}"; do
     for _ in $(seq 100); do kill -0 "$pid" 2>/dev/null || break; sleep 0.1; done
     if kill -0 "$pid" 2>/dev/null; then kill -9 "$pid" 2>/dev/null || true; fi
   done
@@ -56,6 +59,23 @@ case "$cmd" in
     mkdir -p "$dir"
     dir=$(cd "$dir" && pwd)
     stop_nodes
+    if [ "$base" = free ]; then
+      # Bases below 20000 keep the bus ports below 30000, clear of the kernel's ephemeral ports.
+      for attempt in 1 2 3 4 5 6 7 8; do
+        try=$((10000 + RANDOM % 9990))
+        busy=
+        for i in 0 1 2 3 4 5; do
+          for p in $((try + i)) $((try + i + 10000)); do
+            if (exec 3<>"/dev/tcp/127.0.0.1/$p") 2>/dev/null; then busy=1; break 2; fi
+          done
+        done
+        [ -n "$busy" ] && continue
+        if out=$(bash "$0" start "$dir" "$try" 2>"$dir/attempt.log"); then echo "$out"; exit 0; fi
+      done
+      echo "redis-cluster: no free ports found for a cluster after 8 tries:" >&2
+      cat "$dir/attempt.log" >&2 2>/dev/null || true
+      exit 1
+    fi
     for i in 0 1 2 3 4 5; do
       if redis-cli -p $((base + i)) ping >/dev/null 2>&1; then
         echo "redis-cluster: port $((base + i)) already has a Redis; stop it or give another BASE_PORT" >&2

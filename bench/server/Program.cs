@@ -52,7 +52,9 @@ async Task SubmissionFigures(string kind, string store)
     var board = new Board("bench_" + Guid.NewGuid().ToString("N")[..10], BoardCatalog.HighScoreBound, "points");
     var app = ServerApp.Build(
         ["--urls", "http://127.0.0.1:0", "--data-dir", dataDir, "--store", store,
-         "--submissions-per-minute", "10000000", "--sessions-per-minute", "10000000", "--Logging:LogLevel:Default", "Warning"],
+         "--submissions-per-minute", "10000000", "--sessions-per-minute", "10000000", "--Logging:LogLevel:Default", "Warning",
+         // The shortest life, so the ticket uses left in a cluster go within minutes.
+         "--ticket-minutes", "1"],
         services => services.AddSingleton(new BoardCatalog([board])));
     await app.StartAsync();
     try
@@ -70,15 +72,27 @@ async Task SubmissionFigures(string kind, string store)
         // Rising values, so every submission is an improvement that writes all three periods.
         var latencies = new List<double>[clients];
         long failures = 0;
-        async Task Client(int c, TimeSpan length, List<double> into)
+        long value = 1;
+        async Task Client(int c, TimeSpan length, List<double> into, bool ticketed = false)
         {
             var clock = Stopwatch.StartNew();
-            long value = 1;
             while (clock.Elapsed < length)
             {
+                string? ticket = null;
+                if (ticketed)
+                {
+                    // Asked for outside the timing: a run plays between its ticket and its report.
+                    using var ask = new HttpRequestMessage(HttpMethod.Post, "/v1/runs") { Content = JsonContent.Create(new { build = "bench" }) };
+                    ask.Headers.Authorization = new("Bearer", tokens[c]);
+                    using var granted = await http.SendAsync(ask);
+                    if (!granted.IsSuccessStatusCode) { Interlocked.Increment(ref failures); continue; }
+                    ticket = (await granted.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("ticket").GetString();
+                }
                 using var request = new HttpRequestMessage(HttpMethod.Post, $"/v1/boards/{board.Id}/scores")
                 {
-                    Content = JsonContent.Create(new { value = value++ }),
+                    Content = ticket is null
+                        ? JsonContent.Create(new { value = Interlocked.Increment(ref value) })
+                        : JsonContent.Create(new { value = Interlocked.Increment(ref value), ticket }),
                 };
                 request.Headers.Authorization = new("Bearer", tokens[c]);
                 long start = Stopwatch.GetTimestamp();
@@ -96,6 +110,13 @@ async Task SubmissionFigures(string kind, string store)
         Info($"{kind}: score submissions over HTTP, {clients} clients", all.Count / elapsed, "per second");
         Below($"{kind}: score submission latency, p99", Percentile(all, 0.99), "ms", 20);
         Info($"{kind}: score submission latency, median", Percentile(all, 0.50), "ms");
+
+        // A run with a ticket takes its ticket's use for the board before its score: one more durable write.
+        for (int c = 0; c < clients; c++) latencies[c] = [];
+        await Task.WhenAll(Enumerable.Range(0, clients).Select(c => Client(c, TimeSpan.FromSeconds(seconds), latencies[c], ticketed: true)));
+        var ticketed = latencies.SelectMany(l => l).ToList();
+        Below($"{kind}: ticketed score submission latency, p99", Percentile(ticketed, 0.99), "ms", 20);
+        Info($"{kind}: ticketed score submission latency, median", Percentile(ticketed, 0.50), "ms");
         if (failures > 0)
         {
             Console.WriteLine($"{kind}: {failures} submissions failed");

@@ -17,7 +17,8 @@ internal readonly record struct ApiAnswer<T>(T? Value, int Status, string? Probl
     public static ApiAnswer<T> Failed(int status, string problem) => new(null, status, problem);
 }
 
-internal sealed record SessionGrant(string Token, string PlayerId, string Name);
+/// <param name="Lifetime">How long the token stays good from its reply, when the service says (older ones do not).</param>
+internal sealed record SessionGrant(string Token, string PlayerId, string Name, TimeSpan? Lifetime = null);
 
 internal sealed record SubmitReceipt(long Best, long Rank, bool Improved);
 
@@ -206,8 +207,15 @@ internal sealed class LeaderboardClient : IDisposable
     {
         string token = RequireString(root, "token");
         if (token.Length == 0 || token.Any(static c => c <= ' ' || c > '~')) throw new ReplyException("\"token\" is not a token");
-        return new SessionGrant(token, RequireId(root, "playerId"), PlayerNameRule.Clean(RequireString(root, "name")));
+        // Only a help to renew early: without a usable one the client renews when the token is refused.
+        TimeSpan? lifetime = root.TryGetProperty("expiresIn", out var e) && e.ValueKind == JsonValueKind.Number
+            && e.TryGetInt64(out long seconds) && seconds is > 0 and <= MaxTokenSeconds
+            ? TimeSpan.FromSeconds(seconds)
+            : null;
+        return new SessionGrant(token, RequireId(root, "playerId"), PlayerNameRule.Clean(RequireString(root, "name")), lifetime);
     }
+
+    private const long MaxTokenSeconds = 366L * 24 * 3600;
 
     private static TicketGrant ReadTicket(JsonElement root)
     {

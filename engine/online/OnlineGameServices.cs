@@ -12,8 +12,8 @@ namespace Plankfall.Engine;
 /// to the main thread through <see cref="GameEngine.Post"/>, and only there is state changed or a
 /// line logged. A service that is down, slow or answers nonsense makes the request fail with one
 /// warning line saying why, and nothing else: no report is retried or queued. The one exception is
-/// the session itself, which the client renews when the service refuses its token, so the game
-/// never sees a session end.
+/// the session itself, which the client renews shortly before the end the service gave it, or when
+/// the service refuses its token, so the game never sees a session end.
 /// <para>
 /// With <see cref="RunBuildId"/> set, a signed-in client also holds a run ticket for the next run:
 /// it hands the ticket's seed to the engine, sends the run's two reports with the ticket and then

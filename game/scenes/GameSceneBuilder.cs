@@ -357,6 +357,9 @@ internal static class GameSceneBuilder
         tutorial.ControlsTutorialImage = controlsHint;
         tutorial.GenericInfoDialogPrefab = TutorialDialogTemplate.Prefab;
         tutorial.UIContainer = uiContainer;
+        tutorial.LedgeTopY = BallStart.y - BallRadius;
+        // The ball's height while it waits to start, with a few pixels to spare.
+        tutorial.StepOpensBelowY = 1460f;
         tutorial._steps =
         [
             new(TutorialStepType.TST_ANYWHERE_INPUT, TutorialManager.DefaultDialogueText, true, 1),

@@ -30,8 +30,11 @@ public sealed class GameSettings(IKeyValueStore store)
 
     public const int MaxVolume = 100;
 
-    /// <summary>One step of the volume slider from the keys or a pad.</summary>
-    public const int VolumeStep = 10;
+    /// <summary>One step of the volume slider from its buttons, the keys or a pad.</summary>
+    public const int VolumeStep = 5;
+
+    /// <summary>One step with Shift held, for setting the volume to the per cent.</summary>
+    public const int FineVolumeStep = 1;
 
     private readonly IKeyValueStore store = store;
 

@@ -22,6 +22,12 @@ public enum SettingToggle
 /// stored at once and takes effect at once, except smoothed edges, which the window can only take
 /// when it is opened (the row says so). It opens over the pause dialog, so the game is halted
 /// behind it, and closes by its Done button or Escape.
+/// <para>
+/// The volume's buttons step it by <see cref="GameSettings.VolumeStep"/> per cent, by
+/// <see cref="GameSettings.FineVolumeStep"/> with Shift held; a finger or the mouse on the track
+/// sets it where it points and follows a drag, storing each whole per cent it passes and sounding
+/// the sample once, at the release.
+/// </para>
 /// </summary>
 public sealed class SettingsDialog : Dialog, IInputCapture
 {
@@ -40,12 +46,19 @@ public sealed class SettingsDialog : Dialog, IInputCapture
     public Label? VolumeText;
     public Button? VolumeDownButton;
     public Button? VolumeUpButton;
+    public ImageWidget? VolumeTrack;
     public ImageWidget? VolumeFill;
     public float VolumeTrackWidth;
     public SettingRow? ServerRow;
     public Button? ResetKeysButton;
 
+    // How far beside and above or below the track a press still takes it: the bar is thin for a finger.
+    private const float TrackReachX = 12f;
+    private const float TrackReachY = 26f;
+
     private int shownVolume = -1;
+    private int draggingFinger = NoFinger;
+    private const int NoFinger = int.MinValue;
     private string? addressDraft;
 
     // What the labels show now, so a frame with nothing changed writes (and allocates) nothing.
@@ -91,8 +104,8 @@ public sealed class SettingsDialog : Dialog, IInputCapture
             var action = KeyBindings.All[i];
             KeyRows[i].Button?.AddListener(() => OnRebind(action));
         }
-        VolumeDownButton?.AddListener(() => OnVolume(-GameSettings.VolumeStep));
-        VolumeUpButton?.AddListener(() => OnVolume(GameSettings.VolumeStep));
+        VolumeDownButton?.AddListener(() => OnVolume(-VolumeStepNow()));
+        VolumeUpButton?.AddListener(() => OnVolume(VolumeStepNow()));
         ServerRow?.Button?.AddListener(OnServerAddress);
         ResetKeysButton?.AddListener(OnResetKeys);
         Refresh();
@@ -138,6 +151,61 @@ public sealed class SettingsDialog : Dialog, IInputCapture
         settings.EffectsVolume += delta;
         PlayButtonSound();
         Refresh();
+    }
+
+    private int VolumeStepNow()
+    {
+        var devices = GameObject.Engine.Devices;
+        bool fine = devices.IsKeyDown(Key.LeftShift) || devices.IsKeyDown(Key.RightShift);
+        return fine ? GameSettings.FineVolumeStep : GameSettings.VolumeStep;
+    }
+
+    protected override void OnFrame() => FollowTrackDrag();
+
+    /// <summary>A press on the volume track sets the volume under it, and so on while it is held and moved.</summary>
+    private void FollowTrackDrag()
+    {
+        var track = VolumeTrack;
+        if (track is null || VolumeTrackWidth <= 0f) return;
+        for (int i = 0; i < Input.TouchCount; i++)
+        {
+            var touch = Input.GetTouch(i);
+            if (draggingFinger == NoFinger)
+            {
+                if (touch.Phase != TouchPhase.Began || !AreClicksActive() || !IsOnTrack(track, touch.Position)) continue;
+                EndCapture();
+                draggingFinger = touch.FingerId;
+            }
+            else if (touch.FingerId != draggingFinger)
+            {
+                continue;
+            }
+            // The track's width as drawn, which the pop-up scales while it plays.
+            float width = VolumeTrackWidth * MathF.Max(MathF.Abs(track.Transform.LossyScale.x), 1e-3f);
+            float left = track.Transform.Position.x - width / 2f;
+            float share = Math.Clamp((touch.Position.x - left) / width, 0f, 1f);
+            var settings = GameSettings.Current;
+            int volume = (int)MathF.Round(share * GameSettings.MaxVolume);
+            // Stored as it passes each whole per cent, not on every frame of the drag.
+            if (volume != settings.EffectsVolume) settings.EffectsVolume = volume;
+            if (!touch.IsDown)
+            {
+                draggingFinger = NoFinger;
+                PlayButtonSound();
+            }
+            Refresh();
+            return;
+        }
+        // The finger's touch is gone without an end (the dialog lost the pointer): the drag is over.
+        draggingFinger = NoFinger;
+    }
+
+    private bool IsOnTrack(ImageWidget track, Vec2 at)
+    {
+        var center = track.Transform.Position;
+        var scale = track.Transform.LossyScale;
+        return MathF.Abs(at.x - center.x) <= VolumeTrackWidth * MathF.Abs(scale.x) / 2f + TrackReachX
+            && MathF.Abs(at.y - center.y) <= track.Size.y * MathF.Abs(scale.y) / 2f + TrackReachY;
     }
 
     /// <summary>Waits for the next key, which becomes <paramref name="action"/>'s.</summary>

@@ -53,6 +53,7 @@ internal static class SettingsTemplate
         dialog.VolumeDownButton = MakeButton(panel, "VolumeDownButton", new Vec2(ValueX - 145f, y), new Vec2(70f, 70f), "–", 46f, out _);
         dialog.VolumeUpButton = MakeButton(panel, "VolumeUpButton", new Vec2(ValueX + 145f, y), new Vec2(70f, 70f), "+", 46f, out _);
         var track = Widgets.Rounded(panel, "VolumeTrack", new Vec2(ValueX, y + 18f), new Vec2(TrackWidth, 12f), Palette.Night, 6f);
+        dialog.VolumeTrack = track;
         dialog.VolumeFill = Widgets.Rounded(track.Transform, "VolumeFill", new Vec2(ValueX, y + 18f), new Vec2(TrackWidth, 12f), Palette.Gold, 6f);
         dialog.VolumeTrackWidth = TrackWidth;
         dialog.VolumeText = Widgets.Label(panel, "VolumeText", new Vec2(ValueX, y - 14f), "100 %", 30f, Palette.Cream);
@@ -97,16 +98,8 @@ internal static class SettingsTemplate
     private static void Caption(Transform parent, string name, float y, string text) =>
         Widgets.Label(parent, name, new Vec2(CaptionX, y), text, CaptionFont, Palette.Cream.WithAlpha(0.9f), TextAlign.Left);
 
+    // Smaller and closer together than a dialog's buttons, so a shallower lip and tighter corners.
     private static Button MakeButton(Transform parent, string name, Vec2 center, Vec2 size, string caption, float fontSize, out Label label,
-        bool primary = false)
-    {
-        var (face, lip, ink) = primary ? (Palette.Gold, Palette.GoldShade, Palette.Night) : (Palette.Dusk, Palette.DuskShade, Palette.Cream);
-        float radius = MathF.Min(size.y / 2f, 30f);
-        Widgets.Rounded(parent, name + "Lip", center + new Vec2(0f, -6f), size, lip, radius);
-        var image = Widgets.Rounded(parent, name, center, size, face, radius);
-        var button = image.GameObject.AddComponent<Button>();
-        button.Size = size;
-        label = Widgets.Label(image.Transform, name + "Text", center, caption, fontSize, ink);
-        return button;
-    }
+        bool primary = false) =>
+        Widgets.RaisedButton(parent, name, center, size, primary, caption, fontSize, lipDepth: 6f, cornerCap: 30f, out label);
 }

@@ -30,8 +30,17 @@ namespace Plankfall.Game;
 /// <para>
 /// Nothing may leave the game halted with nothing to tap: a step without input shows its text for
 /// <see cref="NoInputStepSeconds"/> of real time beside the running game and then closes it; a
-/// waiting step whose dialog is closed another way (its close button, Escape) counts as done; and a
-/// waiting step that gets no dialog at all is done at once.
+/// waiting step whose dialog is closed another way (its close button, Escape, the pad's B) counts as
+/// shown and the game goes on with the ball where it is; and a waiting step that gets no dialog at
+/// all is done at once.
+/// </para>
+/// <para>
+/// Nor may the walkthrough hand a beginner a ball they cannot save. While it is under way the view
+/// waits for the ball to roll off the start ledge, so a step answered with a key, or closed, with
+/// the ball still on the ledge does not leave it to be carried up under the top bar; the view
+/// scrolls from the moment the ball drops below <see cref="LedgeTopY"/> (or the walkthrough ends).
+/// And a waiting step opens only with the ball at or below <see cref="StepOpensBelowY"/> in the
+/// view, so the run it halts resumes with room to act before the view catches the ball.
 /// </para>
 /// </summary>
 public sealed class TutorialManager : Component
@@ -74,7 +83,18 @@ public sealed class TutorialManager : Component
     public float LowBoxY = 330f;
     public float HighBoxY = 1500f;
 
+    /// <summary>World height the ball's centre drops below once it has left the start ledge; the view waits until then during the walkthrough.</summary>
+    public float LedgeTopY = float.PositiveInfinity;
+
+    /// <summary>Canvas height the ball's centre must be at or below for a waiting step to open.</summary>
+    public float StepOpensBelowY = float.PositiveInfinity;
+
     private Func<bool>? isBlocked;
+    private Func<bool>? isBallTooHigh;
+
+    /// <summary>The view is held for the ball on the start ledge, by this manager.</summary>
+    private bool isHoldingView;
+    private CameraController? view;
 
     /// <summary>The step whose caption is up, or -1.</summary>
     private int captionStep = -1;
@@ -91,6 +111,13 @@ public sealed class TutorialManager : Component
 
     protected override void OnFrame()
     {
+        OfferTouchesToStep();
+        // After the step's touches, so a run that a completed step begins is held from its first frame.
+        HoldViewForBallOnLedge();
+    }
+
+    private void OfferTouchesToStep()
+    {
         if (!isWaitingForUserInput) return;
         var dialog = infoDialog;
         if (dialog is null || !dialog.IsOpen)
@@ -104,6 +131,29 @@ public sealed class TutorialManager : Component
             if (touch.Phase != TouchPhase.Began || IsOnOtherButton(touch.Position, dialog)) continue;
             HandleTouch(touch);
         }
+    }
+
+    private bool IsWalkthroughUnderway => !isTutorialCompleted && _steps is { } steps && currentStepNumber < steps.Length;
+
+    /// <summary>Holds the view while a walkthrough run's ball rests on the start ledge, and lets it go once the ball has dropped off.</summary>
+    private void HoldViewForBallOnLedge()
+    {
+        bool hold = IsWalkthroughUnderway && GameManager.Singleton is { m_isGameRunning: true }
+            && Player.Singleton is { } ball && ball.Transform.Position.y > LedgeTopY;
+        if (hold == isHoldingView) return;
+        view ??= Camera.Main?.GetComponent<CameraController>();
+        if (view is null) return;
+        // The view is never taken from a dash, which moves or stops it for its own ends; what is let go is only this hold.
+        if (hold && (view.isFollowingTarget || !view.isCameraReady)) return;
+        isHoldingView = hold;
+        view.SetCameraReady(!hold);
+    }
+
+    private bool IsBallTooHighForStep()
+    {
+        var ball = Player.Singleton;
+        var camera = Camera.Main;
+        return ball is not null && camera is not null && camera.WorldToScreenPoint(ball.Transform.Position).y > StepOpensBelowY;
     }
 
     protected override void OnDestroyed()
@@ -249,6 +299,8 @@ public sealed class TutorialManager : Component
             yield return Wait.Seconds(Math.Max(0, steps[currentStepNumber].WaitForSeconds));
             int shown = currentStepNumber;
             bool isCaption = _steps is { } now && shown < now.Length && now[shown].TutorialStepType == TutorialStepType.TST_NO_INPUT;
+            // A halt with the ball high would resume into a ball the view is about to catch.
+            if (!isCaption) yield return Wait.While(isBallTooHigh ??= IsBallTooHighForStep);
             ShowNextStep(shown);
             if (isWaitingForUserInput)
             {

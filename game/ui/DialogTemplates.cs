@@ -133,19 +133,7 @@ internal static class DialogTemplates
         return Widgets.Label(parent, Widgets.Name(name, "Text"), new Vec2(885f, y), "0", 62f, Palette.Gold, TextAlign.Right);
     }
 
-    /// <summary>A rounded face over a darker lip, pressed anywhere on the face, with its caption on top.</summary>
     private static Button MakeButton(Transform parent, string name, Vec2 center, Vec2 size, Look look, string caption, float fontSize,
-        out Label captionLabel)
-    {
-        var (face, lip, ink) = look == Look.Primary
-            ? (Palette.Gold, Palette.GoldShade, Palette.Night)
-            : (Palette.Dusk, Palette.DuskShade, Palette.Cream);
-        float radius = MathF.Min(size.y / 2f, 40f);
-        Widgets.Rounded(parent, Widgets.Name(name, "Lip"), center + new Vec2(0f, -10f), size, lip, radius);
-        var image = Widgets.Rounded(parent, name, center, size, face, radius);
-        var button = image.GameObject.AddComponent<Button>();
-        button.Size = size;
-        captionLabel = Widgets.Label(image.Transform, Widgets.Name(name, "Text"), center, caption, fontSize, ink);
-        return button;
-    }
+        out Label captionLabel) =>
+        Widgets.RaisedButton(parent, name, center, size, look == Look.Primary, caption, fontSize, lipDepth: 10f, cornerCap: 40f, out captionLabel);
 }

@@ -12,26 +12,19 @@ namespace Plankfall.Game;
 /// </summary>
 public sealed class LeaderboardOverlay : Component
 {
-    public const string Title = "Leaderboards";
-    public const string ScoreBoardTitle = "Best Score";
-    public const string DistanceBoardTitle = "Greatest Distance";
-    public const string EmptyBoardText = "No runs yet";
+    public const string ScoreBoardTitle = BoardScreen.ScoreBoardTitle;
+    public const string DistanceBoardTitle = BoardScreen.DistanceBoardTitle;
     public const string CloseHint = "Tap anywhere to close";
 
     /// <summary>Rows of each board: the best players, then one for the signed-in player's own place.</summary>
     public const int TopRows = 8;
 
-    // Above the game's interface and its dialogs, so its button is the topmost one everywhere.
-    private const int SortOrder = 100;
+    private static readonly BoardScreen.Layout ScreenLayout = new(new Vec2(960f, 1560f), 1675f, 76f, 1608f, 40f);
+    private static readonly BoardRow.Layout RowLayout = new(190f, 220f, 960f, new Vec2(880f, 52f), 40f, "0");
     private const float RowStep = 58f;
-    private const float RowFont = 40f;
 
-    // The distance board holds tenths of a unit, shown with one decimal.
-    private static readonly (string Id, string Title, bool InTenths, float Top)[] Boards =
-    [
-        (LeaderboardIds.leaderboard_high_score, ScoreBoardTitle, false, 1525f),
-        (LeaderboardIds.leaderboard_maximum_distance, DistanceBoardTitle, true, 900f),
-    ];
+    /// <summary>Where each board's title stands, in the order of <see cref="BoardScreen.Boards"/>.</summary>
+    private static readonly float[] BoardTops = [1525f, 900f];
 
     private GameObject screen = null!;
     private Label signedInText = null!;
@@ -49,37 +42,24 @@ public sealed class LeaderboardOverlay : Component
     {
         var root = new GameObject("LeaderboardOverlay");
         var overlay = root.AddComponent<LeaderboardOverlay>();
-        var screen = new GameObject("LeaderboardScreen", root.Transform);
-        screen.AddComponent<Canvas>().SortOrder = SortOrder;
-        var t = screen.Transform;
-        var middle = new Vec2(Screen.Width / 2f, Screen.Height / 2f);
-
-        var shade = Widgets.Image(t, "Shade", middle, new Vec2(Screen.Width, Screen.Height), Palette.Night.WithAlpha(0.85f));
-        var close = shade.GameObject.AddComponent<Button>();
-        close.Size = new Vec2(Screen.Width, Screen.Height);
+        var frame = BoardScreen.Build(root.Transform, "LeaderboardScreen", ScreenLayout);
+        var t = frame.Content;
+        // A click anywhere closes these boards: there is nothing on them to press.
+        var close = frame.Shade;
         close.Role = ButtonRole.Close;
         close.AddListener(overlay.OnCloseButton);
         overlay.CloseButton = close;
-
-        Widgets.Rounded(t, "PanelRim", middle, new Vec2(974f, 1574f), Palette.PanelRim, 59f);
-        Widgets.Rounded(t, "Panel", middle, new Vec2(960f, 1560f), Palette.Panel, 52f);
-        Widgets.Label(t, "Title", new Vec2(540f, 1675f), Title, 76f, Palette.Cream);
-        overlay.signedInText = Widgets.Label(t, "SignedIn", new Vec2(540f, 1608f), "", 40f, Palette.Cream.WithAlpha(0.7f));
-        overlay.views = new BoardView[Boards.Length];
-        for (int b = 0; b < Boards.Length; b++) overlay.views[b] = BoardView.Build(t, b, Boards[b].Top);
-        Widgets.Label(t, "CloseHint", new Vec2(540f, 258f), CloseHint, 40f, Palette.Cream.WithAlpha(0.7f));
-
-        overlay.screen = screen;
-        // The keys close the boards as a click does; the ring goes round the hint that says so.
-        var focus = root.AddComponent<FocusScope>();
-        focus.DefaultButton = close;
-        focus.Priority = 1;
-        focus.RefocusWhenShown = true;
-        focus.RingParent = t;
-        focus.TakesInput = () => overlay.IsShown;
+        overlay.signedInText = frame.SignedIn;
+        overlay.views = new BoardView[BoardScreen.Boards.Length];
+        for (int b = 0; b < overlay.views.Length; b++) overlay.views[b] = BoardView.Build(t, b, BoardTops[b]);
         var hint = new Vec2(540f, 258f);
+        Widgets.Label(t, "CloseHint", hint, CloseHint, 40f, Palette.Cream.WithAlpha(0.7f));
+
+        overlay.screen = frame.Screen;
+        // The keys close the boards as a click does; the ring goes round the hint that says so.
+        var focus = BoardScreen.AddFocus(root, frame, close, () => overlay.IsShown);
         focus.RingArea = _ => (hint, new Vec2(520f, 70f));
-        screen.SetActive(false);
+        frame.Screen.SetActive(false);
         return overlay;
     }
 
@@ -87,7 +67,7 @@ public sealed class LeaderboardOverlay : Component
     {
         var services = LocalServices;
         if (services is null) return;
-        foreach (var board in Boards) services.DefineBoard(board.Id, board.Title);
+        foreach (var board in BoardScreen.Boards) services.DefineBoard(board.Id, board.Title);
     }
 
     protected override void OnFrame()
@@ -98,7 +78,7 @@ public sealed class LeaderboardOverlay : Component
         if (services is null || !show || ReferenceEquals(services.Boards, shownBoards)) return;
         shownBoards = services.Boards;
         signedInText.Text = services.PlayerName is { } name ? $"Signed in as {name}" : "";
-        for (int b = 0; b < views.Length; b++) views[b].Show(Find(shownBoards, Boards[b].Id), Boards[b].InTenths);
+        for (int b = 0; b < views.Length; b++) views[b].Show(Find(shownBoards, BoardScreen.Boards[b].Id), BoardScreen.Boards[b].InTenths);
     }
 
     private LocalGameServices? LocalServices => GameObject.Engine.GameServices as LocalGameServices;
@@ -124,9 +104,9 @@ public sealed class LeaderboardOverlay : Component
     private sealed class BoardView
     {
         private readonly Label title;
-        private readonly Row[] rows;
+        private readonly BoardRow[] rows;
 
-        private BoardView(Label title, Row[] rows)
+        private BoardView(Label title, BoardRow[] rows)
         {
             this.title = title;
             this.rows = rows;
@@ -135,8 +115,8 @@ public sealed class LeaderboardOverlay : Component
         public static BoardView Build(Transform parent, int index, float top)
         {
             var title = Widgets.Label(parent, $"Board{index}Title", new Vec2(540f, top), "", 50f, Palette.Gold);
-            var rows = new Row[TopRows + 1];
-            for (int r = 0; r < rows.Length; r++) rows[r] = Row.Build(parent, $"Board{index}Row{r}", top - 63f - r * RowStep);
+            var rows = new BoardRow[TopRows + 1];
+            for (int r = 0; r < rows.Length; r++) rows[r] = BoardRow.Build(parent, $"Board{index}Row{r}", top - 63f - r * RowStep, RowLayout);
             return new BoardView(title, rows);
         }
 
@@ -150,7 +130,7 @@ public sealed class LeaderboardOverlay : Component
             {
                 if (r < shown)
                 {
-                    rows[r].Show(entries[r], inTenths);
+                    rows[r].Show(entries[r], FormatValue(entries[r].Value, inTenths));
                     ownShown |= entries[r].IsLocalPlayer;
                 }
                 else
@@ -158,9 +138,9 @@ public sealed class LeaderboardOverlay : Component
                     rows[r].Clear();
                 }
             }
-            if (entries.Count == 0) rows[0].ShowMessage(EmptyBoardText);
+            if (entries.Count == 0) rows[0].ShowMessage(BoardScreen.EmptyBoardText);
             var own = ownShown ? null : FindOwn(entries, shown);
-            if (own is { } entry) rows[TopRows].Show(entry, inTenths);
+            if (own is { } entry) rows[TopRows].Show(entry, FormatValue(entry.Value, inTenths));
             else rows[TopRows].Clear();
         }
 
@@ -174,37 +154,7 @@ public sealed class LeaderboardOverlay : Component
         }
     }
 
-    private sealed class Row(ImageWidget highlight, Label rank, Label player, Label value)
-    {
-        public static Row Build(Transform parent, string name, float y) => new(
-            Widgets.Rounded(parent, name + "Highlight", new Vec2(540f, y), new Vec2(880f, 52f), Palette.Gold.WithAlpha(0.22f), 26f),
-            Widgets.Label(parent, name + "Rank", new Vec2(190f, y), "", RowFont, Palette.Cream, TextAlign.Right),
-            Widgets.Label(parent, name + "Player", new Vec2(220f, y), "", RowFont, Palette.Cream, TextAlign.Left),
-            Widgets.Label(parent, name + "Value", new Vec2(960f, y), "", RowFont, Palette.Cream, TextAlign.Right));
-
-        public void Show(in LeaderboardEntry entry, bool inTenths)
-        {
-            var ink = entry.IsLocalPlayer ? Palette.Gold : Palette.Cream;
-            highlight.GameObject.SetActive(entry.IsLocalPlayer);
-            rank.Text = entry.Rank.ToString(CultureInfo.InvariantCulture) + ".";
-            player.Text = entry.Player;
-            value.Text = inTenths
-                ? (entry.Value / 10.0).ToString("0.0", CultureInfo.InvariantCulture)
-                : entry.Value.ToString(CultureInfo.InvariantCulture);
-            rank.Color = player.Color = value.Color = ink;
-        }
-
-        public void ShowMessage(string text)
-        {
-            Clear();
-            player.Text = text;
-            player.Color = Palette.Cream.WithAlpha(0.6f);
-        }
-
-        public void Clear()
-        {
-            highlight.GameObject.SetActive(false);
-            rank.Text = player.Text = value.Text = "";
-        }
-    }
+    private static string FormatValue(long value, bool inTenths) => inTenths
+        ? (value / 10.0).ToString("0.0", CultureInfo.InvariantCulture)
+        : value.ToString(CultureInfo.InvariantCulture);
 }

@@ -16,19 +16,17 @@ namespace Plankfall.Game;
 /// </summary>
 public sealed class OnlineLeaderboardOverlay : Component
 {
-    public const string Title = "Leaderboards";
     public const string CloseCaption = "Close";
     public const string LoadingText = "Loading…";
     public const string FailedText = "The leaderboard service cannot be reached";
-    public const string EmptyBoardText = "No runs yet";
     public const string ScoreUnit = "pts";
     public const string DistanceUnit = "m";
     /// <summary>A tick beside a value the service proved by replaying its run; a word would not fit the row at a readable size.</summary>
     public const string VerifiedTag = "\u2713";
     public const string WatchCaption = "Watch";
 
-    // Above the game's interface and its dialogs, so its buttons are the topmost ones everywhere.
-    private const int SortOrder = 100;
+    private static readonly BoardScreen.Layout ScreenLayout = new(new Vec2(1000f, 1860f), 1830f, 64f, 1772f, 30f);
+    private static readonly BoardRow.Layout RowLayout = new(180f, 205f, 730f, new Vec2(900f, 36f), RowFont, "#,0");
     private const float RowStep = 40f;
     private const float RowFont = 30f;
 
@@ -39,12 +37,8 @@ public sealed class OnlineLeaderboardOverlay : Component
         (BoardPeriod.Today, "Today", 865f),
     ];
 
-    // The distance board holds tenths of a unit, shown with one decimal.
-    private static readonly (string Id, string Title, bool InTenths, float Top)[] Boards =
-    [
-        (LeaderboardIds.leaderboard_high_score, LeaderboardOverlay.ScoreBoardTitle, false, 1610f),
-        (LeaderboardIds.leaderboard_maximum_distance, LeaderboardOverlay.DistanceBoardTitle, true, 880f),
-    ];
+    /// <summary>Where each board's title stands, in the order of <see cref="BoardScreen.Boards"/>.</summary>
+    private static readonly float[] BoardTops = [1610f, 880f];
 
     private GameObject screen = null!;
     private Label signedInText = null!;
@@ -82,19 +76,10 @@ public sealed class OnlineLeaderboardOverlay : Component
     {
         var root = new GameObject("OnlineLeaderboardOverlay");
         var overlay = root.AddComponent<OnlineLeaderboardOverlay>();
-        var screen = new GameObject("OnlineLeaderboardScreen", root.Transform);
-        screen.AddComponent<Canvas>().SortOrder = SortOrder;
-        var t = screen.Transform;
-        var middle = new Vec2(Screen.Width / 2f, Screen.Height / 2f);
-
-        // Takes every tap that misses the screen's own buttons, so none reaches the game or a dialog beneath.
-        var shade = Widgets.Image(t, "Shade", middle, new Vec2(Screen.Width, Screen.Height), Palette.Night.WithAlpha(0.85f));
-        shade.GameObject.AddComponent<Button>().Size = new Vec2(Screen.Width, Screen.Height);
-
-        Widgets.Rounded(t, "PanelRim", middle, new Vec2(1014f, 1874f), Palette.PanelRim, 59f);
-        Widgets.Rounded(t, "Panel", middle, new Vec2(1000f, 1860f), Palette.Panel, 52f);
-        Widgets.Label(t, "Title", new Vec2(540f, 1830f), Title, 64f, Palette.Cream);
-        overlay.signedInText = Widgets.Label(t, "SignedIn", new Vec2(540f, 1772f), "", 30f, Palette.Cream.WithAlpha(0.7f));
+        // The shade only takes the taps that miss the screen's buttons, so a tap beside a tab keeps the screen.
+        var frame = BoardScreen.Build(root.Transform, "OnlineLeaderboardScreen", ScreenLayout);
+        var t = frame.Content;
+        overlay.signedInText = frame.SignedIn;
 
         overlay.tabs = new TabView[Tabs.Length];
         for (int i = 0; i < Tabs.Length; i++)
@@ -104,29 +89,20 @@ public sealed class OnlineLeaderboardOverlay : Component
             overlay.tabs[i].Button.AddListener(() => overlay.OnTab(period));
         }
 
-        overlay.views = new BoardView[Boards.Length];
-        for (int b = 0; b < Boards.Length; b++) overlay.views[b] = BoardView.Build(t, b, Boards[b].Id, Boards[b].Title, Boards[b].Top, overlay.OnWatch);
+        var boards = BoardScreen.Boards;
+        overlay.views = new BoardView[boards.Length];
+        for (int b = 0; b < boards.Length; b++) overlay.views[b] = BoardView.Build(t, b, boards[b].Id, boards[b].Title, BoardTops[b], overlay.OnWatch);
 
-        var closeCenter = new Vec2(540f, 100f);
-        var closeSize = new Vec2(420f, 100f);
-        Widgets.Rounded(t, "CloseButtonLip", closeCenter + new Vec2(0f, -8f), closeSize, Palette.GoldShade, 40f);
-        var closeFace = Widgets.Rounded(t, "CloseButton", closeCenter, closeSize, Palette.Gold, 40f);
-        var close = closeFace.GameObject.AddComponent<Button>();
-        close.Size = closeSize;
+        var close = Widgets.RaisedButton(t, "CloseButton", new Vec2(540f, 100f), new Vec2(420f, 100f), primary: true, CloseCaption, 50f,
+            lipDepth: 8f, cornerCap: 40f, out _);
         close.Role = ButtonRole.Close;
         close.AddListener(overlay.OnCloseButton);
-        Widgets.Label(closeFace.Transform, "CloseButtonText", closeCenter, CloseCaption, 50f, Palette.Night);
         overlay.CloseButton = close;
 
-        overlay.screen = screen;
+        overlay.screen = frame.Screen;
         // The keys and the pad close the boards through their close button, drawn with the focus ring.
-        var focus = root.AddComponent<FocusScope>();
-        focus.DefaultButton = close;
-        focus.Priority = 1;
-        focus.RefocusWhenShown = true;
-        focus.RingParent = t;
-        focus.TakesInput = () => overlay.IsShown;
-        screen.SetActive(false);
+        BoardScreen.AddFocus(root, frame, close, () => overlay.IsShown);
+        frame.Screen.SetActive(false);
         return overlay;
     }
 
@@ -134,7 +110,7 @@ public sealed class OnlineLeaderboardOverlay : Component
     {
         var services = OnlineServices;
         if (services is null) return;
-        foreach (var board in Boards) services.DefineBoard(board.Id);
+        foreach (var board in BoardScreen.Boards) services.DefineBoard(board.Id);
     }
 
     protected override void OnFrame()
@@ -148,7 +124,7 @@ public sealed class OnlineLeaderboardOverlay : Component
         shownPeriod = services.Period;
         signedInText.Text = services.PlayerName is { } name ? $"Signed in as {name} at {services.Server.Authority}" : "";
         for (int i = 0; i < tabs.Length; i++) tabs[i].Select(Tabs[i].Period == services.Period);
-        for (int b = 0; b < views.Length; b++) views[b].Show(Find(shownBoards, Boards[b].Id), Boards[b].InTenths, services.Period);
+        for (int b = 0; b < views.Length; b++) views[b].Show(Find(shownBoards, BoardScreen.Boards[b].Id), BoardScreen.Boards[b].InTenths, services.Period);
     }
 
     private OnlineGameServices? OnlineServices => GameObject.Engine.GameServices as OnlineGameServices;
@@ -172,12 +148,7 @@ public sealed class OnlineLeaderboardOverlay : Component
         screen.SetActive(false);
     }
 
-    private static void PlayButtonSound()
-    {
-        var sound = SoundManager.Singleton;
-        if (sound is null) Log.Error("OnlineLeaderboardOverlay: SoundManager not found; no button sound");
-        else sound.PlayDefaultButtonSound();
-    }
+    private static void PlayButtonSound() => SoundManager.PlayButtonSound(nameof(OnlineLeaderboardOverlay));
 
     private static OnlineBoard? Find(IReadOnlyList<OnlineBoard> boards, string id)
     {
@@ -270,7 +241,7 @@ public sealed class OnlineLeaderboardOverlay : Component
                     top[0].ShowMessage(FailedText);
                     return;
             }
-            if (entries.Count == 0) top[0].ShowMessage(EmptyBoardText);
+            if (entries.Count == 0) top[0].ShowMessage(BoardScreen.EmptyBoardText);
             standing.Text = board.Own is { } own ? FormatStanding(own) : NoPlaceText(period);
 
             // Below the best rows only what they do not already show, the player's own row among it.
@@ -292,17 +263,15 @@ public sealed class OnlineLeaderboardOverlay : Component
         };
     }
 
+    /// <summary>A board row with the tick of a verified entry and the Watch button that fetches its replay.</summary>
     private sealed class Row
     {
-        private readonly ImageWidget highlight;
-        private readonly Label rank, player, value, tag;
+        private readonly BoardRow columns;
+        private readonly Label tag;
 
-        private Row(ImageWidget highlight, Label rank, Label player, Label value, Label tag, Button watch)
+        private Row(BoardRow columns, Label tag, Button watch)
         {
-            this.highlight = highlight;
-            this.rank = rank;
-            this.player = player;
-            this.value = value;
+            this.columns = columns;
             this.tag = tag;
             WatchButton = watch;
         }
@@ -318,13 +287,8 @@ public sealed class OnlineLeaderboardOverlay : Component
             var button = face.GameObject.AddComponent<Button>();
             button.Size = new Vec2(150f, 34f);
             Widgets.Label(face.Transform, name + "WatchText", new Vec2(925f, y), WatchCaption, 28f, Palette.Night);
-            var row = new Row(
-                Widgets.Rounded(parent, name + "Highlight", new Vec2(540f, y), new Vec2(900f, 36f), Palette.Gold.WithAlpha(0.22f), 18f),
-                Widgets.Label(parent, name + "Rank", new Vec2(180f, y), "", RowFont, Palette.Cream, TextAlign.Right),
-                Widgets.Label(parent, name + "Player", new Vec2(205f, y), "", RowFont, Palette.Cream, TextAlign.Left),
-                Widgets.Label(parent, name + "Value", new Vec2(730f, y), "", RowFont, Palette.Cream, TextAlign.Right),
-                Widgets.Label(parent, name + "Verified", new Vec2(790f, y), "", RowFont, Palette.Gold, TextAlign.Center),
-                button);
+            var columns = BoardRow.Build(parent, name, y, RowLayout);
+            var row = new Row(columns, Widgets.Label(parent, name + "Verified", new Vec2(790f, y), "", RowFont, Palette.Gold, TextAlign.Center), button);
             button.AddListener(() =>
             {
                 if (row.Watchable is { } id) watch(id);
@@ -335,12 +299,7 @@ public sealed class OnlineLeaderboardOverlay : Component
 
         public void Show(in LeaderboardEntry entry, bool inTenths)
         {
-            var ink = entry.IsLocalPlayer ? Palette.Gold : Palette.Cream;
-            highlight.GameObject.SetActive(entry.IsLocalPlayer);
-            rank.Text = entry.Rank.ToString("#,0", CultureInfo.InvariantCulture) + ".";
-            player.Text = entry.Player;
-            value.Text = FormatValue(entry.Value, inTenths);
-            rank.Color = player.Color = value.Color = ink;
+            columns.Show(entry, FormatValue(entry.Value, inTenths));
             // The service keeps the replay of each verified best, so a verified entry is one to watch.
             tag.Text = entry.Verified ? VerifiedTag : "";
             Watchable = entry.Verified ? entry.PlayerId : null;
@@ -350,14 +309,13 @@ public sealed class OnlineLeaderboardOverlay : Component
         public void ShowMessage(string text)
         {
             Clear();
-            player.Text = text;
-            player.Color = Palette.Cream.WithAlpha(0.6f);
+            columns.ShowMessage(text);
         }
 
         public void Clear()
         {
-            highlight.GameObject.SetActive(false);
-            rank.Text = player.Text = value.Text = tag.Text = "";
+            columns.Clear();
+            tag.Text = "";
             Watchable = null;
             WatchButton.GameObject.SetActive(false);
         }

@@ -43,4 +43,22 @@ internal static class Widgets
         label.Align = align;
         return label;
     }
+
+    /// <summary>
+    /// A rounded face over a darker lip <paramref name="lipDepth"/> below it, pressed anywhere on the
+    /// face, with its caption on top: gold for the main action, dusk for the others. The corners
+    /// round at most by <paramref name="cornerCap"/>, and by half the height on a low button.
+    /// </summary>
+    public static Button RaisedButton(Transform parent, string name, Vec2 center, Vec2 size, bool primary, string caption, float fontSize,
+        float lipDepth, float cornerCap, out Label captionLabel)
+    {
+        var (face, lip, ink) = primary ? (Palette.Gold, Palette.GoldShade, Palette.Night) : (Palette.Dusk, Palette.DuskShade, Palette.Cream);
+        float radius = MathF.Min(size.y / 2f, cornerCap);
+        Rounded(parent, Name(name, "Lip"), center + new Vec2(0f, -lipDepth), size, lip, radius);
+        var image = Rounded(parent, name, center, size, face, radius);
+        var button = image.GameObject.AddComponent<Button>();
+        button.Size = size;
+        captionLabel = Label(image.Transform, Name(name, "Text"), center, caption, fontSize, ink);
+        return button;
+    }
 }

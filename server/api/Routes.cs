@@ -10,7 +10,8 @@ namespace Plankfall.Server.Api;
 
 public sealed record ApiError(string Error);
 
-public sealed record SessionReply(string Token, string PlayerId, string Name);
+/// <param name="ExpiresIn">Whole seconds the token stays good, so a client can renew before it is refused.</param>
+public sealed record SessionReply(string Token, string PlayerId, string Name, long ExpiresIn);
 
 public sealed record ScoreReply(long Best, long Rank, bool Improved);
 
@@ -71,7 +72,8 @@ public static class Routes
 
             string playerId = tokens.PlayerIdFor(deviceId);
             logs.CreateLogger("Plankfall.Server.Sessions").LogInformation("Sessions: player {PlayerId} signed in as {Name}", playerId, PlayerNameRule.Quote(name));
-            return Results.Json(new SessionReply(tokens.Issue(playerId, name), playerId, name));
+            var (token, expiresIn) = tokens.Issue(playerId, name);
+            return Results.Json(new SessionReply(token, playerId, name, expiresIn));
         }
     }
 
@@ -105,9 +107,13 @@ public static class Routes
         {
             ticket = tickets.Validate(ticketText, session.PlayerId, out string? ticketProblem);
             if (ticket is null) return BadRequest(ticketProblem!);
-            if (ledger.Problem(ticket) is string stale) return BadRequest(stale);
             if (!ticket.Boards.Contains(board.Id)) return BadRequest($"the run ticket is not for the board {PlayerNameRule.Quote(board.Id)}");
-            if (!ledger.TrySubmit(ticket, board.Id, value)) return Results.Json(new ApiError($"the run ticket was used for {PlayerNameRule.Quote(board.Id)} already"), statusCode: 409);
+            bool taken;
+            // Whether a use that failed was taken cannot be known, so it is never given back:
+            // giving back another request's use would let the ticket count twice.
+            try { taken = await ledger.TrySubmitAsync(ticket, board.Id, value, ct); }
+            catch (StoreUnavailableException e) { return SubmissionFailed(logs, value, session.PlayerId, board.Id, e); }
+            if (!taken) return Results.Json(new ApiError($"the run ticket was used for {PlayerNameRule.Quote(board.Id)} already"), statusCode: 409);
         }
 
         try
@@ -117,10 +123,15 @@ public static class Routes
         }
         catch (StoreUnavailableException e)
         {
-            if (ticket is not null) ledger.ReleaseSubmit(ticket, board.Id);
-            logs.CreateLogger("Plankfall.Server.Scores").LogError("Scores: a submission of {Value} by {PlayerId} to {Board} failed: {Message}", value, session.PlayerId, board.Id, e.Message);
-            return Results.Json(new ApiError("the boards cannot take a score right now; it was not recorded"), statusCode: 503);
+            if (ticket is not null) await ledger.ReleaseSubmitAsync(ticket, board.Id);
+            return SubmissionFailed(logs, value, session.PlayerId, board.Id, e);
         }
+    }
+
+    private static IResult SubmissionFailed(ILoggerFactory logs, long value, string playerId, string boardId, StoreUnavailableException e)
+    {
+        logs.CreateLogger("Plankfall.Server.Scores").LogError("Scores: a submission of {Value} by {PlayerId} to {Board} failed: {Message}", value, playerId, boardId, e.Message);
+        return Results.Json(new ApiError("the boards cannot take a score right now; it was not recorded"), statusCode: 503);
     }
 
     private static async Task<IResult> Top(string boardId, HttpRequest request, BoardCatalog boards, ILeaderboardStore store,

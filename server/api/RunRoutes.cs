@@ -58,7 +58,6 @@ public static class RunRoutes
         if (session is null) return Results.Json(new ApiError(tokenProblem!), statusCode: 401);
         var ticket = tickets.Validate(request.Headers[TicketHeader], session.PlayerId, out string? ticketProblem);
         if (ticket is null) return Routes.BadRequest(ticketProblem!);
-        if (ledger.Problem(ticket) is string stale) return Routes.BadRequest(stale);
 
         var (bytes, tooLarge) = await ReadBodyAsync(request, settings.MaxReplayBytes, ct);
         if (tooLarge) return Routes.TooLarge(settings.MaxReplayBytes);
@@ -74,16 +73,18 @@ public static class RunRoutes
         if (ReplayChecks.Mismatch(replay, ticket, clock.GetUtcNow()) is string mismatch) return Unprocessable(mismatch);
         if (ReplayVerifier.WhyNotVerifiableHere(replay.Header) is string why) return Unprocessable(why);
 
-        var submitted = ledger.TryTakeReplay(ticket);
-        if (submitted is null) return Results.Json(new ApiError("a replay was sent for this run ticket already"), statusCode: 409);
         var log = logs.CreateLogger("Plankfall.Server.Replays");
+        IReadOnlyDictionary<string, long>? submitted;
+        try { submitted = await ledger.TryTakeReplayAsync(ticket, ct); }
+        catch (StoreUnavailableException e) { return NotKept(log, "a replay", session.PlayerId, e); }
+        if (submitted is null) return Results.Json(new ApiError("a replay was sent for this run ticket already"), statusCode: 409);
         try
         {
             var result = await checks.VerifyAsync(replay, ct);
             if (!result.Verified)
             {
                 // A refusal changes nothing, the ticket's replay slot included: only a replay that proves its run takes it.
-                ledger.ReleaseReplay(ticket);
+                await ledger.ReleaseReplayAsync(ticket);
                 log.LogWarning("Replays: a replay of {PlayerId} does not verify: {Reason}", session.PlayerId, result.Reason);
                 return Unprocessable($"the replay does not verify: {result.Reason}");
             }
@@ -94,7 +95,7 @@ public static class RunRoutes
             {
                 if (submitted.TryGetValue(board.Id, out long claimed) && claimed != value)
                 {
-                    ledger.ReleaseReplay(ticket);
+                    await ledger.ReleaseReplayAsync(ticket);
                     log.LogWarning("Replays: {PlayerId} reported {Claimed} to {Board}, the replay reproduces {Value}", session.PlayerId, claimed, board.Id, value);
                     return Unprocessable($"the report to {board.Id} was {claimed}, the replay reproduces {value}");
                 }
@@ -109,10 +110,15 @@ public static class RunRoutes
         catch (Exception e) when (e is StoreUnavailableException or IOException or UnauthorizedAccessException or OperationCanceledException)
         {
             // The service's own failure: the player may send the replay again.
-            ledger.ReleaseReplay(ticket);
-            log.LogError("Replays: a verified replay of {PlayerId} could not be kept: {Message}", session.PlayerId, e.Message);
-            return Results.Json(new ApiError("the replay could not be kept right now; send it again"), statusCode: 503);
+            await ledger.ReleaseReplayAsync(ticket);
+            return NotKept(log, "a verified replay", session.PlayerId, e);
         }
+    }
+
+    private static IResult NotKept(ILogger log, string what, string playerId, Exception e)
+    {
+        log.LogError("Replays: {What} of {PlayerId} could not be kept: {Message}", what, playerId, e.Message);
+        return Results.Json(new ApiError("the replay could not be kept right now; send it again"), statusCode: 503);
     }
 
     private static IResult DownloadReplay(string boardId, string playerId, BoardCatalog boards, ReplayVault vault)

@@ -25,11 +25,14 @@ public sealed class TokenService(byte[] key, TimeProvider clock, TimeSpan lifeti
         return Convert.ToHexStringLower(mac, 0, 16);
     }
 
-    public string Issue(string playerId, string name)
+    /// <summary>A token for the player, and how many whole seconds from now it stays good.</summary>
+    public (string Token, long ExpiresIn) Issue(string playerId, string name)
     {
-        long expires = clock.GetUtcNow().Add(lifetime).ToUnixTimeSeconds();
+        var now = clock.GetUtcNow();
+        long expires = now.Add(lifetime).ToUnixTimeSeconds();
         byte[] payload = Encoding.UTF8.GetBytes(string.Create(CultureInfo.InvariantCulture, $"{playerId}\n{expires}\n{name}"));
-        return Base64Url.EncodeToString(payload) + "." + Base64Url.EncodeToString(Sign(payload));
+        long expiresIn = (long)Math.Floor((DateTimeOffset.FromUnixTimeSeconds(expires) - now).TotalSeconds);
+        return (Base64Url.EncodeToString(payload) + "." + Base64Url.EncodeToString(Sign(payload)), expiresIn);
     }
 
     /// <summary>The session a token stands for, or null with why it is refused.</summary>

@@ -1,84 +1,49 @@
-using System.Collections.Concurrent;
+using Plankfall.Server.Store;
 
 namespace Plankfall.Server.Runs;
 
 /// <summary>
-/// Which tickets have been used: each once per board of its set, and its replay once. Kept in the
-/// service's memory; a ticket issued before the service last started is refused, so a restart
-/// never lets a used ticket count again (the player plays the next run with a fresh one). Several
-/// servers behind one Redis Cluster each keep their own ledger, so a ticket is good on the server
-/// that issued it.
+/// Which tickets have been used: each once per board of its set, and its replay once. The uses
+/// are kept in the boards' store, so every server in front of that store sees them and a restart
+/// forgets none: a ticket is good on any of them until it expires.
 /// </summary>
-public sealed class RunLedger(TimeProvider clock, TimeSpan lifetime)
+public sealed class RunLedger(ILeaderboardStore store, TimeProvider clock, TimeSpan lifetime, ILogger<RunLedger> logger)
 {
-    private readonly ConcurrentDictionary<string, Use> uses = new(StringComparer.Ordinal);
-    private readonly DateTimeOffset started = DateTimeOffset.FromUnixTimeSeconds(clock.GetUtcNow().ToUnixTimeSeconds());
-    private long lastPrune;
-
-    private sealed class Use
-    {
-        public readonly Dictionary<string, long> Submitted = new(StringComparer.Ordinal);
-        public bool ReplayTaken;
-        public DateTimeOffset Expires;
-    }
-
-    /// <summary>Why the ticket cannot be used at all here, or null.</summary>
-    public string? Problem(RunTicket ticket) =>
-        ticket.IssuedAt < started ? "the run ticket was issued before this service last started; ask for a new one" : null;
+    /// <summary>
+    /// How long past its expiry a ticket's uses are kept: servers whose clocks run a little behind
+    /// still take the ticket for a while, and must still find it used.
+    /// </summary>
+    public static readonly TimeSpan ClockSkewAllowance = TimeSpan.FromMinutes(10);
 
     /// <summary>Takes the ticket's use for <paramref name="board"/> with the value submitted; false when it was used for that board already.</summary>
-    public bool TrySubmit(RunTicket ticket, string board, long value)
-    {
-        var use = UseOf(ticket);
-        lock (use)
-        {
-            if (use.Submitted.ContainsKey(board)) return false;
-            use.Submitted[board] = value;
-            return true;
-        }
-    }
+    /// <exception cref="StoreUnavailableException">The store did not take or confirm the use; it may or may not be taken.</exception>
+    public Task<bool> TrySubmitAsync(RunTicket ticket, string board, long value, CancellationToken ct = default) =>
+        store.TakeTicketUseAsync(KeyOf(ticket), board, value, ct);
 
-    /// <summary>Gives a use back when the submission it was taken for failed.</summary>
-    public void ReleaseSubmit(RunTicket ticket, string board)
+    /// <summary>Gives a use back when the submission it was taken for failed; a use that cannot be given back stays taken, and says so.</summary>
+    public async Task ReleaseSubmitAsync(RunTicket ticket, string board)
     {
-        var use = UseOf(ticket);
-        lock (use) use.Submitted.Remove(board);
+        try { await store.ReleaseTicketUseAsync(KeyOf(ticket), board); }
+        catch (StoreUnavailableException e)
+        {
+            logger.LogError("Runs: the use of a run ticket of {PlayerId} on {Board} could not be given back, so it stays used: {Message}", ticket.PlayerId, board, e.Message);
+        }
     }
 
     /// <summary>Takes the ticket's one replay upload and returns what was submitted with it; null when a replay came already.</summary>
-    public IReadOnlyDictionary<string, long>? TryTakeReplay(RunTicket ticket)
+    /// <exception cref="StoreUnavailableException">The store did not take or confirm it.</exception>
+    public Task<IReadOnlyDictionary<string, long>?> TryTakeReplayAsync(RunTicket ticket, CancellationToken ct = default) =>
+        store.TakeTicketReplayAsync(KeyOf(ticket), ct);
+
+    /// <summary>Lets the replay be sent again, when it was refused or the upload failed for the service's own reasons.</summary>
+    public async Task ReleaseReplayAsync(RunTicket ticket)
     {
-        var use = UseOf(ticket);
-        lock (use)
+        try { await store.ReleaseTicketReplayAsync(KeyOf(ticket)); }
+        catch (StoreUnavailableException e)
         {
-            if (use.ReplayTaken) return null;
-            use.ReplayTaken = true;
-            return new Dictionary<string, long>(use.Submitted, StringComparer.Ordinal);
+            logger.LogError("Runs: the replay of a run ticket of {PlayerId} could not be given back, so no other can be sent for it: {Message}", ticket.PlayerId, e.Message);
         }
     }
 
-    /// <summary>Lets the replay be sent again, when the upload failed for the service's own reasons.</summary>
-    public void ReleaseReplay(RunTicket ticket)
-    {
-        var use = UseOf(ticket);
-        lock (use) use.ReplayTaken = false;
-    }
-
-    private Use UseOf(RunTicket ticket)
-    {
-        Prune();
-        return uses.GetOrAdd(ticket.Id, _ => new Use { Expires = ticket.IssuedAt + lifetime });
-    }
-
-    // Expired tickets are refused by their signature's time anyway; their uses need not be kept.
-    private void Prune()
-    {
-        var now = clock.GetUtcNow();
-        long minute = now.ToUnixTimeSeconds() / 60;
-        if (Interlocked.Exchange(ref lastPrune, minute) == minute) return;
-        foreach (var (id, use) in uses)
-        {
-            if (use.Expires <= now) uses.TryRemove(id, out _);
-        }
-    }
+    private TicketKey KeyOf(RunTicket ticket) => new(ticket.Id, ticket.IssuedAt + lifetime + ClockSkewAllowance, clock.GetUtcNow());
 }

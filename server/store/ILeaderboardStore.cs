@@ -18,7 +18,14 @@ public sealed record Neighbourhood(IReadOnlyList<Entry> Entries, long Rank, long
 }
 
 /// <summary>
-/// The boards' storage. Every backend keeps the same rules: per player and board the best value is
+/// A run ticket as its ledger knows it: its id, and how long its uses must be kept (until the
+/// ticket can no longer be presented anywhere), as seen at <see cref="Now"/>.
+/// </summary>
+public readonly record struct TicketKey(string Id, DateTimeOffset KeepUntil, DateTimeOffset Now);
+
+/// <summary>
+/// The boards' storage, and the ledger of used run tickets beside them, so every server in front
+/// of one store sees the same uses and a restart forgets none. Every backend keeps the same rules: per player and board the best value is
 /// kept on the all-time, the week and the day board of the submission's moment; equal values rank
 /// by the earlier submission; order is value descending, then submission order ascending, then
 /// player id. A call that throws has changed nothing the caller was told about.
@@ -38,6 +45,22 @@ public interface ILeaderboardStore : IAsyncDisposable
 
     /// <summary>The player's rank (1 is the top), or null when the player has no entry there.</summary>
     Task<long?> RankAsync(Board board, string periodKey, string playerId, CancellationToken ct = default);
+
+    /// <summary>
+    /// Takes the ticket's one use on <paramref name="boardId"/>, noting the value reported with it;
+    /// false when it was taken already. Exactly one of any number of racing calls gets true, and a
+    /// true is kept as durably as a submission is.
+    /// </summary>
+    Task<bool> TakeTicketUseAsync(TicketKey ticket, string boardId, long value, CancellationToken ct = default);
+
+    /// <summary>Gives back a use this server took, when the submission it was taken for failed.</summary>
+    Task ReleaseTicketUseAsync(TicketKey ticket, string boardId, CancellationToken ct = default);
+
+    /// <summary>Takes the ticket's one replay and returns the values reported with it per board; null when it was taken already.</summary>
+    Task<IReadOnlyDictionary<string, long>?> TakeTicketReplayAsync(TicketKey ticket, CancellationToken ct = default);
+
+    /// <summary>Gives back a replay this server took, when it was refused or could not be kept.</summary>
+    Task ReleaseTicketReplayAsync(TicketKey ticket, CancellationToken ct = default);
 
     /// <summary>Whether the store answers; for the health route.</summary>
     Task<bool> PingAsync(CancellationToken ct = default);

@@ -12,7 +12,9 @@ namespace Plankfall.Server.Store.Redis;
 /// is one atomic script on one primary. A submission is acknowledged only after WAIT has seen a
 /// replica take it, so the replica that replaces a failed primary has every acknowledged write.
 /// WAIT holds up the connection it is sent on, so it runs on a small pool of writer connections
-/// of its own, never on the shared one that serves reads.
+/// of its own, never on the shared one that serves reads. Used run tickets are a hash per ticket
+/// (a field per board's use, one for its replay), taken with HSETNX and confirmed the same way,
+/// and gone by TTL once the ticket can no longer be presented.
 /// </summary>
 public sealed class RedisLeaderboardStore : ILeaderboardStore
 {
@@ -46,6 +48,22 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
         end
         redis.call('HSET', KEYS[2], player, ARGV[2])
         return { improved[0] and 1 or 0, redis.call('ZSCORE', KEYS[3], player), redis.call('ZREVRANK', KEYS[3], player) }
+        """;
+
+    // KEYS: the ticket's hash. ARGV: the use's field, the value reported with it, how long to keep the ticket (ms).
+    // Returns 1 when this call took the use, 0 when it was taken already.
+    private const string TakeTicketScript = """
+        local taken = redis.call('HSETNX', KEYS[1], ARGV[1], ARGV[2])
+        if taken == 1 then redis.call('PEXPIRE', KEYS[1], ARGV[3]) end
+        return taken
+        """;
+
+    // KEYS: the ticket's hash. ARGV: how long to keep the ticket (ms).
+    // Returns nil when the replay was taken already, else every field and value of the ticket.
+    private const string TakeReplayScript = """
+        if redis.call('HSETNX', KEYS[1], 'replay', '1') == 0 then return nil end
+        redis.call('PEXPIRE', KEYS[1], ARGV[1])
+        return redis.call('HGETALL', KEYS[1])
         """;
 
     // Appends member, score, submitted-at and name of each entry in `items` to `out`, and returns it.
@@ -160,27 +178,85 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
             playerId, name, value, at.ToUnixTimeMilliseconds(), board.OrderBits, board.MaxOrder,
             ExpiryOf(Period.Week, at), ExpiryOf(Period.Day, at),
         };
+        var result = (RedisResult[])(await WriteConfirmedAsync(SubmitScript, keys, args, $"a submission to {board.Id}"))!;
+        var (best, _) = board.Unpack(ParseScore((string)result[1]!));
+        return new SubmitResult(best, (long)result[2] + 1, (long)result[0] == 1);
+    }
+
+    public async Task<bool> TakeTicketUseAsync(TicketKey ticket, string boardId, long value, CancellationToken ct = default) =>
+        (long)await WriteConfirmedAsync(TakeTicketScript, [TicketKeyOf(ticket)], [UseField(boardId), value, KeepMilliseconds(ticket)],
+            "a run ticket's use") == 1;
+
+    public Task ReleaseTicketUseAsync(TicketKey ticket, string boardId, CancellationToken ct = default) =>
+        ForgetFieldAsync(ticket, UseField(boardId));
+
+    public async Task<IReadOnlyDictionary<string, long>?> TakeTicketReplayAsync(TicketKey ticket, CancellationToken ct = default)
+    {
+        var result = await WriteConfirmedAsync(TakeReplayScript, [TicketKeyOf(ticket)], [KeepMilliseconds(ticket)], "a run ticket's replay");
+        if (result.IsNull) return null;
+        var items = (RedisResult[])result!;
+        var uses = new Dictionary<string, long>(StringComparer.Ordinal);
+        for (int i = 0; i + 1 < items.Length; i += 2)
+        {
+            string field = (string)items[i]!;
+            if (field.StartsWith(UsePrefix, StringComparison.Ordinal))
+                uses[field[UsePrefix.Length..]] = long.Parse((string)items[i + 1]!, CultureInfo.InvariantCulture);
+        }
+        return uses;
+    }
+
+    public Task ReleaseTicketReplayAsync(TicketKey ticket, CancellationToken ct = default) => ForgetFieldAsync(ticket, ReplayField);
+
+    private const string UsePrefix = "use:";
+    private const string ReplayField = "replay";
+
+    private static string UseField(string boardId) => UsePrefix + boardId;
+
+    /// <summary>A ticket's key carries its own id as the hash tag: tickets spread over the cluster, and each lives whole on one primary.</summary>
+    internal static RedisKey TicketKeyOf(TicketKey ticket) => $"lb:run:{{{ticket.Id}}}";
+
+    // Relative to this server's clock, so a cluster whose clock differs keeps the key just as long.
+    private static long KeepMilliseconds(TicketKey ticket) => Math.Max(1000L, (long)Math.Ceiling((ticket.KeepUntil - ticket.Now).TotalMilliseconds));
+
+    private async Task ForgetFieldAsync(TicketKey ticket, string field)
+    {
+        try
+        {
+            await shared.GetDatabase().HashDeleteAsync(TicketKeyOf(ticket), field);
+        }
+        catch (Exception e) when (e is RedisException or TimeoutException)
+        {
+            Refresh(shared, e);
+            throw new StoreUnavailableException($"the cluster did not give back a run ticket's {field}: {e.Message}", e);
+        }
+    }
+
+    /// <summary>
+    /// Runs a write script on the primary that owns its keys' slot and waits for a replica to take
+    /// it, so the replica that replaces a failed primary has every write that was acknowledged.
+    /// </summary>
+    private async Task<RedisResult> WriteConfirmedAsync(string script, RedisKey[] keys, RedisValue[] args, string what)
+    {
         var writer = writers[(int)((uint)Interlocked.Increment(ref nextWriter) % (uint)writers.Length)];
         try
         {
-            // The script and the WAIT after it go to the one node that owned the board's slot in
-            // the client's map, over one connection, and the script follows no redirect: WAIT
-            // only vouches for writes made earlier on its own connection to its own node.
-            var primary = writer.GetServer(keys[2], flags: CommandFlags.DemandMaster);
-            var eval = new List<object>(3 + keys.Length + args.Length) { SubmitScript, keys.Length };
+            // The script and the WAIT after it go to the one node that owned the slot in the
+            // client's map, over one connection, and the script follows no redirect: WAIT only
+            // vouches for writes made earlier on its own connection to its own node.
+            var primary = writer.GetServer(keys[0], flags: CommandFlags.DemandMaster);
+            var eval = new List<object>(2 + keys.Length + args.Length) { script, keys.Length };
             eval.AddRange(keys.Select(k => (object)(string)k!));
             eval.AddRange(args.Select(a => (object)a.ToString()));
-            var result = (RedisResult[])(await primary.ExecuteAsync("EVAL", eval, CommandFlags.NoRedirect | CommandFlags.DemandMaster))!;
+            var result = await primary.ExecuteAsync("EVAL", eval, CommandFlags.NoRedirect | CommandFlags.DemandMaster);
             var acks = await primary.ExecuteAsync("WAIT", [1, (long)replicaWait.TotalMilliseconds], CommandFlags.DemandMaster);
             if ((long)acks < 1)
-                throw new StoreUnavailableException($"no replica confirmed a submission to {board.Id} within {replicaWait.TotalMilliseconds} ms");
-            var (best, _) = board.Unpack(ParseScore((string)result[1]!));
-            return new SubmitResult(best, (long)result[2] + 1, (long)result[0] == 1);
+                throw new StoreUnavailableException($"no replica confirmed {what} within {replicaWait.TotalMilliseconds} ms");
+            return result;
         }
         catch (Exception e) when (e is RedisException or TimeoutException)
         {
             Refresh(writer, e);
-            throw new StoreUnavailableException($"the cluster did not take a submission to {board.Id}: {e.Message}", e);
+            throw new StoreUnavailableException($"the cluster did not take {what}: {e.Message}", e);
         }
     }
 

@@ -12,6 +12,8 @@ namespace Plankfall.Server.Store.Sqlite;
 /// queue for one writer that commits whatever has queued up in one transaction. One process
 /// owns the file (a lock file says so), since a second one would change the table behind the
 /// indexes' back; to run several servers, use the Redis store, whose ranks live in Redis itself.
+/// Used run tickets are rows of their own, changed by the same writer in the same transactions as
+/// submissions, so a restart forgets no use; rows of tickets past their life are pruned.
 /// </summary>
 public sealed class SqliteLeaderboardStore : ILeaderboardStore
 {
@@ -26,9 +28,10 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
     private readonly Dictionary<(string Board, string Period), RankIndex> indexes = [];
     private readonly Dictionary<string, long> lastOrder;
     private readonly ILogger logger;
-    private readonly Channel<PendingSubmission> queue = Channel.CreateUnbounded<PendingSubmission>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Channel<PendingWrite> queue = Channel.CreateUnbounded<PendingWrite>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Task writeLoop;
     private string lastPrunedDay = "";
+    private long lastTicketPruneMinute = long.MinValue;
 
     private const int MaxBatch = 256;
 
@@ -74,6 +77,10 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
                     PRIMARY KEY (board, period, player)) WITHOUT ROWID;
                 CREATE INDEX IF NOT EXISTS entries_order ON entries(board, period, value DESC, seq, player);
                 CREATE TABLE IF NOT EXISTS players(player TEXT PRIMARY KEY, name TEXT NOT NULL) WITHOUT ROWID;
+                CREATE TABLE IF NOT EXISTS run_tickets(
+                    ticket TEXT NOT NULL, slot TEXT NOT NULL, value INTEGER NOT NULL, keep_until INTEGER NOT NULL,
+                    PRIMARY KEY (ticket, slot)) WITHOUT ROWID;
+                CREATE INDEX IF NOT EXISTS run_tickets_expiry ON run_tickets(keep_until);
                 """);
             using var cmd = writer.CreateCommand();
             cmd.CommandText = "SELECT board, MAX(seq) FROM entries GROUP BY board";
@@ -105,6 +112,30 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         return pending.Done.Task;
     }
 
+    private const string UsePrefix = "use:";
+    private const string ReplaySlot = "replay";
+
+    public async Task<bool> TakeTicketUseAsync(TicketKey ticket, string boardId, long value, CancellationToken ct = default) =>
+        (bool)(await Ledger(ticket, (tx, w) => w.TakeTicketSlot(tx, ticket, UsePrefix + boardId, value)))!;
+
+    public Task ReleaseTicketUseAsync(TicketKey ticket, string boardId, CancellationToken ct = default) =>
+        Ledger(ticket, (tx, w) => w.ForgetTicketSlot(tx, ticket, UsePrefix + boardId));
+
+    public async Task<IReadOnlyDictionary<string, long>?> TakeTicketReplayAsync(TicketKey ticket, CancellationToken ct = default) =>
+        (IReadOnlyDictionary<string, long>?)await Ledger(ticket, (tx, w) =>
+            w.TakeTicketSlot(tx, ticket, ReplaySlot, 0) ? w.TicketUses(tx, ticket, UsePrefix) : null);
+
+    public Task ReleaseTicketReplayAsync(TicketKey ticket, CancellationToken ct = default) =>
+        Ledger(ticket, (tx, w) => w.ForgetTicketSlot(tx, ticket, ReplaySlot));
+
+    /// <summary>A change to the ledger of used tickets, committed by the writer with whatever submissions queued beside it.</summary>
+    private Task<object?> Ledger(TicketKey ticket, Func<SqliteTransaction, WriteStatements, object?> change)
+    {
+        var pending = new PendingLedgerChange(ticket.Now, change);
+        if (!queue.Writer.TryWrite(pending)) throw new StoreUnavailableException("the boards file is closed");
+        return pending.Done.Task;
+    }
+
     /// <summary>
     /// Takes the submissions that queued up while the last transaction committed and commits them
     /// together: one sync of the file for a whole batch, so the latency under load is that of a
@@ -112,7 +143,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
     /// </summary>
     private async Task WriteLoopAsync()
     {
-        var batch = new List<PendingSubmission>(MaxBatch);
+        var batch = new List<PendingWrite>(MaxBatch);
         var reader = queue.Reader;
         while (await reader.WaitToReadAsync())
         {
@@ -123,26 +154,34 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
             catch (Exception e)
             {
                 logger.LogError("SqliteLeaderboardStore: a batch of {Count} submissions failed: {Message}", batch.Count, e.Message);
-                foreach (var p in batch) p.Done.TrySetException(new StoreUnavailableException($"the boards file refused a submission: {e.Message}", e));
+                foreach (var p in batch) p.Fail(new StoreUnavailableException($"the boards file refused a submission: {e.Message}", e));
             }
             finally { writeLock.Release(); }
         }
     }
 
     /// <summary>Commits <paramref name="batch"/> in one transaction, then mirrors it in the rank indexes; the caller holds the write lock.</summary>
-    private void WriteBatch(List<PendingSubmission> batch)
+    private void WriteBatch(List<PendingWrite> batch)
     {
         var ordersBefore = new Dictionary<string, long>(lastOrder, StringComparer.Ordinal);
         string prunedBefore = lastPrunedDay;
+        long ticketsPrunedBefore = lastTicketPruneMinute;
         // Loaded before the transaction, so nothing after the commit reads the file and a
         // committed batch is never reported as failed.
-        var allTime = batch.Select(p => p.Board).Distinct().ToDictionary(b => b.Id, b => IndexLocked(b, "all"));
+        var allTime = batch.OfType<PendingSubmission>().Select(p => p.Board).Distinct().ToDictionary(b => b.Id, b => IndexLocked(b, "all"));
         var changes = new List<(Board Board, string Period, (long Value, long Order)? Old, long Value, long Order)>();
         try
         {
             using var tx = writer.BeginTransaction();
-            foreach (var p in batch)
+            foreach (var item in batch)
             {
+                if (item is PendingLedgerChange ledger)
+                {
+                    PruneTickets(tx, ledger.Now);
+                    ledger.Result = ledger.Change(tx, writes);
+                    continue;
+                }
+                var p = (PendingSubmission)item;
                 PruneExpired(tx, p.At);
                 var keys = Periods.Each.Select(period => Periods.Key(period, p.At)).ToArray();
                 var old = new (long Value, long Order)?[keys.Length];
@@ -176,6 +215,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
             lastOrder.Clear();
             foreach (var (board, order) in ordersBefore) lastOrder[board] = order;
             lastPrunedDay = prunedBefore;
+            lastTicketPruneMinute = ticketsPrunedBefore;
             throw;
         }
 
@@ -188,8 +228,14 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
                 index.Add(c.Board.Pack(c.Value, c.Order));
             }
         }
-        foreach (var p in batch)
+        foreach (var item in batch)
         {
+            if (item is PendingLedgerChange ledger)
+            {
+                ledger.Done.TrySetResult(ledger.Result);
+                continue;
+            }
+            var p = (PendingSubmission)item;
             if (p.Failure is not null)
             {
                 p.Done.TrySetException(p.Failure);
@@ -204,7 +250,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
     /// <summary>The writer's statements, prepared once: a batch runs each of them hundreds of times.</summary>
     private sealed class WriteStatements : IDisposable
     {
-        private readonly SqliteCommand read, upsert, name;
+        private readonly SqliteCommand read, upsert, name, takeTicket, forgetTicket, ticketUses;
 
         public WriteStatements(SqliteConnection writer)
         {
@@ -213,6 +259,10 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
                 INSERT INTO entries(board, period, player, value, seq, at) VALUES ($b, $p, $pl, $v, $s, $at)
                 ON CONFLICT(board, period, player) DO UPDATE SET value = excluded.value, seq = excluded.seq, at = excluded.at
                 """, "$b", "$p", "$pl", "$v", "$s", "$at");
+            takeTicket = Prepare(writer, "INSERT INTO run_tickets(ticket, slot, value, keep_until) VALUES ($t, $s, $v, $k) ON CONFLICT DO NOTHING",
+                "$t", "$s", "$v", "$k");
+            forgetTicket = Prepare(writer, "DELETE FROM run_tickets WHERE ticket = $t AND slot = $s", "$t", "$s");
+            ticketUses = Prepare(writer, "SELECT slot, value FROM run_tickets WHERE ticket = $t", "$t");
             name = Prepare(writer, "INSERT INTO players(player, name) VALUES ($pl, $n) ON CONFLICT(player) DO UPDATE SET name = excluded.name WHERE name <> excluded.name", "$pl", "$n");
         }
 
@@ -235,8 +285,39 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
             name.ExecuteNonQuery();
         }
 
+        /// <summary>Takes <paramref name="slot"/> of the ticket; false when it was taken already.</summary>
+        public bool TakeTicketSlot(SqliteTransaction tx, TicketKey ticket, string slot, long value)
+        {
+            Bind(takeTicket, tx, ticket.Id, slot, value, ticket.KeepUntil.ToUnixTimeMilliseconds());
+            return takeTicket.ExecuteNonQuery() == 1;
+        }
+
+        public object? ForgetTicketSlot(SqliteTransaction tx, TicketKey ticket, string slot)
+        {
+            Bind(forgetTicket, tx, ticket.Id, slot);
+            forgetTicket.ExecuteNonQuery();
+            return null;
+        }
+
+        /// <summary>The values reported with the ticket, per board.</summary>
+        public IReadOnlyDictionary<string, long> TicketUses(SqliteTransaction tx, TicketKey ticket, string usePrefix)
+        {
+            Bind(ticketUses, tx, ticket.Id);
+            var uses = new Dictionary<string, long>(StringComparer.Ordinal);
+            using var r = ticketUses.ExecuteReader();
+            while (r.Read())
+            {
+                string slot = r.GetString(0);
+                if (slot.StartsWith(usePrefix, StringComparison.Ordinal)) uses[slot[usePrefix.Length..]] = r.GetInt64(1);
+            }
+            return uses;
+        }
+
         public void Dispose()
         {
+            takeTicket.Dispose();
+            forgetTicket.Dispose();
+            ticketUses.Dispose();
             read.Dispose();
             upsert.Dispose();
             name.Dispose();
@@ -258,7 +339,22 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         }
     }
 
-    private sealed class PendingSubmission(Board board, string playerId, string name, long value, DateTimeOffset at)
+    private abstract class PendingWrite
+    {
+        public abstract void Fail(Exception e);
+    }
+
+    private sealed class PendingLedgerChange(DateTimeOffset now, Func<SqliteTransaction, WriteStatements, object?> change) : PendingWrite
+    {
+        public DateTimeOffset Now { get; } = now;
+        public Func<SqliteTransaction, WriteStatements, object?> Change { get; } = change;
+        public TaskCompletionSource<object?> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public object? Result { get; set; }
+
+        public override void Fail(Exception e) => Done.TrySetException(e);
+    }
+
+    private sealed class PendingSubmission(Board board, string playerId, string name, long value, DateTimeOffset at) : PendingWrite
     {
         public Board Board { get; } = board;
         public string PlayerId { get; } = playerId;
@@ -269,6 +365,8 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         public (long Value, long Order) Best { get; set; }
         public bool Improved { get; set; }
         public Exception? Failure { get; set; }
+
+        public override void Fail(Exception e) => Done.TrySetException(e);
     }
 
     public Task<TopPage> TopAsync(Board board, string periodKey, int limit, Cursor? after, CancellationToken ct = default) =>
@@ -449,6 +547,19 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         int removed = cmd.ExecuteNonQuery();
         if (removed > 0) logger.LogInformation("SqliteLeaderboardStore: removed {Count} entries of week and day boards past their retention", removed);
         lastPrunedDay = today;
+    }
+
+    /// <summary>Drops the uses of tickets that can no longer be presented, once a minute; the caller holds the write lock.</summary>
+    private void PruneTickets(SqliteTransaction tx, DateTimeOffset now)
+    {
+        long minute = now.ToUnixTimeSeconds() / 60;
+        if (minute == lastTicketPruneMinute) return;
+        using var cmd = writer.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = "DELETE FROM run_tickets WHERE keep_until <= $now";
+        cmd.Parameters.AddWithValue("$now", now.ToUnixTimeMilliseconds());
+        cmd.ExecuteNonQuery();
+        lastTicketPruneMinute = minute;
     }
 
     private async Task<SqliteConnection> OpenReaderAsync(CancellationToken ct)

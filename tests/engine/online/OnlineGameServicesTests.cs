@@ -233,6 +233,32 @@ public sealed class OnlineGameServicesTests : IDisposable
     }
 
     [Fact]
+    public void A_token_the_service_says_is_ending_is_renewed_before_the_report_so_none_is_refused()
+    {
+        int sessions = 0;
+        Service.Answer("POST v1/sessions", r => FakeLeaderboardService.Json(
+            $$"""{"token":"token-{{Interlocked.Increment(ref sessions)}}","playerId":"p-1","name":"Ada","expiresIn":600}""")(r));
+        // As the service would once the first token has run out.
+        bool firstExpired = false;
+        Service.Answer("POST v1/boards/*/scores", r => r.Token == "token-1" && Volatile.Read(ref firstExpired)
+            ? FakeLeaderboardService.Json("""{"error":"the token has expired: sign in again"}""", HttpStatusCode.Unauthorized)(r)
+            : FakeLeaderboardService.Json("""{"best":5,"rank":3,"improved":false}""")(r));
+        Assert.True(online.SignIn());
+
+        online.Host.AdvanceWallClock(600 - 60 - 5);
+        Assert.True(online.Report(5, Board));
+        Assert.Equal(1, sessions);
+
+        online.Host.AdvanceWallClock(10);
+        Volatile.Write(ref firstExpired, true);
+        Assert.True(online.Report(6, Board));
+
+        Assert.Equal(["token-1", "token-2"], Service.To("POST v1/boards/*/scores").Select(r => r.Token));
+        Assert.Equal(2, sessions);
+        Assert.Empty(online.Warnings);
+    }
+
+    [Fact]
     public void A_token_refused_again_after_renewal_fails_the_report_without_a_second_renewal()
     {
         Service.Answer("POST v1/boards/*/scores", FakeLeaderboardService.Json("{}", HttpStatusCode.Unauthorized));

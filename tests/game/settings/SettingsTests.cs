@@ -199,10 +199,17 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal("VolumeDownButton", FocusNavigator.Active!.Focused!.GameObject.Name);
         s.Host.Audio.Clear();
         for (int i = 0; i < 4; i++) Press(s, Key.Enter);
-        Assert.Equal(60, GameSettings.Current.EffectsVolume);
-        Assert.Equal("60 %", dialog.VolumeText!.Text);
+        Assert.Equal(80, GameSettings.Current.EffectsVolume);
+        Assert.Equal("80 %", dialog.VolumeText!.Text);
         // Each step plays a sample at the new loudness.
-        Assert.Equal(0.6f, s.Host.Audio.Played[^1].Volume, 3);
+        Assert.Equal(0.8f, s.Host.Audio.Played[^1].Volume, 3);
+        // Shift makes the step fine.
+        s.Host.Engine.Devices.KeyDown(Key.LeftShift);
+        Press(s, Key.Enter);
+        s.Host.Engine.Devices.KeyUp(Key.LeftShift);
+        Assert.Equal(79, GameSettings.Current.EffectsVolume);
+        Press(s, Key.Enter);
+        Assert.Equal(74, GameSettings.Current.EffectsVolume);
 
         var planks = s.Host.Engine.Objects.Select(o => o.GetComponent<Plank>()).OfType<Plank>().ToList();
         Sprite PictureOf(Plank p) => p.GetComponent<SpriteRenderer>()!.Sprite!;
@@ -217,6 +224,47 @@ public sealed class SettingsTests : IDisposable
         dialog.OnToggle(SettingToggle.ColourSafePlanks);
         s.Host.Frames(2);
         Assert.All(planks, p => Assert.Equal(before[p], KindShown(p, colourSafe: false)));
+    }
+
+    [Fact]
+    public void Dragging_on_the_volume_track_follows_the_pointer_to_the_per_cent_and_sounds_the_sample_at_the_release()
+    {
+        var store = new MemoryStore();
+        using var s = ReturningPlayer(store);
+        var dialog = OpenFromTopBar(s);
+        // Popped up in full, so the track stands where it stays.
+        s.Host.RunSeconds(1);
+        var track = dialog.VolumeTrack!;
+        float left = track.Transform.Position.x - dialog.VolumeTrackWidth / 2f, y = track.Transform.Position.y;
+        Vec2 At(float share) => new(left + share * dialog.VolumeTrackWidth, y);
+        s.Host.Audio.Clear();
+
+        s.Host.TouchDown(At(0.25f));
+        s.Host.Step();
+        Assert.Equal(25, store.GetInt(GameSettings.EffectsVolumeKey));
+        s.Host.TouchMove(At(0.333f) + new Vec2(0f, 20f));
+        s.Host.Step();
+        Assert.Equal("33 %", dialog.VolumeText!.Text);
+        // Past the end and well off the bar, the drag still holds the volume, at its limit.
+        s.Host.TouchMove(At(1.4f) + new Vec2(0f, 200f));
+        s.Host.Step();
+        Assert.Equal(100, GameSettings.Current.EffectsVolume);
+        s.Host.TouchMove(At(-0.5f));
+        s.Host.Step();
+        Assert.Equal(0, GameSettings.Current.EffectsVolume);
+        Assert.Empty(s.Host.Audio.Played);
+        s.Host.TouchMove(At(0.6f));
+        s.Host.Step();
+        s.Host.TouchUp();
+        s.Host.Frames(2);
+        Assert.Equal(60, store.GetInt(GameSettings.EffectsVolumeKey));
+        Assert.Equal(0.6f, Assert.Single(s.Host.Audio.Played).Volume, 3);
+
+        // A press beside the track is no drag.
+        s.Host.Tap(At(0.1f) + new Vec2(0f, 80f));
+        s.Host.Frames(2);
+        Assert.Equal(60, GameSettings.Current.EffectsVolume);
+        Assert.True(dialog.IsOpen);
     }
 
     [Fact]

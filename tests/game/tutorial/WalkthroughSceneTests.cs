@@ -138,4 +138,60 @@ public class WalkthroughSceneTests
         Assert.IsType<GameOverDialog>(DialogManager.Singleton.TopmostDialog);
         Assert.Equal(1, DialogManager.Singleton.m_activeDialogsCount);
     }
+
+    [Fact]
+    public void A_steering_step_closed_without_steering_leaves_the_ball_time_to_act_before_the_next_step()
+    {
+        using var host = GameScene(new MemoryStore());
+        var game = GameManager.Singleton!;
+        var ball = Plankfall.Game.Player.Singleton!;
+        NextStep(host);
+        float start = ScreenY(ball);
+        Press(host, Key.Enter);
+
+        var left = NextStep(host);
+        Assert.True(ScreenY(ball) <= start + 1f, $"the left step opened with the ball at {ScreenY(ball)} px, {start} px at the start");
+        Press(host, Key.Escape);
+        Assert.False(left.IsOpen);
+        Assert.True(game.m_isGameRunning);
+
+        // Left on the ledge, the ball would be carried under the top bar while the next step waits to open.
+        var right = NextStep(host);
+        Assert.True(ScreenY(ball) <= start + 1f, $"the right step opened with the ball at {ScreenY(ball)} px, {start} px at the start");
+        host.Engine.Devices.KeyDown(Key.D);
+        host.RunSeconds(0.4);
+        host.Engine.Devices.KeyUp(Key.D);
+        Assert.False(right.IsOpen);
+        host.RunSeconds(1.5);
+        Assert.True(game.m_isGameRunning);
+        Assert.True(ScreenY(ball) < start, $"the ball is at {ScreenY(ball)} px after rolling off the ledge");
+    }
+
+    [Fact]
+    public void A_waiting_step_does_not_open_while_the_ball_is_high_in_the_view()
+    {
+        using var host = GameScene(new MemoryStore());
+        var ball = Plankfall.Game.Player.Singleton!;
+        Press(host, Key.Enter);
+        NextStep(host);
+        Touch(host, LeftHalf);
+        ball.rb!.GravityScale = 0f;
+
+        // Held where the view would catch it soon after a halt, past the time the next step waits.
+        void HoldAt(float above, double seconds)
+        {
+            for (int i = 0; i < seconds / host.FrameSeconds; i++)
+            {
+                ball.rb.Velocity = Vec2.Zero;
+                ball.Transform.Position = (Camera.Main!.Transform.Position + new Vec3(0f, above, 0f)) with { z = 0f };
+                host.Step();
+            }
+        }
+        HoldAt(12f, 4);
+        Assert.Null(TutorialManager.Singleton!.infoDialog);
+        Assert.Equal(1f, Time.TimeScale);
+
+        HoldAt(-4f, 0.1);
+        Assert.True(TutorialManager.Singleton!.infoDialog is { IsOpen: true });
+    }
 }

@@ -141,15 +141,21 @@ public sealed class ApiTests
 
     [SkippableTheory]
     [MemberData(nameof(Backends.Both), MemberType = typeof(Backends))]
-    public async Task AnExpiredTokenIsRefused(string backend)
+    public async Task AnExpiredTokenIsRefusedNoLaterThanItsSessionReplySaid(string backend)
     {
         await Backends.SkipUnlessAvailableAsync(backend);
         using var host = new ServiceHost(backend, ("token-minutes", "15"));
-        var (client, _, _) = await host.SignInAsync("device-1", "Ana");
+        // Half a second into a second: the token's expiry is kept in whole seconds, so it lasts 899.5 s.
+        host.Clock.Advance(TimeSpan.FromMilliseconds(500));
+        var session = await (await host.CreateClient().PostAsJsonAsync("/v1/sessions", new { deviceId = "device-1", name = "Ana" }))
+            .Content.ReadFromJsonAsync<JsonElement>();
+        Assert.Equal(899, session.GetProperty("expiresIn").GetInt64());
+        var client = host.CreateClient();
+        client.DefaultRequestHeaders.Authorization = new("Bearer", session.GetProperty("token").GetString());
         string scores = $"/v1/boards/{host.ScoreBoard}/scores";
-        host.Clock.Advance(TimeSpan.FromMinutes(14));
+        host.Clock.Advance(TimeSpan.FromSeconds(899));
         Assert.Equal(HttpStatusCode.OK, (await client.PostAsJsonAsync(scores, new { value = 1 })).StatusCode);
-        host.Clock.Advance(TimeSpan.FromMinutes(1));
+        host.Clock.Advance(TimeSpan.FromSeconds(1));
         var expired = await client.PostAsJsonAsync(scores, new { value = 2 });
         Assert.Equal(HttpStatusCode.Unauthorized, expired.StatusCode);
         Assert.Contains("expired", await expired.Content.ReadAsStringAsync(), StringComparison.Ordinal);

@@ -4,6 +4,8 @@ using System.Net.Http.Json;
 using System.Text.Json;
 using Plankfall.Engine;
 using Plankfall.Game;
+using Plankfall.Server.Boards;
+using Plankfall.Server.Store;
 
 namespace Plankfall.Server.Tests.Api;
 
@@ -136,5 +138,88 @@ public sealed class RunTests
         }
         Assert.Equal([score], await TopValuesAsync(client, host.ScoreBoard, verified: true));
         Assert.Equal([score], await TopValuesAsync(client, host.ScoreBoard, verified: false));
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Backends.Both), MemberType = typeof(Backends))]
+    public async Task A_ticket_holds_on_every_server_of_its_store_and_across_a_restart_and_each_use_counts_once_among_them(string backend)
+    {
+        await Backends.SkipUnlessAvailableAsync(backend);
+        var first = new ServiceHost(backend);
+        var (client, _, token) = await first.SignInAsync("device-eve", "Eve");
+        var run = await PlayTicketedRunAsync(first, client);
+        long score = run.Replay.Header.Score, tenths = run.Replay.Header.DistanceTenths;
+        // SQLite has one server per file, so its second server is the first one restarted; on Redis both serve at once.
+        using var second = new ServiceHost(first);
+        if (backend == Backends.Sqlite) first.Dispose();
+        using var secondClient = second.ClientWith(token);
+        var other = backend == Backends.Redis ? first.ClientWith(token) : second.ClientWith(token);
+        try
+        {
+            var racing = await Task.WhenAll(
+                ReportAsync(secondClient, second.ScoreBoard, score, run.Ticket),
+                ReportAsync(other, second.ScoreBoard, score, run.Ticket));
+            var statuses = racing.Select(r => r.StatusCode).Order().ToArray();
+            Assert.True(statuses.SequenceEqual([HttpStatusCode.OK, HttpStatusCode.Conflict]),
+                string.Join(", ", await Task.WhenAll(racing.Select(r => r.Content.ReadAsStringAsync()))));
+            Assert.Equal(HttpStatusCode.OK, (await ReportAsync(other, second.DistanceBoard, tenths, run.Ticket)).StatusCode);
+
+            var upload = await UploadAsync(secondClient, run.Ticket, run.File);
+            Assert.True(upload.StatusCode == HttpStatusCode.OK, await upload.Content.ReadAsStringAsync());
+            var again = await UploadAsync(other, run.Ticket, run.File);
+            Assert.Equal(HttpStatusCode.Conflict, again.StatusCode);
+            Assert.Contains("a replay was sent for this run ticket already", await again.Content.ReadAsStringAsync());
+            Assert.Equal([score], await TopValuesAsync(other, second.ScoreBoard, verified: true));
+        }
+        finally
+        {
+            other.Dispose();
+            if (backend == Backends.Redis) first.Dispose();
+        }
+    }
+
+    [Fact]
+    public async Task A_ticketed_report_the_boards_could_not_take_gives_its_use_back_so_it_can_be_sent_again()
+    {
+        var failing = new FirstSubmissionFails();
+        using var host = new ServiceHost(Backends.Sqlite) { WrapStore = store => failing.Around(store) };
+        var (client, _, _) = await host.SignInAsync("device-fay", "Fay");
+        var granted = await (await client.PostAsJsonAsync("/v1/runs", new { build = RunReplays.BuildId })).Content.ReadFromJsonAsync<JsonElement>();
+        string ticket = granted.GetProperty("ticket").GetString()!;
+
+        var statuses = new List<HttpStatusCode>();
+        for (int i = 0; i < 3; i++) statuses.Add((await ReportAsync(client, host.ScoreBoard, 500, ticket)).StatusCode);
+
+        Assert.Equal([HttpStatusCode.ServiceUnavailable, HttpStatusCode.OK, HttpStatusCode.Conflict], statuses);
+        long[] kept = await TopValuesAsync(client, host.ScoreBoard, verified: false);
+        Assert.Equal([500L], kept);
+    }
+
+    /// <summary>A store whose first score submission fails as a store that cannot write does; all else goes through.</summary>
+    private sealed class FirstSubmissionFails
+    {
+        private int submissions;
+
+        public ILeaderboardStore Around(ILeaderboardStore store) => new Wrapped(store, this);
+
+        private sealed class Wrapped(ILeaderboardStore inner, FirstSubmissionFails owner) : ILeaderboardStore
+        {
+            public string Kind => inner.Kind;
+            public Task<SubmitResult> SubmitAsync(Board board, string playerId, string name, long value, DateTimeOffset at, CancellationToken ct = default) =>
+                Interlocked.Increment(ref owner.submissions) == 1
+                    ? throw new StoreUnavailableException("the disk is full")
+                    : inner.SubmitAsync(board, playerId, name, value, at, ct);
+            public Task<Plankfall.Server.Store.TopPage> TopAsync(Board board, string periodKey, int limit, Cursor? after, CancellationToken ct = default) =>
+                inner.TopAsync(board, periodKey, limit, after, ct);
+            public Task<Neighbourhood?> AroundAsync(Board board, string periodKey, string playerId, int radius, CancellationToken ct = default) =>
+                inner.AroundAsync(board, periodKey, playerId, radius, ct);
+            public Task<long?> RankAsync(Board board, string periodKey, string playerId, CancellationToken ct = default) => inner.RankAsync(board, periodKey, playerId, ct);
+            public Task<bool> TakeTicketUseAsync(TicketKey ticket, string boardId, long value, CancellationToken ct = default) => inner.TakeTicketUseAsync(ticket, boardId, value, ct);
+            public Task ReleaseTicketUseAsync(TicketKey ticket, string boardId, CancellationToken ct = default) => inner.ReleaseTicketUseAsync(ticket, boardId, ct);
+            public Task<IReadOnlyDictionary<string, long>?> TakeTicketReplayAsync(TicketKey ticket, CancellationToken ct = default) => inner.TakeTicketReplayAsync(ticket, ct);
+            public Task ReleaseTicketReplayAsync(TicketKey ticket, CancellationToken ct = default) => inner.ReleaseTicketReplayAsync(ticket, ct);
+            public Task<bool> PingAsync(CancellationToken ct = default) => inner.PingAsync(ct);
+            public ValueTask DisposeAsync() => inner.DisposeAsync();
+        }
     }
 }

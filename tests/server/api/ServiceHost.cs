@@ -8,6 +8,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Time.Testing;
 using Plankfall.Server.Boards;
+using Plankfall.Server.Store;
 
 namespace Plankfall.Server.Tests.Api;
 
@@ -24,6 +25,9 @@ public sealed class ServiceHost : WebApplicationFactory<Program>
     public ConcurrentQueue<string> LogLines { get; } = new();
 
     public string DataDir { get; } = Path.Combine(Path.GetTempPath(), "plankfall-server-tests", Guid.NewGuid().ToString("N"));
+
+    // Whichever server of the folder came last removes it.
+    private bool ownsDataDir = true;
 
     public string ScoreBoard { get; }
 
@@ -55,6 +59,31 @@ public sealed class ServiceHost : WebApplicationFactory<Program>
         }
     }
 
+    /// <summary>
+    /// Another server over <paramref name="sibling"/>'s store: its data folder (so its key, and on
+    /// SQLite its boards file: stop the sibling first), its boards and the time its clock shows.
+    /// </summary>
+    public ServiceHost(ServiceHost sibling)
+    {
+        settings = new(sibling.settings);
+        DataDir = sibling.DataDir;
+        sibling.ownsDataDir = false;
+        boards = sibling.boards;
+        (ScoreBoard, DistanceBoard) = (sibling.ScoreBoard, sibling.DistanceBoard);
+        Clock.SetUtcNow(sibling.Clock.GetUtcNow());
+    }
+
+    /// <summary>Wraps the store the service opens, as a test that makes it fail does.</summary>
+    public Func<ILeaderboardStore, ILeaderboardStore>? WrapStore { get; init; }
+
+    /// <summary>A client that sends <paramref name="token"/>, as a player signed in on another server of the store would.</summary>
+    public HttpClient ClientWith(string token)
+    {
+        var client = CreateClient();
+        client.DefaultRequestHeaders.Authorization = new("Bearer", token);
+        return client;
+    }
+
     protected override void ConfigureWebHost(IWebHostBuilder builder)
     {
         foreach (var (key, value) in settings) builder.UseSetting(key, value);
@@ -67,6 +96,12 @@ public sealed class ServiceHost : WebApplicationFactory<Program>
         {
             services.AddSingleton<TimeProvider>(Clock);
             services.AddSingleton(boards);
+            if (WrapStore is { } wrap)
+            {
+                var opened = services.Last(d => d.ServiceType == typeof(ILeaderboardStore));
+                services.Remove(opened);
+                services.AddSingleton(sp => wrap((ILeaderboardStore)opened.ImplementationFactory!(sp)));
+            }
         });
     }
 
@@ -85,7 +120,7 @@ public sealed class ServiceHost : WebApplicationFactory<Program>
     protected override void Dispose(bool disposing)
     {
         base.Dispose(disposing);
-        if (disposing && Directory.Exists(DataDir))
+        if (disposing && ownsDataDir && Directory.Exists(DataDir))
         {
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             Directory.Delete(DataDir, recursive: true);

@@ -10,20 +10,19 @@ namespace Plankfall.Server.Tests.Store;
 
 /// <summary>
 /// A cluster of its own (the shared one stays whole for the other tests), a stream of
-/// submissions, and the board's primary replicaBack by its process id in the middle of it: every
+/// submissions, and the board's primary killed by its process id in the middle of it: every
 /// submission the store acknowledged must be on the board once the replica has taken over.
 /// </summary>
 public sealed class FailoverTests
 {
-    private const int BasePort = 7201;
-
     [SkippableFact]
     public async Task EveryAcknowledgedSubmissionSurvivesTheLossOfItsPrimary()
     {
         Skip.If(FindOnPath("redis-server") is null, "redis-server is not installed (apt-get install redis-server), so no cluster can be started for the failover test");
         string script = FindScript();
         string dir = Path.Combine(Path.GetTempPath(), "plankfall-failover-" + Guid.NewGuid().ToString("N")[..8]);
-        string addresses = Run(script, "start", dir, BasePort.ToString(System.Globalization.CultureInfo.InvariantCulture))
+        // Ports picked at run time, so parallel runs and other programs on the machine cannot collide with it.
+        string addresses = Run(script, "start", dir, "free")
             .Split('\n').Single(l => l.StartsWith("PLANKFALL_REDIS_CLUSTER=", StringComparison.Ordinal))["PLANKFALL_REDIS_CLUSTER=".Length..];
         try
         {
