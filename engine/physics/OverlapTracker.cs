@@ -1,6 +1,7 @@
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Common;
 using AetherCollision = nkast.Aether.Physics2D.Collision.Collision;
 using AetherTransform = nkast.Aether.Physics2D.Common.Transform;
 
@@ -18,6 +19,7 @@ internal sealed class OverlapTracker(World world, ContactDispatcher contacts)
 {
     private readonly List<Pair> overlapping = [];
     private readonly List<Pair> found = [];
+    private readonly List<PhysicsBody> probeOrder = [];
     private QueryReportFixtureDelegate? onCandidate;
     private Collider2D? probe;
     private AetherTransform probeTransform;
@@ -33,13 +35,26 @@ internal sealed class OverlapTracker(World world, ContactDispatcher contacts)
     }
 
     /// <summary>Updates the overlaps of the bodies that moved in this step and records the ones that began.</summary>
-    public void Update(List<PhysicsBody> bodies)
+    /// <param name="moved">The bodies marked moved, in the world or not; they are probed in the order of the world's list of bodies.</param>
+    public void Update(List<PhysicsBody> moved)
     {
         found.Clear();
-        for (int i = 0; i < bodies.Count; i++)
+        probeOrder.Clear();
+        for (int i = 0; i < moved.Count; i++)
         {
-            var body = bodies[i];
-            if (!body.Moved) continue;
+            if (moved[i].InWorld) probeOrder.Add(moved[i]);
+        }
+        // The order of the probes is the order in which new overlaps begin; a handful of bodies, mostly in order already.
+        for (int i = 1; i < probeOrder.Count; i++)
+        {
+            var body = probeOrder[i];
+            int j = i - 1;
+            for (; j >= 0 && probeOrder[j].LiveIndex > body.LiveIndex; j--) probeOrder[j + 1] = probeOrder[j];
+            probeOrder[j + 1] = body;
+        }
+        for (int i = 0; i < probeOrder.Count; i++)
+        {
+            var body = probeOrder[i];
             body.Body.GetTransform(out probeTransform);
             var colliders = body.Colliders;
             for (int j = 0; j < colliders.Count; j++) Probe(colliders[j]);
@@ -60,6 +75,7 @@ internal sealed class OverlapTracker(World world, ContactDispatcher contacts)
             contacts.AddOverlapBegin(pair.A, pair.B);
         }
         found.Clear();
+        probeOrder.Clear();
     }
 
     /// <summary>Drops every overlap of <paramref name="collider"/>, so meeting again counts as a fresh begin.</summary>
@@ -100,12 +116,57 @@ internal sealed class OverlapTracker(World world, ContactDispatcher contacts)
         // side settles the pair, and the camera's walls and triggers would otherwise test each other twice a frame.
         if (otherBody.Moved && Contains(found, in pair)) return true;
         otherBody.Body.GetTransform(out AetherTransform otherTransform);
-        if (Touch(mine.Shape, ref probeTransform, candidate.Shape, ref otherTransform)) found.Add(pair);
+        if (DeeplyOverlapping(probe, ref probeTransform, other, ref otherTransform)
+            || Touch(mine.Shape, ref probeTransform, candidate.Shape, ref otherTransform))
+        {
+            found.Add(pair);
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// How far two boxes must reach into each other on both axes before the precise test can be
+    /// skipped: well beyond the shapes' skins (0.01 each) and the rounding of world coordinates.
+    /// </summary>
+    internal const float DeepOverlap = 0.05f;
+
+    private static bool DeeplyOverlapping(Collider2D a, ref AetherTransform at, Collider2D b, ref AetherTransform bt) =>
+        a.UprightBounds(out var aMin, out var aMax) && b.UprightBounds(out var bMin, out var bMax)
+        && DeeplyOverlapping(aMin, aMax, ref at, bMin, bMax, ref bt);
+
+    /// <summary>
+    /// Whether two rectangles, given by their corners in their bodies' frames, stand square to the
+    /// world and reach into each other by more than <see cref="DeepOverlap"/> on both axes, which
+    /// the precise test always reports as touching. Most overlaps that last are of this kind (walls
+    /// carried through trigger zones, a box set into a wall) and are tested again on every step
+    /// they move; false means only "not sure".
+    /// </summary>
+    internal static bool DeeplyOverlapping(Vector2 aMin, Vector2 aMax, ref AetherTransform at, Vector2 bMin, Vector2 bMax, ref AetherTransform bt)
+    {
+        if (at.q.i != 0f || at.q.R != 1f || bt.q.i != 0f || bt.q.R != 1f) return false;
+        float x = MathF.Min(aMax.X + at.p.X, bMax.X + bt.p.X) - MathF.Max(aMin.X + at.p.X, bMin.X + bt.p.X);
+        float y = MathF.Min(aMax.Y + at.p.Y, bMax.Y + bt.p.Y) - MathF.Max(aMin.Y + at.p.Y, bMin.Y + bt.p.Y);
+        return x > DeepOverlap && y > DeepOverlap;
+    }
+
+    /// <summary>The corners of a rectangle whose sides run along its frame's axes; false for any other polygon.</summary>
+    internal static bool UprightRectangle(Vertices vertices, out Vector2 min, out Vector2 max)
+    {
+        min = max = default;
+        if (vertices.Count != 4) return false;
+        min = max = vertices[0];
+        for (int i = 0; i < 4; i++)
+        {
+            Vector2 v = vertices[i], next = vertices[(i + 1) % 4];
+            if (v.X != next.X && v.Y != next.Y) return false;
+            min = new Vector2(MathF.Min(min.X, v.X), MathF.Min(min.Y, v.Y));
+            max = new Vector2(MathF.Max(max.X, v.X), MathF.Max(max.Y, v.Y));
+        }
         return true;
     }
 
     /// <summary>Whether two shapes touch, by the same tests the library runs for its solid contacts.</summary>
-    private static bool Touch(Shape a, ref AetherTransform at, Shape b, ref AetherTransform bt)
+    internal static bool Touch(Shape a, ref AetherTransform at, Shape b, ref AetherTransform bt)
     {
         var manifold = new Manifold();
         switch (a, b)

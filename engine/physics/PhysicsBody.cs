@@ -30,6 +30,9 @@ internal sealed class PhysicsBody
 
     public bool InWorld => LiveIndex >= 0;
 
+    /// <summary>Place in the world's list of rigid bodies; -1 while out of the world or for a collider's own body.</summary>
+    public int RigidIndex { get; set; } = -1;
+
     /// <summary>World position and rotation (degrees) of the transform when physics last read or wrote it.</summary>
     public Vec2 SyncedPosition { get; set; }
     public float SyncedRotation { get; set; }
@@ -42,6 +45,9 @@ internal sealed class PhysicsBody
 
     /// <summary>Moved, added or reshaped in this step: its overlaps with other non-dynamic bodies are tested again.</summary>
     public bool Moved { get; set; }
+
+    /// <summary>Counted among the process's sweeping bodies (see PhysicsWorld).</summary>
+    public bool CountedAsSweeping { get; set; }
 
     /// <summary>Set once a move to an unusable pose was reported, so a transform stuck there does not flood the log.</summary>
     public bool WarnedOfBadPose { get; set; }

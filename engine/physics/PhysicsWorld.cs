@@ -1,4 +1,6 @@
 using nkast.Aether.Physics2D.Dynamics;
+using AetherSettings = nkast.Aether.Physics2D.Settings;
+using AetherVector2 = nkast.Aether.Physics2D.Common.Vector2;
 using AetherBodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
 
 namespace Plankfall.Engine;
@@ -15,12 +17,21 @@ internal sealed class PhysicsWorld : IDisposable
 {
     private readonly World world;
     private readonly List<PhysicsBody> bodies = [];
+
+    /// <summary>The bodies in the world that belong to a rigid body, in no particular order.</summary>
+    private readonly List<PhysicsBody> rigidBodies = [];
+
+    /// <summary>Bodies marked moved since the last step's end, so a step walks only those for their overlaps.</summary>
+    private readonly List<PhysicsBody> movedBodies = [];
     private readonly List<Rigidbody2D> queuedRigidbodies = [];
     private readonly List<Collider2D> queuedColliders = [];
     private readonly List<Collider2D> colliderScratch = [];
     private readonly List<PhysicsBody> spareBodies = [];
     private readonly ContactDispatcher contacts = new();
     private readonly OverlapTracker overlaps;
+
+    /// <summary>Fixtures entered the world since the last step; the library looks for their contacts before it solves.</summary>
+    private bool fixturesAdded;
 
     public PhysicsWorld(GameEngine engine)
     {
@@ -31,6 +42,7 @@ internal sealed class PhysicsWorld : IDisposable
         // The library never pairs a trigger: the engine finds trigger overlaps itself (OverlapTracker).
         world.ContactManager.ContactFilter = static (a, b) => !a.IsSensor && !b.IsSensor;
         overlaps = new OverlapTracker(world, contacts);
+        SweepingBodies.Change(0);
     }
 
     public GameEngine Engine { get; }
@@ -45,7 +57,7 @@ internal sealed class PhysicsWorld : IDisposable
         if (!(dt > 0f)) return;
         AttachQueued();
         SyncFromTransforms(dt);
-        ApplyGravity();
+        ApplyGravityAndSettle();
         try
         {
             world.Step(dt);
@@ -54,9 +66,11 @@ internal sealed class PhysicsWorld : IDisposable
         {
             Log.Error($"PhysicsWorld: the world step failed: {e}");
         }
+        fixturesAdded = false;
         WriteBackToTransforms();
-        overlaps.Update(bodies);
-        for (int i = 0; i < bodies.Count; i++) bodies[i].Moved = false;
+        overlaps.Update(movedBodies);
+        for (int i = 0; i < movedBodies.Count; i++) movedBodies[i].Moved = false;
+        movedBodies.Clear();
     }
 
     public void DispatchContacts() => contacts.Dispatch();
@@ -66,6 +80,7 @@ internal sealed class PhysicsWorld : IDisposable
         contacts.Clear();
         overlaps.Clear();
         for (int i = bodies.Count - 1; i >= 0; i--) RemoveFromWorld(bodies[i]);
+        movedBodies.Clear();
         spareBodies.Clear();
         world.Clear();
     }
@@ -143,11 +158,12 @@ internal sealed class PhysicsWorld : IDisposable
             var (position, angle) = PoseInBody(c.Transform, host.Transform);
             var fixture = c.CreateFixture(position, angle);
             host.Body.Add(fixture);
+            fixturesAdded = true;
             c.Fixture = fixture;
             c.Host = host;
             host.Colliders.Add(c);
             host.ApplyMass();
-            host.Moved = true;
+            MarkMoved(host);
             return;
         }
 
@@ -228,7 +244,7 @@ internal sealed class PhysicsWorld : IDisposable
         c.Fixture = null;
         host.Colliders.Remove(c);
         host.ApplyMass();
-        host.Moved = true;
+        MarkMoved(host);
     }
 
     private void DropOwnBody(Collider2D c)
@@ -268,13 +284,20 @@ internal sealed class PhysicsWorld : IDisposable
         pb.Body.Position = start.ToAether();
         pb.Body.Rotation = rotation * AetherConvert.DegToRad;
         world.Add(pb.Body);
+        fixturesAdded = true;
         pb.LiveIndex = bodies.Count;
         bodies.Add(pb);
+        if (pb.Rigidbody is not null)
+        {
+            pb.RigidIndex = rigidBodies.Count;
+            rigidBodies.Add(pb);
+        }
         pb.SyncedPosition = start;
         pb.SyncedRotation = rotation;
         pb.SyncedStamp = -1;
         pb.CodeVelocity = Vec2.Zero;
-        pb.Moved = true;
+        MarkMoved(pb);
+        UpdateSweeping(pb);
     }
 
     private void RemoveFromWorld(PhysicsBody pb)
@@ -287,6 +310,57 @@ internal sealed class PhysicsWorld : IDisposable
         last.LiveIndex = index;
         bodies.RemoveAt(bodies.Count - 1);
         pb.LiveIndex = -1;
+        if (pb.RigidIndex >= 0)
+        {
+            var lastRigid = rigidBodies[^1];
+            rigidBodies[pb.RigidIndex] = lastRigid;
+            lastRigid.RigidIndex = pb.RigidIndex;
+            rigidBodies.RemoveAt(rigidBodies.Count - 1);
+            pb.RigidIndex = -1;
+        }
+        UpdateSweeping(pb);
+    }
+
+    /// <summary>Marks a body whose overlaps this step tests again.</summary>
+    private void MarkMoved(PhysicsBody pb)
+    {
+        if (pb.Moved) return;
+        pb.Moved = true;
+        movedBodies.Add(pb);
+    }
+
+    /// <summary>A live rigid body's choice of sweeps or its type changed.</summary>
+    public void OnSweepsChanged(Rigidbody2D rb)
+    {
+        if (rb.Body is { InWorld: true } pb) UpdateSweeping(pb);
+    }
+
+    private static void UpdateSweeping(PhysicsBody pb)
+    {
+        bool sweeps = pb.InWorld && pb.Rigidbody is { Sweeps: true };
+        if (sweeps == pb.CountedAsSweeping) return;
+        pb.CountedAsSweeping = sweeps;
+        SweepingBodies.Change(sweeps ? 1 : -1);
+    }
+
+    /// <summary>
+    /// The library's continuous phase is one switch for the whole process, and on every step it
+    /// walks every body and contact even when no body sweeps. With no sweeping body in any world
+    /// that walk finds nothing and changes nothing, so the switch is on only while some world holds one.
+    /// </summary>
+    private static class SweepingBodies
+    {
+        private static readonly Lock Gate = new();
+        private static int count;
+
+        public static void Change(int by)
+        {
+            lock (Gate)
+            {
+                count += by;
+                AetherSettings.ContinuousPhysics = count > 0;
+            }
+        }
     }
 
     // ---- changes made while live ----
@@ -296,7 +370,8 @@ internal sealed class PhysicsWorld : IDisposable
         if (rb.Body is not { InWorld: true } pb) return;
         rb.ApplyTo(pb.Body);
         pb.ApplyMass();
-        pb.Moved = true;
+        MarkMoved(pb);
+        UpdateSweeping(pb);
         // The library drops the body's contacts on a type change; the engine's own overlaps start afresh too.
         for (int i = 0; i < pb.Colliders.Count; i++) overlaps.Forget(pb.Colliders[i]);
     }
@@ -353,21 +428,41 @@ internal sealed class PhysicsWorld : IDisposable
             if (!pb.IsDynamic) pb.CodeVelocity = (position - pb.SyncedPosition) / dt;
             pb.SyncedPosition = position;
             pb.SyncedRotation = rotation;
-            pb.Moved = true;
+            MarkMoved(pb);
         }
     }
 
-    private void ApplyGravity()
+    /// <summary>
+    /// Pulls dynamic bodies down, and lets kinematic bodies that stand still and touch nothing
+    /// sleep through the library's solve. The library makes each awake kinematic body an island of
+    /// its own and steps it, under a stopwatch, only to leave it where it was, and a view that
+    /// carries its walls and zones has several. A sleeping body is no seed of an island, and with no contact it can join
+    /// none, so the step is the same without it. It is woken for any step that could give it a
+    /// contact before the solve (a contact made by a move, fixtures new to the world) or in which it
+    /// moves by its own speed.
+    /// </summary>
+    private void ApplyGravityAndSettle()
     {
         var g = Gravity;
-        for (int i = 0; i < bodies.Count; i++)
+        bool mayMeet = fixturesAdded;
+        for (int i = 0; i < rigidBodies.Count; i++)
         {
-            var pb = bodies[i];
-            if (pb.Rigidbody is not { } rb || !pb.IsDynamic) continue;
-            float scale = rb.GravityScale;
-            if (scale == 0f) continue;
+            var pb = rigidBodies[i];
+            var rb = pb.Rigidbody!;
             var body = pb.Body;
-            body.ApplyForce(g.ToAether() * (scale * body.Mass), body.WorldCenter);
+            switch (body.BodyType)
+            {
+                case AetherBodyType.Dynamic:
+                    float scale = rb.GravityScale;
+                    if (scale == 0f) continue;
+                    body.ApplyForce(g.ToAether() * (scale * body.Mass), body.WorldCenter);
+                    break;
+                case AetherBodyType.Kinematic:
+                    bool idle = !mayMeet && body.ContactList is null && body.JointList is null
+                        && body.LinearVelocity == AetherVector2.Zero && body.AngularVelocity == 0f;
+                    if (body.Awake == idle) body.Awake = !idle;
+                    break;
+            }
         }
     }
 
@@ -388,7 +483,7 @@ internal sealed class PhysicsWorld : IDisposable
             pb.SyncedPosition = new Vec2(stored.x, stored.y);
             pb.SyncedRotation = t.Rotation;
             pb.SyncedStamp = t.PoseStamp;
-            pb.Moved = true;
+            MarkMoved(pb);
         }
     }
 }

@@ -122,7 +122,9 @@ public sealed class Rigidbody2D : Component
         set
         {
             continuousCollision = value;
-            if (Live is { } b) ApplySweepsTo(b.Body);
+            if (Live is not { } b) return;
+            ApplySweepsTo(b.Body);
+            GameObject.Engine.Physics.OnSweepsChanged(this);
         }
     }
 

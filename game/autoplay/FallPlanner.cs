@@ -377,7 +377,8 @@ internal sealed class FallPlanner
         for (int i = 0; i < plankCount; i++)
         {
             ref var p = ref planks[i];
-            if (burst[i]) continue;
+            // The contact lies between the top and a radius above it, so most planks are out of the fall's span at a glance.
+            if (p.Top - LandingDepth > from || p.Top + radius <= to || burst[i]) continue;
             float beyond = MathF.Abs(x - PlankX(i, step)) - p.HalfWidth;
             if (beyond >= radius) continue;
             float up = beyond <= EdgeGrace ? radius : MathF.Sqrt(radius * radius - beyond * beyond);

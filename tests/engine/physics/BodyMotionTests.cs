@@ -107,6 +107,29 @@ public class BodyMotionTests
     }
 
     [Fact]
+    public void A_kinematic_body_left_standing_moves_as_soon_as_code_gives_it_a_speed_and_still_stops_a_ball()
+    {
+        using var host = new HeadlessHost();
+        Rigidbody2D ball, platform;
+        using (host.Engine.BeginBuild())
+        {
+            var box = Plank(new Vec2(0f, 0f), name: "platform");
+            platform = box.GameObject.AddComponent<Rigidbody2D>();
+            platform.BodyType = RigidbodyType2D.Kinematic;
+        }
+        host.Frames(60);
+
+        using (host.Engine.BeginBuild()) ball = Ball(new Vec2(0f, 3f));
+        host.Frames(120);
+        Assert.Equal(0.3f + BallRadius, Y(ball), 1);
+
+        platform.Velocity = new Vec2(0f, 2f);
+        host.Frames(30);
+        Assert.Equal(1f, Y(platform), 1);
+        Assert.Equal(1f + 0.3f + BallRadius, Y(ball), 1);
+    }
+
+    [Fact]
     public void A_collider_added_before_its_rigid_body_and_one_on_a_child_move_with_it()
     {
         using var host = new HeadlessHost();
@@ -223,9 +246,10 @@ public class BodyMotionTests
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void Continuous_collision_is_the_body_s_choice_and_only_then_stops_a_ball_too_fast_for_a_thin_plank(bool continuous)
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void Continuous_collision_is_the_body_s_choice_and_only_then_stops_a_ball_too_fast_for_a_thin_plank(bool continuous, bool chosenWhileLive)
     {
         using var host = new HeadlessHost();
         Rigidbody2D ball;
@@ -234,6 +258,7 @@ public class BodyMotionTests
             ball = Ball(new Vec2(0f, 5f), gravityScale: 0f);
             Plank(new Vec2(0f, 0f), width: 10f, height: 0.1f);
         }
+        if (chosenWhileLive) host.Frames(1);
         ball.ContinuousCollision = continuous;
         // Three units a step: from above the plank to well below it in one step without a sweep.
         ball.Velocity = new Vec2(0f, -150f);
@@ -241,5 +266,29 @@ public class BodyMotionTests
         host.Frames(6);
 
         Assert.Equal(continuous, Y(ball) > 0f);
+    }
+
+    [Fact]
+    public void A_sweeping_body_leaving_one_world_leaves_the_sweeps_of_another_world_on()
+    {
+        using var host = new HeadlessHost();
+        Rigidbody2D ball;
+        using (host.Engine.BeginBuild())
+        {
+            ball = Ball(new Vec2(0f, 5f), gravityScale: 0f);
+            ball.ContinuousCollision = true;
+            Plank(new Vec2(0f, 0f), width: 10f, height: 0.1f);
+        }
+        using (var other = new HeadlessHost())
+        {
+            using (other.Engine.BeginBuild()) Ball(new Vec2(0f, 5f), gravityScale: 0f).ContinuousCollision = true;
+            other.Frames(1);
+            host.Frames(1);
+        }
+
+        ball.Velocity = new Vec2(0f, -150f);
+        host.Frames(6);
+
+        Assert.True(Y(ball) > 0f);
     }
 }
