@@ -12,7 +12,7 @@ internal static class PlayBench
     /// <param name="QuietBytesPerFrame">Bytes of the frames of play that laid no new stretch of the shaft, reset nothing and neither ended nor started a run.</param>
     public readonly record struct SteadyPlay(double MedianMs, double P99Ms, double MaxMs, double BytesPerFrame,
         int FramesAllocating, int Gen0, int Gen1, int Gen2, int Runs, double QuietBytesPerFrame, int StretchFrames, int BoundaryFrames,
-        int QuietFramesAllocating);
+        int QuietFramesAllocating, double StretchBytesPerFrame, double BoundaryBytesPerFrame);
 
     /// <summary>
     /// Times <paramref name="frames"/> consecutive frames of play, each a whole engine frame (logic,
@@ -22,10 +22,17 @@ internal static class PlayBench
     {
         using var session = new PlaySession(Seed, buildsRenderList: true, driver);
         session.Frames(WarmUpFrames);
+        // Through a game over and the next run's start too, so what is measured is play and not the
+        // first sight of its art: the desktop program paints all of it during the boot scene.
+        for (int i = 0; i < 20_000 && driver == Driver.Autoplayer && (session.Runs == 0 || GameManager.Singleton is not { m_isGameRunning: true }); i++)
+        {
+            session.Step();
+        }
+        session.Frames(120);
         int runsBefore = session.Runs;
         var times = new double[frames];
         int allocating = 0, stretchFrames = 0, boundaryFrames = 0, quietAllocating = 0;
-        long quietBytes = 0;
+        long quietBytes = 0, stretchBytes = 0, boundaryBytes = 0;
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
@@ -42,8 +49,16 @@ internal static class PlayBench
             long frameBytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
             if (frameBytes != 0) allocating++;
             // A frame that laid a stretch (or reset the level) clones its coins and powerups; any other frame must allocate nothing.
-            if ((LevelGenerator.Singleton?.currentLevelGeneratedY ?? 0f) != laidTo) stretchFrames++;
-            else if ((GameManager.Singleton?.m_isGameRunning ?? false) != running) boundaryFrames++;
+            if ((LevelGenerator.Singleton?.currentLevelGeneratedY ?? 0f) != laidTo)
+            {
+                stretchFrames++;
+                stretchBytes += frameBytes;
+            }
+            else if ((GameManager.Singleton?.m_isGameRunning ?? false) != running)
+            {
+                boundaryFrames++;
+                boundaryBytes += frameBytes;
+            }
             else
             {
                 quietBytes += frameBytes;
@@ -54,7 +69,8 @@ internal static class PlayBench
         var result = new SteadyPlay(
             Percentile(times, 0.5), Percentile(times, 0.99), times.Max(), bytes / (double)frames, allocating,
             GC.CollectionCount(0) - gen0, GC.CollectionCount(1) - gen1, GC.CollectionCount(2) - gen2,
-            session.Runs - runsBefore, quietBytes / (double)Math.Max(1, frames - stretchFrames - boundaryFrames), stretchFrames, boundaryFrames, quietAllocating);
+            session.Runs - runsBefore, quietBytes / (double)Math.Max(1, frames - stretchFrames - boundaryFrames), stretchFrames, boundaryFrames, quietAllocating,
+            stretchBytes / (double)Math.Max(1, stretchFrames), boundaryBytes / (double)Math.Max(1, boundaryFrames));
         return result;
     }
 

@@ -8,6 +8,15 @@ using Plankfall.Engine;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 if (args.Length == 2 && args[0] == Child.Flag) return RunChild(args[1]);
 if (args.Length > 0 && args[0] == "--balance") return RunBalance(args);
+if (args.Length > 0 && args[0] == "--garbage")
+{
+    // Only what steady play and one clone of each cloned template allocate, a few seconds.
+    var garbage = new Figures();
+    GarbageFigures(garbage, PlayBench.MeasureSteadyPlay(10_000), 10_000);
+    CloneFigures(garbage);
+    Console.WriteLine(garbage.Missed.Count == 0 ? "all targets met" : $"targets missed: {string.Join("; ", garbage.Missed)}");
+    return 0;
+}
 
 bool quick = args.Contains("--quick");
 var figures = new Figures();
@@ -76,16 +85,12 @@ static void GameFigures(Figures figures, bool quick)
     figures.Below("per frame in steady play, median (tight loop of steps)", play.MedianMs, "ms", 0.1);
     figures.Info("per frame in steady play, 99th percentile", play.P99Ms, "ms");
     figures.Info("per frame in steady play, slowest", play.MaxMs, "ms");
-    figures.Exactly("bytes allocated per frame in steady play, frames that lay no new stretch", play.QuietBytesPerFrame, "B", 0);
-    figures.Info($"  frames of those that allocated, of {SteadyFrames - play.StretchFrames - play.BoundaryFrames:N0}", play.QuietFramesAllocating, "");
-    figures.Below("bytes allocated per frame in steady play, all frames", play.BytesPerFrame, "B", 20);
-    figures.Info($"frames that allocated, of {SteadyFrames:N0}", play.FramesAllocating, "");
-    figures.Info($"frames that laid a stretch of the shaft or reset it, of {SteadyFrames:N0}", play.StretchFrames, "");
-    figures.Info($"frames that ended or started a run (the game-over dialog is cloned), of {SteadyFrames:N0}", play.BoundaryFrames, "");
+    GarbageFigures(figures, play, SteadyFrames);
     figures.Exactly($"gen-1 collections over {SteadyFrames:N0} frames", play.Gen1, "", 0);
     figures.Exactly($"gen-2 collections over {SteadyFrames:N0} frames", play.Gen2, "", 0);
     figures.Info($"gen-0 collections over {SteadyFrames:N0} frames", play.Gen0, "");
     figures.Info("game overs and resets during those frames", play.Runs, "");
+    CloneFigures(figures);
 
     var locked = StoreBench.PlayWithStoreLocked(quick ? 10_000 : 20_000);
     figures.Below("longest frame with another connection holding the store's write lock", locked.MaxMs, "ms", 20);
@@ -140,6 +145,27 @@ static void GameFigures(Figures figures, bool quick)
         figures.Info("  of which memory held by the garbage collector, minute 1 to minute 10", memory["gc_committed_growth_mb"], "MB");
         figures.Info("  gen-0 collections in those 10 minutes", memory["gen0_collections"], "");
         figures.Info("managed heap growth after a full collection, minute 2 to minute 10", memory["managed_growth_mb"], "MB");
+    }
+}
+
+static void GarbageFigures(Figures figures, PlayBench.SteadyPlay play, int frames)
+{
+    figures.Exactly("bytes allocated per frame in steady play, frames that lay no new stretch", play.QuietBytesPerFrame, "B", 0);
+    figures.Info($"  frames of those that allocated, of {frames - play.StretchFrames - play.BoundaryFrames:N0}", play.QuietFramesAllocating, "");
+    figures.Below("bytes allocated per frame in steady play, all frames", play.BytesPerFrame, "B", 20);
+    figures.Info($"frames that allocated, of {frames:N0}", play.FramesAllocating, "");
+    figures.Info($"frames that laid a stretch of the shaft or reset it, of {frames:N0}", play.StretchFrames, "");
+    figures.Info($"frames that ended or started a run (the game-over dialog is cloned), of {frames:N0}", play.BoundaryFrames, "");
+    figures.Info("  bytes per frame that laid a stretch", play.StretchBytesPerFrame, "B");
+    figures.Info("  bytes per frame that ended or started a run", play.BoundaryBytesPerFrame, "B");
+}
+
+static void CloneFigures(Figures figures)
+{
+    foreach (var clone in CloneBench.Measure(rounds: 21))
+    {
+        figures.Info($"bytes allocated by one clone of the {clone.Name} template", clone.Cloned, "B");
+        figures.Info($"  and by its destroy", clone.Destroyed, "B");
     }
 }
 

@@ -14,7 +14,9 @@ public sealed class Animator : Component
 {
     private static readonly ConditionalWeakTable<GameEngine, List<Animator>> liveByEngine = new();
 
-    private readonly Dictionary<string, AnimationClip> clips = new(StringComparer.Ordinal);
+    // Most animators hold one clip (a dialog's pop-up): the table is made by a second name only.
+    private AnimationClip? onlyClip;
+    private Dictionary<string, AnimationClip>? clips;
     private AnimationClip? playing;
     private ITinted? tinted;
     private float time;
@@ -31,7 +33,13 @@ public sealed class Animator : Component
     /// <summary>The name of the clip playing, or none.</summary>
     public string? CurrentClip => playing?.Name;
 
-    public bool HasClip(string name) => clips.ContainsKey(name);
+    public bool HasClip(string name) => FindClip(name) is not null;
+
+    private AnimationClip? FindClip(string name)
+    {
+        if (clips is not null) return clips.TryGetValue(name, out var clip) ? clip : null;
+        return onlyClip is not null && string.Equals(onlyClip.Name, name, StringComparison.Ordinal) ? onlyClip : null;
+    }
 
     /// <summary>Adds <paramref name="clip"/>, replacing one of the same name.</summary>
     public void AddClip(AnimationClip? clip)
@@ -41,13 +49,23 @@ public sealed class Animator : Component
             Log.Error($"Animator: no clip given to add on '{GameObject.Name}'");
             return;
         }
+        if (clips is null && (onlyClip is null || string.Equals(onlyClip.Name, clip.Name, StringComparison.Ordinal)))
+        {
+            onlyClip = clip;
+            return;
+        }
+        if (clips is null)
+        {
+            clips = new Dictionary<string, AnimationClip>(StringComparer.Ordinal) { [onlyClip!.Name] = onlyClip };
+            onlyClip = null;
+        }
         clips[clip.Name] = clip;
     }
 
     /// <summary>Plays the clip <paramref name="name"/> from its start, replacing whatever plays.</summary>
     public void Play(string name)
     {
-        if (!clips.TryGetValue(name, out var clip))
+        if (FindClip(name) is not { } clip)
         {
             Log.Error($"Animator: no clip named \"{name}\" on '{GameObject.Name}'");
             return;

@@ -70,10 +70,9 @@ public sealed partial class GameEngine
 
     private void NotifySubtree(GameObject obj, bool nowActive)
     {
-        var components = obj.Components;
-        for (int i = 0; i < components.Count; i++)
+        for (int i = 0; i < obj.ComponentCount; i++)
         {
-            var c = components[i];
+            var c = obj.ComponentAt(i);
             if (c.IsDestroyed) continue;
             if (nowActive)
             {
@@ -118,10 +117,9 @@ public sealed partial class GameEngine
             if (i < children.Count) DestroyNow(children[i].GameObject);
         }
         bool wasActive = obj.ActiveInHierarchy;
-        var components = obj.Components;
-        for (int i = 0; i < components.Count; i++)
+        for (int i = 0; i < obj.ComponentCount; i++)
         {
-            var c = components[i];
+            var c = obj.ComponentAt(i);
             if (c.IsDestroyed) continue;
             Routines.StopAll(c);
             if (c.IsCreated && wasActive && c.Enabled) SafeCall(c, static x => x.OnDisabled(), nameof(Component.OnDisabled));

@@ -8,9 +8,10 @@ namespace Plankfall.Engine;
 /// </summary>
 public sealed class DeviceInput(RunRecorder? recorder = null)
 {
-    private readonly List<InputEvent> queued = [];
-    private readonly List<InputEvent> handling = [];
-    private readonly HashSet<Key> keysDown = [];
+    // Sized for a frame's burst up front, so the first key of a session (mid-run) allocates nothing.
+    private readonly List<InputEvent> queued = new(16);
+    private readonly List<InputEvent> handling = new(16);
+    private readonly HashSet<Key> keysDown = new(16);
 
     /// <summary>The game's reading of the events; none drops them.</summary>
     public IInputMap? Map { get; set; }

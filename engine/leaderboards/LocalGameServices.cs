@@ -104,13 +104,23 @@ public sealed class LocalGameServices : IGameServices
             Log.Warning($"LocalGameServices: score {score} for board \"{boardId}\" not recorded: not signed in");
             return false;
         }
-        if (!ValidBoardId(boardId, $"record score {score}")) return false;
+        // A report comes at every game over: the texts of its failures are made only when it fails.
+        if (string.IsNullOrWhiteSpace(boardId)) return ValidBoardId(boardId, $"record score {score}");
         int stored = (int)Math.Clamp(score, int.MinValue, int.MaxValue);
         if (stored != score)
         {
             Log.Warning($"LocalGameServices: score {score} for board \"{boardId}\" is beyond what the store holds; recorded as {stored}");
         }
-        bool recorded = Guarded($"record score {score} for board \"{boardId}\"", () => FindOrLoad(boardId).Add(PlayerName!, stored, engine.Store), false);
+        bool recorded;
+        try
+        {
+            recorded = FindOrLoad(boardId).Add(PlayerName!, stored, engine.Store);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"LocalGameServices: cannot record score {score} for board \"{boardId}\": the store failed ({e.Message})");
+            recorded = false;
+        }
         if (recorded && IsShowingBoards) TakeSnapshot();
         return recorded;
     }

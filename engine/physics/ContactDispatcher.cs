@@ -89,13 +89,13 @@ internal sealed class ContactDispatcher
     private void DeliverTo(GameObject target, in ContactBegin begin, Collider2D self, int selfGeneration, Collider2D other,
         int otherGeneration)
     {
-        var components = target.Components;
-        int count = components.Count;
-        for (int i = 0; i < count && i < components.Count; i++)
+        // Components a callback adds meanwhile get no part of this contact.
+        int count = target.ComponentCount;
+        for (int i = 0; i < count; i++)
         {
             // An earlier callback may have switched either side off.
             if (!Alive(self, selfGeneration) || !Alive(other, otherGeneration)) return;
-            var c = components[i];
+            var c = target.ComponentAt(i);
             if (!c.IsLive) continue;
             try
             {

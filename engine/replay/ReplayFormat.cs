@@ -118,12 +118,18 @@ public static class ReplayFormat
     }
 
     /// <summary>Reads <paramref name="count"/> frames, checking each against the bounds a real run keeps.</summary>
-    internal static Frames ReadFrames(Stream body, int count)
+    internal static Frames ReadFrames(Stream body, int count) => ScanFrames(body, count, keep: true)!;
+
+    /// <summary>Checks <paramref name="count"/> frames as <see cref="ReadFrames"/> does, keeping none of them: it allocates nothing.</summary>
+    internal static void CheckFrames(Stream body, int count) => ScanFrames(body, count, keep: false);
+
+    private static Frames? ScanFrames(Stream body, int count, bool keep)
     {
-        var lengthBits = new uint[count];
-        var wallAdvances = new long[count];
-        var inputEnds = new int[count];
-        var inputs = new List<InputRecord>();
+        var lengthBits = keep ? new uint[count] : null;
+        var wallAdvances = keep ? new long[count] : null;
+        var inputEnds = keep ? new int[count] : null;
+        var inputs = keep ? new List<InputRecord>() : null;
+        long inputsRead = 0;
         uint length = 0;
         long wall = 0;
         long span = 0;
@@ -148,16 +154,22 @@ public static class ReplayFormat
             {
                 ulong inputCount = ReadVarint(body);
                 if (inputCount == 0 || inputCount > MaxInputsPerFrame) throw new ReplayFormatException($"frame {f} claims {inputCount} inputs");
-                if ((ulong)inputs.Count + inputCount > RunRecorder.MaxInputs) throw new ReplayFormatException($"more than {RunRecorder.MaxInputs} inputs");
-                for (ulong i = 0; i < inputCount; i++) inputs.Add(ReadInput(body, f));
+                if ((ulong)inputsRead + inputCount > RunRecorder.MaxInputs) throw new ReplayFormatException($"more than {RunRecorder.MaxInputs} inputs");
+                for (ulong i = 0; i < inputCount; i++)
+                {
+                    var input = ReadInput(body, f);
+                    inputs?.Add(input);
+                }
+                inputsRead += (long)inputCount;
             }
             span += wall;
             if (span > MaxWallSpanTicks) throw new ReplayFormatException($"the frames up to {f} claim more than a year of wall-clock time");
-            lengthBits[f] = length;
-            wallAdvances[f] = wall;
-            inputEnds[f] = inputs.Count;
+            if (!keep) continue;
+            lengthBits![f] = length;
+            wallAdvances![f] = wall;
+            inputEnds![f] = (int)inputsRead;
         }
-        return new Frames(lengthBits, wallAdvances, inputEnds, [.. inputs]);
+        return keep ? new Frames(lengthBits!, wallAdvances!, inputEnds!, [.. inputs!]) : null;
     }
 
     /// <summary>Reads a replay file of at most <see cref="MaxFileBytes"/>, never more of it than that.</summary>

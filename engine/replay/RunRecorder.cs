@@ -109,10 +109,9 @@ public sealed class RunRecorder
             Log.Warning($"RunRecorder: the run went on past {MaxFrames} frames or {MaxInputs} inputs; it is not kept as a replay");
             return null;
         }
-        ReplayFormat.Frames frames;
         try
         {
-            frames = ReplayFormat.ReadFrames(new MemoryStream(frameBytes!.GetBuffer(), 0, (int)frameBytes.Length, writable: false), frameCount);
+            ReplayFormat.CheckFrames(new MemoryStream(frameBytes!.GetBuffer(), 0, (int)frameBytes.Length, writable: false), frameCount);
         }
         catch (ReplayFormatException e)
         {
@@ -120,7 +119,7 @@ public sealed class RunRecorder
             Log.Warning($"RunRecorder: the run is not kept as a replay: {e.Message}");
             return null;
         }
-        var replay = frames.ToReplay(claim);
+        var replay = new Replay(claim, frameBytes.ToArray(), frameCount);
         RunRecorded?.Invoke(replay);
         return replay;
     }

@@ -30,9 +30,10 @@ public abstract class Component
 
     private GameObject? gameObject;
     private bool enabled = true;
-    internal List<Routine>? routines;
+    /// <summary>This component's running routines, linked through the handles themselves so a first start allocates no list.</summary>
+    internal Routine? firstRoutine;
     /// <summary>This component's ended named routines, to be taken over by the next start under the same name.</summary>
-    internal List<Routine>? spareRoutines;
+    internal Routine? firstSpareRoutine;
 
     public GameObject GameObject => gameObject ?? throw new InvalidOperationException("Component is not attached.");
     public Transform Transform => GameObject.Transform;
@@ -80,6 +81,13 @@ public abstract class Component
 
     /// <summary>Starts a routine under a name, to be stopped by <see cref="StopRoutine(string)"/>.</summary>
     public Routine StartRoutine(string name, IEnumerator<Wait> routine) => GameObject.Engine.Routines.Start(this, name, routine);
+
+    /// <summary>
+    /// Makes the handle of the first routine to be started under <paramref name="name"/> now, so
+    /// that start allocates nothing: for an object built ahead of play (a pooled one) whose routine
+    /// starts mid-run.
+    /// </summary>
+    protected void ReserveRoutine(string name) => GameObject.Engine.Routines.Reserve(this, name);
 
     /// <summary>Stops every running routine of this component started under <paramref name="name"/>.</summary>
     public void StopRoutine(string name) => GameObject.Engine.Routines.Stop(this, name);

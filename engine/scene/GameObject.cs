@@ -7,7 +7,9 @@ namespace Plankfall.Engine;
 /// </summary>
 public sealed class GameObject
 {
-    private readonly List<Component> components = [];
+    // An array and a count rather than a list: one object fewer for every clone.
+    private Component[] components = [];
+    private int componentCount;
     private bool activeSelf = true;
     internal int registryIndex = -1;
 
@@ -24,7 +26,13 @@ public sealed class GameObject
     public string Tag { get; set; } = "Untagged";
     public Transform Transform { get; }
     public GameEngine Engine { get; }
-    public IReadOnlyList<Component> Components => components;
+    /// <summary>The components as they stand at this call.</summary>
+    public IReadOnlyList<Component> Components => new ArraySegment<Component>(components, 0, componentCount);
+
+    /// <summary>How many components the object has now; a loop over them re-reads it, since a callback may add one.</summary>
+    internal int ComponentCount => componentCount;
+
+    internal Component ComponentAt(int index) => components[index];
 
     /// <summary>False once the object has been destroyed (at the end of the frame it was destroyed in).</summary>
     public bool Exists { get; internal set; } = true;
@@ -69,16 +77,17 @@ public sealed class GameObject
         if (!Exists) throw new InvalidOperationException($"Cannot add a component to the destroyed object '{Name}'.");
         var c = new T();
         c.Attach(this);
-        components.Add(c);
+        if (componentCount == components.Length) Array.Resize(ref components, Math.Max(4, 2 * componentCount));
+        components[componentCount++] = c;
         Engine.OnComponentAdded(c);
         return c;
     }
 
     public T? GetComponent<T>() where T : class
     {
-        foreach (var c in components)
+        for (int i = 0; i < componentCount; i++)
         {
-            if (c is T t) return t;
+            if (components[i] is T t) return t;
         }
         return null;
     }
@@ -106,9 +115,9 @@ public sealed class GameObject
     public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
     {
         if (!includeInactive && !ActiveInHierarchy) return;
-        foreach (var c in components)
+        for (int i = 0; i < componentCount; i++)
         {
-            if (c is T t) results.Add(t);
+            if (components[i] is T t) results.Add(t);
         }
         foreach (var child in Transform.Children) child.GameObject.GetComponentsInChildren(results, includeInactive);
     }

@@ -4,7 +4,7 @@ namespace Plankfall.Engine;
 
 /// <summary>Which ticks a component type overrides, found once per type.</summary>
 [Flags]
-internal enum TickMask
+internal enum TickMask : byte
 {
     None = 0,
     FirstFrame = 1,

@@ -7,7 +7,8 @@ namespace Plankfall.Engine;
 /// </summary>
 public sealed class Transform
 {
-    private readonly List<Transform> children = [];
+    // Made with the first child: most objects (a coin, a label) never have one.
+    private List<Transform>? children;
     private Vec3 localPosition;
     private float localRotation;
     private Vec3 localScale = Vec3.One;
@@ -40,9 +41,9 @@ public sealed class Transform
 
     public GameObject GameObject { get; }
     public Transform? Parent { get; private set; }
-    public IReadOnlyList<Transform> Children => children;
-    public int ChildCount => children.Count;
-    public Transform GetChild(int index) => children[index];
+    public IReadOnlyList<Transform> Children => (IReadOnlyList<Transform>?)children ?? [];
+    public int ChildCount => children?.Count ?? 0;
+    public Transform GetChild(int index) => children is not null ? children[index] : throw new ArgumentOutOfRangeException(nameof(index));
 
     public Vec3 LocalPosition
     {
@@ -139,9 +140,9 @@ public sealed class Transform
         float worldRotation = Rotation;
         Vec3 worldScale = LossyScale;
         bool wasActive = GameObject.ActiveInHierarchy;
-        Parent?.children.Remove(this);
+        Parent?.children?.Remove(this);
         Parent = parent;
-        parent?.children.Add(this);
+        if (parent is not null) (parent.children ??= []).Add(this);
         MarkPoseChanged();
         if (keepWorldPosition)
         {
@@ -156,6 +157,7 @@ public sealed class Transform
 
     public Transform? Find(string name)
     {
+        if (children is null) return null;
         foreach (var c in children)
         {
             if (c.GameObject.Name == name) return c;
@@ -166,10 +168,10 @@ public sealed class Transform
     internal void DetachFromParent()
     {
         // Children are destroyed last first, so look from the end: a pool of thousands stays linear.
-        if (Parent is { } parent)
+        if (Parent is { children: { } siblings })
         {
-            int index = parent.children.LastIndexOf(this);
-            if (index >= 0) parent.children.RemoveAt(index);
+            int index = siblings.LastIndexOf(this);
+            if (index >= 0) siblings.RemoveAt(index);
         }
         Parent = null;
         MarkPoseChanged();

@@ -15,6 +15,14 @@ public sealed class Routine
         Body = body;
     }
 
+    /// <summary>An ended handle kept by its owner for the first start under <paramref name="name"/>.</summary>
+    internal static Routine Spare(Component owner, string name)
+    {
+        var r = new Routine(owner, name, Enumerable.Empty<Wait>().GetEnumerator());
+        r.IsDone = true;
+        return r;
+    }
+
     public Component Owner { get; }
     public string? Name { get; }
     internal IEnumerator<Wait> Body { get; private set; }
@@ -23,6 +31,10 @@ public sealed class Routine
     internal long YieldedFrame { get; set; }
 
     public bool IsDone { get; private set; }
+
+    // Links in the owner's chain of running routines, or (next only) of its spare ones.
+    internal Routine? PreviousOfOwner;
+    internal Routine? NextOfOwner;
 
     /// <summary>Set off again with a new body: only for a handle that has ended and left the scheduler.</summary>
     internal void Restart(IEnumerator<Wait> body)
@@ -38,6 +50,24 @@ public sealed class Routine
     {
         if (IsDone) return;
         IsDone = true;
-        Owner.routines?.Remove(this);
+        Unlink();
+    }
+
+    internal void LinkFirst()
+    {
+        PreviousOfOwner = null;
+        NextOfOwner = Owner.firstRoutine;
+        if (NextOfOwner is not null) NextOfOwner.PreviousOfOwner = this;
+        Owner.firstRoutine = this;
+    }
+
+    private void Unlink()
+    {
+        if (PreviousOfOwner is not null) PreviousOfOwner.NextOfOwner = NextOfOwner;
+        else if (Owner.firstRoutine == this) Owner.firstRoutine = NextOfOwner;
+        else return;
+        if (NextOfOwner is not null) NextOfOwner.PreviousOfOwner = PreviousOfOwner;
+        PreviousOfOwner = null;
+        NextOfOwner = null;
     }
 }

@@ -24,37 +24,43 @@ public sealed class RoutineScheduler
             r.Stop();
             return r;
         }
-        (owner.routines ??= []).Add(r);
+        r.LinkFirst();
         running.Add(r);
         Advance(r);
         return r;
     }
 
+    internal void Reserve(Component owner, string name)
+    {
+        for (var r = owner.firstSpareRoutine; r is not null; r = r.NextOfOwner)
+        {
+            if (r.Name == name) return;
+        }
+        var spare = Routine.Spare(owner, name);
+        spare.NextOfOwner = owner.firstSpareRoutine;
+        owner.firstSpareRoutine = spare;
+    }
+
+    // Stopping a routine can run no code of the game's, so the chain cannot change under the walk
+    // beyond the routine being unlinked, whose successor is taken first.
     internal void Stop(Component owner, string name)
     {
-        var list = owner.routines;
-        if (list is null) return;
-        for (int i = list.Count - 1; i >= 0; i--)
+        for (var r = owner.firstRoutine; r is not null;)
         {
-            if (i < list.Count && list[i].Name == name) list[i].Stop();
+            var next = r.NextOfOwner;
+            if (r.Name == name) r.Stop();
+            r = next;
         }
     }
 
     internal void StopAll(Component owner)
     {
-        var list = owner.routines;
-        if (list is null) return;
-        for (int i = list.Count - 1; i >= 0; i--)
-        {
-            if (i < list.Count) list[i].Stop();
-        }
+        while (owner.firstRoutine is { } r) r.Stop();
     }
 
     internal bool IsRunning(Component owner, string name)
     {
-        var list = owner.routines;
-        if (list is null) return false;
-        foreach (var r in list)
+        for (var r = owner.firstRoutine; r is not null; r = r.NextOfOwner)
         {
             if (r.Name == name && !r.IsDone) return true;
         }
@@ -90,20 +96,25 @@ public sealed class RoutineScheduler
                 running[kept++] = r;
                 continue;
             }
-            if (r.Name is not null && !r.Owner.IsDestroyed) (r.Owner.spareRoutines ??= []).Add(r);
+            if (r.Name is not null && !r.Owner.IsDestroyed)
+            {
+                r.NextOfOwner = r.Owner.firstSpareRoutine;
+                r.Owner.firstSpareRoutine = r;
+            }
         }
         running.RemoveRange(kept, running.Count - kept);
     }
 
     private static Routine? TakeSpare(Component owner, string? name, IEnumerator<Wait> body)
     {
-        var spares = owner.spareRoutines;
-        if (name is null || spares is null) return null;
-        for (int i = spares.Count - 1; i >= 0; i--)
+        if (name is null) return null;
+        Routine? before = null;
+        for (var r = owner.firstSpareRoutine; r is not null; before = r, r = r.NextOfOwner)
         {
-            var r = spares[i];
             if (r.Name != name) continue;
-            spares.RemoveAt(i);
+            if (before is null) owner.firstSpareRoutine = r.NextOfOwner;
+            else before.NextOfOwner = r.NextOfOwner;
+            r.NextOfOwner = null;
             r.Restart(body);
             return r;
         }

@@ -6,19 +6,21 @@ namespace Plankfall.Engine;
 public sealed class Label : Widget, ITinted
 {
     private string? text = "";
-    private readonly char[] number = new char[20];
+    // Made by the first number shown: most labels of a dialog never show one.
+    private char[]? number;
     private int numberLength;
 
     /// <summary>The text shown; for a number set by <see cref="SetNumber"/>, a string is made only when this is read.</summary>
     public string Text
     {
-        get => text ??= new string(number, 0, numberLength);
+        get => text ??= new string(number!, 0, numberLength);
         set => text = value ?? "";
     }
 
     /// <summary>Shows <paramref name="value"/> in invariant digits, written into the label's own buffer: a score that changes every frame makes no garbage.</summary>
     public void SetNumber(long value)
     {
+        number ??= new char[20];
         value.TryFormat(number, out numberLength, default, CultureInfo.InvariantCulture);
         text = null;
     }

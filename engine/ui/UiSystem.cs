@@ -154,17 +154,16 @@ public sealed class UiSystem(GameEngine engine)
     private static void WalkObject<TVisitor>(GameObject obj, bool root, ref TVisitor visitor) where TVisitor : struct, IVisitor
     {
         if (!obj.ActiveSelf || obj.IsDestroyPending) return;
-        var components = obj.Components;
         if (!root)
         {
-            for (int i = 0; i < components.Count; i++)
+            for (int i = 0; i < obj.ComponentCount; i++)
             {
-                if (components[i] is Canvas nested && IsAwake(nested)) return;
+                if (obj.ComponentAt(i) is Canvas nested && IsAwake(nested)) return;
             }
         }
-        for (int i = 0; i < components.Count; i++)
+        for (int i = 0; i < obj.ComponentCount; i++)
         {
-            var c = components[i];
+            var c = obj.ComponentAt(i);
             if (IsAwake(c)) visitor.Visit(c);
         }
         var children = obj.Transform.Children;

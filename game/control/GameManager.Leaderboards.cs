@@ -29,5 +29,5 @@ public sealed partial class GameManager
         else Log.Info(NotSignedInLog);
     }
 
-    private static void LogLeaderboardResult(bool success) => Log.Info(LeaderboardResultLog + (success ? "True" : "False"));
+    private static void LogLeaderboardResult(bool success) => Log.Info(success ? LeaderboardResultLog + "True" : LeaderboardResultLog + "False");
 }

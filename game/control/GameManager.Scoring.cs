@@ -103,20 +103,22 @@ public sealed partial class GameManager
         CoinCountText?.SetNumber(sessionCoinCount);
     }
 
-    public void UpdateHighScore()
-    {
-        if (HighScoreText is not null)
-        {
-            HighScoreText.Text = string.Format(CultureInfo.InvariantCulture, "High Score: {0}", Storage.GetInt(HIGH_SCORE_STORAGE_KEY, 0));
-        }
-    }
+    public void UpdateHighScore() => ShowCount(HighScoreText, "High Score: {0}", Storage.GetInt(HIGH_SCORE_STORAGE_KEY, 0), ref highScoreShown);
 
-    public void UpdateTotalCoinsText()
+    public void UpdateTotalCoinsText() => ShowCount(TotalCoinCountText, "Total Coins: {0}", GetTotalCoinCount(), ref totalCoinsShown);
+
+    // A resume mid-run (a dash's end, a frame of play) shows the same counts again: the text the
+    // label holds is kept while it is still the one written here for that count.
+    private (int Count, string Text)? highScoreShown;
+    private (int Count, string Text)? totalCoinsShown;
+
+    private static void ShowCount(Label? label, string format, int count, ref (int Count, string Text)? shown)
     {
-        if (TotalCoinCountText is not null)
-        {
-            TotalCoinCountText.Text = string.Format(CultureInfo.InvariantCulture, "Total Coins: {0}", GetTotalCoinCount());
-        }
+        if (label is null) return;
+        if (shown is { } last && last.Count == count && ReferenceEquals(label.Text, last.Text)) return;
+        string text = string.Format(CultureInfo.InvariantCulture, format, count);
+        label.Text = text;
+        shown = (count, text);
     }
 
     /// <summary>The score label back to its plain look: scale 1, white, no animation.</summary>

@@ -23,6 +23,19 @@ public sealed class DashPowerup : Powerup
     /// <summary>A slower dash is collected and used but carries the ball nowhere.</summary>
     private const float MinimumDashSpeed = 1f;
 
+    private const string FlyAwayRoutine = "FlyAway";
+
+    // Made with the clone, so the dash's end, a frame of play, allocates nothing for the flight.
+    private DashSequence.Move? flight;
+    private Action? flownAway;
+
+    protected override void OnCreated()
+    {
+        flight = new DashSequence.Move();
+        flownAway = base.OnExpiry;
+        ReserveRoutine(FlyAwayRoutine);
+    }
+
     public override void ApplyPowerup(Player player)
     {
         if (CollectionAudioClip is not null)
@@ -75,7 +88,8 @@ public sealed class DashPowerup : Powerup
             return;
         }
         var target = Transform.Position + FlyAwayOffset;
-        StartRoutine(GameManager.SmoothlyMoveTowards(Transform, target, FlyAwaySpeed, () => base.OnExpiry()));
+        flight ??= new DashSequence.Move();
+        StartRoutine(FlyAwayRoutine, flight.Aim(Transform, target, FlyAwaySpeed, flownAway ??= base.OnExpiry));
     }
 
     /// <summary>Grows the powerup to <paramref name="multiplier"/> times the scale it has at the first step.</summary>

@@ -55,31 +55,74 @@ internal static class DashSequence
         if (powerupObject is { Exists: true }) powerupObject.Transform.SetParent(null, true);
     }
 
-    public static IEnumerator<Wait> MoveTowards(Transform objectTransform, Vec3 targetPos, float speed, Action? completionCallback)
+    public static IEnumerator<Wait> MoveTowards(Transform objectTransform, Vec3 targetPos, float speed, Action? completionCallback) =>
+        new Move().Aim(objectTransform, targetPos, speed, completionCallback);
+
+    /// <summary>
+    /// A move toward a point, a step every 0.01 s of game time, then the completion and one frame's
+    /// wait. Written out by hand, unlike a compiler-built iterator it can be aimed again, so an owner
+    /// that keeps one (a dash powerup flying off) starts its move without allocating.
+    /// </summary>
+    internal sealed class Move : IEnumerator<Wait>
     {
-        var target = targetPos.XY;
+        private Transform? objectTransform;
+        private Vec3 targetPos;
+        private float speed;
+        private Action? completion;
         // Arrival counts where the move put the object, so a parent's rounding of the stored value cannot keep it going.
-        bool landed = false;
-        while (true)
+        private bool landed;
+        private bool arrived;
+        private bool ended;
+
+        public Move Aim(Transform objectTransform, Vec3 targetPos, float speed, Action? completionCallback)
         {
+            this.objectTransform = objectTransform;
+            this.targetPos = targetPos;
+            this.speed = speed;
+            completion = completionCallback;
+            landed = arrived = ended = false;
+            Current = default;
+            return this;
+        }
+
+        public Wait Current { get; private set; }
+        object System.Collections.IEnumerator.Current => Current;
+
+        public bool MoveNext()
+        {
+            if (ended || objectTransform is null) return false;
+            if (arrived) return End();
             if (!objectTransform.GameObject.Exists)
             {
                 Log.Warning($"GameManager: '{objectTransform.GameObject.Name}' was removed before it reached {targetPos}; the move ends there");
-                yield break;
+                return End();
             }
+            var target = targetPos.XY;
             var position = objectTransform.Position.XY;
             if (landed || position == target)
             {
-                completionCallback?.Invoke();
-                yield return Wait.NextFrame;
-                yield break;
+                arrived = true;
+                completion?.Invoke();
+                Current = Wait.NextFrame;
+                return true;
             }
             float step = speed * Time.DeltaTime;
             var next = MathUtil.MoveTowards(new Vec3(position.x, position.y, 0f), new Vec3(target.x, target.y, 0f), step);
             objectTransform.Position = next;
             landed = next.XY == target;
-            yield return Wait.Seconds(MoveStepSeconds);
+            Current = Wait.Seconds(MoveStepSeconds);
+            return true;
         }
+
+        private bool End()
+        {
+            ended = true;
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException("aim the move again instead");
+
+        public void Dispose() => ended = true;
     }
 
     private static CameraController? FindCameraController(bool logIfMissing)

@@ -40,6 +40,15 @@ public sealed class Plank : Component
 
     public static bool IsPlankMobile(PlankType pType) => pType == PlankType.PT_MOVING_HORIZONTALLY;
 
+    protected override void OnCreated()
+    {
+        // The pool is built with the scene, and only the sliding kind's template gives a speed; that
+        // plank's first slide comes mid-run, where nothing may allocate.
+        if (movementSpeed == 0f) return;
+        slideSteps = new SlideSteps(this);
+        ReserveRoutine(nameof(MoveHorizontally));
+    }
+
     protected override void OnFirstFrame() => cachedMovementSpeed = movementSpeed;
 
     public void Initialize()

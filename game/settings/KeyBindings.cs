@@ -54,8 +54,12 @@ public readonly struct KeyBindings(IKeyValueStore store)
         Key.None or Key.Enter or Key.Space or Key.Tab or Key.Up or Key.Down or Key.F11 or Key.F12
             or Key.LeftShift or Key.RightShift or Key.LeftControl or Key.RightControl or Key.LeftAlt or Key.RightAlt => false,
         Key.Escape => action == RebindableAction.Pause,
-        _ => Enum.IsDefined(key),
+        _ => DefinedKeys.Contains(key),
     };
+
+    // A table of its own: the runtime's cache behind Enum.IsDefined may be dropped by a collection
+    // and built again (488 B) in whatever frame of play reads a binding next.
+    private static readonly HashSet<Key> DefinedKeys = [.. Enum.GetValues<Key>()];
 
     public Key this[RebindableAction action]
     {

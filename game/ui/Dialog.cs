@@ -107,6 +107,7 @@ public class Dialog : Component
         if (DefaultButton is not null) Focus.DefaultButton = DefaultButton;
         Focus.TakesInput ??= AreClicksActive;
         Focus.FocusDefault();
+        Focus.PrepareRing();
     }
 
     /// <summary>True while this dialog is open and no dialog opened after it is still open.</summary>

@@ -17,6 +17,9 @@ internal static class DialogTemplates
     private static readonly Vec2 Center = new(Screen.Width / 2f, Screen.Height / 2f);
     private static readonly Vec2 DimmerSize = new(1900f, 3300f);
 
+    // A clip is data only (each animator keeps its own place in it), so every dialog shares one.
+    private static readonly AnimationClip Popup = GameClips.Popup(Dialog.PopupAnimationName);
+
     private enum Look
     {
         Primary,
@@ -110,7 +113,7 @@ internal static class DialogTemplates
         var root = new GameObject(name);
         root.Transform.Position = new Vec3(Center.x, Center.y, 0f);
         var dialog = root.AddComponent<T>();
-        root.AddComponent<Animator>().AddClip(GameClips.Popup(Dialog.PopupAnimationName));
+        root.AddComponent<Animator>().AddClip(Popup);
         Widgets.Image(root.Transform, "Dimmer", Center, DimmerSize, Palette.Night.WithAlpha(0.66f));
         return dialog;
     }
@@ -124,10 +127,10 @@ internal static class DialogTemplates
 
     private static Label StatRow(Transform parent, string name, float y, Sprite icon, string caption)
     {
-        Widgets.Rounded(parent, name + "Row", new Vec2(540f, y), new Vec2(760f, 100f), Palette.Night.WithAlpha(0.6f), 30f);
-        Widgets.Image(parent, name + "Icon", new Vec2(215f, y), new Vec2(64f, 64f), ColorRgba.White, icon);
-        Widgets.Label(parent, name + "Caption", new Vec2(268f, y), caption, 46f, Palette.Cream.WithAlpha(0.8f), TextAlign.Left);
-        return Widgets.Label(parent, name + "Text", new Vec2(885f, y), "0", 62f, Palette.Gold, TextAlign.Right);
+        Widgets.Rounded(parent, Widgets.Name(name, "Row"), new Vec2(540f, y), new Vec2(760f, 100f), Palette.Night.WithAlpha(0.6f), 30f);
+        Widgets.Image(parent, Widgets.Name(name, "Icon"), new Vec2(215f, y), new Vec2(64f, 64f), ColorRgba.White, icon);
+        Widgets.Label(parent, Widgets.Name(name, "Caption"), new Vec2(268f, y), caption, 46f, Palette.Cream.WithAlpha(0.8f), TextAlign.Left);
+        return Widgets.Label(parent, Widgets.Name(name, "Text"), new Vec2(885f, y), "0", 62f, Palette.Gold, TextAlign.Right);
     }
 
     private static Button MakeButton(Transform parent, string name, Vec2 center, Vec2 size, Look look, string caption, float fontSize,

@@ -72,8 +72,21 @@ public sealed class FocusScope : Component
     {
         var parent = RingParent ?? Transform;
         var made = new GameObject("FocusRing", parent);
-        for (int i = 0; i < bars.Length; i++) bars[i] = Widgets.Image(made.Transform, "FocusRingBar" + i, parent.Position.XY, new Vec2(1f, 1f), Palette.Cream);
+        for (int i = 0; i < bars.Length; i++) bars[i] = Widgets.Image(made.Transform, BarNames[i], parent.Position.XY, new Vec2(1f, 1f), Palette.Cream);
         return made;
+    }
+
+    private static readonly string[] BarNames = ["FocusRingBar0", "FocusRingBar1", "FocusRingBar2", "FocusRingBar3"];
+
+    /// <summary>
+    /// Builds the ring now, hidden, for an owner whose ring parent is settled (a dialog opening), so
+    /// the frame that first shows it, a frame of play below the dialog, allocates nothing.
+    /// </summary>
+    public void PrepareRing()
+    {
+        if (ring is not null) return;
+        ring = MakeRing();
+        ring.SetActive(false);
     }
 
     protected override void OnDestroyed() => FocusNavigator.Unregister(this);

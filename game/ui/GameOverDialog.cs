@@ -58,8 +58,8 @@ public sealed class GameOverDialog : Dialog
             Log.Error("GameOverDialog: GameManager not found; the run's numbers are not shown");
             return;
         }
-        if (CoinCountText is not null) CoinCountText.Text = game.sessionCoinCount.ToString(CultureInfo.InvariantCulture);
-        if (ScoreText is not null) ScoreText.Text = game.sessionScore.ToString(CultureInfo.InvariantCulture);
+        CoinCountText?.SetNumber(game.sessionCoinCount);
+        ScoreText?.SetNumber(game.sessionScore);
         // The distance arrives rounded to a tenth; the general form drops a ".0" and keeps a ".5".
         if (DistanceText is not null) DistanceText.Text = game.GetMaxDistanceTravelled().ToString("G7", CultureInfo.CurrentCulture);
         ShowEndReason();

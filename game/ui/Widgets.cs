@@ -5,6 +5,13 @@ namespace Plankfall.Game;
 /// <summary>Shorthands for laying out widgets while a scene or template is built.</summary>
 internal static class Widgets
 {
+    // Templates are built on the main thread of whichever session clones them; a headless host may run several at once.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string, string), string> names = new();
+
+    /// <summary><paramref name="name"/> and <paramref name="part"/> joined, made once and shared by every clone of a template.</summary>
+    public static string Name(string name, string part) =>
+        names.TryGetValue((name, part), out var joined) ? joined : names.GetOrAdd((name, part), static k => k.Item1 + k.Item2);
+
     public static ImageWidget Image(Transform parent, string name, Vec2 center, Vec2 size, ColorRgba color, Sprite? sprite = null)
     {
         var obj = new GameObject(name, parent);
@@ -47,11 +54,11 @@ internal static class Widgets
     {
         var (face, lip, ink) = primary ? (Palette.Gold, Palette.GoldShade, Palette.Night) : (Palette.Dusk, Palette.DuskShade, Palette.Cream);
         float radius = MathF.Min(size.y / 2f, cornerCap);
-        Rounded(parent, name + "Lip", center + new Vec2(0f, -lipDepth), size, lip, radius);
+        Rounded(parent, Name(name, "Lip"), center + new Vec2(0f, -lipDepth), size, lip, radius);
         var image = Rounded(parent, name, center, size, face, radius);
         var button = image.GameObject.AddComponent<Button>();
         button.Size = size;
-        captionLabel = Label(image.Transform, name + "Text", center, caption, fontSize, ink);
+        captionLabel = Label(image.Transform, Name(name, "Text"), center, caption, fontSize, ink);
         return button;
     }
 }

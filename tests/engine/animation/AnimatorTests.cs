@@ -109,4 +109,28 @@ public class AnimatorTests
         Assert.False(animator.IsPlaying);
         Assert.Contains(host.Errors, e => e.StartsWith("Animator:") && e.Contains("Missing"));
     }
+
+    [Fact]
+    public void Clips_are_found_by_name_however_many_an_animator_holds_and_one_clip_serves_two_animators_apart()
+    {
+        using var host = new HeadlessHost();
+        var shared = GameClips.Popup();
+        var first = MakeAnimated("First", shared);
+        var second = MakeAnimated("Second", GameClips.TextDancing("Pulse"), shared);
+        // A clip added again under a name it already holds replaces it, for one clip or several.
+        first.AddClip(GameClips.Popup());
+        second.AddClip(GameClips.TextDancing("Pulse"));
+        Assert.True(first.HasClip("PopupAnim"));
+        Assert.False(first.HasClip("Pulse"));
+        Assert.True(second.HasClip("Pulse") && second.HasClip("PopupAnim"));
+
+        second.Play("PopupAnim");
+        host.Frames(5);
+        first.Play("PopupAnim");
+        Assert.Equal(0.6f, first.Transform.LocalScale.x, 5);
+        Assert.NotEqual(0.6f, second.Transform.LocalScale.x);
+        second.Play("Pulse");
+        Assert.Equal("Pulse", second.CurrentClip);
+        Assert.Empty(host.Errors);
+    }
 }

@@ -153,6 +153,31 @@ public class DashPowerupTests
         Assert.Empty(s.Host.Errors);
     }
 
+    [Fact]
+    public void A_dash_ending_and_its_powerup_flying_off_allocate_nothing_but_the_balls_new_fixture()
+    {
+        using var s = new ItemScene();
+        s.Start();
+        long ending = long.MaxValue, flight = long.MaxValue;
+        for (int attempt = 0; attempt < 3 && (ending > 0 || flight > 0); attempt++)
+        {
+            var dash = s.Dash();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            // As the ball's expiry sweep ends it.
+            ItemScene.Player.RemovePowerup(dash);
+            dash.OnExpiry();
+            ending = Math.Min(ending, GC.GetAllocatedBytesForCurrentThread() - before);
+            // The ball turned solid gets its fixture made anew by the physics in this frame.
+            s.Host.Step();
+            before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 200 && dash.GameObject.Exists; i++) s.Host.Step();
+            flight = Math.Min(flight, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.False(dash.GameObject.Exists);
+        }
+        Assert.Equal((0L, 0L), (ending, flight));
+        Assert.Empty(s.Host.Errors);
+    }
+
     [Theory]
     [InlineData(1f)]
     [InlineData(0.5f)]

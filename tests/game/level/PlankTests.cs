@@ -109,6 +109,22 @@ public class PlankTests
     }
 
     [Fact]
+    public void A_pooled_sliding_plank_allocates_nothing_on_its_first_slide()
+    {
+        using var host = GameScene();
+        // Each attempt takes a plank that has never slid, out of sight of the start zone.
+        var planks = new Queue<Plank>();
+        for (int i = 0; i < 5; i++) planks.Enqueue(Place(Plank.PlankType.PT_MOVING_HORIZONTALLY, new Vec3(0f, -500f - 10f * i, 0f)));
+        host.Frames(2);
+        Assert.All(planks, p => Assert.False(p.IsRoutineRunning(nameof(Plank.MoveHorizontally))));
+        var first = planks.Peek();
+        float x = first.Transform.Position.x;
+        Assert.Equal(0, SteadyAllocations.Of(() => planks.Dequeue().StartMovement()));
+        Assert.True(first.IsRoutineRunning(nameof(Plank.MoveHorizontally)));
+        Assert.NotEqual(x, first.Transform.Position.x);
+    }
+
+    [Fact]
     public void The_start_zone_and_the_walls_leave_other_plank_kinds_still()
     {
         using var host = GameScene();
