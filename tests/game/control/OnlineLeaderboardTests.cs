@@ -43,6 +43,18 @@ public sealed class OnlineLeaderboardTests : IDisposable
             return (Manager.sessionScore, (long)(Manager.GetMaxDistanceTravelled() * 10f), dialog);
         }
 
+        /// <summary>Starts a run and ends it at once at the upper trigger, having fallen nowhere; the game-over dialog is open on return.</summary>
+        public (int Score, long Tenths, GameOverDialog Dialog) PlayRunCaughtAtTop()
+        {
+            Host.Tap(new Vec2(270f, 700f));
+            Host.RunUntil(() => Manager.m_isGameRunning, 5);
+            var scene = GameSceneHandles.Current!;
+            scene.Ball.Transform.Position = scene.UpperGameoverTrigger.Transform.Position;
+            Host.RunUntil(() => Time.TimeScale == 0f, 10);
+            var dialog = Host.Engine.Objects.Select(o => o.GetComponent<GameOverDialog>()).Single(d => d is { IsOpen: true })!;
+            return (Manager.sessionScore, (long)(Manager.GetMaxDistanceTravelled() * 10f), dialog);
+        }
+
         /// <summary>Starts a run with a tap and lets it play out untouched, so its replay alone reproduces it; the game-over dialog is open on return.</summary>
         public (int Score, long Tenths, GameOverDialog Dialog) PlayUntouchedRun()
         {
@@ -235,8 +247,9 @@ public sealed class OnlineLeaderboardTests : IDisposable
         game.Host.Engine.Recorder.RunStarted += seeds.Add;
 
         // The first run's level was laid before sign-in: it is reported unverified, and the ticket waits for the next run.
-        // It ends where it starts, so the proven run below is the player's best on both boards.
-        var (_, _, dialog) = game.PlayRun(0f);
+        // It is caught at the top with nothing scored, so the proven run below is the player's best on both boards
+        // (a run ended at the lower trigger may or may not score the drop to it, as the frames happen to fall).
+        var (firstScore, _, dialog) = game.PlayRunCaughtAtTop();
         game.Online.RunUntil(() => game.ResultLines.Count() == 2 && game.Online.Services.TicketSeed is not null);
         int ticketSeed = game.Online.Services.TicketSeed!.Value;
         Assert.Equal(ticketSeed, game.Host.Engine.Seeds.Pending);
@@ -245,6 +258,7 @@ public sealed class OnlineLeaderboardTests : IDisposable
         game.Host.Step();
         Assert.Equal(ticketSeed, seeds[^1]);
         var (score, tenths, secondDialog) = game.PlayUntouchedRun();
+        Assert.True(score > firstScore, $"the proven run scored {score}, not above the first run's {firstScore}");
         game.Online.RunUntil(() => game.Online.Infos.Any(l => l.StartsWith("OnlineGameServices: the run's replay verified its score", StringComparison.Ordinal)), 60);
         Assert.Equal([ResultLine + "True", ResultLine + "True", ResultLine + "True", ResultLine + "True"], game.ResultLines);
         Assert.Empty(game.Online.Warnings);
