@@ -194,7 +194,22 @@ public static class Routes
     /// </summary>
     internal static async Task<(JsonDocument? Body, IResult? Refusal)> ReadJsonObjectAsync(HttpRequest request, int maxBytes, CancellationToken ct)
     {
-        if (request.ContentLength > maxBytes) return (null, TooLarge(maxBytes));
+        if (await ReadBodyAsync(request, maxBytes, ct) is not { } bytes) return (null, TooLarge(maxBytes));
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(bytes); }
+        catch (JsonException) { return (null, BadRequest("the body is not valid JSON")); }
+        if (doc.RootElement.ValueKind != JsonValueKind.Object)
+        {
+            doc.Dispose();
+            return (null, BadRequest("the body must be a JSON object"));
+        }
+        return (doc, null);
+    }
+
+    /// <summary>The body, read up to <paramref name="maxBytes"/>; null when it is longer.</summary>
+    internal static async Task<ReadOnlyMemory<byte>?> ReadBodyAsync(HttpRequest request, int maxBytes, CancellationToken ct)
+    {
+        if (request.ContentLength > maxBytes) return null;
         var buffer = new byte[maxBytes + 1];
         int length = 0;
         while (length < buffer.Length)
@@ -203,16 +218,7 @@ public static class Routes
             if (read == 0) break;
             length += read;
         }
-        if (length > maxBytes) return (null, TooLarge(maxBytes));
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(buffer.AsMemory(0, length)); }
-        catch (JsonException) { return (null, BadRequest("the body is not valid JSON")); }
-        if (doc.RootElement.ValueKind != JsonValueKind.Object)
-        {
-            doc.Dispose();
-            return (null, BadRequest("the body must be a JSON object"));
-        }
-        return (doc, null);
+        return length > maxBytes ? null : buffer.AsMemory(0, length);
     }
 
     private static bool TryInt(string? text, int fallback, int min, int max, out int value)

@@ -59,8 +59,8 @@ public static class RunRoutes
         var ticket = tickets.Validate(request.Headers[TicketHeader], session.PlayerId, out string? ticketProblem);
         if (ticket is null) return Routes.BadRequest(ticketProblem!);
 
-        var (bytes, tooLarge) = await ReadBodyAsync(request, settings.MaxReplayBytes, ct);
-        if (tooLarge) return Routes.TooLarge(settings.MaxReplayBytes);
+        if (await Routes.ReadBodyAsync(request, settings.MaxReplayBytes, ct) is not { } body) return Routes.TooLarge(settings.MaxReplayBytes);
+        byte[] bytes = body.ToArray();
         Replay replay;
         try
         {
@@ -132,18 +132,4 @@ public static class RunRoutes
     }
 
     private static IResult Unprocessable(string reason) => Results.Json(new ApiError(reason), statusCode: 422);
-
-    private static async Task<(byte[] Bytes, bool TooLarge)> ReadBodyAsync(HttpRequest request, int maxBytes, CancellationToken ct)
-    {
-        if (request.ContentLength > maxBytes) return ([], true);
-        var buffer = new byte[maxBytes + 1];
-        int length = 0;
-        while (length < buffer.Length)
-        {
-            int read = await request.Body.ReadAsync(buffer.AsMemory(length), ct);
-            if (read == 0) break;
-            length += read;
-        }
-        return length > maxBytes ? ([], true) : (buffer[..length], false);
-    }
 }

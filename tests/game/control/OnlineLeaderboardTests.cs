@@ -30,29 +30,26 @@ public sealed class OnlineLeaderboardTests : IDisposable
         public List<string> Texts => [.. Host.Engine.RenderList.Texts];
 
         /// <summary>Plays a run down to <paramref name="depth"/> and lets it end at the lower trigger; the game-over dialog is open on return.</summary>
-        public (int Score, long Tenths, GameOverDialog Dialog) PlayRun(float depth)
-        {
-            Host.Tap(new Vec2(270f, 700f));
-            Host.RunUntil(() => Manager.m_isGameRunning, 5);
-            var scene = GameSceneHandles.Current!;
-            scene.Ball.Transform.Position = new Vec3(0f, depth, 0f);
-            Host.Step();
-            scene.Ball.Transform.Position = scene.LowerGameoverTrigger.Transform.Position;
-            Host.RunUntil(() => Time.TimeScale == 0f, 10);
-            var dialog = Host.Engine.Objects.Select(o => o.GetComponent<GameOverDialog>()).Single(d => d is { IsOpen: true })!;
-            return (Manager.sessionScore, (long)(Manager.GetMaxDistanceTravelled() * 10f), dialog);
-        }
+        public (int Score, long Tenths, GameOverDialog Dialog) PlayRun(float depth) =>
+            PlayRunEndingAt(scene =>
+            {
+                scene.Ball.Transform.Position = new Vec3(0f, depth, 0f);
+                Host.Step();
+                return scene.LowerGameoverTrigger;
+            });
 
         /// <summary>Starts a run and ends it at once at the upper trigger, having fallen nowhere; the game-over dialog is open on return.</summary>
-        public (int Score, long Tenths, GameOverDialog Dialog) PlayRunCaughtAtTop()
+        public (int Score, long Tenths, GameOverDialog Dialog) PlayRunCaughtAtTop() => PlayRunEndingAt(scene => scene.UpperGameoverTrigger);
+
+        // Starts a run, lets the caller move the ball, then puts it on the trigger the caller names and waits for the game over.
+        private (int Score, long Tenths, GameOverDialog Dialog) PlayRunEndingAt(Func<GameSceneHandles, GameObject> trigger)
         {
             Host.Tap(new Vec2(270f, 700f));
             Host.RunUntil(() => Manager.m_isGameRunning, 5);
             var scene = GameSceneHandles.Current!;
-            scene.Ball.Transform.Position = scene.UpperGameoverTrigger.Transform.Position;
+            scene.Ball.Transform.Position = trigger(scene).Transform.Position;
             Host.RunUntil(() => Time.TimeScale == 0f, 10);
-            var dialog = Host.Engine.Objects.Select(o => o.GetComponent<GameOverDialog>()).Single(d => d is { IsOpen: true })!;
-            return (Manager.sessionScore, (long)(Manager.GetMaxDistanceTravelled() * 10f), dialog);
+            return Ended();
         }
 
         /// <summary>Starts a run with a tap and lets it play out untouched, so its replay alone reproduces it; the game-over dialog is open on return.</summary>
@@ -62,6 +59,11 @@ public sealed class OnlineLeaderboardTests : IDisposable
             Host.RunUntil(() => Manager.m_isGameRunning, 5);
             // An untouched run ends in seconds on every level; the bound only keeps a fault from running on.
             Host.RunUntil(() => Time.TimeScale == 0f, 200_000);
+            return Ended();
+        }
+
+        private (int Score, long Tenths, GameOverDialog Dialog) Ended()
+        {
             var dialog = Host.Engine.Objects.Select(o => o.GetComponent<GameOverDialog>()).Single(d => d is { IsOpen: true })!;
             return (Manager.sessionScore, (long)(Manager.GetMaxDistanceTravelled() * 10f), dialog);
         }
