@@ -22,16 +22,22 @@ internal static class DesktopHost
 
     public static int Run(DesktopOptions options)
     {
+        using var display = DisplayOpening.Start();
+        return Run(options, display);
+    }
+
+    private static int Run(DesktopOptions options, DisplayOpening display)
+    {
         string dataDir = DataFolder.Resolve(options.DataDir, GameFiles.Identity);
         string? refused = DataFolder.Prepare(dataDir);
         if (refused is not null)
         {
             // Nothing is written to a folder the game cannot or may not trust; the session plays on in memory.
             Log.Error($"DesktopHost: {refused}; settings and scores are kept in memory only and will be lost at exit");
-            return RunIn(options, dataDir, writable: false, null);
+            return RunIn(options, dataDir, writable: false, null, display);
         }
         // The autoplayer's demo and a watched replay keep their scores and coins to themselves: the player's own are not touched, so they need no lock.
-        if (options.Autoplay || options.WatchReplay is not null) return RunIn(options, dataDir, writable: true, null);
+        if (options.Autoplay || options.WatchReplay is not null) return RunIn(options, dataDir, writable: true, null, display);
 
         // Taken before anything is written or any window opens: a second copy on the folder would save over the first one's progress.
         var folderLock = DataFolderLock.TryTake(dataDir, out string? lockProblem, out bool heldElsewhere);
@@ -44,15 +50,15 @@ internal static class DesktopHost
         {
             // Without the lock nothing stops a second copy from saving over this one's progress, so this one writes nothing.
             Log.Error($"DesktopHost: {lockProblem}; settings and scores are kept in memory only and will be lost at exit");
-            return RunIn(options, dataDir, writable: false, null);
+            return RunIn(options, dataDir, writable: false, null, display);
         }
         using (folderLock)
         {
-            return RunIn(options, dataDir, writable: true, folderLock);
+            return RunIn(options, dataDir, writable: true, folderLock, display);
         }
     }
 
-    private static int RunIn(DesktopOptions options, string dataDir, bool writable, DataFolderLock? folderLock)
+    private static int RunIn(DesktopOptions options, string dataDir, bool writable, DataFolderLock? folderLock, DisplayOpening display)
     {
         var fileLog = writable ? FileLogSink.TryOpen(Path.Combine(dataDir, LogFileName), TimeProvider.System) : null;
         var sinks = new List<ILogSink> { StderrLogSink.Instance };
@@ -80,7 +86,7 @@ internal static class DesktopHost
         else if (options.Server is not null) Log.Warning($"DesktopHost: no leaderboards at {options.Server} this session: the data folder cannot keep the device id");
         try
         {
-            return RunWindow(options with { Server = server }, dataDir, opening, log, replay, ownsFolder: folderLock is not null, out store);
+            return RunWindow(options with { Server = server }, dataDir, opening, log, replay, ownsFolder: folderLock is not null, display, out store);
         }
         finally
         {
@@ -92,7 +98,7 @@ internal static class DesktopHost
         }
     }
 
-    private static int RunWindow(DesktopOptions options, string dataDir, Task<IKeyValueStore> opening, ILogSink log, Replay? replay, bool ownsFolder,
+    private static int RunWindow(DesktopOptions options, string dataDir, Task<IKeyValueStore> opening, ILogSink log, Replay? replay, bool ownsFolder, DisplayOpening display,
         out IKeyValueStore? store)
     {
         store = null;
@@ -102,13 +108,16 @@ internal static class DesktopHost
         // The window opens at the player's remembered size, with the flags the settings ask for
         // (--no-msaa and --window still win): from the copy of them the last close left, so the
         // window need not wait for the store, else from the store.
-        if (replay is null) LaunchWarmup.PaintBootArtAhead();
         var hint = ownsFolder ? WindowHint.Read(dataDir) : null;
         if (hint is null) store = opening.GetAwaiter().GetResult();
         var opened = hint ?? WindowHint.Of(new GameSettings(store!));
         var (width, height) = WindowMemory.OpeningSize(options, opened.Window);
-        if (!OpenWindow(width, height, options.Multisampling && opened.Multisampling, opened.Vsync))
+        // Nothing of the game draws, so its engine and boot scene are made on a worker while the window opens.
+        GameBuild? building = null;
+        if (!OpenWindow(display, width, height, options.Multisampling && opened.Multisampling, opened.Vsync,
+                whileOpening: replay is null ? () => building = GameBuild.Start(() => BuildGame(options, dataDir, opening, audio, log, ownsFolder, CanvasView.ForWindow(width, height))) : null))
         {
+            building?.Abandon();
             (audio as IDisposable)?.Dispose();
             return ExitFailure;
         }
@@ -141,28 +150,11 @@ internal static class DesktopHost
                 ReplayWatch.Loop(replay, audio, log, options.ReplaySpeed, options.QuitAfterSeconds, signals.Asked);
                 return 0;
             }
-            engine = new GameEngine(new EngineOptions
-            {
-                Store = store,
-                Audio = audio,
-                LogSinks = [log],
-                RandomSeed = options.Seed,
-                MakeGameServices = options.Server is { } server
-                    ? e => new OnlineGameServices(e, new LocalGameServices(e), server, dataDir) { RunBuildId = RunReplays.BuildId }
-                    : null,
-                Files = GameFiles.Identity,
-            });
-            if (engine.GameServices is OnlineGameServices online) online.ReplayFetched += ReplayLauncher.Watch;
-            renderer = new CanvasRenderer(engine.Options.AssetRoot);
+            (engine, renderer) = building!.Take();
+            engine.MakeCurrent();
             var input = new DesktopInput(engine);
             var window = new WindowControls(Path.Combine(dataDir, ScreenshotFolderName), TimeProvider.System, settings);
             if (options.Fullscreen || settings.Fullscreen) window.ToggleFullscreen();
-
-            PlankfallGame.RegisterScenes(engine);
-            // Only a folder the game holds gets the address file; otherwise it lasts the session.
-            if (ownsFolder) GameSettings.Current.ServerAddressFile = Path.Combine(dataDir, GameSettings.ServerAddressFileName);
-            if (GameControls.Of(engine) is { } controls) controls.PauseOnFocusLoss = options.PauseOnFocusLoss;
-            engine.LoadSceneImmediately(PlankfallGame.BootScene);
             if (options.Autoplay) Autoplayer.Attach(engine);
             else if (ownsFolder)
             {
@@ -188,6 +180,44 @@ internal static class DesktopHost
             (audio as IDisposable)?.Dispose();
             Raylib.CloseWindow();
             Log.Info("DesktopHost: closed");
+        }
+    }
+
+    /// <summary>The engine with the game's scenes and the boot scene loaded, and the renderer with that scene's fonts: the part of the launch that needs no window.</summary>
+    private static BuiltGame BuildGame(DesktopOptions options, string dataDir, Task<IKeyValueStore> opening, IAudioOutput audio, ILogSink log, bool ownsFolder,
+        CanvasView expectedView)
+    {
+        // The art is painted on a thread of its own meanwhile: the boot scene only waits for what is not ready.
+        LaunchWarmup.PaintBootArtAhead();
+        var engine = new GameEngine(new EngineOptions
+        {
+            Store = opening.GetAwaiter().GetResult(),
+            Audio = audio,
+            LogSinks = [log],
+            RandomSeed = options.Seed,
+            MakeGameServices = options.Server is { } server
+                ? e => new OnlineGameServices(e, new LocalGameServices(e), server, dataDir) { RunBuildId = RunReplays.BuildId }
+                : null,
+            Files = GameFiles.Identity,
+        });
+        CanvasRenderer? renderer = null;
+        try
+        {
+            if (engine.GameServices is OnlineGameServices online) online.ReplayFetched += ReplayLauncher.Watch;
+            PlankfallGame.RegisterScenes(engine);
+            // Only a folder the game holds gets the address file; otherwise it lasts the session.
+            if (ownsFolder) GameSettings.Current.ServerAddressFile = Path.Combine(dataDir, GameSettings.ServerAddressFileName);
+            if (GameControls.Of(engine) is { } controls) controls.PauseOnFocusLoss = options.PauseOnFocusLoss;
+            engine.LoadSceneImmediately(PlankfallGame.BootScene);
+            renderer = new CanvasRenderer(engine.Options.AssetRoot);
+            renderer.RasteriseTextAhead(engine, expectedView);
+            return new BuiltGame(engine, renderer);
+        }
+        catch
+        {
+            renderer?.Dispose();
+            engine.Dispose();
+            throw;
         }
     }
 
@@ -245,9 +275,9 @@ internal static class DesktopHost
         }
     }
 
-    private static bool OpenWindow(int width, int height, bool multisampling, bool vsync)
+    private static bool OpenWindow(DisplayOpening display, int width, int height, bool multisampling, bool vsync, Action? whileOpening)
     {
-        using (var probe = DisplayProbe.Open(out string reason))
+        using (var probe = display.Take(out string reason))
         {
             if (probe is null)
             {
@@ -260,6 +290,7 @@ internal static class DesktopHost
             if (vsync) flags |= ConfigFlags.VSyncHint;
             if (multisampling) flags |= ConfigFlags.Msaa4xHint;
             Raylib.SetConfigFlags(flags);
+            whileOpening?.Invoke();
             Raylib.InitWindow(width, height, "Plankfall");
         }
         if (!Raylib.IsWindowReady())

@@ -43,6 +43,28 @@ internal sealed class CanvasRenderer : IDisposable
         }
     }
 
+    /// <summary>
+    /// Rasterises the fonts of the texts <paramref name="engine"/>'s loaded scene shows, for a view
+    /// of <paramref name="view"/>'s scale, on the calling thread: a worker does it while the window
+    /// opens, and the first frame only uploads them. A scale that turns out otherwise costs nothing
+    /// but the worker's time.
+    /// </summary>
+    public void RasteriseTextAhead(GameEngine engine, in CanvasView view)
+    {
+        if (!view.IsUsable) return;
+        foreach (var obj in engine.Objects)
+        {
+            if (!obj.ActiveInHierarchy) continue;
+            foreach (var component in obj.Components)
+            {
+                if (component is Label { Enabled: true } label && label.Text.Length > 0)
+                {
+                    fonts.RasteriseAhead(label.FontSize * MathF.Abs(label.Transform.LossyScale.y) * view.Scale);
+                }
+            }
+        }
+    }
+
     public void Draw(RenderList list, in CanvasView view)
     {
         Raylib.ClearBackground(Color.Black);

@@ -1,5 +1,7 @@
+using System.Collections.Concurrent;
 using Plankfall.Engine;
 using Raylib_cs;
+using RlImage = Raylib_cs.Image;
 
 namespace Plankfall.Desktop;
 
@@ -26,7 +28,12 @@ internal sealed class FontCache : IDisposable
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.Windows), "Fonts"),
     ];
 
+    // Raylib's own padding around each glyph of a TrueType atlas, kept so fonts rasterised ahead match its loader's.
+    private const int GlyphPadding = 4;
+
     private readonly Dictionary<int, Font> fonts = [];
+    // Sizes rasterised on a worker, by pixel size, waiting for the main thread to upload their atlas.
+    private readonly ConcurrentDictionary<int, Lazy<Rasterised?>> ahead = new();
     private readonly int[] codepoints = BuildCodepoints();
     private readonly string? fontFile;
     private float scaleOfCachedFonts = -1f;
@@ -57,9 +64,21 @@ internal sealed class FontCache : IDisposable
         int size = RoundedSize(pixelSize);
         if (fonts.TryGetValue(size, out var font)) return font;
         if (fonts.Count >= MaxCachedSizes) UnloadAll();
-        font = Load(size);
+        font = ahead.TryRemove(size, out var early) && early.Value is { } rasterised ? Upload(rasterised, size) : Load(size);
         fonts[size] = font;
         return font;
+    }
+
+    /// <summary>
+    /// Rasterises the font near <paramref name="pixelSize"/> on the calling thread, so the frame
+    /// that first draws it only uploads its atlas. Safe from any thread; a size the main thread
+    /// asks for meanwhile is waited for, not rasterised twice.
+    /// </summary>
+    public void RasteriseAhead(float pixelSize)
+    {
+        if (fontFile is null) return;
+        int size = RoundedSize(pixelSize);
+        _ = ahead.GetOrAdd(size, s => new Lazy<Rasterised?>(() => Rasterise(s))).Value;
     }
 
     private static int RoundedSize(float pixelSize)
@@ -81,6 +100,58 @@ internal sealed class FontCache : IDisposable
             }
             Log.Warning($"FontCache: {fontFile} could not be rasterised at {size} px; text uses Raylib's built-in font");
         }
+        return Raylib.GetFontDefault();
+    }
+
+    /// <summary>The glyphs and their atlas, as Raylib's loader makes them short of the texture: no call here needs the window.</summary>
+    private unsafe Rasterised? Rasterise(int size)
+    {
+        try
+        {
+            byte[] data = File.ReadAllBytes(fontFile!);
+            GlyphInfo* glyphs;
+            fixed (byte* bytes = data)
+            fixed (int* points = codepoints)
+            {
+                glyphs = Raylib.LoadFontData(bytes, data.Length, size, points, codepoints.Length, FontType.Default);
+            }
+            if (glyphs is null) return null;
+            Rectangle* recs = null;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
+            // Each glyph's image becomes its cut of the atlas, as Raylib's loader leaves them for its image text drawing.
+            for (int i = 0; i < codepoints.Length; i++)
+            {
+                Raylib.UnloadImage(glyphs[i].Image);
+                glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
+            }
+            return new Rasterised((nint)glyphs, (nint)recs, atlas);
+        }
+        catch (Exception)
+        {
+            // The frame that needs it loads it the usual way, and says so if that fails too.
+            return null;
+        }
+    }
+
+    private unsafe Font Upload(Rasterised rasterised, int size)
+    {
+        var font = new Font
+        {
+            BaseSize = size,
+            GlyphCount = codepoints.Length,
+            GlyphPadding = GlyphPadding,
+            Glyphs = (GlyphInfo*)rasterised.Glyphs,
+            Recs = (Rectangle*)rasterised.Recs,
+            Texture = Raylib.LoadTextureFromImage(rasterised.Atlas),
+        };
+        Raylib.UnloadImage(rasterised.Atlas);
+        if (font.Texture.Id != 0)
+        {
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            return font;
+        }
+        Raylib.UnloadFont(font);
+        Log.Warning($"FontCache: {fontFile} could not be rasterised at {size} px; text uses Raylib's built-in font");
         return Raylib.GetFontDefault();
     }
 
@@ -128,5 +199,19 @@ internal sealed class FontCache : IDisposable
         fonts.Clear();
     }
 
-    public void Dispose() => UnloadAll();
+    public unsafe void Dispose()
+    {
+        UnloadAll();
+        foreach (var early in ahead.Values)
+        {
+            if (!early.IsValueCreated || early.Value is not { } left) continue;
+            Raylib.UnloadFontData((GlyphInfo*)left.Glyphs, codepoints.Length);
+            Raylib.MemFree((void*)left.Recs);
+            Raylib.UnloadImage(left.Atlas);
+        }
+        ahead.Clear();
+    }
+
+    /// <summary>A size's glyphs and atlas in Raylib's memory, kept as addresses so they can cross threads in a plain record.</summary>
+    private sealed record Rasterised(nint Glyphs, nint Recs, RlImage Atlas);
 }

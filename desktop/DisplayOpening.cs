@@ -1,0 +1,38 @@
+namespace Plankfall.Desktop;
+
+/// <summary>
+/// The display probed, and its OpenGL driver loaded, on a worker from the launch's first moment,
+/// while the main thread takes the data folder's lock and reads the window's settings: the window
+/// then opens on a driver that is already loaded (some 15–20 ms of its opening on software OpenGL).
+/// </summary>
+internal sealed class DisplayOpening : IDisposable
+{
+    private readonly Task<(DisplayProbe? Probe, string Reason)> probing;
+    private bool taken;
+
+    private DisplayOpening(Task<(DisplayProbe?, string)> probing) => this.probing = probing;
+
+    public static DisplayOpening Start() => new(Task.Run(static () =>
+    {
+        var probe = DisplayProbe.Open(out string reason);
+        probe?.PrepareDriver();
+        return (probe, reason);
+    }));
+
+    /// <summary>The probe, which the caller now owns and closes once the window is open; none with <paramref name="reason"/> when no window can be opened.</summary>
+    public DisplayProbe? Take(out string reason)
+    {
+        var (probe, why) = probing.GetAwaiter().GetResult();
+        taken = true;
+        reason = why;
+        return probe;
+    }
+
+    /// <summary>For a launch that ends before its window: the probe's connection is closed.</summary>
+    public void Dispose()
+    {
+        if (taken) return;
+        taken = true;
+        probing.GetAwaiter().GetResult().Probe?.Dispose();
+    }
+}
