@@ -1,9 +1,9 @@
 namespace Plankfall.Desktop;
 
 /// <summary>
-/// The display probed, and its OpenGL driver loaded, on a worker from the launch's first moment,
-/// while the main thread takes the data folder's lock and reads the window's settings: the window
-/// then opens on a driver that is already loaded (some 15–20 ms of its opening on software OpenGL).
+/// The display probed on a worker from the launch's first moment, while the main thread takes the
+/// data folder's lock and reads the window's settings: its round trips to the display server are
+/// then over by the time the window opens.
 /// </summary>
 internal sealed class DisplayOpening : IDisposable
 {
@@ -15,7 +15,6 @@ internal sealed class DisplayOpening : IDisposable
     public static DisplayOpening Start() => new(Task.Run(static () =>
     {
         var probe = DisplayProbe.Open(out string reason);
-        probe?.PrepareDriver();
         return (probe, reason);
     }));
 

@@ -65,22 +65,6 @@ internal sealed unsafe class DisplayProbe : IDisposable
         return probe;
     }
 
-    /// <summary>
-    /// Has the OpenGL driver loaded and set up for this display, on this connection: the window's
-    /// own connection, made next, then finds the driver's libraries loaded and started. Meant for a
-    /// worker while the launch does other things; a failure only leaves that work to the window.
-    /// </summary>
-    public void PrepareDriver()
-    {
-        if (x11 == 0 || !NativeLibrary.TryLoad("libGL.so.1", out nint gl)) return;
-        if (!NativeLibrary.TryGetExport(gl, "glXGetFBConfigs", out nint getConfigs)) return;
-        var defaultScreen = (delegate* unmanaged[Cdecl]<nint, int>)NativeLibrary.GetExport(x11, "XDefaultScreen");
-        var free = (delegate* unmanaged[Cdecl]<nint, int>)NativeLibrary.GetExport(x11, "XFree");
-        int count;
-        nint configs = ((delegate* unmanaged[Cdecl]<nint, int, int*, nint>)getConfigs)(connection, defaultScreen(connection), &count);
-        if (configs != 0) free(configs);
-    }
-
     public void Dispose()
     {
         if (x11 == 0) return;
