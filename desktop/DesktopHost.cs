@@ -22,22 +22,16 @@ internal static class DesktopHost
 
     public static int Run(DesktopOptions options)
     {
-        using var display = DisplayOpening.Start();
-        return Run(options, display);
-    }
-
-    private static int Run(DesktopOptions options, DisplayOpening display)
-    {
         string dataDir = DataFolder.Resolve(options.DataDir, GameFiles.Identity);
         string? refused = DataFolder.Prepare(dataDir);
         if (refused is not null)
         {
             // Nothing is written to a folder the game cannot or may not trust; the session plays on in memory.
             Log.Error($"DesktopHost: {refused}; settings and scores are kept in memory only and will be lost at exit");
-            return RunIn(options, dataDir, writable: false, null, display);
+            return RunIn(options, dataDir, writable: false, null);
         }
         // The autoplayer's demo and a watched replay keep their scores and coins to themselves: the player's own are not touched, so they need no lock.
-        if (options.Autoplay || options.WatchReplay is not null) return RunIn(options, dataDir, writable: true, null, display);
+        if (options.Autoplay || options.WatchReplay is not null) return RunIn(options, dataDir, writable: true, null);
 
         // Taken before anything is written or any window opens: a second copy on the folder would save over the first one's progress.
         var folderLock = DataFolderLock.TryTake(dataDir, out string? lockProblem, out bool heldElsewhere);
@@ -50,15 +44,15 @@ internal static class DesktopHost
         {
             // Without the lock nothing stops a second copy from saving over this one's progress, so this one writes nothing.
             Log.Error($"DesktopHost: {lockProblem}; settings and scores are kept in memory only and will be lost at exit");
-            return RunIn(options, dataDir, writable: false, null, display);
+            return RunIn(options, dataDir, writable: false, null);
         }
         using (folderLock)
         {
-            return RunIn(options, dataDir, writable: true, folderLock, display);
+            return RunIn(options, dataDir, writable: true, folderLock);
         }
     }
 
-    private static int RunIn(DesktopOptions options, string dataDir, bool writable, DataFolderLock? folderLock, DisplayOpening display)
+    private static int RunIn(DesktopOptions options, string dataDir, bool writable, DataFolderLock? folderLock)
     {
         var fileLog = writable ? FileLogSink.TryOpen(Path.Combine(dataDir, LogFileName), TimeProvider.System) : null;
         var sinks = new List<ILogSink> { StderrLogSink.Instance };
@@ -86,7 +80,7 @@ internal static class DesktopHost
         else if (options.Server is not null) Log.Warning($"DesktopHost: no leaderboards at {options.Server} this session: the data folder cannot keep the device id");
         try
         {
-            return RunWindow(options with { Server = server }, dataDir, opening, log, replay, ownsFolder: folderLock is not null, display, out store);
+            return RunWindow(options with { Server = server }, dataDir, opening, log, replay, ownsFolder: folderLock is not null, out store);
         }
         finally
         {
@@ -98,7 +92,7 @@ internal static class DesktopHost
         }
     }
 
-    private static int RunWindow(DesktopOptions options, string dataDir, Task<IKeyValueStore> opening, ILogSink log, Replay? replay, bool ownsFolder, DisplayOpening display,
+    private static int RunWindow(DesktopOptions options, string dataDir, Task<IKeyValueStore> opening, ILogSink log, Replay? replay, bool ownsFolder,
         out IKeyValueStore? store)
     {
         store = null;
@@ -114,7 +108,7 @@ internal static class DesktopHost
         var (width, height) = WindowMemory.OpeningSize(options, opened.Window);
         // Nothing of the game draws, so its engine and boot scene are made on a worker while the window opens.
         GameBuild? building = null;
-        if (!OpenWindow(display, width, height, options.Multisampling && opened.Multisampling, opened.Vsync,
+        if (!OpenWindow(width, height, options.Multisampling && opened.Multisampling, opened.Vsync,
                 whileOpening: replay is null ? () => building = GameBuild.Start(() => BuildGame(options, dataDir, opening, audio, log, ownsFolder, CanvasView.ForWindow(width, height))) : null))
         {
             building?.Abandon();
@@ -275,9 +269,9 @@ internal static class DesktopHost
         }
     }
 
-    private static bool OpenWindow(DisplayOpening display, int width, int height, bool multisampling, bool vsync, Action? whileOpening)
+    private static bool OpenWindow(int width, int height, bool multisampling, bool vsync, Action? whileOpening)
     {
-        using (var probe = display.Take(out string reason))
+        using (var probe = DisplayProbe.Open(out string reason))
         {
             if (probe is null)
             {
