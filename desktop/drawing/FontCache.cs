@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Plankfall.Engine;
 using Raylib_cs;
 using RlImage = Raylib_cs.Image;
@@ -32,8 +31,8 @@ internal sealed class FontCache : IDisposable
     private const int GlyphPadding = 4;
 
     private readonly Dictionary<int, Font> fonts = [];
-    // Sizes rasterised on a worker, by pixel size, waiting for the main thread to upload their atlas.
-    private readonly ConcurrentDictionary<int, Lazy<Rasterised?>> ahead = new();
+    // Sizes rasterised before the first frame, by pixel size, waiting for it to upload their atlases.
+    private readonly Dictionary<int, Rasterised> ahead = [];
     private readonly int[] codepoints = BuildCodepoints();
     private readonly string? fontFile;
     private float scaleOfCachedFonts = -1f;
@@ -53,6 +52,8 @@ internal sealed class FontCache : IDisposable
     /// <summary>Call once a frame before drawing: fonts made for another window scale are let go.</summary>
     public void BeginFrame(float scale)
     {
+        // Sizes the first frame did not take were rasterised for a window it was not drawn in.
+        if (ahead.Count > 0 && scaleOfCachedFonts >= 0f) ReleaseAhead();
         if (scale == scaleOfCachedFonts) return;
         scaleOfCachedFonts = scale;
         UnloadAll();
@@ -64,21 +65,21 @@ internal sealed class FontCache : IDisposable
         int size = RoundedSize(pixelSize);
         if (fonts.TryGetValue(size, out var font)) return font;
         if (fonts.Count >= MaxCachedSizes) UnloadAll();
-        font = ahead.TryRemove(size, out var early) && early.Value is { } rasterised ? Upload(rasterised, size) : Load(size);
+        font = ahead.Remove(size, out var early) ? Upload(early, size) : Load(size);
         fonts[size] = font;
         return font;
     }
 
     /// <summary>
-    /// Rasterises the font near <paramref name="pixelSize"/> on the calling thread, so the frame
-    /// that first draws it only uploads its atlas. Safe from any thread; a size the main thread
-    /// asks for meanwhile is waited for, not rasterised twice.
+    /// Rasterises the font near <paramref name="pixelSize"/> now, on the calling thread, so the
+    /// first frame that draws it only uploads its atlas. For a worker that is done before the first
+    /// frame (the main thread joins it first); nothing here needs the window.
     /// </summary>
     public void RasteriseAhead(float pixelSize)
     {
         if (fontFile is null) return;
         int size = RoundedSize(pixelSize);
-        _ = ahead.GetOrAdd(size, s => new Lazy<Rasterised?>(() => Rasterise(s))).Value;
+        if (!ahead.ContainsKey(size) && Rasterise(size) is { } rasterised) ahead[size] = rasterised;
     }
 
     private static int RoundedSize(float pixelSize)
@@ -199,12 +200,10 @@ internal sealed class FontCache : IDisposable
         fonts.Clear();
     }
 
-    public unsafe void Dispose()
+    private unsafe void ReleaseAhead()
     {
-        UnloadAll();
-        foreach (var early in ahead.Values)
+        foreach (var left in ahead.Values)
         {
-            if (!early.IsValueCreated || early.Value is not { } left) continue;
             Raylib.UnloadFontData((GlyphInfo*)left.Glyphs, codepoints.Length);
             Raylib.MemFree((void*)left.Recs);
             Raylib.UnloadImage(left.Atlas);
@@ -212,6 +211,12 @@ internal sealed class FontCache : IDisposable
         ahead.Clear();
     }
 
-    /// <summary>A size's glyphs and atlas in Raylib's memory, kept as addresses so they can cross threads in a plain record.</summary>
+    public void Dispose()
+    {
+        UnloadAll();
+        ReleaseAhead();
+    }
+
+    /// <summary>A size's glyphs and atlas in Raylib's memory, kept as addresses in a plain record.</summary>
     private sealed record Rasterised(nint Glyphs, nint Recs, RlImage Atlas);
 }
