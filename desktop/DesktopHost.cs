@@ -115,6 +115,8 @@ internal static class DesktopHost
             (audio as IDisposable)?.Dispose();
             return ExitFailure;
         }
+        // Long done in a launch that goes as it should: the window takes several times as long.
+        building?.Wait();
         store ??= opening.GetAwaiter().GetResult();
         var settings = new GameSettings(store);
         var memory = new WindowMemory(settings);

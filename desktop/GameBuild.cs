@@ -43,6 +43,12 @@ internal sealed class GameBuild
         }
     }
 
+    /// <summary>
+    /// Waits for the build to end: the engine and its boot scene read and write the store, whose
+    /// values are not for two threads at once, so the main thread waits before it reads them.
+    /// </summary>
+    public void Wait() => thread.Join();
+
     /// <summary>Waits for the build; what it made, or the build's own exception.</summary>
     public BuiltGame Take()
     {
