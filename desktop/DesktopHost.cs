@@ -207,6 +207,7 @@ internal static class DesktopHost
             engine.LoadSceneImmediately(PlankfallGame.BootScene);
             renderer = new CanvasRenderer(engine.Options.AssetRoot);
             renderer.RasteriseTextAhead(engine, expectedView);
+            CanvasRenderer.CompileLookups();
             return new BuiltGame(engine, renderer);
         }
         catch

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Text;
 using Plankfall.Engine;
 using Plankfall.Game;
@@ -63,6 +64,28 @@ internal sealed class CanvasRenderer : IDisposable
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// Under the JIT the first frame would compile its caches' lookups, generic code over Raylib's
+    /// structs that precompiling cannot hold (~1.4 ms of that frame): calling them once on
+    /// throwaway tables, on the thread that builds the game, compiles them there instead.
+    /// </summary>
+    public static void CompileLookups()
+    {
+        if (!RuntimeFeature.IsDynamicCodeCompiled) return;
+        var image = new Plankfall.Engine.Image(1, 1, new byte[4]);
+        var textures = new Dictionary<Plankfall.Engine.Image, Texture2D>(ReferenceEqualityComparer.Instance);
+        textures.TryGetValue(image, out _);
+        textures[image] = default;
+        foreach (var texture in textures.Values) _ = texture.Id;
+        var fonts = new Dictionary<int, Font>();
+        fonts.TryGetValue(1, out _);
+        fonts[1] = default;
+        foreach (var font in fonts.Values) _ = font.BaseSize;
+        _ = fonts.Count;
+        fonts.Clear();
+        textures.Clear();
     }
 
     public void Draw(RenderList list, in CanvasView view)
