@@ -67,13 +67,19 @@ internal sealed class CanvasRenderer : IDisposable
     }
 
     /// <summary>
-    /// Under the JIT the first frame would compile its caches' lookups, generic code over Raylib's
-    /// structs that precompiling cannot hold (~1.4 ms of that frame): calling them once on
-    /// throwaway tables, on the thread that builds the game, compiles them there instead.
+    /// Under the JIT the first frame would compile its caches' lookups and the render list's
+    /// reads, generic code over Raylib's and the engine's structs that precompiling cannot hold
+    /// (~1.4 ms of that frame for the caches): calling them once on throwaway tables, on the thread
+    /// that builds the game, compiles them there instead.
     /// </summary>
     public static void CompileLookups()
     {
         if (!RuntimeFeature.IsDynamicCodeCompiled) return;
+        var list = new RenderList();
+        list.Add(default);
+        _ = list.Commands.Count;
+        _ = list.Commands[0].Kind;
+        list.Clear();
         var image = new Plankfall.Engine.Image(1, 1, new byte[4]);
         var textures = new Dictionary<Plankfall.Engine.Image, Texture2D>(ReferenceEqualityComparer.Instance);
         textures.TryGetValue(image, out _);
