@@ -24,6 +24,8 @@ public sealed class BoxCollider2D : Collider2D
         }
     }
 
+    internal override ShapeFit Fit => new(ShapeType.Polygon, size, Offset);
+
     private protected override Shape CreateShape(Vec2 center, float angle, float density) =>
         new PolygonShape(PolygonTools.CreateRectangle(size.x * 0.5f, size.y * 0.5f, center.ToAether(), angle), density);
 

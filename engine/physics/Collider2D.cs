@@ -156,16 +156,27 @@ public abstract class Collider2D : Component
         };
     }
 
+    /// <summary>What this collider's shape is built to while it sits on a body of its own.</summary>
+    internal abstract ShapeFit Fit { get; }
+
     /// <summary>Fits a spare fixture's shape to this collider, centred on its body; false when the shape is of another kind.</summary>
     private protected abstract bool RefitShape(Shape shape);
 
     /// <summary>
-    /// Takes over a spare fixture of a collider that is gone, so a collider cloned and destroyed
-    /// over and over (a coin) costs the physics library nothing new; false when it does not fit.
+    /// Takes over the spare body of a collider that is gone or out of the world, so colliders
+    /// cloned and destroyed over and over (coins) or issued from a pool (planks) cost the physics
+    /// library nothing new; false when its shape is of another kind. A shape already built to this
+    /// collider's fit is kept as it is: rebuilding it would make the same shape anew.
     /// </summary>
-    internal bool Adopt(Fixture fixture)
+    internal bool Adopt(PhysicsBody spare)
     {
-        if (!RefitShape(fixture.Shape)) return false;
+        var fixture = spare.Body.FixtureList[0];
+        var fit = Fit;
+        if (spare.Fit != fit)
+        {
+            if (!RefitShape(fixture.Shape)) return false;
+            spare.Fit = fit;
+        }
         fixture.IsSensor = isTrigger;
         fixture.Friction = friction;
         fixture.Restitution = bounciness;
@@ -185,9 +196,12 @@ public abstract class Collider2D : Component
 
     protected internal override void OnEnabled() => GameObject.Engine.Physics.QueueAttach(this);
 
-    protected internal override void OnDisabled() => GameObject.Engine.Physics.Detach(this);
+    protected internal override void OnDisabled() => LeaveWorld();
 
-    protected internal override void OnDestroyed()
+    protected internal override void OnDestroyed() => LeaveWorld();
+
+    /// <summary>Out of the world, a body of its own goes to the spares, for whichever collider of its kind comes next.</summary>
+    private void LeaveWorld()
     {
         var physics = GameObject.Engine.Physics;
         physics.Detach(this);

@@ -25,6 +25,9 @@ internal sealed class PhysicsBody
     /// <summary>Colliders whose fixtures sit on this body.</summary>
     public List<Collider2D> Colliders { get; } = [];
 
+    /// <summary>What the shape of a collider's own body was built to; unused for a rigid body's.</summary>
+    public ShapeFit Fit { get; set; }
+
     /// <summary>Place in the world's list of live bodies; -1 while out of the world.</summary>
     public int LiveIndex { get; set; } = -1;
 

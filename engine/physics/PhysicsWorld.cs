@@ -1,3 +1,4 @@
+using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
 using AetherSettings = nkast.Aether.Physics2D.Settings;
 using AetherVector2 = nkast.Aether.Physics2D.Common.Vector2;
@@ -26,7 +27,7 @@ internal sealed class PhysicsWorld : IDisposable
     private readonly List<Rigidbody2D> queuedRigidbodies = [];
     private readonly List<Collider2D> queuedColliders = [];
     private readonly List<Collider2D> colliderScratch = [];
-    private readonly List<PhysicsBody> spareBodies = [];
+    private readonly List<PhysicsBody>[] spareBodies = [[], [], [], []];
     private readonly ContactDispatcher contacts = new();
     private readonly OverlapTracker overlaps;
 
@@ -81,7 +82,7 @@ internal sealed class PhysicsWorld : IDisposable
         overlaps.Clear();
         for (int i = bodies.Count - 1; i >= 0; i--) RemoveFromWorld(bodies[i]);
         movedBodies.Clear();
-        spareBodies.Clear();
+        foreach (var spares in spareBodies) spares.Clear();
         world.Clear();
     }
 
@@ -170,7 +171,7 @@ internal sealed class PhysicsWorld : IDisposable
         var own = c.OwnBody ?? AdoptSpare(c);
         if (own is null)
         {
-            own = new PhysicsBody(c.Transform, null);
+            own = new PhysicsBody(c.Transform, null) { Fit = c.Fit };
             var fixture = c.CreateFixture(Vec2.Zero, 0f);
             own.Body.Add(fixture);
             own.Colliders.Add(c);
@@ -181,35 +182,52 @@ internal sealed class PhysicsWorld : IDisposable
         c.Host = own;
     }
 
-    /// <summary>Bodies kept for colliders to come: enough for every coin and powerup of a few stretches of the shaft.</summary>
+    /// <summary>
+    /// Bodies kept for colliders to come, per kind of shape: enough for every plank in view and
+    /// every coin and powerup of a few stretches of the shaft.
+    /// </summary>
     private const int MaxSpareBodies = 256;
 
-    /// <summary>Keeps the static body of a destroyed collider, fixture and shape included, for the next collider of its kind.</summary>
+    /// <summary>
+    /// Keeps the static body of a collider that left the world for good or for a while (destroyed,
+    /// deactivated, reshaped), fixture and shape included, for the next collider of its kind. A
+    /// pooled plank issued for the first time then takes the body of one returned before it, so
+    /// the bodies made are as many as ever stood in the world at once, not as many as were issued.
+    /// </summary>
     public void KeepSpare(PhysicsBody own)
     {
-        if (own.InWorld || own.Rigidbody is not null || own.Body.FixtureList.Count != 1 || spareBodies.Count >= MaxSpareBodies) return;
+        if (own.InWorld || own.Rigidbody is not null || own.Body.FixtureList.Count != 1) return;
+        var spares = SparesOf(own.Fit.Kind);
+        if (spares.Count >= MaxSpareBodies) return;
         own.Colliders.Clear();
         own.Body.FixtureList[0].Tag = null;
-        spareBodies.Add(own);
+        spares.Add(own);
     }
+
+    private List<PhysicsBody> SparesOf(ShapeType kind) => spareBodies[(int)kind];
 
     private PhysicsBody? AdoptSpare(Collider2D c)
     {
-        // Newest first: the spares of the kind in play are at the end.
-        for (int i = spareBodies.Count - 1; i >= 0; i--)
+        var fit = c.Fit;
+        var spares = SparesOf(fit.Kind);
+        if (spares.Count == 0) return null;
+        // Newest first, and one whose shape already fits needs no new one (planks of a size, coins of a kind).
+        int pick = spares.Count - 1;
+        for (int i = pick; i >= 0; i--)
         {
-            var spare = spareBodies[i];
-            var fixture = spare.Body.FixtureList[0];
-            if (!c.Adopt(fixture)) continue;
-            spareBodies[i] = spareBodies[^1];
-            spareBodies.RemoveAt(spareBodies.Count - 1);
-            spare.Rebind(c.Transform);
-            spare.Colliders.Add(c);
-            c.Fixture = fixture;
-            c.OwnBody = spare;
-            return spare;
+            if (spares[i].Fit != fit) continue;
+            pick = i;
+            break;
         }
-        return null;
+        var spare = spares[pick];
+        if (!c.Adopt(spare)) return null;
+        spares[pick] = spares[^1];
+        spares.RemoveAt(spares.Count - 1);
+        spare.Rebind(c.Transform);
+        spare.Colliders.Add(c);
+        c.Fixture = spare.Body.FixtureList[0];
+        c.OwnBody = spare;
+        return spare;
     }
 
     /// <summary>Takes the rigid body's body out of the world; its colliders follow (and come back as static ones if they stay live).</summary>
@@ -251,6 +269,7 @@ internal sealed class PhysicsWorld : IDisposable
     {
         if (c.OwnBody is not { } own) return;
         if (own.InWorld) RemoveFromWorld(own);
+        KeepSpare(own);
         c.OwnBody = null;
         c.Fixture = null;
     }
