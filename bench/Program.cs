@@ -144,7 +144,9 @@ static void GameFigures(Figures figures, bool quick)
         figures.Below("resident memory growth, minute 1 to minute 10", growth, "MB", Math.Max(memory["noise_mb"], 0.5), orEqual: true);
         figures.Info("  of which memory held by the garbage collector, minute 1 to minute 10", memory["gc_committed_growth_mb"], "MB");
         figures.Info("  gen-0 collections in those 10 minutes", memory["gen0_collections"], "");
-        figures.Info("managed heap growth after a full collection, minute 2 to minute 10", memory["managed_growth_mb"], "MB");
+        // Until the young generation is first collected, every byte allocated is memory touched anew.
+        figures.Info("  bytes allocated from the end of minute 1 to the end (game and bench)", memory["allocated_mb"], "MB");
+        figures.Info("managed heap growth after a full collection, over those 10 minutes", memory["managed_growth_mb"], "MB");
     }
 }
 
