@@ -112,30 +112,14 @@ public abstract class Collider2D : Component
         }
     }
 
-    private Vertices? uprightFor;
-    private bool upright;
-    private Vector2 uprightMin, uprightMax;
-
     /// <summary>
     /// The corners of the fixture's shape in its body's frame when it is a rectangle with sides
-    /// along that frame's axes; false for any other shape. Kept until the shape's corners are replaced.
+    /// along that frame's axes; false for any other shape.
     /// </summary>
-    internal bool UprightBounds(out Vector2 min, out Vector2 max)
+    internal virtual bool UprightBounds(out Vector2 min, out Vector2 max)
     {
-        if (Fixture?.Shape is not PolygonShape polygon)
-        {
-            min = max = default;
-            return false;
-        }
-        var vertices = polygon.Vertices;
-        if (!ReferenceEquals(vertices, uprightFor))
-        {
-            uprightFor = vertices;
-            upright = OverlapTracker.UprightRectangle(vertices, out uprightMin, out uprightMax);
-        }
-        min = uprightMin;
-        max = uprightMax;
-        return upright;
+        min = max = default;
+        return false;
     }
 
     private PhysicsWorld? Physics => IsCreated ? GameObject.Engine.Physics : null;
