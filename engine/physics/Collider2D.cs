@@ -45,7 +45,7 @@ public abstract class Collider2D : Component
         {
             if (isTrigger == value) return;
             isTrigger = value;
-            Physics?.OnShapeChanged(this);
+            Physics?.OnShapeChanged(this, sameShape: true);
         }
     }
 
@@ -161,11 +161,17 @@ public abstract class Collider2D : Component
             if (!RefitShape(fixture.Shape)) return false;
             spare.Fit = fit;
         }
+        TakeOver(fixture);
+        return true;
+    }
+
+    /// <summary>Gives a fixture whose shape already fits this collider its surface and trigger mode.</summary>
+    internal void TakeOver(Fixture fixture)
+    {
         fixture.IsSensor = isTrigger;
         fixture.Friction = friction;
         fixture.Restitution = bounciness;
         fixture.Tag = this;
-        return true;
     }
 
     private protected void ShapeChanged() => Physics?.OnShapeChanged(this);

@@ -157,7 +157,7 @@ internal sealed class PhysicsWorld : IDisposable
             if (c.InWorld) return;
             DropOwnBody(c);
             var (position, angle) = PoseInBody(c.Transform, host.Transform);
-            var fixture = c.CreateFixture(position, angle);
+            var fixture = host.TakeKeptFixture(c, position, angle) ?? c.CreateFixture(position, angle);
             host.Body.Add(fixture);
             fixturesAdded = true;
             c.Fixture = fixture;
@@ -245,7 +245,8 @@ internal sealed class PhysicsWorld : IDisposable
         RemoveFromWorld(pb);
     }
 
-    public void Detach(Collider2D c)
+    /// <param name="keepFixture">False when the collider's shape has just changed: the fixture no longer fits it.</param>
+    public void Detach(Collider2D c, bool keepFixture = true)
     {
         var host = c.Host;
         if (host is null) return;
@@ -257,8 +258,13 @@ internal sealed class PhysicsWorld : IDisposable
             RemoveFromWorld(host);
             return;
         }
-        // A fixture of a rigid body is made anew each time, so it never has to leave a body outside the world.
-        if (host.InWorld && c.Fixture is { } fixture && fixture.Body == host.Body) host.Body.Remove(fixture);
+        // A fixture leaves a rigid body while the body is in the world; the body keeps the last one
+        // for its collider's return in the same place and shape (a ball turned trigger and back).
+        if (host.InWorld && c.Fixture is { } fixture && fixture.Body == host.Body)
+        {
+            host.Body.Remove(fixture);
+            if (keepFixture) host.KeepFixture(c, fixture, PoseInBody(c.Transform, host.Transform));
+        }
         c.Fixture = null;
         host.Colliders.Remove(c);
         host.ApplyMass();
@@ -395,10 +401,10 @@ internal sealed class PhysicsWorld : IDisposable
         for (int i = 0; i < pb.Colliders.Count; i++) overlaps.Forget(pb.Colliders[i]);
     }
 
-    /// <summary>A new shape or a switch of trigger mode: the collider leaves the world and comes back built anew.</summary>
-    public void OnShapeChanged(Collider2D c)
+    /// <summary>A new shape or a switch of trigger mode (<paramref name="sameShape"/>): the collider leaves the world and comes back, contacts afresh.</summary>
+    public void OnShapeChanged(Collider2D c, bool sameShape = false)
     {
-        Detach(c);
+        Detach(c, keepFixture: sameShape);
         if (c.OwnBody is { } own) KeepSpare(own);
         c.OwnBody = null;
         c.Fixture = null;

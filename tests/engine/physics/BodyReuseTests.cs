@@ -167,4 +167,35 @@ public class BodyReuseTests
         Assert.Same(body, narrow.OwnBody);
         Assert.Empty(LogOf(ball).Collisions);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_ball_turned_trigger_and_back_takes_its_fixture_back_unless_it_was_reshaped_meanwhile(bool reshaped)
+    {
+        using var host = new HeadlessHost();
+        Rigidbody2D ball;
+        BoxCollider2D upper, lower;
+        using (host.Engine.BeginBuild())
+        {
+            ball = Ball(new Vec2(0f, 1f));
+            upper = Plank(new Vec2(0f, 0f), name: "upper");
+            lower = Plank(new Vec2(0f, -10f), name: "lower");
+        }
+        var circle = ball.GetComponent<CircleCollider2D>()!;
+        host.Frames(60);
+        var solid = circle.Fixture;
+
+        circle.IsTrigger = true;
+        host.RunUntil(() => Y(ball) < -5f, 200);
+        if (reshaped) circle.Radius = 1f;
+        circle.IsTrigger = false;
+        host.Frames(200);
+
+        float radius = reshaped ? 1f : BallRadius;
+        Assert.Equal(-10f + 0.3f + radius, Y(ball), 1);
+        Assert.Equal(new Collider2D[] { upper, lower }, LogOf(ball).Collisions.Select(c => c.Other));
+        if (reshaped) Assert.NotSame(solid, circle.Fixture);
+        else Assert.Same(solid, circle.Fixture);
+    }
 }
