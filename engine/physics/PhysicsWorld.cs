@@ -43,8 +43,15 @@ internal sealed class PhysicsWorld : IDisposable
         // The library never pairs a trigger: the engine finds trigger overlaps itself (OverlapTracker).
         world.ContactManager.ContactFilter = static (a, b) => !a.IsSensor && !b.IsSensor;
         overlaps = new OverlapTracker(world, contacts);
+        // The library sizes its solver's buffers to the bodies in the world, anew each time their
+        // count passes its largest yet (4.7 KB at 128 bodies, in the first step after a stretch
+        // brought them): made now for more than a level ever holds, the steps never grow them.
+        world.Island.Reset(ReservedBodies, ReservedContacts, 0, world.ContactManager);
         SweepingBodies.Change(0);
     }
+
+    private const int ReservedBodies = 256;
+    private const int ReservedContacts = 64;
 
     public GameEngine Engine { get; }
 
