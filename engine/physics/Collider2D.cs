@@ -21,13 +21,13 @@ public abstract class Collider2D : Component
     private float bounciness;
     private float friction = 0.4f;
 
-    /// <summary>The fixture while the collider is in the world, or kept with its own static body while out of it.</summary>
+    /// <summary>The fixture while the collider is in the world (or queued to enter it on its own static body).</summary>
     internal Fixture? Fixture { get; set; }
 
     /// <summary>The body the collider is in the world with; none while out of the world.</summary>
     internal PhysicsBody? Host { get; set; }
 
-    /// <summary>The static body used while no rigid body holds the collider; kept across deactivations.</summary>
+    /// <summary>The static body used while no rigid body holds the collider; handed to the spares when it leaves the world.</summary>
     internal PhysicsBody? OwnBody { get; set; }
 
     /// <summary>Counts removals from the world, so a contact recorded before one is not delivered after it.</summary>
