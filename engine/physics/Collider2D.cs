@@ -21,7 +21,7 @@ public abstract class Collider2D : Component
     private float bounciness;
     private float friction = 0.4f;
 
-    /// <summary>The fixture while the collider is in the world (or queued to enter it on its own static body).</summary>
+    /// <summary>The fixture while the collider is in the world.</summary>
     internal Fixture? Fixture { get; set; }
 
     /// <summary>The body the collider is in the world with; none while out of the world.</summary>

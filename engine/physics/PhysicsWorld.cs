@@ -27,6 +27,7 @@ internal sealed class PhysicsWorld : IDisposable
     private readonly List<Rigidbody2D> queuedRigidbodies = [];
     private readonly List<Collider2D> queuedColliders = [];
     private readonly List<Collider2D> colliderScratch = [];
+    // One list per kind of shape, indexed by the library's ShapeType.
     private readonly List<PhysicsBody>[] spareBodies = [[], [], [], []];
     private readonly ContactDispatcher contacts = new();
     private readonly OverlapTracker overlaps;
