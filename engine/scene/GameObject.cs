@@ -22,9 +22,23 @@ public sealed class GameObject
     private FirstComponents first;
     // Every component once there are more than fit inline.
     private Component?[]? more;
-    private int componentCount;
-    private bool activeSelf = true;
+    // A count of two bytes and the flags in one keep the object within 96 bytes: every coin is one.
+    private ushort componentCount;
+    private State state = State.ActiveSelf | State.Exists;
     internal int registryIndex = -1;
+
+    [Flags]
+    private enum State : byte
+    {
+        ActiveSelf = 1,
+        Exists = 2,
+        DestroyPending = 4,
+        SurvivesSceneLoad = 8,
+    }
+
+    private bool Is(State flag) => (state & flag) != 0;
+
+    private void Mark(State flag, bool on) => state = on ? state | flag : state & ~flag;
 
     public GameObject(string name = "GameObject", Transform? parent = null)
     {
@@ -58,15 +72,27 @@ public sealed class GameObject
     private ReadOnlySpan<Component?> All => more is not null ? more.AsSpan(0, componentCount) : ((ReadOnlySpan<Component?>)first)[..componentCount];
 
     /// <summary>False once the object has been destroyed (at the end of the frame it was destroyed in).</summary>
-    public bool Exists { get; internal set; } = true;
+    public bool Exists
+    {
+        get => Is(State.Exists);
+        internal set => Mark(State.Exists, value);
+    }
 
     /// <summary>True between a call to <see cref="Destroy"/> and the end of that frame.</summary>
-    public bool IsDestroyPending { get; internal set; }
+    public bool IsDestroyPending
+    {
+        get => Is(State.DestroyPending);
+        internal set => Mark(State.DestroyPending, value);
+    }
 
     /// <summary>Kept when another scene is loaded; set through <see cref="DontDestroyOnLoad"/>.</summary>
-    public bool SurvivesSceneLoad { get; private set; }
+    public bool SurvivesSceneLoad
+    {
+        get => Is(State.SurvivesSceneLoad);
+        private set => Mark(State.SurvivesSceneLoad, value);
+    }
 
-    public bool ActiveSelf => activeSelf;
+    public bool ActiveSelf => Is(State.ActiveSelf);
 
     public bool ActiveInHierarchy
     {
@@ -74,7 +100,7 @@ public sealed class GameObject
         {
             for (var t = Transform; t is not null; t = t.Parent)
             {
-                if (!t.GameObject.activeSelf) return false;
+                if (!t.GameObject.ActiveSelf) return false;
             }
             return true;
         }
@@ -84,9 +110,9 @@ public sealed class GameObject
 
     public void SetActive(bool value)
     {
-        if (activeSelf == value) return;
+        if (ActiveSelf == value) return;
         bool was = ActiveInHierarchy;
-        activeSelf = value;
+        Mark(State.ActiveSelf, value);
         if (was != ActiveInHierarchy) Engine.OnActivationChanged(this, !was);
     }
 
@@ -98,6 +124,7 @@ public sealed class GameObject
     public T AddComponent<T>() where T : Component, new()
     {
         if (!Exists) throw new InvalidOperationException($"Cannot add a component to the destroyed object '{Name}'.");
+        if (componentCount == ushort.MaxValue) throw new InvalidOperationException($"'{Name}' has {componentCount} components, the most an object can hold.");
         var c = new T();
         c.Attach(this);
         if (more is null && componentCount < InlineComponents) first[componentCount] = c;
