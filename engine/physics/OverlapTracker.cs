@@ -4,6 +4,7 @@ using nkast.Aether.Physics2D.Dynamics;
 using nkast.Aether.Physics2D.Common;
 using AetherCollision = nkast.Aether.Physics2D.Collision.Collision;
 using AetherTransform = nkast.Aether.Physics2D.Common.Transform;
+using System.Runtime.InteropServices;
 
 namespace Plankfall.Engine;
 
@@ -21,6 +22,10 @@ internal sealed class OverlapTracker(World world, ContactDispatcher contacts)
     private readonly List<Pair> found = [];
     private readonly List<PhysicsBody> probeOrder = [];
     private QueryReportFixtureDelegate? onCandidate;
+    private BroadPhaseQueryCallback? onProxy;
+
+    /// <summary>The world's broad phase when it is the library's tree, walked straight rather than through the world's wrapper.</summary>
+    private readonly DynamicTreeBroadPhase? tree = world.ContactManager.BroadPhase as DynamicTreeBroadPhase;
     private Collider2D? probe;
     private AetherTransform probeTransform;
 
@@ -29,7 +34,10 @@ internal sealed class OverlapTracker(World world, ContactDispatcher contacts)
         public readonly Collider2D A = a;
         public readonly Collider2D B = b;
 
-        public bool Is(in Pair other) => (A == other.A && B == other.B) || (A == other.B && B == other.A);
+        /// <summary>The same for both orders of the two colliders, so a lookup compares one number.</summary>
+        public readonly ulong Key = a.PairId < b.PairId ? (ulong)a.PairId << 32 | b.PairId : (ulong)b.PairId << 32 | a.PairId;
+
+        public bool Is(in Pair other) => Key == other.Key;
 
         public bool Involves(Collider2D c) => A == c || B == c;
     }
@@ -100,10 +108,18 @@ internal sealed class OverlapTracker(World world, ContactDispatcher contacts)
         // The fixture's own stored box lags behind a teleported body; the shape's is exact.
         fixture.Shape.ComputeAABB(out AABB box, ref probeTransform, 0);
         probe = collider;
-        onCandidate ??= OnCandidate;
-        world.QueryAABB(onCandidate, ref box);
+        if (tree is not null)
+        {
+            tree.Query(onProxy ??= OnProxy, ref box);
+        }
+        else
+        {
+            world.QueryAABB(onCandidate ??= OnCandidate, ref box);
+        }
         probe = null;
     }
+
+    private bool OnProxy(int proxyId) => OnCandidate(tree!.GetProxy(proxyId).Fixture);
 
     private bool OnCandidate(Fixture candidate)
     {
@@ -189,9 +205,10 @@ internal sealed class OverlapTracker(World world, ContactDispatcher contacts)
 
     private static bool Contains(List<Pair> list, in Pair pair)
     {
-        for (int i = 0; i < list.Count; i++)
+        ulong key = pair.Key;
+        foreach (ref readonly var entry in CollectionsMarshal.AsSpan(list))
         {
-            if (list[i].Is(in pair)) return true;
+            if (entry.Key == key) return true;
         }
         return false;
     }
