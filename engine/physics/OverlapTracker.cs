@@ -26,6 +26,8 @@ internal sealed class OverlapTracker(World world, ContactDispatcher contacts)
 
     /// <summary>The world's broad phase when it is the library's tree, walked straight rather than through the world's wrapper.</summary>
     private readonly DynamicTreeBroadPhase? tree = world.ContactManager.BroadPhase as DynamicTreeBroadPhase;
+    private readonly KinematicNeighbours? neighbours =
+        world.ContactManager.BroadPhase is DynamicTreeBroadPhase tree ? new KinematicNeighbours(world, tree) : null;
     private Collider2D? probe;
     private AetherTransform probeTransform;
 
@@ -93,13 +95,18 @@ internal sealed class OverlapTracker(World world, ContactDispatcher contacts)
         {
             if (overlapping[i].Involves(collider)) RemoveAt(i);
         }
+        neighbours?.Forget(collider);
     }
 
     public void Clear()
     {
         overlapping.Clear();
         found.Clear();
+        neighbours?.Clear();
     }
+
+    /// <summary>The world's step failed part way.</summary>
+    public void OnStepFailed() => neighbours?.Invalidate();
 
     private void Probe(Collider2D collider)
     {
@@ -108,7 +115,11 @@ internal sealed class OverlapTracker(World world, ContactDispatcher contacts)
         // The fixture's own stored box lags behind a teleported body; the shape's is exact.
         fixture.Shape.ComputeAABB(out AABB box, ref probeTransform, 0);
         probe = collider;
-        if (tree is not null)
+        if (collider.Host?.Rigidbody is { BodyType: RigidbodyType2D.Kinematic } && ProbeNeighbours(collider, fixture, ref box))
+        {
+            // Done from the list of the fixtures near it.
+        }
+        else if (tree is not null)
         {
             tree.Query(onProxy ??= OnProxy, ref box);
         }
@@ -117,6 +128,51 @@ internal sealed class OverlapTracker(World world, ContactDispatcher contacts)
             world.QueryAABB(onCandidate ??= OnCandidate, ref box);
         }
         probe = null;
+    }
+
+    /// <summary>
+    /// Probes a kinematic body's collider against the fixtures kept near it: the same candidates a
+    /// walk of the tree meets (a leaf is met exactly when its box meets the probe's, as every box
+    /// above it holds it), only in another order. That order is the order in which overlaps begin,
+    /// so when more than one begins in this probe it is walked again, and false is returned.
+    /// </summary>
+    private bool ProbeNeighbours(Collider2D collider, Fixture fixture, ref AABB box)
+    {
+        var near = neighbours?.For(collider, fixture);
+        if (near is null) return false;
+        int before = found.Count;
+        neighbours!.FatBox(fixture, out AABB own);
+        for (int i = near.Count - 1; i >= 0; i--)
+        {
+            var candidate = near[i];
+            if (candidate.ProxyCount != 1)
+            {
+                if (candidate.ProxyCount > 1) return Unprobed(before);
+                near[i] = near[^1];
+                near.RemoveAt(near.Count - 1);
+                continue;
+            }
+            neighbours.FatBox(candidate, out AABB theirs);
+            if (!AABB.TestOverlap(ref own, ref theirs))
+            {
+                near[i] = near[^1];
+                near.RemoveAt(near.Count - 1);
+                continue;
+            }
+            if (AABB.TestOverlap(ref theirs, ref box)) OnCandidate(candidate);
+        }
+        int begins = 0;
+        for (int i = before; i < found.Count; i++)
+        {
+            if (!Contains(overlapping, found[i]) && ++begins > 1) return Unprobed(before);
+        }
+        return true;
+    }
+
+    private bool Unprobed(int foundBefore)
+    {
+        found.RemoveRange(foundBefore, found.Count - foundBefore);
+        return false;
     }
 
     private bool OnProxy(int proxyId) => OnCandidate(tree!.GetProxy(proxyId).Fixture);

@@ -65,6 +65,7 @@ internal sealed class PhysicsWorld : IDisposable
         catch (Exception e)
         {
             Log.Error($"PhysicsWorld: the world step failed: {e}");
+            overlaps.OnStepFailed();
         }
         fixturesAdded = false;
         WriteBackToTransforms();

@@ -1,0 +1,145 @@
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Dynamics;
+
+namespace Plankfall.Engine;
+
+/// <summary>
+/// For each collider of a kinematic body (carried by code on every step, as a view's walls and
+/// zones are), the fixtures whose boxes in the library's tree meet its own, so its overlap probe
+/// scans a short list instead of walking the tree, which a wall as tall as the view meets much of.
+/// The list is filled by one walk over the collider's box when it is first probed and kept from
+/// then on by the pairs the library reports: the library searches the tree for every proxy that
+/// enters it or outgrows its box before its step ends, so any two boxes that come to meet are
+/// reported, and the list holds every fixture a walk over the collider's box would meet.
+/// Fixtures whose boxes no longer meet it are dropped as the probe comes across them.
+/// </summary>
+internal sealed class KinematicNeighbours
+{
+    private sealed class Entry
+    {
+        public Collider2D? Collider;
+        public Fixture? Fixture;
+        public int ProxyId = -1;
+        public readonly List<Fixture> Near = [];
+    }
+
+    private readonly DynamicTreeBroadPhase tree;
+    private readonly List<Entry> entries = [];
+    private readonly List<Entry> spares = [];
+    private BroadPhaseQueryCallback? onSeed;
+    private Entry? seeding;
+
+    public KinematicNeighbours(World world, DynamicTreeBroadPhase tree)
+    {
+        this.tree = tree;
+        var manager = world.ContactManager;
+        var libraryPairs = manager.OnBroadphaseCollision;
+        manager.OnBroadphaseCollision = (a, b) =>
+        {
+            Note(a, b);
+            libraryPairs?.Invoke(a, b);
+        };
+    }
+
+    /// <summary>
+    /// The fixtures near <paramref name="fixture"/>, the collider's fixture in the world; none
+    /// when a fixture of several proxies makes the list unusable.
+    /// </summary>
+    public List<Fixture>? For(Collider2D collider, Fixture fixture)
+    {
+        if (fixture.ProxyCount != 1) return null;
+        int proxyId = fixture.Proxies[0].ProxyId;
+        Entry? entry = null;
+        for (int i = 0; i < entries.Count; i++)
+        {
+            if (entries[i].Collider == collider)
+            {
+                entry = entries[i];
+                break;
+            }
+        }
+        if (entry is null)
+        {
+            entry = spares.Count > 0 ? spares[^1] : new Entry();
+            if (spares.Count > 0) spares.RemoveAt(spares.Count - 1);
+            entry.Collider = collider;
+            entries.Add(entry);
+        }
+        else if (entry.Fixture == fixture && entry.ProxyId == proxyId)
+        {
+            return entry.Near;
+        }
+        entry.Fixture = fixture;
+        entry.ProxyId = proxyId;
+        Seed(entry);
+        return entry.Near;
+    }
+
+    /// <summary>The fixture's proxy box in the tree.</summary>
+    public void FatBox(Fixture fixture, out AABB box) => tree.GetFatAABB(fixture.Proxies[0].ProxyId, out box);
+
+    /// <summary>The collider left the world or changed: its list starts afresh if it is probed again.</summary>
+    public void Forget(Collider2D collider)
+    {
+        for (int i = 0; i < entries.Count; i++)
+        {
+            if (entries[i].Collider != collider) continue;
+            var entry = entries[i];
+            entries[i] = entries[^1];
+            entries.RemoveAt(entries.Count - 1);
+            entry.Collider = null;
+            entry.Fixture = null;
+            entry.ProxyId = -1;
+            entry.Near.Clear();
+            spares.Add(entry);
+            return;
+        }
+    }
+
+    /// <summary>A step that failed part way may have left pairs unreported: every list is built again.</summary>
+    public void Invalidate()
+    {
+        for (int i = 0; i < entries.Count; i++) entries[i].ProxyId = -1;
+    }
+
+    public void Clear()
+    {
+        while (entries.Count > 0) Forget(entries[^1].Collider!);
+    }
+
+    private void Seed(Entry entry)
+    {
+        entry.Near.Clear();
+        tree.GetFatAABB(entry.ProxyId, out AABB fat);
+        seeding = entry;
+        tree.Query(onSeed ??= OnSeed, ref fat);
+        seeding = null;
+    }
+
+    private bool OnSeed(int proxyId)
+    {
+        if (proxyId != seeding!.ProxyId) Add(seeding, proxyId);
+        return true;
+    }
+
+    private void Note(int proxyA, int proxyB)
+    {
+        for (int i = 0; i < entries.Count; i++)
+        {
+            var entry = entries[i];
+            if (entry.ProxyId == proxyA) Add(entry, proxyB);
+            else if (entry.ProxyId == proxyB) Add(entry, proxyA);
+        }
+    }
+
+    private void Add(Entry entry, int proxyId)
+    {
+        var fixture = tree.GetProxy(proxyId).Fixture;
+        var near = entry.Near;
+        for (int i = 0; i < near.Count; i++)
+        {
+            if (near[i] == fixture) return;
+        }
+        near.Add(fixture);
+    }
+}
