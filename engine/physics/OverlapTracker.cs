@@ -188,8 +188,12 @@ internal sealed class OverlapTracker(World world, ContactDispatcher contacts)
         // side settles the pair, and the camera's walls and triggers would otherwise test each other twice a frame.
         if (otherBody.Moved && Contains(found, in pair)) return true;
         otherBody.Body.GetTransform(out AetherTransform otherTransform);
-        if (DeeplyOverlapping(probe, ref probeTransform, other, ref otherTransform)
-            || Touch(mine.Shape, ref probeTransform, candidate.Shape, ref otherTransform))
+        if (Reach(probe, ref probeTransform, other, ref otherTransform) switch
+            {
+                > 0 => true,
+                < 0 => false,
+                _ => Touch(mine.Shape, ref probeTransform, candidate.Shape, ref otherTransform),
+            })
         {
             found.Add(pair);
         }
@@ -202,9 +206,27 @@ internal sealed class OverlapTracker(World world, ContactDispatcher contacts)
     /// </summary>
     internal const float DeepOverlap = 0.05f;
 
-    private static bool DeeplyOverlapping(Collider2D a, ref AetherTransform at, Collider2D b, ref AetherTransform bt) =>
-        a.UprightBounds(out var aMin, out var aMax) && b.UprightBounds(out var bMin, out var bMax)
-        && DeeplyOverlapping(aMin, aMax, ref at, bMin, bMax, ref bt);
+    /// <summary>1 when two colliders are surely touching, -1 when surely apart, 0 when only the precise test can tell.</summary>
+    private static int Reach(Collider2D a, ref AetherTransform at, Collider2D b, ref AetherTransform bt)
+    {
+        if (!a.UprightBounds(out var aMin, out var aMax) || !b.UprightBounds(out var bMin, out var bMax)) return 0;
+        if (DeeplyOverlapping(aMin, aMax, ref at, bMin, bMax, ref bt)) return 1;
+        return ClearlyApart(aMin, aMax, ref at, bMin, bMax, ref bt) ? -1 : 0;
+    }
+
+    /// <summary>
+    /// Whether two rectangles square to the world stand more than <see cref="DeepOverlap"/> apart on
+    /// either axis, which the precise test, whose shapes reach only their skins (0.01 each) beyond
+    /// their corners, never reports as touching: a zone's box meets many planks' boxes in the
+    /// library's tree without touching them. False means only "not sure".
+    /// </summary>
+    internal static bool ClearlyApart(Vector2 aMin, Vector2 aMax, ref AetherTransform at, Vector2 bMin, Vector2 bMax, ref AetherTransform bt)
+    {
+        if (at.q.i != 0f || at.q.R != 1f || bt.q.i != 0f || bt.q.R != 1f) return false;
+        float x = MathF.Min(aMax.X + at.p.X, bMax.X + bt.p.X) - MathF.Max(aMin.X + at.p.X, bMin.X + bt.p.X);
+        float y = MathF.Min(aMax.Y + at.p.Y, bMax.Y + bt.p.Y) - MathF.Max(aMin.Y + at.p.Y, bMin.Y + bt.p.Y);
+        return x < -DeepOverlap || y < -DeepOverlap;
+    }
 
     /// <summary>
     /// Whether two rectangles, given by their corners in their bodies' frames, stand square to the
