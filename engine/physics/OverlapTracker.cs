@@ -26,8 +26,8 @@ internal sealed class OverlapTracker(World world, ContactDispatcher contacts)
 
     /// <summary>The world's broad phase when it is the library's tree, walked straight rather than through the world's wrapper.</summary>
     private readonly DynamicTreeBroadPhase? tree = world.ContactManager.BroadPhase as DynamicTreeBroadPhase;
-    private readonly KinematicNeighbours? neighbours =
-        world.ContactManager.BroadPhase is DynamicTreeBroadPhase tree ? new KinematicNeighbours(world, tree) : null;
+    private readonly MovingNeighbours? neighbours =
+        world.ContactManager.BroadPhase is DynamicTreeBroadPhase tree ? new MovingNeighbours(world, tree) : null;
     private Collider2D? probe;
     private AetherTransform probeTransform;
 
@@ -115,7 +115,9 @@ internal sealed class OverlapTracker(World world, ContactDispatcher contacts)
         // The fixture's own stored box lags behind a teleported body; the shape's is exact.
         fixture.Shape.ComputeAABB(out AABB box, ref probeTransform, 0);
         probe = collider;
-        if (collider.Host?.Rigidbody is { BodyType: RigidbodyType2D.Kinematic } && ProbeNeighbours(collider, fixture, ref box))
+        if (ProbesNeighbourLists && collider.Host is { IsDynamic: false } host
+            && (host.Rigidbody is { BodyType: RigidbodyType2D.Kinematic } || host.CodeMovedSteps > 1)
+            && ProbeNeighbours(collider, fixture, ref box))
         {
             // Done from the list of the fixtures near it.
         }
@@ -130,8 +132,11 @@ internal sealed class OverlapTracker(World world, ContactDispatcher contacts)
         probe = null;
     }
 
+    /// <summary>Off, every probe walks the library's tree: the reference the lists are tested against.</summary>
+    internal bool ProbesNeighbourLists { get; set; } = true;
+
     /// <summary>
-    /// Probes a kinematic body's collider against the fixtures kept near it: the same candidates a
+    /// Probes a moving collider against the fixtures kept near it: the same candidates a
     /// walk of the tree meets (a leaf is met exactly when its box meets the probe's, as every box
     /// above it holds it), only in another order. That order is the order in which overlaps begin,
     /// so when more than one begins in this probe it is walked again, and false is returned.

@@ -49,6 +49,13 @@ internal sealed class PhysicsWorld : IDisposable
 
     public Vec2 Gravity { get; set; } = new(0f, -9.81f);
 
+    /// <summary>Moving colliders probe lists of the fixtures near them (see MovingNeighbours); off, they walk the library's tree.</summary>
+    internal bool ProbesNeighbourLists
+    {
+        get => overlaps.ProbesNeighbourLists;
+        set => overlaps.ProbesNeighbourLists = value;
+    }
+
     /// <summary>Bodies currently in the world.</summary>
     public int BodyCount => bodies.Count;
 
@@ -410,6 +417,8 @@ internal sealed class PhysicsWorld : IDisposable
         {
             var pb = bodies[i];
             pb.CodeVelocity = Vec2.Zero;
+            int codeMovedSteps = pb.CodeMovedSteps;
+            pb.CodeMovedSteps = 0;
             // Nothing wrote the transform or its ancestors since the last look: its pose is as it was then.
             long stamp = pb.Transform.PoseStamp;
             if (stamp == pb.SyncedStamp) continue;
@@ -427,6 +436,7 @@ internal sealed class PhysicsWorld : IDisposable
             pb.WarnedOfBadPose = false;
             pb.Body.SetTransform(position.ToAether(), rotation * AetherConvert.DegToRad);
             if (!pb.IsDynamic) pb.CodeVelocity = (position - pb.SyncedPosition) / dt;
+            pb.CodeMovedSteps = codeMovedSteps + 1;
             pb.SyncedPosition = position;
             pb.SyncedRotation = rotation;
             MarkMoved(pb);

@@ -3,34 +3,36 @@ namespace Plankfall.Tests.Engine.Physics;
 using static PhysicsScene;
 
 /// <summary>
-/// A kinematic body's colliders are probed against a list of the fixtures near them rather than by
-/// a walk of the physics tree; the begins must come out exactly as the walk gives them, which a
-/// collider with no rigid body, carried the same way, still gets.
+/// Colliders that keep moving are probed against lists of the fixtures near them rather than by a
+/// walk of the physics tree; the begins must come out exactly as the walk gives them.
 /// </summary>
 public class CarriedProbeTests
 {
     [Theory]
-    [InlineData(3)]
-    [InlineData(17)]
-    public void Zones_and_walls_carried_by_a_kinematic_body_begin_what_static_ones_carried_alike_begin_in_the_same_order(int seed)
+    [InlineData(3, true)]
+    [InlineData(17, true)]
+    [InlineData(3, false)]
+    [InlineData(17, false)]
+    public void Carried_zones_and_walls_begin_what_a_walk_of_the_tree_finds_in_the_same_order(int seed, bool kinematic)
     {
-        var kinematic = PlayCarriedScene(seed, kinematic: true);
-        var still = PlayCarriedScene(seed, kinematic: false);
+        var listed = PlayCarriedScene(seed, kinematic, neighbourLists: true);
+        var walked = PlayCarriedScene(seed, kinematic, neighbourLists: false);
 
-        Assert.True(still.Count > 100, $"only {still.Count} begins");
+        Assert.True(walked.Count > 100, $"only {walked.Count} begins");
         // Several planks side by side meet the zone in one step, so the order within a step is tested too.
-        Assert.Contains(still.GroupBy(b => b[..b.IndexOf(' ')]), step => step.Count() >= 4);
-        Assert.Equal(still, kinematic);
+        Assert.Contains(walked.GroupBy(b => b[..b.IndexOf(' ')]), step => step.Count() >= 4);
+        Assert.Equal(walked, listed);
     }
 
     /// <summary>
     /// A view carrying a wide zone and a tall wall down a shaft of planks laid in rows, while planks
     /// are switched off and on, destroyed, made anew ahead of the view and the zone itself is switched
-    /// off and on: every begin as "frame receiver other".
+    /// off and on, some planks sliding to and fro: every begin as "frame receiver other".
     /// </summary>
-    private static List<string> PlayCarriedScene(int seed, bool kinematic)
+    private static List<string> PlayCarriedScene(int seed, bool kinematic, bool neighbourLists)
     {
         using var host = new HeadlessHost();
+        host.Engine.Physics.ProbesNeighbourLists = neighbourLists;
         var begins = new List<string>();
         var random = new Random(seed);
         var camera = new GameObject("camera");
@@ -52,6 +54,7 @@ public class CarriedProbeTests
             {
                 var plank = Plank(new Vec2(-8f + i * 4f + random.NextSingle(), y), width: 3f, name: $"plank{made++}");
                 if (random.Next(4) == 0) plank.IsTrigger = true;
+                else if (random.Next(5) == 0) plank.GameObject.AddComponent<CodeMover>().Velocity = new Vec2(random.Next(2) == 0 ? -3f : 3f, 0f);
                 Record(plank);
                 planks.Add(plank);
             }

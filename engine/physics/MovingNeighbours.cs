@@ -4,16 +4,17 @@ using nkast.Aether.Physics2D.Dynamics;
 namespace Plankfall.Engine;
 
 /// <summary>
-/// For each collider of a kinematic body (carried by code on every step, as a view's walls and
-/// zones are), the fixtures whose boxes in the library's tree meet its own, so its overlap probe
-/// scans a short list instead of walking the tree, which a wall as tall as the view meets much of.
+/// For each collider that keeps moving (a kinematic body's, or one code moves step after step, as
+/// a view carries its walls and zones and a sliding plank slides), the fixtures whose boxes in the
+/// library's tree meet its own, so its overlap probe scans a short list instead of walking the
+/// tree, which a wall as tall as the view meets much of.
 /// The list is filled by one walk over the collider's box when it is first probed and kept from
 /// then on by the pairs the library reports: the library searches the tree for every proxy that
 /// enters it or outgrows its box before its step ends, so any two boxes that come to meet are
 /// reported, and the list holds every fixture a walk over the collider's box would meet.
 /// Fixtures whose boxes no longer meet it are dropped as the probe comes across them.
 /// </summary>
-internal sealed class KinematicNeighbours
+internal sealed class MovingNeighbours
 {
     private sealed class Entry
     {
@@ -29,7 +30,7 @@ internal sealed class KinematicNeighbours
     private BroadPhaseQueryCallback? onSeed;
     private Entry? seeding;
 
-    public KinematicNeighbours(World world, DynamicTreeBroadPhase tree)
+    public MovingNeighbours(World world, DynamicTreeBroadPhase tree)
     {
         this.tree = tree;
         var manager = world.ContactManager;
