@@ -22,7 +22,7 @@ bool quick = args.Contains("--quick");
 var figures = new Figures();
 if (args.Contains("--headless"))
 {
-    // Only the headless speed on one core, about a minute and a half.
+    // Only the headless speed on one core, a few seconds.
     HeadlessFigures(figures);
     Console.WriteLine(figures.Missed.Count == 0 ? "all targets met" : $"targets missed: {string.Join("; ", figures.Missed)}");
     return 0;

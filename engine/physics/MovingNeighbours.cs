@@ -4,8 +4,8 @@ using nkast.Aether.Physics2D.Dynamics;
 namespace Plankfall.Engine;
 
 /// <summary>
-/// For each collider that keeps moving (a kinematic body's, or one code moves step after step, as
-/// a view carries its walls and zones and a sliding plank slides), the fixtures whose boxes in the
+/// For each collider that keeps moving (a dynamic or kinematic body's, or one code moves step after
+/// step, as a view carries its walls and zones and a sliding plank slides), the fixtures whose boxes in the
 /// library's tree meet its own, so its overlap probe scans a short list instead of walking the
 /// tree, which a wall as tall as the view meets much of.
 /// The list is filled by one walk over the collider's box when it is first probed and kept from
@@ -27,6 +27,9 @@ internal sealed class MovingNeighbours
     private readonly DynamicTreeBroadPhase tree;
     private readonly List<Entry> entries = [];
     private readonly List<Entry> spares = [];
+
+    /// <summary>The entry of each proxy id that has one, so a reported pair finds its lists at once.</summary>
+    private Entry?[] byProxy = new Entry?[64];
     private BroadPhaseQueryCallback? onSeed;
     private Entry? seeding;
 
@@ -71,7 +74,7 @@ internal sealed class MovingNeighbours
             return entry.Near;
         }
         entry.Fixture = fixture;
-        entry.ProxyId = proxyId;
+        SetProxy(entry, proxyId);
         Seed(entry);
         return entry.Near;
     }
@@ -90,7 +93,7 @@ internal sealed class MovingNeighbours
             entries.RemoveAt(entries.Count - 1);
             entry.Collider = null;
             entry.Fixture = null;
-            entry.ProxyId = -1;
+            SetProxy(entry, -1);
             entry.Near.Clear();
             spares.Add(entry);
             return;
@@ -100,7 +103,7 @@ internal sealed class MovingNeighbours
     /// <summary>A step that failed part way may have left pairs unreported: every list is built again.</summary>
     public void Invalidate()
     {
-        for (int i = 0; i < entries.Count; i++) entries[i].ProxyId = -1;
+        for (int i = 0; i < entries.Count; i++) SetProxy(entries[i], -1);
     }
 
     public void Clear()
@@ -123,14 +126,19 @@ internal sealed class MovingNeighbours
         return true;
     }
 
+    private void SetProxy(Entry entry, int proxyId)
+    {
+        if (entry.ProxyId >= 0 && byProxy[entry.ProxyId] == entry) byProxy[entry.ProxyId] = null;
+        entry.ProxyId = proxyId;
+        if (proxyId < 0) return;
+        if (proxyId >= byProxy.Length) Array.Resize(ref byProxy, Math.Max(proxyId + 1, byProxy.Length * 2));
+        byProxy[proxyId] = entry;
+    }
+
     private void Note(int proxyA, int proxyB)
     {
-        for (int i = 0; i < entries.Count; i++)
-        {
-            var entry = entries[i];
-            if (entry.ProxyId == proxyA) Add(entry, proxyB);
-            else if (entry.ProxyId == proxyB) Add(entry, proxyA);
-        }
+        if ((uint)proxyA < (uint)byProxy.Length && byProxy[proxyA] is { } a) Add(a, proxyB);
+        if ((uint)proxyB < (uint)byProxy.Length && byProxy[proxyB] is { } b) Add(b, proxyA);
     }
 
     private void Add(Entry entry, int proxyId)

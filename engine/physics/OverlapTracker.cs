@@ -115,8 +115,8 @@ internal sealed class OverlapTracker(World world, ContactDispatcher contacts)
         // The fixture's own stored box lags behind a teleported body; the shape's is exact.
         fixture.Shape.ComputeAABB(out AABB box, ref probeTransform, 0);
         probe = collider;
-        if (ProbesNeighbourLists && collider.Host is { IsDynamic: false } host
-            && (host.Rigidbody is { BodyType: RigidbodyType2D.Kinematic } || host.CodeMovedSteps > 1)
+        if (ProbesNeighbourLists && collider.Host is { } host
+            && (host.Rigidbody is { BodyType: not RigidbodyType2D.Static } || host.CodeMovedSteps > 1)
             && ProbeNeighbours(collider, fixture, ref box))
         {
             // Done from the list of the fixtures near it.

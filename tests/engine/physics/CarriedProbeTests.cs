@@ -21,13 +21,14 @@ public class CarriedProbeTests
         Assert.True(walked.Count > 100, $"only {walked.Count} begins");
         // Several planks side by side meet the zone in one step, so the order within a step is tested too.
         Assert.Contains(walked.GroupBy(b => b[..b.IndexOf(' ')]), step => step.Count() >= 4);
+        Assert.Contains(walked, b => b.Split(' ')[1].StartsWith("ball", StringComparison.Ordinal));
         Assert.Equal(walked, listed);
     }
 
     /// <summary>
     /// A view carrying a wide zone and a tall wall down a shaft of planks laid in rows, while planks
     /// are switched off and on, destroyed, made anew ahead of the view and the zone itself is switched
-    /// off and on, some planks sliding to and fro: every begin as "frame receiver other".
+    /// off and on, some planks sliding and balls falling among them: every begin as "frame receiver other".
     /// </summary>
     private static List<string> PlayCarriedScene(int seed, bool kinematic, bool neighbourLists)
     {
@@ -71,6 +72,8 @@ public class CarriedProbeTests
             }
             Record(zone);
             Record(wall);
+            // Balls fall through the shaft, so dynamic bodies' probes (the trigger planks they pass) are listed as well.
+            for (int i = 0; i < 3; i++) Record(Ball(new Vec2(-5f + i * 5f, -8f), name: $"ball{i}"));
             for (float y = -6f; y > -60f; y -= 2.5f) Row(y);
         }
 
