@@ -21,21 +21,28 @@ internal sealed class MovingNeighbours
         public Collider2D? Collider;
         public Fixture? Fixture;
         public int ProxyId = -1;
-        public readonly List<Fixture> Near = [];
+        public readonly List<Fixture> Near = new(NearCapacity);
     }
 
     private readonly DynamicTreeBroadPhase tree;
-    private readonly List<Entry> entries = [];
-    private readonly List<Entry> spares = [];
+    private readonly List<Entry> entries = new(KeptEntries);
+    private readonly List<Entry> spares = new(KeptEntries);
 
     /// <summary>The entry of each proxy id that has one, so a reported pair finds its lists at once.</summary>
-    private Entry?[] byProxy = new Entry?[64];
+    private Entry?[] byProxy = new Entry?[512];
+
+    /// <summary>
+    /// Lists made with the world, and the room in each, enough for a view's bodies, its sliding
+    /// planks and the ball, so steady play makes none.
+    /// </summary>
+    private const int KeptEntries = 32, NearCapacity = 32;
     private BroadPhaseQueryCallback? onSeed;
     private Entry? seeding;
 
     public MovingNeighbours(World world, DynamicTreeBroadPhase tree)
     {
         this.tree = tree;
+        for (int i = 0; i < KeptEntries; i++) spares.Add(new Entry());
         var manager = world.ContactManager;
         var libraryPairs = manager.OnBroadphaseCollision;
         manager.OnBroadphaseCollision = (a, b) =>

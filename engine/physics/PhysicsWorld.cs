@@ -417,7 +417,7 @@ internal sealed class PhysicsWorld : IDisposable
         {
             var pb = bodies[i];
             pb.CodeVelocity = Vec2.Zero;
-            int codeMovedSteps = pb.CodeMovedSteps;
+            byte codeMovedSteps = pb.CodeMovedSteps;
             pb.CodeMovedSteps = 0;
             // Nothing wrote the transform or its ancestors since the last look: its pose is as it was then.
             long stamp = pb.Transform.PoseStamp;
@@ -436,7 +436,7 @@ internal sealed class PhysicsWorld : IDisposable
             pb.WarnedOfBadPose = false;
             pb.Body.SetTransform(position.ToAether(), rotation * AetherConvert.DegToRad);
             if (!pb.IsDynamic) pb.CodeVelocity = (position - pb.SyncedPosition) / dt;
-            pb.CodeMovedSteps = codeMovedSteps + 1;
+            pb.CodeMovedSteps = codeMovedSteps < 2 ? (byte)(codeMovedSteps + 1) : codeMovedSteps;
             pb.SyncedPosition = position;
             pb.SyncedRotation = rotation;
             MarkMoved(pb);
