@@ -129,7 +129,7 @@ internal sealed class MovingNeighbours
 
     private bool OnSeed(int proxyId)
     {
-        if (proxyId != seeding!.ProxyId) Add(seeding, proxyId);
+        if (proxyId != seeding!.ProxyId) Add(seeding, proxyId, bounded: false);
         return true;
     }
 
@@ -144,17 +144,30 @@ internal sealed class MovingNeighbours
 
     private void Note(int proxyA, int proxyB)
     {
-        if ((uint)proxyA < (uint)byProxy.Length && byProxy[proxyA] is { } a) Add(a, proxyB);
-        if ((uint)proxyB < (uint)byProxy.Length && byProxy[proxyB] is { } b) Add(b, proxyA);
+        if ((uint)proxyA < (uint)byProxy.Length && byProxy[proxyA] is { } a) Add(a, proxyB, bounded: true);
+        if ((uint)proxyB < (uint)byProxy.Length && byProxy[proxyB] is { } b) Add(b, proxyA, bounded: true);
     }
 
-    private void Add(Entry entry, int proxyId)
+    /// <summary>
+    /// A list is pruned only while its collider is probed; one that stopped moving (a plank whose
+    /// slide ended) is dropped when reported pairs take it to this length, and built again if it
+    /// moves once more. The walk that builds a list is whole whatever its length.
+    /// </summary>
+    internal int MaxNear { get; set; } = 256;
+
+    private void Add(Entry entry, int proxyId, bool bounded)
     {
         var fixture = tree.GetProxy(proxyId).Fixture;
         var near = entry.Near;
         for (int i = 0; i < near.Count; i++)
         {
             if (near[i] == fixture) return;
+        }
+        if (bounded && near.Count >= MaxNear)
+        {
+            SetProxy(entry, -1);
+            near.Clear();
+            return;
         }
         near.Add(fixture);
     }

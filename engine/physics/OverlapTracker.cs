@@ -135,6 +135,16 @@ internal sealed class OverlapTracker(World world, ContactDispatcher contacts)
     /// <summary>Off, every probe walks the library's tree: the reference the lists are tested against.</summary>
     internal bool ProbesNeighbourLists { get; set; } = true;
 
+    /// <summary>The length at which a neighbour list is dropped and built again (see MovingNeighbours).</summary>
+    internal int NeighbourListLimit
+    {
+        get => neighbours?.MaxNear ?? 0;
+        set
+        {
+            if (neighbours is not null) neighbours.MaxNear = value;
+        }
+    }
+
     /// <summary>
     /// Probes a moving collider against the fixtures kept near it: the same candidates a
     /// walk of the tree meets (a leaf is met exactly when its box meets the probe's, as every box

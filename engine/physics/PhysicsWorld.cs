@@ -56,6 +56,12 @@ internal sealed class PhysicsWorld : IDisposable
         set => overlaps.ProbesNeighbourLists = value;
     }
 
+    internal int NeighbourListLimit
+    {
+        get => overlaps.NeighbourListLimit;
+        set => overlaps.NeighbourListLimit = value;
+    }
+
     /// <summary>Bodies currently in the world.</summary>
     public int BodyCount => bodies.Count;
 

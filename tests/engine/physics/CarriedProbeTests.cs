@@ -9,13 +9,15 @@ using static PhysicsScene;
 public class CarriedProbeTests
 {
     [Theory]
-    [InlineData(3, true)]
-    [InlineData(17, true)]
-    [InlineData(3, false)]
-    [InlineData(17, false)]
-    public void Carried_zones_and_walls_begin_what_a_walk_of_the_tree_finds_in_the_same_order(int seed, bool kinematic)
+    [InlineData(3, true, 256)]
+    [InlineData(17, true, 256)]
+    [InlineData(3, false, 256)]
+    [InlineData(17, false, 256)]
+    // Lists dropped and built again all the time.
+    [InlineData(3, true, 3)]
+    public void Carried_zones_and_walls_begin_what_a_walk_of_the_tree_finds_in_the_same_order(int seed, bool kinematic, int listLimit)
     {
-        var listed = PlayCarriedScene(seed, kinematic, neighbourLists: true);
+        var listed = PlayCarriedScene(seed, kinematic, neighbourLists: true, listLimit);
         var walked = PlayCarriedScene(seed, kinematic, neighbourLists: false);
 
         Assert.True(walked.Count > 100, $"only {walked.Count} begins");
@@ -30,10 +32,11 @@ public class CarriedProbeTests
     /// are switched off and on, destroyed, made anew ahead of the view and the zone itself is switched
     /// off and on, some planks sliding and balls falling among them: every begin as "frame receiver other".
     /// </summary>
-    private static List<string> PlayCarriedScene(int seed, bool kinematic, bool neighbourLists)
+    private static List<string> PlayCarriedScene(int seed, bool kinematic, bool neighbourLists, int listLimit = 256)
     {
         using var host = new HeadlessHost();
         host.Engine.Physics.ProbesNeighbourLists = neighbourLists;
+        host.Engine.Physics.NeighbourListLimit = listLimit;
         var begins = new List<string>();
         var random = new Random(seed);
         var camera = new GameObject("camera");
