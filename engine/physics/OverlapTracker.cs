@@ -216,7 +216,7 @@ internal sealed class OverlapTracker(World world, ContactDispatcher contacts)
     }
 
     /// <summary>
-    /// How far two boxes must reach into each other on both axes before the precise test can be
+    /// How far two boxes must reach into each other (or stand apart) before the precise test can be
     /// skipped: well beyond the shapes' skins (0.01 each) and the rounding of world coordinates.
     /// </summary>
     internal const float DeepOverlap = 0.05f;
@@ -225,7 +225,7 @@ internal sealed class OverlapTracker(World world, ContactDispatcher contacts)
     private static int Reach(Collider2D a, ref AetherTransform at, Collider2D b, ref AetherTransform bt)
     {
         if (!a.UprightBounds(out var aMin, out var aMax) || !b.UprightBounds(out var bMin, out var bMax)) return 0;
-        if (DeeplyOverlapping(aMin, aMax, ref at, bMin, bMax, ref bt)) return 1;
+        if (SurelyTouching(aMin, aMax, ref at, bMin, bMax, ref bt)) return 1;
         return ClearlyApart(aMin, aMax, ref at, bMin, bMax, ref bt) ? -1 : 0;
     }
 
@@ -244,18 +244,26 @@ internal sealed class OverlapTracker(World world, ContactDispatcher contacts)
     }
 
     /// <summary>
-    /// Whether two rectangles, given by their corners in their bodies' frames, stand square to the
-    /// world and reach into each other by more than <see cref="DeepOverlap"/> on both axes, which
-    /// the precise test always reports as touching. Most overlaps that last are of this kind (walls
-    /// carried through trigger zones, a box set into a wall) and are tested again on every step
-    /// they move; false means only "not sure".
+    /// How near two boxes may come to parting on one axis and still surely touch, when they reach
+    /// well into each other on the other: inside the shapes' skins (0.02 together) by a margin for
+    /// rounding.
     /// </summary>
-    internal static bool DeeplyOverlapping(Vector2 aMin, Vector2 aMax, ref AetherTransform at, Vector2 bMin, Vector2 bMax, ref AetherTransform bt)
+    internal const float FlushReach = -0.015f;
+
+    /// <summary>
+    /// Whether two rectangles, given by their corners in their bodies' frames, stand square to the
+    /// world and surely touch: they reach into each other by more than <see cref="DeepOverlap"/> on
+    /// one axis and by more than <see cref="FlushReach"/> (just short of touching, within the skins)
+    /// on the other, which the precise test always reports as touching. Most overlaps that last are
+    /// of this kind (walls carried through trigger zones, a box set into a wall, a view's zones
+    /// laid edge to edge) and are tested again on every step they move; false means only "not sure".
+    /// </summary>
+    internal static bool SurelyTouching(Vector2 aMin, Vector2 aMax, ref AetherTransform at, Vector2 bMin, Vector2 bMax, ref AetherTransform bt)
     {
         if (at.q.i != 0f || at.q.R != 1f || bt.q.i != 0f || bt.q.R != 1f) return false;
         float x = MathF.Min(aMax.X + at.p.X, bMax.X + bt.p.X) - MathF.Max(aMin.X + at.p.X, bMin.X + bt.p.X);
         float y = MathF.Min(aMax.Y + at.p.Y, bMax.Y + bt.p.Y) - MathF.Max(aMin.Y + at.p.Y, bMin.Y + bt.p.Y);
-        return x > DeepOverlap && y > DeepOverlap;
+        return MathF.Max(x, y) > DeepOverlap && MathF.Min(x, y) > FlushReach;
     }
 
     /// <summary>The corners of a rectangle whose sides run along its frame's axes; false for any other polygon.</summary>
