@@ -1,5 +1,6 @@
 using Plankfall.Engine;
 using Raylib_cs;
+using RlImage = Raylib_cs.Image;
 
 namespace Plankfall.Desktop;
 
@@ -26,7 +27,12 @@ internal sealed class FontCache : IDisposable
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.Windows), "Fonts"),
     ];
 
+    // Raylib's own padding around each glyph of a TrueType atlas, kept so fonts rasterised ahead match its loader's.
+    private const int GlyphPadding = 4;
+
     private readonly Dictionary<int, Font> fonts = [];
+    // Sizes rasterised before the first frame, by pixel size, waiting for it to upload their atlases.
+    private readonly Dictionary<int, Rasterised> ahead = [];
     private readonly int[] codepoints = BuildCodepoints();
     private readonly string? fontFile;
     private float scaleOfCachedFonts = -1f;
@@ -46,6 +52,8 @@ internal sealed class FontCache : IDisposable
     /// <summary>Call once a frame before drawing: fonts made for another window scale are let go.</summary>
     public void BeginFrame(float scale)
     {
+        // Sizes the first frame did not take were rasterised for a window it was not drawn in.
+        if (ahead.Count > 0 && scaleOfCachedFonts >= 0f) ReleaseAhead();
         if (scale == scaleOfCachedFonts) return;
         scaleOfCachedFonts = scale;
         UnloadAll();
@@ -57,9 +65,21 @@ internal sealed class FontCache : IDisposable
         int size = RoundedSize(pixelSize);
         if (fonts.TryGetValue(size, out var font)) return font;
         if (fonts.Count >= MaxCachedSizes) UnloadAll();
-        font = Load(size);
+        font = ahead.Remove(size, out var early) ? Upload(early, size) : Load(size);
         fonts[size] = font;
         return font;
+    }
+
+    /// <summary>
+    /// Rasterises the font near <paramref name="pixelSize"/> now, on the calling thread, so the
+    /// first frame that draws it only uploads its atlas. For a worker that is done before the first
+    /// frame (the main thread joins it first); nothing here needs the window.
+    /// </summary>
+    public void RasteriseAhead(float pixelSize)
+    {
+        if (fontFile is null) return;
+        int size = RoundedSize(pixelSize);
+        if (!ahead.ContainsKey(size) && Rasterise(size) is { } rasterised) ahead[size] = rasterised;
     }
 
     private static int RoundedSize(float pixelSize)
@@ -81,6 +101,58 @@ internal sealed class FontCache : IDisposable
             }
             Log.Warning($"FontCache: {fontFile} could not be rasterised at {size} px; text uses Raylib's built-in font");
         }
+        return Raylib.GetFontDefault();
+    }
+
+    /// <summary>The glyphs and their atlas, as Raylib's loader makes them short of the texture: no call here needs the window.</summary>
+    private unsafe Rasterised? Rasterise(int size)
+    {
+        try
+        {
+            byte[] data = File.ReadAllBytes(fontFile!);
+            GlyphInfo* glyphs;
+            fixed (byte* bytes = data)
+            fixed (int* points = codepoints)
+            {
+                glyphs = Raylib.LoadFontData(bytes, data.Length, size, points, codepoints.Length, FontType.Default);
+            }
+            if (glyphs is null) return null;
+            Rectangle* recs = null;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
+            // Each glyph's image becomes its cut of the atlas, as Raylib's loader leaves them for its image text drawing.
+            for (int i = 0; i < codepoints.Length; i++)
+            {
+                Raylib.UnloadImage(glyphs[i].Image);
+                glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
+            }
+            return new Rasterised((nint)glyphs, (nint)recs, atlas);
+        }
+        catch (Exception)
+        {
+            // The frame that needs it loads it the usual way, and says so if that fails too.
+            return null;
+        }
+    }
+
+    private unsafe Font Upload(Rasterised rasterised, int size)
+    {
+        var font = new Font
+        {
+            BaseSize = size,
+            GlyphCount = codepoints.Length,
+            GlyphPadding = GlyphPadding,
+            Glyphs = (GlyphInfo*)rasterised.Glyphs,
+            Recs = (Rectangle*)rasterised.Recs,
+            Texture = Raylib.LoadTextureFromImage(rasterised.Atlas),
+        };
+        Raylib.UnloadImage(rasterised.Atlas);
+        if (font.Texture.Id != 0)
+        {
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            return font;
+        }
+        Raylib.UnloadFont(font);
+        Log.Warning($"FontCache: {fontFile} could not be rasterised at {size} px; text uses Raylib's built-in font");
         return Raylib.GetFontDefault();
     }
 
@@ -128,5 +200,23 @@ internal sealed class FontCache : IDisposable
         fonts.Clear();
     }
 
-    public void Dispose() => UnloadAll();
+    private unsafe void ReleaseAhead()
+    {
+        foreach (var left in ahead.Values)
+        {
+            Raylib.UnloadFontData((GlyphInfo*)left.Glyphs, codepoints.Length);
+            Raylib.MemFree((void*)left.Recs);
+            Raylib.UnloadImage(left.Atlas);
+        }
+        ahead.Clear();
+    }
+
+    public void Dispose()
+    {
+        UnloadAll();
+        ReleaseAhead();
+    }
+
+    /// <summary>A size's glyphs and atlas in Raylib's memory, kept as addresses in a plain record.</summary>
+    private sealed record Rasterised(nint Glyphs, nint Recs, RlImage Atlas);
 }
