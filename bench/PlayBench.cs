@@ -107,6 +107,34 @@ internal static class PlayBench
         return (session.GameSeconds - gameStart) / clock.Elapsed.TotalSeconds;
     }
 
+    /// <summary>
+    /// A digest of the scripted finger's play, frame by frame (the ball's pose, score, coins, whether
+    /// a run is on): the same number before and after a change to the engine means it plays the same game.
+    /// </summary>
+    public static double ScriptedTrace(int frames)
+    {
+        using var session = new PlaySession(Seed, buildsRenderList: false, Driver.ScriptedFinger);
+        ulong digest = 14695981039346656037UL;
+        void Mix(ulong value) => digest = (digest ^ value) * 1099511628211UL;
+        for (int i = 0; i < frames; i++)
+        {
+            session.Step();
+            if (Player.Singleton is { } ball)
+            {
+                var p = ball.Transform.Position;
+                Mix(BitConverter.SingleToUInt32Bits(p.x));
+                Mix(BitConverter.SingleToUInt32Bits(p.y));
+            }
+            if (GameManager.Singleton is { } game)
+            {
+                Mix((ulong)game.sessionScore);
+                Mix((ulong)game.sessionCoinCount);
+                Mix(game.m_isGameRunning ? 1UL : 0UL);
+            }
+        }
+        return digest & ((1UL << 52) - 1);
+    }
+
     private static double Percentile(double[] values, double fraction)
     {
         var sorted = (double[])values.Clone();

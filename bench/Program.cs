@@ -25,6 +25,13 @@ if (args.Length > 0 && args[0] == "--garbage")
 
 bool quick = args.Contains("--quick");
 var figures = new Figures();
+if (args.Contains("--headless"))
+{
+    // Only the headless speed on one core, a few seconds.
+    HeadlessFigures(figures);
+    Console.WriteLine(figures.Missed.Count == 0 ? "all targets met" : $"targets missed: {string.Join("; ", figures.Missed)}");
+    return 0;
+}
 if (args.Contains("--window"))
 {
     // Only the real program in its window: launch, frames, memory.
@@ -56,9 +63,31 @@ static int RunChild(string name)
         case "memory": MemoryBench.Child(minutes: 10); return 0;
         case "drawing": DrawingBench.Child(rounds: 10, framesPerRound: 60); return 0;
         case "headless": PlayBench.HeadlessChild(); return 0;
+        // One figure each, for measuring builds in turns; the trace is a digest of the scripted finger's play.
+        case "headless-auto": Child.Report("speed", PlayBench.HeadlessSpeed(108_000)); return 0;
+        case "headless-scripted": Child.Report("speed", PlayBench.HeadlessSpeed(108_000, Driver.ScriptedFinger)); return 0;
+        case "scripted-trace": Child.Report("trace", PlayBench.ScriptedTrace(108_000)); return 0;
         default:
             Console.Error.WriteLine($"Plankfall.Bench: no child measurement named \"{name}\"");
             return 2;
+    }
+}
+
+static void HeadlessFigures(Figures figures)
+{
+    // On one core, so the figure is the game's own and not the machine's spare cores.
+    var headless = Child.Run("headless", out string? headlessFailure, oneCore: true);
+    if (headless is null)
+    {
+        figures.Unmeasured("headless speed, autoplayer, one core", headlessFailure!);
+    }
+    else
+    {
+        figures.Above("headless speed, autoplayer, one core, after warm-up", headless["auto_30min"], "game s per wall s", 2_000);
+        figures.Above("headless speed, scripted touches, one core, after warm-up", headless["scripted_30min"], "game s per wall s", 3_000);
+        figures.Info("  fixed start of a headless session (game scene built, 20 s of game time to warm up)", headless["start_ms"], "ms");
+        // Linear: 30 minutes of game time go at the speed 10 minutes go.
+        figures.Info("  speed over 30 game minutes against over 10", headless["auto_30min"] / headless["auto_10min"], "×");
     }
 }
 
@@ -118,20 +147,7 @@ static void GameFigures(Figures figures, bool quick)
         figures.Info("the renderer's draw calls per frame inside the window loop (before the frame is shown)", drawing["window_draw_calls_ms"], "ms");
     }
 
-    // On one core, so the figure is the game's own and not the machine's spare cores.
-    var headless = Child.Run("headless", out string? headlessFailure, oneCore: true);
-    if (headless is null)
-    {
-        figures.Unmeasured("headless speed, autoplayer, one core", headlessFailure!);
-    }
-    else
-    {
-        figures.Above("headless speed, autoplayer, one core, after warm-up", headless["auto_30min"], "game s per wall s", 2_000);
-        figures.Above("headless speed, scripted touches, one core, after warm-up", headless["scripted_30min"], "game s per wall s", 3_000);
-        figures.Info("  fixed start of a headless session (game scene built, 20 s of game time to warm up)", headless["start_ms"], "ms");
-        // Linear: 30 minutes of game time go at the speed 10 minutes go.
-        figures.Info("  speed over 30 game minutes against over 10", headless["auto_30min"] / headless["auto_10min"], "×");
-    }
+    HeadlessFigures(figures);
     var scripted = PlayBench.MeasureSteadyPlay(SteadyFrames, Driver.ScriptedFinger);
     figures.Info("per frame, scripted touches instead of the autoplayer, median", scripted.MedianMs, "ms");
 

@@ -31,7 +31,8 @@ internal sealed class ScriptedFinger(GameEngine engine)
         }
         var game = GameManager.Singleton;
         if (game is null) return;
-        var reset = OpenGameOverDialog(game)?.ResetButton;
+        // The dialog is looked for only between runs, so the frames of play time the game and not the finger.
+        var reset = game.m_isGameRunning ? null : OpenGameOverDialog(game)?.ResetButton;
         if (reset is not null || !game.m_isGameRunning)
         {
             if (down) touches.PointerUp(Finger);

@@ -74,7 +74,8 @@ public sealed partial class GameEngine : IDisposable
     public IGameServices GameServices { get; }
     public RenderList RenderList { get; } = new();
     internal PhysicsWorld Physics { get; }
-    internal Dictionary<Type, object> SingletonSlots { get; } = [];
+    /// <summary>The engine's managers, one slot per kind (see <see cref="Singletons"/>).</summary>
+    internal object?[] SingletonSlots { get; set; } = new object?[32];
     public UiSystem Ui { get; }
 
     /// <summary>True once the game has asked to end and every object has been destroyed.</summary>

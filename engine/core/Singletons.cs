@@ -6,8 +6,21 @@ namespace Plankfall.Engine;
 /// </summary>
 public static class Singletons
 {
-    public static T? Get<T>() where T : class =>
-        GameEngine.Current is { } engine && engine.SingletonSlots.TryGetValue(typeof(T), out var found) ? (T)found : null;
+    private static int kinds;
+
+    /// <summary>A slot of its own for each kind of manager, so the look-ups a frame makes read an array rather than hash a type.</summary>
+    private static class Slot<T>
+    {
+        public static readonly int Index = Interlocked.Increment(ref kinds) - 1;
+    }
+
+    public static T? Get<T>() where T : class
+    {
+        if (GameEngine.Current is not { } engine) return null;
+        var slots = engine.SingletonSlots;
+        int index = Slot<T>.Index;
+        return index < slots.Length ? (T?)slots[index] : null;
+    }
 
     /// <summary>The engine's instance of <typeparamref name="T"/>, made by <paramref name="create"/> on first use.</summary>
     public static T GetOrCreate<T>(Func<T> create) where T : class
@@ -19,14 +32,25 @@ public static class Singletons
         return created;
     }
 
-    public static void Set<T>(T instance) where T : class => GameEngine.Require().SingletonSlots[typeof(T)] = instance;
+    public static void Set<T>(T instance) where T : class
+    {
+        var engine = GameEngine.Require();
+        var slots = engine.SingletonSlots;
+        int index = Slot<T>.Index;
+        if (index >= slots.Length)
+        {
+            Array.Resize(ref slots, Math.Max(index + 1, slots.Length * 2));
+            engine.SingletonSlots = slots;
+        }
+        slots[index] = instance;
+    }
 
     /// <summary>Forgets <paramref name="instance"/> if it is still the one registered.</summary>
     public static void Release<T>(T instance) where T : class
     {
-        if (GameEngine.Current is { } engine && engine.SingletonSlots.TryGetValue(typeof(T), out var found) && ReferenceEquals(found, instance))
-        {
-            engine.SingletonSlots.Remove(typeof(T));
-        }
+        if (GameEngine.Current is not { } engine) return;
+        var slots = engine.SingletonSlots;
+        int index = Slot<T>.Index;
+        if (index < slots.Length && ReferenceEquals(slots[index], instance)) slots[index] = null;
     }
 }

@@ -35,6 +35,11 @@ public abstract class Collider2D : Component
 
     internal bool IsQueued { get; set; }
 
+    private static int lastPairId;
+
+    /// <summary>A number of this collider's own, which names a pair of colliders by one key in the overlap test.</summary>
+    internal uint PairId { get; } = (uint)Interlocked.Increment(ref lastPairId);
+
     internal bool InWorld => Host is not null;
 
     /// <summary>A trigger reports overlaps and lets bodies pass through. May change at any time (contacts start afresh).</summary>

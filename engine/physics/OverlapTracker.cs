@@ -4,6 +4,7 @@ using nkast.Aether.Physics2D.Dynamics;
 using nkast.Aether.Physics2D.Common;
 using AetherCollision = nkast.Aether.Physics2D.Collision.Collision;
 using AetherTransform = nkast.Aether.Physics2D.Common.Transform;
+using System.Runtime.InteropServices;
 
 namespace Plankfall.Engine;
 
@@ -21,6 +22,12 @@ internal sealed class OverlapTracker(World world, ContactDispatcher contacts)
     private readonly List<Pair> found = [];
     private readonly List<PhysicsBody> probeOrder = [];
     private QueryReportFixtureDelegate? onCandidate;
+    private BroadPhaseQueryCallback? onProxy;
+
+    /// <summary>The world's broad phase when it is the library's tree, walked straight rather than through the world's wrapper.</summary>
+    private readonly DynamicTreeBroadPhase? tree = world.ContactManager.BroadPhase as DynamicTreeBroadPhase;
+    private readonly MovingNeighbours? neighbours =
+        world.ContactManager.BroadPhase is DynamicTreeBroadPhase tree ? new MovingNeighbours(world, tree) : null;
     private Collider2D? probe;
     private AetherTransform probeTransform;
 
@@ -29,7 +36,10 @@ internal sealed class OverlapTracker(World world, ContactDispatcher contacts)
         public readonly Collider2D A = a;
         public readonly Collider2D B = b;
 
-        public bool Is(in Pair other) => (A == other.A && B == other.B) || (A == other.B && B == other.A);
+        /// <summary>The same for both orders of the two colliders, so a lookup compares one number.</summary>
+        public readonly ulong Key = a.PairId < b.PairId ? (ulong)a.PairId << 32 | b.PairId : (ulong)b.PairId << 32 | a.PairId;
+
+        public bool Is(in Pair other) => Key == other.Key;
 
         public bool Involves(Collider2D c) => A == c || B == c;
     }
@@ -85,13 +95,18 @@ internal sealed class OverlapTracker(World world, ContactDispatcher contacts)
         {
             if (overlapping[i].Involves(collider)) RemoveAt(i);
         }
+        neighbours?.Forget(collider);
     }
 
     public void Clear()
     {
         overlapping.Clear();
         found.Clear();
+        neighbours?.Clear();
     }
+
+    /// <summary>The world's step failed part way.</summary>
+    public void OnStepFailed() => neighbours?.Invalidate();
 
     private void Probe(Collider2D collider)
     {
@@ -100,10 +115,82 @@ internal sealed class OverlapTracker(World world, ContactDispatcher contacts)
         // The fixture's own stored box lags behind a teleported body; the shape's is exact.
         fixture.Shape.ComputeAABB(out AABB box, ref probeTransform, 0);
         probe = collider;
-        onCandidate ??= OnCandidate;
-        world.QueryAABB(onCandidate, ref box);
+        if (ProbesNeighbourLists && collider.Host is { } host
+            && (host.Rigidbody is { BodyType: not RigidbodyType2D.Static } || host.CodeMovedSteps > 1)
+            && ProbeNeighbours(collider, fixture, ref box))
+        {
+            // Done from the list of the fixtures near it.
+        }
+        else if (tree is not null)
+        {
+            tree.Query(onProxy ??= OnProxy, ref box);
+        }
+        else
+        {
+            world.QueryAABB(onCandidate ??= OnCandidate, ref box);
+        }
         probe = null;
     }
+
+    /// <summary>Off, every probe walks the library's tree: the reference the lists are tested against.</summary>
+    internal bool ProbesNeighbourLists { get; set; } = true;
+
+    /// <summary>The length at which a neighbour list is dropped and built again (see MovingNeighbours).</summary>
+    internal int NeighbourListLimit
+    {
+        get => neighbours?.MaxNear ?? 0;
+        set
+        {
+            if (neighbours is not null) neighbours.MaxNear = value;
+        }
+    }
+
+    /// <summary>
+    /// Probes a moving collider against the fixtures kept near it: the same candidates a
+    /// walk of the tree meets (a leaf is met exactly when its box meets the probe's, as every box
+    /// above it holds it), only in another order. That order is the order in which overlaps begin,
+    /// so when more than one begins in this probe it is walked again, and false is returned.
+    /// </summary>
+    private bool ProbeNeighbours(Collider2D collider, Fixture fixture, ref AABB box)
+    {
+        var near = neighbours?.For(collider, fixture);
+        if (near is null) return false;
+        int before = found.Count;
+        neighbours!.FatBox(fixture, out AABB own);
+        for (int i = near.Count - 1; i >= 0; i--)
+        {
+            var candidate = near[i];
+            if (candidate.ProxyCount != 1)
+            {
+                if (candidate.ProxyCount > 1) return Unprobed(before);
+                near[i] = near[^1];
+                near.RemoveAt(near.Count - 1);
+                continue;
+            }
+            neighbours.FatBox(candidate, out AABB theirs);
+            if (!AABB.TestOverlap(ref own, ref theirs))
+            {
+                near[i] = near[^1];
+                near.RemoveAt(near.Count - 1);
+                continue;
+            }
+            if (AABB.TestOverlap(ref theirs, ref box)) OnCandidate(candidate);
+        }
+        int begins = 0;
+        for (int i = before; i < found.Count; i++)
+        {
+            if (!Contains(overlapping, found[i]) && ++begins > 1) return Unprobed(before);
+        }
+        return true;
+    }
+
+    private bool Unprobed(int foundBefore)
+    {
+        found.RemoveRange(foundBefore, found.Count - foundBefore);
+        return false;
+    }
+
+    private bool OnProxy(int proxyId) => OnCandidate(tree!.GetProxy(proxyId).Fixture);
 
     private bool OnCandidate(Fixture candidate)
     {
@@ -116,8 +203,12 @@ internal sealed class OverlapTracker(World world, ContactDispatcher contacts)
         // side settles the pair, and the camera's walls and triggers would otherwise test each other twice a frame.
         if (otherBody.Moved && Contains(found, in pair)) return true;
         otherBody.Body.GetTransform(out AetherTransform otherTransform);
-        if (DeeplyOverlapping(probe, ref probeTransform, other, ref otherTransform)
-            || Touch(mine.Shape, ref probeTransform, candidate.Shape, ref otherTransform))
+        if (Reach(probe, ref probeTransform, other, ref otherTransform) switch
+            {
+                > 0 => true,
+                < 0 => false,
+                _ => Touch(mine.Shape, ref probeTransform, candidate.Shape, ref otherTransform),
+            })
         {
             found.Add(pair);
         }
@@ -125,28 +216,54 @@ internal sealed class OverlapTracker(World world, ContactDispatcher contacts)
     }
 
     /// <summary>
-    /// How far two boxes must reach into each other on both axes before the precise test can be
+    /// How far two boxes must reach into each other (or stand apart) before the precise test can be
     /// skipped: well beyond the shapes' skins (0.01 each) and the rounding of world coordinates.
     /// </summary>
     internal const float DeepOverlap = 0.05f;
 
-    private static bool DeeplyOverlapping(Collider2D a, ref AetherTransform at, Collider2D b, ref AetherTransform bt) =>
-        a.UprightBounds(out var aMin, out var aMax) && b.UprightBounds(out var bMin, out var bMax)
-        && DeeplyOverlapping(aMin, aMax, ref at, bMin, bMax, ref bt);
+    /// <summary>1 when two colliders are surely touching, -1 when surely apart, 0 when only the precise test can tell.</summary>
+    private static int Reach(Collider2D a, ref AetherTransform at, Collider2D b, ref AetherTransform bt)
+    {
+        if (!a.UprightBounds(out var aMin, out var aMax) || !b.UprightBounds(out var bMin, out var bMax)) return 0;
+        if (SurelyTouching(aMin, aMax, ref at, bMin, bMax, ref bt)) return 1;
+        return ClearlyApart(aMin, aMax, ref at, bMin, bMax, ref bt) ? -1 : 0;
+    }
 
     /// <summary>
-    /// Whether two rectangles, given by their corners in their bodies' frames, stand square to the
-    /// world and reach into each other by more than <see cref="DeepOverlap"/> on both axes, which
-    /// the precise test always reports as touching. Most overlaps that last are of this kind (walls
-    /// carried through trigger zones, a box set into a wall) and are tested again on every step
-    /// they move; false means only "not sure".
+    /// Whether two rectangles square to the world stand more than <see cref="DeepOverlap"/> apart on
+    /// either axis, which the precise test, whose shapes reach only their skins (0.01 each) beyond
+    /// their corners, never reports as touching: a zone's box meets many planks' boxes in the
+    /// library's tree without touching them. False means only "not sure".
     /// </summary>
-    internal static bool DeeplyOverlapping(Vector2 aMin, Vector2 aMax, ref AetherTransform at, Vector2 bMin, Vector2 bMax, ref AetherTransform bt)
+    internal static bool ClearlyApart(Vector2 aMin, Vector2 aMax, ref AetherTransform at, Vector2 bMin, Vector2 bMax, ref AetherTransform bt)
     {
         if (at.q.i != 0f || at.q.R != 1f || bt.q.i != 0f || bt.q.R != 1f) return false;
         float x = MathF.Min(aMax.X + at.p.X, bMax.X + bt.p.X) - MathF.Max(aMin.X + at.p.X, bMin.X + bt.p.X);
         float y = MathF.Min(aMax.Y + at.p.Y, bMax.Y + bt.p.Y) - MathF.Max(aMin.Y + at.p.Y, bMin.Y + bt.p.Y);
-        return x > DeepOverlap && y > DeepOverlap;
+        return x < -DeepOverlap || y < -DeepOverlap;
+    }
+
+    /// <summary>
+    /// How near two boxes may come to parting on one axis and still surely touch, when they reach
+    /// well into each other on the other: inside the shapes' skins (0.02 together) by a margin for
+    /// rounding.
+    /// </summary>
+    internal const float FlushReach = -0.015f;
+
+    /// <summary>
+    /// Whether two rectangles, given by their corners in their bodies' frames, stand square to the
+    /// world and surely touch: they reach into each other by more than <see cref="DeepOverlap"/> on
+    /// one axis and by more than <see cref="FlushReach"/> (just short of touching, within the skins)
+    /// on the other, which the precise test always reports as touching. Most overlaps that last are
+    /// of this kind (walls carried through trigger zones, a box set into a wall, a view's zones
+    /// laid edge to edge) and are tested again on every step they move; false means only "not sure".
+    /// </summary>
+    internal static bool SurelyTouching(Vector2 aMin, Vector2 aMax, ref AetherTransform at, Vector2 bMin, Vector2 bMax, ref AetherTransform bt)
+    {
+        if (at.q.i != 0f || at.q.R != 1f || bt.q.i != 0f || bt.q.R != 1f) return false;
+        float x = MathF.Min(aMax.X + at.p.X, bMax.X + bt.p.X) - MathF.Max(aMin.X + at.p.X, bMin.X + bt.p.X);
+        float y = MathF.Min(aMax.Y + at.p.Y, bMax.Y + bt.p.Y) - MathF.Max(aMin.Y + at.p.Y, bMin.Y + bt.p.Y);
+        return MathF.Max(x, y) > DeepOverlap && MathF.Min(x, y) > FlushReach;
     }
 
     /// <summary>The corners of a rectangle whose sides run along its frame's axes; false for any other polygon.</summary>
@@ -189,9 +306,10 @@ internal sealed class OverlapTracker(World world, ContactDispatcher contacts)
 
     private static bool Contains(List<Pair> list, in Pair pair)
     {
-        for (int i = 0; i < list.Count; i++)
+        ulong key = pair.Key;
+        foreach (ref readonly var entry in CollectionsMarshal.AsSpan(list))
         {
-            if (list[i].Is(in pair)) return true;
+            if (entry.Key == key) return true;
         }
         return false;
     }

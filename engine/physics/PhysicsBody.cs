@@ -46,6 +46,9 @@ internal sealed class PhysicsBody
     /// <summary>Speed of a non-dynamic body whose transform code moved before this step.</summary>
     public Vec2 CodeVelocity { get; set; }
 
+    /// <summary>Steps in a row, this one included, in which code moved the body, counted up to 2 (a byte, so the body grows no bigger).</summary>
+    public byte CodeMovedSteps { get; set; }
+
     /// <summary>Moved, added or reshaped in this step: its overlaps with other non-dynamic bodies are tested again.</summary>
     public bool Moved { get; set; }
 

@@ -58,6 +58,19 @@ internal sealed class PhysicsWorld : IDisposable
 
     public Vec2 Gravity { get; set; } = new(0f, -9.81f);
 
+    /// <summary>Moving colliders probe lists of the fixtures near them (see MovingNeighbours); off, they walk the library's tree.</summary>
+    internal bool ProbesNeighbourLists
+    {
+        get => overlaps.ProbesNeighbourLists;
+        set => overlaps.ProbesNeighbourLists = value;
+    }
+
+    internal int NeighbourListLimit
+    {
+        get => overlaps.NeighbourListLimit;
+        set => overlaps.NeighbourListLimit = value;
+    }
+
     /// <summary>Bodies currently in the world.</summary>
     public int BodyCount => bodies.Count;
 
@@ -74,6 +87,7 @@ internal sealed class PhysicsWorld : IDisposable
         catch (Exception e)
         {
             Log.Error($"PhysicsWorld: the world step failed: {e}");
+            overlaps.OnStepFailed();
         }
         fixturesAdded = false;
         WriteBackToTransforms();
@@ -442,6 +456,8 @@ internal sealed class PhysicsWorld : IDisposable
         {
             var pb = bodies[i];
             pb.CodeVelocity = Vec2.Zero;
+            byte codeMovedSteps = pb.CodeMovedSteps;
+            pb.CodeMovedSteps = 0;
             // Nothing wrote the transform or its ancestors since the last look: its pose is as it was then.
             long stamp = pb.Transform.PoseStamp;
             if (stamp == pb.SyncedStamp) continue;
@@ -459,6 +475,7 @@ internal sealed class PhysicsWorld : IDisposable
             pb.WarnedOfBadPose = false;
             pb.Body.SetTransform(position.ToAether(), rotation * AetherConvert.DegToRad);
             if (!pb.IsDynamic) pb.CodeVelocity = (position - pb.SyncedPosition) / dt;
+            pb.CodeMovedSteps = codeMovedSteps < 2 ? (byte)(codeMovedSteps + 1) : codeMovedSteps;
             pb.SyncedPosition = position;
             pb.SyncedRotation = rotation;
             MarkMoved(pb);

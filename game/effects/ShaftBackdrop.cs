@@ -54,6 +54,9 @@ public sealed class ShaftBackdrop : Component
 
     protected override void OnLateFrame()
     {
+        // Only the drawing reads the tiles, and each frame places them afresh: a session that builds
+        // no render list (a headless run, a replay check) leaves them where they are.
+        if (!GameObject.Engine.BuildsRenderList) return;
         float viewY = Transform.Position.y;
         foreach (var column in columns)
         {
