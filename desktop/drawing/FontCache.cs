@@ -5,8 +5,10 @@ namespace Plankfall.Desktop;
 
 /// <summary>
 /// The game's typeface rasterised at the pixel sizes text is shown at. Sizes are rounded to a few
-/// steps so a score that changes every frame does not rasterise a font every frame; a resize that
-/// changes the scale drops them all, so text stays sharp at the new size.
+/// steps so a score that changes every frame does not rasterise a font every frame; a size only
+/// passed through (text popping in) is drawn from a near one already made (<see cref="TextSizeChoice"/>),
+/// so the sweep keeps no atlas of its own; a resize that changes the scale drops them all, so text
+/// stays sharp at the new size.
 /// </summary>
 internal sealed class FontCache : IDisposable
 {
@@ -27,6 +29,7 @@ internal sealed class FontCache : IDisposable
     ];
 
     private readonly Dictionary<int, Font> fonts = [];
+    private readonly TextSizeChoice choice = new();
     private readonly int[] codepoints = BuildCodepoints();
     private readonly string? fontFile;
     private float scaleOfCachedFonts = -1f;
@@ -51,14 +54,29 @@ internal sealed class FontCache : IDisposable
         UnloadAll();
     }
 
+    /// <summary>Call once per frame drawn: how long a size has been shown is counted in these.</summary>
+    public void NextFrame() => choice.NextFrame();
+
     /// <summary>A font rasterised near <paramref name="pixelSize"/>, to be drawn at exactly that size.</summary>
     public Font For(float pixelSize)
     {
+        int size = choice.Choose(RoundedSize(pixelSize), out bool make);
+        return make ? Make(size) : fonts[size];
+    }
+
+    /// <summary>Rasterises the size <paramref name="pixelSize"/> rounds to now, for text known to stay on screen at it.</summary>
+    public void Prepare(float pixelSize)
+    {
         int size = RoundedSize(pixelSize);
-        if (fonts.TryGetValue(size, out var font)) return font;
+        if (!fonts.ContainsKey(size)) Make(size);
+    }
+
+    private Font Make(int size)
+    {
         if (fonts.Count >= MaxCachedSizes) UnloadAll();
-        font = Load(size);
+        var font = Load(size);
         fonts[size] = font;
+        choice.MarkMade(size);
         return font;
     }
 
@@ -126,6 +144,7 @@ internal sealed class FontCache : IDisposable
             if (!IsBuiltIn(font)) Raylib.UnloadFont(font);
         }
         fonts.Clear();
+        choice.Clear();
     }
 
     public void Dispose() => UnloadAll();

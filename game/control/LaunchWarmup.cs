@@ -51,11 +51,24 @@ public static class LaunchWarmup
     /// </summary>
     public static ConcurrentQueue<Sprite> SpritesToPrepare { get; } = new();
 
-    /// <summary>Font sizes (canvas units) the game scene's texts are drawn at, each once, as the warm-up finds them: for a host that rasterises fonts ahead.</summary>
+    /// <summary>
+    /// Font sizes (canvas units) the game scene's texts stay drawn at, each once, as the warm-up
+    /// finds them: for a host that rasterises fonts ahead. Sizes a text only passes through (a
+    /// dialog popping in) are left out, as <see cref="TextSizeChoice"/> draws those from near ones.
+    /// </summary>
     public static ConcurrentQueue<float> TextSizesToPrepare { get; } = new();
 
     private static readonly HashSet<Sprite> spritesSeen = new(ReferenceEqualityComparer.Instance);
     private static readonly HashSet<float> sizesSeen = [];
+    private static readonly Dictionary<float, (int First, int Last)> sizeStreaks = [];
+    private static int notedFrames;
+
+    /// <summary>
+    /// Frames in a row a text size must be drawn at to be made ahead. A size an animation sweeps
+    /// through changes on every frame; the throwaway scene's waiting screen is only looked at for
+    /// <see cref="ShowFrames"/> frames.
+    /// </summary>
+    private const int SteadySizeFrames = ShowFrames;
 
     /// <summary>
     /// Starts the work once a process; later calls do nothing. <paramref name="host"/> is the
@@ -146,12 +159,20 @@ public static class LaunchWarmup
     private static void Note(RenderList list)
     {
         var commands = list.Commands;
+        notedFrames++;
         for (int i = 0; i < commands.Count; i++)
         {
             var c = commands[i];
             if (c.Sprite is not null) Offer(c.Sprite);
-            if (c.Kind == DrawKind.Text && sizesSeen.Add(c.FontSize)) TextSizesToPrepare.Enqueue(c.FontSize);
+            if (c.Kind == DrawKind.Text && !sizesSeen.Contains(c.FontSize)) NoteSize(c.FontSize);
         }
+    }
+
+    private static void NoteSize(float size)
+    {
+        var streak = sizeStreaks.TryGetValue(size, out var s) && s.Last >= notedFrames - 1 ? (s.First, notedFrames) : (notedFrames, notedFrames);
+        sizeStreaks[size] = streak;
+        if (streak.Item2 - streak.Item1 + 1 >= SteadySizeFrames && sizesSeen.Add(size)) TextSizesToPrepare.Enqueue(size);
     }
 
     /// <summary>A few frames of the throwaway game scene, for what its first frames draw.</summary>
