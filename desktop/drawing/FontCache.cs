@@ -91,8 +91,7 @@ internal sealed class FontCache : IDisposable
     {
         if (fontFile is not null)
         {
-            var font = Raylib.LoadFontEx(fontFile, size, codepoints, codepoints.Length);
-            if (font.Texture.Id != 0 && font.GlyphCount > 0)
+            if (GlyphAtlas.Rasterise(fontFile, size, codepoints) is { GlyphCount: > 0 } font)
             {
                 Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
                 return font;
