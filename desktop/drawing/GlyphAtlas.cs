@@ -41,6 +41,11 @@ internal static partial class GlyphAtlas
             Raylib.UnloadImage(glyphs[i].Image);
             glyphs[i].Image = default;
         }
+        if (atlas.Data is null)
+        {
+            Raylib.UnloadFont(new Font { GlyphCount = codepoints.Length, Recs = recs, Glyphs = glyphs });
+            return null;
+        }
         var texture = atlas.Format == PixelFormat.UncompressedGrayAlpha && SwizzleSupported()
             ? UploadCoverage(atlas)
             : Raylib.LoadTextureFromImage(atlas);
