@@ -176,9 +176,11 @@ public static class LaunchWarmup
 
     private static void NoteSize(float size)
     {
-        var streak = sizeStreaks.TryGetValue(size, out var s) && s.Last >= notedFrames - 1 ? (s.First, notedFrames) : (notedFrames, notedFrames);
+        var streak = sizeStreaks.TryGetValue(size, out var s) && s.Last >= notedFrames - 1
+            ? (First: s.First, Last: notedFrames)
+            : (First: notedFrames, Last: notedFrames);
         sizeStreaks[size] = streak;
-        if (streak.Item2 - streak.Item1 + 1 >= SteadySizeFrames && sizesSeen.Add(size)) TextSizesToPrepare.Enqueue(size);
+        if (streak.Last - streak.First + 1 >= SteadySizeFrames && sizesSeen.Add(size)) TextSizesToPrepare.Enqueue(size);
     }
 
     /// <summary>A few frames of the throwaway game scene, for what its first frames draw.</summary>
@@ -226,7 +228,8 @@ public static class LaunchWarmup
             CollectThrowaways();
             return;
         }
-        using var done = new ManualResetEventSlim();
+        // Not disposed: after a timed-out wait the posted collection still sets it.
+        var done = new ManualResetEventSlim();
         host.Post(() =>
         {
             CollectThrowaways();
