@@ -278,8 +278,10 @@ public sealed class OnlineGameServicesTests : IDisposable
         { "over the cap", new byte[ReplayFormat.MaxFileBytes + 1], $"it is over {ReplayFormat.MaxFileBytes / 1024} KB" },
     };
 
+    // Not enumerated at discovery: the test framework would serialise the over-the-cap body byte by
+    // byte into every test host's discovery, several GB of garbage for one megabyte.
     [Theory]
-    [MemberData(nameof(BadReplayDownloads))]
+    [MemberData(nameof(BadReplayDownloads), DisableDiscoveryEnumeration = true)]
     public void A_replay_to_watch_that_cannot_be_had_is_one_warning_and_nothing_is_handed_over(string how, byte[] body, string why)
     {
         Service.Answer("GET v1/boards/*/entries/*/replay", _ => new HttpResponseMessage(how == "none kept" ? HttpStatusCode.NotFound : HttpStatusCode.OK)

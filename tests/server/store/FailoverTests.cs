@@ -62,8 +62,11 @@ public sealed class FailoverTests
                 }
             })).ToArray();
 
-            await Task.Delay(700);
-            Assert.True(acknowledged.Count == 4, "every writer had a submission acknowledged before the kill");
+            // A fresh cluster on a loaded machine can take seconds to answer its first writes.
+            var warming = Stopwatch.StartNew();
+            while (acknowledged.Count < 4 && warming.Elapsed < TimeSpan.FromSeconds(15)) await Task.Delay(100);
+            await Task.Delay(300);
+            Assert.True(acknowledged.Count == 4, $"every writer had a submission acknowledged before the kill (refused: {refused}, the last because {lastRefusal})");
             int pid = int.Parse(File.ReadAllText(Path.Combine(dir, $"node-{primaryPort}", "redis.pid")).Trim(), System.Globalization.CultureInfo.InvariantCulture);
             Process.GetProcessById(pid).Kill();
 
