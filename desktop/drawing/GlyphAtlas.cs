@@ -8,7 +8,8 @@ namespace Plankfall.Desktop;
 /// A typeface rasterised at one size into a texture of one channel, its coverage, which the GPU
 /// reads as white with that alpha, as Raylib's own two-channel atlas (white, coverage) is read: the
 /// same texels drawn, in half the memory, and software OpenGL keeps every texture in the process.
-/// Raylib's copies of each glyph's bitmap, which only its image-drawing functions read, are not kept.
+/// Raylib's copies of each glyph's bitmap, which only its image-drawing functions read, are not
+/// kept, nor the empty rows under the last line of glyphs.
 /// </summary>
 internal static partial class GlyphAtlas
 {
@@ -47,7 +48,7 @@ internal static partial class GlyphAtlas
             return null;
         }
         var texture = atlas.Format == PixelFormat.UncompressedGrayAlpha && SwizzleSupported()
-            ? UploadCoverage(atlas)
+            ? UploadCoverage(atlas, recs, codepoints.Length)
             : Raylib.LoadTextureFromImage(atlas);
         Raylib.UnloadImage(atlas);
         var font = new Font
@@ -70,9 +71,13 @@ internal static partial class GlyphAtlas
     // Texture swizzles came with OpenGL 3.3; older contexts get Raylib's two-channel texture.
     private static bool SwizzleSupported() => Rlgl.GetVersion() is GlVersion.OpenGl33 or GlVersion.OpenGl43;
 
-    private static unsafe Texture2D UploadCoverage(RlImage atlas)
+    private static unsafe Texture2D UploadCoverage(RlImage atlas, Rectangle* recs, int glyphCount)
     {
-        int count = atlas.Width * atlas.Height;
+        // Raylib makes the atlas a power of two high; the rows under the last glyph are left off.
+        float used = 0f;
+        for (int i = 0; i < glyphCount; i++) used = MathF.Max(used, recs[i].Y + recs[i].Height);
+        int height = Math.Clamp((int)MathF.Ceiling(used) + Padding, 1, atlas.Height);
+        int count = atlas.Width * height;
         byte* coverage = (byte*)NativeMemory.Alloc((nuint)count);
         try
         {
@@ -82,7 +87,7 @@ internal static partial class GlyphAtlas
             {
                 Data = coverage,
                 Width = atlas.Width,
-                Height = atlas.Height,
+                Height = height,
                 Mipmaps = 1,
                 Format = PixelFormat.UncompressedGrayscale,
             };
