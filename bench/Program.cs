@@ -10,9 +10,14 @@ if (args.Length == 2 && args[0] == Child.Flag) return RunChild(args[1]);
 if (args.Length > 0 && args[0] == "--balance") return RunBalance(args);
 if (args.Length > 0 && args[0] == "--garbage")
 {
-    // Only what steady play and one clone of each cloned template allocate, a few seconds.
+    // Only what steady play and one clone of each cloned template allocate, a few seconds; `--garbage 72000` for a 20-minute trace.
+    int garbageFrames = args.Length > 1 && int.TryParse(args[1], out int asked) && asked > 0 ? asked : 10_000;
     var garbage = new Figures();
-    GarbageFigures(garbage, PlayBench.MeasureSteadyPlay(10_000), 10_000);
+    GarbageFigures(garbage, PlayBench.MeasureSteadyPlay(garbageFrames), garbageFrames);
+    var fingered = PlayBench.MeasureSteadyPlay(garbageFrames, Driver.ScriptedFinger);
+    garbage.Info("bytes per frame with the scripted finger instead, frames that lay no new stretch", fingered.QuietBytesPerFrame, "B");
+    garbage.Info($"  frames of those that allocated, of {garbageFrames - fingered.StretchFrames - fingered.BoundaryFrames:N0}", fingered.QuietFramesAllocating, "");
+    garbage.Info("  all frames (a run ends every 20 s or so)", fingered.BytesPerFrame, "B");
     CloneFigures(garbage);
     Console.WriteLine(garbage.Missed.Count == 0 ? "all targets met" : $"targets missed: {string.Join("; ", garbage.Missed)}");
     return 0;
@@ -144,7 +149,9 @@ static void GameFigures(Figures figures, bool quick)
         figures.Below("resident memory growth, minute 1 to minute 10", growth, "MB", Math.Max(memory["noise_mb"], 0.5), orEqual: true);
         figures.Info("  of which memory held by the garbage collector, minute 1 to minute 10", memory["gc_committed_growth_mb"], "MB");
         figures.Info("  gen-0 collections in those 10 minutes", memory["gen0_collections"], "");
-        figures.Info("managed heap growth after a full collection, minute 2 to minute 10", memory["managed_growth_mb"], "MB");
+        // Until the young generation is first collected, every byte allocated is memory touched anew.
+        figures.Info("  bytes allocated from the end of minute 1 to the end (game and bench)", memory["allocated_mb"], "MB");
+        figures.Info("managed heap growth after a full collection, over those 10 minutes", memory["managed_growth_mb"], "MB");
     }
 }
 

@@ -102,16 +102,21 @@ internal static class DesktopHost
         // The window opens at the player's remembered size, with the flags the settings ask for
         // (--no-msaa and --window still win): from the copy of them the last close left, so the
         // window need not wait for the store, else from the store.
-        if (replay is null) LaunchWarmup.PaintBootArtAhead();
         var hint = ownsFolder ? WindowHint.Read(dataDir) : null;
         if (hint is null) store = opening.GetAwaiter().GetResult();
         var opened = hint ?? WindowHint.Of(new GameSettings(store!));
         var (width, height) = WindowMemory.OpeningSize(options, opened.Window);
-        if (!OpenWindow(width, height, options.Multisampling && opened.Multisampling, opened.Vsync))
+        // Nothing of the game draws, so its engine and boot scene are made on a worker while the window opens.
+        GameBuild? building = null;
+        if (!OpenWindow(width, height, options.Multisampling && opened.Multisampling, opened.Vsync,
+                whileOpening: replay is null ? () => building = GameBuild.Start(() => BuildGame(options, dataDir, opening, audio, log, ownsFolder, CanvasView.ForWindow(width, height))) : null))
         {
+            building?.Abandon();
             (audio as IDisposable)?.Dispose();
             return ExitFailure;
         }
+        // Long done in a launch that goes as it should: the window takes several times as long.
+        building?.Wait();
         store ??= opening.GetAwaiter().GetResult();
         var settings = new GameSettings(store);
         var memory = new WindowMemory(settings);
@@ -141,28 +146,11 @@ internal static class DesktopHost
                 ReplayWatch.Loop(replay, audio, log, options.ReplaySpeed, options.QuitAfterSeconds, signals.Asked);
                 return 0;
             }
-            engine = new GameEngine(new EngineOptions
-            {
-                Store = store,
-                Audio = audio,
-                LogSinks = [log],
-                RandomSeed = options.Seed,
-                MakeGameServices = options.Server is { } server
-                    ? e => new OnlineGameServices(e, new LocalGameServices(e), server, dataDir) { RunBuildId = RunReplays.BuildId }
-                    : null,
-                Files = GameFiles.Identity,
-            });
-            if (engine.GameServices is OnlineGameServices online) online.ReplayFetched += ReplayLauncher.Watch;
-            renderer = new CanvasRenderer(engine.Options.AssetRoot);
+            (engine, renderer) = building!.Take();
+            engine.MakeCurrent();
             var input = new DesktopInput(engine);
             var window = new WindowControls(Path.Combine(dataDir, ScreenshotFolderName), TimeProvider.System, settings);
             if (options.Fullscreen || settings.Fullscreen) window.ToggleFullscreen();
-
-            PlankfallGame.RegisterScenes(engine);
-            // Only a folder the game holds gets the address file; otherwise it lasts the session.
-            if (ownsFolder) GameSettings.Current.ServerAddressFile = Path.Combine(dataDir, GameSettings.ServerAddressFileName);
-            if (GameControls.Of(engine) is { } controls) controls.PauseOnFocusLoss = options.PauseOnFocusLoss;
-            engine.LoadSceneImmediately(PlankfallGame.BootScene);
             if (options.Autoplay) Autoplayer.Attach(engine);
             else if (ownsFolder)
             {
@@ -188,6 +176,45 @@ internal static class DesktopHost
             (audio as IDisposable)?.Dispose();
             Raylib.CloseWindow();
             Log.Info("DesktopHost: closed");
+        }
+    }
+
+    /// <summary>The engine with the game's scenes and the boot scene loaded, and the renderer with that scene's fonts: the part of the launch that needs no window.</summary>
+    private static BuiltGame BuildGame(DesktopOptions options, string dataDir, Task<IKeyValueStore> opening, IAudioOutput audio, ILogSink log, bool ownsFolder,
+        CanvasView expectedView)
+    {
+        // The art is painted on a thread of its own meanwhile: the boot scene only waits for what is not ready.
+        LaunchWarmup.PaintBootArtAhead();
+        var engine = new GameEngine(new EngineOptions
+        {
+            Store = opening.GetAwaiter().GetResult(),
+            Audio = audio,
+            LogSinks = [log],
+            RandomSeed = options.Seed,
+            MakeGameServices = options.Server is { } server
+                ? e => new OnlineGameServices(e, new LocalGameServices(e), server, dataDir) { RunBuildId = RunReplays.BuildId }
+                : null,
+            Files = GameFiles.Identity,
+        });
+        CanvasRenderer? renderer = null;
+        try
+        {
+            if (engine.GameServices is OnlineGameServices online) online.ReplayFetched += ReplayLauncher.Watch;
+            PlankfallGame.RegisterScenes(engine);
+            // Only a folder the game holds gets the address file; otherwise it lasts the session.
+            if (ownsFolder) GameSettings.Current.ServerAddressFile = Path.Combine(dataDir, GameSettings.ServerAddressFileName);
+            if (GameControls.Of(engine) is { } controls) controls.PauseOnFocusLoss = options.PauseOnFocusLoss;
+            engine.LoadSceneImmediately(PlankfallGame.BootScene);
+            renderer = new CanvasRenderer(engine.Options.AssetRoot);
+            renderer.RasteriseTextAhead(engine, expectedView);
+            CanvasRenderer.CompileLookups();
+            return new BuiltGame(engine, renderer);
+        }
+        catch
+        {
+            renderer?.Dispose();
+            engine.Dispose();
+            throw;
         }
     }
 
@@ -245,7 +272,7 @@ internal static class DesktopHost
         }
     }
 
-    private static bool OpenWindow(int width, int height, bool multisampling, bool vsync)
+    private static bool OpenWindow(int width, int height, bool multisampling, bool vsync, Action? whileOpening)
     {
         using (var probe = DisplayProbe.Open(out string reason))
         {
@@ -260,6 +287,7 @@ internal static class DesktopHost
             if (vsync) flags |= ConfigFlags.VSyncHint;
             if (multisampling) flags |= ConfigFlags.Msaa4xHint;
             Raylib.SetConfigFlags(flags);
+            whileOpening?.Invoke();
             Raylib.InitWindow(width, height, "Plankfall");
         }
         if (!Raylib.IsWindowReady())

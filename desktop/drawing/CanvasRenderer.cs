@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Text;
 using Plankfall.Engine;
 using Plankfall.Game;
@@ -41,6 +42,56 @@ internal sealed class CanvasRenderer : IDisposable
             else if (LaunchWarmup.TextSizesToPrepare.TryDequeue(out float size)) fonts.Prepare(size * view.Scale);
             else return;
         }
+    }
+
+    /// <summary>
+    /// Rasterises the fonts of the texts <paramref name="engine"/>'s loaded scene shows, for a view
+    /// of <paramref name="view"/>'s scale, on the calling thread: a worker does it while the window
+    /// opens, and the first frame only uploads them. A scale that turns out otherwise costs nothing
+    /// but the worker's time.
+    /// </summary>
+    public void RasteriseTextAhead(GameEngine engine, in CanvasView view)
+    {
+        if (!view.IsUsable) return;
+        foreach (var obj in engine.Objects)
+        {
+            if (!obj.ActiveInHierarchy) continue;
+            foreach (var component in obj.Components)
+            {
+                if (component is Label { Enabled: true } label && label.Text.Length > 0)
+                {
+                    fonts.RasteriseAhead(label.FontSize * MathF.Abs(label.Transform.LossyScale.y) * view.Scale);
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// Under the JIT the first frame would compile its caches' lookups and the render list's
+    /// reads, generic code over Raylib's and the engine's structs that precompiling cannot hold
+    /// (~1.4 ms of that frame for the caches): calling them once on throwaway tables, on the thread
+    /// that builds the game, compiles them there instead.
+    /// </summary>
+    public static void CompileLookups()
+    {
+        if (!RuntimeFeature.IsDynamicCodeCompiled) return;
+        var list = new RenderList();
+        list.Add(default);
+        _ = list.Commands.Count;
+        _ = list.Commands[0].Kind;
+        list.Clear();
+        var image = new Plankfall.Engine.Image(1, 1, new byte[4]);
+        var textures = new Dictionary<Plankfall.Engine.Image, Texture2D>(ReferenceEqualityComparer.Instance);
+        textures.TryGetValue(image, out _);
+        textures[image] = default;
+        foreach (var texture in textures.Values) _ = texture.Id;
+        var fonts = new Dictionary<int, Font>();
+        fonts.TryGetValue(1, out _);
+        fonts[1] = default;
+        foreach (var font in fonts.Values) _ = font.BaseSize;
+        _ = fonts.Count;
+        fonts.Clear();
+        textures.Clear();
     }
 
     public void Draw(RenderList list, in CanvasView view)

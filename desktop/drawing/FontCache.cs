@@ -30,6 +30,8 @@ internal sealed class FontCache : IDisposable
 
     private readonly Dictionary<int, Font> fonts = [];
     private readonly TextSizeChoice choice = new();
+    // Sizes rasterised before the first frame, by pixel size, waiting for it to upload their atlases.
+    private readonly Dictionary<int, GlyphAtlas.Rasterised> ahead = [];
     private readonly int[] codepoints = BuildCodepoints();
     private readonly string? fontFile;
     private float scaleOfCachedFonts = -1f;
@@ -49,6 +51,8 @@ internal sealed class FontCache : IDisposable
     /// <summary>Call once a frame before drawing: fonts made for another window scale are let go.</summary>
     public void BeginFrame(float scale)
     {
+        // Sizes the first frame did not take were rasterised for a window it was not drawn in.
+        if (ahead.Count > 0 && scaleOfCachedFonts >= 0f) ReleaseAhead();
         if (scale == scaleOfCachedFonts) return;
         scaleOfCachedFonts = scale;
         UnloadAll();
@@ -60,7 +64,10 @@ internal sealed class FontCache : IDisposable
     /// <summary>A font rasterised near <paramref name="pixelSize"/>, to be drawn at exactly that size.</summary>
     public Font For(float pixelSize)
     {
-        int size = choice.Choose(RoundedSize(pixelSize), out bool make);
+        int rounded = RoundedSize(pixelSize);
+        // A size rasterised ahead is already paid for: it is taken rather than stood in for.
+        if (ahead.ContainsKey(rounded)) return Make(rounded);
+        int size = choice.Choose(rounded, out bool make);
         return make ? Make(size) : fonts[size];
     }
 
@@ -74,10 +81,22 @@ internal sealed class FontCache : IDisposable
     private Font Make(int size)
     {
         if (fonts.Count >= MaxCachedSizes) UnloadAll();
-        var font = Load(size);
+        var font = ahead.Remove(size, out var early) ? Upload(early, size) : Load(size);
         fonts[size] = font;
         choice.MarkMade(size);
         return font;
+    }
+
+    /// <summary>
+    /// Rasterises the font near <paramref name="pixelSize"/> now, on the calling thread, so the
+    /// first frame that draws it only uploads its atlas. For a worker that is done before the first
+    /// frame (the main thread joins it first); nothing here needs the window.
+    /// </summary>
+    public void RasteriseAhead(float pixelSize)
+    {
+        if (fontFile is null) return;
+        int size = RoundedSize(pixelSize);
+        if (!ahead.ContainsKey(size) && Rasterise(size) is { } rasterised) ahead[size] = rasterised;
     }
 
     private static int RoundedSize(float pixelSize)
@@ -89,15 +108,32 @@ internal sealed class FontCache : IDisposable
 
     private Font Load(int size)
     {
-        if (fontFile is not null)
+        if (fontFile is not null && Rasterise(size) is { } rasterised) return Upload(rasterised, size);
+        if (fontFile is not null) Log.Warning($"FontCache: {fontFile} could not be rasterised at {size} px; text uses Raylib's built-in font");
+        return Raylib.GetFontDefault();
+    }
+
+    private GlyphAtlas.Rasterised? Rasterise(int size)
+    {
+        try
         {
-            if (GlyphAtlas.Rasterise(fontFile, size, codepoints) is { GlyphCount: > 0 } font)
-            {
-                Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-                return font;
-            }
-            Log.Warning($"FontCache: {fontFile} could not be rasterised at {size} px; text uses Raylib's built-in font");
+            return GlyphAtlas.Rasterise(fontFile!, size, codepoints);
         }
+        catch (Exception)
+        {
+            // The caller falls back to the built-in font, and says so.
+            return null;
+        }
+    }
+
+    private Font Upload(GlyphAtlas.Rasterised rasterised, int size)
+    {
+        if (GlyphAtlas.Upload(rasterised, size, codepoints.Length) is { } font)
+        {
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            return font;
+        }
+        Log.Warning($"FontCache: {fontFile} could not be rasterised at {size} px; text uses Raylib's built-in font");
         return Raylib.GetFontDefault();
     }
 
@@ -146,5 +182,15 @@ internal sealed class FontCache : IDisposable
         choice.Clear();
     }
 
-    public void Dispose() => UnloadAll();
+    private void ReleaseAhead()
+    {
+        foreach (var left in ahead.Values) GlyphAtlas.Release(left, codepoints.Length);
+        ahead.Clear();
+    }
+
+    public void Dispose()
+    {
+        UnloadAll();
+        ReleaseAhead();
+    }
 }

@@ -14,15 +14,18 @@ namespace Plankfall.Desktop;
 internal static partial class GlyphAtlas
 {
     // Raylib's own padding round each glyph, so the bilinear filter never reaches a neighbour.
-    private const int Padding = 4;
+    public const int Padding = 4;
 
     private const int GlTexture2D = 0x0DE1;
     private const int GlTextureSwizzleRgba = 0x8E46;
     private const int GlRed = 0x1903;
     private const int GlOne = 1;
 
-    /// <summary>The font rasterised at <paramref name="size"/> pixels; null when it cannot be (the caller falls back).</summary>
-    public static unsafe Font? Rasterise(string fontFile, int size, int[] codepoints)
+    /// <summary>A size's glyphs and atlas in Raylib's memory, short of the texture, kept as addresses in a plain record.</summary>
+    public sealed record Rasterised(nint Glyphs, nint Recs, RlImage Atlas);
+
+    /// <summary>The glyphs and their atlas at <paramref name="size"/> pixels; nothing here needs the window. Null when the font cannot be read.</summary>
+    public static unsafe Rasterised? Rasterise(string fontFile, int size, int[] codepoints)
     {
         int dataSize = 0;
         byte* data = Raylib.LoadFileData(fontFile, ref dataSize);
@@ -42,23 +45,32 @@ internal static partial class GlyphAtlas
             Raylib.UnloadImage(glyphs[i].Image);
             glyphs[i].Image = default;
         }
+        var rasterised = new Rasterised((nint)glyphs, (nint)recs, atlas);
         if (atlas.Data is null)
         {
-            Raylib.UnloadFont(new Font { GlyphCount = codepoints.Length, Recs = recs, Glyphs = glyphs });
+            Release(rasterised, codepoints.Length);
             return null;
         }
+        return rasterised;
+    }
+
+    /// <summary>The font with its atlas uploaded, on the window's thread; null when the GPU refuses it. Either way the atlas image is freed.</summary>
+    public static unsafe Font? Upload(Rasterised rasterised, int size, int glyphCount)
+    {
+        var atlas = rasterised.Atlas;
+        var recs = (Rectangle*)rasterised.Recs;
         var texture = atlas.Format == PixelFormat.UncompressedGrayAlpha && SwizzleSupported()
-            ? UploadCoverage(atlas, recs, codepoints.Length)
+            ? UploadCoverage(atlas, recs, glyphCount)
             : Raylib.LoadTextureFromImage(atlas);
         Raylib.UnloadImage(atlas);
         var font = new Font
         {
             BaseSize = size,
-            GlyphCount = codepoints.Length,
+            GlyphCount = glyphCount,
             GlyphPadding = Padding,
             Texture = texture,
             Recs = recs,
-            Glyphs = glyphs,
+            Glyphs = (GlyphInfo*)rasterised.Glyphs,
         };
         if (texture.Id == 0)
         {
@@ -66,6 +78,14 @@ internal static partial class GlyphAtlas
             return null;
         }
         return font;
+    }
+
+    /// <summary>Frees a rasterised size that was never uploaded.</summary>
+    public static unsafe void Release(Rasterised rasterised, int glyphCount)
+    {
+        Raylib.UnloadFontData((GlyphInfo*)rasterised.Glyphs, glyphCount);
+        Raylib.MemFree((void*)rasterised.Recs);
+        Raylib.UnloadImage(rasterised.Atlas);
     }
 
     // Texture swizzles came with OpenGL 3.3; older contexts get Raylib's two-channel texture.

@@ -66,13 +66,11 @@ internal sealed class DesktopInput(GameEngine engine)
         wasFocused = focused;
     }
 
+    // Filled in place: a list of these pairs would be generic code over value types, compiled
+    // on the main thread just before the first frame.
     private static (KeyboardKey, Key)[] BuildKeyTable()
     {
-        var table = new List<(KeyboardKey, Key)>();
-        for (var key = Key.A; key <= Key.Z; key++) table.Add((KeyboardKey.A + (key - Key.A), key));
-        for (var key = Key.Digit0; key <= Key.Digit9; key++) table.Add((KeyboardKey.Zero + (key - Key.Digit0), key));
-        for (var key = Key.F1; key <= Key.F12; key++) table.Add((KeyboardKey.F1 + (key - Key.F1), key));
-        table.AddRange(
+        (KeyboardKey, Key)[] named =
         [
             (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
             (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.Escape, Key.Escape),
@@ -80,8 +78,15 @@ internal sealed class DesktopInput(GameEngine engine)
             (KeyboardKey.LeftShift, Key.LeftShift), (KeyboardKey.RightShift, Key.RightShift),
             (KeyboardKey.LeftControl, Key.LeftControl), (KeyboardKey.RightControl, Key.RightControl),
             (KeyboardKey.LeftAlt, Key.LeftAlt), (KeyboardKey.RightAlt, Key.RightAlt),
-        ]);
-        return [.. table];
+        ];
+        int letters = Key.Z - Key.A + 1, digits = Key.Digit9 - Key.Digit0 + 1, functions = Key.F12 - Key.F1 + 1;
+        var table = new (KeyboardKey, Key)[letters + digits + functions + named.Length];
+        int n = 0;
+        for (var key = Key.A; key <= Key.Z; key++) table[n++] = (KeyboardKey.A + (key - Key.A), key);
+        for (var key = Key.Digit0; key <= Key.Digit9; key++) table[n++] = (KeyboardKey.Zero + (key - Key.Digit0), key);
+        for (var key = Key.F1; key <= Key.F12; key++) table[n++] = (KeyboardKey.F1 + (key - Key.F1), key);
+        Array.Copy(named, 0, table, n, named.Length);
+        return table;
     }
 
     private void UpdateMouse(TouchInput touches, in CanvasView view)

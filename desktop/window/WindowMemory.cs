@@ -49,16 +49,19 @@ internal sealed class WindowMemory(GameSettings settings)
         settings.Window = now;
     }
 
-    private static List<MonitorArea> Monitors()
+    private static MonitorArea[] Monitors()
     {
-        var list = new List<MonitorArea>();
-        int count = Raylib.GetMonitorCount();
-        for (int i = 0; i < count; i++)
+        var areas = new MonitorArea[Math.Max(Raylib.GetMonitorCount(), 0)];
+        int found = 0;
+        for (int i = 0; i < areas.Length; i++)
         {
             var at = Raylib.GetMonitorPosition(i);
             int w = Raylib.GetMonitorWidth(i), h = Raylib.GetMonitorHeight(i);
-            if (w > 0 && h > 0) list.Add(new MonitorArea((int)at.X, (int)at.Y, w, h));
+            if (w > 0 && h > 0) areas[found++] = new MonitorArea((int)at.X, (int)at.Y, w, h);
         }
-        return list;
+        if (found == areas.Length) return areas;
+        var usable = new MonitorArea[found];
+        Array.Copy(areas, usable, found);
+        return usable;
     }
 }

@@ -24,6 +24,32 @@ public sealed class BoxCollider2D : Collider2D
         }
     }
 
+    // Kept with the box, not every collider: circles (every coin and powerup) never ask.
+    private Vertices? uprightFor;
+    private bool upright;
+    private Vector2 uprightMin, uprightMax;
+
+    /// <summary>Kept until the shape's corners are replaced.</summary>
+    internal override bool UprightBounds(out Vector2 min, out Vector2 max)
+    {
+        if (Fixture?.Shape is not PolygonShape polygon)
+        {
+            min = max = default;
+            return false;
+        }
+        var vertices = polygon.Vertices;
+        if (!ReferenceEquals(vertices, uprightFor))
+        {
+            uprightFor = vertices;
+            upright = OverlapTracker.UprightRectangle(vertices, out uprightMin, out uprightMax);
+        }
+        min = uprightMin;
+        max = uprightMax;
+        return upright;
+    }
+
+    internal override ShapeFit Fit => new(ShapeType.Polygon, size, Offset);
+
     private protected override Shape CreateShape(Vec2 center, float angle, float density) =>
         new PolygonShape(PolygonTools.CreateRectangle(size.x * 0.5f, size.y * 0.5f, center.ToAether(), angle), density);
 

@@ -20,6 +20,8 @@ public sealed class CircleCollider2D : Collider2D
         }
     }
 
+    internal override ShapeFit Fit => new(ShapeType.Circle, new Vec2(radius, radius), Offset);
+
     private protected override Shape CreateShape(Vec2 center, float angle, float density) =>
         new CircleShape(radius, density) { Position = center.ToAether() };
 

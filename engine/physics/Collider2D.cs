@@ -21,13 +21,13 @@ public abstract class Collider2D : Component
     private float bounciness;
     private float friction = 0.4f;
 
-    /// <summary>The fixture while the collider is in the world, or kept with its own static body while out of it.</summary>
+    /// <summary>The fixture while the collider is in the world.</summary>
     internal Fixture? Fixture { get; set; }
 
     /// <summary>The body the collider is in the world with; none while out of the world.</summary>
     internal PhysicsBody? Host { get; set; }
 
-    /// <summary>The static body used while no rigid body holds the collider; kept across deactivations.</summary>
+    /// <summary>The static body used while no rigid body holds the collider; handed to the spares when it leaves the world.</summary>
     internal PhysicsBody? OwnBody { get; set; }
 
     /// <summary>Counts removals from the world, so a contact recorded before one is not delivered after it.</summary>
@@ -45,7 +45,7 @@ public abstract class Collider2D : Component
         {
             if (isTrigger == value) return;
             isTrigger = value;
-            Physics?.OnShapeChanged(this);
+            Physics?.OnShapeChanged(this, sameShape: true);
         }
     }
 
@@ -112,30 +112,14 @@ public abstract class Collider2D : Component
         }
     }
 
-    private Vertices? uprightFor;
-    private bool upright;
-    private Vector2 uprightMin, uprightMax;
-
     /// <summary>
     /// The corners of the fixture's shape in its body's frame when it is a rectangle with sides
-    /// along that frame's axes; false for any other shape. Kept until the shape's corners are replaced.
+    /// along that frame's axes; false for any other shape.
     /// </summary>
-    internal bool UprightBounds(out Vector2 min, out Vector2 max)
+    internal virtual bool UprightBounds(out Vector2 min, out Vector2 max)
     {
-        if (Fixture?.Shape is not PolygonShape polygon)
-        {
-            min = max = default;
-            return false;
-        }
-        var vertices = polygon.Vertices;
-        if (!ReferenceEquals(vertices, uprightFor))
-        {
-            uprightFor = vertices;
-            upright = OverlapTracker.UprightRectangle(vertices, out uprightMin, out uprightMax);
-        }
-        min = uprightMin;
-        max = uprightMax;
-        return upright;
+        min = max = default;
+        return false;
     }
 
     private PhysicsWorld? Physics => IsCreated ? GameObject.Engine.Physics : null;
@@ -156,21 +140,38 @@ public abstract class Collider2D : Component
         };
     }
 
+    /// <summary>What this collider's shape is built to while it sits on a body of its own.</summary>
+    internal abstract ShapeFit Fit { get; }
+
     /// <summary>Fits a spare fixture's shape to this collider, centred on its body; false when the shape is of another kind.</summary>
     private protected abstract bool RefitShape(Shape shape);
 
     /// <summary>
-    /// Takes over a spare fixture of a collider that is gone, so a collider cloned and destroyed
-    /// over and over (a coin) costs the physics library nothing new; false when it does not fit.
+    /// Takes over the spare body of a collider that is gone or out of the world, so colliders
+    /// cloned and destroyed over and over (coins) or issued from a pool (planks) cost the physics
+    /// library nothing new; false when its shape is of another kind. A shape already built to this
+    /// collider's fit is kept as it is: rebuilding it would make the same shape anew.
     /// </summary>
-    internal bool Adopt(Fixture fixture)
+    internal bool Adopt(PhysicsBody spare)
     {
-        if (!RefitShape(fixture.Shape)) return false;
+        var fixture = spare.Body.FixtureList[0];
+        var fit = Fit;
+        if (spare.Fit != fit)
+        {
+            if (!RefitShape(fixture.Shape)) return false;
+            spare.Fit = fit;
+        }
+        TakeOver(fixture);
+        return true;
+    }
+
+    /// <summary>Gives a fixture whose shape already fits this collider its surface and trigger mode.</summary>
+    internal void TakeOver(Fixture fixture)
+    {
         fixture.IsSensor = isTrigger;
         fixture.Friction = friction;
         fixture.Restitution = bounciness;
         fixture.Tag = this;
-        return true;
     }
 
     private protected void ShapeChanged() => Physics?.OnShapeChanged(this);
@@ -185,9 +186,12 @@ public abstract class Collider2D : Component
 
     protected internal override void OnEnabled() => GameObject.Engine.Physics.QueueAttach(this);
 
-    protected internal override void OnDisabled() => GameObject.Engine.Physics.Detach(this);
+    protected internal override void OnDisabled() => LeaveWorld();
 
-    protected internal override void OnDestroyed()
+    protected internal override void OnDestroyed() => LeaveWorld();
+
+    /// <summary>Out of the world, a body of its own goes to the spares, for whichever collider of its kind comes next.</summary>
+    private void LeaveWorld()
     {
         var physics = GameObject.Engine.Physics;
         physics.Detach(this);

@@ -25,6 +25,9 @@ internal sealed class PhysicsBody
     /// <summary>Colliders whose fixtures sit on this body.</summary>
     public List<Collider2D> Colliders { get; } = [];
 
+    /// <summary>What the shape of a collider's own body was built to; unused for a rigid body's.</summary>
+    public ShapeFit Fit { get; set; }
+
     /// <summary>Place in the world's list of live bodies; -1 while out of the world.</summary>
     public int LiveIndex { get; set; } = -1;
 
@@ -67,6 +70,38 @@ internal sealed class PhysicsBody
         float mass = Rigidbody.Mass;
         Body.Mass = mass;
         if (!Body.FixedRotation && shapeMass > 0f && shapeInertia > 0f) Body.Inertia = shapeInertia * mass / shapeMass;
+    }
+
+    // The fixture a collider last left this rigid body with, and what it was built to.
+    private Fixture? keptFixture;
+    private Collider2D? keptFor;
+    private ShapeFit keptFit;
+    private Vec2 keptPosition;
+    private float keptAngle;
+
+    /// <summary>Keeps a fixture just taken off this body, for its collider's return.</summary>
+    public void KeepFixture(Collider2D collider, Fixture fixture, (Vec2 Position, float Angle) pose)
+    {
+        keptFixture = fixture;
+        keptFor = collider;
+        keptFit = collider.Fit;
+        keptPosition = pose.Position;
+        keptAngle = pose.Angle;
+    }
+
+    /// <summary>
+    /// The fixture <paramref name="collider"/> left this body with, refitted to its surface, when
+    /// its shape and place in the body are the ones it was built to; none otherwise. The same
+    /// shape is what a new fixture would be, so the library sees no difference but the garbage.
+    /// </summary>
+    public Fixture? TakeKeptFixture(Collider2D collider, Vec2 position, float angle)
+    {
+        var fixture = keptFixture;
+        if (fixture is null || keptFor != collider || keptFit != collider.Fit || keptPosition != position || keptAngle != angle) return null;
+        keptFixture = null;
+        keptFor = null;
+        collider.TakeOver(fixture);
+        return fixture;
     }
 
     /// <summary>Hands a spare collider body, out of the world and emptied, to the collider of <paramref name="transform"/>.</summary>

@@ -1,3 +1,4 @@
+using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
 using AetherSettings = nkast.Aether.Physics2D.Settings;
 using AetherVector2 = nkast.Aether.Physics2D.Common.Vector2;
@@ -26,7 +27,8 @@ internal sealed class PhysicsWorld : IDisposable
     private readonly List<Rigidbody2D> queuedRigidbodies = [];
     private readonly List<Collider2D> queuedColliders = [];
     private readonly List<Collider2D> colliderScratch = [];
-    private readonly List<PhysicsBody> spareBodies = [];
+    // One list per kind of shape, indexed by the library's ShapeType.
+    private readonly List<PhysicsBody>[] spareBodies = [[], [], [], []];
     private readonly ContactDispatcher contacts = new();
     private readonly OverlapTracker overlaps;
 
@@ -42,8 +44,15 @@ internal sealed class PhysicsWorld : IDisposable
         // The library never pairs a trigger: the engine finds trigger overlaps itself (OverlapTracker).
         world.ContactManager.ContactFilter = static (a, b) => !a.IsSensor && !b.IsSensor;
         overlaps = new OverlapTracker(world, contacts);
+        // The library sizes its solver's buffers to the bodies in the world, anew each time their
+        // count passes its largest yet (4.7 KB at 128 bodies, in the first step after a stretch
+        // brought them): made now for more than a level ever holds, the steps never grow them.
+        world.Island.Reset(ReservedBodies, ReservedContacts, 0, world.ContactManager);
         SweepingBodies.Change(0);
     }
+
+    private const int ReservedBodies = 256;
+    private const int ReservedContacts = 64;
 
     public GameEngine Engine { get; }
 
@@ -81,7 +90,7 @@ internal sealed class PhysicsWorld : IDisposable
         overlaps.Clear();
         for (int i = bodies.Count - 1; i >= 0; i--) RemoveFromWorld(bodies[i]);
         movedBodies.Clear();
-        spareBodies.Clear();
+        foreach (var spares in spareBodies) spares.Clear();
         world.Clear();
     }
 
@@ -156,7 +165,7 @@ internal sealed class PhysicsWorld : IDisposable
             if (c.InWorld) return;
             DropOwnBody(c);
             var (position, angle) = PoseInBody(c.Transform, host.Transform);
-            var fixture = c.CreateFixture(position, angle);
+            var fixture = host.TakeKeptFixture(c, position, angle) ?? c.CreateFixture(position, angle);
             host.Body.Add(fixture);
             fixturesAdded = true;
             c.Fixture = fixture;
@@ -170,7 +179,7 @@ internal sealed class PhysicsWorld : IDisposable
         var own = c.OwnBody ?? AdoptSpare(c);
         if (own is null)
         {
-            own = new PhysicsBody(c.Transform, null);
+            own = new PhysicsBody(c.Transform, null) { Fit = c.Fit };
             var fixture = c.CreateFixture(Vec2.Zero, 0f);
             own.Body.Add(fixture);
             own.Colliders.Add(c);
@@ -181,35 +190,52 @@ internal sealed class PhysicsWorld : IDisposable
         c.Host = own;
     }
 
-    /// <summary>Bodies kept for colliders to come: enough for every coin and powerup of a few stretches of the shaft.</summary>
+    /// <summary>
+    /// Bodies kept for colliders to come, per kind of shape: enough for every plank in view and
+    /// every coin and powerup of a few stretches of the shaft.
+    /// </summary>
     private const int MaxSpareBodies = 256;
 
-    /// <summary>Keeps the static body of a destroyed collider, fixture and shape included, for the next collider of its kind.</summary>
+    /// <summary>
+    /// Keeps the static body of a collider that left the world for good or for a while (destroyed,
+    /// deactivated, reshaped), fixture and shape included, for the next collider of its kind. A
+    /// pooled plank issued for the first time then takes the body of one returned before it, so
+    /// the bodies made are as many as ever stood in the world at once, not as many as were issued.
+    /// </summary>
     public void KeepSpare(PhysicsBody own)
     {
-        if (own.InWorld || own.Rigidbody is not null || own.Body.FixtureList.Count != 1 || spareBodies.Count >= MaxSpareBodies) return;
+        if (own.InWorld || own.Rigidbody is not null || own.Body.FixtureList.Count != 1) return;
+        var spares = SparesOf(own.Fit.Kind);
+        if (spares.Count >= MaxSpareBodies) return;
         own.Colliders.Clear();
         own.Body.FixtureList[0].Tag = null;
-        spareBodies.Add(own);
+        spares.Add(own);
     }
+
+    private List<PhysicsBody> SparesOf(ShapeType kind) => spareBodies[(int)kind];
 
     private PhysicsBody? AdoptSpare(Collider2D c)
     {
-        // Newest first: the spares of the kind in play are at the end.
-        for (int i = spareBodies.Count - 1; i >= 0; i--)
+        var fit = c.Fit;
+        var spares = SparesOf(fit.Kind);
+        if (spares.Count == 0) return null;
+        // Newest first, and one whose shape already fits needs no new one (planks of a size, coins of a kind).
+        int pick = spares.Count - 1;
+        for (int i = pick; i >= 0; i--)
         {
-            var spare = spareBodies[i];
-            var fixture = spare.Body.FixtureList[0];
-            if (!c.Adopt(fixture)) continue;
-            spareBodies[i] = spareBodies[^1];
-            spareBodies.RemoveAt(spareBodies.Count - 1);
-            spare.Rebind(c.Transform);
-            spare.Colliders.Add(c);
-            c.Fixture = fixture;
-            c.OwnBody = spare;
-            return spare;
+            if (spares[i].Fit != fit) continue;
+            pick = i;
+            break;
         }
-        return null;
+        var spare = spares[pick];
+        if (!c.Adopt(spare)) return null;
+        spares[pick] = spares[^1];
+        spares.RemoveAt(spares.Count - 1);
+        spare.Rebind(c.Transform);
+        spare.Colliders.Add(c);
+        c.Fixture = spare.Body.FixtureList[0];
+        c.OwnBody = spare;
+        return spare;
     }
 
     /// <summary>Takes the rigid body's body out of the world; its colliders follow (and come back as static ones if they stay live).</summary>
@@ -227,7 +253,8 @@ internal sealed class PhysicsWorld : IDisposable
         RemoveFromWorld(pb);
     }
 
-    public void Detach(Collider2D c)
+    /// <param name="keepFixture">False when the collider's shape has just changed: the fixture no longer fits it.</param>
+    public void Detach(Collider2D c, bool keepFixture = true)
     {
         var host = c.Host;
         if (host is null) return;
@@ -239,8 +266,13 @@ internal sealed class PhysicsWorld : IDisposable
             RemoveFromWorld(host);
             return;
         }
-        // A fixture of a rigid body is made anew each time, so it never has to leave a body outside the world.
-        if (host.InWorld && c.Fixture is { } fixture && fixture.Body == host.Body) host.Body.Remove(fixture);
+        // A fixture leaves a rigid body while the body is in the world; the body keeps the last one
+        // for its collider's return in the same place and shape (a ball turned trigger and back).
+        if (host.InWorld && c.Fixture is { } fixture && fixture.Body == host.Body)
+        {
+            host.Body.Remove(fixture);
+            if (keepFixture) host.KeepFixture(c, fixture, PoseInBody(c.Transform, host.Transform));
+        }
         c.Fixture = null;
         host.Colliders.Remove(c);
         host.ApplyMass();
@@ -251,6 +283,7 @@ internal sealed class PhysicsWorld : IDisposable
     {
         if (c.OwnBody is not { } own) return;
         if (own.InWorld) RemoveFromWorld(own);
+        KeepSpare(own);
         c.OwnBody = null;
         c.Fixture = null;
     }
@@ -376,10 +409,10 @@ internal sealed class PhysicsWorld : IDisposable
         for (int i = 0; i < pb.Colliders.Count; i++) overlaps.Forget(pb.Colliders[i]);
     }
 
-    /// <summary>A new shape or a switch of trigger mode: the collider leaves the world and comes back built anew.</summary>
-    public void OnShapeChanged(Collider2D c)
+    /// <summary>A new shape or a switch of trigger mode (<paramref name="sameShape"/>): the collider leaves the world and comes back, contacts afresh.</summary>
+    public void OnShapeChanged(Collider2D c, bool sameShape = false)
     {
-        Detach(c);
+        Detach(c, keepFixture: sameShape);
         if (c.OwnBody is { } own) KeepSpare(own);
         c.OwnBody = null;
         c.Fixture = null;

@@ -30,10 +30,12 @@ public abstract class Component
 
     private GameObject? gameObject;
     private bool enabled = true;
-    /// <summary>This component's running routines, linked through the handles themselves so a first start allocates no list.</summary>
+    /// <summary>
+    /// This component's running routines and its ended named ones (to be taken over by the next
+    /// start under the same name), in one chain linked through the handles themselves, so a first
+    /// start allocates no list and a component that never starts one carries a single field.
+    /// </summary>
     internal Routine? firstRoutine;
-    /// <summary>This component's ended named routines, to be taken over by the next start under the same name.</summary>
-    internal Routine? firstSpareRoutine;
 
     public GameObject GameObject => gameObject ?? throw new InvalidOperationException("Component is not attached.");
     public Transform Transform => GameObject.Transform;

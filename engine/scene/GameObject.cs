@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Plankfall.Engine;
 
 /// <summary>
@@ -7,11 +9,36 @@ namespace Plankfall.Engine;
 /// </summary>
 public sealed class GameObject
 {
-    // An array and a count rather than a list: one object fewer for every clone.
-    private Component[] components = [];
-    private int componentCount;
-    private bool activeSelf = true;
+    // The first few components sit in the object itself, with no array or list of their own: a
+    // coin, a plank or a dialog's widget has one to four, and each is cloned or built by the thousand.
+    private const int InlineComponents = 4;
+
+    [InlineArray(InlineComponents)]
+    private struct FirstComponents
+    {
+        private Component? first;
+    }
+
+    private FirstComponents first;
+    // Every component once there are more than fit inline.
+    private Component?[]? more;
+    // A count of two bytes and the flags in one keep the object within 96 bytes: every coin is one.
+    private ushort componentCount;
+    private State state = State.ActiveSelf | State.Exists;
     internal int registryIndex = -1;
+
+    [Flags]
+    private enum State : byte
+    {
+        ActiveSelf = 1,
+        Exists = 2,
+        DestroyPending = 4,
+        SurvivesSceneLoad = 8,
+    }
+
+    private bool Is(State flag) => (state & flag) != 0;
+
+    private void Mark(State flag, bool on) => state = on ? state | flag : state & ~flag;
 
     public GameObject(string name = "GameObject", Transform? parent = null)
     {
@@ -27,23 +54,45 @@ public sealed class GameObject
     public Transform Transform { get; }
     public GameEngine Engine { get; }
     /// <summary>The components as they stand at this call.</summary>
-    public IReadOnlyList<Component> Components => new ArraySegment<Component>(components, 0, componentCount);
+    public IReadOnlyList<Component> Components
+    {
+        get
+        {
+            var copy = new Component[componentCount];
+            for (int i = 0; i < copy.Length; i++) copy[i] = ComponentAt(i);
+            return copy;
+        }
+    }
 
     /// <summary>How many components the object has now; a loop over them re-reads it, since a callback may add one.</summary>
     internal int ComponentCount => componentCount;
 
-    internal Component ComponentAt(int index) => components[index];
+    internal Component ComponentAt(int index) => (more is not null ? more[index] : first[index])!;
+
+    private ReadOnlySpan<Component?> All => more is not null ? more.AsSpan(0, componentCount) : ((ReadOnlySpan<Component?>)first)[..componentCount];
 
     /// <summary>False once the object has been destroyed (at the end of the frame it was destroyed in).</summary>
-    public bool Exists { get; internal set; } = true;
+    public bool Exists
+    {
+        get => Is(State.Exists);
+        internal set => Mark(State.Exists, value);
+    }
 
     /// <summary>True between a call to <see cref="Destroy"/> and the end of that frame.</summary>
-    public bool IsDestroyPending { get; internal set; }
+    public bool IsDestroyPending
+    {
+        get => Is(State.DestroyPending);
+        internal set => Mark(State.DestroyPending, value);
+    }
 
     /// <summary>Kept when another scene is loaded; set through <see cref="DontDestroyOnLoad"/>.</summary>
-    public bool SurvivesSceneLoad { get; private set; }
+    public bool SurvivesSceneLoad
+    {
+        get => Is(State.SurvivesSceneLoad);
+        private set => Mark(State.SurvivesSceneLoad, value);
+    }
 
-    public bool ActiveSelf => activeSelf;
+    public bool ActiveSelf => Is(State.ActiveSelf);
 
     public bool ActiveInHierarchy
     {
@@ -51,7 +100,7 @@ public sealed class GameObject
         {
             for (var t = Transform; t is not null; t = t.Parent)
             {
-                if (!t.GameObject.activeSelf) return false;
+                if (!t.GameObject.ActiveSelf) return false;
             }
             return true;
         }
@@ -61,9 +110,9 @@ public sealed class GameObject
 
     public void SetActive(bool value)
     {
-        if (activeSelf == value) return;
+        if (ActiveSelf == value) return;
         bool was = ActiveInHierarchy;
-        activeSelf = value;
+        Mark(State.ActiveSelf, value);
         if (was != ActiveInHierarchy) Engine.OnActivationChanged(this, !was);
     }
 
@@ -75,19 +124,31 @@ public sealed class GameObject
     public T AddComponent<T>() where T : Component, new()
     {
         if (!Exists) throw new InvalidOperationException($"Cannot add a component to the destroyed object '{Name}'.");
+        if (componentCount == ushort.MaxValue) throw new InvalidOperationException($"'{Name}' has {componentCount} components, the most an object can hold.");
         var c = new T();
         c.Attach(this);
-        if (componentCount == components.Length) Array.Resize(ref components, Math.Max(4, 2 * componentCount));
-        components[componentCount++] = c;
+        if (more is null && componentCount < InlineComponents) first[componentCount] = c;
+        else
+        {
+            if (more is null)
+            {
+                more = new Component?[2 * InlineComponents];
+                ((ReadOnlySpan<Component?>)first).CopyTo(more);
+                first = default;
+            }
+            else if (componentCount == more.Length) Array.Resize(ref more, 2 * componentCount);
+            more[componentCount] = c;
+        }
+        componentCount++;
         Engine.OnComponentAdded(c);
         return c;
     }
 
     public T? GetComponent<T>() where T : class
     {
-        for (int i = 0; i < componentCount; i++)
+        foreach (var c in All)
         {
-            if (components[i] is T t) return t;
+            if (c is T t) return t;
         }
         return null;
     }
@@ -117,7 +178,7 @@ public sealed class GameObject
         if (!includeInactive && !ActiveInHierarchy) return;
         for (int i = 0; i < componentCount; i++)
         {
-            if (components[i] is T t) results.Add(t);
+            if (ComponentAt(i) is T t) results.Add(t);
         }
         foreach (var child in Transform.Children) child.GameObject.GetComponentsInChildren(results, includeInactive);
     }

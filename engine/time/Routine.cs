@@ -32,7 +32,7 @@ public sealed class Routine
 
     public bool IsDone { get; private set; }
 
-    // Links in the owner's chain of running routines, or (next only) of its spare ones.
+    // Links in the owner's chain of running routines and spare (ended, named) ones.
     internal Routine? PreviousOfOwner;
     internal Routine? NextOfOwner;
 
@@ -61,7 +61,7 @@ public sealed class Routine
         Owner.firstRoutine = this;
     }
 
-    private void Unlink()
+    internal void Unlink()
     {
         if (PreviousOfOwner is not null) PreviousOfOwner.NextOfOwner = NextOfOwner;
         else if (Owner.firstRoutine == this) Owner.firstRoutine = NextOfOwner;

@@ -32,17 +32,16 @@ public sealed class RoutineScheduler
 
     internal void Reserve(Component owner, string name)
     {
-        for (var r = owner.firstSpareRoutine; r is not null; r = r.NextOfOwner)
+        for (var r = owner.firstRoutine; r is not null; r = r.NextOfOwner)
         {
-            if (r.Name == name) return;
+            if (r.IsDone && r.Name == name) return;
         }
-        var spare = Routine.Spare(owner, name);
-        spare.NextOfOwner = owner.firstSpareRoutine;
-        owner.firstSpareRoutine = spare;
+        Routine.Spare(owner, name).LinkFirst();
     }
 
     // Stopping a routine can run no code of the game's, so the chain cannot change under the walk
-    // beyond the routine being unlinked, whose successor is taken first.
+    // beyond the routine being unlinked, whose successor is taken first. An ended one in the chain
+    // is a spare, which stopping leaves where it is.
     internal void Stop(Component owner, string name)
     {
         for (var r = owner.firstRoutine; r is not null;)
@@ -55,7 +54,12 @@ public sealed class RoutineScheduler
 
     internal void StopAll(Component owner)
     {
-        while (owner.firstRoutine is { } r) r.Stop();
+        for (var r = owner.firstRoutine; r is not null;)
+        {
+            var next = r.NextOfOwner;
+            r.Stop();
+            r = next;
+        }
     }
 
     internal bool IsRunning(Component owner, string name)
@@ -96,11 +100,8 @@ public sealed class RoutineScheduler
                 running[kept++] = r;
                 continue;
             }
-            if (r.Name is not null && !r.Owner.IsDestroyed)
-            {
-                r.NextOfOwner = r.Owner.firstSpareRoutine;
-                r.Owner.firstSpareRoutine = r;
-            }
+            // Stopping took it out of its owner's chain; it goes back in as a spare.
+            if (r.Name is not null && !r.Owner.IsDestroyed) r.LinkFirst();
         }
         running.RemoveRange(kept, running.Count - kept);
     }
@@ -108,13 +109,10 @@ public sealed class RoutineScheduler
     private static Routine? TakeSpare(Component owner, string? name, IEnumerator<Wait> body)
     {
         if (name is null) return null;
-        Routine? before = null;
-        for (var r = owner.firstSpareRoutine; r is not null; before = r, r = r.NextOfOwner)
+        for (var r = owner.firstRoutine; r is not null; r = r.NextOfOwner)
         {
-            if (r.Name != name) continue;
-            if (before is null) owner.firstSpareRoutine = r.NextOfOwner;
-            else before.NextOfOwner = r.NextOfOwner;
-            r.NextOfOwner = null;
+            if (!r.IsDone || r.Name != name) continue;
+            r.Unlink();
             r.Restart(body);
             return r;
         }

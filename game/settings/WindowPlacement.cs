@@ -11,13 +11,15 @@ public readonly record struct WindowPlacement(int X, int Y, int Width, int Heigh
     /// fit it, or centred on the first when it overlaps none (its monitor has been unplugged). With
     /// no monitor known it stays as it is.
     /// </summary>
-    public WindowPlacement FitOn(IReadOnlyList<MonitorArea> monitors, int minWidth, int minHeight)
+    /// <remarks>An array, walked by index: a list, a span or an enumerator of these areas would be generic code the desktop compiles at launch.</remarks>
+    public WindowPlacement FitOn(MonitorArea[] monitors, int minWidth, int minHeight)
     {
-        if (monitors.Count == 0) return this;
+        if (monitors.Length == 0) return this;
         MonitorArea? best = null;
         long bestOverlap = 0;
-        foreach (var m in monitors)
+        for (int i = 0; i < monitors.Length; i++)
         {
+            var m = monitors[i];
             long overlapX = Math.Min((long)X + Width, (long)m.X + m.Width) - Math.Max(X, m.X);
             long overlapY = Math.Min((long)Y + Height, (long)m.Y + m.Height) - Math.Max(Y, m.Y);
             long overlap = overlapX > 0 && overlapY > 0 ? overlapX * overlapY : 0;

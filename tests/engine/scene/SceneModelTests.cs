@@ -20,6 +20,40 @@ public class SceneModelTests
         protected internal override void OnFrame() => Frames++;
     }
 
+    private sealed class Marker : Component;
+
+    [Fact]
+    public void An_object_keeps_every_component_in_order_past_the_few_it_holds_inline()
+    {
+        using var host = new HeadlessHost();
+        GameObject obj;
+        var probes = new List<Probe>();
+        using (host.Engine.BeginBuild())
+        {
+            obj = new GameObject("many");
+            for (int i = 0; i < 3; i++) probes.Add(obj.AddComponent<Probe>());
+        }
+        host.Step();
+        var before = obj.Components;
+
+        // Added while it runs: the fourth still fits inline, the fifth moves them all out.
+        var marker = obj.AddComponent<Marker>();
+        for (int i = 0; i < 5; i++) probes.Add(obj.AddComponent<Probe>());
+        host.Step();
+
+        Assert.Equal(3, before.Count);
+        Assert.Equal(9, obj.Components.Count);
+        Assert.Same(marker, obj.Components[3]);
+        Assert.Equal(probes, obj.Components.Where(c => c is Probe).Cast<Probe>());
+        Assert.Same(marker, obj.GetComponent<Marker>());
+        Assert.Same(probes[0], obj.GetComponent<Probe>());
+        var found = new List<Probe>();
+        obj.GetComponentsInChildren(found);
+        Assert.Equal(probes, found);
+        Assert.All(probes, p => Assert.Equal(1, p.Created));
+        Assert.Equal([2, 2, 2, 1, 1, 1, 1, 1], probes.Select(p => p.Frames));
+    }
+
     [Fact]
     public void Destroy_takes_effect_at_the_end_of_the_frame()
     {

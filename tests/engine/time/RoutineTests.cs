@@ -190,4 +190,33 @@ public class RoutineTests
         Assert.Equal(1, host.Engine.Routines.Count);
         Assert.True(h.IsRoutineRunning("slide"));
     }
+
+    [Fact]
+    public void Ended_named_routines_kept_beside_running_ones_count_as_not_running_and_survive_a_stop_of_all()
+    {
+        var (host, h) = Make();
+        using var _ = host;
+        var shortOne = h.StartRoutine("short", Steps(h, Wait.NextFrame, 1));
+        var longOne = h.StartRoutine("long", Steps(h, Wait.NextFrame, 100));
+        host.Step();
+        host.Step();
+        Assert.True(shortOne.IsDone);
+        Assert.Equal((false, true), (h.IsRoutineRunning("short"), h.IsRoutineRunning("long")));
+
+        // Stopping by name or all at once ends only running ones; the spare keeps its place.
+        h.StopRoutine("short");
+        h.StopAllRoutines();
+        Assert.True(longOne.IsDone);
+        Assert.Equal((false, false), (h.IsRoutineRunning("short"), h.IsRoutineRunning("long")));
+        host.Step();
+        Assert.Equal(0, host.Engine.Routines.Count);
+
+        // Each name takes its own ended handle back.
+        Assert.Same(longOne, h.StartRoutine("long", Steps(h, Wait.NextFrame, 100)));
+        Assert.Same(shortOne, h.StartRoutine("short", Steps(h, Wait.NextFrame, 100)));
+        h.Log.Clear();
+        host.Step();
+        Assert.Equal(2, h.Log.Count);
+        Assert.Equal((true, true), (h.IsRoutineRunning("short"), h.IsRoutineRunning("long")));
+    }
 }

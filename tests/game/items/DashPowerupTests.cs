@@ -154,7 +154,7 @@ public class DashPowerupTests
     }
 
     [Fact]
-    public void A_dash_ending_and_its_powerup_flying_off_allocate_nothing_but_the_balls_new_fixture()
+    public void A_dash_ending_the_ball_turning_solid_and_its_powerup_flying_off_allocate_nothing()
     {
         using var s = new ItemScene();
         s.Start();
@@ -167,8 +167,7 @@ public class DashPowerupTests
             ItemScene.Player.RemovePowerup(dash);
             dash.OnExpiry();
             ending = Math.Min(ending, GC.GetAllocatedBytesForCurrentThread() - before);
-            // The ball turned solid gets its fixture made anew by the physics in this frame.
-            s.Host.Step();
+            // The ball turned solid takes its fixture back in the first of these frames.
             before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < 200 && dash.GameObject.Exists; i++) s.Host.Step();
             flight = Math.Min(flight, GC.GetAllocatedBytesForCurrentThread() - before);
