@@ -39,7 +39,7 @@ internal sealed class CanvasRenderer : IDisposable
         while (Stopwatch.GetElapsedTime(start) < budget)
         {
             if (LaunchWarmup.SpritesToPrepare.TryDequeue(out var sprite)) textures.TryGet(sprite.Image, out _);
-            else if (LaunchWarmup.TextSizesToPrepare.TryDequeue(out float size)) fonts.For(size * view.Scale);
+            else if (LaunchWarmup.TextSizesToPrepare.TryDequeue(out float size)) fonts.Prepare(size * view.Scale);
             else return;
         }
     }
@@ -101,6 +101,7 @@ internal sealed class CanvasRenderer : IDisposable
         var dpi = Raylib.GetWindowScaleDPI();
         dpiScale = float.IsFinite(dpi.X) && dpi.X >= 1f ? dpi.X : 1f;
         fonts.BeginFrame(view.Scale * dpiScale);
+        fonts.NextFrame();
 
         int left = (int)MathF.Round(view.OffsetX), top = (int)MathF.Round(view.OffsetY);
         int width = (int)MathF.Round(view.CanvasWidthInWindow), height = (int)MathF.Round(view.CanvasHeightInWindow);

@@ -1,13 +1,14 @@
 using Plankfall.Engine;
 using Raylib_cs;
-using RlImage = Raylib_cs.Image;
 
 namespace Plankfall.Desktop;
 
 /// <summary>
 /// The game's typeface rasterised at the pixel sizes text is shown at. Sizes are rounded to a few
-/// steps so a score that changes every frame does not rasterise a font every frame; a resize that
-/// changes the scale drops them all, so text stays sharp at the new size.
+/// steps so a score that changes every frame does not rasterise a font every frame; a size only
+/// passed through (text popping in) is drawn from a near one already made (<see cref="TextSizeChoice"/>),
+/// so the sweep keeps no atlas of its own; a resize that changes the scale drops them all, so text
+/// stays sharp at the new size.
 /// </summary>
 internal sealed class FontCache : IDisposable
 {
@@ -27,12 +28,10 @@ internal sealed class FontCache : IDisposable
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.Windows), "Fonts"),
     ];
 
-    // Raylib's own padding around each glyph of a TrueType atlas, kept so fonts rasterised ahead match its loader's.
-    private const int GlyphPadding = 4;
-
     private readonly Dictionary<int, Font> fonts = [];
+    private readonly TextSizeChoice choice = new();
     // Sizes rasterised before the first frame, by pixel size, waiting for it to upload their atlases.
-    private readonly Dictionary<int, Rasterised> ahead = [];
+    private readonly Dictionary<int, GlyphAtlas.Rasterised> ahead = [];
     private readonly int[] codepoints = BuildCodepoints();
     private readonly string? fontFile;
     private float scaleOfCachedFonts = -1f;
@@ -59,14 +58,32 @@ internal sealed class FontCache : IDisposable
         UnloadAll();
     }
 
+    /// <summary>Call once per frame drawn: how long a size has been shown is counted in these.</summary>
+    public void NextFrame() => choice.NextFrame();
+
     /// <summary>A font rasterised near <paramref name="pixelSize"/>, to be drawn at exactly that size.</summary>
     public Font For(float pixelSize)
     {
+        int rounded = RoundedSize(pixelSize);
+        // A size rasterised ahead is already paid for: it is taken rather than stood in for.
+        if (ahead.ContainsKey(rounded)) return Make(rounded);
+        int size = choice.Choose(rounded, out bool make);
+        return make ? Make(size) : fonts[size];
+    }
+
+    /// <summary>Rasterises the size <paramref name="pixelSize"/> rounds to now, for text known to stay on screen at it.</summary>
+    public void Prepare(float pixelSize)
+    {
         int size = RoundedSize(pixelSize);
-        if (fonts.TryGetValue(size, out var font)) return font;
+        if (!fonts.ContainsKey(size)) Make(size);
+    }
+
+    private Font Make(int size)
+    {
         if (fonts.Count >= MaxCachedSizes) UnloadAll();
-        font = ahead.Remove(size, out var early) ? Upload(early, size) : Load(size);
+        var font = ahead.Remove(size, out var early) ? Upload(early, size) : Load(size);
         fonts[size] = font;
+        choice.MarkMade(size);
         return font;
     }
 
@@ -91,67 +108,31 @@ internal sealed class FontCache : IDisposable
 
     private Font Load(int size)
     {
-        if (fontFile is not null)
-        {
-            var font = Raylib.LoadFontEx(fontFile, size, codepoints, codepoints.Length);
-            if (font.Texture.Id != 0 && font.GlyphCount > 0)
-            {
-                Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-                return font;
-            }
-            Log.Warning($"FontCache: {fontFile} could not be rasterised at {size} px; text uses Raylib's built-in font");
-        }
+        if (fontFile is not null && Rasterise(size) is { } rasterised) return Upload(rasterised, size);
+        if (fontFile is not null) Log.Warning($"FontCache: {fontFile} could not be rasterised at {size} px; text uses Raylib's built-in font");
         return Raylib.GetFontDefault();
     }
 
-    /// <summary>The glyphs and their atlas, as Raylib's loader makes them short of the texture: no call here needs the window.</summary>
-    private unsafe Rasterised? Rasterise(int size)
+    private GlyphAtlas.Rasterised? Rasterise(int size)
     {
         try
         {
-            byte[] data = File.ReadAllBytes(fontFile!);
-            GlyphInfo* glyphs;
-            fixed (byte* bytes = data)
-            fixed (int* points = codepoints)
-            {
-                glyphs = Raylib.LoadFontData(bytes, data.Length, size, points, codepoints.Length, FontType.Default);
-            }
-            if (glyphs is null) return null;
-            Rectangle* recs = null;
-            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
-            // Each glyph's image becomes its cut of the atlas, as Raylib's loader leaves them for its image text drawing.
-            for (int i = 0; i < codepoints.Length; i++)
-            {
-                Raylib.UnloadImage(glyphs[i].Image);
-                glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
-            }
-            return new Rasterised((nint)glyphs, (nint)recs, atlas);
+            return GlyphAtlas.Rasterise(fontFile!, size, codepoints);
         }
         catch (Exception)
         {
-            // The frame that needs it loads it the usual way, and says so if that fails too.
+            // The caller falls back to the built-in font, and says so.
             return null;
         }
     }
 
-    private unsafe Font Upload(Rasterised rasterised, int size)
+    private Font Upload(GlyphAtlas.Rasterised rasterised, int size)
     {
-        var font = new Font
-        {
-            BaseSize = size,
-            GlyphCount = codepoints.Length,
-            GlyphPadding = GlyphPadding,
-            Glyphs = (GlyphInfo*)rasterised.Glyphs,
-            Recs = (Rectangle*)rasterised.Recs,
-            Texture = Raylib.LoadTextureFromImage(rasterised.Atlas),
-        };
-        Raylib.UnloadImage(rasterised.Atlas);
-        if (font.Texture.Id != 0)
+        if (GlyphAtlas.Upload(rasterised, size, codepoints.Length) is { } font)
         {
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
             return font;
         }
-        Raylib.UnloadFont(font);
         Log.Warning($"FontCache: {fontFile} could not be rasterised at {size} px; text uses Raylib's built-in font");
         return Raylib.GetFontDefault();
     }
@@ -198,16 +179,12 @@ internal sealed class FontCache : IDisposable
             if (!IsBuiltIn(font)) Raylib.UnloadFont(font);
         }
         fonts.Clear();
+        choice.Clear();
     }
 
-    private unsafe void ReleaseAhead()
+    private void ReleaseAhead()
     {
-        foreach (var left in ahead.Values)
-        {
-            Raylib.UnloadFontData((GlyphInfo*)left.Glyphs, codepoints.Length);
-            Raylib.MemFree((void*)left.Recs);
-            Raylib.UnloadImage(left.Atlas);
-        }
+        foreach (var left in ahead.Values) GlyphAtlas.Release(left, codepoints.Length);
         ahead.Clear();
     }
 
@@ -216,7 +193,4 @@ internal sealed class FontCache : IDisposable
         UnloadAll();
         ReleaseAhead();
     }
-
-    /// <summary>A size's glyphs and atlas in Raylib's memory, kept as addresses in a plain record.</summary>
-    private sealed record Rasterised(nint Glyphs, nint Recs, RlImage Atlas);
 }

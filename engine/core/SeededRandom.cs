@@ -12,7 +12,12 @@ public sealed class SeededRandom
     public SeededRandom(long seed) => Reseed(seed);
 
     /// <summary>A generator from a seed nobody chose, for a launch that was given none.</summary>
-    public static SeededRandom Unseeded() => new(System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MinValue, int.MaxValue));
+    /// <remarks>
+    /// Drawn as the runs' own seeds are (<see cref="RunSeeds"/>): the shared generator is seeded
+    /// from the system's entropy, and a level seed needs no more. The cryptographic source would
+    /// load the system crypto library (some 5 MB resident) for this one number.
+    /// </remarks>
+    public static SeededRandom Unseeded() => new(System.Random.Shared.Next(int.MinValue, int.MaxValue));
 
     /// <summary>The seed the sequence last started from.</summary>
     public long Seed { get; private set; }

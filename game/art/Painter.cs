@@ -8,14 +8,29 @@ namespace Plankfall.Game;
 /// </summary>
 internal sealed class Painter
 {
-    private readonly float[] px;
+    // A painter's working pixels are 16 bytes each, several times the image it makes, and big
+    // enough for the large object heap, which only a full collection clears: each thread paints in
+    // one buffer, handed from each painter to the next, instead of leaving one behind per sprite.
+    [ThreadStatic]
+    private static float[]? spare;
+
+    private float[]? px;
 
     public Painter(int width, int height)
     {
         Width = width;
         Height = height;
-        px = new float[width * height * 4];
+        int length = width * height * 4;
+        if (spare is { } buffer && buffer.Length >= length)
+        {
+            spare = null;
+            Array.Clear(buffer, 0, length);
+            px = buffer;
+        }
+        else px = new float[length];
     }
+
+    private float[] Pixels => px ?? throw new InvalidOperationException("the painter has already made its image");
 
     public int Width { get; }
     public int Height { get; }
@@ -83,6 +98,7 @@ internal sealed class Painter
 
     private void Blend(int x, int y, ColorRgba c, float cover)
     {
+        var px = Pixels;
         int i = (y * Width + x) * 4;
         float a = c.a * cover;
         float da = px[i + 3];
@@ -94,10 +110,14 @@ internal sealed class Painter
         px[i + 3] = outA;
     }
 
+    /// <summary>The painted image; the painter is done then, and its buffer goes to the thread's next painter.</summary>
     public Image ToImage()
     {
-        var bytes = new byte[px.Length];
-        for (int i = 0; i < px.Length; i++) bytes[i] = (byte)Math.Clamp(px[i] * 255f + 0.5f, 0f, 255f);
+        var px = Pixels;
+        var bytes = new byte[Width * Height * 4];
+        for (int i = 0; i < bytes.Length; i++) bytes[i] = (byte)Math.Clamp(px[i] * 255f + 0.5f, 0f, 255f);
+        this.px = null;
+        if (spare is null || spare.Length < px.Length) spare = px;
         return new Image(Width, Height, bytes);
     }
 

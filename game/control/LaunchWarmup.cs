@@ -44,6 +44,8 @@ public static class LaunchWarmup
 
     private const double MinSecondsForCollection = 0.1;
 
+    private static readonly TimeSpan CollectionWait = TimeSpan.FromSeconds(1);
+
     /// <summary>
     /// Sprites the game scene draws, each once, as the warm-up finds them painted: a host that
     /// uploads images to a GPU can take them during the boot scene's wait rather than on the frame
@@ -51,11 +53,24 @@ public static class LaunchWarmup
     /// </summary>
     public static ConcurrentQueue<Sprite> SpritesToPrepare { get; } = new();
 
-    /// <summary>Font sizes (canvas units) the game scene's texts are drawn at, each once, as the warm-up finds them: for a host that rasterises fonts ahead.</summary>
+    /// <summary>
+    /// Font sizes (canvas units) the game scene's texts stay drawn at, each once, as the warm-up
+    /// finds them: for a host that rasterises fonts ahead. Sizes a text only passes through (a
+    /// dialog popping in) are left out, as <see cref="TextSizeChoice"/> draws those from near ones.
+    /// </summary>
     public static ConcurrentQueue<float> TextSizesToPrepare { get; } = new();
 
     private static readonly HashSet<Sprite> spritesSeen = new(ReferenceEqualityComparer.Instance);
     private static readonly HashSet<float> sizesSeen = [];
+    private static readonly Dictionary<float, (int First, int Last)> sizeStreaks = [];
+    private static int notedFrames;
+
+    /// <summary>
+    /// Frames in a row a text size must be drawn at to be made ahead. A size an animation sweeps
+    /// through changes on every frame; the throwaway scene's waiting screen is only looked at for
+    /// <see cref="ShowFrames"/> frames.
+    /// </summary>
+    private const int SteadySizeFrames = ShowFrames;
 
     /// <summary>
     /// Starts the work once a process; later calls do nothing. <paramref name="host"/> is the
@@ -79,19 +94,23 @@ public static class LaunchWarmup
             // A natively compiled program has no compiler at run time (and nothing compiled by one);
             // it keeps the throwaway scene's memory for itself too.
             if (JitInfo.GetCompiledMethodCount() == 0) return;
-            using var session = new AutoplaySession(seed: 1, logSinks: []);
-            session.Engine.BuildsRenderList = true;
-            ShowGameScene(session);
-            PlayThrowawayRun(session);
+            using (var session = new AutoplaySession(seed: 1, logSinks: []))
+            {
+                session.Engine.BuildsRenderList = true;
+                ShowGameScene(session);
+                PlayThrowawayRun(session);
+            }
             BuildScenesAgainOnceQuiet();
             // The throwaway scenes' garbage goes now, rather than in a collection that would land on
             // the frame building the player's scene: that frame then starts with the young
-            // generation's whole allowance. What little survives makes the pause short.
+            // generation's whole allowance. What little survives makes the pause short. It is a full,
+            // compacting collection: what the throwaway scenes left in the older generations goes
+            // too, and their space is given back before the player's scene is built.
             if (Interlocked.Exchange(ref mainEngine, null) is { } host)
             {
-                if (SecondsBeforeGameScene(host) > MinSecondsForCollection) host.Post(CollectYoung);
+                if (SecondsBeforeGameScene(host) > MinSecondsForCollection) host.Post(CollectThrowaways);
             }
-            else CollectYoung();
+            else CollectThrowaways();
         }
         catch (Exception e)
         {
@@ -146,12 +165,22 @@ public static class LaunchWarmup
     private static void Note(RenderList list)
     {
         var commands = list.Commands;
+        notedFrames++;
         for (int i = 0; i < commands.Count; i++)
         {
             var c = commands[i];
             if (c.Sprite is not null) Offer(c.Sprite);
-            if (c.Kind == DrawKind.Text && sizesSeen.Add(c.FontSize)) TextSizesToPrepare.Enqueue(c.FontSize);
+            if (c.Kind == DrawKind.Text && !sizesSeen.Contains(c.FontSize)) NoteSize(c.FontSize);
         }
+    }
+
+    private static void NoteSize(float size)
+    {
+        var streak = sizeStreaks.TryGetValue(size, out var s) && s.Last >= notedFrames - 1
+            ? (First: s.First, Last: notedFrames)
+            : (First: notedFrames, Last: notedFrames);
+        sizeStreaks[size] = streak;
+        if (streak.Last - streak.First + 1 >= SteadySizeFrames && sizesSeen.Add(size)) TextSizesToPrepare.Enqueue(size);
     }
 
     /// <summary>A few frames of the throwaway game scene, for what its first frames draw.</summary>
@@ -179,6 +208,8 @@ public static class LaunchWarmup
             // On a starved machine the worker may be late: a rebuild still under way when the
             // player's scene is built would slow that frame down rather than speed it up.
             if (Volatile.Read(ref mainEngine) is { } host && SecondsBeforeGameScene(host) < MinSecondsForRebuild) return;
+            // Each scene holds 4,000 planks: the one before goes first, or the heap grows to hold both.
+            CollectBetweenScenes();
             Thread.Sleep(QuietMilliseconds);
             using var again = new AutoplaySession(seed: 1, logSinks: []);
             again.RunUntil(() => GameManager.Singleton is not null, MaxStartFrames);
@@ -186,10 +217,32 @@ public static class LaunchWarmup
         }
     }
 
+    /// <summary>
+    /// A full collection at the start of one of the player's boot frames (light ones, with room for
+    /// the pause), waited for; where there is no player's engine, here and now.
+    /// </summary>
+    private static void CollectBetweenScenes()
+    {
+        if (Volatile.Read(ref mainEngine) is not { } host)
+        {
+            CollectThrowaways();
+            return;
+        }
+        // Not disposed: after a timed-out wait the posted collection still sets it.
+        var done = new ManualResetEventSlim();
+        host.Post(() =>
+        {
+            CollectThrowaways();
+            done.Set();
+        });
+        // A host that stops stepping (closed during the boot scene) must not hold the worker.
+        done.Wait(CollectionWait);
+    }
+
     /// <summary>Game time left before the boot scene loads the game scene; read across threads, so roughly.</summary>
     private static double SecondsBeforeGameScene(GameEngine host) => GameLoadingManager.LoadDelaySeconds - host.Clock.GameTime;
 
-    private static void CollectYoung() => GC.Collect(1, GCCollectionMode.Forced, blocking: true);
+    private static void CollectThrowaways() => GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
 
     private static void StepNoting(AutoplaySession session)
     {

@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using Plankfall.Engine;
 
 namespace Plankfall.Game;
@@ -62,6 +61,6 @@ public static class RunReplays
         Span<byte> ids = stackalloc byte[32];
         typeof(GameEngine).Assembly.ManifestModule.ModuleVersionId.TryWriteBytes(ids[..16]);
         typeof(GameManager).Assembly.ManifestModule.ModuleVersionId.TryWriteBytes(ids[16..]);
-        return Convert.ToHexStringLower(SHA256.HashData(ids)[..8]);
+        return Convert.ToHexStringLower(Sha256.HashData(ids).AsSpan(0, 8));
     }
 }

@@ -30,4 +30,28 @@ public class PainterTests
         Assert.Equal(whole.ToImage().Rgba, painted);
         Assert.Contains(painted, b => b != 0);
     }
+
+    /// <summary>A painter starts on the buffer the thread's last one left: nothing of that picture may show through.</summary>
+    [Fact]
+    public void A_painter_after_a_larger_one_on_the_same_thread_paints_as_on_a_fresh_thread()
+    {
+        static byte[] Small()
+        {
+            var p = new Painter(24, 20);
+            p.Fill(Painter.Circle(12f, 10f, 6f), new ColorRgba(0.2f, 0.6f, 0.9f, 0.7f));
+            return p.ToImage().Rgba;
+        }
+
+        byte[] fresh = [];
+        var thread = new Thread(() => fresh = Small());
+        thread.Start();
+        thread.Join();
+
+        var large = new Painter(64, 64);
+        large.Fill((_, _) => -1f, ColorRgba.White);
+        var used = large.ToImage();
+        Assert.Equal(fresh, Small());
+        Assert.Throws<InvalidOperationException>(() => large.Fill((_, _) => -1f, ColorRgba.White));
+        Assert.All(used.Rgba, b => Assert.Equal(255, b));
+    }
 }
