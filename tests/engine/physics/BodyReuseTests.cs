@@ -110,6 +110,17 @@ public class BodyReuseTests
         return box;
     }
 
+    /// <summary>Issues a pooled plank, lets it join the world and returns it to the pool: the body it leaves among the spares.</summary>
+    private static PhysicsBody? IssuedAndReturned(HeadlessHost host, BoxCollider2D plank)
+    {
+        plank.GameObject.SetActive(true);
+        host.Frames(2);
+        var body = plank.OwnBody;
+        plank.GameObject.SetActive(false);
+        host.Frames(2);
+        return body;
+    }
+
     [Fact]
     public void A_plank_issued_for_the_first_time_takes_the_body_of_one_returned_before_it_with_its_own_surface()
     {
@@ -120,11 +131,7 @@ public class BodyReuseTests
             normal = Pooled(new Vec2(-8f, 0f), 4.5f);
             bouncy = Pooled(new Vec2(0f, 0f), 4.5f, bounciness: 0.9f);
         }
-        normal.GameObject.SetActive(true);
-        host.Frames(2);
-        var body = normal.OwnBody;
-        normal.GameObject.SetActive(false);
-        host.Frames(2);
+        var body = IssuedAndReturned(host, normal);
 
         Rigidbody2D ball;
         bouncy.GameObject.SetActive(true);
@@ -152,11 +159,7 @@ public class BodyReuseTests
             wide = Pooled(new Vec2(0f, 0f), 6f);
             narrow = Pooled(new Vec2(0f, 0f), 1f);
         }
-        wide.GameObject.SetActive(true);
-        host.Frames(2);
-        var body = wide.OwnBody;
-        wide.GameObject.SetActive(false);
-        host.Frames(2);
+        var body = IssuedAndReturned(host, wide);
 
         // Over the wide plank's end: only its old shape could hold the ball.
         Rigidbody2D ball;
