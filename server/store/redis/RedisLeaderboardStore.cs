@@ -19,7 +19,9 @@ namespace Plankfall.Server.Store.Redis;
 public sealed class RedisLeaderboardStore : ILeaderboardStore
 {
     // KEYS: order counter, names, then (sorted set, submission times) for all-time, week and day.
-    // ARGV: player, name, value, submitted-at ms, order bits, last order, week expiry, day expiry (unix s).
+    // ARGV: player, name, value, submitted-at ms, order bits, last order, week and day time to live (s).
+    // The lives are relative so Redis counts them on its own clock: a board's lifetime never depends on
+    // the service's clock and Redis's agreeing.
     private const string SubmitScript = """
         local player = ARGV[1]
         local value = tonumber(ARGV[3])
@@ -40,8 +42,8 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
               redis.call('ZADD', KEYS[3 + 2 * i], score, player)
               redis.call('HSET', KEYS[4 + 2 * i], player, ARGV[4])
               if i > 0 then
-                redis.call('EXPIREAT', KEYS[3 + 2 * i], ARGV[6 + i])
-                redis.call('EXPIREAT', KEYS[4 + 2 * i], ARGV[6 + i])
+                redis.call('EXPIRE', KEYS[3 + 2 * i], ARGV[6 + i])
+                redis.call('EXPIRE', KEYS[4 + 2 * i], ARGV[6 + i])
               end
             end
           end
@@ -176,7 +178,7 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
         var args = new RedisValue[]
         {
             playerId, name, value, at.ToUnixTimeMilliseconds(), board.OrderBits, board.MaxOrder,
-            ExpiryOf(Period.Week, at), ExpiryOf(Period.Day, at),
+            SecondsToLive(Period.Week, at), SecondsToLive(Period.Day, at),
         };
         var result = (RedisResult[])(await WriteConfirmedAsync(SubmitScript, keys, args, $"a submission to {board.Id}"))!;
         var (best, _) = board.Unpack(ParseScore((string)result[1]!));
@@ -363,10 +365,14 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
     /// <summary>The board's id is the hash tag, so every key of one board hashes to one slot.</summary>
     internal static RedisKey Key(Board board, string suffix) => $"lb:{{{board.Id}}}:{suffix}";
 
-    private static long ExpiryOf(Period period, DateTimeOffset at)
+    /// <summary>How long a period's keys written at <paramref name="at"/> are kept, counted from <paramref name="at"/>:
+    /// from the period's start plus its retention, so every submission of one period sets the same end. At least a
+    /// second, since EXPIRE with 0 deletes the key at once.</summary>
+    internal static long SecondsToLive(Period period, DateTimeOffset at)
     {
         var day = DateOnly.FromDateTime(at.UtcDateTime);
         var start = period == Period.Week ? day.AddDays(-(((int)day.DayOfWeek + 6) % 7)) : day;
-        return new DateTimeOffset(start.ToDateTime(TimeOnly.MinValue), TimeSpan.Zero).Add(Periods.Retention(period)!.Value).ToUnixTimeSeconds();
+        var end = new DateTimeOffset(start.ToDateTime(TimeOnly.MinValue), TimeSpan.Zero).Add(Periods.Retention(period)!.Value);
+        return Math.Max(1, (long)Math.Ceiling((end - at).TotalSeconds));
     }
 }

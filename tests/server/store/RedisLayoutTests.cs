@@ -7,13 +7,20 @@ namespace Plankfall.Server.Tests.Store;
 /// <summary>How a board sits in the cluster: one slot for all its keys, week and day boards that expire.</summary>
 public sealed class RedisLayoutTests
 {
-    [SkippableFact]
-    public async Task ABoardsKeysShareOneSlotAndItsWeekAndDayBoardsExpire()
+    /// <summary>The service's clock (which names the period) a year away from Redis's must not shorten or lengthen a
+    /// period's life: the lives are counted by Redis from the write.</summary>
+    [SkippableTheory]
+    [InlineData(-365)]
+    [InlineData(0)]
+    [InlineData(365)]
+    public async Task ABoardsKeysShareOneSlotAndItsWeekAndDayBoardsExpire(int serviceClockDaysAhead)
     {
         await using var store = await Backends.OpenAsync(Backends.Redis);
         var board = Backends.FreshBoard();
-        var now = DateTimeOffset.UtcNow;
+        var now = DateTimeOffset.UtcNow.AddDays(serviceClockDaysAhead);
         await store.Store.SubmitAsync(board, "ana", "Ana", 42, now);
+        var top = await store.Store.TopAsync(board, Periods.Key(Period.Day, now), 10, null);
+        Assert.Equal("ana", Assert.Single(top.Entries).PlayerId);
 
         using var mux = await ConnectionMultiplexer.ConnectAsync(RedisLeaderboardStore.ParseUrl("redis://" + Backends.ClusterAddresses));
         var keys = new[] { "order", "names" }
