@@ -10,6 +10,22 @@ public sealed record SubmitResult(long Best, long Rank, bool Improved);
 
 public sealed record TopPage(IReadOnlyList<Entry> Entries, Cursor? Next);
 
+/// <summary>A player found by name.</summary>
+public sealed record FoundPlayer(string PlayerId, string Name);
+
+/// <summary>How names are compared when players are looked up: without case, by the start of the name.</summary>
+public static class NameSearch
+{
+    /// <summary>The most players one look-up returns.</summary>
+    public const int MaxResults = 50;
+
+    /// <summary>The form a name is indexed and looked up by: lower case.</summary>
+    public static string FoldText(string name) => name.ToLowerInvariant();
+
+    /// <summary>The folded name as UTF-8, whose byte order is the order of code points.</summary>
+    public static byte[] Fold(string name) => System.Text.Encoding.UTF8.GetBytes(FoldText(name));
+}
+
 /// <summary>A player's place on a board and the entries around it.</summary>
 public sealed record Neighbourhood(IReadOnlyList<Entry> Entries, long Rank, long Total)
 {
@@ -42,6 +58,12 @@ public interface ILeaderboardStore : IAsyncDisposable
 
     /// <summary>The player's entry with up to <paramref name="radius"/> entries above and below; null when the player has none there.</summary>
     Task<Neighbourhood?> AroundAsync(Board board, string periodKey, string playerId, int radius, CancellationToken ct = default);
+
+    /// <summary>
+    /// Up to <paramref name="limit"/> players with an entry on the board whose name starts with
+    /// <paramref name="prefix"/>, whatever its case, in the order of their folded names, then ids.
+    /// </summary>
+    Task<IReadOnlyList<FoundPlayer>> FindPlayersAsync(Board board, string prefix, int limit, CancellationToken ct = default);
 
     /// <summary>The player's rank (1 is the top), or null when the player has no entry there.</summary>
     Task<long?> RankAsync(Board board, string periodKey, string playerId, CancellationToken ct = default);

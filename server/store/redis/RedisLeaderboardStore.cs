@@ -18,8 +18,9 @@ namespace Plankfall.Server.Store.Redis;
 /// </summary>
 public sealed class RedisLeaderboardStore : ILeaderboardStore
 {
-    // KEYS: order counter, names, then (sorted set, submission times) for all-time, week and day.
-    // ARGV: player, name, value, submitted-at ms, order bits, last order, week and day time to live (s).
+    // KEYS: order counter, names, then (sorted set, submission times) for all-time, week and day,
+    // then the name index, its members by player, and the mark that every name is in the index.
+    // ARGV: player, name, value, submitted-at ms, order bits, last order, week and day time to live (s), folded name.
     // The lives are relative so Redis counts them on its own clock: a board's lifetime never depends on
     // the service's clock and Redis's agreeing.
     private const string SubmitScript = """
@@ -48,8 +49,39 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
             end
           end
         end
+        if redis.call('EXISTS', KEYS[2]) == 0 then redis.call('SET', KEYS[11], '1') end
         redis.call('HSET', KEYS[2], player, ARGV[2])
+        local member = ARGV[9] .. '\0' .. player
+        local was = redis.call('HGET', KEYS[10], player)
+        if was ~= member then
+          if was then redis.call('ZREM', KEYS[9], was) end
+          redis.call('ZADD', KEYS[9], 0, member)
+          redis.call('HSET', KEYS[10], player, member)
+        end
         return { improved[0] and 1 or 0, redis.call('ZSCORE', KEYS[3], player), redis.call('ZREVRANK', KEYS[3], player) }
+        """;
+
+    // KEYS: the name index, names. ARGV: folded prefix, count.
+    // Members are the folded name, a NUL (never in a name) and the player, so a prefix is a range of them.
+    // Returns player, name per player found.
+    private const string FindPlayersScript = """
+        local items = redis.call('ZRANGEBYLEX', KEYS[1], '[' .. ARGV[1], '(' .. ARGV[1] .. '\255', 'LIMIT', 0, tonumber(ARGV[2]))
+        local out = {}
+        for _, m in ipairs(items) do
+          local player = string.sub(m, string.find(m, '\0', 1, true) + 1)
+          table.insert(out, player)
+          table.insert(out, redis.call('HGET', KEYS[2], player) or '')
+        end
+        return out
+        """;
+
+    // KEYS: the name index, its members by player. ARGV: player, member, player, member, …
+    // A player whose member is there already was indexed by a submission, which knows the newer name.
+    private const string IndexNamesScript = """
+        for i = 1, #ARGV, 2 do
+          if redis.call('HSETNX', KEYS[2], ARGV[i], ARGV[i + 1]) == 1 then redis.call('ZADD', KEYS[1], 0, ARGV[i + 1]) end
+        end
+        return 0
         """;
 
     // KEYS: the ticket's hash. ARGV: the use's field, the value reported with it, how long to keep the ticket (ms).
@@ -174,11 +206,12 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
             Key(board, Periods.Key(Period.All, at)), Key(board, "at:" + Periods.Key(Period.All, at)),
             Key(board, Periods.Key(Period.Week, at)), Key(board, "at:" + Periods.Key(Period.Week, at)),
             Key(board, Periods.Key(Period.Day, at)), Key(board, "at:" + Periods.Key(Period.Day, at)),
+            Key(board, NameIndex), Key(board, NameMembers), Key(board, NamesIndexed),
         };
         var args = new RedisValue[]
         {
             playerId, name, value, at.ToUnixTimeMilliseconds(), board.OrderBits, board.MaxOrder,
-            SecondsToLive(Period.Week, at), SecondsToLive(Period.Day, at),
+            SecondsToLive(Period.Week, at), SecondsToLive(Period.Day, at), NameSearch.FoldText(name),
         };
         var result = (RedisResult[])(await WriteConfirmedAsync(SubmitScript, keys, args, $"a submission to {board.Id}"))!;
         var (best, _) = board.Unpack(ParseScore((string)result[1]!));
@@ -282,6 +315,70 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
         var items = (RedisResult[])result!;
         var entries = ReadEntries(board, items, 3, (long)items[2] + 1);
         return new Neighbourhood(entries, (long)items[0] + 1, (long)items[1]);
+    }
+
+    private const string NameIndex = "names:index";
+    private const string NameMembers = "names:members";
+    private const string NamesIndexed = "names:indexed";
+
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<Task>> namesIndexed = new(StringComparer.Ordinal);
+
+    public async Task<IReadOnlyList<FoundPlayer>> FindPlayersAsync(Board board, string prefix, int limit, CancellationToken ct = default)
+    {
+        try
+        {
+            await IndexNamesOnceAsync(board);
+            var result = await shared.GetDatabase().ScriptEvaluateAsync(FindPlayersScript, [Key(board, NameIndex), Key(board, "names")],
+                [NameSearch.FoldText(prefix), Math.Clamp(limit, 0, NameSearch.MaxResults)]);
+            var items = (RedisResult[])result!;
+            var found = new List<FoundPlayer>(items.Length / 2);
+            for (int i = 0; i + 1 < items.Length; i += 2) found.Add(new FoundPlayer((string)items[i]!, (string)items[i + 1]!));
+            return found;
+        }
+        catch (Exception e) when (e is RedisException or TimeoutException)
+        {
+            Refresh(shared, e);
+            throw new StoreUnavailableException($"the cluster did not answer a look-up of names on {board.Id}: {e.Message}", e);
+        }
+    }
+
+    /// <summary>
+    /// Puts the names a board held before it had a name index into one, once; a board whose first
+    /// name came with the index is marked as indexed by that submission and needs nothing.
+    /// </summary>
+    private async Task IndexNamesOnceAsync(Board board)
+    {
+        var once = namesIndexed.GetOrAdd(board.Id, _ => new Lazy<Task>(() => IndexNamesAsync(board)));
+        try
+        {
+            await once.Value;
+        }
+        catch
+        {
+            // A pass that failed is tried again by the next look-up.
+            namesIndexed.TryRemove(new(board.Id, once));
+            throw;
+        }
+    }
+
+    private async Task IndexNamesAsync(Board board)
+    {
+        await Task.Yield();
+        var db = shared.GetDatabase();
+        if (await db.KeyExistsAsync(Key(board, NamesIndexed))) return;
+        RedisKey[] keys = [Key(board, NameIndex), Key(board, NameMembers)];
+        var batch = new List<RedisValue>();
+        await foreach (var pair in db.HashScanAsync(Key(board, "names"), pageSize: 500))
+        {
+            batch.Add(pair.Name);
+            batch.Add(NameSearch.FoldText(pair.Value.ToString()) + "\0" + pair.Name);
+            if (batch.Count < 1000) continue;
+            await db.ScriptEvaluateAsync(IndexNamesScript, keys, [.. batch]);
+            batch.Clear();
+        }
+        if (batch.Count > 0) await db.ScriptEvaluateAsync(IndexNamesScript, keys, [.. batch]);
+        await db.StringSetAsync(Key(board, NamesIndexed), "1");
+        logger.LogInformation("RedisLeaderboardStore: the names of {Board} are indexed for look-ups", board.Id);
     }
 
     public async Task<long?> RankAsync(Board board, string periodKey, string playerId, CancellationToken ct = default)

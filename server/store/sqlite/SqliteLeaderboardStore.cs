@@ -82,6 +82,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
                     PRIMARY KEY (ticket, slot)) WITHOUT ROWID;
                 CREATE INDEX IF NOT EXISTS run_tickets_expiry ON run_tickets(keep_until);
                 """);
+            IndexNames(writer);
             using var cmd = writer.CreateCommand();
             cmd.CommandText = "SELECT board, MAX(seq) FROM entries GROUP BY board";
             using var r = cmd.ExecuteReader();
@@ -103,6 +104,45 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
             throw;
         }
         return new SqliteLeaderboardStore(cs, ownerLock, writer, lastOrder, logger);
+    }
+
+    /// <summary>
+    /// Gives every player row its folded name and indexes it, for look-ups by name; a boards file
+    /// from before the look-ups gains the column here, its rows filled in one transaction.
+    /// </summary>
+    private static void IndexNames(SqliteConnection db)
+    {
+        bool hasFold;
+        using (var info = db.CreateCommand())
+        {
+            info.CommandText = "SELECT COUNT(*) FROM pragma_table_info('players') WHERE name = 'fold'";
+            hasFold = Convert.ToInt64(info.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) > 0;
+        }
+        if (!hasFold) Execute(db, "ALTER TABLE players ADD COLUMN fold BLOB");
+        var unfolded = new List<(string Player, string Name)>();
+        using (var read = db.CreateCommand())
+        {
+            read.CommandText = "SELECT player, name FROM players WHERE fold IS NULL";
+            using var r = read.ExecuteReader();
+            while (r.Read()) unfolded.Add((r.GetString(0), r.GetString(1)));
+        }
+        if (unfolded.Count > 0)
+        {
+            using var tx = db.BeginTransaction();
+            using var update = db.CreateCommand();
+            update.Transaction = tx;
+            update.CommandText = "UPDATE players SET fold = $f WHERE player = $pl";
+            var fold = update.Parameters.Add("$f", SqliteType.Blob);
+            var player = update.Parameters.Add("$pl", SqliteType.Text);
+            foreach (var (p, name) in unfolded)
+            {
+                fold.Value = NameSearch.Fold(name);
+                player.Value = p;
+                update.ExecuteNonQuery();
+            }
+            tx.Commit();
+        }
+        Execute(db, "CREATE INDEX IF NOT EXISTS players_fold ON players(fold, player)");
     }
 
     public Task<SubmitResult> SubmitAsync(Board board, string playerId, string name, long value, DateTimeOffset at, CancellationToken ct = default)
@@ -263,7 +303,10 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
                 "$t", "$s", "$v", "$k");
             forgetTicket = Prepare(writer, "DELETE FROM run_tickets WHERE ticket = $t AND slot = $s", "$t", "$s");
             ticketUses = Prepare(writer, "SELECT slot, value FROM run_tickets WHERE ticket = $t", "$t");
-            name = Prepare(writer, "INSERT INTO players(player, name) VALUES ($pl, $n) ON CONFLICT(player) DO UPDATE SET name = excluded.name WHERE name <> excluded.name", "$pl", "$n");
+            name = Prepare(writer, """
+                INSERT INTO players(player, name, fold) VALUES ($pl, $n, $f)
+                ON CONFLICT(player) DO UPDATE SET name = excluded.name, fold = excluded.fold WHERE name <> excluded.name
+                """, "$pl", "$n", "$f");
         }
 
         public (long Value, long Order)? Read(SqliteTransaction tx, string board, string period, string player)
@@ -281,7 +324,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
 
         public void Name(SqliteTransaction tx, string player, string playerName)
         {
-            Bind(name, tx, player, playerName);
+            Bind(name, tx, player, playerName, NameSearch.Fold(playerName));
             name.ExecuteNonQuery();
         }
 
@@ -441,6 +484,32 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         long firstRank = rank - above.Count;
         var entries = above.Concat(middleAndBelow).Select((e, i) => e with { Rank = firstRank + i }).ToList();
         return new Neighbourhood(entries, rank, Math.Max(total, rank));
+    }
+
+    public Task<IReadOnlyList<FoundPlayer>> FindPlayersAsync(Board board, string prefix, int limit, CancellationToken ct = default) =>
+        Reading(board, () => FindPlayersCoreAsync(board, prefix, limit, ct));
+
+    private async Task<IReadOnlyList<FoundPlayer>> FindPlayersCoreAsync(Board board, string prefix, int limit, CancellationToken ct)
+    {
+        byte[] from = NameSearch.Fold(prefix);
+        // 0xFF never occurs in UTF-8, so every folded name that starts with the prefix sorts below it.
+        byte[] to = [.. from, 0xFF];
+        using var db = await OpenReaderAsync(ct);
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = """
+            SELECT p.player, p.name FROM players p
+            WHERE p.fold >= $from AND p.fold < $to
+              AND EXISTS (SELECT 1 FROM entries e WHERE e.board = $b AND e.period = 'all' AND e.player = p.player)
+            ORDER BY p.fold, p.player LIMIT $n
+            """;
+        cmd.Parameters.Add("$from", SqliteType.Blob).Value = from;
+        cmd.Parameters.Add("$to", SqliteType.Blob).Value = to;
+        cmd.Parameters.AddWithValue("$b", board.Id);
+        cmd.Parameters.AddWithValue("$n", Math.Clamp(limit, 0, NameSearch.MaxResults));
+        var found = new List<FoundPlayer>();
+        using var r = await cmd.ExecuteReaderAsync(ct);
+        while (await r.ReadAsync(ct)) found.Add(new FoundPlayer(r.GetString(0), r.GetString(1)));
+        return found;
     }
 
     public Task<long?> RankAsync(Board board, string periodKey, string playerId, CancellationToken ct = default) =>

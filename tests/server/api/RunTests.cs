@@ -214,6 +214,8 @@ public sealed class RunTests
             public Task<Neighbourhood?> AroundAsync(Board board, string periodKey, string playerId, int radius, CancellationToken ct = default) =>
                 inner.AroundAsync(board, periodKey, playerId, radius, ct);
             public Task<long?> RankAsync(Board board, string periodKey, string playerId, CancellationToken ct = default) => inner.RankAsync(board, periodKey, playerId, ct);
+            public Task<IReadOnlyList<FoundPlayer>> FindPlayersAsync(Board board, string prefix, int limit, CancellationToken ct = default) =>
+                inner.FindPlayersAsync(board, prefix, limit, ct);
             public Task<bool> TakeTicketUseAsync(TicketKey ticket, string boardId, long value, CancellationToken ct = default) => inner.TakeTicketUseAsync(ticket, boardId, value, ct);
             public Task ReleaseTicketUseAsync(TicketKey ticket, string boardId, CancellationToken ct = default) => inner.ReleaseTicketUseAsync(ticket, boardId, ct);
             public Task<IReadOnlyDictionary<string, long>?> TakeTicketReplayAsync(TicketKey ticket, CancellationToken ct = default) => inner.TakeTicketReplayAsync(ticket, ct);
