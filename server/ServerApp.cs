@@ -7,6 +7,7 @@ using Plankfall.Server.Runs;
 using Plankfall.Server.Store;
 using Plankfall.Server.Store.Redis;
 using Plankfall.Server.Store.Sqlite;
+using Plankfall.Server.Web;
 
 namespace Plankfall.Server;
 
@@ -50,11 +51,13 @@ public static class ServerApp
 
         services.AddOptions<RateLimiterOptions>().Configure<IServiceProvider>((options, sp) => ConfigureLimits(options, sp));
         services.AddRateLimiter(_ => { });
+        services.AddBoardPages();
         configure?.Invoke(services);
 
         var app = builder.Build();
         app.UseRateLimiter();
         Routes.Map(app);
+        BoardPages.Map(app);
         return app;
     }
 

@@ -5,6 +5,7 @@ using Plankfall.Server.Auth;
 using Plankfall.Server.Boards;
 using Plankfall.Server.Runs;
 using Plankfall.Server.Store;
+using Plankfall.Server.Web;
 
 namespace Plankfall.Server.Api;
 
@@ -51,7 +52,7 @@ public static class RunRoutes
     }
 
     private static async Task<IResult> UploadReplay(HttpRequest request, TokenService tokens, RunTickets tickets, RunLedger ledger,
-        BoardCatalog boards, ILeaderboardStore store, ReplayChecks checks, ReplayVault vault, ServerSettings settings,
+        BoardCatalog boards, ILeaderboardStore store, ReplayChecks checks, ReplayVault vault, RunPictures pictures, ServerSettings settings,
         TimeProvider clock, ILoggerFactory logs, CancellationToken ct)
     {
         var session = tokens.Validate(Routes.BearerToken(request), out string? tokenProblem);
@@ -80,7 +81,7 @@ public static class RunRoutes
         if (submitted is null) return Results.Json(new ApiError("a replay was sent for this run ticket already"), statusCode: 409);
         try
         {
-            var result = await checks.VerifyAsync(replay, ct);
+            var (result, trace) = await checks.VerifyAsync(replay, ct);
             if (!result.Verified)
             {
                 // A refusal changes nothing, the ticket's replay slot included: only a replay that proves its run takes it.
@@ -103,7 +104,9 @@ public static class RunRoutes
             foreach (var (board, value) in proven)
             {
                 var kept = await store.SubmitAsync(boards.Verified(board), session.PlayerId, session.Name, value, clock.GetUtcNow(), ct);
-                if (kept.Improved) vault.Save(board.Id, session.PlayerId, bytes);
+                if (!kept.Improved) continue;
+                vault.Save(board.Id, session.PlayerId, bytes);
+                pictures.Save(board.Id, session.PlayerId, bytes, trace);
             }
             return Results.Json(new VerifiedReply(true, result.Score, result.Distance, result.Coins));
         }

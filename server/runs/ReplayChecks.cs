@@ -1,5 +1,6 @@
 using Plankfall.Engine;
 using Plankfall.Game;
+using Plankfall.Server.Web;
 
 namespace Plankfall.Server.Runs;
 
@@ -25,12 +26,13 @@ public sealed class ReplayChecks
         return null;
     }
 
-    public async Task<VerifyResult> VerifyAsync(Replay replay, CancellationToken ct)
+    /// <summary>Plays the replay again; the trace of that re-run is what its picture is drawn from.</summary>
+    public async Task<(VerifyResult Result, RunTrace Trace)> VerifyAsync(Replay replay, CancellationToken ct)
     {
         await slots.WaitAsync(ct);
         try
         {
-            return await Task.Run(() => ReplayVerifier.Verify(replay), ct);
+            return await Task.Run(() => RunTrace.Play(replay), ct);
         }
         finally
         {

@@ -12,10 +12,10 @@ namespace Plankfall.Server.Tests.Api;
 /// <summary>Run tickets and replays end to end: a real run verified and ranked, a forged one refused.</summary>
 public sealed class RunTests
 {
-    private sealed record Run(string Ticket, Replay Replay, byte[] File);
+    internal sealed record Run(string Ticket, Replay Replay, byte[] File);
 
     /// <summary>Takes a ticket and plays its seed's first run as the autoplayer, as the game would after asking.</summary>
-    private static async Task<Run> PlayTicketedRunAsync(ServiceHost host, HttpClient client)
+    internal static async Task<Run> PlayTicketedRunAsync(ServiceHost host, HttpClient client)
     {
         var reply = await client.PostAsJsonAsync("/v1/runs", new { build = RunReplays.BuildId });
         Assert.Equal(HttpStatusCode.OK, reply.StatusCode);
@@ -34,10 +34,10 @@ public sealed class RunTests
         return new Run(ticket, replay, ReplayFormat.Write(replay));
     }
 
-    private static Task<HttpResponseMessage> ReportAsync(HttpClient client, string board, long value, string ticket) =>
+    internal static Task<HttpResponseMessage> ReportAsync(HttpClient client, string board, long value, string ticket) =>
         client.PostAsJsonAsync($"/v1/boards/{board}/scores", new { value, ticket });
 
-    private static Task<HttpResponseMessage> UploadAsync(HttpClient client, string ticket, byte[] file)
+    internal static Task<HttpResponseMessage> UploadAsync(HttpClient client, string ticket, byte[] file)
     {
         var content = new ByteArrayContent(file);
         content.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");

@@ -1,0 +1,113 @@
+using Plankfall.Engine;
+using Plankfall.Game;
+
+namespace Plankfall.Server.Web;
+
+/// <summary>A plank the ball touched, where it was at that moment.</summary>
+public readonly record struct MetPlank(float X, float Y, float Width, float Height, Plank.PlankType Kind);
+
+/// <summary>A coin the ball took, where it was and what it was worth.</summary>
+public readonly record struct TakenCoin(float X, float Y, int Worth);
+
+/// <summary>
+/// What a run looked like from the side: the ball's path down the shaft, the planks it met, the
+/// coins it took and where it ended, in world units (y grows upward). Made by playing the replay
+/// again, so the picture shows exactly the run that was verified.
+/// </summary>
+public sealed record RunTrace(IReadOnlyList<Vec2> Path, IReadOnlyList<MetPlank> Planks, IReadOnlyList<TakenCoin> Coins, float HalfWidth)
+{
+    // Points closer than this to the last one kept add nothing a picture a few hundred pixels tall can show.
+    private const float PathStep = 0.25f;
+
+    public static RunTrace Empty { get; } = new([], [], [], 0f);
+
+    /// <summary>
+    /// Verifies <paramref name="replay"/> as <see cref="ReplayVerifier"/> does, watching the run as it
+    /// goes; the trace is empty when the replay cannot be played here.
+    /// </summary>
+    public static (VerifyResult Result, RunTrace Trace) Play(Replay replay)
+    {
+        if (ReplayVerifier.WhyNotVerifiableHere(replay.Header) is string why)
+            return (new VerifyResult(VerifyOutcome.NotVerifiableHere, 0, 0, 0, why), Empty);
+        using var run = new ReplayRun(replay, []);
+        run.Engine.BuildsRenderList = false;
+        var watch = new Watch();
+        while (!run.IsDone)
+        {
+            run.StepFrame();
+            watch.AfterFrame();
+        }
+        return (run.Result(), watch.ToTrace());
+    }
+
+    /// <summary>Looks at the scene after each frame; the ball's own contacts come through <see cref="BallContacts"/>.</summary>
+    private sealed class Watch
+    {
+        private readonly List<Vec2> path = [];
+        private readonly List<MetPlank> planks = [];
+        private readonly HashSet<(Plank Plank, float Y)> met = [];
+        private readonly List<TakenCoin> coins = [];
+        private readonly HashSet<CollectableItem> coinsInPlay = [];
+        private readonly HashSet<Plank> explodingInPlay = [];
+        private BallContacts? contacts;
+        private float halfWidth;
+        private Vec2? end;
+
+        public void AfterFrame()
+        {
+            if (Player.Singleton is not { } player || !player.GameObject.Exists) return;
+            contacts ??= Attach(player);
+            var level = LevelGenerator.Singleton;
+            if (level is not null) halfWidth = level.xWidth + LevelGenerator.SpawnBandInset;
+            var ball = player.Transform.Position;
+            var at = new Vec2(ball.x, ball.y);
+            if (path.Count == 0 || Vec2.Distance(path[^1], at) >= PathStep) path.Add(at);
+            end = at;
+
+            foreach (var plank in contacts.Met) Meet(plank);
+            contacts.Met.Clear();
+            if (level is null) return;
+            foreach (var plank in level.InGamePlanks)
+            {
+                if (plank.m_plankType != Plank.PlankType.PT_EXPLODING || !plank.GameObject.Exists) continue;
+                // A plank that bursts under the ball may be switched off before the ball hears of the contact.
+                if (plank.GameObject.ActiveSelf) explodingInPlay.Add(plank);
+                else if (explodingInPlay.Remove(plank)) Meet(plank);
+            }
+            foreach (var item in level.InGameCollectableItems)
+            {
+                if (item is null || !item.GameObject.Exists) continue;
+                if (item.GameObject.ActiveSelf) coinsInPlay.Add(item);
+                else if (coinsInPlay.Remove(item))
+                    coins.Add(new TakenCoin(item.Transform.Position.x, item.Transform.Position.y, item.GetValue()));
+            }
+        }
+
+        private void Meet(Plank plank)
+        {
+            var position = plank.Transform.Position;
+            if (!met.Add((plank, position.y))) return;
+            var size = plank.GetComponent<BoxCollider2D>()?.Size ?? Vec2.Zero;
+            planks.Add(new MetPlank(position.x, position.y, size.x, size.y, plank.m_plankType));
+        }
+
+        private static BallContacts Attach(Player player) => player.GameObject.AddComponent<BallContacts>();
+
+        public RunTrace ToTrace()
+        {
+            if (end is { } last && path.Count > 0 && path[^1] != last) path.Add(last);
+            return new(path, planks, coins, halfWidth);
+        }
+    }
+
+    /// <summary>Hears the ball's contacts and notes the planks among them; it changes nothing in the run.</summary>
+    private sealed class BallContacts : Component
+    {
+        public List<Plank> Met { get; } = [];
+
+        protected override void OnCollisionBegin(Collision2D contact)
+        {
+            if (contact.GameObject.GetComponent<Plank>() is { } plank) Met.Add(plank);
+        }
+    }
+}
