@@ -50,7 +50,7 @@ public sealed class HtmlPage : IResult
             <meta name="viewport" content="width=device-width, initial-scale=1">
             <title>{title} · Plankfall</title>
             <link rel="stylesheet" href="{WebAssets.StyleUrl}">
-            <link rel="icon" href="data:,">
+            <link rel="icon" href="/web/icon.svg" type="image/svg+xml">
             </head>
             <body>
             <a class="skip" href="#main">Skip to the content</a>

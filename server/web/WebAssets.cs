@@ -41,6 +41,7 @@ public static class WebAssets
         foreach (var (name, type) in new[]
         {
             ("site.css", "text/css; charset=utf-8"),
+            ("icon.svg", "image/svg+xml"),
             ("fonts/DejaVuSans.ttf", "font/ttf"),
             ("fonts/DejaVuSans-Bold.ttf", "font/ttf"),
             ("fonts/LICENSE.txt", "text/plain; charset=utf-8"),

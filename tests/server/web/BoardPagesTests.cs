@@ -102,7 +102,11 @@ public sealed partial class BoardPagesTests
         var svg = XDocument.Parse(await reply.Content.ReadAsStringAsync());
         XNamespace ns = "http://www.w3.org/2000/svg";
         Assert.NotEmpty(svg.Descendants(ns + "polyline"));
-        Assert.Single(svg.Descendants(ns + "circle"), c => (string?)c.Attribute("class") == "end");
+        var circles = svg.Descendants(ns + "circle").Select(c => (string?)c.Attribute("class")).ToList();
+        Assert.Single(circles, c => c == "end");
+        // Every coin the run counted is drawn where it was taken, by its worth.
+        Assert.Equal(boards.Verified["Ana"].Coins, circles.Sum(c => c switch { "bronze" => 1, "silver" => 3, "gold" => 5, _ => 0 }));
+        Assert.Contains(svg.Descendants(ns + "rect"), r => (string?)r.Attribute("class") is "normal" or "bouncy" or "exploding" or "sliding");
         Assert.DoesNotContain(svg.Descendants(), e => e.Name.LocalName is "script" or "foreignObject");
 
         foreach (string url in new[]

@@ -26,8 +26,8 @@ public sealed class SeededBoards : IDisposable
 
     public Dictionary<string, string> PlayerIds { get; } = [];
 
-    /// <summary>What each verified player's run scored and reached, as the replay proved it.</summary>
-    public Dictionary<string, (long Score, long Tenths)> Verified { get; } = [];
+    /// <summary>What each verified player's run scored, reached and collected, as the replay proved it.</summary>
+    public Dictionary<string, (long Score, long Tenths, long Coins)> Verified { get; } = [];
 
     private SeededBoards(ServiceHost host, Uri? address)
     {
@@ -79,7 +79,7 @@ public sealed class SeededBoards : IDisposable
             Expect(await RunTests.ReportAsync(client, Host.ScoreBoard, score, run.Ticket));
             Expect(await RunTests.ReportAsync(client, Host.DistanceBoard, tenths, run.Ticket));
             Expect(await RunTests.UploadAsync(client, run.Ticket, run.File));
-            Verified[name] = (score, tenths);
+            Verified[name] = (score, tenths, run.Replay.Header.Coins);
         }
     }
 
