@@ -62,9 +62,10 @@ public static class BoardPages
         if (!Periods.TryParse(query["period"], out var period)) return Refusal("A board's period is all, week or day.");
         bool unverified = query["unverified"] == "1";
         Cursor? after = null;
-        if (query["cursor"] is { Count: > 0 } cursorText && !string.IsNullOrEmpty(cursorText))
+        string? cursorText = query["cursor"];
+        if (!string.IsNullOrEmpty(cursorText))
         {
-            if (!Cursor.TryDecode(cursorText!, out var c) || c.Value > board.MaxValue || c.Order > board.MaxOrder)
+            if (!Cursor.TryDecode(cursorText, out var c) || c.Value > board.MaxValue || c.Order > board.MaxOrder)
                 return Refusal("That page of the board is not one this service gave.");
             after = c;
         }
@@ -121,7 +122,7 @@ public static class BoardPages
             }
         }
         if (page.Next is { } next)
-            html.Add($"<a class=\"next\" rel=\"next\" href=\"{view.Url(next.Encode(), [.. trail, ((string?)query["cursor"]) is { Length: > 0 } here ? here : TopOfBoard])}\">Next {RowsPerPage} →</a>");
+            html.Add($"<a class=\"next\" rel=\"next\" href=\"{view.Url(next.Encode(), [.. trail, after is null ? TopOfBoard : cursorText!])}\">Next {RowsPerPage} →</a>");
         html.Add($"</nav>");
         return HtmlPage.Render(Title(board) + ", " + PeriodName(period), html.ToMarkup(), BoardAge);
     }

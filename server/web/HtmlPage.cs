@@ -85,6 +85,6 @@ public sealed class HtmlPage : IResult
         headers.CacheControl = status == StatusCodes.Status200OK ? $"public, max-age={(int)maxAge.TotalSeconds}" : "no-store";
         byte[] bytes = Encoding.UTF8.GetBytes(body);
         response.ContentLength = bytes.Length;
-        if (!HttpMethods.IsHead(http.Request.Method)) await response.Body.WriteAsync(bytes, http.RequestAborted);
+        await response.Body.WriteAsync(bytes, http.RequestAborted);
     }
 }

@@ -19,6 +19,11 @@ public sealed record RunTrace(IReadOnlyList<Vec2> Path, IReadOnlyList<MetPlank> 
     // Points closer than this to the last one kept add nothing a picture a few hundred pixels tall can show.
     private const float PathStep = 0.25f;
 
+    // However long a run, its picture stays small: past these, the path keeps every other point
+    // (and steps twice as far from then on), and no further planks or coins are noted.
+    private const int MaxPoints = 8000;
+    private const int MaxMarks = 3000;
+
     public static RunTrace Empty { get; } = new([], [], [], 0f);
 
     /// <summary>
@@ -52,6 +57,7 @@ public sealed record RunTrace(IReadOnlyList<Vec2> Path, IReadOnlyList<MetPlank> 
         private BallContacts? contacts;
         private float halfWidth;
         private Vec2? end;
+        private float step = PathStep;
 
         public void AfterFrame()
         {
@@ -61,8 +67,14 @@ public sealed record RunTrace(IReadOnlyList<Vec2> Path, IReadOnlyList<MetPlank> 
             if (level is not null) halfWidth = level.xWidth + LevelGenerator.SpawnBandInset;
             var ball = player.Transform.Position;
             var at = new Vec2(ball.x, ball.y);
-            if (path.Count == 0 || Vec2.Distance(path[^1], at) >= PathStep) path.Add(at);
+            if (path.Count == 0 || Vec2.Distance(path[^1], at) >= step) path.Add(at);
             end = at;
+            if (path.Count >= MaxPoints)
+            {
+                for (int i = 0; i < path.Count / 2; i++) path[i] = path[2 * i];
+                path.RemoveRange(path.Count / 2, path.Count - path.Count / 2);
+                step *= 2f;
+            }
 
             foreach (var plank in contacts.Met) Meet(plank);
             contacts.Met.Clear();
@@ -78,7 +90,7 @@ public sealed record RunTrace(IReadOnlyList<Vec2> Path, IReadOnlyList<MetPlank> 
             {
                 if (item is null || !item.GameObject.Exists) continue;
                 if (item.GameObject.ActiveSelf) coinsInPlay.Add(item);
-                else if (coinsInPlay.Remove(item))
+                else if (coinsInPlay.Remove(item) && coins.Count < MaxMarks)
                     coins.Add(new TakenCoin(item.Transform.Position.x, item.Transform.Position.y, item.GetValue()));
             }
         }
@@ -86,7 +98,7 @@ public sealed record RunTrace(IReadOnlyList<Vec2> Path, IReadOnlyList<MetPlank> 
         private void Meet(Plank plank)
         {
             var position = plank.Transform.Position;
-            if (!met.Add((plank, position.y))) return;
+            if (planks.Count >= MaxMarks || !met.Add((plank, position.y))) return;
             var size = plank.GetComponent<BoxCollider2D>()?.Size ?? Vec2.Zero;
             planks.Add(new MetPlank(position.x, position.y, size.x, size.y, plank.m_plankType));
         }
