@@ -22,6 +22,10 @@ public sealed class HtmlPage : IResult
           });
           var zone = document.getElementById('zone');
           if (zone) zone.textContent = Intl.DateTimeFormat().resolvedOptions().timeZone || 'your time zone';
+          // A switch is a link; Space turns it as Enter does.
+          document.querySelectorAll('[role=switch]').forEach(function (s) {
+            s.addEventListener('keydown', function (e) { if (e.key === ' ') { e.preventDefault(); s.click(); } });
+          });
         })();
         """;
 
@@ -83,6 +87,7 @@ public sealed class HtmlPage : IResult
             $"default-src 'none'; script-src 'nonce-{nonce}'; style-src 'self'; font-src 'self'; img-src 'self'; form-action 'self'; base-uri 'none'; frame-ancestors 'none'";
         WebAssets.CommonHeaders(response);
         headers.CacheControl = status == StatusCodes.Status200OK ? $"public, max-age={(int)maxAge.TotalSeconds}" : "no-store";
+        if (status == StatusCodes.Status503ServiceUnavailable) headers.RetryAfter = "5";
         byte[] bytes = Encoding.UTF8.GetBytes(body);
         response.ContentLength = bytes.Length;
         await response.Body.WriteAsync(bytes, http.RequestAborted);

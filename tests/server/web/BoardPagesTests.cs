@@ -118,6 +118,24 @@ public sealed partial class BoardPagesTests
             Assert.Equal(HttpStatusCode.NotFound, (await client.GetAsync(url)).StatusCode);
     }
 
+    [Fact]
+    public async Task Boards_that_cannot_be_read_give_a_page_saying_so_and_a_line_in_the_log()
+    {
+        using var host = new Api.ServiceHost(Backends.Sqlite);
+        var client = host.CreateClient();
+        Assert.Equal(HttpStatusCode.OK, (await client.GetAsync("/")).StatusCode);
+        // The boards file goes from under the service, as a wrong mount or a careless clean-up would take it.
+        foreach (string file in Directory.GetFiles(host.DataDir, "leaderboards.db*")) File.Delete(file);
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+
+        var reply = await client.GetAsync("/");
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, reply.StatusCode);
+        Assert.Equal("5", reply.Headers.GetValues("Retry-After").Single());
+        Assert.Equal("no-store", reply.Headers.CacheControl?.ToString());
+        Assert.Contains("The boards cannot be read right now", await reply.Content.ReadAsStringAsync());
+        Assert.Contains(host.LogLines, line => line.StartsWith("Error Plankfall.Server.Pages: Pages: a read of the boards failed", StringComparison.Ordinal));
+    }
+
     private static string? Link(string html, string rel) =>
         Regex.Match(html, $"rel=\"{rel}\" href=\"([^\"]+)\"") is { Success: true } m ? WebUtility.HtmlDecode(m.Groups[1].Value) : null;
 

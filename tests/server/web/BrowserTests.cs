@@ -105,6 +105,9 @@ public sealed class BrowserTests(ITestOutputHelper output)
             await desktop.Keyboard.PressAsync("Tab");
         await desktop.Keyboard.PressAsync("Enter");
         await Assertions.Expect(desktop.Locator("[aria-current=page]", new() { HasText = "This week" })).ToBeVisibleAsync();
+        await desktop.GetByRole(AriaRole.Switch).FocusAsync();
+        await desktop.Keyboard.PressAsync(" ");
+        await Assertions.Expect(desktop.GetByRole(AriaRole.Switch)).ToHaveAttributeAsync("aria-checked", "true");
 
         var phone = await OpenAsync(browser, boards, 360, 740, problems);
         foreach (var (url, name) in new[] { ("/?unverified=1", "board-all-360"), ($"/players/{boards.PlayerIds["Ana"]}", "player-360"), ("/players?name=a", "search-360") })
