@@ -40,7 +40,7 @@ public sealed class HostileDataFolderTests : IDisposable
     }
 
     [SkippableTheory]
-    [InlineData(HostilePlayerFile.Pipe, null, "is a pipe, a socket or a device, not a plain file")]
+    [InlineData(HostilePlayerFile.Pipe, null, "is a pipe, not a plain file")]
     [InlineData(HostilePlayerFile.LinkToDevZero, null, "is a link to /dev/zero, not a plain file")]
     [InlineData(HostilePlayerFile.LinkToAnotherFile, null, "is a link to ")]
     [InlineData(HostilePlayerFile.Huge, "Ada", null)]
