@@ -132,7 +132,7 @@ internal static class DesktopHost
         if (stored.Window is null && opened.Window is not null && !options.WindowSizeGiven) Raylib.SetWindowSize(options.WindowWidth, options.WindowHeight);
         memory.Restore(options);
         GamepadInput.LoadMappings(dataDir);
-        using var frameLog = options.FrameLogPath is { } frameLogPath ? FrameLog.TryOpen(frameLogPath) : null;
+        using var frameLog = options.FrameLogPath is { } frameLogPath ? FrameLog.Open(frameLogPath) : null;
         GameEngine? engine = null;
         CanvasRenderer? renderer = null;
         ReplayShelf? shelf = null;

@@ -183,6 +183,30 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
         Assert.DoesNotContain(LogLines(LogPath), line => line.Contains("[ERROR]", StringComparison.Ordinal));
     }
 
+    [SkippableTheory]
+    [InlineData("/dev/full", "FrameLog: cannot write the frame log /dev/full (No space left on device")]
+    [InlineData("pipe", "took no lines in time (a pipe that nobody reads?)")]
+    public void A_frame_log_that_takes_nothing_is_a_warning_and_the_game_closes_when_asked(string frameLog, string warning)
+    {
+        string displayName = StartDisplay();
+        var environment = new Dictionary<string, string?> { ["DISPLAY"] = displayName, ["WAYLAND_DISPLAY"] = null };
+        if (frameLog == "pipe")
+        {
+            frameLog = Path.Combine(dataDir, "frames.pipe");
+            using var mkfifo = Process.Start("mkfifo", [frameLog]);
+            mkfifo.WaitForExit();
+        }
+
+        var result = DesktopProgram.Run(["--data-dir", dataDir, "--quit-after", "2", "--mute", "--frame-log", frameLog], ProgramTimeout, environment);
+        output.WriteLine(result.Stderr);
+
+        Assert.Equal(0, result.ExitCode);
+        string[] log = File.ReadAllLines(LogPath);
+        Assert.Contains(log, l => l.EndsWith("[INFO] DesktopHost: closing after 2 s as asked on the command line", StringComparison.Ordinal));
+        Assert.Contains(log, l => l.Contains("[WARN] ", StringComparison.Ordinal) && l.Contains(warning, StringComparison.Ordinal));
+        Assert.DoesNotContain(log, line => line.Contains("[ERROR]", StringComparison.Ordinal));
+    }
+
     // SIGTERM closes the game as closing its window does.
     private static void Terminate(Process program)
     {
