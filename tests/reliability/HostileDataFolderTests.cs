@@ -155,6 +155,52 @@ public sealed class HostileDataFolderTests : IDisposable
     }
 
     [SkippableFact]
+    public void On_a_full_disk_the_game_starts_with_a_session_in_memory_and_closes_normally()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux() && Environment.UserName == "root", "a small full disk is a tmpfs, and only root may mount one");
+        string? xvfb = VirtualDisplay.Program;
+        Skip.If(xvfb is null, "Xvfb is not installed");
+        string disk = Directory.CreateDirectory(Path.Combine(dir, "disk")).FullName;
+        Skip.IfNot(Tool("mount", "-t", "tmpfs", "-o", "size=256k", "tmpfs", disk), "this machine does not let root mount a tmpfs");
+        try
+        {
+            string data = Directory.CreateDirectory(Path.Combine(disk, "data")).FullName;
+            File.SetUnixFileMode(data, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            using (var filler = new FileStream(Path.Combine(disk, "filler"), FileMode.CreateNew))
+            {
+                try
+                {
+                    while (true) filler.Write(new byte[16 * 1024]);
+                }
+                catch (IOException)
+                {
+                    // The disk is full.
+                }
+            }
+            using var display = VirtualDisplay.Start(xvfb!);
+
+            var result = DesktopProgram.Run(["--data-dir", data, "--mute", "--quit-after", "2"], SignInTimeout,
+                new Dictionary<string, string?> { ["DISPLAY"] = display.Name, ["WAYLAND_DISPLAY"] = null });
+
+            Assert.Equal(0, result.ExitCode);
+            Assert.Contains("settings and scores are kept in memory only and will be lost at exit", result.Stderr);
+            Assert.Contains("DesktopHost: closed", result.Stderr);
+            Assert.DoesNotContain("Unhandled exception", result.Stderr);
+        }
+        finally
+        {
+            Tool("umount", disk);
+        }
+    }
+
+    private static bool Tool(string tool, params string[] args)
+    {
+        using var process = Process.Start(tool, args);
+        process.WaitForExit();
+        return process.ExitCode == 0;
+    }
+
+    [SkippableFact]
     public void A_pipe_as_the_best_replay_is_set_aside_and_every_later_run_is_kept()
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "pipes are made the Linux way");
