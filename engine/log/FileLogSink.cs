@@ -26,16 +26,15 @@ public sealed class FileLogSink : ILogSink, IDisposable
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
             var stream = PlainFile.Open(path, FileMode.Append, FileAccess.Write);
-            string? movedTo = null;
+            string? moved = null;
             if (stream.Length > MaxBytes)
             {
                 stream.Dispose();
-                movedTo = path + ".old";
-                File.Move(path, movedTo, overwrite: true);
+                moved = MoveToOld(path);
                 stream = PlainFile.Open(path, FileMode.Append, FileAccess.Write);
             }
             var sink = new FileLogSink(new StreamWriter(stream) { AutoFlush = true }, clock);
-            if (movedTo is not null) sink.Write(LogLevel.Info, $"FileLogSink: the log had grown past {MaxBytes / (1024 * 1024)} MB and was moved to {movedTo}");
+            if (moved is not null) sink.Write(LogLevel.Info, $"FileLogSink: the log had grown past {MaxBytes / (1024 * 1024)} MB; {moved}");
             return sink;
         }
         catch (NotAPlainFileException e)
@@ -47,6 +46,21 @@ public sealed class FileLogSink : ILogSink, IDisposable
         {
             StderrLogSink.Instance.Write(LogLevel.Error, $"FileLogSink: cannot write the log file {path}: {e.Message}");
             return null;
+        }
+    }
+
+    /// <summary>Moves the log to <c>NAME.old</c>; what became of it, for the new log's first line.</summary>
+    private static string MoveToOld(string path)
+    {
+        string old = path + ".old";
+        try
+        {
+            File.Move(path, old, overwrite: true);
+            return $"it was moved to {old}";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"it could not be moved to {old} ({e.Message}), and is appended to";
         }
     }
 

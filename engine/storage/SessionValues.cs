@@ -27,7 +27,8 @@ internal sealed class SessionValues : IKeyValueStore, IDisposable
         this.path = path;
         if (file is null) return;
         select = file.CreateCommand();
-        select.CommandText = "SELECT value FROM kv WHERE key = $key;";
+        // A row the open would have skipped (no integer in it) counts as absent here too.
+        select.CommandText = "SELECT value FROM kv WHERE key = $key AND typeof(value) = 'integer';";
         select.Parameters.Add("$key", SqliteType.Text);
     }
 

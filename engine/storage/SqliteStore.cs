@@ -268,18 +268,26 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         return line.Length <= MaxLength ? line : line[..MaxLength] + "…";
     }
 
+    /// <summary>Longer than any key the game writes; a longer one is not the game's, and is skipped.</summary>
+    internal const int MaxKeyBytes = 1024;
+
+    private const int SkippedRowsTold = 10;
+
     /// <summary>
     /// Every row that holds a text key and an integer, up to <see cref="MaxRowsRead"/> rows
     /// (<paramref name="whole"/> tells whether that was all); any other row is skipped with a
-    /// warning, and the rest still load.
+    /// warning (the first few, then a count), and the rest still load. What a row holds is judged
+    /// by the file, so a huge key or value is never brought into the game to be turned away.
     /// </summary>
     private static Dictionary<string, int> Load(SqliteConnection connection, string path, out bool whole)
     {
         var loaded = new Dictionary<string, int>(StringComparer.Ordinal);
         using var command = connection.CreateCommand();
-        command.CommandText = $"SELECT key, value FROM kv LIMIT {MaxRowsRead + 1};";
+        command.CommandText = $"SELECT CASE WHEN typeof(key) = 'text' AND octet_length(key) <= {MaxKeyBytes} THEN key END,"
+            + " CASE WHEN typeof(value) = 'integer' THEN value END,"
+            + $" typeof(key), {Piece("key")}, typeof(value), {Piece("value")} FROM kv LIMIT {MaxRowsRead + 1};";
         using var reader = command.ExecuteReader();
-        int rows = 0;
+        int rows = 0, skipped = 0;
         whole = true;
         while (reader.Read())
         {
@@ -288,28 +296,43 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
                 whole = false;
                 break;
             }
-            object rawKey = reader.GetValue(0), rawValue = reader.GetValue(1);
-            if (rawKey is not string key || rawValue is not long value)
+            if (reader.IsDBNull(0) || reader.IsDBNull(1))
             {
-                Log.Warning($"SqliteStore: a row of {path} does not hold a text key and an integer (key {Shown(rawKey)}, value {Shown(rawValue)}); it is skipped");
+                if (++skipped <= SkippedRowsTold)
+                {
+                    Log.Warning($"SqliteStore: a row of {path} does not hold a text key and an integer (key {Shown(reader, 2)}, value {Shown(reader, 4)}); it is skipped");
+                }
                 continue;
             }
+            string key = reader.GetString(0);
+            long value = reader.GetInt64(1);
             if (value is < int.MinValue or > int.MaxValue)
             {
                 int clamped = (int)Math.Clamp(value, int.MinValue, int.MaxValue);
-                Log.Warning($"SqliteStore: \"{key}\" in {path} holds {value}, outside the range of a stored integer; read as {clamped}");
+                Log.Warning($"SqliteStore: {PlayerNameRule.Quote(key)} in {path} holds {value}, outside the range of a stored integer; read as {clamped}");
                 value = clamped;
             }
             loaded[key] = (int)value;
         }
+        if (skipped > SkippedRowsTold) Log.Warning($"SqliteStore: {skipped - SkippedRowsTold} more rows of {path} do not hold a text key and an integer; they are skipped");
         return loaded;
     }
 
-    private static string Shown(object value) => value switch
+    /// <summary>As much of a skipped row's <paramref name="column"/> as its warning shows: the start of a text, the size of bytes.</summary>
+    private static string Piece(string column) =>
+        $"CASE typeof({column}) WHEN 'text' THEN substr({column}, 1, 41) WHEN 'blob' THEN octet_length({column}) ELSE {column} END";
+
+    /// <summary>The column of that type (at <paramref name="typeAt"/>) and piece (the one after), as the warning names it.</summary>
+    private static string Shown(SqliteDataReader reader, int typeAt)
     {
-        DBNull => "NULL",
-        string text => PlayerNameRule.Quote(text.Length > 40 ? text[..40] + "…" : text),
-        byte[] bytes => $"{bytes.Length} bytes",
-        _ => Convert.ToString(value, CultureInfo.InvariantCulture) ?? "?",
-    };
+        string type = reader.GetString(typeAt);
+        object piece = reader.GetValue(typeAt + 1);
+        return type switch
+        {
+            "null" => "NULL",
+            "blob" => $"{piece} bytes",
+            "text" when piece is string text => PlayerNameRule.Quote(text.Length > 40 ? text[..40] + "…" : text),
+            _ => Convert.ToString(piece, CultureInfo.InvariantCulture) ?? "?",
+        };
+    }
 }

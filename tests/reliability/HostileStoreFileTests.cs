@@ -33,6 +33,7 @@ public sealed class HostileStoreFileTests(ITestOutputHelper output) : IDisposabl
     public enum Hostile
     {
         UnreadableRows,
+        HugeRows,
         TriggerThatEatsKeys,
         EndlessView,
         WrongColumns,
@@ -40,6 +41,7 @@ public sealed class HostileStoreFileTests(ITestOutputHelper output) : IDisposabl
 
     [Theory]
     [InlineData(Hostile.UnreadableRows, false, true, "")]
+    [InlineData(Hostile.HugeRows, false, true, "")]
     [InlineData(Hostile.TriggerThatEatsKeys, true, true, "it defines the trigger \"eat\"")]
     [InlineData(Hostile.EndlessView, true, false, "\"kv\" is a view, not a table")]
     [InlineData(Hostile.WrongColumns, true, false, "the table \"kv\" has the columns (k TEXT, v INTEGER)")]
@@ -218,6 +220,11 @@ public sealed class HostileStoreFileTests(ITestOutputHelper output) : IDisposabl
                 // Made by hand without the constraints the game's own table has, so it can hold what the game never writes.
                 Run(connection, "CREATE TABLE kv (key TEXT PRIMARY KEY, value INTEGER);" + good
                     + "INSERT INTO kv (key, value) VALUES ('broken', NULL), (NULL, 7), ('words', 'not a number');");
+                break;
+            case Hostile.HugeRows:
+                // Turned away by the file itself, never brought into the game whole.
+                Run(connection, "CREATE TABLE kv (key TEXT PRIMARY KEY NOT NULL, value INTEGER NOT NULL) WITHOUT ROWID;" + good
+                    + "INSERT INTO kv (key, value) VALUES ('blob', zeroblob(20000000)), (zeroblob(5000), 1), (printf('%.*c', 5000, 'k'), 2);");
                 break;
             case Hostile.TriggerThatEatsKeys:
                 Run(connection, "CREATE TABLE kv (key TEXT PRIMARY KEY NOT NULL, value INTEGER NOT NULL) WITHOUT ROWID;" + good
