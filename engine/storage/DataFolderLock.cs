@@ -42,9 +42,8 @@ public sealed class DataFolderLock : IDisposable
                 problem = $"another copy of the game{holder} is running on the data folder {dataDir}; close it first, or give this one another folder with --data-dir";
                 return null;
             }
-            var held = new DataFolderLock(file);
             WriteHolder(file, path);
-            return held;
+            return new DataFolderLock(file);
         }
         catch (NotAPlainFileException e)
         {

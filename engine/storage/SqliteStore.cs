@@ -6,7 +6,8 @@ namespace Plankfall.Engine;
 
 /// <summary>
 /// Integers by text key in one SQLite table. Every value is read into memory when the file is
-/// opened, so reads never touch the disk and see the game's own changes at once. The changes
+/// opened, so reads never touch the disk and see the game's own changes at once (a file of far
+/// more rows than the game writes is the exception: see <see cref="SessionValues"/>). The changes
 /// themselves go, in order, to one writer thread, which commits whatever is waiting in one
 /// transaction as soon as it can: a file held by another program, a full disk or a failing write
 /// only delays them (the writer retries, and says so once), and never holds up a frame.
@@ -77,14 +78,10 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
                 string check = Execute(connection, "PRAGMA quick_check;");
                 if (check != "ok") throw new SqliteException($"the integrity check failed: {OneLine(check)}", SqliteCorrupt);
             }
+            else Log.Warning($"SqliteStore: {path} is {size / (1024 * 1024)} MB, far more than the game writes; its integrity is not checked at the start");
             var loaded = Load(connection, path, out bool whole);
-            SqliteConnection? lookup = null;
-            if (!whole || size > MaxCheckedBytes)
-            {
-                Log.Warning($"SqliteStore: {path} holds {(whole ? $"{size / (1024 * 1024)} MB" : $"more than {MaxRowsRead} rows")}, far more than the game writes;"
-                    + $" {(whole ? "" : "it is not read whole, only the keys the game asks for, and ")}its integrity is {(size > MaxCheckedBytes ? "not " : "")}checked at the start");
-                if (!whole) lookup = OpenLookup(path);
-            }
+            if (!whole) Log.Warning($"SqliteStore: {path} holds more than {MaxRowsRead} rows, far more than the game writes; it is not read whole, only the keys the game asks for");
+            SqliteConnection? lookup = whole ? null : OpenLookup(path);
             Execute(connection, $"PRAGMA busy_timeout = {SqliteWriter.BusyMilliseconds};");
             return new SqliteStore(path, connection, new SessionValues(loaded, lookup, path), drainTimeout);
         }
