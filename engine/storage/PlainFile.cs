@@ -50,7 +50,7 @@ public static class PlainFile
     /// or <see cref="FileMode.Append"/>. Throws <see cref="IOException"/> (or
     /// <see cref="UnauthorizedAccessException"/>) saying why it cannot be.
     /// </summary>
-    public static FileStream Open(string path, FileMode mode, FileAccess access, long maxBytes = long.MaxValue) => Open(path, mode, access, maxBytes, followLink: false);
+    public static FileStream Open(string path, FileMode mode, FileAccess access) => Open(path, mode, access, long.MaxValue, followLink: false);
 
     private static FileStream Open(string path, FileMode mode, FileAccess access, long maxBytes, bool followLink)
     {

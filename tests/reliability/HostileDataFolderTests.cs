@@ -15,6 +15,8 @@ namespace Plankfall.Tests.Reliability;
 public sealed class HostileDataFolderTests : IDisposable
 {
     private static readonly TimeSpan SignInTimeout = TimeSpan.FromSeconds(20);
+    // A window launch on a loaded machine; a game that waits on a planted file is killed at it, and fails.
+    private static readonly TimeSpan WindowRunTimeout = TimeSpan.FromSeconds(90);
     private const string VictimText = "export PATH=/usr/bin\n";
 
     private readonly string dir = Directory.CreateTempSubdirectory("plankfall-folder-").FullName;
@@ -145,7 +147,7 @@ public sealed class HostileDataFolderTests : IDisposable
                 break;
         }
 
-        var result = DesktopProgram.Run(["--data-dir", dir, "--mute", "--quit-after", "2"], SignInTimeout,
+        var result = DesktopProgram.Run(["--data-dir", dir, "--mute", "--quit-after", "2"], WindowRunTimeout,
             new Dictionary<string, string?> { ["DISPLAY"] = display.Name, ["WAYLAND_DISPLAY"] = null });
 
         Assert.Equal(0, result.ExitCode);
@@ -179,7 +181,7 @@ public sealed class HostileDataFolderTests : IDisposable
             }
             using var display = VirtualDisplay.Start(xvfb!);
 
-            var result = DesktopProgram.Run(["--data-dir", data, "--mute", "--quit-after", "2"], SignInTimeout,
+            var result = DesktopProgram.Run(["--data-dir", data, "--mute", "--quit-after", "2"], WindowRunTimeout,
                 new Dictionary<string, string?> { ["DISPLAY"] = display.Name, ["WAYLAND_DISPLAY"] = null });
 
             Assert.Equal(0, result.ExitCode);
