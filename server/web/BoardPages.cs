@@ -101,7 +101,7 @@ public static class BoardPages
         }
         else
         {
-            html.Add($"<table class=\"board\"><caption>{Caption(board, period, unverified, rows[0].Rank, rows[^1].Rank)}</caption>");
+            html.Add($"<table class=\"board\"><caption>{Caption(period, unverified, rows[0].Rank, rows[^1].Rank)}</caption>");
             html.Add($"<thead><tr><th scope=\"col\" class=\"num rank\">Rank</th><th scope=\"col\">Player</th><th scope=\"col\" class=\"num\">{ValueName(board)}</th></tr></thead><tbody>");
             foreach (var row in rows)
             {
@@ -313,7 +313,7 @@ public static class BoardPages
         "<li><i class=\"exploding\"></i>bursting</li><li><i class=\"sliding\"></i>sliding</li>" +
         "<li><i class=\"coin\"></i>coin taken</li><li>the shaft reads in columns, left to right; the ring is where the run ended</li></ul>");
 
-    private static string Caption(Board board, Period period, bool unverified, long from, long to) =>
+    private static string Caption(Period period, bool unverified, long from, long to) =>
         string.Create(CultureInfo.InvariantCulture, $"{PeriodName(period)}, ranks {from} to {to}{(unverified ? "; ✓ marks a run a replay proved" : ", runs a replay proved")}");
 
     private static string Title(Board board) => board.Measure == RunMeasure.Distance ? "Greatest Distance" : "Best Score";
