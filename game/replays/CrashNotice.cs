@@ -37,14 +37,14 @@ public sealed class CrashNotice : Component
         var dialog = Templates.Clone<GenericInfoDialog>(DialogTemplates.GenericInfoDialog, game!.UICanvas!.Transform, nameof(CrashNotice), "information dialog", "the crash report is not mentioned");
         if (dialog is null) return;
         dialog.swallowTouches = true;
-        // As the shop does before a run: the ball waits, so the tap that closes the notice starts nothing.
-        game.HaltGame(stopUserInput: true, stopTime: true);
+        // The tap that closes the notice must start nothing: the ball takes no input until it is gone.
+        game.m_inputActive = false;
         dialog.Initialize();
         dialog.SetupDialog(message, () =>
         {
             if (!dialog.AreClicksActive()) return;
             dialog.OnClosed();
-            GameManager.Singleton?.ResumeGame(startGame: false);
+            if (GameManager.Singleton is { } waiting) waiting.m_inputActive = true;
         }, OkCaption);
     }
 }

@@ -76,9 +76,9 @@ public static class CrashReports
         }
     }
 
-    /// <summary>The message the player reads at the next launch.</summary>
+    /// <summary>The message the player reads at the next launch; the log line beside it gives the whole path.</summary>
     public static string NoticeFor(string reportPath) =>
-        $"Plankfall stopped on an error last time.\nA report is in\n{reportPath}";
+        $"Plankfall stopped on an error\nlast time. Its report is\n{FolderName}/{Path.GetFileName(reportPath)}\nin the game's data folder.";
 
     private static string Describe(Exception error, GameEngine? engine, DateTimeOffset now, string? replayName, int frames)
     {

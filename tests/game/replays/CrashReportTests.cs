@@ -76,7 +76,7 @@ public sealed class CrashReportTests : IDisposable
         CrashNotice.ShowWhenQuiet(CrashReports.NoticeFor(second));
         session.Host.Frames(120);
         var notice = Assert.Single(session.OpenDialogs().OfType<GenericInfoDialog>());
-        Assert.Contains(second, notice.text!.Text);
+        Assert.Contains($"{CrashReports.FolderName}/{Path.GetFileName(second)}", notice.text!.Text);
 
         Assert.True(notice.AreClicksActive(), string.Join("\n", session.Host.Warnings.Concat(session.Host.Errors)));
         session.Host.Press(notice.okButton!);
