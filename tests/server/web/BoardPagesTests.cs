@@ -22,7 +22,7 @@ public sealed partial class BoardPagesTests
         {
             ("/", HttpStatusCode.OK, 5, ["Best Score", "Ana", "ranks 1 to " + verifiedCount], [SeededBoards.ScriptName, "Player 120", "Next 50"]),
             ("/?unverified=1", HttpStatusCode.OK, 5, ["ranks 1 to 50", "&lt;script&gt;y=1&lt;/script&gt;", "&lt;img src=x onerror=x=1&gt;", "Next 50"], [SeededBoards.ScriptName, SeededBoards.ImageName]),
-            ($"/?board={distance}&period=day&unverified=1", HttpStatusCode.OK, 5, ["Greatest Distance", "Today", "9,000.0"], ["Player 080"]),
+            ($"/?board={distance}&period=day&unverified=1", HttpStatusCode.OK, 5, ["Greatest Distance", "Today", "4,000.0"], ["Player 080"]),
             ($"/?board={score}&period=week&unverified=1", HttpStatusCode.OK, 5, ["This week", "Player 120"], ["Player 040"]),
             ("/?board=nope", HttpStatusCode.BadRequest, 0, ["There is no such board."], []),
             ("/?period=year", HttpStatusCode.BadRequest, 0, ["period is all, week or day"], []),

@@ -67,9 +67,10 @@ public sealed class SeededBoards : IDisposable
         for (int i = LastWeek + 1; i <= LastWeek + Yesterday; i++) await ReportAsync($"Player {i:D3}", 100 * i, 10 * i);
         Host.Clock.Advance(TimeSpan.FromDays(1));
         for (int i = LastWeek + Yesterday + 1; i <= LastWeek + Yesterday + Today; i++) await ReportAsync($"Player {i:D3}", 100 * i, 10 * i);
-        // High enough to stand on the first page of every board.
-        await ReportAsync(ScriptName, 900_000, 90_000);
-        await ReportAsync(ImageName, 800_000, 80_000);
+        // High enough to stand on the first page of every board, and low enough to be listed as
+        // unticketed reports are before any run is verified.
+        await ReportAsync(ScriptName, 100_000, 40_000);
+        await ReportAsync(ImageName, 90_000, 39_000);
         foreach (string name in VerifiedNames)
         {
             var (client, playerId, _) = await Host.SignInAsync("device-" + name, name);
