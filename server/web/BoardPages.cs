@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.RateLimiting;
+using Microsoft.Extensions.Caching.Memory;
 using Plankfall.Engine;
 using Plankfall.Server.Api;
 using Plankfall.Server.Boards;
@@ -31,6 +32,11 @@ public static class BoardPages
     public static IServiceCollection AddBoardPages(this IServiceCollection services)
     {
         services.AddSingleton<RunPictures>();
+        services.AddSingleton(sp => new BoardReads(new MemoryCache(new MemoryCacheOptions
+        {
+            SizeLimit = BoardReads.MaxPages,
+            Clock = new BoardReads.ServiceClock(sp.GetRequiredService<TimeProvider>()),
+        })));
         services.Configure<RateLimiterOptions>(options => options.AddPolicy(PagePolicy, http =>
             RateLimitPartition.GetFixedWindowLimiter("pages:" + http.Connection.RemoteIpAddress, _ => new FixedWindowRateLimiterOptions
             {
@@ -52,7 +58,7 @@ public static class BoardPages
         app.MapGet("/web/{**path}", (string path, HttpContext http) => WebAssets.Serve(path, http));
     }
 
-    private static async Task<IResult> BoardPage(HttpRequest request, BoardCatalog boards, ILeaderboardStore store, TimeProvider clock,
+    private static async Task<IResult> BoardPage(HttpRequest request, BoardCatalog boards, ILeaderboardStore store, BoardReads reads, TimeProvider clock,
         ILoggerFactory logs, CancellationToken ct)
     {
         var query = request.Query;
@@ -73,13 +79,16 @@ public static class BoardPages
         var view = new BoardView(board, period, unverified);
 
         TopPage page;
-        List<EntryReply> rows;
+        IReadOnlyList<EntryReply> rows;
         try
         {
             string periodKey = Periods.Key(period, clock.GetUtcNow());
-            var listed = unverified ? board : boards.Verified(board);
-            page = await store.TopAsync(listed, periodKey, RowsPerPage, after, ct);
-            rows = await Routes.RepliesAsync(page.Entries, unverified ? boards.Verified(board) : null, periodKey, store, ct);
+            (page, rows) = await reads.GetAsync($"{board.Id}\n{periodKey}\n{unverified}\n{cursorText}", async () =>
+            {
+                var listed = unverified ? board : boards.Verified(board);
+                var top = await store.TopAsync(listed, periodKey, RowsPerPage, after, ct);
+                return (top, await Routes.RepliesAsync(top.Entries, unverified ? boards.Verified(board) : null, periodKey, store, ct));
+            });
         }
         catch (StoreUnavailableException e)
         {
@@ -266,6 +275,31 @@ public static class BoardPages
         headers.ContentSecurityPolicy = "default-src 'none'; style-src 'unsafe-inline'";
         headers.CacheControl = "public, max-age=60";
         return Results.Bytes(svg, RunPicture.ContentType);
+    }
+
+    /// <summary>
+    /// Pages of the boards as the store gave them, each kept for as long as a reader may keep the
+    /// page, so a busy board is read once in that time however many read it; every reader still
+    /// gets a page of their own, with its own nonce. Bounded in number, since cursors are the
+    /// reader's to choose.
+    /// </summary>
+    public sealed class BoardReads(IMemoryCache cache)
+    {
+        public const int MaxPages = 2000;
+
+        /// <summary>The service's own clock, by which the pages' ages are counted too.</summary>
+        public sealed class ServiceClock(TimeProvider clock) : Microsoft.Extensions.Internal.ISystemClock
+        {
+            public DateTimeOffset UtcNow => clock.GetUtcNow();
+        }
+
+        public async Task<(TopPage Page, IReadOnlyList<EntryReply> Rows)> GetAsync(string key, Func<Task<(TopPage, List<EntryReply>)>> read)
+        {
+            if (cache.TryGetValue(key, out (TopPage, IReadOnlyList<EntryReply>) kept)) return kept;
+            var (page, rows) = await read();
+            cache.Set(key, ((TopPage, IReadOnlyList<EntryReply>))(page, rows), new MemoryCacheEntryOptions { Size = 1, AbsoluteExpirationRelativeToNow = BoardAge });
+            return (page, rows);
+        }
     }
 
     /// <summary>The catalog's boards, score first, as the game lists them.</summary>

@@ -1,7 +1,9 @@
+using System.Collections.Concurrent;
 using System.Net;
 using System.Text.RegularExpressions;
 using System.Xml.Linq;
 using Plankfall.Server.Boards;
+using Plankfall.Server.Store;
 
 namespace Plankfall.Server.Tests.Web;
 
@@ -128,12 +130,54 @@ public sealed partial class BoardPagesTests
         foreach (string file in Directory.GetFiles(host.DataDir, "leaderboards.db*")) File.Delete(file);
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
 
-        var reply = await client.GetAsync("/");
+        var reply = await client.GetAsync("/?period=week");
         Assert.Equal(HttpStatusCode.ServiceUnavailable, reply.StatusCode);
         Assert.Equal("5", reply.Headers.GetValues("Retry-After").Single());
         Assert.Equal("no-store", reply.Headers.CacheControl?.ToString());
         Assert.Contains("The boards cannot be read right now", await reply.Content.ReadAsStringAsync());
         Assert.Contains(host.LogLines, line => line.StartsWith("Error Plankfall.Server.Pages: Pages: a read of the boards failed", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_busy_board_is_read_from_the_store_once_while_readers_may_keep_it_yet_each_reader_gets_a_nonce_of_its_own()
+    {
+        var reads = new ConcurrentQueue<string>();
+        using var host = new Api.ServiceHost(Backends.Sqlite) { WrapStore = store => ReadCounter.Around(store, reads) };
+        var client = host.CreateClient();
+        var nonces = new HashSet<string>();
+        for (int i = 0; i < 20; i++)
+        {
+            var reply = await client.GetAsync("/");
+            nonces.Add(NonceInPolicy().Match(reply.Headers.GetValues("Content-Security-Policy").Single()).Groups[1].Value);
+        }
+        await client.GetAsync("/?period=day");
+        Assert.Equal(2, reads.Count(r => r == nameof(ILeaderboardStore.TopAsync)));
+        Assert.Equal(20, nonces.Count);
+        host.Clock.Advance(TimeSpan.FromSeconds(6));
+        await client.GetAsync("/");
+        Assert.Equal(3, reads.Count(r => r == nameof(ILeaderboardStore.TopAsync)));
+    }
+
+    /// <summary>Notes each call to the store by name and passes it on.</summary>
+    public class ReadCounter : System.Reflection.DispatchProxy
+    {
+        private ILeaderboardStore inner = null!;
+        private ConcurrentQueue<string> calls = null!;
+
+        public static ILeaderboardStore Around(ILeaderboardStore inner, ConcurrentQueue<string> calls)
+        {
+            var proxy = Create<ILeaderboardStore, ReadCounter>();
+            ((ReadCounter)(object)proxy).inner = inner;
+            ((ReadCounter)(object)proxy).calls = calls;
+            return proxy;
+        }
+
+        protected override object? Invoke(System.Reflection.MethodInfo? method, object?[]? args)
+        {
+            calls.Enqueue(method!.Name);
+            try { return method.Invoke(inner, args); }
+            catch (System.Reflection.TargetInvocationException e) when (e.InnerException is not null) { throw e.InnerException; }
+        }
     }
 
     private static string? Link(string html, string rel) =>
