@@ -1,4 +1,5 @@
 using Plankfall.Engine;
+using Plankfall.Server.Boards;
 using Plankfall.Server.Runs;
 
 namespace Plankfall.Server.Tests.Api;
@@ -27,5 +28,29 @@ public sealed class ReplayChecksTests
     {
         var ticket = new RunTicket("id", "player", seed, ["board"], build, Issued);
         Assert.Equal(problem, ReplayChecks.Mismatch(TenMinutes(), ticket, Issued.AddMinutes(minutesLater)));
+    }
+
+    [Theory]
+    [InlineData(596, null)]
+    [InlineData(590, "the replay's 600 s of play do not fit in the time since its ticket")]
+    public void A_replay_may_claim_only_seconds_of_play_beyond_the_time_since_its_ticket(int secondsLater, string? problem)
+    {
+        var ticket = new RunTicket("id", "player", 77, ["board"], "b1", Issued);
+        Assert.Equal(problem, ReplayChecks.Mismatch(TenMinutes(), ticket, Issued.AddSeconds(secondsLater)));
+    }
+
+    // 26 points a unit and 10 tenths, at 14 units a second over the time since the ticket and 5 s of slack, plus 40 units.
+    [Theory]
+    [InlineData(RunMeasure.Score, 60, 24_700, null)]
+    [InlineData(RunMeasure.Score, 60, 24_701, "24701 points is beyond the 24700 a run can reach in the 60 s since its ticket")]
+    [InlineData(RunMeasure.Distance, 60, 9_500, null)]
+    [InlineData(RunMeasure.Distance, 60, 9_501, "9501 tenths is beyond the 9500 a run can reach in the 60 s since its ticket")]
+    [InlineData(RunMeasure.Score, 0, 2_860, null)]
+    [InlineData(RunMeasure.Score, -30, 1_041, "1041 points is beyond the 1040 a run can reach in the 0 s since its ticket")]
+    public void A_ticketed_report_may_claim_only_what_a_run_reaches_in_the_time_since_its_ticket(RunMeasure measure, int secondsLater, long value, string? problem)
+    {
+        var board = new Board("board", BoardCatalog.HighScoreBound, measure == RunMeasure.Score ? "points" : "tenths", measure);
+        var ticket = new RunTicket("id", "player", 77, ["board"], "b1", Issued);
+        Assert.Equal(problem, ReplayChecks.Unreachable(board, value, ticket, Issued.AddSeconds(secondsLater)));
     }
 }
