@@ -1,4 +1,5 @@
 using Plankfall.Engine;
+using Plankfall.Game;
 using Plankfall.Server.Boards;
 using Plankfall.Server.Runs;
 
@@ -52,5 +53,24 @@ public sealed class ReplayChecksTests
         var board = new Board("board", BoardCatalog.HighScoreBound, measure == RunMeasure.Score ? "points" : "tenths", measure);
         var ticket = new RunTicket("id", "player", 77, ["board"], "b1", Issued);
         Assert.Equal(problem, ReplayChecks.Unreachable(board, value, ticket, Issued.AddSeconds(secondsLater)));
+    }
+
+    // A retune that lets a run descend faster or score more a unit would have honest reports refused.
+    [Fact]
+    public void The_reach_rests_on_the_games_own_tuning()
+    {
+        using var session = new AutoplaySession(7, [new CaptureLogSink()]);
+        Assert.True(session.RunUntil(() => GameManager.Singleton is not null && LevelGenerator.Singleton is not null && Player.Singleton is not null, 10_000));
+        var game = GameManager.Singleton!;
+        var level = LevelGenerator.Singleton!;
+        var ball = Player.Singleton!.GetComponent<Rigidbody2D>()!;
+        float view = CameraController.MAX_CAMERA_SPEED + game.CameraAcceleration;
+        float fall = -Physics2D.Gravity.y * ball.GravityScale / ball.LinearDamping;
+        float dash = GameObject.Instantiate(level.DashPowerupPrefab!).GetComponent<DashPowerup>()!.m_multiplier;
+        float boost = GameObject.Instantiate(level.ScoreBoostPowerupPrefab!).GetComponent<ScoreBoostPowerup>()!.m_multiplier;
+
+        Assert.True(Math.Max(view, Math.Max(fall, dash)) <= RunReach.TopSpeed, $"view {view}, fall {fall}, dash {dash} units a second");
+        Assert.True(boost <= RunReach.BoostFactor, $"boost {boost}");
+        Assert.Equal(RunReach.PointsPerUnit, game.ScoreMultiplier);
     }
 }
