@@ -101,7 +101,7 @@ public static class Routes
                 return BadRequest("value must be a whole number");
             if (body.RootElement.TryGetProperty("ticket", out var t))
             {
-                ticketText = t.ValueKind == JsonValueKind.String ? StringProperty(body.RootElement, "ticket") : null;
+                ticketText = StringProperty(body.RootElement, "ticket");
                 if (ticketText is null) return BadRequest("ticket must be a string");
             }
         }
@@ -111,7 +111,6 @@ public static class Routes
         // A run with a ticket is held to it: once per board of its set, so its replay can prove it
         // later, and to what a run can reach in the time since it was issued.
         RunTicket? ticket = null;
-        var kept = board;
         if (ticketText is not null)
         {
             ticket = tickets.Validate(ticketText, session.PlayerId, out string? ticketProblem);
@@ -132,13 +131,14 @@ public static class Routes
 
         try
         {
+            bool held = false;
             if (ticket is null)
             {
                 var best = (await store.TopAsync(boards.Verified(board), Periods.Key(Period.All, clock.GetUtcNow()), 1, null, ct)).Entries;
-                if (value > Listing.UnticketedLimit(board, best.Count > 0 ? best[0].Value : null)) kept = boards.Held(board);
+                held = value > Listing.UnticketedLimit(board, best.Count > 0 ? best[0].Value : null);
             }
-            var result = await store.SubmitAsync(kept, session.PlayerId, session.Name, value, clock.GetUtcNow(), ct);
-            return Results.Json(new ScoreReply(result.Best, result.Rank, result.Improved, Listed: kept == board ? null : false));
+            var result = await store.SubmitAsync(held ? boards.Held(board) : board, session.PlayerId, session.Name, value, clock.GetUtcNow(), ct);
+            return Results.Json(new ScoreReply(result.Best, result.Rank, result.Improved, Listed: held ? false : null));
         }
         catch (StoreUnavailableException e)
         {

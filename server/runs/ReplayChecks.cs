@@ -26,7 +26,7 @@ public sealed class ReplayChecks
     private readonly SemaphoreSlim slots = new(Environment.ProcessorCount, Environment.ProcessorCount);
 
     /// <summary>The most play a run of <paramref name="ticket"/> can hold at <paramref name="now"/>.</summary>
-    public static TimeSpan MostPlay(RunTicket ticket, DateTimeOffset now) => now - ticket.IssuedAt + NetworkSlack;
+    private static TimeSpan MostPlay(RunTicket ticket, DateTimeOffset now) => now - ticket.IssuedAt + NetworkSlack;
 
     /// <summary>Why the replay cannot belong to <paramref name="ticket"/>, or null.</summary>
     public static string? Mismatch(Replay replay, RunTicket ticket, DateTimeOffset now)
