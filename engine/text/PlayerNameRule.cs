@@ -34,21 +34,16 @@ public static class PlayerNameRule
     public static string Clean(string? raw)
     {
         if (string.IsNullOrEmpty(raw)) return "";
-        var whole = new StringBuilder(raw.Length);
+        var kept = new StringBuilder(raw.Length);
+        Rune? previous = null;
         foreach (var (rune, lone) in Runes(raw))
         {
-            if (lone == 0) whole.Append(rune.ToString());
-        }
-        string composed = whole.ToString().Normalize(NormalizationForm.FormC);
-        var kept = new StringBuilder(composed.Length);
-        Rune? previous = null;
-        foreach (var (rune, _) in Runes(composed))
-        {
-            if (Refusal(rune, previous) is not null) continue;
+            if (lone != 0 || Refusal(rune, previous) is not null) continue;
             kept.Append(rune.ToString());
             previous = rune;
         }
-        string name = kept.ToString().Trim();
+        // Composing moves no character the rule looks at (all of them combine with nothing).
+        string name = Normalize(kept.ToString()).Trim();
         if (name.Length > MaxLength)
         {
             int cut = char.IsHighSurrogate(name[MaxLength - 1]) ? MaxLength - 1 : MaxLength;
