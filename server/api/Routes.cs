@@ -99,7 +99,7 @@ public static class Routes
         {
             if (!body!.RootElement.TryGetProperty("value", out var v) || v.ValueKind != JsonValueKind.Number || !v.TryGetInt64(out value))
                 return BadRequest("value must be a whole number");
-            if (body.RootElement.TryGetProperty("ticket", out var t))
+            if (body.RootElement.TryGetProperty("ticket", out _))
             {
                 ticketText = StringProperty(body.RootElement, "ticket");
                 if (ticketText is null) return BadRequest("ticket must be a string");
