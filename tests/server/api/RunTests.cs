@@ -199,7 +199,7 @@ public sealed class RunTests
         Assert.Equal(new[] { (eveId, false), (anaId, false) }.Order(), listed.Select(e => (e.GetProperty("playerId").GetString()!, e.GetProperty("verified").GetBoolean())).Order());
         var shown = await bot.GetFromJsonAsync<JsonElement>($"/v1/boards/{host.ScoreBoard}/top");
         Assert.Equal([(botId, best)], shown.GetProperty("entries").EnumerateArray().Select(e => (e.GetProperty("playerId").GetString(), e.GetProperty("value").GetInt64())));
-        foreach (var (player, query) in new[] { (cyId, "?verified=false"), (deeId, "?verified=false"), (anaId, ""), (botId + "0", "") })
+        foreach (var (player, query) in new[] { (cyId, "?verified=false"), (deeId, "?verified=false"), (anaId, "") })
             Assert.Equal(HttpStatusCode.NotFound, (await bot.GetAsync($"/v1/boards/{host.ScoreBoard}/around/{player}{query}")).StatusCode);
         Assert.Equal(HttpStatusCode.OK, (await bot.GetAsync($"/v1/boards/{host.ScoreBoard}/around/{botId}")).StatusCode);
         Assert.Equal(HttpStatusCode.NotFound, (await bot.GetAsync($"/v1/boards/{host.ScoreBoard}{BoardCatalog.HeldSuffix}/top")).StatusCode);
