@@ -59,7 +59,7 @@ public sealed class HtmlPage : IResult
             <body>
             <a class="skip" href="#main">Skip to the content</a>
             <header class="top">
-            <a class="brand" href="/">Plank<span>fall</span></a>
+            <a class="brand" href="/"><img src="/web/icon.svg" alt="" width="32" height="32"><span>Plank<i>fall</i></span></a>
             <form class="search" action="/players" method="get" role="search">
             <label for="find">Find a player</label>
             <input id="find" name="name" type="search" maxlength="{PlayerNameRule.MaxLength}" autocomplete="off" placeholder="Name or its start" value="{searched ?? ""}">
