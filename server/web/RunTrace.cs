@@ -24,6 +24,10 @@ public sealed record RunTrace(IReadOnlyList<Vec2> Path, IReadOnlyList<MetPlank> 
     private const int MaxPoints = 8000;
     private const int MaxMarks = 3000;
 
+    // The ball's radius and a frame's fall at the dash's speed, with room to spare: a plank that burst
+    // farther from the ball's centre than this was not burst by the ball.
+    private const float BurstReach = 1.5f;
+
     public static RunTrace Empty { get; } = new([], [], [], 0f);
 
     /// <summary>
@@ -82,9 +86,10 @@ public sealed record RunTrace(IReadOnlyList<Vec2> Path, IReadOnlyList<MetPlank> 
             foreach (var plank in level.InGamePlanks)
             {
                 if (plank.m_plankType != Plank.PlankType.PT_EXPLODING || !plank.GameObject.Exists) continue;
-                // A plank that bursts under the ball may be switched off before the ball hears of the contact.
+                // A plank that bursts under the ball may be switched off before the ball hears of the
+                // contact; one that bursts away from the ball met something else.
                 if (plank.GameObject.ActiveSelf) explodingInPlay.Add(plank);
-                else if (explodingInPlay.Remove(plank)) Meet(plank);
+                else if (explodingInPlay.Remove(plank) && Gap(plank, at) <= BurstReach) Meet(plank);
             }
             foreach (var item in level.InGameCollectableItems)
             {
@@ -93,6 +98,16 @@ public sealed record RunTrace(IReadOnlyList<Vec2> Path, IReadOnlyList<MetPlank> 
                 else if (coinsInPlay.Remove(item) && coins.Count < MaxMarks)
                     coins.Add(new TakenCoin(item.Transform.Position.x, item.Transform.Position.y, item.GetValue()));
             }
+        }
+
+        /// <summary>How far <paramref name="ball"/> is from the plank's edge, in units.</summary>
+        private static float Gap(Plank plank, Vec2 ball)
+        {
+            var position = plank.Transform.Position;
+            var size = plank.GetComponent<BoxCollider2D>()?.Size ?? Vec2.Zero;
+            float dx = MathF.Max(0f, MathF.Abs(ball.x - position.x) - size.x / 2f);
+            float dy = MathF.Max(0f, MathF.Abs(ball.y - position.y) - size.y / 2f);
+            return MathF.Sqrt(dx * dx + dy * dy);
         }
 
         private void Meet(Plank plank)
