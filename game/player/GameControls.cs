@@ -114,6 +114,8 @@ public sealed class GameControls : IInputMap
             case InputEventKind.KeyDown:
                 if (capture is not null && capture.TakeKey(e.Key)) break;
                 if (navigation is not null && Navigate(navigation, e.Key, engine)) break;
+                // Between runs, the keys that lead nowhere in play lead up to the top bar's buttons.
+                if (scope is null && e.Key is Key.Tab or Key.Up && TopBarFocus.TryEngage()) break;
                 OnKey(e.Key, down: true, engine, navigation);
                 break;
             case InputEventKind.KeyUp:
@@ -123,7 +125,7 @@ public sealed class GameControls : IInputMap
                 capture?.TakeText(e.Character);
                 break;
             case InputEventKind.PadButtonDown or InputEventKind.PadButtonUp:
-                OnPadButton(e.Pad, e.Button, e.Kind == InputEventKind.PadButtonDown, engine, navigation, capture);
+                OnPadButton(e.Pad, e.Button, e.Kind == InputEventKind.PadButtonDown, engine, scope, navigation, capture);
                 break;
             case InputEventKind.PadAxisMoved:
                 OnPadAxis(e.Pad, e.Axis, e.Value, engine, navigation);
@@ -204,7 +206,7 @@ public sealed class GameControls : IInputMap
         }
     }
 
-    private void OnPadButton(int pad, PadButton button, bool down, GameEngine engine, FocusScope? navigation, IInputCapture? capture)
+    private void OnPadButton(int pad, PadButton button, bool down, GameEngine engine, FocusScope? scope, FocusScope? navigation, IInputCapture? capture)
     {
         if (pad is < 0 or >= MaxPads) return;
         ref var state = ref pads[pad];
@@ -216,6 +218,7 @@ public sealed class GameControls : IInputMap
             return;
         }
         if (capture is not null && capture.TakePadButton(button)) return;
+        if (scope is null && button == PadButton.DPadUp && TopBarFocus.TryEngage()) return;
         if (navigation is not null)
         {
             switch (button)

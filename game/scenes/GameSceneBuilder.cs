@@ -360,12 +360,15 @@ internal static class GameSceneBuilder
         tutorial.LedgeTopY = BallStart.y - BallRadius;
         // The ball's height while it waits to start, with a few pixels to spare.
         tutorial.StepOpensBelowY = 1460f;
-        tutorial._steps =
-        [
-            new(TutorialStepType.TST_ANYWHERE_INPUT, TutorialManager.DefaultDialogueText, true, 1),
-            new(TutorialStepType.TST_LEFT_INPUT, "Tap the left half of the screen\nto roll the ball left", true, 1),
-            new(TutorialStepType.TST_RIGHT_INPUT, "Now tap the right half\nto roll it right", true, 2),
-            new(TutorialStepType.TST_NO_INPUT, "Grab the coins and keep falling:\nthe view speeds up!", false, 2),
-        ];
+        tutorial._steps = [.. WalkthroughSteps];
     }
+
+    /// <summary>The walkthrough's steps: what each asks for, says and waits before it shows.</summary>
+    public static readonly TutorialStep[] WalkthroughSteps =
+    [
+        new(TutorialStepType.TST_ANYWHERE_INPUT, WalkthroughTexts.Start, true, 1),
+        new(TutorialStepType.TST_LEFT_INPUT, WalkthroughTexts.Left, true, 1),
+        new(TutorialStepType.TST_RIGHT_INPUT, WalkthroughTexts.Right, true, 2),
+        new(TutorialStepType.TST_NO_INPUT, WalkthroughTexts.Last, false, 2),
+    ];
 }

@@ -14,7 +14,7 @@ public sealed class LeaderboardOverlay : Component
 {
     public const string ScoreBoardTitle = BoardScreen.ScoreBoardTitle;
     public const string DistanceBoardTitle = BoardScreen.DistanceBoardTitle;
-    public const string CloseHint = "Tap anywhere to close";
+    public const string CloseHint = "Tap anywhere, or press Esc, to close";
 
     /// <summary>Rows of each board: the best players, then one for the signed-in player's own place.</summary>
     public const int TopRows = 8;
