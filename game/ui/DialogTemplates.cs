@@ -20,6 +20,8 @@ internal static class DialogTemplates
     /// <summary>Longer than a player's reaction to the run's end (a quarter to half a second) and the taps already on their way.</summary>
     public const float GameOverSteeringHoldOffSeconds = 0.8f;
 
+    public const string GameOverTitle = "Game Over";
+
     // A clip is data only (each animator keeps its own place in it), so every dialog shares one.
     private static readonly AnimationClip Popup = GameClips.Popup(Dialog.PopupAnimationName);
 
@@ -61,7 +63,7 @@ internal static class DialogTemplates
         // It opens while the player may still be tapping the arrows: those taps must not take the focus off Play Again.
         dialog.GameObject.AddComponent<FocusScope>().SidewaysHoldOffSeconds = GameOverSteeringHoldOffSeconds;
         var panel = Panel(dialog.Transform, Center, new Vec2(900f, 1180f));
-        Widgets.Label(panel, "Title", new Vec2(540f, 1450f), "Game Over", 104f, Palette.Cream);
+        Widgets.Label(panel, "Title", new Vec2(540f, 1450f), GameOverTitle, 104f, Palette.Cream);
         dialog.EndReasonText = Widgets.Label(panel, "EndReasonText", new Vec2(540f, 1360f), "", 44f, Palette.Cream.WithAlpha(0.85f));
         dialog.ScoreText = StatRow(panel, "Score", 1250f, DialogArt.Star, "Score");
         dialog.DistanceText = StatRow(panel, "Distance", 1135f, DialogArt.Depth, "Distance");
