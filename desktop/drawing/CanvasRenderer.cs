@@ -257,6 +257,24 @@ internal sealed class CanvasRenderer : IDisposable
         }
     }
 
+    /// <summary>
+    /// Draws one line of <paramref name="text"/> in the game's font at a window position (its top
+    /// left), for what the desktop lays over the canvas; returns the line's size in window pixels.
+    /// Call after <see cref="Draw"/> in the same frame, which readies the font for this frame.
+    /// </summary>
+    public unsafe Vector2 DrawWindowText(string text, Vector2 at, float pixelSize, Color color, bool measureOnly = false)
+    {
+        var font = fonts.For(pixelSize * dpiScale);
+        float spacing = FontCache.IsBuiltIn(font) ? pixelSize / 10f : 0f;
+        Encode(text);
+        fixed (byte* bytes = utf8)
+        {
+            var size = Raylib.MeasureTextEx(font, (sbyte*)bytes, pixelSize, spacing);
+            if (!measureOnly) Raylib.DrawTextEx(font, (sbyte*)bytes, at, pixelSize, spacing, color);
+            return size;
+        }
+    }
+
     /// <summary>Writes <paramref name="text"/> as UTF-8 into the reused buffer, with room for a terminator; returns its length.</summary>
     private int Encode(ReadOnlySpan<char> text)
     {
