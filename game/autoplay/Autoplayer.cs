@@ -136,8 +136,9 @@ public sealed class Autoplayer : Component
 
     private SeededRandom person = new(17);
     private readonly ScreenGlance glance = new();
+    // What it has decided and not yet done, soonest first.
     private readonly (float Due, Intent What)[] intents = new (float, Intent)[8];
-    private int intentHead, intentCount;
+    private int intentCount;
     private float personClock, untilLook, lastSwitchAt = float.NegativeInfinity, spaceUpAt = -1f, tapEndsAt = -1f;
     private Key heldKey = Key.None;
     private ScreenGlance.Ask answered = ScreenGlance.Ask.Play;
@@ -174,11 +175,12 @@ public sealed class Autoplayer : Component
             tapEndsAt = -1f;
             HoldKey(Key.None);
         }
-        while (intentCount > 0 && intents[intentHead].Due <= personClock)
+        int carried = 0;
+        while (carried < intentCount && intents[carried].Due <= personClock) Carry(intents[carried++].What);
+        if (carried > 0)
         {
-            Carry(intents[intentHead].What);
-            intentHead = (intentHead + 1) % intents.Length;
-            intentCount--;
+            Array.Copy(intents, carried, intents, 0, intentCount - carried);
+            intentCount -= carried;
         }
         untilLook -= Time.UnscaledDeltaTime;
         if (untilLook > 0f) return;
@@ -230,8 +232,9 @@ public sealed class Autoplayer : Component
     private void Plan(float due, Intent what)
     {
         if (intentCount == intents.Length) return;
-        intents[(intentHead + intentCount) % intents.Length] = (due, what);
-        intentCount++;
+        int at = intentCount++;
+        for (; at > 0 && intents[at - 1].Due > due; at--) intents[at] = intents[at - 1];
+        intents[at] = (due, what);
     }
 
     private void Carry(Intent what)

@@ -9,7 +9,8 @@ namespace Plankfall.Game;
 /// touch: with no dialog open they start a run through <see cref="GameManager.StartGame"/> when a
 /// touch would, and never steer. While a dialog is open the arrows, Tab and the d-pad move its
 /// focus (<see cref="FocusScope"/>, starting on <see cref="Dialog.DefaultButton"/>), and Enter,
-/// Space and A press the focused button. Back (Escape, B) closes the topmost dialog or pauses,
+/// Space and A press the focused button; between runs Tab, Up and the d-pad's up take the focus to
+/// the top bar (<see cref="TopBarFocus"/>). Back (Escape, B) closes the topmost dialog or pauses,
 /// Start pauses, mute presses the sound button, and losing the window's focus pauses. Steer left,
 /// steer right, pause and mute keys are the player's (<see cref="KeyBindings"/>).
 /// </summary>
