@@ -11,14 +11,11 @@ namespace Plankfall.Game;
 /// </summary>
 public sealed class TopBarFocus : Component, IInputCapture
 {
+    // Round the bar's buttons, which lie under this object.
     private FocusScope scope = null!;
     private bool engaged;
 
-    /// <summary>The scope round the bar's buttons, which lie under this object.</summary>
-    public FocusScope Scope => scope;
-
-    /// <summary>True while the bar has the keys.</summary>
-    public bool IsEngaged => engaged && IsFree();
+    private bool IsEngaged => engaged && IsFree();
 
     protected override void OnCreated()
     {
