@@ -312,6 +312,15 @@ public sealed class GameControls : IInputMap
         rightHeld = Hold(engine.Touches, RightKeyFinger, TouchPoints.RightHalf, rightHeld, right);
     }
 
+    /// <summary>True while a key that steers (the player's steer keys, A or D) is down.</summary>
+    public static bool IsSteeringKeyDown(GameEngine engine)
+    {
+        var devices = engine.Devices;
+        var bindings = GameSettings.Current.Keys;
+        return devices.IsKeyDown(bindings[RebindableAction.SteerLeft]) || devices.IsKeyDown(bindings[RebindableAction.SteerRight])
+            || IsFreeAlternate(Key.A, devices, bindings) || IsFreeAlternate(Key.D, devices, bindings);
+    }
+
     private static bool IsFreeAlternate(Key key, DeviceInput devices, KeyBindings bindings) =>
         devices.IsKeyDown(key) && bindings.ActionBoundTo(key) is null;
 

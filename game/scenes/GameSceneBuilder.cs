@@ -322,6 +322,9 @@ internal static class GameSceneBuilder
             ColorRgba.ParseHtml("#81C784"), TextAlign.Right);
         gauge.MultiplierText.GameObject.SetActive(false);
 
+        // The bar's figures stay readable in a short window, where the column is narrow.
+        foreach (var label in new[] { score, runCoins, highScore, totalCoins, gauge.MultiplierText }) label.StaysReadable = true;
+
         controlsHint = BuildControlsHint(root);
         return new Hud(canvas, score, runCoins, highScore, totalCoins);
     }

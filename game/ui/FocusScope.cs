@@ -43,10 +43,11 @@ public sealed class FocusScope : Component
     public bool RefocusWhenShown { get; set; }
 
     /// <summary>
-    /// Real seconds of being live during which sideways moves are taken for steering that came too
-    /// late and move nothing: a dialog that opens on its own in the middle of play (the game over)
-    /// meets the left and right keys of a player still steering, who then presses Enter or Space
-    /// expecting its default.
+    /// Real seconds of being live, with no steering key held, during which sideways moves are taken
+    /// for steering that came too late and move nothing: a dialog that opens on its own in the
+    /// middle of play (the game over) meets the left and right keys of a player still steering,
+    /// who then presses Enter or Space expecting its default. A key held on from the run keeps the
+    /// clock waiting, so its release and the taps after it are still steering.
     /// </summary>
     public float SidewaysHoldOffSeconds { get; set; }
 
@@ -186,7 +187,7 @@ public sealed class FocusScope : Component
             if (IsUsable(touched)) Focus(touched);
         }
         bool active = IsActive;
-        if (active) liveSeconds += Time.UnscaledDeltaTime;
+        if (active && (liveSeconds >= SidewaysHoldOffSeconds || !GameControls.IsSteeringKeyDown(GameObject.Engine))) liveSeconds += Time.UnscaledDeltaTime;
         if (active && !wasActive && RefocusWhenShown) FocusDefault();
         wasActive = active;
         var focused = active && !PassesKeysToGame ? EnsureFocus() : null;

@@ -165,6 +165,12 @@ public class FocusNavigationTests
         Key(s, Plankfall.Engine.Key.Left);
         Pad(s, PadButton.DPadRight);
         Assert.Equal("ResetButton", FocusedName());
+        // Held on well past the hold-off and let go: the taps straight after are still steering.
+        s.Host.Engine.Devices.KeyDown(Plankfall.Engine.Key.Right);
+        s.Host.RunSeconds(3);
+        s.Host.Engine.Devices.KeyUp(Plankfall.Engine.Key.Right);
+        Key(s, Plankfall.Engine.Key.Left);
+        Assert.Equal("ResetButton", FocusedName());
         Key(s, Plankfall.Engine.Key.Space);
         Assert.Empty(s.OpenDialogs());
         Key(s, Plankfall.Engine.Key.Space);
