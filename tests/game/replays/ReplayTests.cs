@@ -97,8 +97,8 @@ public sealed class ReplayTests
         var second = replays[1];
         Assert.Equal(ReplayStart.Reset, second.Header.StartsAt);
         var held = second.Inputs(0).ToArray();
-        Assert.Contains(new InputRecord(InputKind.KeyDown, (int)Key.Right), held);
-        Assert.Contains(held, e => e is { Kind: InputKind.TouchDown, Id: 5 });
+        Assert.Contains(new InputRecord(InputKind.KeyHeld, (int)Key.Right), held);
+        Assert.Contains(held, e => e is { Kind: InputKind.TouchHeld, Id: 5 });
         var result = ReplayVerifier.Verify(RoundTrip(second));
         Assert.True(result.Verified, result.Reason);
     }
@@ -163,6 +163,11 @@ public sealed class ReplayTests
         { "not-a-number frame", r => ReplayFormat.Write(r.Altered(5, lengthBitsOf: BitConverter.SingleToUInt32Bits(float.NaN))), VerifyOutcome.Unreadable, "claims a length of NaN" },
         { "a wall clock running for years", r => ReplayFormat.Write(r.WithWallAdvances(ReplayFormat.MaxWallAdvanceTicks)), VerifyOutcome.Unreadable, "more than a year of wall-clock time" },
         { "frames past the claim", r => WithExtraBody(ReplayFormat.Write(r), 0), VerifyOutcome.Unreadable, "data after the" },
+        { "its last byte cut", r => ReplayFormat.Write(r)[..^1], VerifyOutcome.Unreadable, "stops short of its end marker" },
+        { "its last 6 bytes cut", r => ReplayFormat.Write(r)[..^6], VerifyOutcome.Unreadable, "" },
+        { "a byte appended", r => [.. ReplayFormat.Write(r), 0], VerifyOutcome.Unreadable, "1 bytes follow the compressed data's end marker" },
+        { "a copy of itself appended", r => [.. ReplayFormat.Write(r), .. ReplayFormat.Write(r)], VerifyOutcome.Unreadable, "follow the compressed data's end marker" },
+        { "a held key past the first frame", r => ReplayFormat.Write(r.Altered(0, inputIndex: r.InputCount - 1, input: new InputRecord(InputKind.KeyHeld, (int)Key.Left))), VerifyOutcome.Unreadable, "only the first frame may" },
         { "inflates without end", _ => DeflateBomb(), VerifyOutcome.Unreadable, "" },
     };
 
