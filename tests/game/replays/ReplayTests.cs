@@ -148,6 +148,29 @@ public sealed class ReplayTests
         Assert.Contains($"the run scores {replay.Header.Score}, the replay claims {replay.Header.Score + 1000}", result.Reason);
     }
 
+    private const long TicksPerSecond = TimeSpan.TicksPerSecond;
+
+    /// <summary>Wall clocks a forger would choose, so that powerups never run out, and the reason each is refused for.</summary>
+    public static TheoryData<string, Func<Replay, Replay>, string> ForgedWallClocks => new()
+    {
+        { "frozen: the first frame's advance kept, the rest dropped", r => r.WithWallAdvances((f, w) => f == 0 ? w : 0), "the wall clock stands still or runs slow" },
+        { "frozen from the start", r => r.WithWallAdvances(0), "stands still or runs slow: from frame 1 to" },
+        { "running at half speed", r => r.WithWallAdvances((_, w) => w / 2), "falls 0.5" },
+        { "stopped for two seconds mid-run", r => r.WithWallAdvances((f, w) => f >= r.FrameCount / 2 && f < r.FrameCount / 2 + 125 ? 0 : w), "more than a clock's correction" },
+        { "stopped, then made up for by a leap", r => r.WithWallAdvances((f, w) => f > 0 && f < r.FrameCount - 1 ? 0 : f == 0 ? w : w * r.FrameCount), "stands still or runs slow" },
+        { "an hour of pause the ticket did not live", r => r.WithWallAdvances((f, w) => f == r.FrameCount / 2 ? 3600 * TicksPerSecond : w), "beyond the game's running time" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ForgedWallClocks))]
+    public void A_forged_wall_clock_is_refused_with_its_reason(string name, Func<Replay, Replay> forge, string reason)
+    {
+        var replay = Autoplayed.Value.MaxBy(r => r.FrameCount)!;
+        var result = ReplayVerifier.Verify(RoundTrip(forge(replay)), new WallClockRule(TimeSpan.FromMinutes(30)));
+        Assert.True(result.Outcome == VerifyOutcome.Mismatch, $"{name}: {result}");
+        Assert.Contains(reason, result.Reason);
+    }
+
     public static TheoryData<string, Func<Replay, byte[]>, VerifyOutcome, string> BadFiles => new()
     {
         { "empty", _ => [], VerifyOutcome.Unreadable, "not a replay file" },

@@ -143,6 +143,20 @@ public sealed class Person : IDisposable
         }
     }
 
+    /// <summary>The system clock set back by <paramref name="seconds"/>, as a time service corrects it: the game's clock stands still until it catches up.</summary>
+    public void ClockSetBack(double seconds)
+    {
+        Host.Clock.Advance(-seconds);
+        Did($"clock set back {seconds} s");
+    }
+
+    /// <summary>Frames whose wall clock runs slow by <paramref name="rate"/>, as a clock being slewed does.</summary>
+    public void Slewed(int frames, double rate)
+    {
+        for (int i = 0; i < frames; i++) Host.Step(Host.FrameSeconds, (long)Math.Round(Host.FrameSeconds * (1 - rate) * TimeSpan.TicksPerSecond));
+        Did($"slewed by {rate}");
+    }
+
     public void UntilRunning() => Until(() => IsRunning, "the run to start");
 
     /// <summary>Lets the run in progress end by itself and waits for its game-over dialog.</summary>

@@ -182,7 +182,25 @@ public sealed class PersonSessionTests
                 p.Click(p.GameOver.ResetButton!, frames: 1);
                 p.Drag(TouchPoints.RightHalf, TouchPoints.LeftHalf, 20);
             } },
+        { "the system clock corrected mid-run and mid-pause, the machine asleep at a pause", p =>
+            {
+                p.Tap(Key.Space);
+                p.Frames(30);
+                p.ClockSetBack(0.3);
+                p.Slewed(100, 0.0005);
+                p.Tap(Key.Escape);
+                p.ClockSetBack(5);
+                p.Frames(30);
+                p.SlowFrame(20 * 60);
+                p.Tap(Key.Escape);
+                p.UntilGameOver();
+                p.Frames(60 * 30);
+                p.Tap(Key.Enter);
+            } },
     };
+
+    // The service's tickets live two hours; every run here fits in far less.
+    private static readonly WallClockRule TicketOfTwoHours = new(TimeSpan.FromHours(2));
 
     [Theory]
     [MemberData(nameof(Sessions))]
@@ -196,7 +214,7 @@ public sealed class PersonSessionTests
         Assert.True(person.Replays.Count >= 2, $"{name}: {person.Replays.Count} runs kept");
         for (int i = 0; i < person.Replays.Count; i++)
         {
-            var result = ReplayVerifier.Verify(ReplayFormat.Write(person.Replays[i]));
+            var result = ReplayVerifier.Verify(ReplayFormat.Write(person.Replays[i]), TicketOfTwoHours);
             Assert.True(result.Verified, $"{name}, run {i + 1} of {person.Replays.Count}: {result.Reason}");
         }
     }
