@@ -1,3 +1,4 @@
+using System.Globalization;
 using Plankfall.Engine;
 
 namespace Plankfall.Game;
@@ -51,11 +52,13 @@ public sealed class WallClockRule(TimeSpan maxBeyondRunning)
             behind += runningSeconds * (1 - ClockRateTolerance) - advance;
             if (behind > ClockCorrection.TotalSeconds)
             {
-                Breach = $"the wall clock stands still or runs slow: from frame {behindSince + 1} to {frame + 1} it falls {behind:0.###} s behind the game's running time, more than a clock's correction ({ClockCorrection.TotalSeconds:0.###} s and {ClockRateTolerance:P1})";
+                Breach = string.Create(CultureInfo.InvariantCulture,
+                    $"the wall clock stands still or runs slow: from frame {behindSince + 1} to {frame + 1} it falls {behind:0.###} s behind the game's running time, more than a clock's correction ({ClockCorrection.TotalSeconds:0.###} s and {ClockRateTolerance * 100:0.###} %)");
                 return;
             }
             if (wall - running > rule.MaxBeyondRunning.TotalSeconds)
-                Breach = $"the wall clock runs {wall - running:0.###} s beyond the game's running time by frame {frame + 1}, more than the {rule.MaxBeyondRunning.TotalSeconds:0.###} s a run may spend paused, over or asleep";
+                Breach = string.Create(CultureInfo.InvariantCulture,
+                    $"the wall clock runs {wall - running:0.###} s beyond the game's running time by frame {frame + 1}, more than the {rule.MaxBeyondRunning.TotalSeconds:0.###} s a run may spend paused, over or asleep");
         }
     }
 }
