@@ -9,9 +9,9 @@ namespace Plankfall.Tests.Game.Sessions;
 /// </summary>
 public sealed class PersonSessionTests
 {
-    public static TheoryData<string, Action<Person>> Sessions => new()
+    public static TheoryData<string, bool, Action<Person>> Sessions => new()
     {
-        { "Escape leaves each game over, so its back plays again", p =>
+        { "Escape leaves each game over, so its back plays again", true, p =>
             {
                 p.Tap(Key.Space);
                 for (int run = 0; run < 3; run++)
@@ -23,7 +23,7 @@ public sealed class PersonSessionTests
                     p.Tap(Key.Space);
                 }
             } },
-        { "Enter, Space, the pad's A and B each leave a game over", p =>
+        { "Enter, Space, the pad's A and B each leave a game over", true, p =>
             {
                 p.Tap(Key.Enter);
                 p.UntilGameOver();
@@ -40,7 +40,7 @@ public sealed class PersonSessionTests
                 p.Pad(PadButton.FaceRight, 4);
                 p.Pad(PadButton.FaceDown);
             } },
-        { "a steering key held from mid-run across the game over into the next run", p =>
+        { "a steering key held from mid-run across the game over into the next run", true, p =>
             {
                 p.Tap(Key.Space);
                 p.Frames(60);
@@ -58,7 +58,7 @@ public sealed class PersonSessionTests
                 p.Up(Key.Left);
                 p.Pad(PadButton.DPadRight, 30);
             } },
-        { "the d-pad and the stick held across a game over", p =>
+        { "the d-pad and the stick held across a game over", true, p =>
             {
                 p.Pad(PadButton.FaceDown);
                 p.Stick(-0.8f, 50);
@@ -74,7 +74,7 @@ public sealed class PersonSessionTests
                 p.Frames(30);
                 p.Host.Engine.Devices.PadAxisMoved(0, PadAxis.LeftStickX, 0f);
             } },
-        { "a pause before the first touch and in the first run, by each key and button", p =>
+        { "a pause before the first touch and in the first run, by each key and button", true, p =>
             {
                 p.Tap(Key.Escape);
                 p.Frames(30);
@@ -107,7 +107,7 @@ public sealed class PersonSessionTests
                 p.UntilGameOver();
                 p.Pad(PadButton.FaceDown);
             } },
-        { "a focus loss pauses, mute and fullscreen mid-run, a slow frame", p =>
+        { "a focus loss pauses, mute and fullscreen mid-run, a slow frame", true, p =>
             {
                 p.Tap(Key.Space);
                 p.Frames(50);
@@ -136,7 +136,7 @@ public sealed class PersonSessionTests
                 p.Tap(Key.Escape);
                 p.LoseFocus(3);
             } },
-        { "the shop at the game over, opened and closed, then Enter", p =>
+        { "the shop at the game over, opened and closed, then Enter", true, p =>
             {
                 p.Tap(Key.Space);
                 p.UntilGameOver();
@@ -160,7 +160,25 @@ public sealed class PersonSessionTests
                 p.Pad(PadButton.FaceDown);
                 p.Hold(Key.Space, 4);
             } },
-        { "the settings at the game over and mid-pause, the leaderboards at the game over", p =>
+        { "a ball bought and chosen in the shop at the game over with the keys, then Enter", true, p =>
+            {
+                p.Tap(Key.Space);
+                p.UntilGameOver();
+                p.TabTo(p.GameOver.ShopButton!);
+                p.Tap(Key.Enter);
+                p.Frames(20);
+                p.Tap(Key.Right);
+                p.Tap(Key.Enter);
+                p.TabTo(p.Open<OkCancelDialog>()!.okButton!);
+                p.Tap(Key.Enter);
+                p.Frames(20);
+                p.Tap(Key.Escape);
+                Assert.NotEqual(0, p.Host.Store.GetInt(ThemeManager.CURRENT_BALL_INDEX_KEY, 0));
+                p.TabTo(p.GameOver.ResetButton!);
+                p.Tap(Key.Enter);
+                p.Tap(Key.Enter);
+            } },
+        { "the settings at the game over and mid-pause, the leaderboards at the game over", true, p =>
             {
                 p.Tap(Key.Space);
                 p.Frames(60);
@@ -182,7 +200,7 @@ public sealed class PersonSessionTests
                 p.Click(p.GameOver.ResetButton!, frames: 1);
                 p.Drag(TouchPoints.RightHalf, TouchPoints.LeftHalf, 20);
             } },
-        { "the system clock corrected mid-run and mid-pause, the machine asleep at a pause", p =>
+        { "the system clock corrected mid-run and mid-pause, the machine asleep at a pause", true, p =>
             {
                 p.Tap(Key.Space);
                 p.Frames(30);
@@ -197,6 +215,19 @@ public sealed class PersonSessionTests
                 p.Frames(60 * 30);
                 p.Tap(Key.Enter);
             } },
+        { "a new player's first session: the walkthrough answered with the keys, then a run left by Escape", false, p =>
+            {
+                for (int i = 0; i < 6; i++)
+                {
+                    p.Tap(Key.Space);
+                    p.Hold(Key.Left, 40);
+                    p.Hold(Key.Right, 40);
+                    p.Tap(Key.Enter);
+                }
+                p.UntilGameOver();
+                p.Tap(Key.Escape);
+                p.Hold(Key.Right, 20);
+            } },
     };
 
     // The service's tickets live two hours; every run here fits in far less.
@@ -204,10 +235,11 @@ public sealed class PersonSessionTests
 
     [Theory]
     [MemberData(nameof(Sessions))]
-    public void Every_run_of_a_session_played_by_hand_verifies(string name, Action<Person> play)
+    public void Every_run_of_a_session_played_by_hand_verifies(string name, bool walkthroughDone, Action<Person> play)
     {
         var store = new MemoryStore();
-        store.SetInt(TutorialManager.IS_TUTORIAL_COMPLETED_KEY, 1);
+        if (walkthroughDone) store.SetInt(TutorialManager.IS_TUTORIAL_COMPLETED_KEY, 1);
+        store.SetInt(GameManager.COIN_COUNT_STORAGE_KEY, 5000);
         using var person = new Person(store, seed: 21);
         play(person);
         person.PlayToTheEnd();
