@@ -13,7 +13,6 @@ namespace Plankfall.Tests.Game.Sessions;
 public sealed class Person : IDisposable
 {
     private const int MouseFinger = 0;
-    private const float DesktopMaxFrame = 0.1f;
     private const int RunEndFrames = 60 * 180;
 
     private readonly GameSession session;
@@ -123,7 +122,7 @@ public sealed class Person : IDisposable
 
     /// <summary>One frame the machine took <paramref name="seconds"/> over: the game steps the desktop's longest frame, the wall clock all of it.</summary>
     public void SlowFrame(double seconds = 0.2) =>
-        Host.Step(MathF.Min((float)seconds, DesktopMaxFrame), (long)(seconds * TimeSpan.TicksPerSecond));
+        Host.Step(MathF.Min((float)seconds, ReplayFormat.MaxFrameSeconds), (long)(seconds * TimeSpan.TicksPerSecond));
 
     /// <summary>Tabs through the topmost dialog's buttons until <paramref name="button"/> has the focus.</summary>
     public void TabTo(Button button)
@@ -156,8 +155,6 @@ public sealed class Person : IDisposable
         for (int i = 0; i < frames; i++) Host.Step(Host.FrameSeconds, (long)Math.Round(Host.FrameSeconds * (1 - rate) * TimeSpan.TicksPerSecond));
         Did($"slewed by {rate}");
     }
-
-    public void UntilRunning() => Until(() => IsRunning, "the run to start");
 
     /// <summary>Lets the run in progress end by itself and waits for its game-over dialog.</summary>
     public void UntilGameOver()
