@@ -94,20 +94,28 @@ internal sealed class CanvasRenderer : IDisposable
         textures.Clear();
     }
 
-    public void Draw(RenderList list, in CanvasView view)
+    public void Draw(RenderList list, in CanvasView view) => Draw(list, view, over: false);
+
+    /// <summary>Draws <paramref name="list"/> over what this frame drew already, without its background: a screen over a stage.</summary>
+    public void DrawOver(RenderList list, in CanvasView view) => Draw(list, view, over: true);
+
+    private void Draw(RenderList list, in CanvasView view, bool over)
     {
-        Raylib.ClearBackground(Color.Black);
+        if (!over) Raylib.ClearBackground(Color.Black);
         if (!view.IsUsable) return;
-        var dpi = Raylib.GetWindowScaleDPI();
-        dpiScale = float.IsFinite(dpi.X) && dpi.X >= 1f ? dpi.X : 1f;
-        fonts.BeginFrame(view.Scale * dpiScale);
-        fonts.NextFrame();
+        if (!over)
+        {
+            var dpi = Raylib.GetWindowScaleDPI();
+            dpiScale = float.IsFinite(dpi.X) && dpi.X >= 1f ? dpi.X : 1f;
+            fonts.BeginFrame(view.Scale * dpiScale);
+            fonts.NextFrame();
+        }
 
         int left = (int)MathF.Round(view.OffsetX), top = (int)MathF.Round(view.OffsetY);
         int width = (int)MathF.Round(view.CanvasWidthInWindow), height = (int)MathF.Round(view.CanvasHeightInWindow);
         // Whatever the world puts beyond the canvas edges stays out of the bars.
         Raylib.BeginScissorMode(left, top, width, height);
-        Raylib.DrawRectangle(left, top, width, height, ToColor(list.Background));
+        if (!over) Raylib.DrawRectangle(left, top, width, height, ToColor(list.Background));
 
         var commands = list.Commands;
         for (int i = 0; i < commands.Count; i++)

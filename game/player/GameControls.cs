@@ -42,7 +42,7 @@ public sealed class GameControls : IInputMap
     /// </summary>
     /// <summary>The keys as the controls hint and the pause dialog list them (F11 is the window's own).</summary>
     public const string SteerAndStartKeys = "← → or A D  steer     Space  start";
-    public const string OtherKeys = "Esc  pause     M  sound     F11  full screen";
+    public const string OtherKeys = "Esc  pause     M  sound     R  replays     F11  full screen";
 
     public bool PauseOnFocusLoss { get; set; } = true;
 
@@ -77,6 +77,7 @@ public sealed class GameControls : IInputMap
             Key.D => GameAction.SteerRight,
             Key.Space or Key.Enter => GameAction.StartOrConfirm,
             Key.Escape => GameAction.BackOrPause,
+            Key.R => GameAction.Replays,
             _ => null,
         };
     }
@@ -147,6 +148,9 @@ public sealed class GameControls : IInputMap
                 break;
             case GameAction.Mute:
                 engine.Ui.PressByRole(ButtonRole.Sound);
+                break;
+            case GameAction.Replays:
+                engine.Ui.PressByRole(ButtonRole.Replays);
                 break;
         }
     }

@@ -72,6 +72,8 @@ internal static class DialogTemplates
             out _);
         dialog.LeaderboardsButton = MakeButton(panel, "LeaderboardsButton", new Vec2(745f, 565f), new Vec2(370f, 120f), Look.Secondary,
             "Leaderboard", 44f, out _);
+        dialog.ReplaysButton = MakeButton(panel, "ReplaysButton", new Vec2(540f, 445f), new Vec2(780f, 96f), Look.Secondary, "Replays", 44f, out _);
+        dialog.ReplaysButton.Role = ButtonRole.Replays;
         dialog.ShopAttractionImage = Widgets.Image(panel, "ShopAttractionImage", new Vec2(500f, 617f), new Vec2(76f, 76f), ColorRgba.White,
             DialogArt.AttentionBadge).GameObject;
         return dialog.GameObject;

@@ -13,6 +13,7 @@ internal static class HudButtons
 
     // Four faces to the right of the score, which grows to five digits in a long run.
     private const float FaceSize = 88f;
+    private static readonly Vec2 ReplaysCenter = new(642f, RowY);
     private static readonly Vec2 SettingsCenter = new(738f, RowY);
     private static readonly Vec2 SoundCenter = new(834f, RowY);
     private static readonly Vec2 PauseCenter = new(930f, RowY);
@@ -22,6 +23,12 @@ internal static class HudButtons
     public static MenuManager Build(Transform parent)
     {
         var menu = new GameObject("MenuManager").AddComponent<MenuManager>();
+
+        // Shown between runs only, while the score beside it is still short.
+        menu.ReplaysButton = Face(parent, "ReplaysButton", ReplaysCenter, out var replaysLip);
+        menu.ReplaysButton.Role = ButtonRole.Replays;
+        Icon(menu.ReplaysButton.Transform, "ReplaysImage", ReplaysCenter, HudArt.Replays);
+        menu.ReplaysFace = [replaysLip.GameObject, menu.ReplaysButton.GameObject];
 
         menu.SettingsButton = Face(parent, "SettingsButton", SettingsCenter);
         Icon(menu.SettingsButton.Transform, "SettingsImage", SettingsCenter, HudArt.Gear);
@@ -44,9 +51,11 @@ internal static class HudButtons
     }
 
     /// <summary>A round face over a darker lip, pressed anywhere on the face.</summary>
-    private static Button Face(Transform parent, string name, Vec2 center)
+    private static Button Face(Transform parent, string name, Vec2 center) => Face(parent, name, center, out _);
+
+    private static Button Face(Transform parent, string name, Vec2 center, out ImageWidget lip)
     {
-        var lip = Widgets.Image(parent, name + "Lip", center + new Vec2(0f, -6f), new Vec2(FaceSize, FaceSize), Palette.DuskShade);
+        lip = Widgets.Image(parent, name + "Lip", center + new Vec2(0f, -6f), new Vec2(FaceSize, FaceSize), Palette.DuskShade);
         lip.CornerRadius = FaceSize / 2f;
         var face = Widgets.Image(parent, name, center, new Vec2(FaceSize, FaceSize), Palette.Dusk);
         face.CornerRadius = FaceSize / 2f;
