@@ -5,9 +5,9 @@ namespace Plankfall.Game;
 
 /// <summary>
 /// The theatre's screen, in the game's colours and type: the list of kept runs with what can be
-/// done to the one chosen; the plate of a run on its way; and, over a run on the stage, a heading
-/// (whose run, when, its score and distance as it goes) and a panel with the seek bar and the
-/// controls. It follows the theatre once a frame, after input, and rewrites a label only when
+/// done to the one chosen; the plate of a run on its way; and, under a run on the stage, a panel
+/// with whose run it is, when it was played, its score and distance as it goes, the seek bar and
+/// the controls. It follows the theatre once a frame, after input, and rewrites a label only when
 /// what it shows has changed.
 /// </summary>
 public sealed class TheatreScreen : Component
@@ -20,7 +20,7 @@ public sealed class TheatreScreen : Component
 
     private const float RowTop = 1560f;
     private const float RowStep = 150f;
-    private const float HeadingY = 1640f;
+    private const float PanelTop = 510f;
 
     private Theatre theatre = null!;
     private GameObject list = null!, fetching = null!, stage = null!;
@@ -116,13 +116,12 @@ public sealed class TheatreScreen : Component
     {
         stage = new GameObject("Stage", root);
         var t = stage.Transform;
-        Widgets.Rounded(t, "Heading", new Vec2(540f, HeadingY), new Vec2(1040f, 120f), Palette.Night.WithAlpha(0.88f), 30f);
-        who = Widgets.Label(t, "Who", new Vec2(50f, HeadingY + 25f), "", 38f, Palette.Cream, TextAlign.Left);
-        score = Widgets.Label(t, "Score", new Vec2(50f, HeadingY - 25f), "", 38f, Palette.Gold, TextAlign.Left);
-        state = Widgets.Label(t, "State", new Vec2(1030f, HeadingY), "", 38f, Palette.Cream, TextAlign.Right);
-
-        Widgets.Rounded(t, "Panel", new Vec2(540f, 215f), new Vec2(1080f, 430f), Palette.Night.WithAlpha(0.9f), 0f);
-        Widgets.Image(t, "PanelRim", new Vec2(540f, 430f), new Vec2(1080f, 4f), Palette.PanelRim);
+        // All of it in one panel under the run, which keeps the shaft above it clear to watch.
+        Widgets.Image(t, "Panel", new Vec2(540f, PanelTop / 2f), new Vec2(1080f, PanelTop), Palette.Night.WithAlpha(0.92f));
+        Widgets.Image(t, "PanelRim", new Vec2(540f, PanelTop), new Vec2(1080f, 4f), Palette.PanelRim);
+        who = Widgets.Label(t, "Who", new Vec2(60f, 470f), "", 34f, Palette.Cream, TextAlign.Left);
+        score = Widgets.Label(t, "Score", new Vec2(60f, 420f), "", 40f, Palette.Gold, TextAlign.Left);
+        state = Widgets.Label(t, "State", new Vec2(1020f, 445f), "", 40f, Palette.Cream, TextAlign.Right);
         var (left, right, y) = BarSpan;
         Widgets.Rounded(t, "BarTrack", new Vec2((left + right) / 2f, y), new Vec2(right - left, 20f), Palette.Dusk, 10f);
         barFill = Widgets.Rounded(t, "BarFill", new Vec2(left, y), new Vec2(0f, 20f), Palette.Gold, 10f);
