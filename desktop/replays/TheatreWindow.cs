@@ -36,8 +36,10 @@ internal static class TheatreWindow
             if (theatre.Reel is { IsEnded: true } reel && !reported)
             {
                 reported = true;
-                Report(reel.Result());
+                var result = reel.Result();
+                // The re-run's own log keeps only warnings; the verdict goes to the theatre's.
                 theatre.Screen.MakeCurrent();
+                Report(result);
             }
             else if (theatre.Reel is null) reported = false;
 
