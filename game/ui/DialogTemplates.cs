@@ -55,7 +55,7 @@ internal static class DialogTemplates
     {
         var dialog = Root<GameOverDialogComponent>(nameof(GameOverDialog));
         dialog.swallowTouches = true;
-        var panel = Panel(dialog.Transform, Center, new Vec2(900f, 1180f));
+        var panel = Panel(dialog.Transform, Center, new Vec2(900f, 1260f));
         Widgets.Label(panel, "Title", new Vec2(540f, 1450f), "Game Over", 104f, Palette.Cream);
         dialog.EndReasonText = Widgets.Label(panel, "EndReasonText", new Vec2(540f, 1360f), "", 44f, Palette.Cream.WithAlpha(0.85f));
         dialog.ScoreText = StatRow(panel, "Score", 1250f, DialogArt.Star, "Score");
@@ -72,7 +72,8 @@ internal static class DialogTemplates
             out _);
         dialog.LeaderboardsButton = MakeButton(panel, "LeaderboardsButton", new Vec2(745f, 565f), new Vec2(370f, 120f), Look.Secondary,
             "Leaderboard", 44f, out _);
-        dialog.ReplaysButton = MakeButton(panel, "ReplaysButton", new Vec2(540f, 445f), new Vec2(780f, 96f), Look.Secondary, "Replays", 44f, out _);
+        // Under the shop rather than in the middle, so Play Again's down still leads to the shop.
+        dialog.ReplaysButton = MakeButton(panel, "ReplaysButton", new Vec2(335f, 440f), new Vec2(370f, 100f), Look.Secondary, "Replays", 44f, out _);
         dialog.ReplaysButton.Role = ButtonRole.Replays;
         dialog.ShopAttractionImage = Widgets.Image(panel, "ShopAttractionImage", new Vec2(500f, 617f), new Vec2(76f, 76f), ColorRgba.White,
             DialogArt.AttentionBadge).GameObject;
