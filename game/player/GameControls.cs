@@ -42,7 +42,10 @@ public sealed class GameControls : IInputMap
     /// </summary>
     /// <summary>The keys as the controls hint and the pause dialog list them (F11 is the window's own).</summary>
     public const string SteerAndStartKeys = "← → or A D  steer     Space  start";
-    public const string OtherKeys = "Esc  pause     M  sound     R  replays     F11  full screen";
+    public const string OtherKeys = "Esc  pause     M  sound     F11  full screen";
+
+    /// <summary>The other keys as the start screen lists them, where R opens the replay theatre.</summary>
+    public const string StartScreenKeys = "Esc  pause     M  sound     R  replays     F11  full screen";
 
     public bool PauseOnFocusLoss { get; set; } = true;
 
