@@ -163,12 +163,13 @@ public sealed class TheatreReel : IDisposable
         Take? from = live.Run.Frame < frame && !live.Run.IsDone ? live : null;
         foreach (var stage in parked)
         {
-            if (stage.Run.Frame < frame && (from is null || stage.Run.Frame > from.Run.Frame)) from = stage;
+            if (stage.Run.Frame < frame && !stage.Run.IsDone && (from is null || stage.Run.Frame > from.Run.Frame)) from = stage;
         }
         if (from != live)
         {
             live.Sound.On = false;
-            parked.Add(live);
+            if (live.Run.IsDone) live.Run.Dispose();
+            else parked.Add(live);
             if (from is null) from = NewStage();
             else parked.Remove(from);
             live = from;
@@ -277,6 +278,8 @@ public sealed class TheatreReel : IDisposable
                 finally
                 {
                     Builders.Release();
+                    // The worker's thread goes back to the pool; it keeps no engine as its current one.
+                    GameEngine.LeaveCurrent();
                 }
             }, token);
         }

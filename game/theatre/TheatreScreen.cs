@@ -33,6 +33,8 @@ public sealed class TheatreScreen : Component
     private SeekBar bar = null!;
     private int firstRow;
     private long shownScore = -1, shownTenths = -1, shownSecond = -1;
+    private TheatreReel? shownReel;
+    private static readonly string[] SpeedTexts = Array.ConvertAll(TheatreReel.Speeds, s => s.ToString("0.#", CultureInfo.InvariantCulture) + "\u00D7");
     private IReadOnlyList<ShelfEntry>? shownEntries;
     private int shownSelected = -1, shownFirst = -1;
     private bool shownDeleteAsked;
@@ -140,8 +142,7 @@ public sealed class TheatreScreen : Component
         {
             float speed = TheatreReel.Speeds[i];
             var center = new Vec2(330f + i * 140f, 100f);
-            string caption = speed.ToString("0.#", CultureInfo.InvariantCulture) + "\u00D7";
-            SpeedButtons[i] = Action(t, "Speed" + i, center, false, caption, () => theatre.SetSpeed(speed), out _, new Vec2(120f, 64f));
+            SpeedButtons[i] = Action(t, "Speed" + i, center, false, SpeedTexts[i], () => theatre.SetSpeed(speed), out _, new Vec2(120f, 64f));
             speedFaces[i] = SpeedButtons[i].GetComponent<ImageWidget>()!;
         }
         Widgets.Label(t, "Keys", new Vec2(540f, 30f), TheatreControls.StageKeys, 26f, Palette.Cream.WithAlpha(0.65f));
@@ -221,8 +222,11 @@ public sealed class TheatreScreen : Component
     private void SyncStage()
     {
         if (theatre.Reel is not { } reel) return;
-        string whoText = $"{theatre.Who}  \u2022  {Theatre.DateOf(reel.Header)}";
-        if (who.Text != whoText) who.Text = whoText;
+        if (reel != shownReel)
+        {
+            shownReel = reel;
+            who.Text = $"{theatre.Who}  \u2022  {Theatre.DateOf(reel.Header)}";
+        }
         long tenths = (long)Math.Round(reel.Distance * 10);
         if (reel.Score != shownScore || tenths != shownTenths)
         {
@@ -236,7 +240,7 @@ public sealed class TheatreScreen : Component
             shownSecond = second;
             clock.Text = $"{Clock(reel.Seconds)} / {Clock(reel.TotalSeconds)}";
         }
-        string stateText = reel.IsEnded ? EndedText : reel.Paused ? "Paused" : reel.Speed.ToString("0.#", CultureInfo.InvariantCulture) + "\u00D7";
+        string stateText = reel.IsEnded ? EndedText : reel.Paused ? "Paused" : SpeedTexts[Array.IndexOf(TheatreReel.Speeds, reel.Speed)];
         if (state.Text != stateText) state.Text = stateText;
         string caption = reel.Paused || reel.IsEnded ? PlayCaption : PauseCaption;
         if (playCaption.Text != caption) playCaption.Text = caption;
