@@ -30,6 +30,8 @@ internal static class TheatreBench
         figures.Info("  the same from the list of kept runs, the list open", got["open_list_ms"], "ms");
         figures.Below(FrameName, got["frame_max_ms"], "ms", 20, orEqual: true);
         figures.Info("  per frame at 4×, 99th percentile", got["frame_p99_ms"], "ms");
+        figures.Info("  per frame at 4×, median", got["frame_median_ms"], "ms");
+        figures.Info("  slowest frame at 4×, the theatre's own part (its step and draw calls, before the display)", got["work_max_ms"], "ms");
         figures.Below(SeekName, got["seek_max_ms"], "ms", 100);
         figures.Info("  seek, median", got["seek_median_ms"], "ms");
         figures.Info($"  the run sought: {got["run_s"]:0} s recorded, positions kept every {TheatreReel.CheckpointSeconds:0} s, ready after", got["kept_ms"], "ms");
@@ -52,8 +54,10 @@ internal static class TheatreBench
         {
             using var renderer = new CanvasRenderer(AssetFolder.Find());
             var view = CanvasView.ForWindow(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            long drawn = 0;
             void Show(Theatre theatre, float seconds)
             {
+                long start = Stopwatch.GetTimestamp();
                 theatre.Step(seconds);
                 Raylib.BeginDrawing();
                 if (theatre.Stage is { } stage)
@@ -62,6 +66,7 @@ internal static class TheatreBench
                     renderer.DrawOver(theatre.Screen.RenderList, view);
                 }
                 else renderer.Draw(theatre.Screen.RenderList, view);
+                drawn = Stopwatch.GetTimestamp() - start;
                 Raylib.EndDrawing();
             }
 
@@ -120,14 +125,18 @@ internal static class TheatreBench
             watched.SetSpeed(4f);
             watched.Reel.WaitForCheckpoints();
             var frames = new List<double>();
+            var work = new List<double>();
             // Each frame as the window loop runs it, at a steady 60 a second of the window: four recorded frames played, one drawn.
             while (!watched.Reel.IsEnded && frames.Count < 60 * 60)
             {
                 long start = Stopwatch.GetTimestamp();
                 Show(watched, 1f / 60f);
                 frames.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                work.Add(drawn * 1000.0 / Stopwatch.Frequency);
             }
             frames.Sort();
+            Bench.Child.Report("frame_median_ms", frames[frames.Count / 2]);
+            Bench.Child.Report("work_max_ms", work.Max());
             Bench.Child.Report("frame_max_ms", frames[^1]);
             Bench.Child.Report("frame_p99_ms", frames[(int)(frames.Count * 0.99)]);
         }
