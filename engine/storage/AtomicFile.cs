@@ -26,6 +26,16 @@ public static class AtomicFile
         }
     }
 
+    /// <summary>
+    /// False for what is not a plain file of its own (a link, a pipe, a device, a socket), where
+    /// opening or reading could wait for ever or reach elsewhere; true where the system cannot tell.
+    /// </summary>
+    public static bool IsPlainFile(string path)
+    {
+        const int TypeBits = 0xF000, Regular = 0x8000;
+        return !UnixFiles.TryGetOwner(path, out _, out _, out int mode) || (mode & TypeBits) == Regular;
+    }
+
     /// <summary>Moves a file that cannot be used aside as <c>NAME.damaged-STAMP</c>, never deleting it; the new name, or null.</summary>
     public static string? SetAside(string path, TimeProvider clock)
     {

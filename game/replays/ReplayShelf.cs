@@ -203,7 +203,11 @@ public sealed class ReplayShelf : IDisposable
         bool Has(string flag) => flags.Contains("." + flag, StringComparison.Ordinal);
         ReplayHeader? header = null;
         string? unreadable = null;
-        if (!match.Success && !legacy && !name.EndsWith(Extension, StringComparison.Ordinal))
+        if (!AtomicFile.IsPlainFile(path))
+        {
+            unreadable = "not a plain file (a link, a pipe or a device)";
+        }
+        else if (!match.Success && !legacy && !name.EndsWith(Extension, StringComparison.Ordinal))
         {
             unreadable = "not a replay the game keeps (set aside or copied in)";
         }

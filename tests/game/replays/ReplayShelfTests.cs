@@ -60,18 +60,23 @@ public sealed class ReplayShelfTests : IDisposable
         // A file the shelf did not name is placed by its own time.
         File.SetLastWriteTimeUtc(Path.Combine(Folder, "notes.txt"), new DateTime(2026, 12, 1, 0, 0, 0, DateTimeKind.Utc));
         File.WriteAllBytes(Path.Combine(Folder, "recent-20261224-090001-000-0002.replay"), new byte[ReplayFormat.MaxFileBytes + 1]);
+        // A pipe that nothing writes to would hold the list up for ever if it were opened.
+        string pipe = Path.Combine(Folder, "recent-20261224-090002-000-0003.replay");
+        bool piped = OperatingSystem.IsLinux() && System.Diagnostics.Process.Start("mkfifo", pipe).WaitForExit(10_000) && File.Exists(pipe);
         using var shelf = Shelf();
         for (int i = 0; i < ReplayShelf.RecentKept + 5; i++) Keep(shelf, Run(i, i));
 
         var listed = shelf.List();
         var unreadable = listed.Where(e => e.Header is null).ToList();
-        Assert.Equal(["recent-20261224-090001-000-0002.replay", "recent-20261224-090000-000-0001.replay", "notes.txt"], unreadable.Select(e => e.FileName));
+        Assert.Equal([.. piped ? ["recent-20261224-090002-000-0003.replay"] : Array.Empty<string>(), "recent-20261224-090001-000-0002.replay", "recent-20261224-090000-000-0001.replay", "notes.txt"],
+            unreadable.Select(e => e.FileName));
         Assert.All(unreadable, e => Assert.False(string.IsNullOrWhiteSpace(e.Unreadable)));
-        Assert.Contains("over the", unreadable[0].Unreadable);
+        Assert.Contains("over the", unreadable.Single(e => e.FileName.EndsWith("0002.replay", StringComparison.Ordinal)).Unreadable);
         Assert.Equal(ReplayShelf.RecentKept, listed.Count(e => e.Header is not null));
 
-        Assert.Null(shelf.Delete(unreadable[1]));
-        Assert.DoesNotContain(shelf.List(), e => e.FileName == unreadable[1].FileName);
+        var cut = unreadable.Single(e => e.FileName.EndsWith("0001.replay", StringComparison.Ordinal));
+        Assert.Null(shelf.Delete(cut));
+        Assert.DoesNotContain(shelf.List(), e => e.FileName == cut.FileName);
         Assert.Empty(log.At(LogLevel.Error));
     }
 
