@@ -222,6 +222,8 @@ public sealed class Theatre : IDisposable
         IsClosed = true;
         Reel?.Dispose();
         Reel = null;
+        // A disposed engine leaves its thread with none; the screen's frame may still be going on.
+        Screen.MakeCurrent();
     }
 
     public void Dispose()

@@ -59,7 +59,6 @@ public sealed class TheatreReel : IDisposable
         if (buildCheckpoints) Refill();
     }
 
-    public Replay Replay => replay;
     public ReplayHeader Header => replay.Header;
 
     /// <summary>Frames shown so far: the stage shows the run as it stood after this many.</summary>

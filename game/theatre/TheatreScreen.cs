@@ -49,7 +49,6 @@ public sealed class TheatreScreen : Component
     public Button StepButton { get; private set; } = null!;
     public Button CloseButton { get; private set; } = null!;
     public Button ListCloseButton { get; private set; } = null!;
-    public Button FetchCloseButton { get; private set; } = null!;
     public Button[] SpeedButtons { get; } = new Button[TheatreReel.Speeds.Length];
     public IReadOnlyList<Button> RowButtons => Array.ConvertAll(rows, r => r.Button);
 
@@ -111,7 +110,7 @@ public sealed class TheatreScreen : Component
         Widgets.Rounded(t, "Plate", new Vec2(540f, 1000f), new Vec2(960f, 520f), Palette.Panel, 48f);
         fetchTitle = Widgets.Label(t, "Title", new Vec2(540f, 1150f), "", 56f, Palette.Gold);
         fetchState = Widgets.Label(t, "State", new Vec2(540f, 1010f), "", 40f, Palette.Cream);
-        FetchCloseButton = Action(t, "Close", new Vec2(540f, 840f), false, "Close", theatre.Back);
+        Action(t, "Close", new Vec2(540f, 840f), false, "Close", theatre.Back);
     }
 
     private void BuildStage(Transform root)

@@ -109,6 +109,8 @@ public sealed class TheatreControlsTests
         double seconds = reel.Seconds;
 
         Drive(theatre, device, control);
+        // The screen's frames run in the screen's own engine, whatever the stage's runs did meanwhile.
+        Assert.Same(theatre.Screen, GameEngine.Current);
 
         switch (control)
         {
