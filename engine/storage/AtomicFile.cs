@@ -12,7 +12,9 @@ public static class AtomicFile
         string temp = path + ".tmp-" + Environment.ProcessId;
         try
         {
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            // Made afresh: whatever stood under the temporary name (a link, a pipe) is gone first, never opened.
+            File.Delete(temp);
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 stream.Write(bytes);
                 stream.Flush(flushToDisk: true);
@@ -24,16 +26,6 @@ public static class AtomicFile
             TryDelete(temp);
             throw;
         }
-    }
-
-    /// <summary>
-    /// False for what is not a plain file of its own (a link, a pipe, a device, a socket), where
-    /// opening or reading could wait for ever or reach elsewhere; true where the system cannot tell.
-    /// </summary>
-    public static bool IsPlainFile(string path)
-    {
-        const int TypeBits = 0xF000, Regular = 0x8000;
-        return !UnixFiles.TryGetOwner(path, out _, out _, out int mode) || (mode & TypeBits) == Regular;
     }
 
     /// <summary>Moves a file that cannot be used aside as <c>NAME.damaged-STAMP</c>, never deleting it; the new name, or null.</summary>

@@ -168,7 +168,7 @@ public sealed class ReplayShelf : IDisposable
             Directory.CreateDirectory(exportFolder);
             string path = System.IO.Path.Combine(exportFolder, $"plankfall-{when}-{header.Score}{Extension}");
             for (int n = 2; File.Exists(path); n++) path = System.IO.Path.Combine(exportFolder, $"plankfall-{when}-{header.Score}-{n}{Extension}");
-            AtomicFile.WriteAllBytes(path, File.ReadAllBytes(entry.Path));
+            AtomicFile.WriteAllBytes(path, PlainFile.ReadAll(entry.Path, ReplayFormat.MaxFileBytes));
             Write(LogLevel.Info, $"ReplayShelf: the run scored {header.Score} exported to {path}");
             return path;
         }
@@ -203,9 +203,9 @@ public sealed class ReplayShelf : IDisposable
         bool Has(string flag) => flags.Contains("." + flag, StringComparison.Ordinal);
         ReplayHeader? header = null;
         string? unreadable = null;
-        if (!AtomicFile.IsPlainFile(path))
+        if (PlainFile.Refusal(path) is string what)
         {
-            unreadable = "not a plain file (a link, a pipe or a device)";
+            unreadable = $"it is {what}, not a plain file";
         }
         else if (!match.Success && !legacy && !name.EndsWith(Extension, StringComparison.Ordinal))
         {
