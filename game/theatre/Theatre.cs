@@ -34,13 +34,13 @@ public sealed class Theatre : IDisposable
 
     /// <param name="shelf">The player's kept runs, listed when <paramref name="show"/> asks for them; none lists nothing.</param>
     /// <param name="playerName">Whose the kept runs are, as the stage's heading names them.</param>
-    public Theatre(TheatreShow show, ReplayShelf? shelf, string? playerName, IAudioOutput sound, IList<ILogSink> logSinks, TimeProvider? clock = null)
+    public Theatre(TheatreShow show, ReplayShelf? shelf, string? playerName, IAudioOutput sound, IList<ILogSink> logSinks)
     {
         this.shelf = shelf;
         this.sound = sound;
         this.logSinks = logSinks;
         PlayerName = string.IsNullOrWhiteSpace(playerName) ? "You" : playerName;
-        Screen = new GameEngine(new EngineOptions { Store = new MemoryStore(), Audio = sound, LogSinks = logSinks, Clock = clock ?? TimeProvider.System });
+        Screen = new GameEngine(new EngineOptions { Store = new MemoryStore(), Audio = sound, LogSinks = logSinks });
         Screen.Scenes.Register(SceneName, () => TheatreScreen.Build(this));
         Screen.Devices.Map = new TheatreControls(this);
         listFirst = show.Replay is null && show.Download is null;
