@@ -34,7 +34,7 @@ internal static class TheatreBench
         figures.Info("  slowest frame at 4×, the theatre's own part (its step and draw calls, before the display)", got["work_max_ms"], "ms");
         figures.Below(SeekName, got["seek_max_ms"], "ms", 100);
         figures.Info("  seek, median", got["seek_median_ms"], "ms");
-        figures.Info($"  the run sought: {got["run_s"]:0} s recorded, positions kept every {TheatreReel.CheckpointSeconds:0} s, ready after", got["kept_ms"], "ms");
+        figures.Info($"  the run sought: {got["run_s"]:0} s recorded, {got["kept"]:0} positions kept, all ready after", got["kept_ms"], "ms");
         figures.Info("  memory of the theatre with its kept positions", got["theatre_mb"], "MB");
     }
 
@@ -107,6 +107,7 @@ internal static class TheatreBench
             Bench.Child.Report("kept_ms", Stopwatch.GetElapsedTime(keptStart).TotalMilliseconds);
             Bench.Child.Report("theatre_mb", (GC.GetTotalMemory(forceFullCollection: true) - before) / (1024.0 * 1024.0));
             Bench.Child.Report("run_s", replay.Seconds);
+            Bench.Child.Report("kept", watched.Reel.CheckpointFrameList.Count);
 
             var seeks = new List<double>();
             var random = new Random(7);

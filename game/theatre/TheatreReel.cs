@@ -9,7 +9,8 @@ namespace Plankfall.Game;
 /// <remarks>
 /// A scene cannot be copied (the physics world, routines mid-iteration and pools hold state no
 /// snapshot would catch whole), so a kept position is a whole re-run parked at a frame: one is
-/// built on a worker at every <see cref="CheckpointSeconds"/> of the run, and a run the viewer
+/// built on a worker at every <see cref="CheckpointSeconds"/> of the run (wider apart in a run
+/// too long for <see cref="MostCheckpoints"/> of them), and a run the viewer
 /// leaves behind by seeking is parked where it stood. A seek takes the parked run closest before
 /// the frame asked for and plays it on headless, without sound or drawing, up to that frame; a
 /// parked run taken this way is built again behind it. Each run is the same pure function of the
@@ -21,6 +22,9 @@ public sealed class TheatreReel : IDisposable
 
     /// <summary>Recorded seconds between two parked runs: any seek then plays on less than this much of the run headless.</summary>
     public const double CheckpointSeconds = 15;
+
+    // Runs parked ahead of any seek at most: a few MB each, so a long run spaces them wider instead.
+    private const int MostCheckpoints = 24;
 
     private const float MaxRealFrameSeconds = 0.25f;
     private const int MaxFramesPerAdvance = 64;
@@ -223,12 +227,13 @@ public sealed class TheatreReel : IDisposable
     private static int[] CheckpointFrames(double[] elapsed)
     {
         var frames = new List<int> { 0 };
-        double next = CheckpointSeconds;
+        double spacing = Math.Max(CheckpointSeconds, elapsed[^1] / MostCheckpoints);
+        double next = spacing;
         for (int f = 1; f < elapsed.Length; f++)
         {
             if (elapsed[f] < next) continue;
             frames.Add(f);
-            next += CheckpointSeconds;
+            next += spacing;
         }
         return [.. frames];
     }
