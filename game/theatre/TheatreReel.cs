@@ -26,6 +26,9 @@ public sealed class TheatreReel : IDisposable
     // Runs parked ahead of any seek at most: a few MB each, so a long run spaces them wider instead.
     private const int MostCheckpoints = 24;
 
+    // Frames the run's engine goes on after the replay's last one, with no input, so the game over's pop-up settles.
+    private const int SettlingFrames = 45;
+
     private const float MaxRealFrameSeconds = 0.25f;
     private const int MaxFramesPerAdvance = 64;
 
@@ -44,6 +47,7 @@ public sealed class TheatreReel : IDisposable
     private Take live;
     private double owed;
     private int speedIndex = 1;
+    private int settled;
 
     /// <param name="sound">Where the live run's sound goes; runs played on headless are silent.</param>
     /// <param name="logSinks">Where the runs' warnings and errors go; their routine lines are dropped.</param>
@@ -116,7 +120,13 @@ public sealed class TheatreReel : IDisposable
     public void Advance(float realSeconds)
     {
         Collect();
-        if (Paused || IsEnded) return;
+        if (Paused) return;
+        if (IsEnded)
+        {
+            // Past the replay's end the run is only looked at, never parked or played on, so these frames change nothing watched.
+            if (settled++ < SettlingFrames) live.Run.Host.Step();
+            return;
+        }
         owed += MathF.Min(MathF.Max(realSeconds, 0f), MaxRealFrameSeconds) * Speed;
         // Frames come due as their recorded lengths are owed; only the last of them is drawn.
         int due = 0;
@@ -179,6 +189,7 @@ public sealed class TheatreReel : IDisposable
             live.Sound.On = true;
         }
         Play(live, frame - live.Run.Frame);
+        settled = 0;
         Refresh();
         Trim();
         Refill();

@@ -27,7 +27,8 @@ public sealed class TheatreScreen : Component
     private readonly Row[] rows = new Row[Theatre.RowsShown];
     private Label listCount = null!, empty = null!, listNotice = null!;
     private Label fetchTitle = null!, fetchState = null!;
-    private Label who = null!, score = null!, clock = null!, state = null!, playCaption = null!;
+    private Label who = null!, score = null!, clock = null!, state = null!, playCaption = null!, ending = null!;
+    private GameObject endCard = null!;
     private ImageWidget barFill = null!, barKnob = null!;
     private readonly ImageWidget[] speedFaces = new ImageWidget[TheatreReel.Speeds.Length];
     private SeekBar bar = null!;
@@ -117,6 +118,12 @@ public sealed class TheatreScreen : Component
     {
         stage = new GameObject("Stage", root);
         var t = stage.Transform;
+        // Over the run's last frame, whose dialog only looks pressable: a veil, and what the run came to.
+        endCard = new GameObject("EndCard", t);
+        Widgets.Image(endCard.Transform, "Veil", new Vec2(540f, (1920f + PanelTop) / 2f), new Vec2(1080f, 1920f - PanelTop), Palette.Night.WithAlpha(0.55f));
+        Widgets.Rounded(endCard.Transform, "Card", new Vec2(540f, 640f), new Vec2(960f, 150f), Palette.Panel, 36f);
+        ending = Widgets.Label(endCard.Transform, "Ending", new Vec2(540f, 640f), "", 40f, Palette.Cream);
+
         // All of it in one panel under the run, which keeps the shaft above it clear to watch.
         Widgets.Image(t, "Panel", new Vec2(540f, PanelTop / 2f), new Vec2(1080f, PanelTop), Palette.Night.WithAlpha(0.92f));
         Widgets.Image(t, "PanelRim", new Vec2(540f, PanelTop), new Vec2(1080f, 4f), Palette.PanelRim);
@@ -238,6 +245,12 @@ public sealed class TheatreScreen : Component
         {
             shownSecond = second;
             clock.Text = $"{Clock(reel.Seconds)} / {Clock(reel.TotalSeconds)}";
+        }
+        if (endCard.ActiveSelf != reel.IsEnded)
+        {
+            endCard.SetActive(reel.IsEnded);
+            if (reel.IsEnded)
+                ending.Text = string.Format(CultureInfo.InvariantCulture, "The run ends at {0:#,0} pts and {1:0.0} m\nPlay or R watches it again, Close leaves", reel.Score, reel.Distance);
         }
         string stateText = reel.IsEnded ? EndedText : reel.Paused ? "Paused" : SpeedTexts[Array.IndexOf(TheatreReel.Speeds, reel.Speed)];
         if (state.Text != stateText) state.Text = stateText;

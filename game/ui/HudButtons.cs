@@ -3,8 +3,9 @@ using Plankfall.Engine;
 namespace Plankfall.Game;
 
 /// <summary>
-/// Builds the sound, pause and shop buttons at the right end of the top bar, with their pictures from
-/// <see cref="HudArt"/>, and the <see cref="MenuManager"/> that handles them.
+/// Builds the replays (between runs), settings, sound, pause and shop buttons at the right end of the top bar, with their
+/// pictures from <see cref="HudArt"/>, the <see cref="MenuManager"/> that handles them, and the
+/// <see cref="TopBarFocus"/> that lets the keys reach them.
 /// </summary>
 internal static class HudButtons
 {
@@ -19,10 +20,14 @@ internal static class HudButtons
     private static readonly Vec2 PauseCenter = new(930f, RowY);
     private static readonly Vec2 ShopCenter = new(1026f, RowY);
 
-    /// <summary>Adds the three buttons under <paramref name="parent"/> (drawn after what it already holds) and the menu manager on its own object.</summary>
-    public static MenuManager Build(Transform parent)
+    /// <summary>Adds the buttons under <paramref name="parent"/> (drawn after what it already holds) and the menu manager on its own object.</summary>
+    public static MenuManager Build(Transform canvas)
     {
         var menu = new GameObject("MenuManager").AddComponent<MenuManager>();
+        var group = new GameObject("TopBarButtons", canvas);
+        var focus = group.AddComponent<FocusScope>();
+        group.AddComponent<TopBarFocus>();
+        var parent = group.Transform;
 
         // Shown between runs only, while the score beside it is still short.
         menu.ReplaysButton = Face(parent, "ReplaysButton", ReplaysCenter, out var replaysLip);
@@ -32,6 +37,8 @@ internal static class HudButtons
 
         menu.SettingsButton = Face(parent, "SettingsButton", SettingsCenter);
         Icon(menu.SettingsButton.Transform, "SettingsImage", SettingsCenter, HudArt.Gear);
+        // The keys come into the bar on the settings, as they do while the replays face is hidden.
+        focus.DefaultButton = menu.SettingsButton;
 
         menu.VolumeButton = Face(parent, "VolumeButton", SoundCenter);
         menu.VolumeButton.Role = ButtonRole.Sound;

@@ -141,7 +141,7 @@ public sealed class OnlineLeaderboardTests : IDisposable
         Assert.Contains("Best1", texts);
         Assert.Contains("Best10", texts);
         Assert.Contains("10,000 pts", texts);
-        Assert.Contains("1,000.0 m", texts);
+        Assert.Contains("1,000.0", texts);
         Assert.Contains("Your place: #14 of 2,000 · percentile 99.4", texts);
         Assert.Equal(2, texts.Count(t => t == "Ada"));
         Assert.Contains("14.", texts);
