@@ -28,25 +28,15 @@ public sealed record RunTrace(IReadOnlyList<Vec2> Path, IReadOnlyList<MetPlank> 
     // farther from the ball's centre than this was not burst by the ball.
     private const float BurstReach = 1.5f;
 
-    public static RunTrace Empty { get; } = new([], [], [], 0f);
-
     /// <summary>
-    /// Verifies <paramref name="replay"/> as <see cref="ReplayVerifier"/> does, watching the run as it
+    /// Verifies <paramref name="replay"/> with <see cref="ReplayVerifier"/>, watching the re-run as it
     /// goes; the trace is empty when the replay cannot be played here.
     /// </summary>
-    public static (VerifyResult Result, RunTrace Trace) Play(Replay replay)
+    public static (VerifyResult Result, RunTrace Trace) Play(Replay replay, WallClockRule? wallClockRule = null)
     {
-        if (ReplayVerifier.WhyNotVerifiableHere(replay.Header) is string why)
-            return (new VerifyResult(VerifyOutcome.NotVerifiableHere, 0, 0, 0, why), Empty);
-        using var run = new ReplayRun(replay, []);
-        run.Engine.BuildsRenderList = false;
         var watch = new Watch();
-        while (!run.IsDone)
-        {
-            run.StepFrame();
-            watch.AfterFrame();
-        }
-        return (run.Result(), watch.ToTrace());
+        var result = ReplayVerifier.Verify(replay, wallClockRule, _ => watch.AfterFrame());
+        return (result, watch.ToTrace());
     }
 
     /// <summary>Looks at the scene after each frame; the ball's own contacts come through <see cref="BallContacts"/>.</summary>
