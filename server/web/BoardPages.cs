@@ -37,15 +37,30 @@ public static class BoardPages
             SizeLimit = BoardReads.MaxPages,
             Clock = new BoardReads.ServiceClock(sp.GetRequiredService<TimeProvider>()),
         })));
-        services.Configure<RateLimiterOptions>(options => options.AddPolicy(PagePolicy, http =>
+        services.Configure<RateLimiterOptions>(options => options.AddPolicy(PagePolicy, new PageLimit()));
+        return services;
+    }
+
+    /// <summary>Page views per address; a reader past the limit gets a page saying when to come back, not the API's JSON.</summary>
+    private sealed class PageLimit : IRateLimiterPolicy<string>
+    {
+        public RateLimitPartition<string> GetPartition(HttpContext http) =>
             RateLimitPartition.GetFixedWindowLimiter("pages:" + http.Connection.RemoteIpAddress, _ => new FixedWindowRateLimiterOptions
             {
                 PermitLimit = PagesPerMinute,
                 Window = TimeSpan.FromMinutes(1),
                 QueueLimit = 0,
                 AutoReplenishment = true,
-            })));
-        return services;
+            });
+
+        public Func<OnRejectedContext, CancellationToken, ValueTask>? OnRejected { get; } = async (context, ct) =>
+        {
+            var http = context.HttpContext;
+            int seconds = context.Lease.TryGetMetadata(MetadataName.RetryAfter, out var retry) ? Math.Max(1, (int)Math.Ceiling(retry.TotalSeconds)) : 60;
+            http.Response.Headers.RetryAfter = seconds.ToString(CultureInfo.InvariantCulture);
+            await HtmlPage.Render("Too many pages", new Html().Add($"<h1>Too many pages at once</h1><p>Try again in {seconds} s.</p>").ToMarkup(),
+                TimeSpan.Zero, status: StatusCodes.Status429TooManyRequests).ExecuteAsync(http);
+        };
     }
 
     public static void Map(WebApplication app)

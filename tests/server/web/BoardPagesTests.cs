@@ -158,6 +158,21 @@ public sealed partial class BoardPagesTests
         Assert.Equal(3, reads.Count(r => r == nameof(ILeaderboardStore.TopAsync)));
     }
 
+    [Fact]
+    public async Task A_reader_past_the_page_limit_gets_a_page_saying_when_to_come_back_and_the_API_still_answers()
+    {
+        using var host = new Api.ServiceHost(Backends.Sqlite);
+        var client = host.CreateClient();
+        for (int i = 0; i < Plankfall.Server.Web.BoardPages.PagesPerMinute; i++) Assert.Equal(HttpStatusCode.OK, (await client.GetAsync("/players")).StatusCode);
+
+        var refused = await client.GetAsync("/players");
+        Assert.Equal(HttpStatusCode.TooManyRequests, refused.StatusCode);
+        Assert.Equal("text/html", refused.Content.Headers.ContentType?.MediaType);
+        Assert.NotNull(refused.Headers.RetryAfter);
+        Assert.Contains("Too many pages at once", await refused.Content.ReadAsStringAsync());
+        Assert.Equal(HttpStatusCode.OK, (await client.GetAsync("/v1/health")).StatusCode);
+    }
+
     /// <summary>Notes each call to the store by name and passes it on.</summary>
     public class ReadCounter : System.Reflection.DispatchProxy
     {
