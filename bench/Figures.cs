@@ -25,6 +25,7 @@ internal sealed class Figures
         Console.WriteLine($"## {title}");
         lines.Add("");
         lines.Add($"## {title}");
+        lines.Add("");
     }
 
     /// <summary>A figure that should stay below <paramref name="limit"/> (or at most it, with <paramref name="orEqual"/>).</summary>
@@ -72,7 +73,10 @@ internal sealed class Figures
     private void Line(string text, bool? met)
     {
         Console.WriteLine(text);
-        lines.Add(met switch { true => $"- met: {text}", false => $"- **missed**: {text}", null => $"- {text}" });
+        // A figure printed indented belongs to the one above it: a nested item.
+        string bullet = text.StartsWith("  ", StringComparison.Ordinal) ? "  - " : "- ";
+        string verdict = met switch { true => "met: ", false => "**missed**: ", null => "" };
+        lines.Add(bullet + verdict + text.TrimStart());
     }
 
     /// <summary>

@@ -82,15 +82,8 @@ static int RunChild(string name)
 static void HeadlessFigures(Figures figures, bool quick)
 {
     ShippedBench.Measure(figures, quick);
-    // On one core, so the figure is the game's own and not the machine's spare cores; tiered as the
-    // desktop program is (desktop/Plankfall.Desktop.csproj), though from plain IL.
-    var shippedTiering = new Dictionary<string, string>
-    {
-        ["DOTNET_TieredCompilation"] = "1",
-        ["DOTNET_TieredPGO"] = "0",
-        ["DOTNET_TC_CallCountingDelayMs"] = "2",
-    };
-    var headless = Child.Run("headless", out string? headlessFailure, environment: shippedTiering, oneCore: true);
+    // On one core, so the figure is the game's own and not the machine's spare cores.
+    var headless = Child.Run("headless", out string? headlessFailure, environment: ShippedBench.Tiering, oneCore: true);
     if (headless is null)
     {
         figures.Unmeasured("headless speed in the bench's process, one core", headlessFailure!);
@@ -115,8 +108,8 @@ static void GameFigures(Figures figures, bool quick)
     string? coldFailure = null;
     for (int i = 0; i < (quick ? 3 : 7) && coldFailure is null; i++)
     {
-        // Tiered compilation, as the desktop program starts with; the benchmark itself runs without it.
-        var values = Child.Run("startup", out coldFailure, environment: new Dictionary<string, string> { ["DOTNET_TieredCompilation"] = "1" });
+        // Tiered as the desktop program starts; the benchmark itself runs without tiering.
+        var values = Child.Run("startup", out coldFailure, environment: ShippedBench.Tiering);
         if (values is not null) cold.Add(values);
     }
     if (coldFailure is not null) figures.Unmeasured(ColdName, coldFailure);

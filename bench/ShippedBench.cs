@@ -11,6 +11,17 @@ namespace Plankfall.Bench;
 internal static class ShippedBench
 {
     private const double ShortSeconds = 300, LongSeconds = 3_300;
+
+    /// <summary>
+    /// The desktop program's tiering (desktop/Plankfall.Desktop.csproj), for the bench's children
+    /// that stand in for it: they run from plain IL, but tier as it does.
+    /// </summary>
+    public static readonly IReadOnlyDictionary<string, string> Tiering = new Dictionary<string, string>
+    {
+        ["DOTNET_TieredCompilation"] = "1",
+        ["DOTNET_TieredPGO"] = "0",
+        ["DOTNET_TC_CallCountingDelayMs"] = "2",
+    };
     private const double ReplaySeconds = 180;
 
     public static void Measure(Figures figures, bool quick)
