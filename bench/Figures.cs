@@ -108,11 +108,7 @@ internal sealed class Figures
         {
             return string.Join(", ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3));
         }
-        catch (IOException)
-        {
-            return "unknown (no /proc/loadavg)";
-        }
-        catch (UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return "unknown (no /proc/loadavg)";
         }
