@@ -118,8 +118,15 @@ internal static class ShippedBench
         if (status != 0) return null;
         foreach (string line in output.Split('\n', StringSplitOptions.RemoveEmptyEntries))
         {
-            using var json = JsonDocument.Parse(line);
-            if (json.RootElement.TryGetProperty("score", out _)) runs.Add(json.RootElement.GetProperty("seconds").GetDouble());
+            try
+            {
+                using var json = JsonDocument.Parse(line);
+                if (json.RootElement.TryGetProperty("score", out _)) runs.Add(json.RootElement.GetProperty("seconds").GetDouble());
+            }
+            catch (Exception e) when (e is JsonException or InvalidOperationException or KeyNotFoundException)
+            {
+                // A line that is not a run's JSON is passed over.
+            }
         }
         return ms / 1000;
     }
