@@ -154,6 +154,11 @@ internal static class DesktopHost
             {
                 shelf = new ReplayShelf(dataDir, TimeProvider.System, [log]);
                 shelf.Attach(engine);
+                if (CrashReports.TakeUnshown(dataDir) is { } report)
+                {
+                    Log.Warning($"DesktopHost: the last session stopped on an error; its report is {report}");
+                    CrashNotice.ShowWhenQuiet(CrashReports.NoticeFor(report));
+                }
             }
             Loop(engine, renderer, input, window, memory, frameLog, options.QuitAfterSeconds);
             memory.Track(window.IsFullscreen, force: true);
@@ -163,6 +168,9 @@ internal static class DesktopHost
         catch (Exception e)
         {
             Log.Error($"DesktopHost: the game stopped on an unexpected error: {e}");
+            // The autoplayer's demo and a watched replay are nobody's session to report.
+            if (ownsFolder && !options.Autoplay && CrashReports.Write(dataDir, e, engine, TimeProvider.System) is { } report)
+                Log.Error($"DesktopHost: a report of the error and the run in progress is in {report}; it is sent nowhere");
             return ExitFailure;
         }
         finally
