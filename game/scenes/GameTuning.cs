@@ -22,7 +22,13 @@ internal static class GameTuning
     /// <summary>The start ledge's grip: the ball stays put on it until the first touch steers it off.</summary>
     public const float StartLedgeFriction = 0.4f;
 
+    /// <summary>Game seconds the start ledge holds a ball nobody steers: time to read the shaft and press a key, yet gone while the view is far above, so the ball lands low in the view.</summary>
+    public const float StartLedgeHoldSeconds = 1.5f;
+
     // The view.
+
+    /// <summary>The view's centre as a run starts, above the shaft's top at 0: the first planks lie in the lower half of the view, so a ball dropping from the ledge has most of the view to ride.</summary>
+    public const float ViewStartY = 6f;
 
     /// <summary>The scroll speed before its first raise (the component's default is 2): a view that keeps up with a missed plank's fall forgives it; 2.2 shortened new players' runs.</summary>
     public const float CameraStartSpeed = 2.7f;
