@@ -32,6 +32,13 @@ if (args.Contains("--headless"))
     Console.WriteLine(figures.Summary);
     return 0;
 }
+if (args.Contains("--theatre"))
+{
+    // Only the replay theatre in a window: opening, frames at 4×, seeks.
+    TheatreBench.Report(figures);
+    Console.WriteLine(figures.Missed.Count == 0 ? "all targets met" : $"targets missed: {string.Join("; ", figures.Missed)}");
+    return 0;
+}
 if (args.Contains("--window"))
 {
     // Only the real program in its window: launch, frames, memory.
@@ -68,6 +75,7 @@ static int RunChild(string name)
         case "startup": StartupBench.ColdChild(); return 0;
         case "memory": MemoryBench.Child(minutes: 10); return 0;
         case "drawing": DrawingBench.Child(rounds: 10, framesPerRound: 60); return 0;
+        case "theatre": TheatreBench.Child(); return 0;
         case "headless": PlayBench.HeadlessChild(); return 0;
         // One figure each, for measuring builds in turns; the trace is a digest of the scripted finger's play.
         case "headless-auto": Child.Report("speed", PlayBench.HeadlessSpeed(108_000)); return 0;
@@ -161,6 +169,7 @@ static void GameFigures(Figures figures, bool quick)
     WindowBench.Measure(figures, quick);
 
     ReplayBench.Report(figures, quick);
+    TheatreBench.Report(figures);
 
     var memory = Child.Run("memory", out string? memoryFailure);
     if (memory is null) figures.Unmeasured("peak resident memory over 10 minutes of play", memoryFailure!);

@@ -101,6 +101,7 @@ internal static class GameSceneBuilder
         game.HighScoreText = hud.HighScore;
         game.TotalCoinCountText = hud.TotalCoins;
         game.CameraAcceleration = GameTuning.CameraAcceleration;
+        new GameObject(nameof(CrashNotice)).AddComponent<CrashNotice>();
 
         var handles = new GameSceneHandles(ball, camera, upper, lower, topBarEdge, controlsHint, game);
         Singletons.Set(handles);
@@ -296,7 +297,7 @@ internal static class GameSceneBuilder
         }
         Widgets.Label(t, "StartCaption", new Vec2(540f, 490f), StartCaption, 64f, Palette.Gold);
         Widgets.Label(t, "KeysSteer", new Vec2(540f, 390f), GameControls.SteerAndStartKeys, 40f, Palette.Cream.WithAlpha(0.85f));
-        Widgets.Label(t, "KeysOther", new Vec2(540f, 330f), GameControls.OtherKeys, 40f, Palette.Cream.WithAlpha(0.85f));
+        Widgets.Label(t, "KeysOther", new Vec2(540f, 330f), GameControls.StartScreenKeys, 40f, Palette.Cream.WithAlpha(0.85f));
         return hint;
     }
 
