@@ -142,6 +142,8 @@ public sealed class RunTests
             ("replay for another seed", () => UploadAsync(client, second.Ticket, first.File), HttpStatusCode.UnprocessableEntity, "the ticket gave seed"),
             ("replay too large", () => UploadAsync(client, first.Ticket, new byte[5000]), HttpStatusCode.RequestEntityTooLarge, "longer than 4096"),
             ("not a replay", () => UploadAsync(client, first.Ticket, "PFRP garbage"u8.ToArray()), HttpStatusCode.BadRequest, "cannot be read"),
+            ("replay cut short of its end", () => UploadAsync(client, first.Ticket, first.File[..^3]), HttpStatusCode.BadRequest, "cut short"),
+            ("replay with bytes after its end", () => UploadAsync(client, first.Ticket, [.. first.File, 0, 1, 2]), HttpStatusCode.BadRequest, "follow the compressed data"),
             ("replay whose claim its run misses", () => UploadAsync(client, first.Ticket, inflated), HttpStatusCode.UnprocessableEntity, "does not verify"),
             ("the real replay after the refusals", () => UploadAsync(client, first.Ticket, first.File), HttpStatusCode.OK, "\"verified\":true"),
             ("replay sent twice", () => UploadAsync(client, first.Ticket, first.File), HttpStatusCode.Conflict, "already"),
