@@ -22,7 +22,17 @@ catch (Exception e) when (e is InvalidOperationException or ArgumentException or
     app.Logger.LogCritical("Plankfall.Server: cannot start: {Message}", e.Message);
     return 1;
 }
-await app.RunAsync();
+try
+{
+    await app.StartAsync();
+}
+catch (Exception e) when (e is IOException or InvalidOperationException or FormatException or UriFormatException or NotSupportedException)
+{
+    // An address taken by another program, or one from the environment that Kestrel cannot listen on.
+    app.Logger.LogCritical("Plankfall.Server: cannot listen on {Urls}: {Message}", app.Configuration["urls"] ?? ServerApp.DefaultUrl, e.Message);
+    return e is IOException ? 1 : 2;
+}
+await app.WaitForShutdownAsync();
 return 0;
 
 /// <summary>The entry point, named so the tests can host the service in memory.</summary>

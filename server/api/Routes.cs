@@ -53,7 +53,7 @@ public static class Routes
         return header is not null && header.StartsWith(prefix, StringComparison.OrdinalIgnoreCase) ? header[prefix.Length..].Trim() : null;
     }
 
-    private static async Task<IResult> CreateSession(HttpRequest request, TokenService tokens, ILoggerFactory logs, CancellationToken ct)
+    private static async Task<IResult> CreateSession(HttpRequest request, TokenService tokens, SignInLimits limits, ILoggerFactory logs, CancellationToken ct)
     {
         var (body, refusal) = await ReadJsonObjectAsync(request, MaxSessionBodyBytes, ct);
         if (refusal is not null) return refusal;
@@ -65,6 +65,7 @@ public static class Routes
             string deviceId = device.GetString()!;
             if (deviceId.Length is 0 or > MaxDeviceIdLength || !deviceId.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_'))
                 return BadRequest($"deviceId must be 1 to {MaxDeviceIdLength} letters, digits, '-' or '_'");
+            if (limits.Refusal(request.HttpContext.Response, deviceId) is { } tooMany) return tooMany;
             if (!root.TryGetProperty("name", out var nameElement) || nameElement.ValueKind != JsonValueKind.String)
                 return BadRequest("name must be a string");
             string name = nameElement.GetString()!;
@@ -101,29 +102,24 @@ public static class Routes
         if (value < 0 || value > board.MaxValue)
             return BadRequest(string.Create(CultureInfo.InvariantCulture, $"value must be from 0 to {board.MaxValue} {board.Unit} on {board.Id}"));
 
-        // A run with a ticket is held to it: once per board of its set, so its replay can prove it later.
-        RunTicket? ticket = null;
-        if (ticketText is not null)
-        {
-            ticket = tickets.Validate(ticketText, session.PlayerId, out string? ticketProblem);
-            if (ticket is null) return BadRequest(ticketProblem!);
-            if (!ticket.Boards.Contains(board.Id)) return BadRequest($"the run ticket is not for the board {PlayerNameRule.Quote(board.Id)}");
-            bool taken;
-            // Whether a use that failed was taken cannot be known, so it is never given back:
-            // giving back another request's use would let the ticket count twice.
-            try { taken = await ledger.TrySubmitAsync(ticket, board.Id, value, ct); }
-            catch (StoreUnavailableException e) { return SubmissionFailed(logs, value, session.PlayerId, board.Id, e); }
-            if (!taken) return Results.Json(new ApiError($"the run ticket was used for {PlayerNameRule.Quote(board.Id)} already"), statusCode: 409);
-        }
-
         try
         {
-            var result = await store.SubmitAsync(board, session.PlayerId, session.Name, value, clock.GetUtcNow(), ct);
+            // A run with a ticket is held to it: once per board of its set, so its replay can prove it later.
+            // Its use and its score are one write, so a failure leaves the ticket as good as before.
+            SubmitResult? result;
+            if (ticketText is null) result = await store.SubmitAsync(board, session.PlayerId, session.Name, value, clock.GetUtcNow(), ct);
+            else
+            {
+                var ticket = tickets.Validate(ticketText, session.PlayerId, out string? ticketProblem);
+                if (ticket is null) return BadRequest(ticketProblem!);
+                if (!ticket.Boards.Contains(board.Id)) return BadRequest($"the run ticket is not for the board {PlayerNameRule.Quote(board.Id)}");
+                result = await ledger.SubmitAsync(ticket, board, session.PlayerId, session.Name, value, ct);
+                if (result is null) return Results.Json(new ApiError($"the run ticket was used for {PlayerNameRule.Quote(board.Id)} already"), statusCode: 409);
+            }
             return Results.Json(new ScoreReply(result.Best, result.Rank, result.Improved));
         }
         catch (StoreUnavailableException e)
         {
-            if (ticket is not null) await ledger.ReleaseSubmitAsync(ticket, board.Id);
             return SubmissionFailed(logs, value, session.PlayerId, board.Id, e);
         }
     }
@@ -196,8 +192,15 @@ public static class Routes
     {
         if (await ReadBodyAsync(request, maxBytes, ct) is not { } bytes) return (null, TooLarge(maxBytes));
         JsonDocument doc;
-        try { doc = JsonDocument.Parse(bytes); }
-        catch (JsonException) { return (null, BadRequest("the body is not valid JSON")); }
+        try { doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowDuplicateProperties = false }); }
+        catch (JsonException)
+        {
+            // Two values under one key would leave which one counts to the parser: refused, and said so.
+            bool duplicated = false;
+            try { using (JsonDocument.Parse(bytes)) duplicated = true; }
+            catch (JsonException) { }
+            return (null, BadRequest(duplicated ? "the body names a key more than once" : "the body is not valid JSON"));
+        }
         if (doc.RootElement.ValueKind != JsonValueKind.Object)
         {
             doc.Dispose();
