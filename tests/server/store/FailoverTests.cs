@@ -131,6 +131,23 @@ public sealed class FailoverTests
             Assert.Empty(unexpected);
             Assert.True(Interlocked.Read(ref slowest) <= BudgetMs + AnswerSlackMs, $"the slowest request took {slowest} ms, its budget {BudgetMs} ms");
             await AssertEveryAcknowledgedIsKeptAsync(players, acknowledged);
+
+            // Every primary gone at once: no replica can be elected, yet each request still ends within its budget, with 503.
+            foreach (var (port, _) in await PrimariesAsync(observer))
+                Process.GetProcessById(int.Parse(File.ReadAllText(Path.Combine(dir, $"node-{port}", "redis.pid")).Trim(), CultureInfo.InvariantCulture)).Kill();
+            foreach (string route in new[] { "scores", "scores", "scores", "top", "around" })
+            {
+                var clock = Stopwatch.StartNew();
+                using var reply = route switch
+                {
+                    "scores" => await players[0].Client.PostAsJsonAsync($"/v1/boards/{host.ScoreBoard}/scores", new { value = 1 }),
+                    "top" => await players[0].Client.GetAsync($"/v1/boards/{host.ScoreBoard}/top"),
+                    _ => await players[0].Client.GetAsync($"/v1/boards/{host.ScoreBoard}/around/{players[0].Id}"),
+                };
+                Assert.Equal(HttpStatusCode.ServiceUnavailable, reply.StatusCode);
+                Assert.NotNull(reply.Headers.RetryAfter);
+                Assert.True(clock.ElapsedMilliseconds <= BudgetMs + AnswerSlackMs, $"{route} with no primary took {clock.ElapsedMilliseconds} ms");
+            }
         }
         finally
         {
