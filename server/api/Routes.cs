@@ -238,14 +238,10 @@ public static class Routes
     private static async Task<List<EntryReply>> RepliesAsync(IReadOnlyList<Entry> entries, Board? verified, string periodKey,
         ILeaderboardStore store, CancellationToken ct)
     {
-        var replies = new List<EntryReply>(entries.Count);
-        foreach (var e in entries)
-        {
-            bool proven = verified is null
-                || (await store.AroundAsync(verified, periodKey, e.PlayerId, 0, ct))?.Entries.FirstOrDefault(v => v.PlayerId == e.PlayerId)?.Value >= e.Value;
-            replies.Add(new EntryReply(e.Rank, e.PlayerId, e.Name, e.Value, e.At.UtcDateTime, proven));
-        }
-        return replies;
+        // One read for the whole page: a store round trip per entry would be most of the request's time.
+        var proven = verified is null ? null : await store.ValuesAsync(verified, periodKey, entries.Select(e => e.PlayerId).ToList(), ct);
+        return entries.Select(e => new EntryReply(e.Rank, e.PlayerId, e.Name, e.Value, e.At.UtcDateTime,
+            proven is null || (proven.TryGetValue(e.PlayerId, out long v) && v >= e.Value))).ToList();
     }
 
     private static bool TryVerifiedOnly(string? text, out bool verifiedOnly)

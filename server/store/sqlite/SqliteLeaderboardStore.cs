@@ -465,23 +465,20 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
     private async Task<TopPage> TopCoreAsync(Board board, string periodKey, int limit, Cursor? after, CancellationToken ct)
     {
         using var db = await OpenReaderAsync(ct);
-        using var cmd = db.CreateCommand();
-        string where = after is null ? "" : " AND (e.value < $v OR (e.value = $v AND (e.seq > $s OR (e.seq = $s AND e.player > $pl))))";
-        cmd.CommandText = $"""
-            SELECT {EntryColumns} FROM entries e LEFT JOIN players p ON p.player = e.player
-            WHERE e.board = $b AND e.period = $p{where}
-            ORDER BY e.value DESC, e.seq ASC, e.player ASC LIMIT $n
-            """;
-        cmd.Parameters.AddWithValue("$b", board.Id);
-        cmd.Parameters.AddWithValue("$p", periodKey);
-        cmd.Parameters.AddWithValue("$n", limit + 1);
-        if (after is { } c)
+        List<Entry> rows;
+        if (after is { } c) rows = Following(db, board.Id, periodKey, c.Value, c.Order, inclusive: false, limit + 1);
+        else
         {
-            cmd.Parameters.AddWithValue("$v", c.Value);
-            cmd.Parameters.AddWithValue("$s", c.Order);
-            cmd.Parameters.AddWithValue("$pl", c.PlayerId);
+            using var cmd = db.CreateCommand();
+            cmd.CommandText = $"""
+                SELECT {EntryColumns} FROM entries e LEFT JOIN players p ON p.player = e.player
+                WHERE e.board = $b AND e.period = $p ORDER BY e.value DESC, e.seq ASC LIMIT $n
+                """;
+            cmd.Parameters.AddWithValue("$b", board.Id);
+            cmd.Parameters.AddWithValue("$p", periodKey);
+            cmd.Parameters.AddWithValue("$n", limit + 1);
+            rows = ReadEntries(cmd);
         }
-        var rows = ReadEntries(cmd);
         bool more = rows.Count > limit;
         if (more) rows.RemoveAt(rows.Count - 1);
         if (rows.Count == 0) return new TopPage([], null);
@@ -499,28 +496,8 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         using var db = await OpenReaderAsync(ct);
         var own = ReadEntry(db, null, board.Id, periodKey, playerId);
         if (own is not { } o) return null;
-        List<Entry> above, middleAndBelow;
-        using (var cmd = db.CreateCommand())
-        {
-            cmd.CommandText = $"""
-                SELECT {EntryColumns} FROM entries e LEFT JOIN players p ON p.player = e.player
-                WHERE e.board = $b AND e.period = $p AND (e.value > $v OR (e.value = $v AND (e.seq < $s OR (e.seq = $s AND e.player < $pl))))
-                ORDER BY e.value ASC, e.seq DESC, e.player DESC LIMIT $n
-                """;
-            Bind(cmd, board.Id, periodKey, o.Value, o.Order, playerId, radius);
-            above = ReadEntries(cmd);
-            above.Reverse();
-        }
-        using (var cmd = db.CreateCommand())
-        {
-            cmd.CommandText = $"""
-                SELECT {EntryColumns} FROM entries e LEFT JOIN players p ON p.player = e.player
-                WHERE e.board = $b AND e.period = $p AND (e.value < $v OR (e.value = $v AND (e.seq > $s OR (e.seq = $s AND e.player >= $pl))))
-                ORDER BY e.value DESC, e.seq ASC, e.player ASC LIMIT $n
-                """;
-            Bind(cmd, board.Id, periodKey, o.Value, o.Order, playerId, radius + 1);
-            middleAndBelow = ReadEntries(cmd);
-        }
+        var above = Preceding(db, board.Id, periodKey, o.Value, o.Order, radius);
+        var middleAndBelow = Following(db, board.Id, periodKey, o.Value, o.Order, inclusive: true, radius + 1);
         var index = await IndexAsync(board, periodKey, ct);
         long rank, total;
         lock (indexGate)
@@ -531,6 +508,44 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         long firstRank = rank - above.Count;
         var entries = above.Concat(middleAndBelow).Select((e, i) => e with { Rank = firstRank + i }).ToList();
         return new Neighbourhood(entries, rank, Math.Max(total, rank));
+    }
+
+    // Entries sort by value descending, then submission order ascending, and no two entries of a
+    // board share an order. Each neighbour query is two ranges of the order index, one within the
+    // value and one beyond it: SQLite would meet one condition joining them with OR by walking the
+    // board from its end, a million rows for a player in the middle.
+
+    /// <summary>Up to <paramref name="limit"/> entries just above (value, order), top first.</summary>
+    private static List<Entry> Preceding(SqliteConnection db, string board, string period, long value, long order, int limit)
+    {
+        var rows = Range(db, board, period, value, order, limit, "e.value = $v AND e.seq < $s ORDER BY e.seq DESC");
+        if (rows.Count < limit) rows.AddRange(Range(db, board, period, value, order, limit - rows.Count, "e.value > $v ORDER BY e.value ASC, e.seq DESC"));
+        rows.Reverse();
+        return rows;
+    }
+
+    /// <summary>Up to <paramref name="limit"/> entries from (value, order) on, or just after it, in board order.</summary>
+    private static List<Entry> Following(SqliteConnection db, string board, string period, long value, long order, bool inclusive, int limit)
+    {
+        var rows = Range(db, board, period, value, order, limit, $"e.value = $v AND e.seq {(inclusive ? ">=" : ">")} $s ORDER BY e.seq ASC");
+        if (rows.Count < limit) rows.AddRange(Range(db, board, period, value, order, limit - rows.Count, "e.value < $v ORDER BY e.value DESC, e.seq ASC"));
+        return rows;
+    }
+
+    private static List<Entry> Range(SqliteConnection db, string board, string period, long value, long order, int limit, string condition)
+    {
+        if (limit <= 0) return [];
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = $"""
+            SELECT {EntryColumns} FROM entries e LEFT JOIN players p ON p.player = e.player
+            WHERE e.board = $b AND e.period = $p AND {condition} LIMIT $n
+            """;
+        cmd.Parameters.AddWithValue("$b", board);
+        cmd.Parameters.AddWithValue("$p", period);
+        cmd.Parameters.AddWithValue("$v", value);
+        cmd.Parameters.AddWithValue("$s", order);
+        cmd.Parameters.AddWithValue("$n", limit);
+        return ReadEntries(cmd);
     }
 
     public Task<long?> RankAsync(Board board, string periodKey, string playerId, CancellationToken ct = default) =>
@@ -686,16 +701,6 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         while (r.Read())
             rows.Add(new Entry(0, r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetInt64(3), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(4))));
         return rows;
-    }
-
-    private static void Bind(SqliteCommand cmd, string board, string period, long value, long order, string player, int limit)
-    {
-        cmd.Parameters.AddWithValue("$b", board);
-        cmd.Parameters.AddWithValue("$p", period);
-        cmd.Parameters.AddWithValue("$v", value);
-        cmd.Parameters.AddWithValue("$s", order);
-        cmd.Parameters.AddWithValue("$pl", player);
-        cmd.Parameters.AddWithValue("$n", limit);
     }
 
     private static void Execute(SqliteConnection db, string sql)
