@@ -170,6 +170,23 @@ async Task RankFigures(string kind, string? cluster)
         }
         Below($"{kind}: rank query on {BoardSize:#,0} entries, p99", Percentile(latencies, 0.99), "ms", 5);
         Info($"{kind}: rank query on {BoardSize:#,0} entries, median", Percentile(latencies, 0.50), "ms");
+
+        // The store's own share of an around-me request, from every client at once: what the HTTP figure below adds is the service's.
+        var perClient = Enumerable.Range(0, clients).Select(_ => new List<double>()).ToArray();
+        await Task.WhenAll(Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
+        {
+            var mine = new Random(100 + c);
+            for (int i = 0; i < 20_000 / clients; i++)
+            {
+                string player = "p" + mine.Next(BoardSize).ToString(CultureInfo.InvariantCulture);
+                long start = Stopwatch.GetTimestamp();
+                var around = await store.AroundAsync(board, "all", player, 5);
+                perClient[c].Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                if (around is null || around.Entries.Count is < 6 or > 11) throw new InvalidOperationException($"{kind}: {player} has no neighbourhood on the filled board");
+            }
+        })));
+        latencies = [.. perClient.SelectMany(l => l)];
+        Info($"{kind}: around-me (radius 5) of the store on {BoardSize:#,0} entries, {clients} at once, p99", Percentile(latencies, 0.99), "ms", LoadAverage());
     }
     finally
     {

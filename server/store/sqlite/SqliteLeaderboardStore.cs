@@ -513,7 +513,8 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
     // Entries sort by value descending, then submission order ascending, and no two entries of a
     // board share an order. Each neighbour query is two ranges of the order index, one within the
     // value and one beyond it: SQLite would meet one condition joining them with OR by walking the
-    // board from its end, a million rows for a player in the middle.
+    // board from its end, a million rows for a player in the middle. (Measured: two plain statements
+    // beat one compound of both, and a read transaction around them, under many readers at once.)
 
     /// <summary>Up to <paramref name="limit"/> entries just above (value, order), top first.</summary>
     private static List<Entry> Preceding(SqliteConnection db, string board, string period, long value, long order, int limit)
