@@ -17,8 +17,6 @@ internal static class DesktopHost
     private const float MaxFrameSeconds = 0.1f;
     private const int TargetFps = 60;
     private static readonly TimeSpan PrepareAheadBudget = TimeSpan.FromMilliseconds(3);
-    private const int MinWindowWidth = 180;
-    private const int MinWindowHeight = 320;
 
     public static int Run(DesktopOptions options)
     {
@@ -132,9 +130,9 @@ internal static class DesktopHost
             Log.Info($"DesktopHost: smoothed edges are {(stored.Multisampling ? "on" : "off")} in the settings; a window can only take that when it is made, so from the next launch");
         }
         if (stored.Window is null && opened.Window is not null && !options.WindowSizeGiven) Raylib.SetWindowSize(options.WindowWidth, options.WindowHeight);
-        memory.Restore(options, MinWindowWidth, MinWindowHeight);
+        memory.Restore(options);
         GamepadInput.LoadMappings(dataDir);
-        using var frameLog = options.FrameLogPath is { } frameLogPath ? FrameLog.TryOpen(frameLogPath) : null;
+        using var frameLog = options.FrameLogPath is { } frameLogPath ? FrameLog.Open(frameLogPath) : null;
         GameEngine? engine = null;
         CanvasRenderer? renderer = null;
         ReplayShelf? shelf = null;
@@ -156,6 +154,11 @@ internal static class DesktopHost
             {
                 shelf = new ReplayShelf(dataDir, TimeProvider.System, [log]);
                 shelf.Attach(engine);
+                if (CrashReports.TakeUnshown(dataDir) is { } report)
+                {
+                    Log.Warning($"DesktopHost: the last session stopped on an error; its report is {report}");
+                    CrashNotice.ShowWhenQuiet(CrashReports.NoticeFor(report));
+                }
             }
             Loop(engine, renderer, input, window, memory, frameLog, options.QuitAfterSeconds);
             memory.Track(window.IsFullscreen, force: true);
@@ -165,6 +168,9 @@ internal static class DesktopHost
         catch (Exception e)
         {
             Log.Error($"DesktopHost: the game stopped on an unexpected error: {e}");
+            // The autoplayer's demo and a watched replay are nobody's session to report.
+            if (ownsFolder && !options.Autoplay && CrashReports.Write(dataDir, e, engine, TimeProvider.System) is { } report)
+                Log.Error($"DesktopHost: a report of the error and the run in progress is in {report}; it is sent nowhere");
             return ExitFailure;
         }
         finally
@@ -287,6 +293,8 @@ internal static class DesktopHost
             if (vsync) flags |= ConfigFlags.VSyncHint;
             if (multisampling) flags |= ConfigFlags.Msaa4xHint;
             Raylib.SetConfigFlags(flags);
+            // No window is made larger than the screen, whatever size was remembered; the monitor it lands on narrows it further once it is open.
+            if (probe.ScreenSize is var (screenWidth, screenHeight)) (width, height) = (Math.Min(width, screenWidth), Math.Min(height, screenHeight));
             whileOpening?.Invoke();
             Raylib.InitWindow(width, height, "Plankfall");
         }
@@ -295,7 +303,7 @@ internal static class DesktopHost
             Log.Error("DesktopHost: the window could not be opened; Raylib's warnings above say why");
             return false;
         }
-        Raylib.SetWindowMinSize(MinWindowWidth, MinWindowHeight);
+        Raylib.SetWindowMinSize(WindowMemory.MinWidth, WindowMemory.MinHeight);
         Raylib.SetTargetFPS(TargetFps);
         // Escape belongs to the game (pause, close a dialog), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);

@@ -48,15 +48,18 @@ internal sealed class GamepadInput(DeviceInput devices)
     private readonly bool[,] held = new bool[MaxPads, Buttons.Length];
     private readonly float[,] axes = new float[MaxPads, Axes.Length];
 
+    /// <summary>Far more than the mappings of every pad ever made take; a larger file is not read.</summary>
+    public const int MaxMappingBytes = 4 * 1024 * 1024;
+
     /// <summary>Loads extra pad mappings from the data folder, when the file is there; call once the window is open.</summary>
     public static void LoadMappings(string dataDir)
     {
         string path = Path.Combine(dataDir, MappingsFileName);
-        if (!File.Exists(path)) return;
+        if (PlainFile.IsAbsent(path)) return;
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            text = System.Text.Encoding.UTF8.GetString(PlainFile.ReadAll(path, MaxMappingBytes));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -65,6 +65,19 @@ internal sealed unsafe class DisplayProbe : IDisposable
         return probe;
     }
 
+    /// <summary>The size of the X screen (every monitor together), or none where there is no X display.</summary>
+    public (int Width, int Height)? ScreenSize
+    {
+        get
+        {
+            if (x11 == 0) return null;
+            int screen = ((delegate* unmanaged[Cdecl]<nint, int>)NativeLibrary.GetExport(x11, "XDefaultScreen"))(connection);
+            int width = ((delegate* unmanaged[Cdecl]<nint, int, int>)NativeLibrary.GetExport(x11, "XDisplayWidth"))(connection, screen);
+            int height = ((delegate* unmanaged[Cdecl]<nint, int, int>)NativeLibrary.GetExport(x11, "XDisplayHeight"))(connection, screen);
+            return width > 0 && height > 0 ? (width, height) : null;
+        }
+    }
+
     public void Dispose()
     {
         if (x11 == 0) return;

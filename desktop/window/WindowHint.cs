@@ -32,11 +32,12 @@ internal sealed record WindowHint(WindowPlacement? Window, bool Multisampling, b
             // Only a plain file of a few lines: a link, a pipe or a device in its place would make
             // the launch wait on it, or read without end.
             string path = Path.Combine(dataDir, FileName);
-            if (!DataFolder.IsPlainFile(path) || new FileInfo(path).Length > MaxBytes) return null;
-            lines = File.ReadAllLines(path);
+            if (PlainFile.IsAbsent(path)) return null;
+            lines = System.Text.Encoding.UTF8.GetString(PlainFile.ReadAll(path, MaxBytes)).Split('\n', StringSplitOptions.RemoveEmptyEntries);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            Log.Warning($"WindowHint: {Path.Combine(dataDir, FileName)} is not read ({e.Message}); the window opens once the store is read");
             return null;
         }
         WindowPlacement? window = null;

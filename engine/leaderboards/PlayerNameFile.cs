@@ -19,9 +19,6 @@ internal static class PlayerNameFile
     /// <summary>Signs in a player whose system user name is empty or unusable.</summary>
     public const string FallbackName = "Player";
 
-    private const int FileTypeMask = 0xF000;
-    private const int RegularFile = 0x8000;
-
     /// <summary>
     /// The player's name from the file at <paramref name="path"/>, or the system user name when there
     /// is none; a file written then begins with <paramref name="header"/>, the application's comment line.
@@ -32,18 +29,12 @@ internal static class PlayerNameFile
         if (path is null) return systemName;
         try
         {
-            var info = new FileInfo(path);
-            if (info.LinkTarget is null && !info.Exists && !Directory.Exists(path))
+            if (PlainFile.IsAbsent(path))
             {
                 Write(path, header, systemName);
                 return systemName;
             }
-            if (NotAPlainFile(info) is string what)
-            {
-                Log.Warning($"PlayerNameFile: {path} is {what}, not a plain file, and is not read; signing in as {PlayerNameRule.Quote(systemName)}");
-                return systemName;
-            }
-            foreach (string line in ReadStart(path).Split('\n'))
+            foreach (string line in Encoding.UTF8.GetString(PlainFile.ReadStart(path, MaxBytes, out _)).Split('\n'))
             {
                 string trimmed = line.Trim();
                 if (trimmed.Length == 0 || trimmed[0] == '#') continue;
@@ -52,35 +43,15 @@ internal static class PlayerNameFile
             }
             Log.Warning($"PlayerNameFile: {path} holds no player name; signing in as {PlayerNameRule.Quote(systemName)}");
         }
+        catch (NotAPlainFileException e)
+        {
+            Log.Warning($"PlayerNameFile: {path} is {e.What}, not a plain file, and is not read; signing in as {PlayerNameRule.Quote(systemName)}");
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Log.Warning($"PlayerNameFile: cannot read {path} ({e.Message}); signing in as {PlayerNameRule.Quote(systemName)}");
         }
         return systemName;
-    }
-
-    /// <summary>What <paramref name="info"/> is when it is not a plain file (a link, a folder, a pipe, a device); none when it is one.</summary>
-    private static string? NotAPlainFile(FileInfo info)
-    {
-        if (info.LinkTarget is string target) return $"a link to {target}";
-        if (Directory.Exists(info.FullName)) return "a folder";
-        if (UnixFiles.TryGetOwner(info.FullName, out _, out _, out int mode) && (mode & FileTypeMask) != RegularFile) return "a pipe, a socket or a device";
-        return null;
-    }
-
-    /// <summary>The first <see cref="MaxBytes"/> of the file, as UTF-8.</summary>
-    private static string ReadStart(string path)
-    {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 1);
-        var buffer = new byte[MaxBytes];
-        int length = 0;
-        while (length < buffer.Length)
-        {
-            int read = stream.Read(buffer, length, buffer.Length - length);
-            if (read == 0) break;
-            length += read;
-        }
-        return Encoding.UTF8.GetString(buffer, 0, length);
     }
 
     private static string SystemUserName()

@@ -12,28 +12,55 @@ public sealed class FileLogSink : ILogSink, IDisposable
         this.clock = clock;
     }
 
+    /// <summary>Past this size at launch the log is moved to <c>NAME.old</c> (replacing the one before) and begun afresh, so it never fills the disk over the months.</summary>
+    public const long MaxBytes = 8L * 1024 * 1024;
+
     /// <summary>
     /// Opens (appending) the log file, or gives none with a line on stderr when it cannot be
-    /// written. A link in its place is refused, not followed: appending through it would write
-    /// into whatever file it points at.
+    /// written. Only a plain file is written: appending through a link would write into whatever
+    /// file it points at, and a pipe would hold the game until someone read it.
     /// </summary>
     public static FileLogSink? TryOpen(string path, TimeProvider clock)
     {
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            if (DataFolder.LinkProblem(path) is string link)
+            var stream = PlainFile.Open(path, FileMode.Append, FileAccess.Write);
+            string? moved = null;
+            if (stream.Length > MaxBytes)
             {
-                StderrLogSink.Instance.Write(LogLevel.Error, $"FileLogSink: the log file {path} is not written: {link}");
-                return null;
+                stream.Dispose();
+                moved = MoveToOld(path);
+                stream = PlainFile.Open(path, FileMode.Append, FileAccess.Write);
             }
-            var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-            return new FileLogSink(new StreamWriter(stream) { AutoFlush = true }, clock);
+            var sink = new FileLogSink(new StreamWriter(stream) { AutoFlush = true }, clock);
+            if (moved is not null) sink.Write(LogLevel.Info, $"FileLogSink: the log had grown past {MaxBytes / (1024 * 1024)} MB; {moved}");
+            return sink;
+        }
+        catch (NotAPlainFileException e)
+        {
+            StderrLogSink.Instance.Write(LogLevel.Error, $"FileLogSink: the log file {path} is not written: it is {e.What}");
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             StderrLogSink.Instance.Write(LogLevel.Error, $"FileLogSink: cannot write the log file {path}: {e.Message}");
             return null;
+        }
+    }
+
+    /// <summary>Moves the log to <c>NAME.old</c>; what became of it, for the new log's first line.</summary>
+    private static string MoveToOld(string path)
+    {
+        string old = path + ".old";
+        try
+        {
+            File.Move(path, old, overwrite: true);
+            return $"it was moved to {old}";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"it could not be moved to {old} ({e.Message}), and is appended to";
         }
     }
 

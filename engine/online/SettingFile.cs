@@ -13,35 +13,12 @@ internal static class SettingFile
     /// <summary>Far more than an address or an id takes; all that is ever read of the file.</summary>
     public const int MaxBytes = 4096;
 
-    private const int FileTypeMask = 0xF000;
-    private const int RegularFile = 0x8000;
-
     /// <summary>True when nothing at all is at <paramref name="path"/>, not even a dangling link.</summary>
-    public static bool IsAbsent(string path) => new FileInfo(path).LinkTarget is null && !File.Exists(path) && !Directory.Exists(path);
+    public static bool IsAbsent(string path) => PlainFile.IsAbsent(path);
 
     /// <summary>What is at <paramref name="path"/> when it is not a plain file (a link, a folder, a pipe, a device); none when it is one.</summary>
-    public static string? NotAPlainFile(string path)
-    {
-        var info = new FileInfo(path);
-        if (info.LinkTarget is string target) return $"a link to {target}";
-        if (Directory.Exists(path)) return "a folder";
-        if (UnixFiles.TryGetOwner(path, out _, out _, out int mode) && (mode & FileTypeMask) != RegularFile) return "a pipe, a socket or a device";
-        return null;
-    }
+    public static string? NotAPlainFile(string path) => PlainFile.Refusal(path);
 
     /// <summary>The first <see cref="MaxBytes"/> of the file, as UTF-8; <paramref name="cut"/> tells whether there was more.</summary>
-    public static string ReadStart(string path, out bool cut)
-    {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 1);
-        var buffer = new byte[MaxBytes + 1];
-        int length = 0;
-        while (length < buffer.Length)
-        {
-            int read = stream.Read(buffer, length, buffer.Length - length);
-            if (read == 0) break;
-            length += read;
-        }
-        cut = length > MaxBytes;
-        return Encoding.UTF8.GetString(buffer, 0, Math.Min(length, MaxBytes));
-    }
+    public static string ReadStart(string path, out bool cut) => Encoding.UTF8.GetString(PlainFile.ReadStart(path, MaxBytes, out cut));
 }

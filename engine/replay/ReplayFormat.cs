@@ -178,7 +178,8 @@ public static class ReplayFormat
         byte[] data;
         try
         {
-            using var stream = File.OpenRead(path);
+            // A pipe or a device named as a replay would hold the reader for ever, or feed it without end.
+            using var stream = PlainFile.OpenRead(path, followLink: true);
             if (stream.Length > MaxFileBytes) throw new ReplayFormatException($"the file is {stream.Length} bytes, over the {MaxFileBytes} a replay may have");
             data = new byte[stream.Length];
             stream.ReadExactly(data);

@@ -12,7 +12,9 @@ public static class AtomicFile
         string temp = path + ".tmp-" + Environment.ProcessId;
         try
         {
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            // Made afresh: whatever stood under the temporary name (a link, a pipe) is gone first, never opened.
+            File.Delete(temp);
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 stream.Write(bytes);
                 stream.Flush(flushToDisk: true);

@@ -70,28 +70,6 @@ public static class DataFolder
         return TrustProblem(dir, File.ReadLines);
     }
 
-    /// <summary>
-    /// True when <paramref name="path"/> is a plain file: not a link, a folder, a pipe or a device,
-    /// which a reader could wait on or read without end. Where the kind cannot be told (not Linux),
-    /// any file that is not a link counts.
-    /// </summary>
-    public static bool IsPlainFile(string path)
-    {
-        const int FileTypeMask = 0xF000;
-        const int RegularFile = 0x8000;
-        try
-        {
-            var info = new FileInfo(path);
-            if (info.LinkTarget is not null || !info.Exists) return false;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return false;
-        }
-        if (!OperatingSystem.IsLinux()) return true;
-        return UnixFiles.TryGetOwner(path, out _, out _, out int mode) && (mode & FileTypeMask) == RegularFile;
-    }
-
     /// <summary>Why the game must not write a file at <paramref name="path"/> that is a link; null when it is none.</summary>
     public static string? LinkProblem(string path)
     {

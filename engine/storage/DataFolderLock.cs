@@ -26,16 +26,14 @@ public sealed class DataFolderLock : IDisposable
         string path = Path.Combine(dataDir, FileName);
         problem = null;
         heldElsewhere = false;
-        if (DataFolder.LinkProblem(path) is string link)
-        {
-            problem = $"the lock file {path} cannot be used: {link}";
-            return null;
-        }
         FileStream? file = null;
         try
         {
             // On Windows the sharing mode is the lock; elsewhere a record lock, which ends with the process.
-            file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, OperatingSystem.IsWindows() ? FileShare.None : FileShare.ReadWrite);
+            if (OperatingSystem.IsWindows() && PlainFile.Refusal(path) is string what) throw new NotAPlainFileException(path, what);
+            file = OperatingSystem.IsWindows()
+                ? new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0)
+                : PlainFile.Open(path, FileMode.OpenOrCreate, FileAccess.ReadWrite);
             if (!OperatingSystem.IsWindows() && !UnixFiles.TryLock((int)file.SafeFileHandle.DangerousGetHandle()))
             {
                 string holder = ReadHolder(file);
@@ -44,11 +42,14 @@ public sealed class DataFolderLock : IDisposable
                 problem = $"another copy of the game{holder} is running on the data folder {dataDir}; close it first, or give this one another folder with --data-dir";
                 return null;
             }
-            file.SetLength(0);
-            byte[] pid = System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "\n");
-            file.Write(pid);
-            file.Flush();
+            WriteHolder(file, path);
             return new DataFolderLock(file);
+        }
+        catch (NotAPlainFileException e)
+        {
+            file?.Dispose();
+            problem = $"the lock file {path} cannot be used: it is {e.What}";
+            return null;
         }
         catch (IOException e) when (OperatingSystem.IsWindows())
         {
@@ -62,6 +63,23 @@ public sealed class DataFolderLock : IDisposable
             file?.Dispose();
             problem = $"the lock file {path} cannot be written ({e.Message})";
             return null;
+        }
+    }
+
+    /// <summary>
+    /// Leaves this process's id in the lock file for the message that refuses a second copy. The lock
+    /// holds without it, so a disk too full to take a few bytes costs only that message's detail.
+    /// </summary>
+    private static void WriteHolder(FileStream file, string path)
+    {
+        try
+        {
+            file.SetLength(0);
+            file.Write(System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "\n"));
+        }
+        catch (IOException e)
+        {
+            Log.Warning($"DataFolderLock: the process id cannot be written to {path} ({e.Message}); the data folder is held all the same");
         }
     }
 

@@ -32,8 +32,12 @@ public static class KeyValueStoreFactory
         }
         foreach (string file in (string[])[path, .. Companions.Select(suffix => path + suffix)])
         {
-            // SQLite would write through a link into whatever file it points at.
-            if (DataFolder.LinkProblem(file) is string link) return InMemory($"the store {path} is not opened: {file} is not a plain file ({link}); the file is left as it is", NoValues);
+            // SQLite would write through a link into whatever file it points at, and wait for ever on a pipe.
+            // A folder in the store's place is moved aside below, as a damaged file is.
+            if (PlainFile.Refusal(file) is string what && !(file == path && what == PlainFile.FolderKind))
+            {
+                return InMemory($"the store {path} is not opened: {file} is {what}, not a plain file; the file is left as it is", NoValues);
+            }
         }
 
         var failure = TryOpen(path, drainTimeout, out var store);

@@ -6,7 +6,8 @@ namespace Plankfall.Engine;
 
 /// <summary>
 /// Integers by text key in one SQLite table. Every value is read into memory when the file is
-/// opened, so reads never touch the disk and see the game's own changes at once. The changes
+/// opened, so reads never touch the disk and see the game's own changes at once (a file of far
+/// more rows than the game writes is the exception: see <see cref="SessionValues"/>). The changes
 /// themselves go, in order, to one writer thread, which commits whatever is waiting in one
 /// transaction as soon as it can: a file held by another program, a full disk or a failing write
 /// only delays them (the writer retries, and says so once), and never holds up a frame.
@@ -31,16 +32,20 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
     private const int DbConfigEnableView = 1015;
     private const int DbConfigTrustedSchema = 1017;
 
-    private readonly Dictionary<string, int> values;
-    private readonly IKeyValueStore session;
+    /// <summary>More rows than the game ever writes; a file with more is read by key, as the game asks (see <see cref="SessionValues"/>).</summary>
+    internal const int MaxRowsRead = 100_000;
+
+    /// <summary>Past this size the file's integrity is not checked at the open: the check reads every page, and the game's own file is a few kilobytes.</summary>
+    internal const long MaxCheckedBytes = 64L * 1024 * 1024;
+
+    private readonly SessionValues session;
     private readonly SqliteWriter writer;
     private bool disposed;
 
-    private SqliteStore(string path, SqliteConnection connection, Dictionary<string, int> values, TimeSpan drainTimeout)
+    private SqliteStore(string path, SqliteConnection connection, SessionValues session, TimeSpan drainTimeout)
     {
         FilePath = path;
-        this.values = values;
-        session = new DictionaryView(values);
+        this.session = session;
         writer = new SqliteWriter(path, connection, drainTimeout, Log.CurrentSinks);
     }
 
@@ -67,11 +72,18 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
             Execute(connection, "PRAGMA journal_mode = WAL;");
             Execute(connection, "PRAGMA synchronous = FULL;");
             CheckShape(connection);
-            string check = Execute(connection, "PRAGMA quick_check;");
-            if (check != "ok") throw new SqliteException($"the integrity check failed: {OneLine(check)}", SqliteCorrupt);
-            var loaded = Load(connection, path);
+            long size = new FileInfo(path).Length;
+            if (size <= MaxCheckedBytes)
+            {
+                string check = Execute(connection, "PRAGMA quick_check;");
+                if (check != "ok") throw new SqliteException($"the integrity check failed: {OneLine(check)}", SqliteCorrupt);
+            }
+            else Log.Warning($"SqliteStore: {path} is {size / (1024 * 1024)} MB, far more than the game writes; its integrity is not checked at the start");
+            var loaded = Load(connection, path, out bool whole);
+            if (!whole) Log.Warning($"SqliteStore: {path} holds more than {MaxRowsRead} rows, far more than the game writes; it is not read whole, only the keys the game asks for");
+            SqliteConnection? lookup = whole ? null : OpenLookup(path);
             Execute(connection, $"PRAGMA busy_timeout = {SqliteWriter.BusyMilliseconds};");
-            return new SqliteStore(path, connection, loaded, drainTimeout);
+            return new SqliteStore(path, connection, new SessionValues(loaded, lookup, path), drainTimeout);
         }
         catch
         {
@@ -80,35 +92,52 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         }
     }
 
+    /// <summary>A second, read-only connection, for the keys read as the game asks: the first belongs to the writer thread.</summary>
+    private static SqliteConnection OpenLookup(string path)
+    {
+        var lookup = new SqliteConnection(ConnectionString(path, SqliteOpenMode.ReadOnly, BusyTimeoutSeconds));
+        try
+        {
+            lookup.Open();
+            ForbidSchemaCode(lookup);
+            return lookup;
+        }
+        catch
+        {
+            lookup.Dispose();
+            throw;
+        }
+    }
+
     /// <summary>Whether <paramref name="e"/> says the file itself is bad, rather than that it cannot be used just now (busy, a full disk, an I/O error).</summary>
     public static bool IsDamage(SqliteException e) => (e.SqliteErrorCode & 0xFF) is SqliteCorrupt or SqliteNotADatabase;
 
-    public int GetInt(string key, int defaultValue = 0) => values.TryGetValue(key, out int v) ? v : defaultValue;
+    public int GetInt(string key, int defaultValue = 0) => session.GetInt(key, defaultValue);
 
-    public bool HasKey(string key) => values.ContainsKey(key);
+    public bool HasKey(string key) => session.HasKey(key);
 
     public void SetInt(string key, int value)
     {
-        values[key] = value;
+        session.SetInt(key, value);
         Queue(new StoreChange(StoreChangeKind.Set, key, value, null));
     }
 
     public void DeleteKey(string key)
     {
-        values.Remove(key);
+        session.DeleteKey(key);
         Queue(new StoreChange(StoreChangeKind.Delete, key, 0, null));
     }
 
     public int AddInt(string key, int delta)
     {
-        int sum = session.AddInt(key, delta);
+        int sum = ((IKeyValueStore)session).AddInt(key, delta);
         Queue(new StoreChange(StoreChangeKind.Add, key, delta, null));
         return sum;
     }
 
     public void KeepMax(string key, int value)
     {
-        session.KeepMax(key, value);
+        ((IKeyValueStore)session).KeepMax(key, value);
         Queue(new StoreChange(StoreChangeKind.KeepMax, key, value, null));
     }
 
@@ -142,6 +171,7 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         if (disposed) return;
         disposed = true;
         writer.Drain();
+        session.Dispose();
     }
 
     private void Queue(StoreChange change)
@@ -154,14 +184,6 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         writer.Enqueue(change);
     }
 
-    /// <summary>The session's values, for a <see cref="Transact{T}"/> change to run on before it goes to the file.</summary>
-    private sealed class DictionaryView(Dictionary<string, int> values) : IKeyValueStore
-    {
-        public int GetInt(string key, int defaultValue = 0) => values.TryGetValue(key, out int v) ? v : defaultValue;
-        public void SetInt(string key, int value) => values[key] = value;
-        public bool HasKey(string key) => values.ContainsKey(key);
-        public void DeleteKey(string key) => values.Remove(key);
-    }
     internal static string ConnectionString(string source, SqliteOpenMode mode, int timeoutSeconds) => new SqliteConnectionStringBuilder
     {
         DataSource = source,
@@ -243,37 +265,71 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         return line.Length <= MaxLength ? line : line[..MaxLength] + "…";
     }
 
-    /// <summary>Every row that holds a text key and an integer; any other row is skipped with a warning, and the rest still load.</summary>
-    private static Dictionary<string, int> Load(SqliteConnection connection, string path)
+    /// <summary>Longer than any key the game writes; a longer one is not the game's, and is skipped.</summary>
+    internal const int MaxKeyBytes = 1024;
+
+    private const int SkippedRowsTold = 10;
+
+    /// <summary>
+    /// Every row that holds a text key and an integer, up to <see cref="MaxRowsRead"/> rows
+    /// (<paramref name="whole"/> tells whether that was all); any other row is skipped with a
+    /// warning (the first few, then a count), and the rest still load. What a row holds is judged
+    /// by the file, so a huge key or value is never brought into the game to be turned away.
+    /// </summary>
+    private static Dictionary<string, int> Load(SqliteConnection connection, string path, out bool whole)
     {
         var loaded = new Dictionary<string, int>(StringComparer.Ordinal);
         using var command = connection.CreateCommand();
-        command.CommandText = "SELECT key, value FROM kv;";
+        command.CommandText = $"SELECT CASE WHEN typeof(key) = 'text' AND octet_length(key) <= {MaxKeyBytes} THEN key END,"
+            + " CASE WHEN typeof(value) = 'integer' THEN value END,"
+            + $" typeof(key), {Piece("key")}, typeof(value), {Piece("value")} FROM kv LIMIT {MaxRowsRead + 1};";
         using var reader = command.ExecuteReader();
+        int rows = 0, skipped = 0;
+        whole = true;
         while (reader.Read())
         {
-            object rawKey = reader.GetValue(0), rawValue = reader.GetValue(1);
-            if (rawKey is not string key || rawValue is not long value)
+            if (++rows > MaxRowsRead)
             {
-                Log.Warning($"SqliteStore: a row of {path} does not hold a text key and an integer (key {Shown(rawKey)}, value {Shown(rawValue)}); it is skipped");
+                whole = false;
+                break;
+            }
+            if (reader.IsDBNull(0) || reader.IsDBNull(1))
+            {
+                if (++skipped <= SkippedRowsTold)
+                {
+                    Log.Warning($"SqliteStore: a row of {path} does not hold a text key and an integer (key {Shown(reader, 2)}, value {Shown(reader, 4)}); it is skipped");
+                }
                 continue;
             }
+            string key = reader.GetString(0);
+            long value = reader.GetInt64(1);
             if (value is < int.MinValue or > int.MaxValue)
             {
                 int clamped = (int)Math.Clamp(value, int.MinValue, int.MaxValue);
-                Log.Warning($"SqliteStore: \"{key}\" in {path} holds {value}, outside the range of a stored integer; read as {clamped}");
+                Log.Warning($"SqliteStore: {PlayerNameRule.Quote(key)} in {path} holds {value}, outside the range of a stored integer; read as {clamped}");
                 value = clamped;
             }
             loaded[key] = (int)value;
         }
+        if (skipped > SkippedRowsTold) Log.Warning($"SqliteStore: {skipped - SkippedRowsTold} more rows of {path} do not hold a text key and an integer; they are skipped");
         return loaded;
     }
 
-    private static string Shown(object value) => value switch
+    /// <summary>As much of a skipped row's <paramref name="column"/> as its warning shows: the start of a text, the size of bytes.</summary>
+    private static string Piece(string column) =>
+        $"CASE typeof({column}) WHEN 'text' THEN substr({column}, 1, 41) WHEN 'blob' THEN octet_length({column}) ELSE {column} END";
+
+    /// <summary>The column of that type (at <paramref name="typeAt"/>) and piece (the one after), as the warning names it.</summary>
+    private static string Shown(SqliteDataReader reader, int typeAt)
     {
-        DBNull => "NULL",
-        string text => PlayerNameRule.Quote(text.Length > 40 ? text[..40] + "…" : text),
-        byte[] bytes => $"{bytes.Length} bytes",
-        _ => Convert.ToString(value, CultureInfo.InvariantCulture) ?? "?",
-    };
+        string type = reader.GetString(typeAt);
+        object piece = reader.GetValue(typeAt + 1);
+        return type switch
+        {
+            "null" => "NULL",
+            "blob" => $"{piece} bytes",
+            "text" when piece is string text => PlayerNameRule.Quote(text.Length > 40 ? text[..40] + "…" : text),
+            _ => Convert.ToString(piece, CultureInfo.InvariantCulture) ?? "?",
+        };
+    }
 }

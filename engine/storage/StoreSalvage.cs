@@ -9,8 +9,9 @@ internal static class StoreSalvage
     /// The values that can still be read from a store file that does not open: the table in key
     /// order from its start up to the first damage, and from its end back to the last. The file is
     /// read from a private copy, together with its write-ahead log, which holds the newest values;
-    /// only when no copy can be made is it read where it lies. Never throws; a file nothing can be
-    /// read from gives none.
+    /// only when no copy can be made, or the file is far larger than the game writes, is it read
+    /// where it lies. At most as many values are read as a store opened whole holds. Never throws;
+    /// a file nothing can be read from gives none.
     /// </summary>
     public static Dictionary<string, int> ReadWhatRemains(string path)
     {
@@ -38,7 +39,8 @@ internal static class StoreSalvage
         DirectoryInfo? folder = null;
         try
         {
-            if (!File.Exists(path)) return null;
+            // A file far larger than the game writes is read where it lies, not copied whole first.
+            if (!File.Exists(path) || new FileInfo(path).Length > SqliteStore.MaxCheckedBytes) return null;
             folder = Directory.CreateTempSubdirectory("plankfall-salvage-");
             string copy = Path.Combine(folder.FullName, Path.GetFileName(path));
             File.Copy(path, copy);
@@ -101,6 +103,8 @@ internal static class StoreSalvage
                 if (reader.GetValue(0) is not string key || reader.GetValue(1) is not long value) continue;
                 if (stopAtKnownKey && found.ContainsKey(key)) return true;
                 found[key] = (int)Math.Clamp(value, int.MinValue, int.MaxValue);
+                // No more than a store the game opens whole: the rest of a huge file stays in it, where it was moved aside.
+                if (found.Count >= SqliteStore.MaxRowsRead) return true;
             }
             return true;
         }

@@ -9,30 +9,25 @@ namespace Plankfall.Engine;
 public static class TextSettingFile
 {
     public const int MaxLength = 512;
-    private const int FileTypeMask = 0xF000;
-    private const int RegularFile = 0x8000;
 
     /// <summary>The file's first line that is not empty or a comment, trimmed; empty when the file is missing or cannot be read (logged).</summary>
     public static string Read(string path)
     {
         try
         {
-            var info = new FileInfo(path);
-            if (info.LinkTarget is null && !info.Exists && !Directory.Exists(path)) return "";
-            if (NotAPlainFile(info) is string what)
-            {
-                Log.Warning($"TextSettingFile: {path} is {what}, not a plain file, and is not read; the setting is empty");
-                return "";
-            }
-            using var reader = new StreamReader(path);
-            var buffer = new char[MaxLength + 1];
-            int read = reader.ReadBlock(buffer, 0, buffer.Length);
+            if (PlainFile.IsAbsent(path)) return "";
+            string start = System.Text.Encoding.UTF8.GetString(PlainFile.ReadStart(path, MaxLength * 4, out _));
             // The first line that is neither empty nor a comment ("#").
-            foreach (string line in new string(buffer, 0, read).Split('\n'))
+            foreach (string line in start[..Math.Min(start.Length, MaxLength + 1)].Split('\n'))
             {
                 string trimmed = line.Trim();
                 if (trimmed.Length > 0 && trimmed[0] != '#') return trimmed;
             }
+            return "";
+        }
+        catch (NotAPlainFileException e)
+        {
+            Log.Warning($"TextSettingFile: {path} is {e.What}, not a plain file, and is not read; the setting is empty");
             return "";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -40,14 +35,6 @@ public static class TextSettingFile
             Log.Error($"TextSettingFile: cannot read {path} ({e.Message}); the setting is empty for this session");
             return "";
         }
-    }
-
-    private static string? NotAPlainFile(FileInfo info)
-    {
-        if (info.LinkTarget is string target) return $"a link to {target}";
-        if (Directory.Exists(info.FullName)) return "a folder";
-        if (UnixFiles.TryGetOwner(info.FullName, out _, out _, out int mode) && (mode & FileTypeMask) != RegularFile) return "a pipe, a socket or a device";
-        return null;
     }
 
     /// <summary>Replaces the file's content with <paramref name="value"/>; false (logged) when it cannot be written.</summary>

@@ -59,4 +59,26 @@ public sealed class ReplayProgramTests : IDisposable
         Assert.Contains($"[ERROR] Replay: {garbage} cannot be played:", result.Stderr);
         Assert.False(File.Exists(Path.Combine(folder, "plankfall.db")));
     }
+
+    [SkippableTheory]
+    [InlineData("--verify-replay", "pipe", "it is a pipe, not a plain file")]
+    [InlineData("--verify-replay", "/dev/zero", "it is a device, not a plain file")]
+    [InlineData("--replay", "pipe", "it is a pipe, not a plain file")]
+    [InlineData("--replay", "/dev/zero", "it is a device, not a plain file")]
+    public void A_replay_named_that_is_a_pipe_or_a_device_is_refused_at_once_with_status_2(string option, string file, string reason)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "pipes are made the Linux way");
+        if (file == "pipe")
+        {
+            file = Path.Combine(folder, "run.replay");
+            using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [file]);
+            mkfifo.WaitForExit();
+        }
+
+        // Killed, and so failed, if the read waits on the pipe.
+        var result = DesktopProgram.Run([option, file, "--data-dir", folder, "--mute"], TimeSpan.FromSeconds(30), NoDisplay);
+
+        Assert.Equal(2, result.ExitCode);
+        Assert.Contains(reason, option == "--replay" ? result.Stderr : JsonDocument.Parse(result.Stdout.Trim()).RootElement.GetProperty("reason").GetString());
+    }
 }

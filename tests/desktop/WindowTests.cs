@@ -134,7 +134,7 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
         var first = DesktopProgram.Run(["--data-dir", dataDir, "--quit-after", "3", "--mute"], ProgramTimeout, environment);
         Assert.Equal(0, first.ExitCode);
         // Centred on the one screen of 1280 × 1024, at its remembered size, and remembered so.
-        Assert.Contains(LogLines(logPath), l => l.EndsWith("WindowMemory: the remembered window did not fit a monitor; placed at 340,62 600 × 900", StringComparison.Ordinal));
+        Assert.Contains(LogLines(logPath), l => l.EndsWith("WindowMemory: the remembered window (5000,3000 600 × 900) did not fit a monitor; placed at 340,62 600 × 900", StringComparison.Ordinal));
         Assert.Equal((340, 62, 600, 900), ReadPlacement());
 
         var second = DesktopProgram.Run(["--data-dir", dataDir, "--quit-after", "3", "--mute", "--window", "400x700"], ProgramTimeout, environment);
@@ -159,6 +159,52 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
         Assert.Equal((500, 800), ReadPlacement() is var (_, _, w2, h2) ? (w2, h2) : default);
         Assert.Contains(",500,800", File.ReadAllText(hint), StringComparison.Ordinal);
         Assert.DoesNotContain(LogLines(logPath), line => line.Contains("[ERROR]", StringComparison.Ordinal));
+    }
+
+    [SkippableTheory]
+    // A stored place and size no window can have (an edited or damaged store), and where the window opens instead on the one screen of 1280 × 1024.
+    [InlineData(100, 50, 540, -960, 100, 50, 540, 960)]
+    [InlineData(100, 50, 0, 0, 100, 50, 540, 960)]
+    [InlineData(int.MinValue, int.MaxValue, 600, 900, 340, 62, 600, 900)]
+    [InlineData(0, 0, int.MaxValue, 100_000, 0, 0, 1280, 1024)]
+    [InlineData(20, 30, 10, 10, 20, 30, 180, 320)]
+    public void A_stored_window_that_cannot_be_opens_one_that_fits_the_monitor_and_remembers_that(int x, int y, int width, int height, int ex, int ey, int ew, int eh)
+    {
+        string displayName = StartDisplay();
+        var environment = new Dictionary<string, string?> { ["DISPLAY"] = displayName, ["WAYLAND_DISPLAY"] = null };
+        WriteStore(new() { ["settings.window.x"] = x, ["settings.window.y"] = y, ["settings.window.width"] = width, ["settings.window.height"] = height });
+
+        var result = DesktopProgram.Run(["--data-dir", dataDir, "--quit-after", "2", "--mute"], ProgramTimeout, environment);
+        output.WriteLine(result.Stderr);
+
+        Assert.Equal(0, result.ExitCode);
+        Assert.Contains(LogLines(LogPath), l => l.EndsWith($"did not fit a monitor; placed at {ex},{ey} {ew} × {eh}", StringComparison.Ordinal));
+        Assert.Equal((ex, ey, ew, eh), ReadPlacement());
+        Assert.DoesNotContain(LogLines(LogPath), line => line.Contains("[ERROR]", StringComparison.Ordinal));
+    }
+
+    [SkippableTheory]
+    [InlineData("/dev/full", "FrameLog: cannot write the frame log /dev/full (No space left on device")]
+    [InlineData("pipe", "took no lines in time (a pipe that nobody reads?)")]
+    public void A_frame_log_that_takes_nothing_is_a_warning_and_the_game_closes_when_asked(string frameLog, string warning)
+    {
+        string displayName = StartDisplay();
+        var environment = new Dictionary<string, string?> { ["DISPLAY"] = displayName, ["WAYLAND_DISPLAY"] = null };
+        if (frameLog == "pipe")
+        {
+            frameLog = Path.Combine(dataDir, "frames.pipe");
+            using var mkfifo = Process.Start("mkfifo", [frameLog]);
+            mkfifo.WaitForExit();
+        }
+
+        var result = DesktopProgram.Run(["--data-dir", dataDir, "--quit-after", "2", "--mute", "--frame-log", frameLog], ProgramTimeout, environment);
+        output.WriteLine(result.Stderr);
+
+        Assert.Equal(0, result.ExitCode);
+        string[] log = File.ReadAllLines(LogPath);
+        Assert.Contains(log, l => l.EndsWith("[INFO] DesktopHost: closing after 2 s as asked on the command line", StringComparison.Ordinal));
+        Assert.Contains(log, l => l.Contains("[WARN] ", StringComparison.Ordinal) && l.Contains(warning, StringComparison.Ordinal));
+        Assert.DoesNotContain(log, line => line.Contains("[ERROR]", StringComparison.Ordinal));
     }
 
     // SIGTERM closes the game as closing its window does.

@@ -15,6 +15,8 @@ namespace Plankfall.Tests.Reliability;
 public sealed class HostileDataFolderTests : IDisposable
 {
     private static readonly TimeSpan SignInTimeout = TimeSpan.FromSeconds(20);
+    // A window launch on a loaded machine; a game that waits on a planted file is killed at it, and fails.
+    private static readonly TimeSpan WindowRunTimeout = TimeSpan.FromSeconds(90);
     private const string VictimText = "export PATH=/usr/bin\n";
 
     private readonly string dir = Directory.CreateTempSubdirectory("plankfall-folder-").FullName;
@@ -40,7 +42,7 @@ public sealed class HostileDataFolderTests : IDisposable
     }
 
     [SkippableTheory]
-    [InlineData(HostilePlayerFile.Pipe, null, "is a pipe, a socket or a device, not a plain file")]
+    [InlineData(HostilePlayerFile.Pipe, null, "is a pipe, not a plain file")]
     [InlineData(HostilePlayerFile.LinkToDevZero, null, "is a link to /dev/zero, not a plain file")]
     [InlineData(HostilePlayerFile.LinkToAnotherFile, null, "is a link to ")]
     [InlineData(HostilePlayerFile.Huge, "Ada", null)]
@@ -104,6 +106,134 @@ public sealed class HostileDataFolderTests : IDisposable
         Assert.Equal(1, unlocked.ExitCode);
         Assert.False(File.Exists(Path.Combine(dir, "plankfall.log")));
         Assert.Equal(VictimText, File.ReadAllText(Victim));
+    }
+
+    public enum Planted
+    {
+        Pipe,
+        LinkToDevZero,
+        Huge,
+    }
+
+    [SkippableTheory]
+    // A file of the data folder, what stands in its place, and the line that says what the game did instead.
+    [InlineData("plankfall.db", Planted.Pipe, "KeyValueStoreFactory: the store {0} is not opened: {0} is a pipe, not a plain file")]
+    [InlineData("plankfall.db-wal", Planted.Pipe, "is a pipe, not a plain file; the file is left as it is")]
+    [InlineData("plankfall.log", Planted.Pipe, "FileLogSink: the log file {0} is not written: it is a pipe")]
+    [InlineData("plankfall.lock", Planted.Pipe, "DesktopHost: the lock file {0} cannot be used: it is a pipe; settings and scores are kept in memory only")]
+    [InlineData("gamecontrollerdb.txt", Planted.Pipe, "GamepadInput: cannot read {0} (it is a pipe, not a plain file)")]
+    [InlineData("gamecontrollerdb.txt", Planted.LinkToDevZero, "GamepadInput: cannot read {0} (it is a link to /dev/zero, not a plain file)")]
+    [InlineData("gamecontrollerdb.txt", Planted.Huge, "GamepadInput: cannot read {0} (it holds more than the")]
+    [InlineData("window-hint.txt", Planted.Pipe, "WindowHint: {0} is not read (it is a pipe, not a plain file)")]
+    [InlineData("server.txt", Planted.Pipe, "ServerAddress: {0} is a pipe, not a plain file, and is not read")]
+    public void A_pipe_a_device_or_a_huge_file_in_the_data_folder_is_refused_with_one_line_and_the_game_plays_on(string name, Planted planted, string line)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "pipes and /dev/zero are made the Linux way");
+        string? xvfb = VirtualDisplay.Program;
+        Skip.If(xvfb is null, "Xvfb is not installed");
+        using var display = VirtualDisplay.Start(xvfb!);
+        string path = Path.Combine(dir, name);
+        switch (planted)
+        {
+            case Planted.Pipe:
+                using (var mkfifo = Process.Start("mkfifo", [path])) mkfifo.WaitForExit();
+                break;
+            case Planted.LinkToDevZero:
+                File.CreateSymbolicLink(path, "/dev/zero");
+                break;
+            case Planted.Huge:
+                // Sparse: 300 MB to read, next to nothing on the disk.
+                using (var file = new FileStream(path, FileMode.CreateNew)) file.SetLength(300L * 1024 * 1024);
+                break;
+        }
+
+        var result = DesktopProgram.Run(["--data-dir", dir, "--mute", "--quit-after", "2"], WindowRunTimeout,
+            new Dictionary<string, string?> { ["DISPLAY"] = display.Name, ["WAYLAND_DISPLAY"] = null });
+
+        Assert.Equal(0, result.ExitCode);
+        Assert.Contains(string.Format(System.Globalization.CultureInfo.InvariantCulture, line, path), result.Stderr);
+        Assert.Contains("DesktopHost: closing after 2 s as asked on the command line", result.Stderr);
+        Assert.DoesNotContain("Unhandled exception", result.Stderr);
+    }
+
+    [SkippableFact]
+    public void On_a_full_disk_the_game_starts_with_a_session_in_memory_and_closes_normally()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux() && Environment.UserName == "root", "a small full disk is a tmpfs, and only root may mount one");
+        string? xvfb = VirtualDisplay.Program;
+        Skip.If(xvfb is null, "Xvfb is not installed");
+        string disk = Directory.CreateDirectory(Path.Combine(dir, "disk")).FullName;
+        Skip.IfNot(Tool("mount", "-t", "tmpfs", "-o", "size=256k", "tmpfs", disk), "this machine does not let root mount a tmpfs");
+        try
+        {
+            string data = Directory.CreateDirectory(Path.Combine(disk, "data")).FullName;
+            File.SetUnixFileMode(data, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            using (var filler = new FileStream(Path.Combine(disk, "filler"), FileMode.CreateNew))
+            {
+                try
+                {
+                    while (true) filler.Write(new byte[16 * 1024]);
+                }
+                catch (IOException)
+                {
+                    // The disk is full.
+                }
+            }
+            using var display = VirtualDisplay.Start(xvfb!);
+
+            var result = DesktopProgram.Run(["--data-dir", data, "--mute", "--quit-after", "2"], WindowRunTimeout,
+                new Dictionary<string, string?> { ["DISPLAY"] = display.Name, ["WAYLAND_DISPLAY"] = null });
+
+            Assert.Equal(0, result.ExitCode);
+            Assert.Contains("settings and scores are kept in memory only and will be lost at exit", result.Stderr);
+            Assert.Contains("DesktopHost: closed", result.Stderr);
+            Assert.DoesNotContain("Unhandled exception", result.Stderr);
+        }
+        finally
+        {
+            Tool("umount", disk);
+        }
+    }
+
+    private static bool Tool(string tool, params string[] args)
+    {
+        using var process = Process.Start(tool, args);
+        process.WaitForExit();
+        return process.ExitCode == 0;
+    }
+
+    [SkippableFact]
+    public void A_pipe_as_the_best_replay_is_set_aside_and_every_later_run_is_kept()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "pipes are made the Linux way");
+        string folder = Directory.CreateDirectory(Path.Combine(dir, ReplayShelf.FolderName)).FullName;
+        string best = Path.Combine(folder, ReplayShelf.BestScoreFile);
+        using (var mkfifo = Process.Start("mkfifo", [best])) mkfifo.WaitForExit();
+        var log = new CaptureLogSink();
+        var clock = new FrameWallClock(new DateTimeOffset(2026, 12, 24, 10, 0, 0, TimeSpan.Zero));
+
+        var shelf = new ReplayShelf(dir, clock, [log]);
+        foreach (long score in (long[])[30, 50])
+        {
+            shelf.Keep(Run(score));
+            clock.Advance(1);
+        }
+        // On a thread of its own, so a write that waits on the pipe fails the test instead of hanging the run.
+        var closing = new Thread(shelf.Dispose) { IsBackground = true };
+        closing.Start();
+        Assert.True(closing.Join(SignInTimeout), "keeping the replays hung on the pipe");
+
+        Assert.Equal(50, ReplayFormat.ReadFile(best).Header.Score);
+        Assert.Equal(2, Directory.GetFiles(folder, "recent-*.replay").Length);
+        Assert.Single(Directory.GetFiles(folder, ReplayShelf.BestScoreFile + ".damaged-*"));
+        Assert.Contains("it is a pipe, not a plain file", Assert.Single(log.At(LogLevel.Error)));
+    }
+
+    private static Replay Run(long score)
+    {
+        using var engine = new GameEngine();
+        engine.Recorder.BeginRun(ReplayStart.SceneStart, RunReplays.BuildId, []);
+        return engine.Recorder.FinishRun(score, 10, 0)!;
     }
 
     public enum UntrustedFolder

@@ -33,6 +33,7 @@ public sealed class HostileStoreFileTests(ITestOutputHelper output) : IDisposabl
     public enum Hostile
     {
         UnreadableRows,
+        HugeRows,
         TriggerThatEatsKeys,
         EndlessView,
         WrongColumns,
@@ -40,6 +41,7 @@ public sealed class HostileStoreFileTests(ITestOutputHelper output) : IDisposabl
 
     [Theory]
     [InlineData(Hostile.UnreadableRows, false, true, "")]
+    [InlineData(Hostile.HugeRows, false, true, "")]
     [InlineData(Hostile.TriggerThatEatsKeys, true, true, "it defines the trigger \"eat\"")]
     [InlineData(Hostile.EndlessView, true, false, "\"kv\" is a view, not a table")]
     [InlineData(Hostile.WrongColumns, true, false, "the table \"kv\" has the columns (k TEXT, v INTEGER)")]
@@ -87,6 +89,42 @@ public sealed class HostileStoreFileTests(ITestOutputHelper output) : IDisposabl
         Assert.Equal(1, reopened.GetInt("after"));
         if (keepsValues) Assert.Equal(HighScore, reopened.GetInt(GameManager.HIGH_SCORE_STORAGE_KEY));
         if (keepsValues) Assert.Equal(5, reopened.GetInt("extra"));
+        (reopened as IDisposable)?.Dispose();
+    }
+
+    [Fact]
+    public void A_store_of_far_more_rows_than_the_game_writes_is_not_read_whole_and_the_games_own_keys_still_read_and_save()
+    {
+        using (var connection = Connection(DbPath))
+        {
+            // Every extra row sorts before the game's keys, so reading from the start alone would never reach them.
+            Run(connection, "CREATE TABLE kv (key TEXT PRIMARY KEY NOT NULL, value INTEGER NOT NULL) WITHOUT ROWID;"
+                + $"WITH RECURSIVE r(n) AS (SELECT 1 UNION ALL SELECT n + 1 FROM r WHERE n < {SqliteStore.MaxRowsRead + 5000}) INSERT INTO kv SELECT printf('a%09d', n), n FROM r;"
+                + $"INSERT INTO kv VALUES ('{GameManager.HIGH_SCORE_STORAGE_KEY}', {HighScore}), ('{GameManager.COIN_COUNT_STORAGE_KEY}', {Coins});");
+        }
+
+        var log = new CaptureLogSink();
+        IKeyValueStore? store = null;
+        var opening = new Thread(() => store = ThreadLog.During(log, () => KeyValueStoreFactory.Open(dir, GameFiles.Identity))) { IsBackground = true };
+        opening.Start();
+        Assert.True(opening.Join(OpenTimeout), $"opening the store hung for {OpenTimeout.TotalSeconds} s");
+
+        Assert.IsType<SqliteStore>(store);
+        Assert.Contains("it is not read whole, only the keys the game asks for", Assert.Single(log.At(LogLevel.Warning)));
+        Assert.Empty(log.At(LogLevel.Error));
+        Assert.Equal(HighScore, store.GetInt(GameManager.HIGH_SCORE_STORAGE_KEY));
+        Assert.Equal(3, store.GetInt("a000000003"));
+        Assert.False(store.HasKey("never-written"));
+        Assert.Equal(Coins + 5, store.AddInt(GameManager.COIN_COUNT_STORAGE_KEY, 5));
+        // A key deleted this session stays deleted, though the file still held it when it was asked for.
+        store.DeleteKey(GameManager.HIGH_SCORE_STORAGE_KEY);
+        Assert.False(store.HasKey(GameManager.HIGH_SCORE_STORAGE_KEY));
+        (store as IDisposable)?.Dispose();
+
+        var reopened = KeyValueStoreFactory.Open(dir, GameFiles.Identity);
+        Assert.Equal(Coins + 5, reopened.GetInt(GameManager.COIN_COUNT_STORAGE_KEY));
+        Assert.False(reopened.HasKey(GameManager.HIGH_SCORE_STORAGE_KEY));
+        Assert.Equal(SqliteStore.MaxRowsRead + 5000, reopened.GetInt(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"a{SqliteStore.MaxRowsRead + 5000:D9}")));
         (reopened as IDisposable)?.Dispose();
     }
 
@@ -182,6 +220,11 @@ public sealed class HostileStoreFileTests(ITestOutputHelper output) : IDisposabl
                 // Made by hand without the constraints the game's own table has, so it can hold what the game never writes.
                 Run(connection, "CREATE TABLE kv (key TEXT PRIMARY KEY, value INTEGER);" + good
                     + "INSERT INTO kv (key, value) VALUES ('broken', NULL), (NULL, 7), ('words', 'not a number');");
+                break;
+            case Hostile.HugeRows:
+                // Turned away by the file itself, never brought into the game whole.
+                Run(connection, "CREATE TABLE kv (key TEXT PRIMARY KEY NOT NULL, value INTEGER NOT NULL) WITHOUT ROWID;" + good
+                    + "INSERT INTO kv (key, value) VALUES ('blob', zeroblob(20000000)), (zeroblob(5000), 1), (printf('%.*c', 5000, 'k'), 2);");
                 break;
             case Hostile.TriggerThatEatsKeys:
                 Run(connection, "CREATE TABLE kv (key TEXT PRIMARY KEY NOT NULL, value INTEGER NOT NULL) WITHOUT ROWID;" + good

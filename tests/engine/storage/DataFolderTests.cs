@@ -82,25 +82,4 @@ public class DataFolderTests
         process.WaitForExit();
         return output;
     }
-    [SkippableFact]
-    public void Only_a_plain_file_counts_as_one_a_link_a_pipe_a_folder_or_nothing_does_not()
-    {
-        Skip.IfNot(OperatingSystem.IsLinux(), "the kinds of file are told apart on Linux");
-        string dir = Directory.CreateTempSubdirectory("plankfall-plain-").FullName;
-        try
-        {
-            string plain = Path.Combine(dir, "plain"), link = Path.Combine(dir, "link"), pipe = Path.Combine(dir, "pipe"), folder = Path.Combine(dir, "folder");
-            File.WriteAllText(plain, "x");
-            File.CreateSymbolicLink(link, plain);
-            Directory.CreateDirectory(folder);
-            using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [pipe])) mkfifo.WaitForExit();
-
-            Assert.True(DataFolder.IsPlainFile(plain));
-            Assert.All([link, pipe, folder, Path.Combine(dir, "missing"), "/dev/zero"], path => Assert.False(DataFolder.IsPlainFile(path), path));
-        }
-        finally
-        {
-            Directory.Delete(dir, recursive: true);
-        }
-    }
 }

@@ -78,7 +78,7 @@ public sealed class ServiceEdgeTests
             new StringContent(body, Encoding.UTF8, "application/json"));
         Assert.Equal(HttpStatusCode.BadRequest, reply.StatusCode);
         Assert.Contains("names a key more than once", await reply.Content.ReadAsStringAsync(), StringComparison.Ordinal);
-        var top = await client.GetFromJsonAsync<System.Text.Json.JsonElement>($"/v1/boards/{host.ScoreBoard}/top");
+        var top = await client.GetFromJsonAsync<System.Text.Json.JsonElement>($"/v1/boards/{host.ScoreBoard}/top?verified=false");
         Assert.Empty(top.GetProperty("entries").EnumerateArray());
     }
 

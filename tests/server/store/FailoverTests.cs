@@ -67,7 +67,8 @@ public sealed class FailoverTests
                     string board = boards[value % 2];
                     var clock = Stopwatch.StartNew();
                     HttpResponseMessage reply;
-                    try { reply = await player.Client.PostAsJsonAsync($"/v1/boards/{board}/scores", new { value }); }
+                    // Below what a report without a ticket may claim, so every score is listed.
+                    try { reply = await player.Client.PostAsJsonAsync($"/v1/boards/{board}/scores", new { value = 1 + value % 100_000 }); }
                     catch (Exception e)
                     {
                         unexpected.Enqueue($"{e.GetType().Name} after {clock.ElapsedMilliseconds} ms: {e.Message}");
@@ -78,7 +79,7 @@ public sealed class FailoverTests
                     InterlockedMax(ref slowest, ms);
                     if (reply.StatusCode == HttpStatusCode.OK)
                     {
-                        acknowledged[(board, player.Id)] = value;
+                        acknowledged.AddOrUpdate((board, player.Id), 1 + value % 100_000, (_, before) => Math.Max(before, 1 + value % 100_000));
                         lastAck[board] = Stopwatch.GetTimestamp();
                     }
                     else if (reply.StatusCode == HttpStatusCode.ServiceUnavailable && reply.Headers.RetryAfter is not null)
@@ -172,7 +173,7 @@ public sealed class FailoverTests
             JsonElement? around = null;
             for (int attempt = 0; attempt < 20 && around is null; attempt++)
             {
-                using var reply = await reader.GetAsync($"/v1/boards/{board}/around/{player}?period=all&radius=0");
+                using var reply = await reader.GetAsync($"/v1/boards/{board}/around/{player}?period=all&radius=0&verified=false");
                 if (reply.StatusCode == HttpStatusCode.OK) around = await reply.Content.ReadFromJsonAsync<JsonElement>();
                 else await Task.Delay(250);
             }

@@ -35,7 +35,7 @@ public sealed class ServiceClockTests
         foreach (var (period, daysLater, kept) in new[] { ("day", 0, true), ("week", 0, true), ("all", 0, true), ("week", 6, true), ("day", 6, false), ("all", 6, true) })
         {
             host.Clock.AdjustTime(monday.AddDays(daysLater));
-            var top = await ana.GetFromJsonAsync<JsonElement>($"/v1/boards/{host.ScoreBoard}/top?period={period}");
+            var top = await ana.GetFromJsonAsync<JsonElement>($"/v1/boards/{host.ScoreBoard}/top?period={period}&verified=false");
             var entries = top.GetProperty("entries").EnumerateArray().Select(e => (e.GetProperty("playerId").GetString(), e.GetProperty("value").GetInt64()));
             Assert.Equal(kept ? [(anaId, 500L)] : [], entries);
         }
