@@ -86,12 +86,13 @@ public static class ServerApp
     /// </summary>
     private static async Task AnswerStoreFaultsAsync(HttpContext context, RequestDelegate next)
     {
-        var settings = context.RequestServices.GetRequiredService<ServerSettings>();
-        string retryAfter = Math.Max(1, (int)Math.Ceiling(settings.RequestBudget.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
         context.Response.OnStarting(() =>
         {
             if (context.Response.StatusCode == StatusCodes.Status503ServiceUnavailable && !context.Response.Headers.ContainsKey("Retry-After"))
-                context.Response.Headers.RetryAfter = retryAfter;
+            {
+                var budget = context.RequestServices.GetRequiredService<ServerSettings>().RequestBudget;
+                context.Response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(budget.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            }
             return Task.CompletedTask;
         });
         try
