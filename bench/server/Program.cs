@@ -230,7 +230,7 @@ async Task AroundFigures(string kind, string store, string dataDir, Board board)
             {
                 string player = "p" + random.Next(BoardSize).ToString(CultureInfo.InvariantCulture);
                 long start = Stopwatch.GetTimestamp();
-                using var reply = await http.GetAsync($"/v1/boards/{board.Id}/around/{player}?period=all&radius=5");
+                using var reply = await http.GetAsync($"/v1/boards/{board.Id}/around/{player}?period=all&radius=5&verified=false");
                 await reply.Content.ReadAsByteArrayAsync();
                 into.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
                 if (!reply.IsSuccessStatusCode) Interlocked.Increment(ref failures);
