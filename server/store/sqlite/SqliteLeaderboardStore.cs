@@ -25,15 +25,12 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
     private readonly SqliteConnection writer;
     private readonly WriteStatements writes;
     private readonly SemaphoreSlim writeLock = new(1, 1);
-    // Reads of the indexes share it, so many readers never queue behind one another; the writer's changes take it alone.
-    private readonly ReaderWriterLockSlim indexGate = new();
+    private readonly Lock indexGate = new();
     private readonly Dictionary<(string Board, string Period), RankIndex> indexes = [];
     private readonly Dictionary<string, long> lastOrder;
     private readonly ILogger logger;
     private readonly Channel<PendingWrite> queue = Channel.CreateUnbounded<PendingWrite>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Task writeLoop;
-    private readonly System.Collections.Concurrent.ConcurrentBag<ReadSession> idleReaders = [];
-    private bool closed;
     private string lastPrunedDay = "";
     private long lastTicketPruneMinute = long.MinValue;
 
@@ -182,24 +179,20 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
 
     public Task<IReadOnlyDictionary<string, long>> ValuesAsync(Board board, string periodKey, IReadOnlyCollection<string> playerIds,
         CancellationToken ct = default) =>
-        Reading(board, () => WithReaderAsync<IReadOnlyDictionary<string, long>>(reader =>
+        Reading(board, async () =>
         {
             var values = new Dictionary<string, long>(StringComparer.Ordinal);
-            if (playerIds.Count == 0) return values;
-            using var cmd = reader.OneOff();
-            var names = new List<string>(playerIds.Count);
-            foreach (string id in playerIds)
-            {
-                names.Add("$pl" + names.Count.ToString(System.Globalization.CultureInfo.InvariantCulture));
-                cmd.Parameters.AddWithValue(names[^1], id);
-            }
+            if (playerIds.Count == 0) return (IReadOnlyDictionary<string, long>)values;
+            using var db = await OpenReaderAsync(ct);
+            using var cmd = db.CreateCommand();
+            var names = playerIds.Select((id, i) => { string n = "$pl" + i.ToString(System.Globalization.CultureInfo.InvariantCulture); cmd.Parameters.AddWithValue(n, id); return n; });
             cmd.CommandText = $"SELECT player, value FROM entries WHERE board = $b AND period = $p AND player IN ({string.Join(", ", names)})";
             cmd.Parameters.AddWithValue("$b", board.Id);
             cmd.Parameters.AddWithValue("$p", periodKey);
-            using var r = cmd.ExecuteReader();
+            using var r = await cmd.ExecuteReaderAsync(ct);
             while (r.Read()) values[r.GetString(0)] = r.GetInt64(1);
             return values;
-        }, ct));
+        });
 
     /// <summary>A change to the ledger of used tickets, committed by the writer with whatever submissions queued beside it.</summary>
     private Task<object?> Ledger(TicketKey ticket, Func<SqliteTransaction, WriteStatements, object?> change)
@@ -299,8 +292,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
             throw;
         }
 
-        indexGate.EnterWriteLock();
-        try
+        lock (indexGate)
         {
             foreach (var c in changes)
             {
@@ -309,7 +301,6 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
                 index.Add(c.Board.Pack(c.Value, c.Order));
             }
         }
-        finally { indexGate.ExitWriteLock(); }
         foreach (var item in batch)
         {
             if (item is PendingLedgerChange ledger)
@@ -328,7 +319,8 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
                 p.Done.TrySetResult(null);
                 continue;
             }
-            long rank = ReadIndex(() => allTime[p.Board.Id].CountAbove(p.Board.Pack(p.Best.Value, p.Best.Order))) + 1;
+            long rank;
+            lock (indexGate) rank = allTime[p.Board.Id].CountAbove(p.Board.Pack(p.Best.Value, p.Best.Order)) + 1;
             p.Done.TrySetResult(new SubmitResult(p.Best.Value, rank, p.Improved));
         }
     }
@@ -472,12 +464,21 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
 
     private async Task<TopPage> TopCoreAsync(Board board, string periodKey, int limit, Cursor? after, CancellationToken ct)
     {
-        var rows = await WithReaderAsync(reader => after is { } c
-            ? Following(reader, board.Id, periodKey, c.Value, c.Order, inclusive: false, limit + 1)
-            : ReadEntries(reader.Statement($"""
+        using var db = await OpenReaderAsync(ct);
+        List<Entry> rows;
+        if (after is { } c) rows = Following(db, board.Id, periodKey, c.Value, c.Order, inclusive: false, limit + 1);
+        else
+        {
+            using var cmd = db.CreateCommand();
+            cmd.CommandText = $"""
                 SELECT {EntryColumns} FROM entries e LEFT JOIN players p ON p.player = e.player
                 WHERE e.board = $b AND e.period = $p ORDER BY e.value DESC, e.seq ASC LIMIT $n
-                """, ("$b", board.Id), ("$p", periodKey), ("$n", limit + 1))), ct);
+                """;
+            cmd.Parameters.AddWithValue("$b", board.Id);
+            cmd.Parameters.AddWithValue("$p", periodKey);
+            cmd.Parameters.AddWithValue("$n", limit + 1);
+            rows = ReadEntries(cmd);
+        }
         bool more = rows.Count > limit;
         if (more) rows.RemoveAt(rows.Count - 1);
         if (rows.Count == 0) return new TopPage([], null);
@@ -492,19 +493,22 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
 
     private async Task<Neighbourhood?> AroundCoreAsync(Board board, string periodKey, string playerId, int radius, CancellationToken ct)
     {
-        var found = await WithReaderAsync(reader => ReadEntry(reader, board.Id, periodKey, playerId) is { } own
-            ? new Neighbours(own, Preceding(reader, board.Id, periodKey, own.Value, own.Order, radius),
-                Following(reader, board.Id, periodKey, own.Value, own.Order, inclusive: true, radius + 1))
-            : null, ct);
-        if (found is not ({ } o, var above, var middleAndBelow)) return null;
+        using var db = await OpenReaderAsync(ct);
+        var own = ReadEntry(db, null, board.Id, periodKey, playerId);
+        if (own is not { } o) return null;
+        var above = Preceding(db, board.Id, periodKey, o.Value, o.Order, radius);
+        var middleAndBelow = Following(db, board.Id, periodKey, o.Value, o.Order, inclusive: true, radius + 1);
         var index = await IndexAsync(board, periodKey, ct);
-        var (rank, total) = ReadIndex(() => (index.CountAbove(board.Pack(o.Value, o.Order)) + 1L, (long)index.Count));
+        long rank, total;
+        lock (indexGate)
+        {
+            rank = index.CountAbove(board.Pack(o.Value, o.Order)) + 1;
+            total = index.Count;
+        }
         long firstRank = rank - above.Count;
         var entries = above.Concat(middleAndBelow).Select((e, i) => e with { Rank = firstRank + i }).ToList();
         return new Neighbourhood(entries, rank, Math.Max(total, rank));
     }
-
-    private sealed record Neighbours((long Value, long Order) Own, List<Entry> Above, List<Entry> MiddleAndBelow);
 
     // Entries sort by value descending, then submission order ascending, and no two entries of a
     // board share an order. Each neighbour query is two ranges of the order index, one within the
@@ -513,7 +517,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
     // beat one compound of both, and a read transaction around them, under many readers at once.)
 
     /// <summary>Up to <paramref name="limit"/> entries just above (value, order), top first.</summary>
-    private static List<Entry> Preceding(ReadSession db, string board, string period, long value, long order, int limit)
+    private static List<Entry> Preceding(SqliteConnection db, string board, string period, long value, long order, int limit)
     {
         var rows = Range(db, board, period, value, order, limit, "e.value = $v AND e.seq < $s ORDER BY e.seq DESC");
         if (rows.Count < limit) rows.AddRange(Range(db, board, period, value, order, limit - rows.Count, "e.value > $v ORDER BY e.value ASC, e.seq DESC"));
@@ -522,27 +526,39 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
     }
 
     /// <summary>Up to <paramref name="limit"/> entries from (value, order) on, or just after it, in board order.</summary>
-    private static List<Entry> Following(ReadSession db, string board, string period, long value, long order, bool inclusive, int limit)
+    private static List<Entry> Following(SqliteConnection db, string board, string period, long value, long order, bool inclusive, int limit)
     {
         var rows = Range(db, board, period, value, order, limit, $"e.value = $v AND e.seq {(inclusive ? ">=" : ">")} $s ORDER BY e.seq ASC");
         if (rows.Count < limit) rows.AddRange(Range(db, board, period, value, order, limit - rows.Count, "e.value < $v ORDER BY e.value DESC, e.seq ASC"));
         return rows;
     }
 
-    private static List<Entry> Range(ReadSession db, string board, string period, long value, long order, int limit, string condition) =>
-        limit <= 0 ? [] : ReadEntries(db.Statement($"""
+    private static List<Entry> Range(SqliteConnection db, string board, string period, long value, long order, int limit, string condition)
+    {
+        if (limit <= 0) return [];
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = $"""
             SELECT {EntryColumns} FROM entries e LEFT JOIN players p ON p.player = e.player
             WHERE e.board = $b AND e.period = $p AND {condition} LIMIT $n
-            """, ("$b", board), ("$p", period), ("$v", value), ("$s", order), ("$n", limit)));
+            """;
+        cmd.Parameters.AddWithValue("$b", board);
+        cmd.Parameters.AddWithValue("$p", period);
+        cmd.Parameters.AddWithValue("$v", value);
+        cmd.Parameters.AddWithValue("$s", order);
+        cmd.Parameters.AddWithValue("$n", limit);
+        return ReadEntries(cmd);
+    }
 
     public Task<long?> RankAsync(Board board, string periodKey, string playerId, CancellationToken ct = default) =>
         Reading(board, () => RankCoreAsync(board, periodKey, playerId, ct));
 
     private async Task<long?> RankCoreAsync(Board board, string periodKey, string playerId, CancellationToken ct)
     {
-        if (await WithReaderAsync(reader => ReadEntry(reader, board.Id, periodKey, playerId), ct) is not { } o) return null;
+        (long Value, long Order)? own;
+        using (var db = await OpenReaderAsync(ct)) own = ReadEntry(db, null, board.Id, periodKey, playerId);
+        if (own is not { } o) return null;
         var index = await IndexAsync(board, periodKey, ct);
-        return ReadIndex(() => index.CountAbove(board.Pack(o.Value, o.Order))) + 1;
+        lock (indexGate) return index.CountAbove(board.Pack(o.Value, o.Order)) + 1;
     }
 
     public async Task<bool> PingAsync(CancellationToken ct = default)
@@ -563,8 +579,6 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
 
     public async ValueTask DisposeAsync()
     {
-        Volatile.Write(ref closed, true);
-        while (idleReaders.TryTake(out var reader)) reader.Dispose();
         queue.Writer.TryComplete();
         await writeLoop;
         writes.Dispose();
@@ -572,7 +586,6 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         writer.Dispose();
         ownerLock.Dispose();
         writeLock.Dispose();
-        indexGate.Dispose();
     }
 
     private static async Task<T> Reading<T>(Board board, Func<Task<T>> read)
@@ -584,19 +597,15 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
     private async Task<long> CountAboveAsync(Board board, string periodKey, Entry entry, CancellationToken ct)
     {
         var index = await IndexAsync(board, periodKey, ct);
-        return ReadIndex(() => index.CountAbove(board.Pack(entry.Value, entry.Order)));
-    }
-
-    private T ReadIndex<T>(Func<T> read)
-    {
-        indexGate.EnterReadLock();
-        try { return read(); }
-        finally { indexGate.ExitReadLock(); }
+        lock (indexGate) return index.CountAbove(board.Pack(entry.Value, entry.Order));
     }
 
     private async Task<RankIndex> IndexAsync(Board board, string periodKey, CancellationToken ct)
     {
-        if (ReadIndex(() => indexes.GetValueOrDefault((board.Id, periodKey))) is { } ready) return ready;
+        lock (indexGate)
+        {
+            if (indexes.TryGetValue((board.Id, periodKey), out var ready)) return ready;
+        }
         await writeLock.WaitAsync(ct);
         try { return IndexLocked(board, periodKey); }
         finally { writeLock.Release(); }
@@ -605,7 +614,10 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
     /// <summary>The index of a board and period, loaded from the table if needed; the caller holds the write lock, so no commit falls between the read and the publication.</summary>
     private RankIndex IndexLocked(Board board, string periodKey)
     {
-        if (ReadIndex(() => indexes.GetValueOrDefault((board.Id, periodKey))) is { } ready) return ready;
+        lock (indexGate)
+        {
+            if (indexes.TryGetValue((board.Id, periodKey), out var ready)) return ready;
+        }
         var scores = new List<long>();
         using (var cmd = writer.CreateCommand())
         {
@@ -617,8 +629,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         }
         scores.Sort();
         var index = RankIndex.FromSorted(scores);
-        indexGate.EnterWriteLock();
-        try
+        lock (indexGate)
         {
             // Only the current week and day are ever asked for, so an index of an earlier one is dead weight.
             char kind = periodKey[0];
@@ -626,7 +637,6 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
                 indexes.Remove(stale);
             indexes[(board.Id, periodKey)] = index;
         }
-        finally { indexGate.ExitWriteLock(); }
         return index;
     }
 
@@ -673,66 +683,16 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         }
     }
 
-    private static (long Value, long Order)? ReadEntry(ReadSession db, string board, string period, string player)
+    private static (long Value, long Order)? ReadEntry(SqliteConnection db, SqliteTransaction? tx, string board, string period, string player)
     {
-        using var r = db.Statement("SELECT value, seq FROM entries WHERE board = $b AND period = $p AND player = $pl",
-            ("$b", board), ("$p", period), ("$pl", player)).ExecuteReader();
+        using var cmd = db.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = "SELECT value, seq FROM entries WHERE board = $b AND period = $p AND player = $pl";
+        cmd.Parameters.AddWithValue("$b", board);
+        cmd.Parameters.AddWithValue("$p", period);
+        cmd.Parameters.AddWithValue("$pl", player);
+        using var r = cmd.ExecuteReader();
         return r.Read() ? (r.GetInt64(0), r.GetInt64(1)) : null;
-    }
-
-    /// <summary>
-    /// Runs <paramref name="read"/> on a reader from the idle ones, or on a new one, and keeps it for the
-    /// next read unless it failed or enough are idle already.
-    /// </summary>
-    private async Task<T> WithReaderAsync<T>(Func<ReadSession, T> read, CancellationToken ct)
-    {
-        if (!idleReaders.TryTake(out var reader)) reader = new ReadSession(await OpenReaderAsync(ct));
-        T result;
-        try { result = read(reader); }
-        catch
-        {
-            reader.Dispose();
-            throw;
-        }
-        if (Volatile.Read(ref closed) || idleReaders.Count >= MaxIdleReaders) reader.Dispose();
-        else idleReaders.Add(reader);
-        return result;
-    }
-
-    private const int MaxIdleReaders = 64;
-
-    /// <summary>
-    /// A connection for reads whose statements are prepared once and kept: a read then costs its
-    /// queries, not the opening of a connection and the parsing of its SQL (measured: about 40% of
-    /// an around-me on a board of a million).
-    /// </summary>
-    private sealed class ReadSession(SqliteConnection db) : IDisposable
-    {
-        private readonly Dictionary<string, SqliteCommand> statements = new(StringComparer.Ordinal);
-
-        /// <summary>The statement for <paramref name="sql"/>, prepared on first use and bound to <paramref name="values"/>; the session owns it.</summary>
-        public SqliteCommand Statement(string sql, params (string Name, object Value)[] values)
-        {
-            if (!statements.TryGetValue(sql, out var cmd))
-            {
-                cmd = db.CreateCommand();
-                cmd.CommandText = sql;
-                foreach (var (name, _) in values) cmd.Parameters.Add(new SqliteParameter { ParameterName = name, Value = DBNull.Value });
-                cmd.Prepare();
-                statements[sql] = cmd;
-            }
-            for (int i = 0; i < values.Length; i++) cmd.Parameters[i].Value = values[i].Value;
-            return cmd;
-        }
-
-        /// <summary>A statement used once, such as one with as many parameters as a request's players.</summary>
-        public SqliteCommand OneOff() => db.CreateCommand();
-
-        public void Dispose()
-        {
-            foreach (var cmd in statements.Values) cmd.Dispose();
-            db.Dispose();
-        }
     }
 
     private static List<Entry> ReadEntries(SqliteCommand cmd)
