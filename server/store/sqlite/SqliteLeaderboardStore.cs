@@ -185,7 +185,12 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
             if (playerIds.Count == 0) return (IReadOnlyDictionary<string, long>)values;
             using var db = await OpenReaderAsync(ct);
             using var cmd = db.CreateCommand();
-            var names = playerIds.Select((id, i) => { string n = "$pl" + i.ToString(System.Globalization.CultureInfo.InvariantCulture); cmd.Parameters.AddWithValue(n, id); return n; });
+            var names = new List<string>(playerIds.Count);
+            foreach (string id in playerIds)
+            {
+                names.Add("$pl" + names.Count.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                cmd.Parameters.AddWithValue(names[^1], id);
+            }
             cmd.CommandText = $"SELECT player, value FROM entries WHERE board = $b AND period = $p AND player IN ({string.Join(", ", names)})";
             cmd.Parameters.AddWithValue("$b", board.Id);
             cmd.Parameters.AddWithValue("$p", periodKey);
