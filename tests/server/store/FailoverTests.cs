@@ -21,8 +21,11 @@ public sealed class FailoverTests
 {
     private const int BudgetMs = 2000;
 
-    /// <summary>How much later than its budget a request may be answered: the time the test host takes around the store call.</summary>
-    private const int AnswerSlackMs = 1000;
+    /// <summary>
+    /// How much later than its budget a request may be answered: the time the test host takes around the store call.
+    /// Budget and slack stay below the client library's own 3 s timeout, so a request left to that timeout fails the test.
+    /// </summary>
+    private const int AnswerSlackMs = 500;
 
     [SkippableTheory]
     [InlineData(1)]
