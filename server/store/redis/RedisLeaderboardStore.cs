@@ -229,11 +229,22 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
         if ((long)await WriteConfirmedAsync(TakeReplayScript, [ReplayTakenKeyOf(ticket)], [KeepMilliseconds(ticket)], "a run ticket's replay") != 1)
             return null;
         var uses = new Dictionary<string, long>(StringComparer.Ordinal);
-        foreach (string boardId in boardIds)
+        try
         {
-            var use = await WithinBudgetAsync(shared, false, "a run ticket's uses",
-                _ => shared.Connection.GetDatabase().StringGetAsync(UseKeyOf(boardId, ticket)));
-            if (use.HasValue) uses[boardId] = (long)use;
+            // The uses live in their boards' slots, so they are read after the take, each on its own.
+            foreach (string boardId in boardIds)
+            {
+                var use = await WithinBudgetAsync(shared, false, "a run ticket's uses",
+                    _ => shared.Connection.GetDatabase().StringGetAsync(UseKeyOf(boardId, ticket)));
+                if (use.HasValue) uses[boardId] = (long)use;
+            }
+        }
+        catch (StoreUnavailableException)
+        {
+            // Taken but not answered: give it back, so the replay can be sent again.
+            try { await ReleaseTicketReplayAsync(ticket, ct); }
+            catch (StoreUnavailableException e) { logger.LogError("RedisLeaderboardStore: a run ticket's replay could not be given back: {Message}", e.Message); }
+            throw;
         }
         return uses;
     }
