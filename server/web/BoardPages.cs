@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Security.Cryptography;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.Caching.Memory;
@@ -31,7 +32,6 @@ public static class BoardPages
 
     public static IServiceCollection AddBoardPages(this IServiceCollection services)
     {
-        services.AddSingleton<RunPictures>();
         services.AddSingleton(sp => new BoardReads(new MemoryCache(new MemoryCacheOptions
         {
             SizeLimit = BoardReads.MaxPages,
@@ -200,13 +200,13 @@ public static class BoardPages
     }
 
     private static async Task<IResult> PlayerPage(string playerId, HttpRequest request, BoardCatalog boards, ILeaderboardStore store,
-        ReplayVault vault, RunPictures pictures, TimeProvider clock, ILoggerFactory logs, CancellationToken ct)
+        ReplayVault vault, TimeProvider clock, ILoggerFactory logs, CancellationToken ct)
     {
         if (!ReplayVault.IsPlayerId(playerId)) return NoSuchPlayer();
         bool unverified = request.Query["unverified"] == "1";
         var now = clock.GetUtcNow();
         var bests = new List<(Board Board, Period Period, Entry Entry, Neighbourhood Place, bool Verified)>();
-        var runs = new List<(Board Board, Entry Entry, byte[] Replay)>();
+        var runs = new List<(Board Board, Entry Entry, byte[] Replay, bool Pictured)>();
         string? name = null;
         try
         {
@@ -223,7 +223,8 @@ public static class BoardPages
                     name ??= entry.Name;
                 }
                 var best = (await store.AroundAsync(verified, "all", playerId, 0, ct))?.Entries.FirstOrDefault(e => e.PlayerId == playerId);
-                if (best is not null && vault.Load(board.Id, playerId) is { } replay) runs.Add((board, best, replay));
+                if (best is not null && await vault.LoadAsync(board, playerId, ct) is { } replay)
+                    runs.Add((board, best, replay, await store.PictureAsync(verified, playerId, ct) is not null));
                 name ??= best?.Name;
                 name ??= (await store.AroundAsync(board, "all", playerId, 0, ct))?.Entries.FirstOrDefault(e => e.PlayerId == playerId)?.Name;
             }
@@ -256,7 +257,7 @@ public static class BoardPages
         }
 
         html.Add($"<h2>Verified runs</h2>");
-        var grouped = runs.GroupBy(r => RunPictures.HashOf(r.Replay)).OrderByDescending(g => g.Max(r => r.Entry.At)).ToList();
+        var grouped = runs.GroupBy(r => Convert.ToHexString(SHA256.HashData(r.Replay))).OrderByDescending(g => g.Max(r => r.Entry.At)).ToList();
         if (grouped.Count == 0)
         {
             html.Add($"<p class=\"empty\">No verified run with a replay yet.</p>");
@@ -268,10 +269,10 @@ public static class BoardPages
             {
                 var first = run.First();
                 html.Add($"<li><p>");
-                foreach (var (board, entry, _) in run) html.Add($"{Title(board)}: <strong>{Value(board, entry.Value)}</strong><span class=\"verified\" aria-hidden=\"true\">✓</span><br>");
+                foreach (var (board, entry, _, _) in run) html.Add($"{Title(board)}: <strong>{Value(board, entry.Value)}</strong><span class=\"verified\" aria-hidden=\"true\">✓</span><br>");
                 html.Add($"<span class=\"muted\">{When(run.Max(r => r.Entry.At))}</span></p>");
                 html.Add($"<a class=\"button\" download=\"plankfall-{playerId}-{first.Board.Id}.replay\" href=\"/v1/boards/{Uri.EscapeDataString(first.Board.Id)}/entries/{playerId}/replay\">Download the replay</a>");
-                if (pictures.Load(first.Board.Id, playerId, first.Replay) is not null)
+                if (first.Pictured)
                     html.Add($"<img src=\"/players/{playerId}/runs/{Uri.EscapeDataString(first.Board.Id)}.svg\" alt=\"The ball's path down the shaft in this run, with the planks it met, the coins it took and where it ended\" loading=\"lazy\">");
                 html.Add($"</li>");
             }
@@ -280,10 +281,14 @@ public static class BoardPages
         return HtmlPage.Render(name, html.ToMarkup(), PlayerAge);
     }
 
-    private static IResult Picture(string playerId, string boardId, HttpContext http, BoardCatalog boards, ReplayVault vault, RunPictures pictures)
+    private static async Task<IResult> Picture(string playerId, string boardId, HttpContext http, BoardCatalog boards, ILeaderboardStore store,
+        ILoggerFactory logs, CancellationToken ct)
     {
-        if (boards.Find(boardId) is null || !ReplayVault.IsPlayerId(playerId)) return Results.NotFound();
-        if (vault.Load(boardId, playerId) is not { } replay || pictures.Load(boardId, playerId, replay) is not { } svg) return Results.NotFound();
+        if (boards.Find(boardId) is not { } board || !ReplayVault.IsPlayerId(playerId)) return Results.NotFound();
+        byte[]? svg;
+        try { svg = await store.PictureAsync(boards.Verified(board), playerId, ct); }
+        catch (StoreUnavailableException e) { return Unavailable(logs, e); }
+        if (svg is null) return Results.NotFound();
         var headers = http.Response.Headers;
         WebAssets.CommonHeaders(http.Response);
         // Opened on its own, the picture may style itself and nothing else.
