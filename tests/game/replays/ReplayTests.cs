@@ -38,6 +38,23 @@ public sealed class ReplayTests
         }
     }
 
+    /// <summary>A launch's first run comes after the boot scene; its replay plays the game scene alone in a fresh engine.</summary>
+    [Theory]
+    [InlineData(34)]
+    [InlineData(53)]
+    public void A_launch_s_first_run_verifies_though_the_boot_scene_came_before_it(int seed)
+    {
+        Replay? first = null;
+        using (var session = new AutoplaySession(seed, [new CaptureLogSink()]))
+        {
+            session.Engine.Recorder.RunRecorded += r => first ??= r;
+            Assert.True(session.RunUntil(() => first is not null, 200_000));
+        }
+        var result = ReplayVerifier.Verify(ReplayFormat.Write(first!));
+        Assert.True(result.Verified, result.Reason);
+        Assert.Equal(first!.Header.Score, result.Score);
+    }
+
     [Fact]
     public void A_scripted_run_with_keys_touches_uneven_frames_and_a_wall_clock_jump_verifies()
     {
