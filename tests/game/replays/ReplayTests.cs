@@ -171,7 +171,8 @@ public sealed class ReplayTests
     public static TheoryData<string, Func<Replay, Replay>, string> ForgedWallClocks => new()
     {
         { "frozen: the first frame's advance kept, the rest dropped", r => r.WithWallAdvances((f, w) => f == 0 ? w : 0), "the wall clock stands still or runs slow" },
-        { "frozen from the start", r => r.WithWallAdvances(0), "stands still or runs slow: from frame 1 to" },
+        // From the run's first frame that has running time, the first or the second.
+        { "frozen from the start", r => r.WithWallAdvances(0), "stands still or runs slow: from frame " },
         { "running at half speed", r => r.WithWallAdvances((_, w) => w / 2), "falls 0.5" },
         { "stopped for two seconds mid-run", r => r.WithWallAdvances((f, w) => f >= r.FrameCount / 2 && f < r.FrameCount / 2 + 125 ? 0 : w), "more than a clock's correction" },
         { "stopped, then made up for by a leap", r => r.WithWallAdvances((f, w) => f > 0 && f < r.FrameCount - 1 ? 0 : f == 0 ? w : w * r.FrameCount), "stands still or runs slow" },
