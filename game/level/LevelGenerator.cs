@@ -375,7 +375,8 @@ public sealed class LevelGenerator : Component
         RunReplays.BeginRun(GameObject.Engine, ReplayStart.Reset);
         InitializeGame();
         ResetPlayer((Singleton ?? this).PlayerStartPos);
-        // The expiry sweep starts afresh with each run, so a run does not depend on the one before.
+        // The ball's powerups and their expiry sweep start afresh with each run, so a run does not depend on the one before.
+        Player.Singleton?.DropPowerups();
         Player.Singleton?.RestartPowerupsExpiry();
         ResetCamera();
     }

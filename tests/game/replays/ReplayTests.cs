@@ -38,21 +38,30 @@ public sealed class ReplayTests
         }
     }
 
-    /// <summary>A launch's first run comes after the boot scene; its replay plays the game scene alone in a fresh engine.</summary>
+    /// <summary>
+    /// A launch's runs come after the boot scene and the runs before them; each replay plays the game
+    /// scene alone in a fresh engine.
+    /// </summary>
     [Theory]
+    // The boot scene's world: walls placed before their first step.
     [InlineData(34)]
     [InlineData(53)]
-    public void A_launch_s_first_run_verifies_though_the_boot_scene_came_before_it(int seed)
+    // A boost collected in the second run that ran out in the third.
+    [InlineData(33)]
+    public void A_launch_s_runs_verify_whatever_came_before_them(int seed)
     {
-        Replay? first = null;
+        var replays = new List<Replay>();
         using (var session = new AutoplaySession(seed, [new CaptureLogSink()]))
         {
-            session.Engine.Recorder.RunRecorded += r => first ??= r;
-            Assert.True(session.RunUntil(() => first is not null, 200_000));
+            session.Engine.Recorder.RunRecorded += replays.Add;
+            Assert.True(session.RunUntil(() => replays.Count >= 3, 200_000));
         }
-        var result = ReplayVerifier.Verify(ReplayFormat.Write(first!));
-        Assert.True(result.Verified, result.Reason);
-        Assert.Equal(first!.Header.Score, result.Score);
+        foreach (var replay in replays)
+        {
+            var result = ReplayVerifier.Verify(ReplayFormat.Write(replay));
+            Assert.True(result.Verified, result.Reason);
+            Assert.Equal(replay.Header.Score, result.Score);
+        }
     }
 
     [Fact]
