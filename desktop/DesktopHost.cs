@@ -154,6 +154,7 @@ internal static class DesktopHost
             {
                 shelf = new ReplayShelf(dataDir, TimeProvider.System, [log]);
                 shelf.Attach(engine);
+                DailyArchive.Attach(engine, dataDir);
                 if (CrashReports.TakeUnshown(dataDir) is { } report)
                 {
                     Log.Warning($"DesktopHost: the last session stopped on an error; its report is {report}");
@@ -178,6 +179,7 @@ internal static class DesktopHost
             // The game's own end-of-life saves run here, before anything they might touch is gone.
             engine?.Dispose();
             shelf?.Dispose();
+            if (engine is not null) DailyArchive.Of(engine)?.Flush();
             renderer?.Dispose();
             (audio as IDisposable)?.Dispose();
             Raylib.CloseWindow();
