@@ -189,7 +189,7 @@ public sealed class GhostField : Component
         string day = (daily.Ranked ? "Daily " : "Practice ") + daily.Day;
         gapLine.Text = leader is null
             ? day
-            : string.Create(CultureInfo.InvariantCulture, $"{day}   {(gap >= 0 ? "+" : "\u2212")}{Math.Abs(gap):#,0} {(gap >= 0 ? "ahead of" : "behind")} {leader.Name}");
+            : string.Create(CultureInfo.InvariantCulture, $"{day}   {(gap >= 0 ? "+" : "\u2013")}{Math.Abs(gap):#,0} {(gap >= 0 ? "ahead of" : "behind")} {leader.Name}");
     }
 
     private void Clear()
