@@ -1,4 +1,3 @@
-using System.Globalization;
 using Plankfall.Engine;
 
 namespace Plankfall.Game;
@@ -22,13 +21,16 @@ public sealed class GhostField : Component
     /// <summary>Each ghost's colour, in the order own best, leader, picked.</summary>
     public static readonly ColorRgba[] Colours = [Palette.Cream, Palette.Gold, Palette.Coral];
 
-    /// <summary>Where the gap line stands on the canvas: just under the top bar.</summary>
-    public static readonly Vec2 GapLinePosition = new(540f, 1672f);
+    /// <summary>The gap line's height on the canvas: just under the top bar.</summary>
+    public const float GapLineY = 1672f;
 
     private readonly List<Lane> lanes = [];
     private DailyChoice? daily;
     private double? startedAt;
-    private Label? gapLine;
+    // The day on the left; the gap's size, written without garbage as it changes every frame; then whom it is measured to.
+    private Label? dayText;
+    private Label? gapNumber;
+    private Label? gapWords;
     private long shownGap = long.MinValue;
     private Lane? shownLeader;
     private Lane? leader;
@@ -37,8 +39,8 @@ public sealed class GhostField : Component
     /// <summary>The ghosts racing now.</summary>
     public int Count => lanes.Count;
 
-    /// <summary>The gap line's text: points ahead of (+) or behind (−) the leading ghost, and the day.</summary>
-    public string GapText => gapLine?.Text ?? "";
+    /// <summary>The gap line: the day, and the points ahead of or behind the leading ghost.</summary>
+    public string GapText => string.Join(" ", new[] { dayText?.Text, gapNumber?.Text, gapWords?.Text }.Where(t => !string.IsNullOrEmpty(t)));
 
     public IEnumerable<(string Name, Vec2 Position, bool Shown, bool Ended)> Ghosts =>
         lanes.Select(l => (l.Name, l.Ball.Transform.Position.XY, l.Ball.GameObject.ActiveSelf, l.Marker.GameObject.ActiveSelf));
@@ -49,8 +51,11 @@ public sealed class GhostField : Component
         else Log.Error("GhostField: DailyRuns not found; no ghost falls beside the ball");
         if (GameManager.Singleton?.UICanvas is { } canvas)
         {
-            gapLine = Widgets.Label(canvas.Transform, "GhostGapLine", GapLinePosition, "", 40f, Palette.Cream);
-            gapLine.GameObject.SetActive(false);
+            var line = new GameObject("GhostGapLine", canvas.Transform);
+            dayText = Widgets.Label(line.Transform, "GhostGapDay", new Vec2(60f, GapLineY), "", 38f, Palette.Cream, TextAlign.Left);
+            gapNumber = Widgets.Label(line.Transform, "GhostGapNumber", new Vec2(700f, GapLineY), "", 38f, Palette.Gold, TextAlign.Right);
+            gapWords = Widgets.Label(line.Transform, "GhostGapWords", new Vec2(715f, GapLineY), "", 38f, Palette.Cream, TextAlign.Left);
+            line.SetActive(false);
         }
     }
 
@@ -65,8 +70,11 @@ public sealed class GhostField : Component
         Clear();
         daily = choice;
         if (choice is null) return;
-        gapLine?.GameObject.SetActive(true);
-        ShowGap(null);
+        if (dayText is not null)
+        {
+            dayText.Text = (choice.Ranked ? "Daily " : "Practice ") + choice.Day;
+            dayText.Transform.Parent?.GameObject.SetActive(true);
+        }
         if (!GameSettings.Current.Ghosts) return;
         if (DailyArchive.Of(GameObject.Engine)?.Best(choice.Day) is { } own) AddReplayed(OwnBestName, Colours[0], own);
         var online = GameObject.Engine.GameServices as OnlineGameServices;
@@ -94,6 +102,9 @@ public sealed class GhostField : Component
             });
         }
     }
+
+    /// <summary>Races <paramref name="replay"/> of the laid daily's shaft as one more ghost, in the next free colour.</summary>
+    public void Race(string name, Replay replay) => AddReplayed(name, Colours[Math.Min(lanes.Count, Colours.Length - 1)], replay);
 
     private void AddReplayed(string name, ColorRgba colour, Replay replay, string? playerId = null)
     {
@@ -179,17 +190,18 @@ public sealed class GhostField : Component
         if (lanes.Count > 0 && GameManager.Singleton is { } game) ShowGap(leader, game.sessionScore);
     }
 
-    private void ShowGap(Lane? leader, long score = 0)
+    private void ShowGap(Lane? leader, long score)
     {
-        if (gapLine is null || daily is null) return;
-        long gap = leader?.Last is { } at ? score - at.Score : 0;
+        if (gapNumber is null || gapWords is null || leader?.Last is not { } at) return;
+        long gap = score - at.Score;
         if (leader == shownLeader && gap == shownGap) return;
+        bool sideChanged = shownLeader != leader || (gap >= 0) != (shownGap >= 0);
         shownLeader = leader;
         shownGap = gap;
-        string day = (daily.Ranked ? "Daily " : "Practice ") + daily.Day;
-        gapLine.Text = leader is null
-            ? day
-            : string.Create(CultureInfo.InvariantCulture, $"{day}   {(gap >= 0 ? "+" : "\u2013")}{Math.Abs(gap):#,0} {(gap >= 0 ? "ahead of" : "behind")} {leader.Name}");
+        gapNumber.SetNumber(Math.Abs(gap));
+        if (!sideChanged) return;
+        gapNumber.Color = gap >= 0 ? Palette.Gold : Palette.Coral;
+        gapWords.Text = (gap >= 0 ? "ahead of " : "behind ") + leader.Name;
     }
 
     private void Clear()
@@ -208,7 +220,9 @@ public sealed class GhostField : Component
         shownLeader = null;
         leader = null;
         shownGap = long.MinValue;
-        gapLine?.GameObject.SetActive(false);
+        if (gapNumber is not null) gapNumber.Text = "";
+        if (gapWords is not null) gapWords.Text = "";
+        dayText?.Transform.Parent?.GameObject.SetActive(false);
     }
 
     private sealed class Lane(string name, string? playerId, IGhost ghost, SpriteRenderer ball, SpriteRenderer marker, Label? tag)

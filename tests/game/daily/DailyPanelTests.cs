@@ -99,7 +99,7 @@ public sealed class DailyPanelTests : IDisposable
         online.RunUntil(() => online.Service.To("GET v1/daily/2027-01-03/ghost/p-9").Any());
         online.RunUntil(() => field.Ghosts.Single().Shown);
         Assert.Contains("upTo=", online.Service.To("GET v1/daily/2027-01-03/ghost/p-9").First().Query);
-        Assert.EndsWith("+0 ahead of Zed", field.GapText);
+        Assert.Equal($"Daily {Today} 0 ahead of Zed", field.GapText);
 
         var scene = GameSceneHandles.Current!;
         scene.Ball.Transform.Position = scene.UpperGameoverTrigger.Transform.Position;

@@ -101,7 +101,7 @@ public sealed class DailyRunTests : IDisposable
                 Assert.True(ghost.Shown);
                 Assert.Equal(ball.x, ghost.Position.x, 3);
                 Assert.Equal(ball.y, ghost.Position.y, 3);
-                Assert.True(field.GapText.EndsWith("+0 ahead of " + GhostField.OwnBestName, StringComparison.Ordinal), field.GapText);
+                Assert.Equal("Practice 2027-01-02 0 ahead of " + GhostField.OwnBestName, field.GapText);
                 compared++;
             }));
             Assert.True(compared > 100, $"the ghost was compared on {compared} frames only");
