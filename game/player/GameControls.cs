@@ -9,7 +9,8 @@ namespace Plankfall.Game;
 /// touch: with no dialog open they start a run through <see cref="GameManager.StartGame"/> when a
 /// touch would, and never steer. While a dialog is open the arrows, Tab and the d-pad move its
 /// focus (<see cref="FocusScope"/>, starting on <see cref="Dialog.DefaultButton"/>), and Enter,
-/// Space and A press the focused button. Back (Escape, B) closes the topmost dialog or pauses,
+/// Space and A press the focused button; between runs Tab, Up and the d-pad's up take the focus to
+/// the top bar (<see cref="TopBarFocus"/>). Back (Escape, B) closes the topmost dialog or pauses,
 /// Start pauses, mute presses the sound button, and losing the window's focus pauses. Steer left,
 /// steer right, pause and mute keys are the player's (<see cref="KeyBindings"/>).
 /// </summary>
@@ -29,10 +30,11 @@ public sealed class GameControls : IInputMap
     private bool rightHeld;
     // Whether the steering last read the keys (no dialog had the arrows); starts true, as nothing is held.
     private bool steeringFree = true;
+    // Set as a run begins: the next frame reads the steering from what is held, whatever came before.
+    private bool steeringStale;
 
     private struct PadState
     {
-        public bool DPadLeft, DPadRight;
         public int StickX, StickY;
     }
 
@@ -43,6 +45,9 @@ public sealed class GameControls : IInputMap
     /// <summary>The keys as the controls hint and the pause dialog list them (F11 is the window's own).</summary>
     public const string SteerAndStartKeys = "← → or A D  steer     Space  start";
     public const string OtherKeys = "Esc  pause     M  sound     F11  full screen";
+
+    /// <summary>The other keys as the start screen lists them, where R opens the replay theatre.</summary>
+    public const string StartScreenKeys = "Esc  pause     M  sound     R  replays     F11  full screen";
 
     public bool PauseOnFocusLoss { get; set; } = true;
 
@@ -77,6 +82,7 @@ public sealed class GameControls : IInputMap
             Key.D => GameAction.SteerRight,
             Key.Space or Key.Enter => GameAction.StartOrConfirm,
             Key.Escape => GameAction.BackOrPause,
+            Key.R => GameAction.Replays,
             _ => null,
         };
     }
@@ -114,6 +120,8 @@ public sealed class GameControls : IInputMap
             case InputEventKind.KeyDown:
                 if (capture is not null && capture.TakeKey(e.Key)) break;
                 if (navigation is not null && Navigate(navigation, e.Key, engine)) break;
+                // Between runs, the keys that lead nowhere in play lead up to the top bar's buttons.
+                if (scope is null && e.Key is Key.Tab or Key.Up && TopBarFocus.TryEngage()) break;
                 OnKey(e.Key, down: true, engine, navigation);
                 break;
             case InputEventKind.KeyUp:
@@ -123,7 +131,7 @@ public sealed class GameControls : IInputMap
                 capture?.TakeText(e.Character);
                 break;
             case InputEventKind.PadButtonDown or InputEventKind.PadButtonUp:
-                OnPadButton(e.Pad, e.Button, e.Kind == InputEventKind.PadButtonDown, engine, navigation, capture);
+                OnPadButton(e.Pad, e.Button, e.Kind == InputEventKind.PadButtonDown, engine, scope, navigation, capture);
                 break;
             case InputEventKind.PadAxisMoved:
                 OnPadAxis(e.Pad, e.Axis, e.Value, engine, navigation);
@@ -147,6 +155,9 @@ public sealed class GameControls : IInputMap
                 break;
             case GameAction.Mute:
                 engine.Ui.PressByRole(ButtonRole.Sound);
+                break;
+            case GameAction.Replays:
+                engine.Ui.PressByRole(ButtonRole.Replays);
                 break;
         }
     }
@@ -204,18 +215,16 @@ public sealed class GameControls : IInputMap
         }
     }
 
-    private void OnPadButton(int pad, PadButton button, bool down, GameEngine engine, FocusScope? navigation, IInputCapture? capture)
+    private void OnPadButton(int pad, PadButton button, bool down, GameEngine engine, FocusScope? scope, FocusScope? navigation, IInputCapture? capture)
     {
         if (pad is < 0 or >= MaxPads) return;
-        ref var state = ref pads[pad];
-        if (button is PadButton.DPadLeft) state.DPadLeft = down;
-        if (button is PadButton.DPadRight) state.DPadRight = down;
         if (!down)
         {
             if (button is PadButton.DPadLeft or PadButton.DPadRight) UpdateSteering(engine, navigation);
             return;
         }
         if (capture is not null && capture.TakePadButton(button)) return;
+        if (scope is null && button == PadButton.DPadUp && TopBarFocus.TryEngage()) return;
         if (navigation is not null)
         {
             switch (button)
@@ -283,7 +292,26 @@ public sealed class GameControls : IInputMap
     public void AfterEvents(GameEngine engine)
     {
         var navigation = FocusNavigator.Active is { PassesKeysToGame: false } scope ? scope : null;
-        if ((navigation is null) != steeringFree) UpdateSteering(engine, navigation);
+        if (steeringStale || (navigation is null) != steeringFree) UpdateSteering(engine, navigation);
+    }
+
+    /// <summary>
+    /// A run's steering follows from what is held as it begins, not from what the map made of the
+    /// presses before (a re-run restores the held keys, pad and fingers without events): the sides
+    /// held are the key fingers that are down, a stick leans as a fresh push would, and the next
+    /// frame reads the keys again, once the dialog the run was started from has gone.
+    /// </summary>
+    public void RunBegins(GameEngine engine)
+    {
+        leftHeld = engine.Touches.IsDown(LeftKeyFinger);
+        rightHeld = engine.Touches.IsDown(RightKeyFinger);
+        var devices = engine.Devices;
+        for (int pad = 0; pad < MaxPads; pad++)
+        {
+            pads[pad].StickX = Lean(0, devices.PadAxisValue(pad, PadAxis.LeftStickX));
+            pads[pad].StickY = Lean(0, devices.PadAxisValue(pad, PadAxis.LeftStickY));
+        }
+        steeringStale = true;
     }
 
     // A side is held while any of its keys, its d-pad button or the stick says so; the finger
@@ -291,6 +319,7 @@ public sealed class GameControls : IInputMap
     private void UpdateSteering(GameEngine engine, FocusScope? navigation)
     {
         steeringFree = navigation is null;
+        steeringStale = false;
         bool left = false, right = false;
         if (navigation is null)
         {
@@ -298,14 +327,23 @@ public sealed class GameControls : IInputMap
             var bindings = GameSettings.Current.Keys;
             left = devices.IsKeyDown(bindings[RebindableAction.SteerLeft]) || IsFreeAlternate(Key.A, devices, bindings);
             right = devices.IsKeyDown(bindings[RebindableAction.SteerRight]) || IsFreeAlternate(Key.D, devices, bindings);
-            foreach (var pad in pads)
+            for (int pad = 0; pad < MaxPads; pad++)
             {
-                left |= pad.DPadLeft || pad.StickX < 0;
-                right |= pad.DPadRight || pad.StickX > 0;
+                left |= devices.IsPadButtonDown(pad, PadButton.DPadLeft) || pads[pad].StickX < 0;
+                right |= devices.IsPadButtonDown(pad, PadButton.DPadRight) || pads[pad].StickX > 0;
             }
         }
         leftHeld = Hold(engine.Touches, LeftKeyFinger, TouchPoints.LeftHalf, leftHeld, left);
         rightHeld = Hold(engine.Touches, RightKeyFinger, TouchPoints.RightHalf, rightHeld, right);
+    }
+
+    /// <summary>True while a key that steers (the player's steer keys, A or D) is down.</summary>
+    public static bool IsSteeringKeyDown(GameEngine engine)
+    {
+        var devices = engine.Devices;
+        var bindings = GameSettings.Current.Keys;
+        return devices.IsKeyDown(bindings[RebindableAction.SteerLeft]) || devices.IsKeyDown(bindings[RebindableAction.SteerRight])
+            || IsFreeAlternate(Key.A, devices, bindings) || IsFreeAlternate(Key.D, devices, bindings);
     }
 
     private static bool IsFreeAlternate(Key key, DeviceInput devices, KeyBindings bindings) =>

@@ -22,7 +22,6 @@ public sealed class OnlineLeaderboardOverlay : Component
     public const string LoadingText = "Loading…";
     public const string FailedText = "The leaderboard service cannot be reached";
     public const string ScoreUnit = "pts";
-    public const string DistanceUnit = "m";
     /// <summary>A tick beside a value the service proved by replaying its run; a word would not fit the row at a readable size.</summary>
     public const string VerifiedTag = "\u2713";
     public const string WatchCaption = "Watch";
@@ -161,10 +160,26 @@ public sealed class OnlineLeaderboardOverlay : Component
         if (OnlineServices is { } services) services.ShowListing(services.Listing == BoardListing.Verified ? BoardListing.Unverified : BoardListing.Verified);
     }
 
+    /// <summary>Opens the theatre on the entry's run, which streams in while the theatre shows its progress.</summary>
     private void OnWatch(string boardId, string playerId)
     {
         PlayButtonSound();
-        OnlineServices?.FetchReplay(boardId, playerId);
+        if (OnlineServices is not { } services) return;
+        string who = NameOf(services, boardId, playerId);
+        TheatreDoor.Open(TheatreShow.Fetching(who, progress => services.DownloadReplay(boardId, playerId, progress)));
+    }
+
+    private static string NameOf(OnlineGameServices services, string boardId, string playerId)
+    {
+        foreach (var board in services.Boards)
+        {
+            if (board.BoardId != boardId) continue;
+            foreach (var entry in board.Top.Concat(board.Around))
+            {
+                if (entry.PlayerId == playerId) return entry.Player;
+            }
+        }
+        return "A player";
     }
 
     private void OnCloseButton()
@@ -185,9 +200,9 @@ public sealed class OnlineLeaderboardOverlay : Component
         return null;
     }
 
-    /// <summary>A value with its unit: points as they are, distance in tenths shown as units with one decimal.</summary>
+    /// <summary>Points with their unit; distance in tenths shown with one decimal and no unit, as the game over and the local boards show it.</summary>
     public static string FormatValue(long value, bool inTenths) => inTenths
-        ? (value / 10.0).ToString("#,0.0", CultureInfo.InvariantCulture) + " " + DistanceUnit
+        ? (value / 10.0).ToString("#,0.0", CultureInfo.InvariantCulture)
         : value.ToString("#,0", CultureInfo.InvariantCulture) + " " + ScoreUnit;
 
     /// <summary>The player's place in words: "#12 of 340 · percentile 96.8".</summary>
