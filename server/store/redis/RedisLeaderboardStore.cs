@@ -49,6 +49,9 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
           end
         end
         redis.call('HSET', KEYS[2], player, ARGV[2])
+        if tonumber(ARGV[9]) > 0 then
+          for k = 1, 4 do redis.call('EXPIRE', KEYS[k], ARGV[9]) end
+        end
         return { improved[0] and 1 or 0, redis.call('ZSCORE', KEYS[3], player), redis.call('ZREVRANK', KEYS[3], player) }
         """;
 
@@ -179,6 +182,8 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
         {
             playerId, name, value, at.ToUnixTimeMilliseconds(), board.OrderBits, board.MaxOrder,
             SecondsToLive(Period.Week, at), SecondsToLive(Period.Day, at),
+            // A day's board goes whole, all-time entries, order and names too, when it is no longer read.
+            board.KeepUntil is { } until ? Math.Max(1, (long)Math.Ceiling((until - at).TotalSeconds)) : 0,
         };
         var result = (RedisResult[])(await WriteConfirmedAsync(SubmitScript, keys, args, $"a submission to {board.Id}"))!;
         var (best, _) = board.Unpack(ParseScore((string)result[1]!));

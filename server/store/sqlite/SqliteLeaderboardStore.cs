@@ -81,6 +81,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
                     ticket TEXT NOT NULL, slot TEXT NOT NULL, value INTEGER NOT NULL, keep_until INTEGER NOT NULL,
                     PRIMARY KEY (ticket, slot)) WITHOUT ROWID;
                 CREATE INDEX IF NOT EXISTS run_tickets_expiry ON run_tickets(keep_until);
+                CREATE TABLE IF NOT EXISTS board_expiry(board TEXT PRIMARY KEY, keep_until INTEGER NOT NULL) WITHOUT ROWID;
                 """);
             using var cmd = writer.CreateCommand();
             cmd.CommandText = "SELECT board, MAX(seq) FROM entries GROUP BY board";
@@ -207,6 +208,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
                 p.Best = old[0] is { } kept && p.Value <= kept.Value ? kept : (p.Value, order);
                 p.Improved = old[0] is not { } before || p.Value > before.Value;
                 writes.Name(tx, p.PlayerId, p.Name);
+                if (p.Board.KeepUntil is { } until) KeepUntil(tx, p.Board.Id, until);
             }
             tx.Commit();
         }
@@ -546,7 +548,38 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         cmd.Parameters.AddWithValue("$w", Periods.Key(Period.Week, now - Periods.Retention(Period.Week)!.Value));
         int removed = cmd.ExecuteNonQuery();
         if (removed > 0) logger.LogInformation("SqliteLeaderboardStore: removed {Count} entries of week and day boards past their retention", removed);
+        using var gone = writer.CreateCommand();
+        gone.Transaction = tx;
+        gone.CommandText = """
+            DELETE FROM entries WHERE board IN (SELECT board FROM board_expiry WHERE keep_until <= $now);
+            DELETE FROM board_expiry WHERE keep_until <= $now RETURNING board;
+            """;
+        gone.Parameters.AddWithValue("$now", now.ToUnixTimeMilliseconds());
+        var dropped = new List<string>();
+        using (var r = gone.ExecuteReader())
+        {
+            while (r.Read()) dropped.Add(r.GetString(0));
+        }
+        if (dropped.Count > 0)
+        {
+            lock (indexGate)
+            {
+                foreach (var key in indexes.Keys.Where(k => dropped.Contains(k.Board)).ToList()) indexes.Remove(key);
+            }
+            logger.LogInformation("SqliteLeaderboardStore: removed {Count} day's boards past their retention", dropped.Count);
+        }
         lastPrunedDay = today;
+    }
+
+    /// <summary>Notes when a board is dropped whole (a day's board); the caller holds the write lock.</summary>
+    private void KeepUntil(SqliteTransaction tx, string board, DateTimeOffset until)
+    {
+        using var cmd = writer.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = "INSERT OR IGNORE INTO board_expiry(board, keep_until) VALUES ($b, $u)";
+        cmd.Parameters.AddWithValue("$b", board);
+        cmd.Parameters.AddWithValue("$u", until.ToUnixTimeMilliseconds());
+        cmd.ExecuteNonQuery();
     }
 
     /// <summary>Drops the uses of tickets that can no longer be presented, once a minute; the caller holds the write lock.</summary>
