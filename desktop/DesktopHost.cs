@@ -168,15 +168,18 @@ internal static class DesktopHost
             {
                 if (asked is not { } show) return;
                 asked = null;
+                (Replay Replay, string Who)? raced;
                 using (var theatre = new Theatre(show, shelf, PlayerNameOf(engine), audio, [log]))
                 {
                     Log.Info("DesktopHost: the replay theatre opened; the game waits");
                     TheatreWindow.Show(theatre, renderer, window, stop);
+                    raced = theatre.RaceAsked;
                 }
                 engine.MakeCurrent();
                 engine.WallClock.SkipHeldTime();
                 input.Resync();
                 Log.Info("DesktopHost: the replay theatre closed; the game goes on");
+                if (raced is { } race) DailyRuns.Race(race.Replay, race.Who);
             }
             Loop(engine, renderer, input, window, memory, frameLog, options.QuitAfterSeconds, OpenAsked);
             memory.Track(window.IsFullscreen, force: true);

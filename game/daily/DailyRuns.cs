@@ -53,7 +53,23 @@ public sealed class DailyRuns : Component
         if (!choice.Ranked) GameObject.Engine.Seeds.UseForNextRun(choice.Seed);
         game.HaltGame(true, true, false);
         game.ResetGame();
-        Log.Info($"DailyRuns: the {(choice.Ranked ? "daily" : "practice")} of {choice.Day} is laid");
+        Log.Info(choice.Raced is { } race ? $"DailyRuns: the shaft of {PlayerNameRule.Quote(race.Who)}'s run is laid to race it"
+            : $"DailyRuns: the {(choice.Ranked ? "daily" : "practice")} of {choice.Day} is laid");
+    }
+
+    /// <summary>
+    /// Lays the shaft of a run the theatre was asked to race, that run falling beside the ball; a
+    /// game-over dialog still open gives way, as Play Again would.
+    /// </summary>
+    public static void Race(Replay replay, string who)
+    {
+        if (Singleton is not { } runs)
+        {
+            Log.Error("DailyRuns: not found; the run is not raced");
+            return;
+        }
+        if (DialogManager.Singleton.TopmostDialog is GameOverDialog { IsOpen: true } over) over.OnClosed();
+        runs.Lay(DailyChoice.RaceOf(replay, who));
     }
 
     private void OnRunStarted(int seed)

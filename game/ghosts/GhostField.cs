@@ -72,10 +72,15 @@ public sealed class GhostField : Component
         if (choice is null) return;
         if (dayText is not null)
         {
-            dayText.Text = (choice.Ranked ? "Daily " : "Practice ") + choice.Day;
+            dayText.Text = choice.Raced is { } raced ? "Race " + raced.Who : (choice.Ranked ? "Daily " : "Practice ") + choice.Day;
             dayText.Transform.Parent?.GameObject.SetActive(true);
         }
         if (!GameSettings.Current.Ghosts) return;
+        if (choice.Raced is { } race)
+        {
+            AddReplayed(race.Who, Colours[1], race.Replay);
+            return;
+        }
         if (DailyArchive.Of(GameObject.Engine)?.Best(choice.Day) is { } own) AddReplayed(OwnBestName, Colours[0], own);
         var online = GameObject.Engine.GameServices as OnlineGameServices;
         string? self = online?.PlayerId;

@@ -49,6 +49,7 @@ public sealed class TheatreScreen : Component
     public Button StepBackButton { get; private set; } = null!;
     public Button StepButton { get; private set; } = null!;
     public Button CloseButton { get; private set; } = null!;
+    public Button RaceButton { get; private set; } = null!;
     public Button ListCloseButton { get; private set; } = null!;
     public Button[] SpeedButtons { get; } = new Button[TheatreReel.Speeds.Length];
     public IReadOnlyList<Button> RowButtons => Array.ConvertAll(rows, r => r.Button);
@@ -151,6 +152,7 @@ public sealed class TheatreScreen : Component
             SpeedButtons[i] = Action(t, "Speed" + i, center, false, SpeedTexts[i], () => theatre.SetSpeed(speed), out _, new Vec2(120f, 64f));
             speedFaces[i] = SpeedButtons[i].GetComponent<ImageWidget>()!;
         }
+        RaceButton = Action(t, "Race", new Vec2(955f, 100f), false, "Race it", theatre.RaceStage, out _, new Vec2(160f, 64f));
         Widgets.Label(t, "Keys", new Vec2(540f, 30f), TheatreControls.StageKeys, 26f, Palette.Cream.WithAlpha(0.65f));
     }
 
@@ -232,6 +234,8 @@ public sealed class TheatreScreen : Component
         {
             shownReel = reel;
             who.Text = $"{theatre.Who}  \u2022  {Theatre.DateOf(reel.Header)}";
+            // Only a run this build plays the same way can fall beside the ball.
+            RaceButton.Interactable = ReplayVerifier.WhyNotVerifiableHere(reel.Header) is null;
         }
         long tenths = (long)Math.Round(reel.Distance * 10);
         if (reel.Score != shownScore || tenths != shownTenths)

@@ -27,13 +27,13 @@ public sealed class DailyRunTests : IDisposable
     /// Lays the day and plays it with the same touches every time: off the ledge to the right, then
     /// a short push to one side every second, until the view catches the ball; the run's replay on return.
     /// </summary>
-    private static Replay PlayDaily(GameSession session, Action? eachFrame = null)
+    private static Replay PlayDaily(GameSession session, Action? eachFrame = null, Action? lay = null)
     {
         var host = session.Host;
         Replay? replay = null;
         host.Engine.Recorder.RunRecorded += r => replay ??= r;
         host.Frames(10);
-        DailyRuns.Singleton!.Lay(Practice);
+        (lay ?? (() => DailyRuns.Singleton!.Lay(Practice)))();
         host.Frames(5);
         for (int frame = 0; replay is null && frame < 40_000; frame++)
         {
@@ -114,6 +114,46 @@ public sealed class DailyRunTests : IDisposable
         {
             var field = session.Host.Engine.Objects.Select(o => o.GetComponent<GhostField>()).Single(f => f is not null)!;
             Assert.Equal(alone, ReplayFormat.Write(PlayDaily(session, () => Assert.Equal(0, field.Count))));
+        }
+    }
+
+    [Fact]
+    public void A_run_raced_from_the_theatre_lays_its_shaft_after_a_game_over_and_falls_beside_the_ball_in_step()
+    {
+        Replay recorded;
+        using (var session = Session()) recorded = PlayDaily(session);
+
+        // The theatre's Race button on the stage closes it, asking for the run.
+        using var theatre = new Plankfall.Game.Theatre(TheatreShow.Run(recorded, "Ana"), null, null, new SilentAudioOutput(), [new CaptureLogSink()]);
+        theatre.Step(1f / 60f);
+        var button = TheatreScreen.Of(theatre.Screen)!.RaceButton;
+        theatre.Screen.Touches.PointerDown(0, button.CanvasCenter);
+        theatre.Step(1f / 60f);
+        theatre.Screen.Touches.PointerUp(0);
+        theatre.Step(1f / 60f);
+        Assert.True(theatre.IsClosed);
+        Assert.Same(recorded, theatre.RaceAsked!.Value.Replay);
+
+        using (var session = Session())
+        {
+            // Laid over the game-over dialog of a run just ended, which gives way.
+            session.Host.Tap(new Vec2(300f, 600f));
+            session.LoseTheRun();
+            var field = session.Host.Engine.Objects.Select(o => o.GetComponent<GhostField>()).Single(f => f is not null)!;
+            int compared = 0;
+            var raced = PlayDaily(session, () =>
+            {
+                if (!GameSession.Game.m_isGameRunning) return;
+                var ghost = Assert.Single(field.Ghosts);
+                var ball = GameSceneHandles.Current!.Ball.Transform.Position;
+                Assert.Equal(("Ana", ball.x, ball.y), (ghost.Name, ghost.Position.x, ghost.Position.y));
+                compared++;
+            }, () => DailyRuns.Race(theatre.RaceAsked!.Value.Replay, theatre.RaceAsked.Value.Who));
+            Assert.Equal(recorded.Header.Seed, raced.Header.Seed);
+            Assert.Equal(recorded.Header.Score, raced.Header.Score);
+            Assert.True(compared > 100);
+            Assert.StartsWith("Race Ana", field.GapText);
+            Assert.Empty(session.Host.Errors);
         }
     }
 }
