@@ -169,7 +169,7 @@ internal static class DesktopHost
                 if (asked is not { } show) return;
                 asked = null;
                 (Replay Replay, string Who)? raced;
-                using (var theatre = new Theatre(show, shelf, PlayerNameOf(engine), audio, [log]))
+                using (var theatre = new Theatre(show, shelf, PlayerNameOf(engine), audio, [log]) { CanRace = true })
                 {
                     Log.Info("DesktopHost: the replay theatre opened; the game waits");
                     TheatreWindow.Show(theatre, renderer, window, stop);

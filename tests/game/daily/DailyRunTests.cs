@@ -124,7 +124,7 @@ public sealed class DailyRunTests : IDisposable
         using (var session = Session()) recorded = PlayDaily(session);
 
         // The theatre's Race button on the stage closes it, asking for the run.
-        using var theatre = new Plankfall.Game.Theatre(TheatreShow.Run(recorded, "Ana"), null, null, new SilentAudioOutput(), [new CaptureLogSink()]);
+        using var theatre = new Plankfall.Game.Theatre(TheatreShow.Run(recorded, "Ana"), null, null, new SilentAudioOutput(), [new CaptureLogSink()]) { CanRace = true };
         theatre.Step(1f / 60f);
         var button = TheatreScreen.Of(theatre.Screen)!.RaceButton;
         theatre.Screen.Touches.PointerDown(0, button.CanvasCenter);
