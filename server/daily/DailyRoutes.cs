@@ -5,6 +5,7 @@ using Plankfall.Server.Api;
 using Plankfall.Server.Auth;
 using Plankfall.Server.Boards;
 using Plankfall.Server.Runs;
+using Plankfall.Server.Store;
 
 namespace Plankfall.Server.Daily;
 
@@ -66,12 +67,17 @@ public static class DailyRoutes
         double reach = RunReach.Of(RunMeasure.Distance, clock.GetUtcNow() - ticket.IssuedAt + ReplayChecks.NetworkSlack) / (double)RunReach.TenthsPerUnit;
         float depth = (float)Math.Min(upTo, reach);
 
-        if (vault.Load(board.Id, playerId) is not { } bytes)
-            return Results.Json(new ApiError("this player has no verified run on that day's board"), statusCode: 404);
         GhostPath path;
         try
         {
+            if (await vault.LoadAsync(board, playerId, ct) is not { } bytes)
+                return Results.Json(new ApiError("this player has no verified run on that day's board"), statusCode: 404);
             path = await ghosts.PathAsync(board.Id, playerId, bytes, ct);
+        }
+        catch (StoreUnavailableException e)
+        {
+            logs.CreateLogger("Plankfall.Server.Daily").LogError("Daily: a ghost's replay could not be read: {Message}", e.Message);
+            return Results.Json(new ApiError("the ghosts cannot be read right now"), statusCode: 503);
         }
         catch (ReplayFormatException e)
         {
