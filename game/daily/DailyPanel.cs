@@ -74,6 +74,9 @@ public sealed class DailyPanel : Dialog
 
     public override void OnClosed()
     {
+        // A ticket on its way hands its seed to the next run: the panel waits for it (its request has
+        // a deadline), so the shaft it names is laid, or the refusal shown.
+        if (busy) return;
         base.OnClosed();
         // Closed without laying a shaft: the start screen is back as the shop leaves it.
         if (!laid) GameManager.Singleton?.ResumeGame(false);
@@ -196,13 +199,14 @@ public sealed class DailyPanel : Dialog
         SoundManager.PlayButtonSound("DailyPanel");
         busy = true;
         SetText(StatusText, "Taking today's ticket…");
-        online.TakeDailyTicket(day, (seed, problem) =>
+        online.TakeDailyTicket(day, (seed, _) =>
         {
             busy = false;
             if (!GameObject.Exists || !IsOpen) return;
             if (seed is not int s)
             {
-                SetText(StatusText, "No ticket for today's run: " + problem);
+                // The log has the service's reason; the panel keeps to a line that fits.
+                SetText(StatusText, "Today's run cannot start right now");
                 return;
             }
             Lay(new DailyChoice(day.Day, s, day.BoardId, Ranked: true, Leader(), picked));

@@ -42,10 +42,10 @@ internal static class DailyTemplates
             var button = row.GameObject.AddComponent<Button>();
             button.Size = new Vec2(780f, 74f);
             panel.TopButtons[i] = button;
-            panel.TopTexts[i] = Widgets.Label(row.Transform, "TopText" + i, new Vec2(540f, y), "", 36f, Palette.Cream);
+            panel.TopTexts[i] = Widgets.Label(row.Transform, "TopText" + i, new Vec2(540f, y), "", 40f, Palette.Cream);
         }
-        panel.PickHint = Widgets.Label(face, "PickHint", new Vec2(540f, 875f), "Tap an entry to race it as a ghost", 32f, Palette.Cream.WithAlpha(0.6f)).GameObject;
-        panel.StatusText = Widgets.Label(face, "StatusText", new Vec2(540f, 810f), "", 34f, Palette.Cream.WithAlpha(0.85f));
+        panel.PickHint = Widgets.Label(face, "PickHint", new Vec2(540f, 875f), "Tap an entry to race it as a ghost", 40f, Palette.Cream.WithAlpha(0.6f)).GameObject;
+        panel.StatusText = Widgets.Label(face, "StatusText", new Vec2(540f, 810f), "", 40f, Palette.Cream.WithAlpha(0.85f));
 
         panel.StartButton = Widgets.RaisedButton(face, "StartButton", new Vec2(540f, 690f), new Vec2(560f, 150f), true, DailyPanel.StartCaption, 62f,
             lipDepth: 10f, cornerCap: 40f, out _);
@@ -64,7 +64,7 @@ internal static class DailyTemplates
     {
         // On an object of its own: the button's face and lip are hidden, and a hidden object gets no frame ticks.
         var daily = new GameObject("DailyButtonControl").AddComponent<DailyButton>();
-        daily.Button = Widgets.RaisedButton(parent, "DailyButton", ButtonCenter, new Vec2(190f, 62f), true, "Daily", 36f,
+        daily.Button = Widgets.RaisedButton(parent, "DailyButton", ButtonCenter, new Vec2(190f, 62f), true, "Daily", 40f,
             lipDepth: 6f, cornerCap: 30f, out _);
         daily.Lip = parent.Find(Widgets.Name("DailyButton", "Lip"))?.GameObject;
         return daily;

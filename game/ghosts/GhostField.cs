@@ -52,9 +52,9 @@ public sealed class GhostField : Component
         if (GameManager.Singleton?.UICanvas is { } canvas)
         {
             var line = new GameObject("GhostGapLine", canvas.Transform);
-            dayText = Widgets.Label(line.Transform, "GhostGapDay", new Vec2(60f, GapLineY), "", 38f, Palette.Cream, TextAlign.Left);
-            gapNumber = Widgets.Label(line.Transform, "GhostGapNumber", new Vec2(700f, GapLineY), "", 38f, Palette.Gold, TextAlign.Right);
-            gapWords = Widgets.Label(line.Transform, "GhostGapWords", new Vec2(715f, GapLineY), "", 38f, Palette.Cream, TextAlign.Left);
+            dayText = Widgets.Label(line.Transform, "GhostGapDay", new Vec2(60f, GapLineY), "", 40f, Palette.Cream, TextAlign.Left);
+            gapNumber = Widgets.Label(line.Transform, "GhostGapNumber", new Vec2(640f, GapLineY), "", 40f, Palette.Gold, TextAlign.Right);
+            gapWords = Widgets.Label(line.Transform, "GhostGapWords", new Vec2(655f, GapLineY), "", 40f, Palette.Cream, TextAlign.Left);
             line.SetActive(false);
         }
     }
@@ -147,7 +147,7 @@ public sealed class GhostField : Component
         Label? tag = null;
         if (GameManager.Singleton?.UICanvas is { } canvas)
         {
-            tag = Widgets.Label(canvas.Transform, "GhostTag" + lanes.Count, Vec2.Zero, name, 28f, colour.WithAlpha(0.85f));
+            tag = Widgets.Label(canvas.Transform, "GhostTag" + lanes.Count, Vec2.Zero, name, 30f, colour.WithAlpha(0.85f));
             tag.GameObject.SetActive(false);
         }
         lanes.Add(new Lane(name, playerId, ghost, sprite, cross, tag));

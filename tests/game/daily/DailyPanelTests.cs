@@ -98,6 +98,7 @@ public sealed class DailyPanelTests : IDisposable
         online.Host.Tap(new Vec2(270f, 700f));
         online.RunUntil(() => online.Service.To("GET v1/daily/2027-01-03/ghost/p-9").Any());
         online.RunUntil(() => field.Ghosts.Single().Shown);
+        online.Host.Step();
         Assert.Contains("upTo=", online.Service.To("GET v1/daily/2027-01-03/ghost/p-9").First().Query);
         Assert.Equal($"Daily {Today} 0 ahead of Zed", field.GapText);
 
