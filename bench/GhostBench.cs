@@ -21,7 +21,8 @@ internal static class GhostBench
     private const int GhostWarmUpFrames = 600;
     private static readonly DailyChoice Day = new("2027-01-02", 1_412_156_498, "plankfall_daily_2027-01-02", Ranked: false);
 
-    private sealed record DailyPlay(List<double> Times, List<long> Bytes, List<bool> NearStretch);
+    /// <param name="LayMs">How long bringing the ghosts in took, between runs with the game halted: their engines' scenes built.</param>
+    private sealed record DailyPlay(List<double> Times, List<long> Bytes, List<bool> NearStretch, double LayMs);
 
     public static void Report(Figures figures)
     {
@@ -52,6 +53,7 @@ internal static class GhostBench
         figures.Info("per frame on the daily shaft, 99th percentile, 0 ghosts", Percentile(none.Times, 0.99), "ms");
         figures.Info("  with 3 ghosts", Percentile(three.Times, 0.99), "ms");
         figures.Below("slowest frame on the daily shaft with 3 ghosts", three.Times.Max(), "ms", 20);
+        figures.Info("  bringing the 3 ghosts in, once as the day's shaft is laid (the game halted)", three.LayMs, "ms");
         figures.Exactly($"bytes 3 ghosts allocate per frame where the game alone allocates none, after their first 10 s ({quiet:N0} frames)", added / (double)Math.Max(1, quiet), "B", 0);
         figures.Info("  bytes they allocate in all on such frames of their first 10 s", warmUp, "B");
     }
@@ -66,8 +68,9 @@ internal static class GhostBench
         DailyRuns.Singleton!.Lay(Day);
         session.Step();
         var field = session.Engine.Objects.Select(o => o.GetComponent<GhostField>()).Single(f => f is not null)!;
+        long laying = Stopwatch.GetTimestamp();
         for (int i = 0; ghost is not null && i < GhostField.MaxGhosts; i++) field.Race("Ghost " + (i + 1), ghost);
-        var play = new DailyPlay([], [], []);
+        var play = new DailyPlay([], [], [], Stopwatch.GetElapsedTime(laying).TotalMilliseconds);
         bool laidBefore = false;
         for (int frame = 0; recorded is null && frame < 200_000; frame++)
         {

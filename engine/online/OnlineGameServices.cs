@@ -199,20 +199,10 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
     }
 
     /// <summary>Asks the service which day's daily shaft is today's; <paramref name="done"/> has it, or why not, on the main thread.</summary>
-    public void FetchDaily(Action<DailyToday?, string?> done) =>
-        RunOnWorker(async () =>
-        {
-            var answer = await client.Daily().ConfigureAwait(false);
-            return () => done(answer.Value, answer.Ok ? null : $"{Server} {answer.Problem}");
-        }, () => done(null, "failed unexpectedly"));
+    public void FetchDaily(Action<DailyToday?, string?> done) => Ask(client.Daily, done);
 
     /// <summary>Fetches the public shaft of a day that is over; <paramref name="done"/> has it, or why not, on the main thread.</summary>
-    public void FetchPastDaily(string day, Action<DailyShaft?, string?> done) =>
-        RunOnWorker(async () =>
-        {
-            var answer = await client.PastDaily(day).ConfigureAwait(false);
-            return () => done(answer.Value, answer.Ok ? null : $"{Server} {answer.Problem}");
-        }, () => done(null, "failed unexpectedly"));
+    public void FetchPastDaily(string day, Action<DailyShaft?, string?> done) => Ask(() => client.PastDaily(day), done);
 
     /// <summary>
     /// Takes a ticket for a run of today's daily shaft and holds it for the next run in place of any
@@ -275,11 +265,7 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
             engine.Post(() => done(null, "the run does not play today's daily on its ticket"));
             return;
         }
-        RunOnWorker(async () =>
-        {
-            var answer = await session.Authorized(token => client.Ghost(token, ticket.Ticket, day, playerId, upTo)).ConfigureAwait(false);
-            return () => done(answer.Value, answer.Ok ? null : $"{Server} {answer.Problem}");
-        }, () => done(null, "failed unexpectedly"));
+        Ask(() => session.Authorized(token => client.Ghost(token, ticket.Ticket, day, playerId, upTo)), done);
     }
 
     /// <summary>Fetches the best entries of a board and the player's own place on it, over all time in the verified listing, apart from the screen.</summary>
@@ -308,10 +294,14 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
 
     /// <summary>Fetches the replay of a player's verified best on a board for <paramref name="done"/> alone (a ghost), not for watching.</summary>
     public void FetchReplay(string boardId, string playerId, Action<Replay?, string?> done) =>
+        Ask(() => client.DownloadReplay(boardId, playerId), (got, problem) => done(got?.Replay, problem));
+
+    // Sends one request on a worker; done has its reply, or the service's address and why there is none, on the main thread.
+    private void Ask<T>(Func<Task<ApiAnswer<T>>> send, Action<T?, string?> done) where T : class =>
         RunOnWorker(async () =>
         {
-            var answer = await client.DownloadReplay(boardId, playerId).ConfigureAwait(false);
-            return () => done(answer.Value?.Replay, answer.Ok ? null : $"{Server} {answer.Problem}");
+            var answer = await send().ConfigureAwait(false);
+            return () => done(answer.Value, answer.Ok ? null : $"{Server} {answer.Problem}");
         }, () => done(null, "failed unexpectedly"));
 
     /// <summary>Opens the boards' screen and fetches them afresh over the period last shown.</summary>
