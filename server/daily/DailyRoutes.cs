@@ -94,7 +94,7 @@ public static class DailyRoutes
         return Results.Json(new GhostReply(DailyBoards.Format(date), playerId, points, count == path.Points.Count && path.Complete));
     }
 
-    /// <summary>Why a replay kept on <paramref name="boardId"/> may not be handed out at <paramref name="now"/>: it plays today's shaft. Null when it may.</summary>
+    /// <summary>Why a kept replay may not be handed out now: it plays today's shaft, which a day that is not over keeps to itself. Null when it may.</summary>
     public static string? HeldBack(byte[] replay, DailyShafts daily)
     {
         int seed;
