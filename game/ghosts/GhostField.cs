@@ -225,6 +225,7 @@ public sealed class GhostField : Component
         shownLeader = null;
         leader = null;
         shownGap = long.MinValue;
+        if (dayText is not null) dayText.Text = "";
         if (gapNumber is not null) gapNumber.Text = "";
         if (gapWords is not null) gapWords.Text = "";
         dayText?.Transform.Parent?.GameObject.SetActive(false);

@@ -75,5 +75,11 @@ public sealed class ReplayGhost : IDisposable
         Now = new GhostPoint(startedAt is double t ? gameTime - t : 0, at.x, at.y, game.sessionScore);
     }
 
-    public void Dispose() => run.Dispose();
+    // Its engine's shutdown makes it the running one and then leaves the thread none: the one running before runs on.
+    public void Dispose()
+    {
+        var running = GameEngine.Current;
+        run.Dispose();
+        if (running is not null && running != run.Engine) running.MakeCurrent();
+    }
 }

@@ -106,6 +106,11 @@ public sealed class DailyRunTests : IDisposable
             }));
             Assert.True(compared > 100, $"the ghost was compared on {compared} frames only");
             Assert.Single(field.Ghosts, g => g.Ended);
+            // Play Again lays an ordinary run: the ghost goes, its engine with it, and the game plays on.
+            session.OpenDialogs().OfType<GameOverDialog>().Single().ResetGameHandeler();
+            session.Host.Frames(3);
+            Assert.Equal(0, field.Count);
+            Assert.Equal("", field.GapText);
             Assert.Empty(session.Host.Errors);
         }
         Assert.Equal(alone, beside);
