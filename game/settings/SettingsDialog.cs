@@ -16,6 +16,12 @@ public enum SettingToggle
     ColourSafePlanks,
 }
 
+/// <summary>The rows of the settings dialog that step through a few choices.</summary>
+public enum SettingChoice
+{
+    GameSpeed,
+}
+
 /// <summary>
 /// The settings: effects volume, the sound switch, the window's options, what losing the focus
 /// does, flashes, the plank style, the leaderboard server's address and the keys. Every change is
@@ -39,6 +45,9 @@ public sealed class SettingsDialog : Dialog, IInputCapture
 
     /// <summary>The row of every on/off setting, in <see cref="SettingToggle"/> order.</summary>
     public SettingRow[] Toggles = [];
+
+    /// <summary>The row of every choice, in <see cref="SettingChoice"/> order.</summary>
+    public SettingRow[] Choices = [];
 
     /// <summary>The row of every rebindable action, in <see cref="KeyBindings.All"/> order.</summary>
     public SettingRow[] KeyRows = [];
@@ -99,6 +108,11 @@ public sealed class SettingsDialog : Dialog, IInputCapture
             var toggle = (SettingToggle)i;
             Toggles[i].Button?.AddListener(() => OnToggle(toggle));
         }
+        for (int i = 0; i < Choices.Length; i++)
+        {
+            var choice = (SettingChoice)i;
+            Choices[i].Button?.AddListener(() => OnChoice(choice));
+        }
         for (int i = 0; i < KeyRows.Length && i < KeyBindings.All.Length; i++)
         {
             var action = KeyBindings.All[i];
@@ -141,6 +155,33 @@ public sealed class SettingsDialog : Dialog, IInputCapture
         if (toggle != SettingToggle.Mute) PlayButtonSound();
         Refresh();
     }
+
+    /// <summary>Steps one choice on to its next value and shows it.</summary>
+    public void OnChoice(SettingChoice choice)
+    {
+        if (!AreClicksActive()) return;
+        EndCapture();
+        var settings = GameSettings.Current;
+        switch (choice)
+        {
+            case SettingChoice.GameSpeed: settings.GameSpeed = GameSpeed.After(settings.GameSpeed); break;
+        }
+        PlayButtonSound();
+        Refresh();
+    }
+
+    /// <summary>What a choice row shows now.</summary>
+    public static string ValueOf(SettingChoice choice, GameSettings settings) => choice switch
+    {
+        _ => SpeedText(settings.GameSpeed),
+    };
+
+    private static string SpeedText(int percent) => percent switch
+    {
+        75 => "75 %",
+        50 => "50 %",
+        _ => "100 %",
+    };
 
     /// <summary>Raises or lowers the effects volume by <paramref name="delta"/> per cent and plays a sample at the new loudness.</summary>
     public void OnVolume(int delta)
@@ -325,6 +366,7 @@ public sealed class SettingsDialog : Dialog, IInputCapture
     {
         var settings = GameSettings.Current;
         for (int i = 0; i < Toggles.Length; i++) SetText(Toggles[i].Value, IsOn((SettingToggle)i, settings) ? OnText : OffText);
+        for (int i = 0; i < Choices.Length; i++) SetText(Choices[i].Value, ValueOf((SettingChoice)i, settings));
         var keys = settings.Keys;
         for (int i = 0; i < KeyRows.Length && i < KeyBindings.All.Length; i++)
         {

@@ -11,8 +11,8 @@ internal static class SettingsTemplate
     private static readonly Vec2 Center = new(Screen.Width / 2f, Screen.Height / 2f);
     private static readonly Vec2 DimmerSize = new(1900f, 3300f);
     private static readonly Vec2 PanelSize = new(1000f, 1810f);
-    private const float FirstRowY = 1665f;
-    private const float RowStep = 86f;
+    private const float FirstRowY = 1690f;
+    private const float RowStep = 79f;
     private const float CaptionX = 95f;
     private const float ValueX = 790f;
     private static readonly Vec2 ValueSize = new(360f, 70f);
@@ -33,6 +33,12 @@ internal static class SettingsTemplate
         "Silent when unfocused",
         "Reduced flashes",
         "Colour-safe planks",
+    ];
+
+    /// <summary>The caption of each choice row, in <see cref="SettingChoice"/> order.</summary>
+    public static readonly string[] ChoiceCaptions =
+    [
+        "Game speed (next run)",
     ];
 
     private static GameObject Build()
@@ -66,6 +72,16 @@ internal static class SettingsTemplate
             Caption(panel, name + "Caption", y, ToggleCaptions[i]);
             var button = MakeButton(panel, name + "Button", new Vec2(ValueX, y), ValueSize, Game.SettingsDialog.OffText, ValueFont, out var value);
             dialog.Toggles[i] = new SettingRow(button, value);
+        }
+
+        dialog.Choices = new SettingRow[ChoiceCaptions.Length];
+        for (int i = 0; i < ChoiceCaptions.Length; i++)
+        {
+            y = RowY(row++);
+            string name = ((SettingChoice)i).ToString();
+            Caption(panel, name + "Caption", y, ChoiceCaptions[i]);
+            var button = MakeButton(panel, name + "Button", new Vec2(ValueX, y), ValueSize, "", ValueFont, out var value);
+            dialog.Choices[i] = new SettingRow(button, value);
         }
 
         y = RowY(row++);

@@ -81,7 +81,7 @@ public sealed class GameOverDialog : Dialog
 
     private void ShowBest(GameManager game)
     {
-        int best = GameObject.Engine.Store.GetInt(GameManager.HIGH_SCORE_STORAGE_KEY, 0);
+        int best = GameObject.Engine.Store.GetInt(game.HighScoreKey, 0);
         IsNewBest = game.sessionScore > best;
         if (BestText is null) return;
         BestText.Text = string.Format(CultureInfo.InvariantCulture, IsNewBest ? NewBestText : BestToBeatText, best);
