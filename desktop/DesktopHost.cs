@@ -157,7 +157,7 @@ internal static class DesktopHost
                 if (CrashReports.TakeUnshown(dataDir) is { } report)
                 {
                     Log.Warning($"DesktopHost: the last session stopped on an error; its report is {report}");
-                    CrashNotice.ShowWhenQuiet(CrashReports.NoticeFor(report));
+                    CrashNotice.MentionAtNextStart(store);
                 }
             }
             Loop(engine, renderer, input, window, memory, frameLog, options.QuitAfterSeconds);

@@ -55,6 +55,7 @@ public static class RunReplays
         foreach (var action in KeyBindings.All) keys.Add(KeyBindings.StoreKeyOf(action));
         keys.Add(GameSettings.PauseOnFocusLossKey);
         keys.Add(GameSettings.GameSpeedKey);
+        keys.Add(CrashNotice.PENDING_KEY);
         return keys;
     }
 

@@ -155,6 +155,7 @@ internal static class GameSceneBuilder
         game.HighScoreText = hud.HighScore;
         game.TotalCoinCountText = hud.TotalCoins;
         game.CameraAcceleration = CameraAcceleration;
+        new GameObject(nameof(CrashNotice)).AddComponent<CrashNotice>();
 
         var handles = new GameSceneHandles(ball, camera, upper, lower, topBarEdge, controlsHint, game);
         Singletons.Set(handles);

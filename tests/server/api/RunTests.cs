@@ -126,6 +126,21 @@ public sealed class RunTests
     }
 
     [Fact]
+    public async Task A_run_whose_wall_clock_was_frozen_to_keep_its_powerups_is_refused_with_the_reason()
+    {
+        using var host = new ServiceHost(Backends.Sqlite);
+        var (client, _, _) = await host.SignInAsync("device-eve", "Eve");
+        var run = await PlayTicketedRunAsync(host, client);
+        // The forger's replay: the first frame's wall advance kept, every later one dropped, so no powerup ever runs out.
+        var frozen = run.Replay.WithWallAdvances((frame, advance) => frame == 0 ? advance : 0);
+        Assert.Equal(HttpStatusCode.OK, (await ReportAsync(client, host.ScoreBoard, run.Replay.Header.Score, run.Ticket)).StatusCode);
+        var upload = await UploadAsync(client, run.Ticket, ReplayFormat.Write(frozen));
+        Assert.Equal(HttpStatusCode.UnprocessableEntity, upload.StatusCode);
+        Assert.Contains("the wall clock stands still or runs slow", await upload.Content.ReadAsStringAsync());
+        Assert.Empty(await TopValuesAsync(client, host.ScoreBoard, verified: true));
+    }
+
+    [Fact]
     public async Task Bad_tickets_and_bad_replays_get_a_clear_refusal_and_change_nothing_so_the_real_replay_still_counts()
     {
         using var host = new ServiceHost(Backends.Sqlite, ("max-replay-body", "4096"));
