@@ -55,6 +55,9 @@ public static class RunReplays
         foreach (var action in KeyBindings.All) keys.Add(KeyBindings.StoreKeyOf(action));
         keys.Add(GameSettings.PauseOnFocusLossKey);
         keys.Add(GameSettings.GameSpeedKey);
+        keys.Add(GameSettings.OneSwitchKey);
+        // Without the pop-in a dialog's buttons are full size from their first frame.
+        keys.Add(GameSettings.ReducedMotionKey);
         keys.Add(CrashNotice.PENDING_KEY);
         return keys;
     }

@@ -21,6 +21,8 @@ public sealed class GameSettings(IKeyValueStore store)
     public const string ReducedFlashesKey = Prefix + "reduced_flashes";
     public const string ColourSafePlanksKey = Prefix + "colour_safe_planks";
     public const string GameSpeedKey = Prefix + "game_speed";
+    public const string OneSwitchKey = Prefix + "one_switch";
+    public const string ReducedMotionKey = Prefix + "reduced_motion";
     public const string WindowXKey = Prefix + "window.x";
     public const string WindowYKey = Prefix + "window.y";
     public const string WindowWidthKey = Prefix + "window.width";
@@ -33,7 +35,7 @@ public sealed class GameSettings(IKeyValueStore store)
     public static IReadOnlyList<string> StoredKeys { get; } =
     [
         EffectsVolumeKey, FullscreenKey, VsyncKey, MultisamplingKey, PauseOnFocusLossKey, MuteWhileUnfocusedKey,
-        ReducedFlashesKey, ColourSafePlanksKey, GameSpeedKey, WindowXKey, WindowYKey, WindowWidthKey, WindowHeightKey,
+        ReducedFlashesKey, ColourSafePlanksKey, GameSpeedKey, OneSwitchKey, ReducedMotionKey, WindowXKey, WindowYKey, WindowWidthKey, WindowHeightKey,
     ];
 
     public const int MaxVolume = 100;
@@ -70,6 +72,16 @@ public sealed class GameSettings(IKeyValueStore store)
 
     /// <summary>No screen flash and no burst when something is picked up.</summary>
     public bool ReducedFlashes { get => Flag(ReducedFlashesKey, false); set => SetFlag(ReducedFlashesKey, value); }
+
+    /// <summary>Dialogs appear with a fade instead of popping in, and labels never dance.</summary>
+    public bool ReducedMotion { get => Flag(ReducedMotionKey, false); set => SetFlag(ReducedMotionKey, value); }
+
+    /// <summary>Which one switch flips the steering side, or none (both sides have their own input).</summary>
+    public OneSwitchMode OneSwitch
+    {
+        get => store.GetInt(OneSwitchKey, 0) is var stored && stored is >= 0 and <= (int)OneSwitchMode.PadA ? (OneSwitchMode)stored : OneSwitchMode.Off;
+        set => store.SetInt(OneSwitchKey, (int)value);
+    }
 
     /// <summary>Plank colours and patterns that stay apart under the common kinds of colour blindness.</summary>
     public bool ColourSafePlanks { get => Flag(ColourSafePlanksKey, false); set => SetFlag(ColourSafePlanksKey, value); }

@@ -13,6 +13,7 @@ public enum SettingToggle
     PauseOnFocusLoss,
     MuteWhileUnfocused,
     ReducedFlashes,
+    ReducedMotion,
     ColourSafePlanks,
 }
 
@@ -20,6 +21,7 @@ public enum SettingToggle
 public enum SettingChoice
 {
     GameSpeed,
+    OneSwitch,
 }
 
 /// <summary>
@@ -150,6 +152,7 @@ public sealed class SettingsDialog : Dialog, IInputCapture
             case SettingToggle.PauseOnFocusLoss: settings.PauseOnFocusLoss = !settings.PauseOnFocusLoss; break;
             case SettingToggle.MuteWhileUnfocused: settings.MuteWhileUnfocused = !settings.MuteWhileUnfocused; break;
             case SettingToggle.ReducedFlashes: settings.ReducedFlashes = !settings.ReducedFlashes; break;
+            case SettingToggle.ReducedMotion: settings.ReducedMotion = !settings.ReducedMotion; break;
             case SettingToggle.ColourSafePlanks: settings.ColourSafePlanks = !settings.ColourSafePlanks; break;
         }
         if (toggle != SettingToggle.Mute) PlayButtonSound();
@@ -165,6 +168,7 @@ public sealed class SettingsDialog : Dialog, IInputCapture
         switch (choice)
         {
             case SettingChoice.GameSpeed: settings.GameSpeed = GameSpeed.After(settings.GameSpeed); break;
+            case SettingChoice.OneSwitch: settings.OneSwitch = (OneSwitchMode)(((int)settings.OneSwitch + 1) % (int)(OneSwitchMode.PadA + 1)); break;
         }
         PlayButtonSound();
         Refresh();
@@ -173,6 +177,13 @@ public sealed class SettingsDialog : Dialog, IInputCapture
     /// <summary>What a choice row shows now.</summary>
     public static string ValueOf(SettingChoice choice, GameSettings settings) => choice switch
     {
+        SettingChoice.OneSwitch => settings.OneSwitch switch
+        {
+            OneSwitchMode.Space => "Space",
+            OneSwitchMode.Click => "Click / touch",
+            OneSwitchMode.PadA => "Pad A",
+            _ => OffText,
+        },
         _ => SpeedText(settings.GameSpeed),
     };
 
@@ -411,6 +422,7 @@ public sealed class SettingsDialog : Dialog, IInputCapture
         SettingToggle.PauseOnFocusLoss => settings.PauseOnFocusLoss,
         SettingToggle.MuteWhileUnfocused => settings.MuteWhileUnfocused,
         SettingToggle.ReducedFlashes => settings.ReducedFlashes,
+        SettingToggle.ReducedMotion => settings.ReducedMotion,
         _ => settings.ColourSafePlanks,
     };
 

@@ -32,6 +32,7 @@ internal static class SettingsTemplate
         "Pause when unfocused",
         "Silent when unfocused",
         "Reduced flashes",
+        "Reduced motion",
         "Colour-safe planks",
     ];
 
@@ -39,6 +40,7 @@ internal static class SettingsTemplate
     public static readonly string[] ChoiceCaptions =
     [
         "Game speed (next run)",
+        "One switch steers",
     ];
 
     private static GameObject Build()

@@ -134,8 +134,8 @@ public sealed class SettingsTests : IDisposable
         string[] rows =
         [
             "DoneButton", "VolumeDownButton", "VolumeUpButton", "MuteButton", "FullscreenButton", "VsyncButton", "MultisamplingButton",
-            "PauseOnFocusLossButton", "MuteWhileUnfocusedButton", "ReducedFlashesButton", "ColourSafePlanksButton", "GameSpeedButton",
-            "ServerButton", "SteerLeftKeyButton", "SteerRightKeyButton", "PauseKeyButton", "MuteKeyButton", "ResetKeysButton",
+            "PauseOnFocusLossButton", "MuteWhileUnfocusedButton", "ReducedFlashesButton", "ReducedMotionButton", "ColourSafePlanksButton",
+            "GameSpeedButton", "OneSwitchButton", "ServerButton", "SteerLeftKeyButton", "SteerRightKeyButton", "PauseKeyButton", "MuteKeyButton", "ResetKeysButton",
         ];
         var order = new List<string>();
         foreach (var _ in rows)
@@ -146,6 +146,21 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(rows, order);
         Assert.Equal("DoneButton", FocusNavigator.Active!.Focused!.GameObject.Name);
         Assert.Empty(s.Host.Errors);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void With_reduced_motion_a_dialog_is_there_at_full_size_instead_of_popping_in(bool reduced)
+    {
+        var store = new MemoryStore();
+        new GameSettings(store).ReducedMotion = reduced;
+        using var s = ReturningPlayer(store);
+        s.Host.Press(MenuManager.Singleton!.SettingsButton!);
+        s.Host.Step();
+        var dialog = FocusNavigator.Active!.GetComponent<SettingsDialog>()!;
+        Assert.Equal(!reduced, dialog.GetComponent<Animator>()!.IsPlaying);
+        Assert.Equal(!reduced, dialog.Transform.LocalScale.x < 1f);
     }
 
     [Fact]
@@ -178,6 +193,7 @@ public sealed class SettingsTests : IDisposable
             Assert.False(settings.PauseOnFocusLoss);
             Assert.True(settings.MuteWhileUnfocused);
             Assert.True(settings.ReducedFlashes);
+            Assert.True(settings.ReducedMotion);
             Assert.True(settings.ColourSafePlanks);
         }
         using (var again = new GameSession(store))
