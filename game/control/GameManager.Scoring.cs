@@ -104,9 +104,9 @@ public sealed partial class GameManager
         CoinCountText?.SetNumber(sessionCoinCount);
     }
 
-    public void UpdateHighScore() => ShowCount(HighScoreText, "High Score: {0}", Storage.GetInt(HighScoreKey, 0), ref highScoreShown);
+    public void UpdateHighScore() => ShowCount(HighScoreText, Texts.Get(TextId.HighScore), Storage.GetInt(HighScoreKey, 0), ref highScoreShown);
 
-    public void UpdateTotalCoinsText() => ShowCount(TotalCoinCountText, "Total Coins: {0}", GetTotalCoinCount(), ref totalCoinsShown);
+    public void UpdateTotalCoinsText() => ShowCount(TotalCoinCountText, Texts.Get(TextId.TotalCoins), GetTotalCoinCount(), ref totalCoinsShown);
 
     // A resume mid-run (a dash's end, a frame of play) shows the same counts again: the text the
     // label holds is kept while it is still the one written here for that count.

@@ -17,9 +17,9 @@ public sealed partial class GameManager : Component
 {
     public const string COIN_COUNT_STORAGE_KEY = "total_coins";
     public const string HIGH_SCORE_STORAGE_KEY = "high_score";
-    public const string PauseMessage = "Game Paused!";
-    public const string ResumeCaption = "Resume";
-    public const string QuitCaption = "Quit";
+    public static string PauseMessage => Texts.Get(TextId.PauseMessage);
+    public static string ResumeCaption => Texts.Get(TextId.Resume);
+    public static string QuitCaption => Texts.Get(TextId.Quit);
     public const string LeaderboardResultLog = "(Quorvantide) Leaderboard update success: ";
     public const string RunStartedLog = "GameManager: the run starts";
     public const string NotSignedInLog = "Cannot show leaderboard: not authenticated";

@@ -44,8 +44,8 @@ public sealed class GameControls : IInputMap
     /// play on behind others, whatever the settings say.
     /// </summary>
     /// <summary>The keys as the controls hint and the pause dialog list them (F11 is the window's own).</summary>
-    public const string SteerAndStartKeys = "← → or A D  steer     Space  start";
-    public const string OtherKeys = "Esc  pause     M  sound     F11  full screen";
+    public static string SteerAndStartKeys => Texts.Get(TextId.SteerAndStartKeys);
+    public static string OtherKeys => Texts.Get(TextId.OtherKeys);
 
     public bool PauseOnFocusLoss { get; set; } = true;
 

@@ -23,6 +23,7 @@ public sealed class GameSettings(IKeyValueStore store)
     public const string GameSpeedKey = Prefix + "game_speed";
     public const string OneSwitchKey = Prefix + "one_switch";
     public const string ReducedMotionKey = Prefix + "reduced_motion";
+    public const string LanguageKey = Prefix + "language";
     public const string WindowXKey = Prefix + "window.x";
     public const string WindowYKey = Prefix + "window.y";
     public const string WindowWidthKey = Prefix + "window.width";
@@ -35,7 +36,7 @@ public sealed class GameSettings(IKeyValueStore store)
     public static IReadOnlyList<string> StoredKeys { get; } =
     [
         EffectsVolumeKey, FullscreenKey, VsyncKey, MultisamplingKey, PauseOnFocusLossKey, MuteWhileUnfocusedKey,
-        ReducedFlashesKey, ColourSafePlanksKey, GameSpeedKey, OneSwitchKey, ReducedMotionKey, WindowXKey, WindowYKey, WindowWidthKey, WindowHeightKey,
+        ReducedFlashesKey, ColourSafePlanksKey, GameSpeedKey, OneSwitchKey, ReducedMotionKey, LanguageKey, WindowXKey, WindowYKey, WindowWidthKey, WindowHeightKey,
     ];
 
     public const int MaxVolume = 100;
@@ -81,6 +82,13 @@ public sealed class GameSettings(IKeyValueStore store)
     {
         get => store.GetInt(OneSwitchKey, 0) is var stored && stored is >= 0 and <= (int)OneSwitchMode.PadA ? (OneSwitchMode)stored : OneSwitchMode.Off;
         set => store.SetInt(OneSwitchKey, (int)value);
+    }
+
+    /// <summary>The language the texts are in: 0 for the system's, else 1 and on in <see cref="Texts.Languages"/> order; a game takes it at its launch.</summary>
+    public int Language
+    {
+        get => store.GetInt(LanguageKey, 0) is var stored && stored >= 0 && stored <= Texts.Languages.Length ? stored : 0;
+        set => store.SetInt(LanguageKey, value);
     }
 
     /// <summary>Plank colours and patterns that stay apart under the common kinds of colour blindness.</summary>

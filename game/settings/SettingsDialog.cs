@@ -22,6 +22,7 @@ public enum SettingChoice
 {
     GameSpeed,
     OneSwitch,
+    Language,
 }
 
 /// <summary>
@@ -39,11 +40,11 @@ public enum SettingChoice
 /// </summary>
 public sealed class SettingsDialog : Dialog, IInputCapture
 {
-    public const string TitleText = "Settings";
-    public const string PressKeyText = "Press a key…";
-    public const string NoServerText = "this machine";
-    public const string OnText = "On";
-    public const string OffText = "Off";
+    public static string TitleText => Texts.Get(TextId.SettingsTitle);
+    public static string PressKeyText => Texts.Get(TextId.PressKey);
+    public static string NoServerText => Texts.Get(TextId.ThisMachine);
+    public static string OnText => Texts.Get(TextId.On);
+    public static string OffText => Texts.Get(TextId.Off);
 
     /// <summary>The row of every on/off setting, in <see cref="SettingToggle"/> order.</summary>
     public SettingRow[] Toggles = [];
@@ -168,6 +169,7 @@ public sealed class SettingsDialog : Dialog, IInputCapture
         switch (choice)
         {
             case SettingChoice.GameSpeed: settings.GameSpeed = GameSpeed.After(settings.GameSpeed); break;
+            case SettingChoice.Language: settings.Language = (settings.Language + 1) % (Texts.Languages.Length + 1); break;
             case SettingChoice.OneSwitch: settings.OneSwitch = (OneSwitchMode)(((int)settings.OneSwitch + 1) % (int)(OneSwitchMode.PadA + 1)); break;
         }
         PlayButtonSound();
@@ -179,11 +181,14 @@ public sealed class SettingsDialog : Dialog, IInputCapture
     {
         SettingChoice.OneSwitch => settings.OneSwitch switch
         {
-            OneSwitchMode.Space => "Space",
-            OneSwitchMode.Click => "Click / touch",
-            OneSwitchMode.PadA => "Pad A",
+            OneSwitchMode.Space => Texts.Get(TextId.SwitchValueSpace),
+            OneSwitchMode.Click => Texts.Get(TextId.SwitchValueClick),
+            OneSwitchMode.PadA => Texts.Get(TextId.SwitchValuePadA),
             _ => OffText,
         },
+        SettingChoice.Language => settings.Language == 0
+            ? Texts.Format(TextId.SystemLanguage, Texts.LanguageNames[Texts.SystemLanguageIndex()])
+            : Texts.LanguageNames[settings.Language - 1],
         _ => SpeedText(settings.GameSpeed),
     };
 

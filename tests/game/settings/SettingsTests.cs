@@ -135,7 +135,7 @@ public sealed class SettingsTests : IDisposable
         [
             "DoneButton", "VolumeDownButton", "VolumeUpButton", "MuteButton", "FullscreenButton", "VsyncButton", "MultisamplingButton",
             "PauseOnFocusLossButton", "MuteWhileUnfocusedButton", "ReducedFlashesButton", "ReducedMotionButton", "ColourSafePlanksButton",
-            "GameSpeedButton", "OneSwitchButton", "ServerButton", "SteerLeftKeyButton", "SteerRightKeyButton", "PauseKeyButton", "MuteKeyButton", "ResetKeysButton",
+            "GameSpeedButton", "OneSwitchButton", "LanguageButton", "ServerButton", "SteerLeftKeyButton", "SteerRightKeyButton", "PauseKeyButton", "MuteKeyButton", "ResetKeysButton",
         ];
         var order = new List<string>();
         foreach (var _ in rows)
