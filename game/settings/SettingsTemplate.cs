@@ -14,7 +14,7 @@ internal static class SettingsTemplate
     private const float FirstRowY = 1690f;
     private const float RowStep = 79f;
     private const float CaptionX = 95f;
-    private const float ValueX = 790f;
+    private const float ValueX = 815f;
     private static readonly Vec2 ValueSize = new(360f, 70f);
     private const float CaptionFont = 38f;
     private const float ValueFont = 36f;

@@ -6,6 +6,9 @@ namespace Plankfall.Game;
 /// </summary>
 public enum TextId
 {
+    /// <summary>Not a text but the mark between a number's whole part and its tenths.</summary>
+    DecimalMark,
+
     // Pause
     PauseMessage,
     Resume,

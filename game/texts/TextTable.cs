@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Plankfall.Game;
 
 /// <summary>
@@ -11,11 +9,11 @@ public sealed class TextTable
 {
     private readonly string[] texts;
 
-    private TextTable(string language, string[] texts, char decimalMark)
+    private TextTable(string language, string[] texts)
     {
         Language = language;
         this.texts = texts;
-        DecimalMark = decimalMark;
+        DecimalMark = texts[(int)TextId.DecimalMark] is [var mark] ? mark : '.';
     }
 
     /// <summary>The language's tag, as its table is named ("en", "pt-BR").</summary>
@@ -59,20 +57,6 @@ public sealed class TextTable
         {
             texts[(int)id] = lines.TryGetValue(id.ToString(), out var text) ? text : fallback?[id] ?? id.ToString();
         }
-        return new TextTable(language, texts, DecimalMarkOf(language));
-    }
-
-    private static char DecimalMarkOf(string language)
-    {
-        try
-        {
-            string mark = CultureInfo.GetCultureInfo(language).NumberFormat.NumberDecimalSeparator;
-            return mark.Length == 1 ? mark[0] : '.';
-        }
-        catch (CultureNotFoundException)
-        {
-            // A runtime without culture data (invariant globalisation) keeps the point.
-            return '.';
-        }
+        return new TextTable(language, texts);
     }
 }
