@@ -386,8 +386,8 @@ internal static class GameSceneBuilder
         tutorial._steps = [.. WalkthroughSteps];
     }
 
-    /// <summary>The walkthrough's steps: what each asks for, says and waits before it shows.</summary>
-    public static readonly TutorialStep[] WalkthroughSteps =
+    /// <summary>The walkthrough's steps: what each asks for, says (in the running game's language) and waits before it shows.</summary>
+    public static TutorialStep[] WalkthroughSteps =>
     [
         new(TutorialStepType.TST_ANYWHERE_INPUT, WalkthroughTexts.Start, true, 1),
         new(TutorialStepType.TST_LEFT_INPUT, WalkthroughTexts.Left, true, 1),

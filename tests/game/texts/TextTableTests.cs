@@ -76,6 +76,23 @@ public sealed partial class TextTableTests
     }
 
     [Fact]
+    public void A_german_game_speaks_german_from_the_walkthrough_to_the_pause_dialog()
+    {
+        var store = new MemoryStore();
+        new GameSettings(store).Language = 2;
+        using var host = new HeadlessHost(store, registerScenes: PlankfallGame.RegisterScenes);
+        host.LoadScene(PlankfallGame.GameScene);
+        host.RunUntil(() => TutorialManager.Singleton?.infoDialog is { IsOpen: true }, 600);
+        var german = Plankfall.Game.Texts.Find("de")!;
+        Assert.Equal(german[TextId.WalkthroughStart], TutorialManager.Singleton!.infoDialog!.text!.Text);
+        Assert.Contains(Plankfall.Game.Texts.Format(TextId.TotalCoins, 0), host.Engine.RenderList.Texts);
+        GameManager.Singleton!.PauseGame();
+        host.Frames(2);
+        Assert.Contains("Spiel pausiert!", host.Engine.RenderList.Texts);
+        Assert.Contains("Weiter", host.Engine.RenderList.Texts);
+    }
+
+    [Fact]
     public void The_english_table_keeps_the_games_own_texts()
     {
         var english = Plankfall.Game.Texts.Find("en")!;
