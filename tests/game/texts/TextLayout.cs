@@ -22,18 +22,20 @@ internal sealed class TextLayout(FontAdvances font, GameEngine engine)
         var misfits = new List<string>();
         var buttons = new List<Button>();
         var labels = new List<Label>();
+        var images = new List<ImageWidget>();
         foreach (var obj in engine.Objects)
         {
             if (!obj.Exists || !obj.ActiveInHierarchy || root is not null && !IsWithin(obj.Transform, root)) continue;
             if (obj.GetComponent<Button>() is { } button && button.Size.x < Screen.CanvasWidth) buttons.Add(button);
             if (obj.GetComponent<Label>() is { } label && label.Text.Length > 0 && label.Color.a > 0f) labels.Add(label);
+            if (obj.GetComponent<ImageWidget>() is { } image && image.Size.x < Screen.CanvasWidth) images.Add(image);
         }
         foreach (var label in labels)
         {
             var text = Rect(label);
             string what = $"on {screen}, \"{label.Text.Replace("\n", "\\n")}\" ({label.GameObject.Name}, {text.Width:0} × {text.Height:0})";
             if (text.Left < 0f || text.Right > Screen.CanvasWidth) misfits.Add($"{what} runs off the canvas");
-            if (BoxOf(label) is { } box && !box.Shrunk(Margin).Holds(text.Shrunk(0f, text.LineHeight * LineSlack)))
+            if (BoxOf(label, images) is { } box && !box.Shrunk(Margin).Holds(text.Shrunk(0f, text.LineHeight * LineSlack)))
                 misfits.Add($"{what} overflows its box {box.Width:0} × {box.Height:0}");
             foreach (var button in buttons)
             {
@@ -62,16 +64,24 @@ internal sealed class TextLayout(FontAdvances font, GameEngine engine)
         return new Box(new Vec2(left + width / 2f, center.y), new Vec2(width, lines.Length * size), size);
     }
 
-    /// <summary>The panel or face the label is drawn on: its nearest enclosing image.</summary>
-    private static Box? BoxOf(Label label)
+    /// <summary>The panel or face the label is drawn on: its nearest enclosing image, or else the smallest image under its anchor.</summary>
+    private static Box? BoxOf(Label label, List<ImageWidget> images)
     {
         for (var t = label.Transform.Parent; t is not null; t = t.Parent)
         {
-            if (t.GameObject.GetComponent<ImageWidget>() is { } image && image.Size.x < Screen.CanvasWidth)
-                return new Box(t.Position.XY, image.Size * Math.Abs(t.LossyScale.x), 0f);
+            if (t.GameObject.GetComponent<ImageWidget>() is { } image && image.Size.x < Screen.CanvasWidth) return Face(image);
         }
-        return null;
+        Box? smallest = null;
+        var anchor = new Box(label.CanvasCenter, new Vec2(1f, 1f), 0f);
+        foreach (var image in images)
+        {
+            var face = Face(image);
+            if (face.Holds(anchor) && (smallest is not { } s || face.Width * face.Height < s.Width * s.Height)) smallest = face;
+        }
+        return smallest;
     }
+
+    private static Box Face(ImageWidget image) => new(image.Transform.Position.XY, image.Size * Math.Abs(image.Transform.LossyScale.x), 0f);
 
     private static bool IsWithin(Transform t, Transform ancestor)
     {

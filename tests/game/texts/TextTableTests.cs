@@ -116,10 +116,10 @@ public sealed partial class TextTableTests
         var misfits = new List<string>();
         using var s = new GameSession(store);
         var layout = new TextLayout(Font.Value, s.Host.Engine);
-        void Look(string screen)
+        void Look(string screen, Component? shown = null)
         {
             s.Host.Frames(2);
-            misfits.AddRange(layout.Misfits(screen, DialogManager.Singleton.TopmostDialog?.Transform));
+            misfits.AddRange(layout.Misfits(screen, (shown ?? DialogManager.Singleton.TopmostDialog)?.Transform));
         }
         void Press(Button? button)
         {
@@ -163,6 +163,11 @@ public sealed partial class TextTableTests
         Key(Plankfall.Engine.Key.Escape);
         s.LoseTheRun();
         Look("the game over dialog");
+        GameManager.Singleton!.ShowLeaderboards();
+        var boards = s.Host.Engine.Objects.Select(o => o.GetComponent<LeaderboardOverlay>()).Single(o => o is not null)!;
+        Look("the boards", boards);
+        Assert.True(boards.IsShown);
+        Key(Plankfall.Engine.Key.Escape);
 
         var canvas = GameManager.Singleton!.UICanvas!.Transform;
         foreach (var (template, message) in new[]
@@ -175,7 +180,7 @@ public sealed partial class TextTableTests
         {
             var info = GameObject.Instantiate(template, canvas).GetComponent<GenericInfoDialog>()!;
             info.SetupDialog(Plankfall.Game.Texts.Get(message), null, Plankfall.Game.Texts.Get(TextId.Ok));
-            Look($"a box saying {message}");
+            Look($"a box saying {message}", info);
             GameObject.Destroy(info.GameObject);
         }
         foreach (var mode in new[] { OneSwitchMode.Space, OneSwitchMode.Click, OneSwitchMode.PadA })
@@ -185,13 +190,13 @@ public sealed partial class TextTableTests
             {
                 var info = GameObject.Instantiate(TutorialDialogTemplate.Prefab, canvas).GetComponent<GenericInfoDialog>()!;
                 info.SetupDialog(WalkthroughTexts.Shown(new TutorialStep(side, "", true, 0)), null, "");
-                Look($"the walkthrough's {side} step with one switch by {mode}");
+                Look($"the walkthrough's {side} step with one switch by {mode}", info);
                 GameObject.Destroy(info.GameObject);
             }
         }
         var question = GameObject.Instantiate(DialogTemplates.OkCancelDialog, canvas).GetComponent<OkCancelDialog>()!;
         question.SetupDialog(Plankfall.Game.Texts.Format(TextId.PurchaseQuestion, 99_999), null, null);
-        Look("the purchase question");
+        Look("the purchase question", question);
 
         Assert.True(misfits.Count == 0, string.Join("\n", misfits));
     }
