@@ -160,7 +160,24 @@ internal static class DesktopHost
                     CrashNotice.MentionAtNextStart(store);
                 }
             }
-            Loop(engine, renderer, input, window, memory, frameLog, options.QuitAfterSeconds);
+            TheatreShow? asked = null;
+            if (!options.Autoplay) TheatreDoor.Install(engine, show => asked = show);
+            // The theatre takes the window between two of the game's frames, and gives it back as it found it.
+            void OpenAsked(Func<bool> stop)
+            {
+                if (asked is not { } show) return;
+                asked = null;
+                using (var theatre = new Theatre(show, shelf, PlayerNameOf(engine), audio, [log]))
+                {
+                    Log.Info("DesktopHost: the replay theatre opened; the game waits");
+                    TheatreWindow.Show(theatre, renderer, window, stop);
+                }
+                engine.MakeCurrent();
+                engine.WallClock.SkipHeldTime();
+                input.Resync();
+                Log.Info("DesktopHost: the replay theatre closed; the game goes on");
+            }
+            Loop(engine, renderer, input, window, memory, frameLog, options.QuitAfterSeconds, OpenAsked);
             memory.Track(window.IsFullscreen, force: true);
             if (ownsFolder) WindowHint.Of(settings).Write(dataDir);
             return 0;
@@ -205,7 +222,6 @@ internal static class DesktopHost
         CanvasRenderer? renderer = null;
         try
         {
-            if (engine.GameServices is OnlineGameServices online) online.ReplayFetched += ReplayLauncher.Watch;
             PlankfallGame.RegisterScenes(engine);
             // Only a folder the game holds gets the address file; otherwise it lasts the session.
             if (ownsFolder) GameSettings.Current.ServerAddressFile = Path.Combine(dataDir, GameSettings.ServerAddressFileName);
@@ -224,8 +240,15 @@ internal static class DesktopHost
         }
     }
 
+    private static string? PlayerNameOf(GameEngine engine) => engine.GameServices switch
+    {
+        OnlineGameServices online => online.PlayerName ?? online.Local.PlayerName,
+        LocalGameServices local => local.PlayerName,
+        _ => null,
+    };
+
     private static void Loop(GameEngine engine, CanvasRenderer renderer, DesktopInput input, WindowControls window, WindowMemory memory,
-        FrameLog? frameLog, double? quitAfterSeconds)
+        FrameLog? frameLog, double? quitAfterSeconds, Action<Func<bool>> openTheatre)
     {
         // Ctrl+C in a terminal, a closed terminal or a session logging out ends the game as closing the window does, so nothing unsaved is lost.
         int stopSignal = 0;
@@ -275,6 +298,8 @@ internal static class DesktopHost
             // Once the window shows, what the first run will need is prepared on a worker.
             if (!warmupStarted) LaunchWarmup.Start(engine);
             warmupStarted = true;
+            // Closing the window or a signal meanwhile ends the theatre, and the checks above then end the game.
+            openTheatre(() => Volatile.Read(ref stopSignal) != 0);
         }
     }
 

@@ -47,6 +47,9 @@ public sealed class GameControls : IInputMap
     public static string SteerAndStartKeys => Texts.Get(TextId.SteerAndStartKeys);
     public static string OtherKeys => Texts.Get(TextId.OtherKeys);
 
+    /// <summary>The other keys as the start screen lists them, where R opens the replay theatre.</summary>
+    public const string StartScreenKeys = "Esc  pause     M  sound     R  replays     F11  full screen";
+
     public bool PauseOnFocusLoss { get; set; } = true;
 
     /// <summary>Makes a fresh map the reader of <paramref name="engine"/>'s device input.</summary>
@@ -80,6 +83,7 @@ public sealed class GameControls : IInputMap
             Key.D => GameAction.SteerRight,
             Key.Space or Key.Enter => GameAction.StartOrConfirm,
             Key.Escape => GameAction.BackOrPause,
+            Key.R => GameAction.Replays,
             _ => null,
         };
     }
@@ -152,6 +156,9 @@ public sealed class GameControls : IInputMap
                 break;
             case GameAction.Mute:
                 engine.Ui.PressByRole(ButtonRole.Sound);
+                break;
+            case GameAction.Replays:
+                engine.Ui.PressByRole(ButtonRole.Replays);
                 break;
         }
     }
