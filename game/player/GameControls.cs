@@ -48,7 +48,7 @@ public sealed class GameControls : IInputMap
     public static string OtherKeys => Texts.Get(TextId.OtherKeys);
 
     /// <summary>The other keys as the start screen lists them, where R opens the replay theatre.</summary>
-    public const string StartScreenKeys = "Esc  pause     M  sound     R  replays     F11  full screen";
+    public static string StartScreenKeys => Texts.Get(TextId.StartScreenKeys);
 
     public bool PauseOnFocusLoss { get; set; } = true;
 

@@ -16,6 +16,7 @@ public enum TextId
     PauseSettings,
     SteerAndStartKeys,
     OtherKeys,
+    StartScreenKeys,
 
     // Game over
     GameOverTitle,
@@ -29,6 +30,7 @@ public enum TextId
     PlayAgain,
     BallShop,
     Leaderboard,
+    Replays,
 
     // Message dialogs
     AreYouSure,
