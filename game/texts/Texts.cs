@@ -21,10 +21,13 @@ public static class Texts
 
     private static readonly Lazy<TextTable[]> tables = new(LoadAll);
 
-    /// <summary>The table of the running game's language.</summary>
+    /// <summary>The table of the running game's language; the system's where no game runs.</summary>
     public static TextTable Current => GameEngine.Current is null
-        ? tables.Value[0]
+        ? tables.Value[SystemLanguageIndex()]
         : Singletons.GetOrCreate(static () => new Chosen(Of(new GameSettings(GameEngine.Require().Store).Language))).Table;
+
+    /// <summary>Makes <paramref name="table"/> the language of the running engine: a screen of the game's own (the theatre's) speaks the game's.</summary>
+    public static void Keep(TextTable table) => Singletons.Set(new Chosen(table));
 
     public static string Get(TextId id) => Current[id];
 
