@@ -150,6 +150,7 @@ public enum TextId
     TheatreStar,
     TheatreExport,
     TheatreDelete,
+    TheatreClose,
     TheatreRestart,
     TheatreFrameBack,
     TheatreFrameForward,

@@ -97,7 +97,7 @@ public sealed class TheatreScreen : Component
         StarButton = Action(t, "Star", new Vec2(340f, y), false, Texts.Get(TextId.TheatreStar), theatre.ToggleStarSelected);
         ExportButton = Action(t, "Export", new Vec2(540f, y), false, Texts.Get(TextId.TheatreExport), theatre.ExportSelected);
         DeleteButton = Action(t, "Delete", new Vec2(740f, y), false, Texts.Get(TextId.TheatreDelete), theatre.DeleteSelected);
-        ListCloseButton = Action(t, "Close", new Vec2(940f, y), false, Texts.Get(TextId.Close), theatre.Back);
+        ListCloseButton = Action(t, "Close", new Vec2(940f, y), false, Texts.Get(TextId.TheatreClose), theatre.Back);
         Action(t, "PageUp", new Vec2(440f, 230f), false, "\u2191", () => theatre.MoveSelection(-Theatre.RowsShown));
         Action(t, "PageDown", new Vec2(640f, 230f), false, "\u2193", () => theatre.MoveSelection(Theatre.RowsShown));
         Widgets.Label(t, "Keys", new Vec2(540f, 110f), TheatreControls.ListKeys, 30f, Palette.Cream.WithAlpha(0.7f));
@@ -111,7 +111,7 @@ public sealed class TheatreScreen : Component
         Widgets.Rounded(t, "Plate", new Vec2(540f, 1000f), new Vec2(960f, 520f), Palette.Panel, 48f);
         fetchTitle = Widgets.Label(t, "Title", new Vec2(540f, 1150f), "", 56f, Palette.Gold);
         fetchState = Widgets.Label(t, "State", new Vec2(540f, 1010f), "", 40f, Palette.Cream);
-        Action(t, "Close", new Vec2(540f, 840f), false, Texts.Get(TextId.Close), theatre.Back);
+        Action(t, "Close", new Vec2(540f, 840f), false, Texts.Get(TextId.TheatreClose), theatre.Back);
     }
 
     private void BuildStage(Transform root)
@@ -143,7 +143,7 @@ public sealed class TheatreScreen : Component
         StepBackButton = Action(t, "StepBack", new Vec2(300f, row), false, Texts.Get(TextId.TheatreFrameBack), theatre.StepBack);
         PlayButton = Action(t, "Play", new Vec2(540f, row), true, PauseCaption, theatre.PlayPause, out playCaption);
         StepButton = Action(t, "Step", new Vec2(780f, row), false, Texts.Get(TextId.TheatreFrameForward), theatre.StepForward);
-        CloseButton = Action(t, "Close", new Vec2(960f, row), false, Texts.Get(TextId.Close), theatre.Back);
+        CloseButton = Action(t, "Close", new Vec2(960f, row), false, Texts.Get(TextId.TheatreClose), theatre.Back);
         for (int i = 0; i < TheatreReel.Speeds.Length; i++)
         {
             float speed = TheatreReel.Speeds[i];

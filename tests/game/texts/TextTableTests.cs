@@ -198,6 +198,14 @@ public sealed partial class TextTableTests
         question.SetupDialog(Plankfall.Game.Texts.Format(TextId.PurchaseQuestion, 99_999), null, null);
         Look("the purchase question", question);
 
+        foreach (var show in new[] { TheatreShow.OwnRuns, TheatreShow.Run(Theatre.TheatreReelTests.LongRun.Value, "Maximiliane") })
+        {
+            using var theatre = new Plankfall.Game.Theatre(show, null, null, new SilentAudioOutput(), [new CaptureLogSink()]);
+            for (int i = 0; i < 30; i++) theatre.Step(1f / 60f);
+            misfits.AddRange(new TextLayout(Font.Value, theatre.Screen).Misfits($"the theatre ({theatre.Mode})", null));
+        }
+        s.Host.Engine.MakeCurrent();
+
         Assert.True(misfits.Count == 0, string.Join("\n", misfits));
     }
 }
