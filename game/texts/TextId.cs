@@ -127,6 +127,7 @@ public enum TextId
     NoRunToday,
 
     // Replay theatre
+    TheatreRecordedRun,
     TheatreYou,
     TheatreCannotWatch,
     TheatreOnlyReadableStarred,
