@@ -7,6 +7,7 @@ using Plankfall.Server.Runs;
 using Plankfall.Server.Store;
 using Plankfall.Server.Store.Redis;
 using Plankfall.Server.Store.Sqlite;
+using Plankfall.Server.Web;
 
 namespace Plankfall.Server;
 
@@ -52,12 +53,14 @@ public static class ServerApp
         services.AddSingleton(sp => new SignInLimits(sp.GetRequiredService<ServerSettings>().DeviceSessionsPerMinute));
         services.AddOptions<RateLimiterOptions>().Configure<IServiceProvider>((options, sp) => ConfigureLimits(options, sp));
         services.AddRateLimiter(_ => { });
+        services.AddBoardPages();
         configure?.Invoke(services);
 
         var app = builder.Build();
         app.Use(AnswerStoreFaultsAsync);
         app.UseRateLimiter();
         Routes.Map(app);
+        BoardPages.Map(app);
         return app;
     }
 

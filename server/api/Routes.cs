@@ -256,7 +256,7 @@ public static class Routes
     /// The entries as replies, each marked verified when a replay proved a value of the player's at
     /// least as good in the same period; on a verified board (<paramref name="verified"/> null) every entry is.
     /// </summary>
-    private static async Task<List<EntryReply>> RepliesAsync(IReadOnlyList<Entry> entries, Board? verified, string periodKey,
+    internal static async Task<List<EntryReply>> RepliesAsync(IReadOnlyList<Entry> entries, Board? verified, string periodKey,
         ILeaderboardStore store, CancellationToken ct)
     {
         // One read for the whole page: a store round trip per entry would be most of the request's time.

@@ -5,6 +5,7 @@ using Plankfall.Server.Auth;
 using Plankfall.Server.Boards;
 using Plankfall.Server.Runs;
 using Plankfall.Server.Store;
+using Plankfall.Server.Web;
 
 namespace Plankfall.Server.Api;
 
@@ -79,7 +80,7 @@ public static class RunRoutes
         if (submitted is null) return Results.Json(new ApiError("a replay was sent for this run ticket already"), statusCode: 409);
         try
         {
-            var result = await checks.VerifyAsync(replay, ct);
+            var (result, trace) = await checks.VerifyAsync(replay, ct);
             if (!result.Verified)
             {
                 // A refusal changes nothing, the ticket's replay slot included: only a replay that proves its run takes it.
@@ -101,9 +102,11 @@ public static class RunRoutes
                     return Unprocessable($"the report to {board.Id} was {claimed}, the replay reproduces {value}");
                 }
             }
+            // Drawn now, from the re-run that proved it: a later build of the service could not play this replay again.
+            byte[] picture = System.Text.Encoding.UTF8.GetBytes(RunPicture.Svg(trace));
             foreach (var (board, value) in proven)
             {
-                await store.SubmitProvenAsync(boards.Verified(board), session.PlayerId, session.Name, value, clock.GetUtcNow(), bytes, ct);
+                await store.SubmitProvenAsync(boards.Verified(board), session.PlayerId, session.Name, value, clock.GetUtcNow(), bytes, picture, ct);
             }
             return Results.Json(new VerifiedReply(true, result.Score, result.Distance, result.Coins));
         }
