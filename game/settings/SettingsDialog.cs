@@ -69,6 +69,8 @@ public sealed class SettingsDialog : Dialog, IInputCapture
     private const float TrackReachY = 26f;
 
     private int shownVolume = -1;
+    // What each choice row shows now, as its stored number, so an unchanged row makes no text.
+    private readonly int[] shownChoices = [-1, -1, -1];
     private int draggingFinger = NoFinger;
     private const int NoFinger = int.MinValue;
     private string? addressDraft;
@@ -382,7 +384,19 @@ public sealed class SettingsDialog : Dialog, IInputCapture
     {
         var settings = GameSettings.Current;
         for (int i = 0; i < Toggles.Length; i++) SetText(Toggles[i].Value, IsOn((SettingToggle)i, settings) ? OnText : OffText);
-        for (int i = 0; i < Choices.Length; i++) SetText(Choices[i].Value, ValueOf((SettingChoice)i, settings));
+        for (int i = 0; i < Choices.Length && i < shownChoices.Length; i++)
+        {
+            var choice = (SettingChoice)i;
+            int value = choice switch
+            {
+                SettingChoice.GameSpeed => settings.GameSpeed,
+                SettingChoice.OneSwitch => (int)settings.OneSwitch,
+                _ => settings.Language,
+            };
+            if (value == shownChoices[i]) continue;
+            shownChoices[i] = value;
+            SetText(Choices[i].Value, ValueOf(choice, settings));
+        }
         var keys = settings.Keys;
         for (int i = 0; i < KeyRows.Length && i < KeyBindings.All.Length; i++)
         {

@@ -57,8 +57,10 @@ public static class Texts
         return i < 0 ? null : tables.Value[i];
     }
 
-    /// <summary>Where in <see cref="Languages"/> the system's language is, English when it is none of them.</summary>
-    public static int SystemLanguageIndex() => IndexOfLocale(SystemLocale());
+    /// <summary>Where in <see cref="Languages"/> the system's language is, English when it is none of them; read once a launch.</summary>
+    public static int SystemLanguageIndex() => systemLanguage.Value;
+
+    private static readonly Lazy<int> systemLanguage = new(() => IndexOfLocale(SystemLocale()));
 
     /// <summary>
     /// The index in <see cref="Languages"/> of a locale such as "de_DE.UTF-8", "pt_BR" or "fr-CA"
