@@ -165,10 +165,11 @@ public sealed partial class GameManager
         UpdateTotalCoinsText();
     }
 
-    /// <summary>Stores a better best score and adds the run's coins to the total; a run is saved once.</summary>
+    /// <summary>Stores a better best score and adds the run's coins to the total, both shown in the top bar at once; a run is saved once.</summary>
     public void SaveLocalData()
     {
         if (Storage.GetInt(HIGH_SCORE_STORAGE_KEY, 0) < sessionScore) Storage.KeepMax(HIGH_SCORE_STORAGE_KEY, sessionScore);
+        UpdateHighScore();
         ChangeCoinCount(sessionCoinCount);
         isSaveLocalDataPending = false;
     }
