@@ -164,7 +164,8 @@ public sealed class Theatre : IDisposable
     {
         if (shelf is null || SelectedEntry is not { } entry) return;
         string? path = shelf.Export(entry, out string? problem);
-        Notice = path is not null ? $"Saved as {path}" : $"Not exported: {problem}";
+        // A whole path is wider than the list on most machines: the file and its folder each get a line.
+        Notice = path is not null ? $"Saved as {Path.GetFileName(path)}\nin {Path.GetDirectoryName(path)}" : $"Not exported: {problem}";
     }
 
     /// <summary>Whether the delete of the selected entry waits for its second ask.</summary>
