@@ -6,7 +6,7 @@ namespace Plankfall.Server;
 
 /// <summary>
 /// The service's settings, read from the command line ("--store redis://…") or appsettings.json
-/// by the names below; the token key also from PLANKFALL_TOKEN_KEY.
+/// by the names below; the token key also from PLANKFALL_TOKEN_KEY and the daily key from PLANKFALL_DAILY_KEY.
 /// </summary>
 public sealed class ServerSettings
 {
@@ -18,11 +18,21 @@ public sealed class ServerSettings
     /// <summary>Base64 token key shared by several servers; when absent the data folder keeps one.</summary>
     public string? TokenKey { get; init; }
 
+    /// <summary>Base64 key the days' shafts are drawn from; when absent the data folder keeps one. It must never change once days have been played.</summary>
+    public string? DailyKey { get; init; }
+
     public TimeSpan TokenLifetime { get; init; } = TimeSpan.FromMinutes(30);
 
     public int SubmissionsPerMinute { get; init; } = 30;
 
-    public int SessionsPerMinute { get; init; } = 10;
+    /// <summary>Sign-ins per address and minute: a class of players behind one address fits.</summary>
+    public int SessionsPerMinute { get; init; } = 60;
+
+    /// <summary>Sign-ins per device id and minute.</summary>
+    public int DeviceSessionsPerMinute { get; init; } = 10;
+
+    /// <summary>How long a request may wait on the store, one retry included, before it is answered 503 with Retry-After.</summary>
+    public TimeSpan RequestBudget { get; init; } = TimeSpan.FromSeconds(2);
 
     /// <summary>The largest score body taken; replays get a route and a cap of their own.</summary>
     public int MaxScoreBodyBytes { get; init; } = 4096;
@@ -43,9 +53,12 @@ public sealed class ServerSettings
         Store = string.IsNullOrWhiteSpace(config["store"]) ? "sqlite" : config["store"]!.Trim(),
         // The environment keeps the key out of the process list, where a command-line option shows.
         TokenKey = config["token-key"] is { Length: > 0 } given ? given : Environment.GetEnvironmentVariable("PLANKFALL_TOKEN_KEY"),
+        DailyKey = config["daily-key"] is { Length: > 0 } daily ? daily : Environment.GetEnvironmentVariable("PLANKFALL_DAILY_KEY"),
         TokenLifetime = TimeSpan.FromMinutes(Number(config, "token-minutes", 30, 1, 24 * 60)),
         SubmissionsPerMinute = Number(config, "submissions-per-minute", 30, 1, 10_000_000),
-        SessionsPerMinute = Number(config, "sessions-per-minute", 10, 1, 10_000_000),
+        SessionsPerMinute = Number(config, "sessions-per-minute", 60, 1, 10_000_000),
+        DeviceSessionsPerMinute = Number(config, "device-sessions-per-minute", 10, 1, 10_000_000),
+        RequestBudget = TimeSpan.FromMilliseconds(Number(config, "request-budget-ms", 2000, 100, 60_000)),
         MaxScoreBodyBytes = Number(config, "max-score-body", 4096, 64, 1 << 20),
         TicketLifetime = TimeSpan.FromMinutes(Number(config, "ticket-minutes", 120, 1, 7 * 24 * 60)),
         MaxReplayBytes = Number(config, "max-replay-body", 256 * 1024, 1024, Plankfall.Engine.ReplayFormat.MaxFileBytes),

@@ -12,14 +12,14 @@ namespace Plankfall.Server.Tests.Api;
 /// <summary>Run tickets and replays end to end: a real run verified and ranked, a forged one refused.</summary>
 public sealed class RunTests
 {
-    private sealed record Run(string Ticket, Replay Replay, byte[] File);
+    internal sealed record Run(string Ticket, Replay Replay, byte[] File);
 
     /// <summary>
     /// Takes a ticket and plays its seed's first run as the autoplayer, as the game would after
     /// asking; the service's clock then moves on by the run's length and a few seconds, unless
     /// <paramref name="wait"/> says otherwise, as for a bot that plays faster than the game runs.
     /// </summary>
-    private static async Task<Run> PlayTicketedRunAsync(ServiceHost host, HttpClient client, TimeSpan? wait = null)
+    internal static async Task<Run> PlayTicketedRunAsync(ServiceHost host, HttpClient client, TimeSpan? wait = null, int speed = GameSpeed.Normal)
     {
         var reply = await client.PostAsJsonAsync("/v1/runs", new { build = RunReplays.BuildId });
         Assert.Equal(HttpStatusCode.OK, reply.StatusCode);
@@ -28,7 +28,7 @@ public sealed class RunTests
         string ticket = json.GetProperty("ticket").GetString()!;
         int seed = json.GetProperty("seed").GetInt32();
         Replay? replay = null;
-        using (var session = new AutoplaySession(seed, [new CaptureLogSink()]))
+        using (var session = new AutoplaySession(seed, [new CaptureLogSink()], settings: s => s.GameSpeed = speed))
         {
             session.Engine.Recorder.RunRecorded += r => replay ??= r;
             Assert.True(session.RunUntil(() => replay is not null, 100_000));
@@ -38,10 +38,10 @@ public sealed class RunTests
         return new Run(ticket, replay, ReplayFormat.Write(replay));
     }
 
-    private static Task<HttpResponseMessage> ReportAsync(HttpClient client, string board, long value, string ticket) =>
+    internal static Task<HttpResponseMessage> ReportAsync(HttpClient client, string board, long value, string ticket) =>
         client.PostAsJsonAsync($"/v1/boards/{board}/scores", new { value, ticket });
 
-    private static Task<HttpResponseMessage> UploadAsync(HttpClient client, string ticket, byte[] file)
+    internal static Task<HttpResponseMessage> UploadAsync(HttpClient client, string ticket, byte[] file)
     {
         var content = new ByteArrayContent(file);
         content.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
@@ -85,6 +85,24 @@ public sealed class RunTests
         var download = await client.GetAsync($"/v1/boards/{host.ScoreBoard}/entries/{playerId}/replay");
         Assert.Equal(run.File, await download.Content.ReadAsByteArrayAsync());
         Assert.True(ReplayVerifier.Verify(await download.Content.ReadAsByteArrayAsync()).Verified);
+    }
+
+    [Fact]
+    public async Task A_half_speed_run_is_ranked_on_the_half_speed_boards_alone()
+    {
+        using var host = new ServiceHost(Backends.Sqlite);
+        var (client, _, _) = await host.SignInAsync("device-cy", "Cy");
+        var run = await PlayTicketedRunAsync(host, client, speed: 50);
+        string slowScore = host.ScoreBoard + "_slow50", slowDistance = host.DistanceBoard + "_slow50";
+        long score = run.Replay.Header.Score;
+        Assert.Equal(HttpStatusCode.OK, (await ReportAsync(client, slowScore, score, run.Ticket)).StatusCode);
+
+        var upload = await UploadAsync(client, run.Ticket, run.File);
+        Assert.True(upload.StatusCode == HttpStatusCode.OK, await upload.Content.ReadAsStringAsync());
+        Assert.Equal([score], await TopValuesAsync(client, slowScore, verified: true));
+        Assert.Equal([run.Replay.Header.DistanceTenths], await TopValuesAsync(client, slowDistance, verified: true));
+        Assert.Empty(await TopValuesAsync(client, host.ScoreBoard, verified: true));
+        Assert.Empty(await TopValuesAsync(client, host.ScoreBoard + "_slow75", verified: true));
     }
 
     [Fact]
@@ -261,7 +279,7 @@ public sealed class RunTests
     }
 
     [Fact]
-    public async Task A_ticketed_report_the_boards_could_not_take_gives_its_use_back_so_it_can_be_sent_again()
+    public async Task A_ticketed_report_the_boards_could_not_take_leaves_its_use_untaken_so_it_can_be_sent_again()
     {
         var failing = new FirstSubmissionFails();
         using var host = new ServiceHost(Backends.Sqlite) { WrapStore = store => failing.Around(store) };
@@ -277,7 +295,7 @@ public sealed class RunTests
         Assert.Equal([500L], kept);
     }
 
-    /// <summary>A store whose first score submission fails as a store that cannot write does; all else goes through.</summary>
+    /// <summary>A store whose first ticketed submission fails as a store that cannot write does; all else goes through.</summary>
     private sealed class FirstSubmissionFails
     {
         private int submissions;
@@ -288,17 +306,26 @@ public sealed class RunTests
         {
             public string Kind => inner.Kind;
             public Task<SubmitResult> SubmitAsync(Board board, string playerId, string name, long value, DateTimeOffset at, CancellationToken ct = default) =>
+                inner.SubmitAsync(board, playerId, name, value, at, ct);
+            public Task<SubmitResult?> SubmitTicketedAsync(Board board, TicketKey ticket, string playerId, string name, long value, DateTimeOffset at, CancellationToken ct = default) =>
                 Interlocked.Increment(ref owner.submissions) == 1
                     ? throw new StoreUnavailableException("the disk is full")
-                    : inner.SubmitAsync(board, playerId, name, value, at, ct);
+                    : inner.SubmitTicketedAsync(board, ticket, playerId, name, value, at, ct);
+            public Task<SubmitResult> SubmitProvenAsync(Board board, string playerId, string name, long value, DateTimeOffset at, byte[] replay, byte[] picture,
+                CancellationToken ct = default) => inner.SubmitProvenAsync(board, playerId, name, value, at, replay, picture, ct);
+            public Task<byte[]?> ReplayAsync(Board board, string playerId, CancellationToken ct = default) => inner.ReplayAsync(board, playerId, ct);
+            public Task<byte[]?> PictureAsync(Board board, string playerId, CancellationToken ct = default) => inner.PictureAsync(board, playerId, ct);
+            public Task<IReadOnlyDictionary<string, long>> ValuesAsync(Board board, string periodKey, IReadOnlyCollection<string> playerIds, CancellationToken ct = default) =>
+                inner.ValuesAsync(board, periodKey, playerIds, ct);
             public Task<Plankfall.Server.Store.TopPage> TopAsync(Board board, string periodKey, int limit, Cursor? after, CancellationToken ct = default) =>
                 inner.TopAsync(board, periodKey, limit, after, ct);
             public Task<Neighbourhood?> AroundAsync(Board board, string periodKey, string playerId, int radius, CancellationToken ct = default) =>
                 inner.AroundAsync(board, periodKey, playerId, radius, ct);
             public Task<long?> RankAsync(Board board, string periodKey, string playerId, CancellationToken ct = default) => inner.RankAsync(board, periodKey, playerId, ct);
-            public Task<bool> TakeTicketUseAsync(TicketKey ticket, string boardId, long value, CancellationToken ct = default) => inner.TakeTicketUseAsync(ticket, boardId, value, ct);
-            public Task ReleaseTicketUseAsync(TicketKey ticket, string boardId, CancellationToken ct = default) => inner.ReleaseTicketUseAsync(ticket, boardId, ct);
-            public Task<IReadOnlyDictionary<string, long>?> TakeTicketReplayAsync(TicketKey ticket, CancellationToken ct = default) => inner.TakeTicketReplayAsync(ticket, ct);
+            public Task<IReadOnlyList<FoundPlayer>> FindPlayersAsync(Board board, string prefix, int limit, CancellationToken ct = default) =>
+                inner.FindPlayersAsync(board, prefix, limit, ct);
+            public Task<IReadOnlyDictionary<string, long>?> TakeTicketReplayAsync(TicketKey ticket, IReadOnlyCollection<string> boardIds, CancellationToken ct = default) =>
+                inner.TakeTicketReplayAsync(ticket, boardIds, ct);
             public Task ReleaseTicketReplayAsync(TicketKey ticket, CancellationToken ct = default) => inner.ReleaseTicketReplayAsync(ticket, ct);
             public Task<bool> PingAsync(CancellationToken ct = default) => inner.PingAsync(ct);
             public ValueTask DisposeAsync() => inner.DisposeAsync();

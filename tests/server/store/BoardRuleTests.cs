@@ -16,7 +16,9 @@ public sealed class BoardRuleTests
         ["all-time, week and day boards cross midnight and the week's start"] = PeriodsCrossMidnight,
         ["cursor pages stay correct while scores arrive"] = CursorPagingWhileScoresArrive,
         ["around-me at the top and the bottom of a board"] = AroundAtTheEdges,
+        ["around-me among equal values reaches past them"] = AroundAmongEqualValues,
         ["rank and percentile"] = RankAndPercentile,
+        ["players are found by the start of their name, whatever its case"] = FindsPlayersByName,
     };
 
     public static TheoryData<string, string> Table()
@@ -152,6 +154,24 @@ public sealed class BoardRuleTests
         Assert.Null(await store.AroundAsync(board, Periods.Key(Period.Day, at.AddDays(1)), "p05", 3));
     }
 
+    private static async Task AroundAmongEqualValues(ILeaderboardStore store)
+    {
+        var board = Backends.FreshBoard();
+        var at = SundayNight.AddHours(-2);
+        // In board order: x (60), then a to e (all 50, in the order they were submitted), then y (40).
+        string[] order = ["x", "a", "b", "c", "d", "e", "y"];
+        foreach (var (player, value) in new[] { ("y", 40L), ("a", 50L), ("b", 50L), ("x", 60L), ("c", 50L), ("d", 50L), ("e", 50L) })
+            await store.SubmitAsync(board, player, player, value, at);
+        foreach (var (player, radius) in new[] { ("c", 2), ("c", 3), ("a", 1), ("e", 1), ("x", 2), ("y", 6) })
+        {
+            var around = await store.AroundAsync(board, "all", player, radius);
+            int place = Array.IndexOf(order, player);
+            var expected = order[Math.Max(0, place - radius)..Math.Min(order.Length, place + radius + 1)];
+            Assert.Equal(expected, around!.Entries.Select(e => e.PlayerId));
+            Assert.Equal(expected.Select(p => (long)Array.IndexOf(order, p) + 1), around.Entries.Select(e => e.Rank));
+        }
+    }
+
     private static async Task RankAndPercentile(ILeaderboardStore store)
     {
         var board = Backends.FreshBoard();
@@ -170,5 +190,29 @@ public sealed class BoardRuleTests
         await store.SubmitAsync(single, "solo", "Solo", 0, at);
         var solo = await store.AroundAsync(single, "all", "solo", 5);
         Assert.Equal((1L, 100.0, 1L), (solo!.Rank, solo.Percentile, solo.Total));
+    }
+
+    private static async Task FindsPlayersByName(ILeaderboardStore store)
+    {
+        var board = Backends.FreshBoard();
+        var elsewhere = Backends.FreshBoard();
+        var at = SundayNight.AddHours(-4);
+        (string Id, string Name)[] players =
+            [("p1", "Ana"), ("p2", "anaïs"), ("p3", "ANABEL"), ("p4", "Bob"), ("p5", "<script>alert(1)</script>"), ("p6", "Ünal"), ("p7", "Old name"), ("p8", "an")];
+        foreach (var (id, name) in players) await store.SubmitAsync(board, id, name, 10, at);
+        await store.SubmitAsync(board, "p7", "Anatol", 20, at.AddMinutes(1));
+        await store.SubmitAsync(elsewhere, "p9", "Anabella", 10, at);
+
+        async Task<string[]> Found(string prefix, int limit = 10) =>
+            [.. (await store.FindPlayersAsync(board, prefix, limit)).Select(p => $"{p.PlayerId}:{p.Name}")];
+
+        Assert.Equal(["p8:an", "p1:Ana", "p3:ANABEL", "p7:Anatol", "p2:anaïs"], await Found("AN"));
+        Assert.Equal(["p8:an", "p1:Ana"], await Found("an", limit: 2));
+        Assert.Equal(["p2:anaïs"], await Found("ANAÏ"));
+        Assert.Equal(["p6:Ünal"], await Found("ü"));
+        Assert.Equal(["p5:<script>alert(1)</script>"], await Found("<scr"));
+        Assert.Empty(await Found("old"));
+        Assert.Empty(await Found("anabella"));
+        Assert.Empty(await Found("zz"));
     }
 }
