@@ -307,6 +307,19 @@ public sealed class OnlineLeaderboardTests : IDisposable
         var watch = Assert.Single(game.Overlay.WatchButtons, w => w.BoardId == ScoreBoard);
         Assert.Equal(game.Online.Services.PlayerId, watch.PlayerId);
 
+        // Tab goes round the screen's own buttons and never stops on the shade behind them.
+        var stops = new List<Button>();
+        do
+        {
+            stops.Add(FocusNavigator.Active!.Focused!);
+            game.Host.Engine.Devices.KeyDown(Key.Tab);
+            game.Host.Engine.Devices.KeyUp(Key.Tab);
+            game.Host.Step();
+        }
+        while (FocusNavigator.Active!.Focused != game.Overlay.CloseButton && stops.Count < 20);
+        Assert.Equal([game.Overlay.CloseButton, game.Overlay.ListingButton, .. BoardPeriods.All.Select(game.Overlay.TabButton),
+            .. game.Overlay.WatchButtons.Select(w => w.Button)], stops);
+
         TheatreShow? shown = null;
         TheatreDoor.Install(game.Host.Engine, show => shown = show);
         game.Host.Press(watch.Button);
