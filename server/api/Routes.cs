@@ -50,6 +50,7 @@ public static class Routes
         app.MapGet("/v1/boards/{boardId}/top", Top);
         app.MapGet("/v1/boards/{boardId}/around/{playerId}", Around);
         RunRoutes.Map(app);
+        Daily.DailyRoutes.Map(app);
     }
 
     /// <summary>The token of an "Authorization: Bearer …" header, or null.</summary>
@@ -106,6 +107,7 @@ public static class Routes
                 if (ticketText is null) return BadRequest("ticket must be a string");
             }
         }
+        if (board.Day is not null && ticketText is null) return BadRequest("a day's board takes only the report of a daily run, with its ticket");
         if (value < 0 || value > board.MaxValue)
             return BadRequest(string.Create(CultureInfo.InvariantCulture, $"value must be from 0 to {board.MaxValue} {board.Unit} on {board.Id}"));
 

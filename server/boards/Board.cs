@@ -1,3 +1,6 @@
+using Plankfall.Server.Daily;
+using Plankfall.Game;
+
 namespace Plankfall.Server.Boards;
 
 /// <summary>What of a run a board ranks, which a replay's re-run must reproduce.</summary>
@@ -11,9 +14,10 @@ public enum RunMeasure
 /// <summary>
 /// One board: its identifier (the game's <c>LeaderboardIds</c> value), the highest value a run can
 /// honestly reach on it, and how many bits of a packed sorted-set score that value takes, the rest
-/// of the 53 exact bits of a double holding the submission order; and what of a run it ranks.
+/// of the 53 exact bits of a double holding the submission order; what of a run it ranks; and the
+/// game speed in per cent its runs are played at (a replay proves values only on its speed's boards).
 /// </summary>
-public sealed record Board(string Id, long MaxValue, string Unit, RunMeasure Measure = RunMeasure.Score)
+public sealed record Board(string Id, long MaxValue, string Unit, RunMeasure Measure = RunMeasure.Score, int SpeedPercent = GameSpeed.Normal)
 {
     /// <summary>Bits an exact double holds: every packed score must stay below 2^53.</summary>
     public const int ExactBits = 53;
@@ -40,6 +44,15 @@ public sealed record Board(string Id, long MaxValue, string Unit, RunMeasure Mea
 
     /// <summary>The last submission order a board can take before its packed scores would collide.</summary>
     public long MaxOrder => (1L << OrderBits) - 1;
+
+    /// <summary>The day a day's board ranks the daily shaft of; null for a board of every day.</summary>
+    public DateOnly? Day { get; init; }
+
+    /// <summary>
+    /// When a day's board and its twins are dropped from the store: <see cref="DailyBoards.ReadableDays"/>
+    /// after its day ended. Null for a board kept for ever.
+    /// </summary>
+    public DateTimeOffset? KeepUntil => Day is { } day ? DailyBoards.EndOf(day) + TimeSpan.FromDays(DailyBoards.ReadableDays) : null;
 }
 
 /// <summary>The boards this service keeps; any other board identifier is not found.</summary>
@@ -60,16 +73,41 @@ public sealed class BoardCatalog
 
     private readonly Dictionary<string, Board> boards;
 
-    public BoardCatalog(IEnumerable<Board> boards) => this.boards = boards.ToDictionary(b => b.Id, StringComparer.Ordinal);
+    /// <param name="dailyPrefix">What a day's board id starts with, its day following (see <see cref="DailyBoards"/>).</param>
+    public BoardCatalog(IEnumerable<Board> boards, string dailyPrefix = DailyBoards.Prefix)
+    {
+        this.boards = boards.ToDictionary(b => b.Id, StringComparer.Ordinal);
+        DailyPrefix = dailyPrefix;
+    }
 
-    public static BoardCatalog Game { get; } = new([
-        new Board(HighScore, HighScoreBound, "points"),
-        new Board(MaximumDistance, DistanceBound, "tenths of a unit", RunMeasure.Distance),
-    ]);
+    public string DailyPrefix { get; }
+
+    public static BoardCatalog Game { get; } = new(GameBoards());
+
+    /// <summary>The game's pair of boards at each of its speeds; a slower game's pair takes its speed's suffix and bounds scaled by its speed.</summary>
+    private static IEnumerable<Board> GameBoards()
+    {
+        foreach (int speed in GameSpeed.Choices)
+        {
+            string suffix = GameSpeed.SuffixOf(speed);
+            yield return new Board(HighScore + suffix, speed == GameSpeed.Normal ? HighScoreBound : BoundAt(RunMeasure.Score, speed), "points", RunMeasure.Score, speed);
+            yield return new Board(MaximumDistance + suffix, speed == GameSpeed.Normal ? DistanceBound : BoundAt(RunMeasure.Distance, speed), "tenths of a unit",
+                RunMeasure.Distance, speed);
+        }
+    }
+
+    /// <summary>What a day of the fastest play at <paramref name="speed"/> per cent reaches.</summary>
+    private static long BoundAt(RunMeasure measure, int speed) => RunReach.Of(measure, TimeSpan.FromSeconds(DaySeconds), speed);
 
     public IReadOnlyCollection<Board> All => boards.Values;
 
-    public Board? Find(string id) => boards.GetValueOrDefault(id);
+    /// <summary>A board of every day by its id, or the board of a day by its prefix and day; null for any other id.</summary>
+    public Board? Find(string id) =>
+        boards.GetValueOrDefault(id)
+        ?? (id.StartsWith(DailyPrefix, StringComparison.Ordinal) && DailyBoards.TryParseDay(id.AsSpan(DailyPrefix.Length), out var day) ? Daily(day) : null);
+
+    /// <summary>The board of <paramref name="day"/>'s shaft: scores of that day's daily runs, within a day of play's reach.</summary>
+    public Board Daily(DateOnly day) => new(DailyPrefix + DailyBoards.Format(day), HighScoreBound, "points") { Day = day };
 
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, Board> twins = new(StringComparer.Ordinal);
 
@@ -88,5 +126,6 @@ public sealed class BoardCatalog
     public const string VerifiedSuffix = ".verified";
     public const string HeldSuffix = ".held";
 
-    private Board Twin(Board board, string suffix) => twins.GetOrAdd(board.Id + suffix, id => board with { Id = id });
+    private Board Twin(Board board, string suffix) =>
+        board.Day is null ? twins.GetOrAdd(board.Id + suffix, id => board with { Id = id }) : board with { Id = board.Id + suffix };
 }

@@ -29,7 +29,7 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
     // player, the mark that every name is in the index, and the player's run picture on the board.
     // ARGV: player, name, value, submitted-at ms, order bits, last order, week and day time to live (s),
     // then what comes with it: '' for nothing, 'ticket' (and how long to keep its use, ms) or 'replay' (and its bytes),
-    // then the folded name and the replay's picture.
+    // then the folded name, the replay's picture, and how long the whole board lives (s; 0 for ever, else a day's board).
     // Returns { -1 } when the ticket's use was taken already, else { improved, all-time score, all-time rank }.
     // The lives are relative so Redis counts them on its own clock: a board's lifetime never depends on
     // the service's clock and Redis's agreeing. Nothing is written before every check has passed, since
@@ -75,6 +75,14 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
           if was then redis.call('ZREM', KEYS[10], was) end
           redis.call('ZADD', KEYS[10], 0, member)
           redis.call('HSET', KEYS[11], player, member)
+        end
+        if tonumber(ARGV[13]) > 0 then
+          for k = 1, 4 do redis.call('EXPIRE', KEYS[k], ARGV[13]) end
+          for k = 10, 12 do redis.call('EXPIRE', KEYS[k], ARGV[13]) end
+          if ARGV[9] == 'replay' and improved[0] then
+            redis.call('EXPIRE', KEYS[9], ARGV[13])
+            redis.call('EXPIRE', KEYS[13], ARGV[13])
+          end
         end
         return { improved[0] and 1 or 0, redis.call('ZSCORE', KEYS[3], player), redis.call('ZREVRANK', KEYS[3], player) }
         """;
@@ -246,6 +254,8 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
         {
             playerId, name, value, at.ToUnixTimeMilliseconds(), board.OrderBits, board.MaxOrder,
             SecondsToLive(Period.Week, at), SecondsToLive(Period.Day, at), with, withValue, NameSearch.FoldText(name), picture,
+            // A day's board goes whole, all-time entries, order, names, its name index and replays too, when it is no longer read.
+            board.KeepUntil is { } until ? Math.Max(1, (long)Math.Ceiling((until - at).TotalSeconds)) : 0,
         };
         var result = (RedisResult[])(await WriteConfirmedAsync(SubmitScript, keys, args, what))!;
         if ((long)result[0] == -1) return null;

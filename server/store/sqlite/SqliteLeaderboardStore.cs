@@ -91,6 +91,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
                     PRIMARY KEY (ticket, slot)) WITHOUT ROWID;
                 CREATE INDEX IF NOT EXISTS run_tickets_expiry ON run_tickets(keep_until);
                 CREATE TABLE IF NOT EXISTS replays(board TEXT NOT NULL, player TEXT NOT NULL, bytes BLOB NOT NULL, PRIMARY KEY (board, player));
+                CREATE TABLE IF NOT EXISTS board_expiry(board TEXT PRIMARY KEY, keep_until INTEGER NOT NULL) WITHOUT ROWID;
                 """);
             IndexNames(writer);
             AddColumnUnlessThere(writer, "replays", "picture", "BLOB");
@@ -340,6 +341,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
                 p.Improved = old[0] is not { } before || p.Value > before.Value;
                 if (p.Improved && p.Replay is { } replay) writes.KeepReplay(tx, p.Board.Id, p.PlayerId, replay, p.Picture);
                 writes.Name(tx, p.PlayerId, p.Name);
+                if (p.Board.KeepUntil is { } until) KeepUntil(tx, p.Board.Id, until);
             }
             tx.Commit();
         }
@@ -744,7 +746,39 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         cmd.Parameters.AddWithValue("$w", Periods.Key(Period.Week, now - Periods.Retention(Period.Week)!.Value));
         int removed = cmd.ExecuteNonQuery();
         if (removed > 0) logger.LogInformation("SqliteLeaderboardStore: removed {Count} entries of week and day boards past their retention", removed);
+        using var gone = writer.CreateCommand();
+        gone.Transaction = tx;
+        gone.CommandText = """
+            DELETE FROM entries WHERE board IN (SELECT board FROM board_expiry WHERE keep_until <= $now);
+            DELETE FROM replays WHERE board IN (SELECT board FROM board_expiry WHERE keep_until <= $now);
+            DELETE FROM board_expiry WHERE keep_until <= $now RETURNING board;
+            """;
+        gone.Parameters.AddWithValue("$now", now.ToUnixTimeMilliseconds());
+        var dropped = new List<string>();
+        using (var r = gone.ExecuteReader())
+        {
+            while (r.Read()) dropped.Add(r.GetString(0));
+        }
+        if (dropped.Count > 0)
+        {
+            lock (indexGate)
+            {
+                foreach (var key in indexes.Keys.Where(k => dropped.Contains(k.Board)).ToList()) indexes.Remove(key);
+            }
+            logger.LogInformation("SqliteLeaderboardStore: removed {Count} day's boards past their retention", dropped.Count);
+        }
         lastPrunedDay = today;
+    }
+
+    /// <summary>Notes when a board is dropped whole (a day's board); the caller holds the write lock.</summary>
+    private void KeepUntil(SqliteTransaction tx, string board, DateTimeOffset until)
+    {
+        using var cmd = writer.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = "INSERT OR IGNORE INTO board_expiry(board, keep_until) VALUES ($b, $u)";
+        cmd.Parameters.AddWithValue("$b", board);
+        cmd.Parameters.AddWithValue("$u", until.ToUnixTimeMilliseconds());
+        cmd.ExecuteNonQuery();
     }
 
     /// <summary>Drops the uses of tickets that can no longer be presented, once a minute; the caller holds the write lock.</summary>
