@@ -24,6 +24,9 @@ public sealed class ServerSettings
 
     public int SessionsPerMinute { get; init; } = 10;
 
+    /// <summary>Chunks of streamed runs taken per device and minute: a run sends one every two seconds or so.</summary>
+    public int ChunksPerMinute { get; init; } = 240;
+
     /// <summary>The largest score body taken; replays get a route and a cap of their own.</summary>
     public int MaxScoreBodyBytes { get; init; } = 4096;
 
@@ -46,6 +49,7 @@ public sealed class ServerSettings
         TokenLifetime = TimeSpan.FromMinutes(Number(config, "token-minutes", 30, 1, 24 * 60)),
         SubmissionsPerMinute = Number(config, "submissions-per-minute", 30, 1, 10_000_000),
         SessionsPerMinute = Number(config, "sessions-per-minute", 10, 1, 10_000_000),
+        ChunksPerMinute = Number(config, "chunks-per-minute", 240, 1, 10_000_000),
         MaxScoreBodyBytes = Number(config, "max-score-body", 4096, 64, 1 << 20),
         TicketLifetime = TimeSpan.FromMinutes(Number(config, "ticket-minutes", 120, 1, 7 * 24 * 60)),
         MaxReplayBytes = Number(config, "max-replay-body", 256 * 1024, 1024, Plankfall.Engine.ReplayFormat.MaxFileBytes),

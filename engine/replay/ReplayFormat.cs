@@ -197,7 +197,7 @@ public static class ReplayFormat
         return Read(data);
     }
 
-    private static void WriteHeader(Stream s, ReplayHeader h, int frameCount)
+    internal static void WriteHeader(Stream s, ReplayHeader h, int frameCount)
     {
         WriteString(s, h.BuildId);
         WriteString(s, h.Runtime);
@@ -217,7 +217,7 @@ public static class ReplayFormat
         WriteVarint(s, (ulong)frameCount);
     }
 
-    private static ReplayHeader ReadHeader(Stream s)
+    internal static ReplayHeader ReadHeader(Stream s)
     {
         string build = ReadString(s);
         string runtime = ReadString(s);
@@ -296,7 +296,7 @@ public static class ReplayFormat
         return value;
     }
 
-    private static void WriteVarint(Stream s, ulong value)
+    internal static void WriteVarint(Stream s, ulong value)
     {
         while (value >= 0x80)
         {
@@ -306,7 +306,7 @@ public static class ReplayFormat
         s.WriteByte((byte)value);
     }
 
-    private static void WriteSigned(Stream s, long value) => WriteVarint(s, (ulong)((value << 1) ^ (value >> 63)));
+    internal static void WriteSigned(Stream s, long value) => WriteVarint(s, (ulong)((value << 1) ^ (value >> 63)));
 
     private static void WriteUInt32(Stream s, uint value)
     {
@@ -323,14 +323,14 @@ public static class ReplayFormat
         s.Write(bytes);
     }
 
-    private static int ReadByte(Stream s)
+    internal static int ReadByte(Stream s)
     {
         int b = s.ReadByte();
         if (b < 0) throw new EndOfStreamException();
         return b;
     }
 
-    private static ulong ReadVarint(Stream s)
+    internal static ulong ReadVarint(Stream s)
     {
         ulong value = 0;
         for (int shift = 0; shift < 64; shift += 7)
@@ -342,7 +342,7 @@ public static class ReplayFormat
         throw new ReplayFormatException("a number runs on past 64 bits");
     }
 
-    private static long ReadSigned(Stream s)
+    internal static long ReadSigned(Stream s)
     {
         ulong z = ReadVarint(s);
         return (long)(z >> 1) ^ -(long)(z & 1);

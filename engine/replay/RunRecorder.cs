@@ -37,10 +37,45 @@ public sealed class RunRecorder
     private ReplayHeader? header;
     private bool overflowed;
 
+    // Where the frames not yet handed to the run's stream begin.
+    private long unsentStart;
+    private int unsentFrom;
+
     internal RunRecorder(GameEngine engine) => this.engine = engine;
 
     /// <summary>True from a run's start until it is finished or abandoned.</summary>
     public bool IsRecording => header is not null;
+
+    /// <summary>The stream the run in progress is sent by as it is played, if any; a new run starts without one.</summary>
+    internal IRunStreamSink? Stream { get; set; }
+
+    /// <summary>What the run in progress starts from; none between runs.</summary>
+    internal ReplayHeader? CurrentHeader => header;
+
+    /// <summary>Frames recorded since the stream last took its share.</summary>
+    internal int UnsentFrames => frameCount - unsentFrom;
+
+    internal int UnsentBytes => frameBytes is null ? 0 : (int)(frameBytes.Length - unsentStart);
+
+    /// <summary>Real seconds of the frames not yet taken by the stream.</summary>
+    internal double UnsentSeconds { get; private set; }
+
+    /// <summary>The input that came in before the frame being stepped.</summary>
+    internal ReadOnlySpan<InputRecord> CurrentInputs => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(current);
+
+    /// <summary>
+    /// Copies the frames not yet taken into <paramref name="into"/> (<see cref="UnsentBytes"/> long)
+    /// and starts the next stretch afresh, its first frame carrying its own length and wall advance,
+    /// so every stretch reads alone.
+    /// </summary>
+    internal void TakeUnsent(Span<byte> into)
+    {
+        frameBytes!.GetBuffer().AsSpan((int)unsentStart, UnsentBytes).CopyTo(into);
+        unsentStart = frameBytes.Length;
+        unsentFrom = frameCount;
+        UnsentSeconds = 0;
+        frameState = default;
+    }
 
     /// <summary>Raised with each run's seed as the run starts.</summary>
     public event Action<int>? RunStarted;
@@ -89,6 +124,10 @@ public sealed class RunRecorder
         frameCount = 0;
         inputCount = 0;
         overflowed = false;
+        unsentStart = 0;
+        unsentFrom = 0;
+        UnsentSeconds = 0;
+        Stream = null;
         header = new ReplayHeader
         {
             BuildId = buildId,
@@ -113,6 +152,10 @@ public sealed class RunRecorder
     {
         if (header is null) return null;
         var claim = header with { Score = score, DistanceTenths = distanceTenths, Coins = coins };
+        var stream = Stream;
+        Stream = null;
+        if (overflowed) stream?.RunAbandoned();
+        else stream?.RunFinishing(new RunClaim(score, distanceTenths, coins));
         header = null;
         if (overflowed)
         {
@@ -142,7 +185,12 @@ public sealed class RunRecorder
         header is null || overflowed || frameBytes is null ? null : new Replay(header, frameBytes.ToArray(), frameCount);
 
     /// <summary>Drops the run in progress, if any, without a replay.</summary>
-    public void Abandon() => header = null;
+    public void Abandon()
+    {
+        header = null;
+        Stream?.RunAbandoned();
+        Stream = null;
+    }
 
     // What a re-run in a fresh scene must find as this run found it: the keys, pad buttons and
     // axes held, the fingers down (one that went down this frame as going down, so it is seen
@@ -187,5 +235,7 @@ public sealed class RunRecorder
             System.Runtime.InteropServices.CollectionsMarshal.AsSpan(current));
         frameCount++;
         inputCount += current.Count;
+        UnsentSeconds += currentLength;
+        Stream?.FrameRecorded();
     }
 }

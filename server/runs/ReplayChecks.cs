@@ -54,12 +54,15 @@ public sealed class ReplayChecks(RunTickets tickets)
 
     private static double SecondsSince(RunTicket ticket, DateTimeOffset now) => Math.Max(0, (now - ticket.IssuedAt).TotalSeconds);
 
-    public async Task<VerifyResult> VerifyAsync(Replay replay, CancellationToken ct)
+    public Task<VerifyResult> VerifyAsync(Replay replay, CancellationToken ct) => OnVerifierAsync(() => ReplayVerifier.Verify(replay, wallClock), ct);
+
+    /// <summary>Runs a replay's re-run on a worker, in one of the slots all verification shares.</summary>
+    public async Task<T> OnVerifierAsync<T>(Func<T> work, CancellationToken ct)
     {
         await slots.WaitAsync(ct);
         try
         {
-            return await Task.Run(() => ReplayVerifier.Verify(replay, wallClock), ct);
+            return await Task.Run(work, ct);
         }
         finally
         {

@@ -16,7 +16,7 @@ namespace Plankfall.Server.Store.Redis;
 /// (a field per board's use, one for its replay), taken with HSETNX and confirmed the same way,
 /// and gone by TTL once the ticket can no longer be presented.
 /// </summary>
-public sealed class RedisLeaderboardStore : ILeaderboardStore
+public sealed partial class RedisLeaderboardStore : ILeaderboardStore
 {
     // KEYS: order counter, names, then (sorted set, submission times) for all-time, week and day.
     // ARGV: player, name, value, submitted-at ms, order bits, last order, week and day time to live (s).

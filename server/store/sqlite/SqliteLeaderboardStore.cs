@@ -15,7 +15,7 @@ namespace Plankfall.Server.Store.Sqlite;
 /// Used run tickets are rows of their own, changed by the same writer in the same transactions as
 /// submissions, so a restart forgets no use; rows of tickets past their life are pruned.
 /// </summary>
-public sealed class SqliteLeaderboardStore : ILeaderboardStore
+public sealed partial class SqliteLeaderboardStore : ILeaderboardStore
 {
     private const string EntryColumns = "e.player, COALESCE(p.name, ''), e.value, e.seq, e.at";
 

@@ -1,0 +1,182 @@
+using Plankfall.Engine;
+using Plankfall.Game;
+using Plankfall.Server.Api;
+using Plankfall.Server.Auth;
+using Plankfall.Server.Boards;
+using Plankfall.Server.Runs;
+using Plankfall.Server.Store;
+
+namespace Plankfall.Server.Streams;
+
+/// <param name="Next">The index of the chunk the stream takes next.</param>
+public sealed record ChunkReply(int Next);
+
+/// <summary>The answer to a stream's last chunk when its run is proven: played live, and what it reached.</summary>
+public sealed record LiveVerdictReply(int Next, bool Verified, bool Live, long Score, double Distance, long Coins);
+
+/// <summary>
+/// Runs streamed as they are played: each chunk in its turn, linked to the one before it and to the
+/// ticket, and paced against the time it arrived; the last one's run is assembled from what the
+/// service received, played again with the game's own code and, when it proves what it claims,
+/// ranked on the verified boards as played live. A chunk the service holds already is answered as
+/// before, so a client may send one again whenever it heard no answer. A stream that breaks the
+/// pace or does not prove its run is refused for good with the reason, kept with the stream.
+/// </summary>
+public static class StreamRoutes
+{
+    public static void Map(WebApplication app) =>
+        app.MapPost("/v1/runs/stream", TakeChunk).RequireRateLimiting(ServerApp.StreamPolicy);
+
+    private static async Task<IResult> TakeChunk(HttpRequest request, TokenService tokens, RunTickets tickets, RunLedger ledger,
+        ILeaderboardStore boardStore, BoardCatalog boards, ReplayChecks checks, ReplayVault vault, TimeProvider clock, ILoggerFactory logs,
+        CancellationToken ct)
+    {
+        var session = tokens.Validate(Routes.BearerToken(request), out string? tokenProblem);
+        if (session is null) return Results.Json(new ApiError(tokenProblem!), statusCode: 401);
+        string? ticketText = request.Headers[RunRoutes.TicketHeader];
+        var ticket = tickets.Validate(ticketText, session.PlayerId, out string? ticketProblem);
+        if (ticket is null) return Routes.BadRequest(ticketProblem!);
+        if (boardStore is not IRunStreamStore store) return Results.Json(new ApiError("this service's store keeps no streamed runs"), statusCode: 503);
+        if (await Routes.ReadBodyAsync(request, RunChunk.MaxBytes, ct) is not { } body) return Routes.TooLarge(RunChunk.MaxBytes);
+        byte[] bytes = body.ToArray();
+        RunChunk chunk;
+        try { chunk = RunChunk.Read(bytes); }
+        catch (ReplayFormatException e) { return Routes.BadRequest($"the chunk cannot be read: {e.Message}"); }
+
+        var log = logs.CreateLogger("Plankfall.Server.Streams");
+        var key = ledger.KeyOf(ticket);
+        var now = clock.GetUtcNow();
+        var stream = new StreamPlace(store, key, log, session.PlayerId);
+        try
+        {
+            int from = Math.Max(0, chunk.Index - 1);
+            var held = (await store.StreamRecordsAsync(key, from, ct)).Select(StreamRecord.Decode).ToList();
+            var before = chunk.Index > 0 && held.Count > 0 ? held[0] : null;
+            if (chunk.Index > 0 && held.Count == 0)
+            {
+                // Behind a gap: the whole stream says how far it got, or why it was refused.
+                from = 0;
+                held = (await store.StreamRecordsAsync(key, 0, ct)).Select(StreamRecord.Decode).ToList();
+            }
+            if (held.LastOrDefault(r => r.Kind == StreamRecordKind.Refused) is { } refused) return Refusal(refused);
+            int count = from + held.Count;
+            if (chunk.Index < count) return Again(chunk, bytes, held[chunk.Index - from], held.ElementAtOrDefault(chunk.Index - from + 1));
+            if (chunk.Index > count) return Results.Json(new ApiError($"chunk {count} of this stream is missing; it goes first"), statusCode: 409);
+
+            byte[] link = before is null ? RunChunk.FirstLink(ticketText!) : RunChunk.Hash(before.Payload);
+            if (!chunk.PreviousHash.AsSpan().SequenceEqual(link))
+                return Results.Json(new ApiError(before is null
+                    ? "the chunk does not begin a stream of this ticket"
+                    : $"the chunk does not follow chunk {chunk.Index - 1} of this stream"), statusCode: 422);
+            if (chunk.Start is { } start)
+            {
+                if (start.Seed != ticket.Seed) return Unprocessable($"the run plays seed {start.Seed}, the ticket gave seed {ticket.Seed}");
+                if (start.BuildId != ticket.Build) return Unprocessable($"the run is played by build {start.BuildId}, the ticket is for build {ticket.Build}");
+            }
+            double through = (before?.SecondsThrough ?? 0) + chunk.Seconds;
+            var record = before is null
+                ? new StreamRecord(StreamRecordKind.Chunk, now, through, now, through, bytes)
+                : before with { Kind = StreamRecordKind.Chunk, Arrived = now, SecondsThrough = through, Payload = bytes };
+            if (StreamPace.Breach(before, through, now, ticket) is string breach) return await stream.RefuseAsync(chunk.Index, record, breach);
+            if (!await store.AppendStreamRecordAsync(key, chunk.Index, record.Encode(), ct))
+                return Results.Json(new ApiError($"another request took chunk {chunk.Index} of this stream at the same moment"), statusCode: 409);
+            if (chunk.End is null) return Results.Json(new ChunkReply(chunk.Index + 1));
+            return await ProveAsync(stream, ticket, session.PlayerId, session.Name, record, chunk.Index, ledger, boardStore, boards, checks, vault, clock, ct);
+        }
+        catch (Exception e) when (e is StoreUnavailableException or IOException or UnauthorizedAccessException)
+        {
+            log.LogError("Streams: a chunk of {PlayerId}'s run could not be taken: {Message}", session.PlayerId, e.Message);
+            return Results.Json(new ApiError("the chunk could not be kept right now; send it again"), statusCode: 503);
+        }
+    }
+
+    /// <summary>A chunk the stream holds already: the same bytes are answered as they were; other bytes are refused.</summary>
+    private static IResult Again(RunChunk chunk, byte[] bytes, StreamRecord held, StreamRecord? after)
+    {
+        if (held.Kind != StreamRecordKind.Chunk || !held.Payload.AsSpan().SequenceEqual(bytes))
+            return Results.Json(new ApiError($"chunk {chunk.Index} of this stream came already, and was another"), statusCode: 409);
+        if (chunk.End is null) return Results.Json(new ChunkReply(chunk.Index + 1));
+        if (after?.Kind == StreamRecordKind.Verdict) return Results.Bytes(after.Payload, "application/json");
+        return Results.Json(new ApiError("this run's stream has ended and its run is being proven; send its last chunk again in a moment"), statusCode: 503);
+    }
+
+    private static async Task<IResult> ProveAsync(StreamPlace stream, RunTicket ticket, string playerId, string name, StreamRecord last, int lastIndex,
+        RunLedger ledger, ILeaderboardStore boardStore, BoardCatalog boards, ReplayChecks checks, ReplayVault vault, TimeProvider clock, CancellationToken ct)
+    {
+        Replay replay;
+        try
+        {
+            var records = await stream.Store.StreamRecordsAsync(stream.Key, 0, ct);
+            replay = RunChunk.Assemble([.. records.Take(lastIndex + 1).Select(r => RunChunk.Read(StreamRecord.Decode(r).Payload))]);
+        }
+        catch (ReplayFormatException e)
+        {
+            return await stream.RefuseAsync(lastIndex + 1, last, $"the streamed run cannot be assembled: {e.Message}");
+        }
+        if (ReplayChecks.Mismatch(replay, ticket, clock.GetUtcNow()) is string mismatch) return await stream.RefuseAsync(lastIndex + 1, last, mismatch);
+        if (ReplayVerifier.WhyNotVerifiableHere(replay.Header) is string why) return await stream.RefuseAsync(lastIndex + 1, last, why);
+
+        var submitted = await ledger.TryTakeReplayAsync(ticket, ct);
+        if (submitted is null) return Results.Json(new ApiError("a run was proven for this run ticket already"), statusCode: 409);
+        try
+        {
+            var (result, running) = await checks.OnVerifierAsync(() => LiveRun.Verify(replay), ct);
+            string? refusal = !result.Verified ? $"the streamed run does not verify: {result.Reason}" : StreamPace.PausedTooLong(last, running);
+            var proven = ticket.Boards.Select(boards.Find).OfType<Board>()
+                .Select(board => (Board: board, Value: board.Measure == RunMeasure.Score ? result.Score : (long)Math.Round(result.Distance * 10)))
+                .ToList();
+            foreach (var (board, value) in proven)
+            {
+                if (refusal is null && submitted.TryGetValue(board.Id, out long claimed) && claimed != value)
+                    refusal = $"the report to {board.Id} was {claimed}, the streamed run reproduces {value}";
+            }
+            if (refusal is not null)
+            {
+                await ledger.ReleaseReplayAsync(ticket);
+                return await stream.RefuseAsync(lastIndex + 1, last, refusal);
+            }
+            byte[] file = ReplayFormat.Write(replay);
+            foreach (var (board, value) in proven)
+            {
+                var kept = await boardStore.SubmitAsync(boards.Verified(board), playerId, name, value, clock.GetUtcNow(), ct);
+                if (kept.Improved) vault.Save(board.Id, playerId, file);
+            }
+            var verdict = new LiveVerdictReply(lastIndex + 1, true, true, result.Score, result.Distance, result.Coins);
+            byte[] json = System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(verdict, System.Text.Json.JsonSerializerOptions.Web);
+            // The verdict is kept for a client that did not hear it; a stream proven but not so noted is still proven.
+            try { await stream.Store.AppendStreamRecordAsync(stream.Key, lastIndex + 1, last.Then(StreamRecordKind.Verdict, clock.GetUtcNow(), json).Encode(), ct); }
+            catch (StoreUnavailableException e) { stream.Log.LogWarning("Streams: the verdict on {PlayerId}'s run was not kept: {Message}", playerId, e.Message); }
+            stream.Log.LogInformation("Streams: {PlayerId}'s run streamed as it was played proves {Score} points", playerId, result.Score);
+            return Results.Bytes(json, "application/json");
+        }
+        catch (Exception e) when (e is StoreUnavailableException or IOException or UnauthorizedAccessException or OperationCanceledException)
+        {
+            // The service's own failure: the player may send the last chunk again.
+            await ledger.ReleaseReplayAsync(ticket);
+            stream.Log.LogError("Streams: the run of {PlayerId} could not be proven: {Message}", playerId, e.Message);
+            return Results.Json(new ApiError("the run could not be proven right now; send its last chunk again"), statusCode: 503);
+        }
+    }
+
+    private static IResult Refusal(StreamRecord refused) =>
+        Unprocessable($"the stream was refused: {System.Text.Encoding.UTF8.GetString(refused.Payload)}");
+
+    private static IResult Unprocessable(string reason) => Results.Json(new ApiError(reason), statusCode: 422);
+
+    /// <summary>One stream's place in the store, and how a refusal is kept there.</summary>
+    private sealed class StreamPlace(IRunStreamStore store, TicketKey key, ILogger log, string playerId)
+    {
+        public IRunStreamStore Store => store;
+        public TicketKey Key => key;
+        public ILogger Log => log;
+
+        public async Task<IResult> RefuseAsync(int index, StreamRecord at, string reason)
+        {
+            log.LogWarning("Streams: the run of {PlayerId} is refused: {Reason}", playerId, reason);
+            // Kept so that the stream takes nothing more; should it not be kept, the same chunk is refused again.
+            try { await store.AppendStreamRecordAsync(key, index, at.Then(StreamRecordKind.Refused, at.Arrived, System.Text.Encoding.UTF8.GetBytes(reason)).Encode()); }
+            catch (StoreUnavailableException e) { log.LogWarning("Streams: the refusal of {PlayerId}'s run was not kept: {Message}", playerId, e.Message); }
+            return Unprocessable(reason);
+        }
+    }
+}

@@ -1,0 +1,38 @@
+using System.Net.Http.Headers;
+using Plankfall.Engine;
+
+namespace Plankfall.Server.Tests.Streams;
+
+/// <summary>Sends a run's chunks as its game would, moving the service's clocks on by each chunk's frames first, so the run arrives as fast as it was played.</summary>
+public static class StreamSender
+{
+    public static Task<HttpResponseMessage> SendAsync(HttpClient client, string ticket, byte[] chunk)
+    {
+        var content = new ByteArrayContent(chunk);
+        content.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
+        var request = new HttpRequestMessage(HttpMethod.Post, "/v1/runs/stream") { Content = content };
+        request.Headers.Add("Run-Ticket", ticket);
+        return client.SendAsync(request);
+    }
+
+    /// <summary>
+    /// Streams <paramref name="chunks"/> in turn, chunk i through <paramref name="via"/>(i), at
+    /// <paramref name="pace"/> times real time against <paramref name="clocks"/>; returns the first
+    /// answer that is not a success, or the last one.
+    /// </summary>
+    public static async Task<HttpResponseMessage> StreamAsync(IReadOnlyList<(byte[] Chunk, double Seconds)> chunks, string ticket,
+        Func<int, HttpClient> via, IReadOnlyList<Api.ServiceHost> clocks, double pace = 1)
+    {
+        HttpResponseMessage? reply = null;
+        for (int i = 0; i < chunks.Count; i++)
+        {
+            foreach (var host in clocks) host.Clock.Advance(TimeSpan.FromSeconds(chunks[i].Seconds / pace));
+            reply = await SendAsync(via(i), ticket, chunks[i].Chunk);
+            if (!reply.IsSuccessStatusCode) return reply;
+        }
+        return reply!;
+    }
+
+    public static Task<HttpResponseMessage> StreamAsync(Api.ServiceHost host, HttpClient client, string ticket, Replay replay, double pace = 1) =>
+        StreamAsync(RunChunk.Split(replay, ticket, 2.0), ticket, _ => client, [host], pace);
+}
