@@ -1,0 +1,135 @@
+using System.Net;
+using System.Net.Http.Json;
+using System.Text.Json;
+using Plankfall.Engine;
+using Plankfall.Game;
+using Plankfall.Server.Tests.Api;
+
+namespace Plankfall.Server.Tests.Streams;
+
+/// <summary>Runs streamed as they are played, attacked the ways a stranger holding a ticket would: each refused, and an honest run proven.</summary>
+public sealed class StreamTests
+{
+    private sealed record Run(string Ticket, Replay Replay);
+
+    private static async Task<Run> PlayAsync(HttpClient client, Action<AutoplaySession>? during = null)
+    {
+        var granted = await (await client.PostAsJsonAsync("/v1/runs", new { build = RunReplays.BuildId })).Content.ReadFromJsonAsync<JsonElement>();
+        int seed = granted.GetProperty("seed").GetInt32();
+        Replay? replay = null;
+        using (var session = new AutoplaySession(seed, [new CaptureLogSink()]))
+        {
+            session.Engine.Recorder.RunRecorded += r => replay ??= r;
+            during?.Invoke(session);
+            Assert.True(session.RunUntil(() => replay is not null, 100_000));
+        }
+        Assert.Equal(seed, replay!.Header.Seed);
+        return new Run(granted.GetProperty("ticket").GetString()!, replay);
+    }
+
+    // A person's pause: Escape a few seconds in, half a minute away, Escape again.
+    private static void PauseOnce(AutoplaySession session)
+    {
+        var engine = session.Engine;
+        Assert.True(session.RunUntil(() => engine.Recorder.IsRecording && session.GameSeconds > 4, 10_000));
+        Press(session, Key.Escape);
+        Assert.Equal(0f, engine.Clock.TimeScale);
+        session.Host.RunSeconds(30);
+        Press(session, Key.Escape);
+        session.Step();
+        Assert.True(engine.Clock.TimeScale > 0f);
+    }
+
+    private static void Press(AutoplaySession session, Key key)
+    {
+        session.Engine.Devices.KeyDown(key);
+        session.Step();
+        session.Step();
+        session.Engine.Devices.KeyUp(key);
+        session.Step();
+    }
+
+    private static async Task<long[]> VerifiedAsync(HttpClient client, string board)
+    {
+        var top = await client.GetFromJsonAsync<JsonElement>($"/v1/boards/{board}/top?period=all&verified=true");
+        return [.. top.GetProperty("entries").EnumerateArray().Select(e => e.GetProperty("value").GetInt64())];
+    }
+
+    [Fact]
+    public async Task An_honest_run_paused_and_with_a_chunk_sent_again_after_a_lost_answer_is_proven_played_live()
+    {
+        using var host = new ServiceHost(Backends.Sqlite);
+        var (client, _, _) = await host.SignInAsync("device-ana", "Ana");
+        var run = await PlayAsync(client, PauseOnce);
+        var chunks = RunChunk.Split(run.Replay, run.Ticket, 2.0);
+        Assert.True(chunks.Count > 4);
+
+        // Chunk 2's answer was lost on the way back: the game sends the same bytes again a second later.
+        var reply = await StreamSender.StreamAsync(chunks[..3], run.Ticket, _ => client, [host]);
+        Assert.Equal(HttpStatusCode.OK, reply.StatusCode);
+        host.Clock.Advance(TimeSpan.FromSeconds(1));
+        var again = await StreamSender.SendAsync(client, run.Ticket, chunks[2].Chunk);
+        Assert.Equal("""{"next":3}""", await again.Content.ReadAsStringAsync());
+        var last = await StreamSender.StreamAsync(chunks[3..], run.Ticket, _ => client, [host]);
+
+        string body = await last.Content.ReadAsStringAsync();
+        Assert.True(last.StatusCode == HttpStatusCode.OK, body);
+        Assert.Contains("\"verified\":true,\"live\":true", body);
+        Assert.Equal([run.Replay.Header.Score], await VerifiedAsync(client, host.ScoreBoard));
+    }
+
+    [Fact]
+    public async Task Streams_taken_from_another_player_spliced_reordered_cut_short_or_sent_too_fast_are_refused_and_prove_nothing()
+    {
+        using var host = new ServiceHost(Backends.Sqlite);
+        var (ana, _, _) = await host.SignInAsync("device-ana", "Ana");
+        var (bob, _, _) = await host.SignInAsync("device-bob", "Bob");
+        var anas = await PlayAsync(ana);
+        var bobs = await PlayAsync(bob);
+        var spliced = await PlayAsync(bob);
+        var reordered = await PlayAsync(bob);
+        var rushed = await PlayAsync(bob);
+        var stalled = await PlayAsync(bob);
+        var dropped = await PlayAsync(bob);
+        var anaChunks = RunChunk.Split(anas.Replay, anas.Ticket, 2.0);
+        // Linked right by whoever cut them: the links are no secret, so only their ticket binds them.
+        var relinked = RunChunk.Split(anas.Replay, bobs.Ticket, 2.0);
+        var splicedChunks = RunChunk.Split(spliced.Replay, spliced.Ticket, 2.0);
+        var otherCut = RunChunk.Split(spliced.Replay, spliced.Ticket, 1.5);
+        var reorderedChunks = RunChunk.Split(reordered.Replay, reordered.Ticket, 2.0);
+        var rushedChunks = RunChunk.Split(rushed.Replay, rushed.Ticket, 2.0);
+        var stalledChunks = RunChunk.Split(stalled.Replay, stalled.Ticket, 2.0);
+        var droppedChunks = RunChunk.Split(dropped.Replay, dropped.Ticket, 2.0);
+
+        var cases = new (string Name, Func<Task<HttpResponseMessage>> Send, HttpStatusCode Status, string Says)[]
+        {
+            ("another player's chunk on their ticket", () => StreamSender.SendAsync(bob, anas.Ticket, anaChunks[0].Chunk), HttpStatusCode.BadRequest, "issued to another player"),
+            ("another player's chunk on one's own ticket", () => StreamSender.SendAsync(bob, bobs.Ticket, anaChunks[0].Chunk), HttpStatusCode.UnprocessableEntity, "does not begin a stream of this ticket"),
+            ("another player's run linked to one's own ticket", () => StreamSender.SendAsync(bob, bobs.Ticket, relinked[0].Chunk), HttpStatusCode.UnprocessableEntity, "the ticket gave seed"),
+            ("the first of a spliced stream", () => StreamSender.StreamAsync(splicedChunks[..2], spliced.Ticket, _ => bob, [host]), HttpStatusCode.OK, "\"next\":2"),
+            ("a chunk of another cut spliced in", () => StreamSender.SendAsync(bob, spliced.Ticket, otherCut[2].Chunk), HttpStatusCode.UnprocessableEntity, "does not follow chunk 1"),
+            ("a chunk sent twice with other bytes", () => StreamSender.SendAsync(bob, spliced.Ticket, otherCut[1].Chunk), HttpStatusCode.Conflict, "came already, and was another"),
+            ("chunks out of order", () => StreamSender.StreamAsync([reorderedChunks[0], reorderedChunks[2]], reordered.Ticket, _ => bob, [host]), HttpStatusCode.Conflict, "chunk 1 of this stream is missing"),
+            ("a stream with a chunk dropped", () => StreamSender.StreamAsync([.. droppedChunks.Where((_, i) => i != 3)], dropped.Ticket, _ => bob, [host]), HttpStatusCode.Conflict, "chunk 3 of this stream is missing"),
+            ("a stream half again as fast as it was played", () => StreamSender.StreamAsync(rushedChunks, rushed.Ticket, _ => bob, [host], pace: 1.5), HttpStatusCode.UnprocessableEntity, "arrives faster than it is played"),
+            ("the rushed stream slowed down afterwards", () => StreamSender.StreamAsync(rushedChunks, rushed.Ticket, _ => bob, [host]), HttpStatusCode.UnprocessableEntity, "the stream was refused: the run arrives faster"),
+            ("a stream held up for longer than a run may stop", () => StreamAsyncWithStall(host, bob, stalled.Ticket, stalledChunks), HttpStatusCode.UnprocessableEntity, "stood still for"),
+        };
+        foreach (var (name, send, status, says) in cases)
+        {
+            var reply = await send();
+            string body = await reply.Content.ReadAsStringAsync();
+            Assert.True(reply.StatusCode == status, $"{name}: {(int)reply.StatusCode} {body}");
+            Assert.Contains(says, body);
+        }
+        Assert.Empty(await VerifiedAsync(ana, host.ScoreBoard));
+    }
+
+    private static async Task<HttpResponseMessage> StreamAsyncWithStall(ServiceHost host, HttpClient client, string ticket, List<(byte[] Chunk, double Seconds)> chunks)
+    {
+        var reply = await StreamSender.StreamAsync(chunks[..2], ticket, _ => client, [host]);
+        Assert.Equal(HttpStatusCode.OK, reply.StatusCode);
+        host.Clock.Advance(Plankfall.Server.Streams.StreamPace.MaxPause + TimeSpan.FromSeconds(10));
+        return await StreamSender.StreamAsync(chunks[2..], ticket, _ => client, [host]);
+    }
+}
