@@ -46,6 +46,7 @@ public static class ServerApp
             sp.GetRequiredService<ServerSettings>().TicketLifetime, sp.GetRequiredService<ILogger<RunLedger>>()));
         services.AddSingleton(sp => new ReplayVault(sp.GetRequiredService<ServerSettings>().DataDir));
         services.AddSingleton<ReplayChecks>();
+        services.AddSingleton(sp => new Streams.ShaftReveals(sp.GetRequiredService<ServiceKey>().Bytes));
         services.AddSingleton<ILeaderboardStore>(sp => OpenStore(sp.GetRequiredService<ServerSettings>(),
             sp.GetRequiredService<ILoggerFactory>().CreateLogger("Plankfall.Server.Store")));
 

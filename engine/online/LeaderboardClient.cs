@@ -28,8 +28,12 @@ internal sealed record BoardRow(long Rank, string PlayerId, string Name, long Va
 /// <summary>A run ticket: the seed its run plays, and the signed text its reports and its replay carry.</summary>
 internal sealed record TicketGrant(string Ticket, int Seed);
 
-/// <summary>The service's answer to a chunk of a streamed run: the next index it takes, and at the stream's end whether the run was proven.</summary>
-internal sealed record ChunkReceipt(int Next, bool? Verified, long Score);
+/// <summary>
+/// The service's answer to a chunk of a streamed run: the next index it takes, the seed of the next
+/// step of the shaft (none when <paramref name="RevealStep"/> is 0), and at the stream's end whether
+/// the run was proven.
+/// </summary>
+internal sealed record ChunkReceipt(int Next, bool? Verified, long Score, int RevealStep = 0, int RevealSeed = 0);
 
 /// <summary>A replay fetched from the service, read and checked, with the bytes it came as.</summary>
 internal sealed record FetchedReplay(Replay Replay, byte[] Bytes);
@@ -97,7 +101,14 @@ internal sealed class LeaderboardClient : IDisposable
         long next = RequireLong(root, "next");
         if (next is < 1 or > RunRecorder.MaxFrames) throw new ReplyException("\"next\" is not a chunk index");
         bool? verified = root.TryGetProperty("verified", out var v) && v.ValueKind is JsonValueKind.True or JsonValueKind.False ? v.GetBoolean() : null;
-        return new ChunkReceipt((int)next, verified, verified == true ? RequireLong(root, "score") : 0);
+        int step = 0, seed = 0;
+        if (root.TryGetProperty("reveal", out var reveal) && reveal.ValueKind == JsonValueKind.Object)
+        {
+            long s = RequireLong(reveal, "step"), given = RequireLong(reveal, "seed");
+            if (s is < 1 or > RunRecorder.MaxFrames || given is < int.MinValue or > int.MaxValue) throw new ReplyException("\"reveal\" is not a step's seed");
+            (step, seed) = ((int)s, (int)given);
+        }
+        return new ChunkReceipt((int)next, verified, verified == true ? RequireLong(root, "score") : 0, step, seed);
     }
 
     /// <summary>The replay of a player's verified best on a board, read and checked; never more than a replay file may hold. <paramref name="progress"/> hears the bytes so far.</summary>

@@ -285,6 +285,8 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
         }
         finished = null;
         stream?.Stop();
+        // A ticketed run's shaft is revealed step by step, each step's seed sent back on its stream.
+        if (runTicket is not null) engine.Recorder.RevealShaft();
         stream = runTicket is { } ticket && engine.Recorder.CurrentHeader is { } start ? Stream(ticket, start) : null;
         engine.Recorder.Stream = stream;
         AskForTicket();

@@ -5,7 +5,10 @@ namespace Plankfall.Engine;
 
 /// <summary>
 /// Sends one ticketed run to the service while it is played, as <see cref="RunChunk"/>s: about every
-/// <see cref="ChunkSeconds"/> of frames, and at once when the run is paused, loses the focus or ends.
+/// <see cref="ChunkSeconds"/> of frames, and at once when the run is paused, loses the focus, reaches
+/// a step of its shaft or ends. The service answers a chunk that shows a step reached with the seed
+/// of the next step, which the recorder holds until the level needs it: one step ahead, so the
+/// level never waits on the network; a step reached before its seed came ends the stream.
 /// The frame hears the recorder, copies the frames not yet sent into a pooled buffer and queues it;
 /// a worker encodes, links and sends the chunks one after another, so nothing here waits on the
 /// network or allocates in a frame that sends nothing. A chunk that does not get through is sent
@@ -35,7 +38,7 @@ internal sealed class RunStream : IRunStreamSink
     private bool wasRunning = true;
     private volatile bool stopped;
 
-    private readonly record struct Pending(int Index, byte[] Frames, int Length, int FrameCount, RunClaim? End);
+    private readonly record struct Pending(int Index, byte[] Frames, int Length, int FrameCount, LevelReseed[] Reseeds, RunClaim? End);
 
     /// <param name="send">Sends one encoded chunk; called on the worker.</param>
     /// <param name="ended">Hears the service's answer to the last chunk, on the main thread.</param>
@@ -60,7 +63,7 @@ internal sealed class RunStream : IRunStreamSink
     {
         var recorder = engine.Recorder;
         bool running = engine.Clock.TimeScale > 0f;
-        bool cut = recorder.UnsentSeconds >= ChunkSeconds || (wasRunning && !running) || LosesFocus(recorder.CurrentInputs);
+        bool cut = recorder.UnsentSeconds >= ChunkSeconds || (wasRunning && !running) || recorder.UnsentReseeds > 0 || LosesFocus(recorder.CurrentInputs);
         wasRunning = running;
         if (cut && !stopped) Queue(null);
     }
@@ -71,6 +74,13 @@ internal sealed class RunStream : IRunStreamSink
     }
 
     public void RunAbandoned() => Stop();
+
+    public void RevealMissed(int step)
+    {
+        if (stopped) return;
+        Stop();
+        broke($"had not sent the seed of step {step} of the shaft when the run reached it");
+    }
 
     /// <summary>Sends nothing more: the run was abandoned, or the game is closing.</summary>
     public void Stop()
@@ -94,8 +104,8 @@ internal sealed class RunStream : IRunStreamSink
         int length = recorder.UnsentBytes;
         int frames = recorder.UnsentFrames;
         var buffer = ArrayPool<byte>.Shared.Rent(Math.Max(1, length));
-        recorder.TakeUnsent(buffer);
-        queue.Enqueue(new Pending(nextIndex++, buffer, length, frames, end));
+        var reseeds = recorder.TakeUnsent(buffer);
+        queue.Enqueue(new Pending(nextIndex++, buffer, length, frames, reseeds, end));
         queued.Release();
     }
 
@@ -111,7 +121,7 @@ internal sealed class RunStream : IRunStreamSink
                 byte[] chunk;
                 try
                 {
-                    chunk = RunChunk.Write(next.Index, link, next.Index == 0 ? start : null, next.End, next.FrameCount, next.Frames.AsSpan(0, next.Length));
+                    chunk = RunChunk.Write(next.Index, link, next.Index == 0 ? start : null, next.End, next.Reseeds, next.FrameCount, next.Frames.AsSpan(0, next.Length));
                 }
                 finally
                 {
@@ -127,6 +137,7 @@ internal sealed class RunStream : IRunStreamSink
                     return;
                 }
                 link = RunChunk.Hash(chunk);
+                if (receipt.RevealStep > 0) engine.Post(() => Reveal(receipt));
                 if (next.End is not null)
                 {
                     engine.Post(() => ended(receipt));
@@ -142,6 +153,12 @@ internal sealed class RunStream : IRunStreamSink
         {
             while (queue.TryDequeue(out var left)) ArrayPool<byte>.Shared.Return(left.Frames);
         }
+    }
+
+    private void Reveal(ChunkReceipt receipt)
+    {
+        // A seed that comes after its run ended, or after another run began, is no one's.
+        if (engine.Recorder.Stream == this) engine.Recorder.Reveal(receipt.RevealStep, receipt.RevealSeed);
     }
 
     // A refusal is final; no answer, a failure of the service's own or a request turned away for now is tried again.

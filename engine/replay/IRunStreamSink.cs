@@ -9,6 +9,9 @@ internal interface IRunStreamSink
     /// <summary>The run ended with <paramref name="claim"/>; the unsent frames are still there to take.</summary>
     void RunFinishing(RunClaim claim);
 
+    /// <summary>The run reached <paramref name="step"/> of its shaft before the step's seed was revealed to it.</summary>
+    void RevealMissed(int step);
+
     /// <summary>The run ended without a replay.</summary>
     void RunAbandoned();
 }

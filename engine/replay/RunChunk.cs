@@ -8,11 +8,13 @@ public readonly record struct RunClaim(long Score, long DistanceTenths, long Coi
 /// <summary>
 /// One piece of a run sent to the service while it is played: its place in the stream, the digest
 /// of the piece before it (the first one's is the digest of the run's ticket, so a stream belongs to
-/// one ticket and no piece can be moved, dropped or taken from another stream), and a stretch of
-/// frames in the replay file's own frame encoding, each stretch readable alone. The first piece
-/// carries what the run starts from, the last what it claims. The file is the magic "PFCK", the
-/// version, the index, the 32-byte link, a flags byte, the header or the claim where the flags say,
-/// the frame count and the frames to the end; reading is bounded as a replay's is.
+/// one ticket and no piece can be moved, dropped or taken from another stream), a stretch of frames
+/// in the replay file's own frame encoding, each stretch readable alone, and the level's reseeds in
+/// those frames. The first piece carries what the run starts from, the last what it claims. The
+/// file is the magic "PFCK", the version, the index, the 32-byte link, a flags byte, the header or
+/// the claim where the flags say, the reseeds (a count, the first one's step, then each one's frame
+/// in the chunk and seed), the frame count and the frames to the end; reading is bounded as a
+/// replay's is.
 /// </summary>
 public sealed class RunChunk
 {
@@ -27,8 +29,9 @@ public sealed class RunChunk
 
     private readonly ReplayFormat.Frames frames;
 
-    private RunChunk(int index, byte[] previousHash, ReplayHeader? start, RunClaim? end, ReplayFormat.Frames frames)
+    private RunChunk(int index, byte[] previousHash, ReplayHeader? start, RunClaim? end, IReadOnlyList<LevelReseed> reseeds, ReplayFormat.Frames frames)
     {
+        Reseeds = reseeds;
         Index = index;
         PreviousHash = previousHash;
         Start = start;
@@ -49,6 +52,9 @@ public sealed class RunChunk
 
     public int FrameCount => frames.LengthBits.Length;
 
+    /// <summary>The level's reseeds in this chunk's frames, each one's frame counted from the chunk's first.</summary>
+    public IReadOnlyList<LevelReseed> Reseeds { get; }
+
     /// <summary>Real seconds its frames took.</summary>
     public double Seconds
     {
@@ -67,7 +73,9 @@ public sealed class RunChunk
     public static byte[] FirstLink(string ticket) => Sha256.HashData(Encoding.UTF8.GetBytes(ticket));
 
     /// <param name="frames">Frames as the recorder encodes them, the first carrying its length and wall advance.</param>
-    public static byte[] Write(int index, ReadOnlySpan<byte> previousHash, ReplayHeader? start, RunClaim? end, int frameCount, ReadOnlySpan<byte> frames)
+    /// <param name="reseeds">The reseeds in these frames, each one's frame counted from the chunk's first.</param>
+    public static byte[] Write(int index, ReadOnlySpan<byte> previousHash, ReplayHeader? start, RunClaim? end, IReadOnlyList<LevelReseed> reseeds,
+        int frameCount, ReadOnlySpan<byte> frames)
     {
         if (previousHash.Length != Sha256.DigestBytes) throw new ArgumentException("a chunk's link is a SHA-256 digest", nameof(previousHash));
         using var s = new MemoryStream(64 + frames.Length);
@@ -76,12 +84,20 @@ public sealed class RunChunk
         ReplayFormat.WriteVarint(s, (ulong)index);
         s.Write(previousHash);
         s.WriteByte((byte)((start is null ? 0 : HasStart) | (end is null ? 0 : HasEnd)));
-        if (start is not null) ReplayFormat.WriteHeader(s, start, Math.Max(1, frameCount));
+        // What a run starts from; the shaft's reseeds follow in the chunks they happen in.
+        if (start is not null) ReplayFormat.WriteHeader(s, start with { ShaftRevealed = false, Reseeds = [] }, Math.Max(1, frameCount));
         if (end is { } claim)
         {
             ReplayFormat.WriteSigned(s, claim.Score);
             ReplayFormat.WriteSigned(s, claim.DistanceTenths);
             ReplayFormat.WriteSigned(s, claim.Coins);
+        }
+        ReplayFormat.WriteVarint(s, (ulong)reseeds.Count);
+        if (reseeds.Count > 0) ReplayFormat.WriteVarint(s, (ulong)reseeds[0].Step);
+        foreach (var r in reseeds)
+        {
+            ReplayFormat.WriteVarint(s, (ulong)r.Frame);
+            ReplayFormat.WriteSigned(s, r.Seed);
         }
         ReplayFormat.WriteVarint(s, (ulong)frameCount);
         s.Write(frames);
@@ -106,23 +122,46 @@ public sealed class RunChunk
             int flags = ReplayFormat.ReadByte(s);
             if ((flags & ~(HasStart | HasEnd)) != 0) throw new ReplayFormatException($"the chunk has unknown flags {flags}");
             if (((flags & HasStart) != 0) != (index == 0)) throw new ReplayFormatException("only a stream's first chunk says what its run starts from, and it must");
-            var start = (flags & HasStart) != 0 ? ReplayFormat.ReadHeader(s) : null;
+            var start = (flags & HasStart) != 0 ? ReplayFormat.ReadHeader(s, revealed: false) : null;
             RunClaim? end = (flags & HasEnd) != 0
                 ? new RunClaim(ReplayFormat.ReadSigned(s), ReplayFormat.ReadSigned(s), ReplayFormat.ReadSigned(s))
                 : null;
+            var reseeds = ReadReseeds(s);
             ulong count = ReplayFormat.ReadVarint(s);
             if (count > RunRecorder.MaxFrames || (index == 0 && count == 0)) throw new ReplayFormatException($"the chunk claims {count} frames");
+            if (reseeds.Length > 0 && (ulong)reseeds[^1].Frame >= count) throw new ReplayFormatException($"a reseed in frame {reseeds[^1].Frame} of a chunk of {count} frames");
             var frames = ReplayFormat.ReadFrames(s, (int)count);
             if (s.Position != s.Length) throw new ReplayFormatException($"data after the chunk's {count} frames");
             // Only a run's first frame may hold what the run found held at its start.
             if (index > 0 && count > 0 && frames.InputEnds[0] > 0 && frames.Inputs[0].IsHeld)
                 throw new ReplayFormatException($"chunk {index} holds what a run found held at its start; only the first frame may");
-            return new RunChunk((int)index, link, start, end, frames);
+            return new RunChunk((int)index, link, start, end, reseeds, frames);
         }
         catch (EndOfStreamException)
         {
             throw new ReplayFormatException("the chunk ends too early");
         }
+    }
+
+    private static LevelReseed[] ReadReseeds(Stream s)
+    {
+        ulong count = ReplayFormat.ReadVarint(s);
+        if (count > MaxBytes) throw new ReplayFormatException($"the chunk claims {count} reseeds");
+        if (count == 0) return [];
+        ulong first = ReplayFormat.ReadVarint(s);
+        if (first is 0 or > RunRecorder.MaxFrames) throw new ReplayFormatException($"a reseed of step {first}");
+        var reseeds = new LevelReseed[count];
+        ulong lastFrame = 0;
+        for (int i = 0; i < reseeds.Length; i++)
+        {
+            ulong frame = ReplayFormat.ReadVarint(s);
+            long seed = ReplayFormat.ReadSigned(s);
+            if (frame < lastFrame || frame > RunRecorder.MaxFrames) throw new ReplayFormatException($"the chunk's reseeds are out of order");
+            if (seed is < int.MinValue or > int.MaxValue) throw new ReplayFormatException("a reseed is out of range");
+            lastFrame = frame;
+            reseeds[i] = new LevelReseed((int)first + i, (int)frame, (int)seed);
+        }
+        return reseeds;
     }
 
     /// <summary>
@@ -138,14 +177,24 @@ public sealed class RunChunk
         int from = 0;
         double seconds = 0;
         var header = replay.Header;
+        var reseeds = new List<LevelReseed>();
         for (int f = 0; f < replay.FrameCount; f++)
         {
             ReplayFormat.WriteFrame(frames, ref state, replay.FrameLengthBits(f), replay.WallAdvanceTicks(f), replay.Inputs(f));
             seconds += replay.FrameSeconds(f);
             bool last = f == replay.FrameCount - 1;
-            if (seconds < chunkSeconds && !last) continue;
+            // A reseed is sent at once, as the game sends it, so the next step's seed can come back.
+            bool reseeded = false;
+            foreach (var r in header.Reseeds)
+            {
+                if (r.Frame != f) continue;
+                reseeds.Add(r with { Frame = f - from });
+                reseeded = true;
+            }
+            if (seconds < chunkSeconds && !last && !reseeded) continue;
             var end = last ? new RunClaim(header.Score, header.DistanceTenths, header.Coins) : (RunClaim?)null;
-            byte[] chunk = Write(chunks.Count, link, chunks.Count == 0 ? header : null, end, f + 1 - from, frames.ToArray());
+            byte[] chunk = Write(chunks.Count, link, chunks.Count == 0 ? header : null, end, [.. reseeds], f + 1 - from, frames.ToArray());
+            reseeds.Clear();
             chunks.Add((chunk, seconds));
             link = Hash(chunk);
             frames.SetLength(0);
@@ -178,8 +227,14 @@ public sealed class RunChunk
         var inputs = new InputRecord[inputTotal];
         int f = 0, i = 0;
         long span = 0;
+        var reseeds = new List<LevelReseed>();
         foreach (var chunk in chunks)
         {
+            foreach (var r in chunk.Reseeds)
+            {
+                if (r.Step != reseeds.Count + 1) throw new ReplayFormatException($"the stream reseeds step {r.Step} where step {reseeds.Count + 1} comes next");
+                reseeds.Add(r with { Frame = f + r.Frame });
+            }
             var part = chunk.frames;
             for (int k = 0; k < part.LengthBits.Length; k++, f++)
             {
@@ -192,7 +247,8 @@ public sealed class RunChunk
             i += part.Inputs.Length;
         }
         if (span > ReplayFormat.MaxWallSpanTicks) throw new ReplayFormatException("the stream claims more than a year of wall-clock time");
-        var header = start with { Score = claim.Score, DistanceTenths = claim.DistanceTenths, Coins = claim.Coins };
+        // A streamed run's shaft is revealed step by step, whatever its first chunk says of itself.
+        var header = start with { Score = claim.Score, DistanceTenths = claim.DistanceTenths, Coins = claim.Coins, ShaftRevealed = true, Reseeds = reseeds };
         return new Replay(header, lengths, walls, ends, inputs);
     }
 }

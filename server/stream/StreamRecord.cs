@@ -14,13 +14,14 @@ public enum StreamRecordKind : byte
 
 /// <summary>
 /// One record of a stream as the store keeps it: what it is, when the service took it, how many
-/// seconds of frames the stream held with it, and when and with how many its first chunk came, so
-/// the next chunk's pace is checked against one record alone; then the chunk's bytes, or the text.
+/// seconds and frames of play the stream held with it and how far down its shaft they reached, and
+/// when and with how many seconds its first chunk came, so the next chunk is checked against one
+/// record alone; then the chunk's bytes, or the text.
 /// </summary>
 public sealed record StreamRecord(StreamRecordKind Kind, DateTimeOffset Arrived, double SecondsThrough, DateTimeOffset FirstArrived,
-    double FirstSeconds, byte[] Payload)
+    double FirstSeconds, int FramesThrough, int StepReached, byte[] Payload)
 {
-    private const int HeadBytes = 33;
+    private const int HeadBytes = 41;
 
     public byte[] Encode()
     {
@@ -30,6 +31,8 @@ public sealed record StreamRecord(StreamRecordKind Kind, DateTimeOffset Arrived,
         BinaryPrimitives.WriteDoubleLittleEndian(bytes.AsSpan(9), SecondsThrough);
         BinaryPrimitives.WriteInt64LittleEndian(bytes.AsSpan(17), FirstArrived.ToUnixTimeMilliseconds());
         BinaryPrimitives.WriteDoubleLittleEndian(bytes.AsSpan(25), FirstSeconds);
+        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(33), FramesThrough);
+        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(37), StepReached);
         Payload.CopyTo(bytes, HeadBytes);
         return bytes;
     }
@@ -43,6 +46,8 @@ public sealed record StreamRecord(StreamRecordKind Kind, DateTimeOffset Arrived,
             BinaryPrimitives.ReadDoubleLittleEndian(bytes.AsSpan(9)),
             DateTimeOffset.FromUnixTimeMilliseconds(BinaryPrimitives.ReadInt64LittleEndian(bytes.AsSpan(17))),
             BinaryPrimitives.ReadDoubleLittleEndian(bytes.AsSpan(25)),
+            BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(33)),
+            BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(37)),
             bytes[HeadBytes..]);
     }
 

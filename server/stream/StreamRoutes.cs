@@ -8,8 +8,12 @@ using Plankfall.Server.Store;
 
 namespace Plankfall.Server.Streams;
 
+/// <summary>The seed of a step of a run's shaft, sent once the run has reached the step before it.</summary>
+public sealed record RevealReply(int Step, int Seed);
+
 /// <param name="Next">The index of the chunk the stream takes next.</param>
-public sealed record ChunkReply(int Next);
+/// <param name="Reveal">The seed of the step after the deepest the run has reached.</param>
+public sealed record ChunkReply(int Next, RevealReply Reveal);
 
 /// <summary>The answer to a stream's last chunk when its run is proven: played live, and what it reached.</summary>
 public sealed record LiveVerdictReply(int Next, bool Verified, bool Live, long Score, double Distance, long Coins);
@@ -21,6 +25,9 @@ public sealed record LiveVerdictReply(int Next, bool Verified, bool Live, long S
 /// ranked on the verified boards as played live. A chunk the service holds already is answered as
 /// before, so a client may send one again whenever it heard no answer. A stream that breaks the
 /// pace or does not prove its run is refused for good with the reason, kept with the stream.
+/// Each answer carries the seed of the step of the shaft after the deepest the stream has reached
+/// (see <see cref="ShaftReveals"/>); a chunk whose run reseeds its level with any other seed, or
+/// at a step not yet revealed to it, was not played on this stream and is refused.
 /// </summary>
 public static class StreamRoutes
 {
@@ -28,8 +35,8 @@ public static class StreamRoutes
         app.MapPost("/v1/runs/stream", TakeChunk).RequireRateLimiting(ServerApp.StreamPolicy);
 
     private static async Task<IResult> TakeChunk(HttpRequest request, TokenService tokens, RunTickets tickets, RunLedger ledger,
-        ILeaderboardStore boardStore, BoardCatalog boards, ReplayChecks checks, ReplayVault vault, TimeProvider clock, ILoggerFactory logs,
-        CancellationToken ct)
+        ILeaderboardStore boardStore, BoardCatalog boards, ReplayChecks checks, ReplayVault vault, ShaftReveals reveals, TimeProvider clock,
+        ILoggerFactory logs, CancellationToken ct)
     {
         var session = tokens.Validate(Routes.BearerToken(request), out string? tokenProblem);
         if (session is null) return Results.Json(new ApiError(tokenProblem!), statusCode: 401);
@@ -60,7 +67,7 @@ public static class StreamRoutes
             }
             if (held.LastOrDefault(r => r.Kind == StreamRecordKind.Refused) is { } refused) return Refusal(refused);
             int count = from + held.Count;
-            if (chunk.Index < count) return Again(chunk, bytes, held[chunk.Index - from], held.ElementAtOrDefault(chunk.Index - from + 1));
+            if (chunk.Index < count) return Again(chunk, bytes, held[chunk.Index - from], held.ElementAtOrDefault(chunk.Index - from + 1), ticket, reveals);
             if (chunk.Index > count) return Results.Json(new ApiError($"chunk {count} of this stream is missing; it goes first"), statusCode: 409);
 
             byte[] link = before is null ? RunChunk.FirstLink(ticketText!) : RunChunk.Hash(before.Payload);
@@ -74,13 +81,16 @@ public static class StreamRoutes
                 if (start.BuildId != ticket.Build) return Unprocessable($"the run is played by build {start.BuildId}, the ticket is for build {ticket.Build}");
             }
             double through = (before?.SecondsThrough ?? 0) + chunk.Seconds;
+            int frames = (before?.FramesThrough ?? 0) + chunk.FrameCount;
+            int reached = chunk.Reseeds.Count > 0 ? chunk.Reseeds[^1].Step : before?.StepReached ?? 0;
             var record = before is null
-                ? new StreamRecord(StreamRecordKind.Chunk, now, through, now, through, bytes)
-                : before with { Kind = StreamRecordKind.Chunk, Arrived = now, SecondsThrough = through, Payload = bytes };
+                ? new StreamRecord(StreamRecordKind.Chunk, now, through, now, through, frames, reached, bytes)
+                : before with { Kind = StreamRecordKind.Chunk, Arrived = now, SecondsThrough = through, FramesThrough = frames, StepReached = reached, Payload = bytes };
             if (StreamPace.Breach(before, through, now, ticket) is string breach) return await stream.RefuseAsync(chunk.Index, record, breach);
+            if (Unrevealed(chunk, before, ticket, reveals) is string unrevealed) return await stream.RefuseAsync(chunk.Index, record, unrevealed);
             if (!await store.AppendStreamRecordAsync(key, chunk.Index, record.Encode(), ct))
                 return Results.Json(new ApiError($"another request took chunk {chunk.Index} of this stream at the same moment"), statusCode: 409);
-            if (chunk.End is null) return Results.Json(new ChunkReply(chunk.Index + 1));
+            if (chunk.End is null) return Results.Json(Reply(chunk.Index, reached, ticket, reveals));
             return await ProveAsync(stream, ticket, session.PlayerId, session.Name, record, chunk.Index, ledger, boardStore, boards, checks, vault, clock, ct);
         }
         catch (Exception e) when (e is StoreUnavailableException or IOException or UnauthorizedAccessException)
@@ -90,12 +100,34 @@ public static class StreamRoutes
         }
     }
 
+    private static ChunkReply Reply(int index, int reached, RunTicket ticket, ShaftReveals reveals) =>
+        new(index + 1, new RevealReply(reached + 1, reveals.SeedOf(ticket, reached + 1)));
+
+    /// <summary>
+    /// Why the chunk's reseeds of the level were not played on this stream, or null: a step's seed is
+    /// sent in answer to the chunk that reached the step before, so a chunk can reseed only the step
+    /// after the deepest one its stream had reached before it, and only with that step's seed.
+    /// </summary>
+    private static string? Unrevealed(RunChunk chunk, StreamRecord? before, RunTicket ticket, ShaftReveals reveals)
+    {
+        int revealed = before is null ? 0 : before.StepReached + 1;
+        foreach (var reseed in chunk.Reseeds)
+        {
+            if (reseed.Step > revealed)
+                return $"the run reseeds step {reseed.Step} of its shaft before the service revealed it: it was not played on this stream";
+            if (reseed.Seed != reveals.SeedOf(ticket, reseed.Step))
+                return $"the run's shaft from step {reseed.Step} is not the one the service revealed to it: it was played without its stream";
+            revealed = reseed.Step;
+        }
+        return null;
+    }
+
     /// <summary>A chunk the stream holds already: the same bytes are answered as they were; other bytes are refused.</summary>
-    private static IResult Again(RunChunk chunk, byte[] bytes, StreamRecord held, StreamRecord? after)
+    private static IResult Again(RunChunk chunk, byte[] bytes, StreamRecord held, StreamRecord? after, RunTicket ticket, ShaftReveals reveals)
     {
         if (held.Kind != StreamRecordKind.Chunk || !held.Payload.AsSpan().SequenceEqual(bytes))
             return Results.Json(new ApiError($"chunk {chunk.Index} of this stream came already, and was another"), statusCode: 409);
-        if (chunk.End is null) return Results.Json(new ChunkReply(chunk.Index + 1));
+        if (chunk.End is null) return Results.Json(Reply(chunk.Index, held.StepReached, ticket, reveals));
         if (after?.Kind == StreamRecordKind.Verdict) return Results.Bytes(after.Payload, "application/json");
         return Results.Json(new ApiError("this run's stream has ended and its run is being proven; send its last chunk again in a moment"), statusCode: 503);
     }

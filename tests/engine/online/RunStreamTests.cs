@@ -8,11 +8,12 @@ public sealed class RunStreamTests
     private const float Frame = 1f / 60f;
 
     [Fact]
-    public void A_run_streams_as_it_is_played_a_lost_chunk_is_sent_again_and_the_chunks_make_up_its_replay()
+    public void A_run_streams_as_it_is_played_a_lost_chunk_is_sent_again_a_revealed_step_reseeds_its_level_and_the_chunks_make_up_its_replay()
     {
         using var engine = new GameEngine(new EngineOptions { RandomSeed = 3, LogSinks = [new CaptureLogSink()] });
         engine.Step(Frame);
         engine.Recorder.BeginRun(ReplayStart.SceneStart, "build", []);
+        engine.Recorder.RevealShaft();
         var sent = new ConcurrentQueue<byte[]>();
         int attempts = 0;
         ChunkReceipt? ended = null;
@@ -20,12 +21,12 @@ public sealed class RunStreamTests
         var stream = new RunStream(engine, engine.Recorder.CurrentHeader!, "ticket-1", chunk =>
             {
                 sent.Enqueue(chunk);
-                // The second chunk's first answer is lost on the network.
+                // The second chunk's first answer is lost on the network; every answer reveals the first step.
                 var index = RunChunk.Read(chunk).Index;
                 bool lost = index == 1 && Interlocked.Increment(ref attempts) == 1;
                 return Task.FromResult(lost
                     ? ApiAnswer<ChunkReceipt>.Failed(0, "cannot be reached")
-                    : new ApiAnswer<ChunkReceipt>(new ChunkReceipt(index + 1, RunChunk.Read(chunk).End is null ? null : true, 5), 200, null));
+                    : new ApiAnswer<ChunkReceipt>(new ChunkReceipt(index + 1, RunChunk.Read(chunk).End is null ? null : true, 5, 1, 1234), 200, null));
             },
             receipt => ended = receipt, problem => broke = problem, CancellationToken.None);
         engine.Recorder.Stream = stream;
@@ -37,6 +38,11 @@ public sealed class RunStreamTests
             // A pause a second and a half in sends what was played so far at once.
             engine.Clock.TimeScale = f is >= 90 and < 150 ? 0f : 1f;
             engine.Step(Frame);
+            if (f != 200) continue;
+            // The first chunk's answer has come back by now, as it does seconds before a level needs it.
+            Thread.Sleep(50);
+            engine.Step(Frame);
+            engine.Recorder.ReachStep(1);
         }
         // A quiet frame, one that sends nothing, costs the stream nothing.
         Assert.Equal(0, SteadyAllocations.Of(() => engine.Step(Frame)));
@@ -59,6 +65,9 @@ public sealed class RunStreamTests
         for (int i = 1; i < distinct.Count; i++) Assert.Equal(RunChunk.Hash(distinct[i - 1]), inOrder[i].PreviousHash);
         Assert.Equal(1.5, inOrder[0].Seconds, 1);
         Assert.All(inOrder.SkipLast(1), c => Assert.True(c.Seconds <= RunStream.ChunkSeconds + Frame));
+        Assert.Equal([new LevelReseed(1, 202, 1234)], replay.Header.Reseeds);
+        Assert.Equal(replay.Header.Reseeds, ReplayFormat.Read(ReplayFormat.Write(replay)).Header.Reseeds);
+        Assert.Equal(1, Assert.Single(inOrder, c => c.Reseeds.Count > 0).Reseeds[0].Step);
         Assert.Equal(ReplayFormat.Write(replay), ReplayFormat.Write(RunChunk.Assemble(inOrder)));
     }
 }

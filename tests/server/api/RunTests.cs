@@ -31,6 +31,7 @@ public sealed class RunTests
         Replay? replay = null;
         using (var session = new AutoplaySession(seed, [new CaptureLogSink()]))
         {
+            StreamSender.RevealAsTheServiceWould(session.Engine, host, ticket);
             session.Engine.Recorder.RunRecorded += r => replay ??= r;
             Assert.True(session.RunUntil(() => replay is not null, 100_000));
         }

@@ -1,11 +1,34 @@
+using System.Buffers.Text;
 using System.Net.Http.Headers;
+using System.Text;
+using Microsoft.Extensions.DependencyInjection;
 using Plankfall.Engine;
+using Plankfall.Server.Streams;
 
 namespace Plankfall.Server.Tests.Streams;
 
 /// <summary>Sends a run's chunks as its game would, moving the service's clocks on by each chunk's frames first, so the run arrives as fast as it was played.</summary>
 public static class StreamSender
 {
+    /// <summary>
+    /// Has the next run of <paramref name="engine"/> revealed step by step as the service reveals
+    /// <paramref name="ticket"/>'s shaft, every step's seed at hand before it is reached, as a game
+    /// whose stream answers arrive in time has them.
+    /// </summary>
+    public static void RevealAsTheServiceWould(GameEngine engine, Api.ServiceHost host, string ticket)
+    {
+        var reveals = host.Services.GetRequiredService<ShaftReveals>();
+        string id = Encoding.UTF8.GetString(Base64Url.DecodeFromChars(ticket.AsSpan(0, ticket.IndexOf('.')))).Split('\n')[0];
+        bool first = true;
+        engine.Recorder.RunStarted += _ =>
+        {
+            if (!first) return;
+            first = false;
+            engine.Recorder.RevealShaft();
+            for (int step = 1; step <= 1000; step++) engine.Recorder.Reveal(step, reveals.SeedOf(id, step));
+        };
+    }
+
     public static Task<HttpResponseMessage> SendAsync(HttpClient client, string ticket, byte[] chunk)
     {
         var content = new ByteArrayContent(chunk);

@@ -12,19 +12,22 @@ public sealed class StreamTests
 {
     private sealed record Run(string Ticket, Replay Replay);
 
-    private static async Task<Run> PlayAsync(HttpClient client, Action<AutoplaySession>? during = null)
+    /// <summary>Takes a ticket and plays its run as the autoplayer, its shaft revealed as the service reveals it unless <paramref name="offline"/>.</summary>
+    private static async Task<Run> PlayAsync(ServiceHost host, HttpClient client, Action<AutoplaySession>? during = null, bool offline = false)
     {
         var granted = await (await client.PostAsJsonAsync("/v1/runs", new { build = RunReplays.BuildId })).Content.ReadFromJsonAsync<JsonElement>();
         int seed = granted.GetProperty("seed").GetInt32();
+        string ticket = granted.GetProperty("ticket").GetString()!;
         Replay? replay = null;
         using (var session = new AutoplaySession(seed, [new CaptureLogSink()]))
         {
+            if (!offline) StreamSender.RevealAsTheServiceWould(session.Engine, host, ticket);
             session.Engine.Recorder.RunRecorded += r => replay ??= r;
             during?.Invoke(session);
             Assert.True(session.RunUntil(() => replay is not null, 100_000));
         }
         Assert.Equal(seed, replay!.Header.Seed);
-        return new Run(granted.GetProperty("ticket").GetString()!, replay);
+        return new Run(ticket, replay);
     }
 
     // A person's pause: Escape a few seconds in, half a minute away, Escape again.
@@ -60,7 +63,7 @@ public sealed class StreamTests
     {
         using var host = new ServiceHost(Backends.Sqlite);
         var (client, _, _) = await host.SignInAsync("device-ana", "Ana");
-        var run = await PlayAsync(client, PauseOnce);
+        var run = await PlayAsync(host, client, PauseOnce);
         var chunks = RunChunk.Split(run.Replay, run.Ticket, 2.0);
         Assert.True(chunks.Count > 4);
 
@@ -69,7 +72,7 @@ public sealed class StreamTests
         Assert.Equal(HttpStatusCode.OK, reply.StatusCode);
         host.Clock.Advance(TimeSpan.FromSeconds(1));
         var again = await StreamSender.SendAsync(client, run.Ticket, chunks[2].Chunk);
-        Assert.Equal("""{"next":3}""", await again.Content.ReadAsStringAsync());
+        Assert.StartsWith("""{"next":3,"reveal":{"step":""", await again.Content.ReadAsStringAsync());
         var last = await StreamSender.StreamAsync(chunks[3..], run.Ticket, _ => client, [host]);
 
         string body = await last.Content.ReadAsStringAsync();
@@ -79,18 +82,52 @@ public sealed class StreamTests
     }
 
     [Fact]
+    public async Task A_tickets_shaft_played_offline_many_times_and_its_best_run_streamed_at_its_pace_is_refused_its_shaft_beyond_the_first_step_unknown()
+    {
+        using var host = new ServiceHost(Backends.Sqlite);
+        var (bot, _, _) = await host.SignInAsync("device-bot", "Bot");
+
+        // A ticket's seed played by each of the autoplayer's profiles, offline: with the shaft as one
+        // stream from the seed, or with each later step's seed guessed. The best of each kind is streamed.
+        foreach (bool guessed in new[] { false, true })
+        {
+            var granted = await (await bot.PostAsJsonAsync("/v1/runs", new { build = RunReplays.BuildId })).Content.ReadFromJsonAsync<JsonElement>();
+            int seed = granted.GetProperty("seed").GetInt32();
+            string ticket = granted.GetProperty("ticket").GetString()!;
+            var tries = new List<Replay>();
+            foreach (var profile in new[] { AutoplayProfile.Expert, AutoplayProfile.Beginner, AutoplayProfile.ScreenBeginner })
+            {
+                using var session = new AutoplaySession(seed, [new CaptureLogSink()], profile);
+                Replay? replay = null;
+                if (guessed) session.Engine.Recorder.RunStarted += _ => session.Engine.Recorder.RevealShaft();
+                session.Engine.Recorder.RunRecorded += r => replay ??= r;
+                Assert.True(session.RunUntil(() => replay is not null, 100_000));
+                tries.Add(replay!);
+            }
+            var best = tries.MaxBy(r => r.Header.Score)!;
+            Assert.True(best.Header.DistanceTenths > 1500, "the best run goes well past the first step of its shaft");
+
+            var reply = await StreamSender.StreamAsync(host, bot, ticket, best);
+            Assert.Equal(HttpStatusCode.UnprocessableEntity, reply.StatusCode);
+            string body = await reply.Content.ReadAsStringAsync();
+            Assert.True(body.Contains(guessed ? "is not the one the service revealed to it" : "reaches step 1 of its shaft, to which no seed was revealed for it"), body);
+        }
+        Assert.Empty(await VerifiedAsync(bot, host.ScoreBoard));
+    }
+
+    [Fact]
     public async Task Streams_taken_from_another_player_spliced_reordered_cut_short_or_sent_too_fast_are_refused_and_prove_nothing()
     {
         using var host = new ServiceHost(Backends.Sqlite);
         var (ana, _, _) = await host.SignInAsync("device-ana", "Ana");
         var (bob, _, _) = await host.SignInAsync("device-bob", "Bob");
-        var anas = await PlayAsync(ana);
-        var bobs = await PlayAsync(bob);
-        var spliced = await PlayAsync(bob);
-        var reordered = await PlayAsync(bob);
-        var rushed = await PlayAsync(bob);
-        var stalled = await PlayAsync(bob);
-        var dropped = await PlayAsync(bob);
+        var anas = await PlayAsync(host, ana);
+        var bobs = await PlayAsync(host, bob);
+        var spliced = await PlayAsync(host, bob);
+        var reordered = await PlayAsync(host, bob);
+        var rushed = await PlayAsync(host, bob);
+        var stalled = await PlayAsync(host, bob);
+        var dropped = await PlayAsync(host, bob);
         var anaChunks = RunChunk.Split(anas.Replay, anas.Ticket, 2.0);
         // Linked right by whoever cut them: the links are no secret, so only their ticket binds them.
         var relinked = RunChunk.Split(anas.Replay, bobs.Ticket, 2.0);
