@@ -54,11 +54,18 @@ public static class RunRoutes
         Results.Json(new ApiError("a run is proven by its stream, sent while it is played (POST /v1/runs/stream); a replay uploaded after the run proves nothing here"),
             statusCode: 410);
 
-    private static IResult DownloadReplay(string boardId, string playerId, BoardCatalog boards, ReplayVault vault)
+    private static async Task<IResult> DownloadReplay(string boardId, string playerId, BoardCatalog boards, ReplayVault vault, ILoggerFactory logs,
+        CancellationToken ct)
     {
-        if (boards.Find(boardId) is null) return Routes.NotFound(boardId);
+        if (boards.Find(boardId) is not { } board) return Routes.NotFound(boardId);
         if (!ReplayVault.IsPlayerId(playerId)) return Routes.BadRequest("playerId is not one this service gives");
-        var bytes = vault.Load(boardId, playerId);
+        byte[]? bytes;
+        try { bytes = await vault.LoadAsync(board, playerId, ct); }
+        catch (StoreUnavailableException e)
+        {
+            logs.CreateLogger("Plankfall.Server.Replays").LogError("Replays: a replay could not be read: {Message}", e.Message);
+            return Results.Json(new ApiError("the replays cannot be read right now"), statusCode: 503);
+        }
         return bytes is null
             ? Results.Json(new ApiError("this player has no verified run with a replay on that board"), statusCode: 404)
             : Results.Bytes(bytes, "application/octet-stream");

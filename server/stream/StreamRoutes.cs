@@ -35,7 +35,7 @@ public static class StreamRoutes
         app.MapPost("/v1/runs/stream", TakeChunk).RequireRateLimiting(ServerApp.StreamPolicy);
 
     private static async Task<IResult> TakeChunk(HttpRequest request, TokenService tokens, RunTickets tickets, RunLedger ledger,
-        ILeaderboardStore boardStore, BoardCatalog boards, ReplayChecks checks, ReplayVault vault, ShaftReveals reveals, TimeProvider clock,
+        ILeaderboardStore boardStore, BoardCatalog boards, ReplayChecks checks, ShaftReveals reveals, TimeProvider clock,
         ILoggerFactory logs, CancellationToken ct)
     {
         var session = tokens.Validate(Routes.BearerToken(request), out string? tokenProblem);
@@ -91,7 +91,7 @@ public static class StreamRoutes
             if (!await store.AppendStreamRecordAsync(key, chunk.Index, record.Encode(), ct))
                 return Results.Json(new ApiError($"another request took chunk {chunk.Index} of this stream at the same moment"), statusCode: 409);
             if (chunk.End is null) return Results.Json(Reply(chunk.Index, reached, ticket, reveals));
-            return await ProveAsync(stream, ticket, session.PlayerId, session.Name, record, chunk.Index, ledger, boardStore, boards, checks, vault, clock, ct);
+            return await ProveAsync(stream, ticket, session.PlayerId, session.Name, record, chunk.Index, ledger, boardStore, boards, checks, clock, ct);
         }
         catch (Exception e) when (e is StoreUnavailableException or IOException or UnauthorizedAccessException)
         {
@@ -133,7 +133,7 @@ public static class StreamRoutes
     }
 
     private static async Task<IResult> ProveAsync(StreamPlace stream, RunTicket ticket, string playerId, string name, StreamRecord last, int lastIndex,
-        RunLedger ledger, ILeaderboardStore boardStore, BoardCatalog boards, ReplayChecks checks, ReplayVault vault, TimeProvider clock, CancellationToken ct)
+        RunLedger ledger, ILeaderboardStore boardStore, BoardCatalog boards, ReplayChecks checks, TimeProvider clock, CancellationToken ct)
     {
         Replay replay;
         try
@@ -168,11 +168,7 @@ public static class StreamRoutes
                 return await stream.RefuseAsync(lastIndex + 1, last, refusal);
             }
             byte[] file = ReplayFormat.Write(replay);
-            foreach (var (board, value) in proven)
-            {
-                var kept = await boardStore.SubmitAsync(boards.Verified(board), playerId, name, value, clock.GetUtcNow(), ct);
-                if (kept.Improved) vault.Save(board.Id, playerId, file);
-            }
+            foreach (var (board, value) in proven) await boardStore.SubmitProvenAsync(boards.Verified(board), playerId, name, value, clock.GetUtcNow(), file, ct);
             var verdict = new LiveVerdictReply(lastIndex + 1, true, true, result.Score, result.Distance, result.Coins);
             byte[] json = System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(verdict, System.Text.Json.JsonSerializerOptions.Web);
             // The verdict is kept for a client that did not hear it; a stream proven but not so noted is still proven.

@@ -20,16 +20,10 @@ public sealed partial class RedisLeaderboardStore : IRunStreamStore
 
     public async Task<IReadOnlyList<byte[]>> StreamRecordsAsync(TicketKey ticket, int from, CancellationToken ct = default)
     {
-        try
-        {
-            var items = await shared.GetDatabase().ListRangeAsync(StreamKeyOf(ticket), from, -1, CommandFlags.PreferMaster);
-            return [.. items.Select(i => Convert.FromBase64String(i!))];
-        }
-        catch (Exception e) when (e is RedisException or TimeoutException)
-        {
-            Refresh(shared, e);
-            throw new StoreUnavailableException($"the cluster did not answer a read of a streamed run: {e.Message}", e);
-        }
+        // From the primary: a replica may not have the chunk appended a moment ago.
+        var items = await WithinBudgetAsync(shared, false, "a read of a streamed run",
+            _ => shared.Connection.GetDatabase().ListRangeAsync(StreamKeyOf(ticket), from, -1, CommandFlags.DemandMaster));
+        return [.. items.Select(i => Convert.FromBase64String(i!))];
     }
 
     /// <summary>A stream lives with its ticket's hash, on the primary its id's slot names.</summary>
