@@ -284,7 +284,7 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
             runTicket = null;
         }
         finished = null;
-        stream?.Stop();
+        // The previous run's stream goes on until its last chunk is answered; an abandoned one the recorder has stopped.
         // A ticketed run's shaft is revealed step by step, each step's seed sent back on its stream.
         if (runTicket is not null) engine.Recorder.RevealShaft();
         stream = runTicket is { } ticket && engine.Recorder.CurrentHeader is { } start ? Stream(ticket, start) : null;

@@ -3,6 +3,7 @@ using System.Net.Http.Json;
 using System.Text.Json;
 using Plankfall.Engine;
 using Plankfall.Game;
+using Plankfall.Server.Streams;
 using Plankfall.Server.Tests.Api;
 
 namespace Plankfall.Server.Tests.Streams;
@@ -30,14 +31,16 @@ public sealed class StreamTests
         return new Run(ticket, replay);
     }
 
-    // A person's pause: Escape a few seconds in, half a minute away, Escape again.
-    private static void PauseOnce(AutoplaySession session)
+    // A person's pause: Escape a few seconds in, away for a while (half a minute unless told), Escape again.
+    private static void PauseOnce(AutoplaySession session) => PauseOnce(session, TimeSpan.FromSeconds(30));
+
+    private static void PauseOnce(AutoplaySession session, TimeSpan away)
     {
         var engine = session.Engine;
         Assert.True(session.RunUntil(() => engine.Recorder.IsRecording && session.GameSeconds > 4, 10_000));
         Press(session, Key.Escape);
         Assert.Equal(0f, engine.Clock.TimeScale);
-        session.Host.RunSeconds(30);
+        session.Host.RunSeconds(away.TotalSeconds);
         Press(session, Key.Escape);
         session.Step();
         Assert.True(engine.Clock.TimeScale > 0f);
@@ -128,6 +131,7 @@ public sealed class StreamTests
         var rushed = await PlayAsync(host, bob);
         var stalled = await PlayAsync(host, bob);
         var dropped = await PlayAsync(host, bob);
+        var longPause = await PlayAsync(host, bob, s => PauseOnce(s, StreamPace.MaxPause + TimeSpan.FromMinutes(1)));
         var anaChunks = RunChunk.Split(anas.Replay, anas.Ticket, 2.0);
         // Linked right by whoever cut them: the links are no secret, so only their ticket binds them.
         var relinked = RunChunk.Split(anas.Replay, bobs.Ticket, 2.0);
@@ -151,6 +155,8 @@ public sealed class StreamTests
             ("a stream half again as fast as it was played", () => StreamSender.StreamAsync(rushedChunks, rushed.Ticket, _ => bob, [host], pace: 1.5), HttpStatusCode.UnprocessableEntity, "arrives faster than it is played"),
             ("the rushed stream slowed down afterwards", () => StreamSender.StreamAsync(rushedChunks, rushed.Ticket, _ => bob, [host]), HttpStatusCode.UnprocessableEntity, "the stream was refused: the run arrives faster"),
             ("a stream held up for longer than a run may stop", () => StreamAsyncWithStall(host, bob, stalled.Ticket, stalledChunks), HttpStatusCode.UnprocessableEntity, "stood still for"),
+            ("a run paused for longer than a run may stop", () => StreamSender.StreamAsync(longPause.Replay is var r ? RunChunk.Split(r, longPause.Ticket, 2.0) : [], longPause.Ticket, _ => bob, [host]),
+                HttpStatusCode.UnprocessableEntity, "a run may spend paused"),
         };
         foreach (var (name, send, status, says) in cases)
         {
@@ -166,7 +172,7 @@ public sealed class StreamTests
     {
         var reply = await StreamSender.StreamAsync(chunks[..2], ticket, _ => client, [host]);
         Assert.Equal(HttpStatusCode.OK, reply.StatusCode);
-        host.Clock.Advance(Plankfall.Server.Streams.StreamPace.MaxPause + TimeSpan.FromSeconds(10));
+        host.Clock.Advance(StreamPace.MaxPause + TimeSpan.FromSeconds(10));
         return await StreamSender.StreamAsync(chunks[2..], ticket, _ => client, [host]);
     }
 }
