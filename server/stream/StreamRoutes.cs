@@ -67,7 +67,15 @@ public static class StreamRoutes
             }
             if (held.LastOrDefault(r => r.Kind == StreamRecordKind.Refused) is { } refused) return Refusal(refused);
             int count = from + held.Count;
-            if (chunk.Index < count) return Again(chunk, bytes, held[chunk.Index - from], held.ElementAtOrDefault(chunk.Index - from + 1), ticket, reveals);
+            if (chunk.Index < count)
+            {
+                var kept = held[chunk.Index - from];
+                var after = held.ElementAtOrDefault(chunk.Index - from + 1);
+                // A last chunk sent again whose run was never proven (the service failed on the way) is proven now.
+                if (chunk.End is not null && after is null && kept.Kind == StreamRecordKind.Chunk && kept.Payload.AsSpan().SequenceEqual(bytes))
+                    return await ProveAsync(stream, ticket, session.PlayerId, session.Name, kept, chunk.Index, ledger, boardStore, boards, checks, clock, ct);
+                return Again(chunk, bytes, kept, after, ticket, reveals);
+            }
             if (chunk.Index > count) return Results.Json(new ApiError($"chunk {count} of this stream is missing; it goes first"), statusCode: 409);
 
             byte[] link = before is null ? RunChunk.FirstLink(ticketText!) : RunChunk.Hash(before.Payload);
@@ -128,8 +136,7 @@ public static class StreamRoutes
         if (held.Kind != StreamRecordKind.Chunk || !held.Payload.AsSpan().SequenceEqual(bytes))
             return Results.Json(new ApiError($"chunk {chunk.Index} of this stream came already, and was another"), statusCode: 409);
         if (chunk.End is null) return Results.Json(Reply(chunk.Index, held.StepReached, ticket, reveals));
-        if (after?.Kind == StreamRecordKind.Verdict) return Results.Bytes(after.Payload, "application/json");
-        return Results.Json(new ApiError("this run's stream has ended and its run is being proven; send its last chunk again in a moment"), statusCode: 503);
+        return Results.Bytes(after!.Payload, "application/json");
     }
 
     private static async Task<IResult> ProveAsync(StreamPlace stream, RunTicket ticket, string playerId, string name, StreamRecord last, int lastIndex,
@@ -149,7 +156,7 @@ public static class StreamRoutes
         if (ReplayVerifier.WhyNotVerifiableHere(replay.Header) is string why) return await stream.RefuseAsync(lastIndex + 1, last, why);
 
         var submitted = await ledger.TryTakeReplayAsync(ticket, ct);
-        if (submitted is null) return Results.Json(new ApiError("a run was proven for this run ticket already"), statusCode: 409);
+        if (submitted is null) return Results.Json(new ApiError("this run is being proven; send its last chunk again in a moment"), statusCode: 503);
         try
         {
             var (result, running) = await checks.OnVerifierAsync(() => LiveRun.Verify(replay), ct);
