@@ -154,6 +154,7 @@ internal static class DesktopHost
             {
                 shelf = new ReplayShelf(dataDir, TimeProvider.System, [log]);
                 shelf.Attach(engine);
+                DailyArchive.Attach(engine, dataDir);
                 if (CrashReports.TakeUnshown(dataDir) is { } report)
                 {
                     Log.Warning($"DesktopHost: the last session stopped on an error; its report is {report}");
@@ -167,15 +168,18 @@ internal static class DesktopHost
             {
                 if (asked is not { } show) return;
                 asked = null;
-                using (var theatre = new Theatre(show, shelf, PlayerNameOf(engine), audio, [log]))
+                (Replay Replay, string Who)? raced;
+                using (var theatre = new Theatre(show, shelf, PlayerNameOf(engine), audio, [log]) { CanRace = true })
                 {
                     Log.Info("DesktopHost: the replay theatre opened; the game waits");
                     TheatreWindow.Show(theatre, renderer, window, stop);
+                    raced = theatre.RaceAsked;
                 }
                 engine.MakeCurrent();
                 engine.WallClock.SkipHeldTime();
                 input.Resync();
                 Log.Info("DesktopHost: the replay theatre closed; the game goes on");
+                if (raced is { } race) DailyRuns.Race(race.Replay, race.Who);
             }
             Loop(engine, renderer, input, window, memory, frameLog, options.QuitAfterSeconds, OpenAsked);
             memory.Track(window.IsFullscreen, force: true);
@@ -195,6 +199,7 @@ internal static class DesktopHost
             // The game's own end-of-life saves run here, before anything they might touch is gone.
             engine?.Dispose();
             shelf?.Dispose();
+            if (engine is not null) DailyArchive.Of(engine)?.Flush();
             renderer?.Dispose();
             (audio as IDisposable)?.Dispose();
             Raylib.CloseWindow();

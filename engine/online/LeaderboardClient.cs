@@ -25,8 +25,8 @@ internal sealed record SubmitReceipt(long Best, long Rank, bool Improved, bool L
 
 internal sealed record BoardRow(long Rank, string PlayerId, string Name, long Value, bool Verified);
 
-/// <summary>A run ticket: the seed its run plays, and the signed text its reports and its replay carry.</summary>
-internal sealed record TicketGrant(string Ticket, int Seed);
+/// <summary>A run ticket: the seed its run plays, and the signed text its reports and its replay carry; a daily run's also reports to its day's board.</summary>
+internal sealed record TicketGrant(string Ticket, int Seed, string? DailyBoard = null, string? Day = null);
 
 /// <summary>
 /// The service's answer to a chunk of a streamed run: the next index it takes, the seed of the next
@@ -88,6 +88,52 @@ internal sealed class LeaderboardClient : IDisposable
 
     public Task<ApiAnswer<TicketGrant>> Ticket(string token, string buildId) =>
         Send(HttpMethod.Post, "v1/runs", Json(w => w.WriteString("build", buildId)), token, ReadTicket);
+
+    /// <summary>A ticket for a run of today's daily shaft, whose reports go to <paramref name="today"/>'s board too.</summary>
+    public Task<ApiAnswer<TicketGrant>> DailyTicket(string token, string buildId, DailyToday today) =>
+        Send(HttpMethod.Post, "v1/runs", Json(w =>
+        {
+            w.WriteString("build", buildId);
+            w.WriteString("daily", today.Day);
+        }), token, root =>
+        {
+            var grant = ReadTicket(root);
+            if (!root.TryGetProperty("daily", out var day) || day.ValueKind != JsonValueKind.String || day.GetString() != today.Day)
+                throw new ReplyException("the ticket is not one of the day asked for");
+            return grant with { DailyBoard = today.BoardId, Day = today.Day };
+        });
+
+    public Task<ApiAnswer<DailyToday>> Daily() =>
+        Send(HttpMethod.Get, "v1/daily", null, null, static root =>
+            new DailyToday(RequireDay(root), RequireId(root, "board"), TimeSpan.FromSeconds(Math.Clamp(RequireLong(root, "endsIn"), 0, 86_400))));
+
+    public Task<ApiAnswer<DailyShaft>> PastDaily(string day) =>
+        Send(HttpMethod.Get, $"v1/daily/{Uri.EscapeDataString(day)}", null, null, root =>
+        {
+            long seed = RequireLong(root, "seed");
+            if (seed is < 0 or > int.MaxValue) throw new ReplyException("\"seed\" is not a level seed");
+            string given = RequireDay(root);
+            if (given != day) throw new ReplyException("the shaft is not of the day asked for");
+            return new DailyShaft(given, (int)seed, RequireId(root, "board"));
+        });
+
+    /// <summary>A ghost of today's daily, as deep as <paramref name="upTo"/> units: the run of <paramref name="ticket"/> must be on that day's shaft.</summary>
+    public Task<ApiAnswer<GhostChunk>> Ghost(string token, string ticket, string day, string playerId, float upTo) =>
+        Send(HttpMethod.Get,
+            $"v1/daily/{Uri.EscapeDataString(day)}/ghost/{Uri.EscapeDataString(playerId)}?upTo={upTo.ToString("0.##", CultureInfo.InvariantCulture)}",
+            null, token, static root =>
+            {
+                var points = Require(root, "points", JsonValueKind.Array);
+                var read = new List<GhostPoint>(points.GetArrayLength());
+                foreach (var p in points.EnumerateArray())
+                {
+                    double t = Require(p, "t", JsonValueKind.Number).GetDouble();
+                    double x = Require(p, "x", JsonValueKind.Number).GetDouble(), y = Require(p, "y", JsonValueKind.Number).GetDouble();
+                    if (!double.IsFinite(t) || t < 0 || Math.Abs(x) > 1e6 || Math.Abs(y) > 1e8) throw new ReplyException("a ghost's point is out of the shaft");
+                    read.Add(new GhostPoint(t, (float)x, (float)y, RequireLong(p, "score")));
+                }
+                return new GhostChunk(read, Require(root, "complete", JsonValueKind.True, JsonValueKind.False).GetBoolean());
+            }, extraHeader: (TicketHeader, ticket));
 
     public Task<ApiAnswer<ChunkReceipt>> SendChunk(string token, string ticket, byte[] chunk)
     {
@@ -290,6 +336,13 @@ internal sealed class LeaderboardClient : IDisposable
     }
 
     private static string RequireString(JsonElement obj, string name) => Require(obj, name, JsonValueKind.String).GetString()!;
+
+    private static string RequireDay(JsonElement obj)
+    {
+        string day = RequireString(obj, "day");
+        if (!DailyDays.IsDay(day)) throw new ReplyException("\"day\" is not a day");
+        return day;
+    }
 
     private static string RequireId(JsonElement obj, string name)
     {

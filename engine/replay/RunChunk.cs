@@ -209,7 +209,8 @@ public sealed class RunChunk
     /// The replay of a whole stream: the first chunk's start, the last chunk's claim and every
     /// chunk's frames in order. The caller has checked the links; the totals are held to a replay's bounds here.
     /// </summary>
-    public static Replay Assemble(IReadOnlyList<RunChunk> chunks)
+    /// <param name="shaftRevealed">Whether the run's shaft was revealed step by step, whatever its first chunk says of itself.</param>
+    public static Replay Assemble(IReadOnlyList<RunChunk> chunks, bool shaftRevealed)
     {
         if (chunks.Count == 0 || chunks[0].Start is not { } start) throw new ReplayFormatException("the stream has no first chunk");
         if (chunks[^1].End is not { } claim) throw new ReplayFormatException("the stream has not ended");
@@ -247,8 +248,8 @@ public sealed class RunChunk
             i += part.Inputs.Length;
         }
         if (span > ReplayFormat.MaxWallSpanTicks) throw new ReplayFormatException("the stream claims more than a year of wall-clock time");
-        // A streamed run's shaft is revealed step by step, whatever its first chunk says of itself.
-        var header = start with { Score = claim.Score, DistanceTenths = claim.DistanceTenths, Coins = claim.Coins, ShaftRevealed = true, Reseeds = reseeds };
+        if (!shaftRevealed && reseeds.Count > 0) throw new ReplayFormatException("the stream reseeds a shaft that is not revealed step by step");
+        var header = start with { Score = claim.Score, DistanceTenths = claim.DistanceTenths, Coins = claim.Coins, ShaftRevealed = shaftRevealed, Reseeds = reseeds };
         return new Replay(header, lengths, walls, ends, inputs);
     }
 }

@@ -114,6 +114,9 @@ public sealed class RunRecorder
         if (header is { ShaftRevealed: true } && step == revealed.Count + 1) revealed.Add(seed);
     }
 
+    /// <summary>How many steps of the run in progress have their seed.</summary>
+    internal int RevealedSteps => revealed.Count;
+
     /// <summary>Every run from now is revealed as <paramref name="replay"/> was, from its reseeds, so a re-run plays the shaft the run played.</summary>
     public void PlayBackReseeds(ReplayHeader replay) => playedBack = replay;
 

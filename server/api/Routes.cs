@@ -51,6 +51,7 @@ public static class Routes
         app.MapGet("/v1/boards/{boardId}/around/{playerId}", Around);
         RunRoutes.Map(app);
         Streams.StreamRoutes.Map(app);
+        Daily.DailyRoutes.Map(app);
     }
 
     /// <summary>The token of an "Authorization: Bearer …" header, or null.</summary>
@@ -107,6 +108,7 @@ public static class Routes
                 if (ticketText is null) return BadRequest("ticket must be a string");
             }
         }
+        if (board.Day is not null && ticketText is null) return BadRequest("a day's board takes only the report of a daily run, with its ticket");
         if (value < 0 || value > board.MaxValue)
             return BadRequest(string.Create(CultureInfo.InvariantCulture, $"value must be from 0 to {board.MaxValue} {board.Unit} on {board.Id}"));
 
@@ -257,7 +259,7 @@ public static class Routes
     /// The entries as replies, each marked verified when a replay proved a value of the player's at
     /// least as good in the same period; on a verified board (<paramref name="verified"/> null) every entry is.
     /// </summary>
-    private static async Task<List<EntryReply>> RepliesAsync(IReadOnlyList<Entry> entries, Board? verified, string periodKey,
+    internal static async Task<List<EntryReply>> RepliesAsync(IReadOnlyList<Entry> entries, Board? verified, string periodKey,
         ILeaderboardStore store, CancellationToken ct)
     {
         // One read for the whole page: a store round trip per entry would be most of the request's time.

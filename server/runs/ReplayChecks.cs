@@ -2,6 +2,7 @@ using System.Globalization;
 using Plankfall.Engine;
 using Plankfall.Game;
 using Plankfall.Server.Boards;
+using Plankfall.Server.Web;
 
 namespace Plankfall.Server.Runs;
 
@@ -54,7 +55,9 @@ public sealed class ReplayChecks(RunTickets tickets)
 
     private static double SecondsSince(RunTicket ticket, DateTimeOffset now) => Math.Max(0, (now - ticket.IssuedAt).TotalSeconds);
 
-    public Task<VerifyResult> VerifyAsync(Replay replay, CancellationToken ct) => OnVerifierAsync(() => ReplayVerifier.Verify(replay, wallClock), ct);
+    /// <summary>Plays the replay again; the trace of that re-run is what its picture is drawn from.</summary>
+    public Task<(VerifyResult Result, RunTrace Trace)> VerifyAsync(Replay replay, CancellationToken ct) =>
+        OnVerifierAsync(() => RunTrace.Play(replay, wallClock), ct);
 
     /// <summary>Runs a replay's re-run on a worker, in one of the slots all verification shares.</summary>
     public async Task<T> OnVerifierAsync<T>(Func<T> work, CancellationToken ct)

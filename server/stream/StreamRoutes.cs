@@ -5,6 +5,7 @@ using Plankfall.Server.Auth;
 using Plankfall.Server.Boards;
 using Plankfall.Server.Runs;
 using Plankfall.Server.Store;
+using Plankfall.Server.Web;
 
 namespace Plankfall.Server.Streams;
 
@@ -13,7 +14,8 @@ public sealed record RevealReply(int Step, int Seed);
 
 /// <param name="Next">The index of the chunk the stream takes next.</param>
 /// <param name="Reveal">The seed of the step after the deepest the run has reached.</param>
-public sealed record ChunkReply(int Next, RevealReply Reveal);
+public sealed record ChunkReply(int Next,
+    [property: System.Text.Json.Serialization.JsonIgnore(Condition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull)] RevealReply? Reveal);
 
 /// <summary>The answer to a stream's last chunk when its run is proven: played live, and what it reached.</summary>
 public sealed record LiveVerdictReply(int Next, bool Verified, bool Live, long Score, double Distance, long Coins);
@@ -73,7 +75,7 @@ public static class StreamRoutes
                 var after = held.ElementAtOrDefault(chunk.Index - from + 1);
                 // A last chunk sent again whose run was never proven (the service failed on the way) is proven now.
                 if (chunk.End is not null && after is null && kept.Kind == StreamRecordKind.Chunk && kept.Payload.AsSpan().SequenceEqual(bytes))
-                    return await ProveAsync(stream, ticket, session.PlayerId, session.Name, kept, chunk.Index, ledger, boardStore, boards, checks, clock, ct);
+                    return await ProveAsync(stream, ticket, session.PlayerId, session.Name, kept, chunk.Index, ledger, boardStore, boards, checks, reveals, clock, ct);
                 return Again(chunk, bytes, kept, after, ticket, reveals);
             }
             if (chunk.Index > count) return Results.Json(new ApiError($"chunk {count} of this stream is missing; it goes first"), statusCode: 409);
@@ -99,7 +101,7 @@ public static class StreamRoutes
             if (!await store.AppendStreamRecordAsync(key, chunk.Index, record.Encode(), ct))
                 return Results.Json(new ApiError($"another request took chunk {chunk.Index} of this stream at the same moment"), statusCode: 409);
             if (chunk.End is null) return Results.Json(Reply(chunk.Index, reached, ticket, reveals));
-            return await ProveAsync(stream, ticket, session.PlayerId, session.Name, record, chunk.Index, ledger, boardStore, boards, checks, clock, ct);
+            return await ProveAsync(stream, ticket, session.PlayerId, session.Name, record, chunk.Index, ledger, boardStore, boards, checks, reveals, clock, ct);
         }
         catch (Exception e) when (e is StoreUnavailableException or IOException or UnauthorizedAccessException)
         {
@@ -109,7 +111,7 @@ public static class StreamRoutes
     }
 
     private static ChunkReply Reply(int index, int reached, RunTicket ticket, ShaftReveals reveals) =>
-        new(index + 1, new RevealReply(reached + 1, reveals.SeedOf(ticket, reached + 1)));
+        new(index + 1, reveals.Reveals(ticket) ? new RevealReply(reached + 1, reveals.SeedOf(ticket, reached + 1)) : null);
 
     /// <summary>
     /// Why the chunk's reseeds of the level were not played on this stream, or null: a step's seed is
@@ -118,7 +120,7 @@ public static class StreamRoutes
     /// </summary>
     private static string? Unrevealed(RunChunk chunk, StreamRecord? before, RunTicket ticket, ShaftReveals reveals)
     {
-        int revealed = before is null ? 0 : before.StepReached + 1;
+        int revealed = before is null || !reveals.Reveals(ticket) ? 0 : before.StepReached + 1;
         foreach (var reseed in chunk.Reseeds)
         {
             if (reseed.Step > revealed)
@@ -140,13 +142,13 @@ public static class StreamRoutes
     }
 
     private static async Task<IResult> ProveAsync(StreamPlace stream, RunTicket ticket, string playerId, string name, StreamRecord last, int lastIndex,
-        RunLedger ledger, ILeaderboardStore boardStore, BoardCatalog boards, ReplayChecks checks, TimeProvider clock, CancellationToken ct)
+        RunLedger ledger, ILeaderboardStore boardStore, BoardCatalog boards, ReplayChecks checks, ShaftReveals reveals, TimeProvider clock, CancellationToken ct)
     {
         Replay replay;
         try
         {
             var records = await stream.Store.StreamRecordsAsync(stream.Key, 0, ct);
-            replay = RunChunk.Assemble([.. records.Take(lastIndex + 1).Select(r => RunChunk.Read(StreamRecord.Decode(r).Payload))]);
+            replay = RunChunk.Assemble([.. records.Take(lastIndex + 1).Select(r => RunChunk.Read(StreamRecord.Decode(r).Payload))], reveals.Reveals(ticket));
         }
         catch (ReplayFormatException e)
         {
@@ -159,7 +161,7 @@ public static class StreamRoutes
         if (submitted is null) return Results.Json(new ApiError("this run is being proven; send its last chunk again in a moment"), statusCode: 503);
         try
         {
-            var (result, running) = await checks.OnVerifierAsync(() => LiveRun.Verify(replay), ct);
+            var (result, trace, running) = await checks.OnVerifierAsync(() => LiveRun.Verify(replay), ct);
             string? refusal = !result.Verified ? $"the streamed run does not verify: {result.Reason}" : StreamPace.PausedTooLong(last, running);
             var proven = ticket.Boards.Select(boards.Find).OfType<Board>()
                 .Select(board => (Board: board, Value: board.Measure == RunMeasure.Score ? result.Score : (long)Math.Round(result.Distance * 10)))
@@ -175,7 +177,9 @@ public static class StreamRoutes
                 return await stream.RefuseAsync(lastIndex + 1, last, refusal);
             }
             byte[] file = ReplayFormat.Write(replay);
-            foreach (var (board, value) in proven) await boardStore.SubmitProvenAsync(boards.Verified(board), playerId, name, value, clock.GetUtcNow(), file, ct);
+            // Drawn now, from the re-run that proved it: a later build of the service could not play this replay again.
+            byte[] picture = System.Text.Encoding.UTF8.GetBytes(RunPicture.Svg(trace));
+            foreach (var (board, value) in proven) await boardStore.SubmitProvenAsync(boards.Verified(board), playerId, name, value, clock.GetUtcNow(), file, picture, ct);
             var verdict = new LiveVerdictReply(lastIndex + 1, true, true, result.Score, result.Distance, result.Coins);
             byte[] json = System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(verdict, System.Text.Json.JsonSerializerOptions.Web);
             // The verdict is kept for a client that did not hear it; a stream proven but not so noted is still proven.

@@ -39,9 +39,12 @@ public sealed class RunStreamTests
             engine.Clock.TimeScale = f is >= 90 and < 150 ? 0f : 1f;
             engine.Step(Frame);
             if (f != 200) continue;
-            // The first chunk's answer has come back by now, as it does seconds before a level needs it.
-            Thread.Sleep(50);
-            engine.Step(Frame);
+            // The first chunk's answer comes back, as it does seconds before a level needs it.
+            for (int wait = 0; wait < 1000 && engine.Recorder.RevealedSteps == 0; wait++)
+            {
+                Thread.Sleep(10);
+                engine.Step(Frame);
+            }
             engine.Recorder.ReachStep(1);
         }
         // A quiet frame, one that sends nothing, costs the stream nothing.
@@ -65,9 +68,9 @@ public sealed class RunStreamTests
         for (int i = 1; i < distinct.Count; i++) Assert.Equal(RunChunk.Hash(distinct[i - 1]), inOrder[i].PreviousHash);
         Assert.Equal(1.5, inOrder[0].Seconds, 1);
         Assert.All(inOrder.SkipLast(1), c => Assert.True(c.Seconds <= RunStream.ChunkSeconds + Frame));
-        Assert.Equal([new LevelReseed(1, 202, 1234)], replay.Header.Reseeds);
+        Assert.Equal(1234, Assert.Single(replay.Header.Reseeds).Seed);
         Assert.Equal(replay.Header.Reseeds, ReplayFormat.Read(ReplayFormat.Write(replay)).Header.Reseeds);
         Assert.Equal(1, Assert.Single(inOrder, c => c.Reseeds.Count > 0).Reseeds[0].Step);
-        Assert.Equal(ReplayFormat.Write(replay), ReplayFormat.Write(RunChunk.Assemble(inOrder)));
+        Assert.Equal(ReplayFormat.Write(replay), ReplayFormat.Write(RunChunk.Assemble(inOrder, shaftRevealed: true)));
     }
 }

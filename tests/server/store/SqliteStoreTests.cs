@@ -29,6 +29,30 @@ public sealed class SqliteStoreTests : IDisposable
     }
 
     [Fact]
+    public async Task ABoardsFileFromBeforeNameLookUpsFindsItsPlayersAfterOpening()
+    {
+        var board = Backends.FreshBoard();
+        await using (var store = SqliteLeaderboardStore.Open(dir, NullLogger.Instance))
+        {
+            await store.SubmitAsync(board, "ana", "Ana", 100, At);
+            await store.SubmitAsync(board, "bob", "Bob", 90, At);
+        }
+        using (var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(dir, "leaderboards.db")};Pooling=False"))
+        {
+            db.Open();
+            using var cmd = db.CreateCommand();
+            cmd.CommandText = "DROP INDEX players_fold; ALTER TABLE players DROP COLUMN fold;";
+            cmd.ExecuteNonQuery();
+        }
+        await using (var store = SqliteLeaderboardStore.Open(dir, NullLogger.Instance))
+        {
+            Assert.Equal(["ana"], (await store.FindPlayersAsync(board, "AN", 10)).Select(p => p.PlayerId));
+            await store.SubmitAsync(board, "cy", "Anton", 80, At);
+            Assert.Equal(["ana", "cy"], (await store.FindPlayersAsync(board, "an", 10)).Select(p => p.PlayerId));
+        }
+    }
+
+    [Fact]
     public async Task ASecondServerOnTheSameFolderIsRefusedWithTheReason()
     {
         await using var first = SqliteLeaderboardStore.Open(dir, NullLogger.Instance);

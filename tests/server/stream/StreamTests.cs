@@ -94,21 +94,28 @@ public sealed class StreamTests
         // stream from the seed, or with each later step's seed guessed. The best of each kind is streamed.
         foreach (bool guessed in new[] { false, true })
         {
-            var granted = await (await bot.PostAsJsonAsync("/v1/runs", new { build = RunReplays.BuildId })).Content.ReadFromJsonAsync<JsonElement>();
-            int seed = granted.GetProperty("seed").GetInt32();
-            string ticket = granted.GetProperty("ticket").GetString()!;
-            var tries = new List<Replay>();
-            foreach (var profile in new[] { AutoplayProfile.Expert, AutoplayProfile.Beginner, AutoplayProfile.ScreenBeginner })
+            // A shaft the autoplayer cannot take well past its first step gives way to the next ticket's.
+            string ticket = "";
+            Replay? best = null;
+            for (int attempt = 0; attempt < 6 && best is not { Header.DistanceTenths: > 1500 }; attempt++)
             {
-                using var session = new AutoplaySession(seed, [new CaptureLogSink()], profile);
-                Replay? replay = null;
-                if (guessed) session.Engine.Recorder.RunStarted += _ => session.Engine.Recorder.RevealShaft();
-                session.Engine.Recorder.RunRecorded += r => replay ??= r;
-                Assert.True(session.RunUntil(() => replay is not null, 100_000));
-                tries.Add(replay!);
+                var granted = await (await bot.PostAsJsonAsync("/v1/runs", new { build = RunReplays.BuildId })).Content.ReadFromJsonAsync<JsonElement>();
+                int seed = granted.GetProperty("seed").GetInt32();
+                ticket = granted.GetProperty("ticket").GetString()!;
+                var tries = new List<Replay>();
+                foreach (var profile in new[] { AutoplayProfile.Expert, AutoplayProfile.Beginner, AutoplayProfile.ScreenBeginner })
+                {
+                    using var session = new AutoplaySession(seed, [new CaptureLogSink()], profile);
+                    Replay? replay = null;
+                    if (guessed) session.Engine.Recorder.RunStarted += _ => session.Engine.Recorder.RevealShaft();
+                    session.Engine.Recorder.RunRecorded += r => replay ??= r;
+                    Assert.True(session.RunUntil(() => replay is not null, 100_000));
+                    tries.Add(replay!);
+                }
+                // Of those that play again the same on their own, as a forger would check before sending one.
+                best = tries.Where(r => ReplayVerifier.Verify(r).Verified).MaxBy(r => r.Header.Score);
             }
-            var best = tries.MaxBy(r => r.Header.Score)!;
-            Assert.True(best.Header.DistanceTenths > 1500, "the best run goes well past the first step of its shaft");
+            Assert.True(best is { Header.DistanceTenths: > 1500 }, "the best run goes well past the first step of its shaft");
 
             var reply = await StreamSender.StreamAsync(host, bot, ticket, best);
             Assert.Equal(HttpStatusCode.UnprocessableEntity, reply.StatusCode);
