@@ -163,7 +163,9 @@ public static class StreamRoutes
         {
             var (result, trace, running) = await checks.OnVerifierAsync(() => LiveRun.Verify(replay), ct);
             string? refusal = !result.Verified ? $"the streamed run does not verify: {result.Reason}" : StreamPace.PausedTooLong(last, running);
-            var proven = ticket.Boards.Select(boards.Find).OfType<Board>()
+            // A run proves values only on the boards of the speed it was played at.
+            int speed = LiveRun.SpeedOf(replay);
+            var proven = ticket.Boards.Select(boards.Find).OfType<Board>().Where(board => board.SpeedPercent == speed)
                 .Select(board => (Board: board, Value: board.Measure == RunMeasure.Score ? result.Score : (long)Math.Round(result.Distance * 10)))
                 .ToList();
             foreach (var (board, value) in proven)
