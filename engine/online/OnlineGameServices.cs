@@ -79,8 +79,14 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
     /// <summary>The seed of the ticket held for the next run, if one is held.</summary>
     public int? TicketSeed => heldTicket?.Seed;
 
+    /// <summary>True while the run laid last plays a ticket's seed, so its replay can prove it.</summary>
+    public bool RunHasTicket => runTicket is not null;
+
     /// <summary>Raised on the main thread with a finished run whose replay the service has verified.</summary>
     public event Action<Replay>? RunVerified;
+
+    /// <summary>Raised on the main thread when a run ticket has come and waits for the next run (its seed is that run's).</summary>
+    public event Action? TicketHeld;
 
     public Uri Server => client.Server;
     public TimeSpan Timeout { get; }
@@ -452,6 +458,7 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
         }
         heldTicket = ticket;
         engine.Seeds.UseForNextRun(ticket.Seed);
+        TicketHeld?.Invoke();
     }
 
     private sealed class FinishedRun(TicketGrant ticket)

@@ -166,10 +166,11 @@ public sealed partial class GameManager
         UpdateTotalCoinsText();
     }
 
-    /// <summary>Stores a better best score and adds the run's coins to the total; a run is saved once.</summary>
+    /// <summary>Stores a better best score and adds the run's coins to the total, both shown in the top bar at once; a run is saved once.</summary>
     public void SaveLocalData()
     {
         if (Storage.GetInt(HighScoreKey, 0) < sessionScore) Storage.KeepMax(HighScoreKey, sessionScore);
+        UpdateHighScore();
         ChangeCoinCount(sessionCoinCount);
         isSaveLocalDataPending = false;
     }

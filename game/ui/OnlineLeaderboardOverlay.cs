@@ -117,7 +117,7 @@ public sealed class OnlineLeaderboardOverlay : Component
 
         overlay.screen = frame.Screen;
         // The keys and the pad close the boards through their close button, drawn with the focus ring.
-        BoardScreen.AddFocus(root, frame, close, () => overlay.IsShown);
+        BoardScreen.AddFocus(root, frame, close, () => overlay.IsShown).TapCatcher = frame.Shade;
         frame.Screen.SetActive(false);
         return overlay;
     }

@@ -71,6 +71,8 @@ public sealed class DailyPanelTests : IDisposable
         });
         var seeds = new List<int>();
         online.Host.Engine.Recorder.RunStarted += seeds.Add;
+        // The plain ticket that comes while the first run waits lays that run's shaft again from it; the daily takes its own.
+        online.RunUntil(() => online.Services.RunHasTicket);
         var panel = OpenPanel(online);
         Assert.Equal(0f, Time.TimeScale);
         online.RunUntil(() => Texts(online).Any(t => t.StartsWith("Your best today", StringComparison.Ordinal)));
