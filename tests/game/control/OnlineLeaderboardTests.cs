@@ -137,7 +137,7 @@ public sealed class OnlineLeaderboardTests : IDisposable
         var texts = game.Texts;
         Assert.Contains(LeaderboardOverlay.ScoreBoardTitle, texts);
         Assert.Contains(LeaderboardOverlay.DistanceBoardTitle, texts);
-        Assert.Contains("Signed in as Ada at leaderboards.test", texts);
+        Assert.Contains($"Signed in as Ada at leaderboards.test · {OnlineLeaderboardOverlay.VerifiedLegend}", texts);
         Assert.Contains("Best1", texts);
         Assert.Contains("Best10", texts);
         Assert.Contains("10000 pts", texts);
@@ -348,7 +348,7 @@ public sealed class OnlineLeaderboardTests : IDisposable
 
         Assert.Equal([ResultLine + "True", ResultLine + "True"], game.ResultLines);
         Assert.All(game.Online.Service.To("POST v1/boards/*/scores"), r => Assert.DoesNotContain("ticket", r.Body, StringComparison.Ordinal));
-        Assert.Empty(game.Online.Service.To("POST v1/runs/replay"));
+        Assert.Empty(game.Online.Service.To("POST v1/runs/stream"));
         Assert.All(game.Online.Warnings, w => Assert.StartsWith("OnlineGameServices: no run ticket: ", w, StringComparison.Ordinal));
         Assert.Empty(game.Host.Errors);
     }

@@ -205,7 +205,7 @@ public sealed class ReplayTests
         { "truncated", r => ReplayFormat.Write(r)[..^40], VerifyOutcome.Unreadable, "ends too early" },
         { "garbled", r => Garble(ReplayFormat.Write(r)), VerifyOutcome.Unreadable, "" },
         { "oversized", _ => [.. "PFRP"u8, 1, .. new byte[ReplayFormat.MaxFileBytes]], VerifyOutcome.Unreadable, "over the" },
-        { "future version", r => WithVersionByte(ReplayFormat.Write(r), ReplayFormat.Version + 1), VerifyOutcome.Unreadable, "format version 2" },
+        { "future version", r => WithVersionByte(ReplayFormat.Write(r), ReplayFormat.Version + 1), VerifyOutcome.Unreadable, "format version 3" },
         { "other build", r => ReplayFormat.Write(r.WithHeader(r.Header with { BuildId = "0123456789abcdef" })), VerifyOutcome.NotVerifiableHere, "recorded by build 0123456789abcdef" },
         { "other platform", r => ReplayFormat.Write(r.WithHeader(r.Header with { Platform = "plan9-mips" })), VerifyOutcome.NotVerifiableHere, "not verifiable here: recorded on plan9-mips" },
         { "negative frame", r => ReplayFormat.Write(r.Altered(5, lengthBitsOf: BitConverter.SingleToUInt32Bits(-0.016f))), VerifyOutcome.Unreadable, "frame 5 claims a length of -0.016 s" },
