@@ -5,7 +5,7 @@ namespace Plankfall.Engine;
 
 /// <summary>
 /// For each collider that keeps moving (a dynamic or kinematic body's, or one code moves step after
-/// step, as a view carries its walls and zones and a sliding plank slides), the fixtures whose boxes in the
+/// step, as a view carries its walls and zones and a kinematic platform slides), the fixtures whose boxes in the
 /// library's tree meet its own, so its overlap probe scans a short list instead of walking the
 /// tree, which a wall as tall as the view meets much of.
 /// The list is filled by one walk over the collider's box when it is first probed and kept from
@@ -32,8 +32,8 @@ internal sealed class MovingNeighbours
     private Entry?[] byProxy = new Entry?[512];
 
     /// <summary>
-    /// Lists made with the world, and the room in each, enough for a view's bodies, its sliding
-    /// planks and the ball, so steady play makes none.
+    /// Lists made with the world, and the room in each, enough for a view's bodies, its moving
+    /// platforms and the player's body, so steady play makes none.
     /// </summary>
     private const int KeptEntries = 32, NearCapacity = 32;
     private BroadPhaseQueryCallback? onSeed;
@@ -149,7 +149,7 @@ internal sealed class MovingNeighbours
     }
 
     /// <summary>
-    /// A list is pruned only while its collider is probed; one that stopped moving (a plank whose
+    /// A list is pruned only while its collider is probed; one that stopped moving (a platform whose
     /// slide ended) is dropped when reported pairs take it to this length, and built again if it
     /// moves once more. The walk that builds a list is whole whatever its length.
     /// </summary>

@@ -126,7 +126,7 @@ internal sealed class PhysicsWorld : IDisposable
 
     /// <summary>
     /// Puts the colliders and bodies enabled since the last step into the world. The engine also
-    /// calls it at the end of each frame, so a pooled plank issued by a frame gets its body (made
+    /// calls it at the end of each frame, so a pooled object issued by a frame gets its body (made
     /// once, on its first issue) in that frame rather than in the next, quiet one.
     /// </summary>
     internal void AttachQueued()
@@ -205,15 +205,15 @@ internal sealed class PhysicsWorld : IDisposable
     }
 
     /// <summary>
-    /// Bodies kept for colliders to come, per kind of shape: enough for every plank in view and
-    /// every coin and powerup of a few stretches of the shaft.
+    /// Bodies kept for colliders to come, per kind of shape: enough for every platform in view and
+    /// every pickup of a few screens of level ahead.
     /// </summary>
     private const int MaxSpareBodies = 256;
 
     /// <summary>
     /// Keeps the static body of a collider that left the world for good or for a while (destroyed,
     /// deactivated, reshaped), fixture and shape included, for the next collider of its kind. A
-    /// pooled plank issued for the first time then takes the body of one returned before it, so
+    /// pooled object issued for the first time then takes the body of one returned before it, so
     /// the bodies made are as many as ever stood in the world at once, not as many as were issued.
     /// </summary>
     public void KeepSpare(PhysicsBody own)
@@ -233,7 +233,7 @@ internal sealed class PhysicsWorld : IDisposable
         var fit = c.Fit;
         var spares = SparesOf(fit.Kind);
         if (spares.Count == 0) return null;
-        // Newest first, and one whose shape already fits needs no new one (planks of a size, coins of a kind).
+        // Newest first, and one whose shape already fits needs no new one (platforms of a size, pickups of a kind).
         int pick = spares.Count - 1;
         for (int i = pick; i >= 0; i--)
         {
@@ -281,7 +281,7 @@ internal sealed class PhysicsWorld : IDisposable
             return;
         }
         // A fixture leaves a rigid body while the body is in the world; the body keeps the last one
-        // for its collider's return in the same place and shape (a ball turned trigger and back).
+        // for its collider's return in the same place and shape (a body whose collider turns trigger and back).
         if (host.InWorld && c.Fixture is { } fixture && fixture.Body == host.Body)
         {
             host.Body.Remove(fixture);

@@ -7,7 +7,7 @@ namespace Plankfall.Engine;
 /// </summary>
 public sealed class Transform
 {
-    // Made with the first child: most objects (a coin, a label) never have one.
+    // Made with the first child: most objects (a pickup, a label) never have one.
     private List<Transform>? children;
     private Vec3 localPosition;
     private float localRotation;

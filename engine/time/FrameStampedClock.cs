@@ -4,7 +4,7 @@ namespace Plankfall.Engine;
 /// The wall clock as the game sees it: the source clock read once at the start of each frame and
 /// held for the whole frame. A run then depends on the clock only through one advance per frame,
 /// which a replay records; the advance never goes backwards, so a clock set back mid-run cannot
-/// give a powerup time again.
+/// hand a timed effect its time again.
 /// </summary>
 public sealed class FrameStampedClock : TimeProvider
 {
