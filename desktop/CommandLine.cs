@@ -14,6 +14,7 @@ namespace Plankfall.Desktop;
 internal static class CommandLine
 {
     private const int MinWindowSide = 64;
+    private const string ReplayExtension = ".replay";
     private const int MaxWindowSide = 16384;
 
     private static readonly Option<string?> DataDir = Value("--data-dir", "PATH",
@@ -61,6 +62,14 @@ internal static class CommandLine
         "play FILE again without a window and print one JSON line; exit 0 when it reproduces its score, 1 when it does not, 2 when it cannot be read or checked here");
     private static readonly Option<string?> WatchReplay = PathValue("--replay", "FILE",
         "watch FILE in the window: Space pauses, 1, 2 and 4 set the speed, the bar shows how far it is");
+
+    // How a file manager opens a .replay file: the file alone, as the only argument. Only a name
+    // ending in .replay is taken, so a mistyped option ("fullscreen") is still an unknown option.
+    private static readonly Argument<string?> ReplayFile = new("FILE")
+    {
+        Description = "a .replay file to watch, as with --replay",
+        Arity = ArgumentArity.ZeroOrOne,
+    };
 
     private static readonly Option<int?> ReplaySpeed = Value<int?>("--replay-speed", "N",
         "with --replay: start at N times real speed, 1, 2 or 4",
@@ -118,9 +127,14 @@ internal static class CommandLine
             Server = result.GetValue(Server),
             RecordReplaysDir = result.GetValue(RecordReplays),
             VerifyReplay = result.GetValue(VerifyReplay),
-            WatchReplay = result.GetValue(WatchReplay),
+            WatchReplay = result.GetValue(WatchReplay) ?? result.GetValue(ReplayFile),
             ReplaySpeed = result.GetValue(ReplaySpeed) ?? 1,
         };
+        if (result.GetValue(ReplayFile) is { } file)
+        {
+            if (!file.EndsWith(ReplayExtension, StringComparison.OrdinalIgnoreCase)) return Fail(defaults, $"unknown option \"{file}\"");
+            if (result.GetResult(WatchReplay) is not null) return Fail(options, $"\"{file}\" and --replay both name a replay to watch; give one");
+        }
         if (result.GetResult(ReplaySpeed) is not null && options.WatchReplay is null) return Fail(options, "--replay-speed needs --replay");
         if (options.RecordReplaysDir is not null && !options.Headless) return Fail(options, "--record-replays needs --autoplay --headless; a game in the window keeps its replays in the data folder");
         if (options.VerifyReplay is not null && (options.Autoplay || options.WatchReplay is not null)) return Fail(options, "--verify-replay runs on its own");
@@ -140,6 +154,7 @@ internal static class CommandLine
         {
             root.Options.Add(option);
         }
+        root.Arguments.Add(ReplayFile);
         return root;
     }
 
@@ -150,7 +165,7 @@ internal static class CommandLine
         Root.Parse(["--help"]).Invoke(new InvocationConfiguration { Output = text });
         string generated = text.ToString();
         int options = generated.IndexOf("Options:", StringComparison.Ordinal);
-        return "Usage: plankfall [options]\n\n" + (options >= 0 ? generated[options..] : generated);
+        return "Usage: plankfall [options] [FILE.replay]\n\n" + (options >= 0 ? generated[options..] : generated);
     }
 
     private static Option<string?> PathValue(string name, string helpName, string description) =>

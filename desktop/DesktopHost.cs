@@ -155,6 +155,11 @@ internal static class DesktopHost
             {
                 shelf = new ReplayShelf(launch.DataDir, TimeProvider.System, [launch.Log]);
                 shelf.Attach(engine);
+                if (CrashReports.TakeUnshown(launch.DataDir) is { } report)
+                {
+                    Log.Warning($"DesktopHost: the last session stopped on an error; its report is {report}");
+                    CrashNotice.ShowWhenQuiet(CrashReports.NoticeFor(report));
+                }
             }
             using (var frameLog = options.FrameLogPath is { } frameLogPath ? FrameLog.Open(frameLogPath) : null)
             {
@@ -163,6 +168,14 @@ internal static class DesktopHost
             memory.Track(window.IsFullscreen, force: true);
             if (launch.OwnsFolder) WindowHint.Of(settings).Write(launch.DataDir);
             return 0;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"DesktopHost: the game stopped on an unexpected error: {e}");
+            // The autoplayer's demo and a watched replay are nobody's session to report.
+            if (launch.OwnsFolder && !options.Autoplay && CrashReports.Write(launch.DataDir, e, engine, TimeProvider.System) is { } report)
+                Log.Error($"DesktopHost: a report of the error and the run in progress is in {report}; it is sent nowhere");
+            return ExitFailure;
         }
         finally
         {

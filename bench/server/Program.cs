@@ -61,29 +61,34 @@ async Task SubmissionFigures(string kind, string store)
     {
         string url = app.Services.GetRequiredService<Microsoft.AspNetCore.Hosting.Server.IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients }) { BaseAddress = new Uri(url) };
-        var tokens = new string[clients];
-        for (int c = 0; c < clients; c++)
+        async Task<string> SignIn(string device)
         {
-            var reply = await http.PostAsJsonAsync("/v1/sessions", new { deviceId = $"bench-device-{c}", name = $"Bench {c}" });
+            var reply = await http.PostAsJsonAsync("/v1/sessions", new { deviceId = device, name = "Bench" });
             reply.EnsureSuccessStatusCode();
-            tokens[c] = (await reply.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("token").GetString()!;
+            return (await reply.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("token").GetString()!;
         }
+        var tokens = new string[clients];
+        for (int c = 0; c < clients; c++) tokens[c] = await SignIn($"bench-device-{c}");
 
         // Rising values, so every submission is an improvement that writes all three periods.
         var latencies = new List<double>[clients];
         long failures = 0;
-        long value = 1;
+        long value = 1, runs = 0;
         async Task Client(int c, TimeSpan length, List<double> into, bool ticketed = false)
         {
             var clock = Stopwatch.StartNew();
             while (clock.Elapsed < length)
             {
                 string? ticket = null;
+                string token = tokens[c];
                 if (ticketed)
                 {
-                    // Asked for outside the timing: a run plays between its ticket and its report.
+                    // Asked for outside the timing: a run plays between its ticket and its report. Each
+                    // is a new player's, so its report is an improvement, and of a value that a ticket
+                    // allows the moment it is issued.
+                    token = await SignIn($"bench-run-{Interlocked.Increment(ref runs)}");
                     using var ask = new HttpRequestMessage(HttpMethod.Post, "/v1/runs") { Content = JsonContent.Create(new { build = "bench" }) };
-                    ask.Headers.Authorization = new("Bearer", tokens[c]);
+                    ask.Headers.Authorization = new("Bearer", token);
                     using var granted = await http.SendAsync(ask);
                     if (!granted.IsSuccessStatusCode) { Interlocked.Increment(ref failures); continue; }
                     ticket = (await granted.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("ticket").GetString();
@@ -92,9 +97,9 @@ async Task SubmissionFigures(string kind, string store)
                 {
                     Content = ticket is null
                         ? JsonContent.Create(new { value = Interlocked.Increment(ref value) })
-                        : JsonContent.Create(new { value = Interlocked.Increment(ref value), ticket }),
+                        : JsonContent.Create(new { value = 1_000, ticket }),
                 };
-                request.Headers.Authorization = new("Bearer", tokens[c]);
+                request.Headers.Authorization = new("Bearer", token);
                 long start = Stopwatch.GetTimestamp();
                 using var reply = await http.SendAsync(request);
                 into.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);

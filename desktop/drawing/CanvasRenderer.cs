@@ -105,6 +105,7 @@ internal sealed class CanvasRenderer : IDisposable
 
         int left = (int)MathF.Round(view.OffsetX), top = (int)MathF.Round(view.OffsetY);
         int width = (int)MathF.Round(view.CanvasWidthInWindow), height = (int)MathF.Round(view.CanvasHeightInWindow);
+        if (left > 0 || top > 0) DrawSurround(list.Surround, view);
         // Whatever the world puts beyond the canvas edges stays out of the bars.
         Raylib.BeginScissorMode(left, top, width, height);
         Raylib.DrawRectangle(left, top, width, height, ToColor(list.Background));
@@ -122,6 +123,33 @@ internal sealed class CanvasRenderer : IDisposable
             }
         }
         Raylib.EndScissorMode();
+    }
+
+    /// <summary>
+    /// Lays the surround's tiles over the whole window, on the canvas's grid, before the canvas is
+    /// drawn over its part: the bars of a wide or tall window show the game going on, dimmed.
+    /// </summary>
+    private void DrawSurround(in SurroundFill fill, in CanvasView view)
+    {
+        if (fill.Sprite is null || fill.TileSize.x < 1f || fill.TileSize.y < 1f || !textures.TryGet(fill.Sprite.Image, out var texture)) return;
+        var windowLow = view.ToCanvas(new Vector2(0f, Raylib.GetScreenHeight()));
+        var windowHigh = view.ToCanvas(new Vector2(Raylib.GetScreenWidth(), 0f));
+        int firstColumn = (int)MathF.Floor((windowLow.x - fill.TileCenter.x) / fill.TileSize.x);
+        int lastColumn = (int)MathF.Ceiling((windowHigh.x - fill.TileCenter.x) / fill.TileSize.x);
+        int firstRow = (int)MathF.Floor((windowLow.y - fill.TileCenter.y) / fill.TileSize.y);
+        int lastRow = (int)MathF.Ceiling((windowHigh.y - fill.TileCenter.y) / fill.TileSize.y);
+        var source = new Rectangle(0, 0, texture.Width, texture.Height);
+        // A hair larger than the step between tiles, so no seam shows between them.
+        float w = fill.TileSize.x * view.Scale + 1f, h = fill.TileSize.y * view.Scale + 1f;
+        var tint = ToColor(fill.Tint);
+        for (int column = firstColumn; column <= lastColumn; column++)
+        {
+            for (int row = firstRow; row <= lastRow; row++)
+            {
+                var center = view.ToWindow(fill.TileCenter + new Vec2(column * fill.TileSize.x, row * fill.TileSize.y));
+                Raylib.DrawTexturePro(texture, source, new Rectangle(center.X, center.Y, w, h), new Vector2(w * 0.5f, h * 0.5f), 0f, tint);
+            }
+        }
     }
 
     private void DrawQuad(in DrawCommand command, in CanvasView view)
@@ -167,10 +195,23 @@ internal sealed class CanvasRenderer : IDisposable
 
     private float dpiScale = 1f;
 
+    /// <summary>Window pixels below which a line of text is hard to read.</summary>
+    public const float MinTextPixels = 14f;
+
+    /// <summary>How much a small text may grow to reach <see cref="MinTextPixels"/>: enough for the top bar's smallest labels in a 500-pixel-tall window, little enough that the bar's layout still holds.</summary>
+    public const float MaxTextGrowth = 1.5f;
+
+    /// <summary>
+    /// The size a text that stays readable is drawn at: its share of the canvas's scale, raised
+    /// toward <see cref="MinTextPixels"/> in a short window, by at most <see cref="MaxTextGrowth"/>.
+    /// </summary>
+    public static float ReadableSize(float scaledSize) =>
+        scaledSize >= MinTextPixels ? scaledSize : MathF.Min(MinTextPixels, scaledSize * MaxTextGrowth);
+
     private unsafe void DrawText(in DrawCommand command, in CanvasView view)
     {
         var text = command.TextChars.Span;
-        float pixelSize = command.FontSize * view.Scale;
+        float pixelSize = command.StaysReadable ? ReadableSize(command.FontSize * view.Scale) : command.FontSize * view.Scale;
         if (text.IsEmpty || pixelSize < 1f) return;
 
         // On a scaled display the window's pixels are larger than the screen's: the glyphs are made
@@ -213,6 +254,24 @@ internal sealed class CanvasRenderer : IDisposable
                 start = end + 1;
                 line++;
             }
+        }
+    }
+
+    /// <summary>
+    /// Draws one line of <paramref name="text"/> in the game's font at a window position (its top
+    /// left), for what the desktop lays over the canvas; returns the line's size in window pixels.
+    /// Call after <see cref="Draw"/> in the same frame, which readies the font for this frame.
+    /// </summary>
+    public unsafe Vector2 DrawWindowText(string text, Vector2 at, float pixelSize, Color color, bool measureOnly = false)
+    {
+        var font = fonts.For(pixelSize * dpiScale);
+        float spacing = FontCache.IsBuiltIn(font) ? pixelSize / 10f : 0f;
+        Encode(text);
+        fixed (byte* bytes = utf8)
+        {
+            var size = Raylib.MeasureTextEx(font, (sbyte*)bytes, pixelSize, spacing);
+            if (!measureOnly) Raylib.DrawTextEx(font, (sbyte*)bytes, at, pixelSize, spacing, color);
+            return size;
         }
     }
 

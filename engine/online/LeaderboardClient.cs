@@ -20,7 +20,8 @@ internal readonly record struct ApiAnswer<T>(T? Value, int Status, string? Probl
 /// <param name="Lifetime">How long the token stays good from its reply, when the service says (older ones do not).</param>
 internal sealed record SessionGrant(string Token, string PlayerId, string Name, TimeSpan? Lifetime = null);
 
-internal sealed record SubmitReceipt(long Best, long Rank, bool Improved);
+/// <param name="Listed">False when the service kept the value for the player alone, listing it to nobody.</param>
+internal sealed record SubmitReceipt(long Best, long Rank, bool Improved, bool Listed = true);
 
 internal sealed record BoardRow(long Rank, string PlayerId, string Name, long Value, bool Verified);
 
@@ -106,14 +107,18 @@ internal sealed class LeaderboardClient : IDisposable
                 }
             });
 
-    public Task<ApiAnswer<TopPage>> Top(string boardId, BoardPeriod period, int limit) =>
-        Send(HttpMethod.Get, $"v1/boards/{Uri.EscapeDataString(boardId)}/top?period={period.WireName()}&limit={limit.ToString(CultureInfo.InvariantCulture)}",
+    // The listing is always named: a service that lists every report by default still lists the verified values when asked.
+    public Task<ApiAnswer<TopPage>> Top(string boardId, BoardPeriod period, int limit, BoardListing listing) =>
+        Send(HttpMethod.Get,
+            $"v1/boards/{Uri.EscapeDataString(boardId)}/top?period={period.WireName()}&limit={limit.ToString(CultureInfo.InvariantCulture)}&{ListingQuery(listing)}",
             null, null, static root => new TopPage(ReadRows(root)));
 
-    public Task<ApiAnswer<Neighbourhood>> Around(string boardId, string playerId, BoardPeriod period, int radius) =>
+    public Task<ApiAnswer<Neighbourhood>> Around(string boardId, string playerId, BoardPeriod period, int radius, BoardListing listing) =>
         Send(HttpMethod.Get,
-            $"v1/boards/{Uri.EscapeDataString(boardId)}/around/{Uri.EscapeDataString(playerId)}?period={period.WireName()}&radius={radius.ToString(CultureInfo.InvariantCulture)}",
+            $"v1/boards/{Uri.EscapeDataString(boardId)}/around/{Uri.EscapeDataString(playerId)}?period={period.WireName()}&radius={radius.ToString(CultureInfo.InvariantCulture)}&{ListingQuery(listing)}",
             null, null, ReadNeighbourhood);
+
+    private static string ListingQuery(BoardListing listing) => listing == BoardListing.Verified ? "verified=true" : "verified=false";
 
     public void Dispose() => http.Dispose();
 
@@ -227,7 +232,8 @@ internal sealed class LeaderboardClient : IDisposable
     }
 
     private static SubmitReceipt ReadReceipt(JsonElement root) =>
-        new(RequireLong(root, "best"), RequireRank(root, "rank"), Require(root, "improved", JsonValueKind.True, JsonValueKind.False).GetBoolean());
+        new(RequireLong(root, "best"), RequireRank(root, "rank"), Require(root, "improved", JsonValueKind.True, JsonValueKind.False).GetBoolean(),
+            !(root.TryGetProperty("listed", out var listed) && listed.ValueKind == JsonValueKind.False));
 
     private static Neighbourhood ReadNeighbourhood(JsonElement root)
     {

@@ -5,7 +5,7 @@ namespace Plankfall.Engine;
 /// the player in under the device id of the data folder and the name of the local client's
 /// <c>player.txt</c>, sends each report to the service and keeps it on the local boards as well,
 /// and fetches the boards for its screen: the best entries and the player's own neighbourhood,
-/// over all time, this week or today.
+/// over all time, this week or today, in the verified listing or, on asking, the unverified one.
 /// </summary>
 /// <remarks>
 /// Every request runs on a worker, never on a frame, and has a deadline; its completion is posted
@@ -41,7 +41,7 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
     private readonly CancellationTokenSource lifetime = new();
     private readonly List<Action<bool>> waitingForSignIn = [];
     private readonly List<string> boardIds = [];
-    private readonly Dictionary<(string, BoardPeriod), OnlineBoard> fetched = [];
+    private readonly Dictionary<(string, BoardPeriod, BoardListing), OnlineBoard> fetched = [];
     private bool signingIn;
     private bool warnedPlainHttp;
     private bool disposed;
@@ -100,7 +100,10 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
     /// <summary>The period the boards are shown over.</summary>
     public BoardPeriod Period { get; private set; } = BoardPeriod.AllTime;
 
-    /// <summary>The defined boards over <see cref="Period"/>, replaced (never changed in place) whenever one of them changes.</summary>
+    /// <summary>Which entries the boards are shown with: the verified ones unless the player asks for the unverified listing.</summary>
+    public BoardListing Listing { get; private set; } = BoardListing.Verified;
+
+    /// <summary>The defined boards over <see cref="Period"/> in <see cref="Listing"/>, replaced (never changed in place) whenever one of them changes.</summary>
     public IReadOnlyList<OnlineBoard> Boards { get; private set; } = [];
 
     /// <summary>Makes a board one the screen shows, in the order defined.</summary>
@@ -202,6 +205,13 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
         if (IsShowingBoards) Fetch();
     }
 
+    /// <summary>Shows the boards in <paramref name="listing"/>, fetched afresh.</summary>
+    public void ShowListing(BoardListing listing)
+    {
+        Listing = listing;
+        if (IsShowingBoards) Fetch();
+    }
+
     public void HideLeaderboards()
     {
         IsShowingBoards = false;
@@ -243,6 +253,7 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
     private void FinishReport(long score, string boardId, ApiAnswer<SubmitReceipt> answer, Action<bool> onComplete, FinishedRun? run)
     {
         if (!answer.Ok) Log.Warning($"OnlineGameServices: score {score} for board \"{boardId}\" not accepted: {Server} {answer.Problem}");
+        else if (!answer.Value!.Listed) Log.Info($"OnlineGameServices: {Server} keeps score {score} for board \"{boardId}\" but lists it to nobody: it is beyond every verified run, and no replay proved it");
         else if (IsShowingBoards) Fetch();
         onComplete(answer.Ok);
         if (run is not null && --run.InFlight == 0 && run.Reported.Count >= boardIds.Count) UploadReplay(run);
@@ -334,28 +345,31 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
     {
         int generation = ++fetchGeneration;
         var period = Period;
+        var listing = Listing;
         string? player = PlayerId;
         var shown = new OnlineBoard[boardIds.Count];
         for (int i = 0; i < shown.Length; i++)
         {
             string id = boardIds[i];
             // What was fetched before stays on the screen until the fresh answer replaces it.
-            shown[i] = fetched.TryGetValue((id, period), out var earlier) ? earlier : OnlineBoard.Loading(id, period);
+            shown[i] = fetched.TryGetValue((id, period, listing), out var earlier) ? earlier : OnlineBoard.Loading(id, period);
             if (player is null) continue;
             RunOnWorker(async () =>
             {
-                var top = client.Top(id, period, TopEntryCount);
-                var around = client.Around(id, player, period, NeighbourRadius);
+                var top = client.Top(id, period, TopEntryCount, listing);
+                var around = client.Around(id, player, period, NeighbourRadius, listing);
                 await Task.WhenAll(top, around).ConfigureAwait(false);
-                return () => FinishFetch(generation, id, period, top.Result, around.Result);
-            }, () => FinishFetch(generation, id, period, ApiAnswer<TopPage>.Failed(0, "failed unexpectedly"), default));
+                return () => FinishFetch(generation, id, period, listing, top.Result, around.Result);
+            }, () => FinishFetch(generation, id, period, listing, ApiAnswer<TopPage>.Failed(0, "failed unexpectedly"), default));
         }
         Boards = shown;
     }
 
-    private void FinishFetch(int generation, string boardId, BoardPeriod period, ApiAnswer<TopPage> top, ApiAnswer<Neighbourhood> around)
+    private void FinishFetch(int generation, string boardId, BoardPeriod period, BoardListing listing, ApiAnswer<TopPage> top, ApiAnswer<Neighbourhood> around)
     {
-        string where = $"board \"{boardId}\" ({period.WireName()})";
+        string where = listing == BoardListing.Verified
+            ? $"board \"{boardId}\" ({period.WireName()})"
+            : $"board \"{boardId}\" ({period.WireName()}, unverified)";
         OnlineBoard board;
         if (top.Ok)
         {
@@ -363,12 +377,12 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
             if (!around.Ok && !around.NotFound) Log.Warning($"OnlineGameServices: cannot fetch the player's place on {where}: {Server} {around.Problem}");
             board = new OnlineBoard(boardId, period, BoardLoad.Ready, Entries(top.Value!.Entries), Entries(around.Value?.Entries ?? []),
                 around.Value is { } n ? new PlayerStanding(n.Rank, n.Percentile, n.Total) : null);
-            fetched[(boardId, period)] = board;
+            fetched[(boardId, period, listing)] = board;
         }
         else
         {
             Log.Warning($"OnlineGameServices: cannot fetch {where}: {Server} {top.Problem}");
-            board = fetched.TryGetValue((boardId, period), out var earlier) ? earlier : new OnlineBoard(boardId, period, BoardLoad.Failed, [], [], null);
+            board = fetched.TryGetValue((boardId, period, listing), out var earlier) ? earlier : new OnlineBoard(boardId, period, BoardLoad.Failed, [], [], null);
         }
         if (generation != fetchGeneration) return;
         var shown = new OnlineBoard[Boards.Count];

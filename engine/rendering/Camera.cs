@@ -33,6 +33,9 @@ public sealed class Camera : Component
 
     public ColorRgba BackgroundColor { get; set; } = ColorRgba.Black;
 
+    /// <summary>What the window shows beside or above the canvas, in canvas pixels.</summary>
+    public SurroundFill Surround { get; set; }
+
     /// <summary>The running engine's live camera tagged "MainCamera", else its first live camera, else none.</summary>
     public static Camera? Main => GameEngine.Current is { } engine ? MainOf(engine) : null;
 

@@ -31,6 +31,8 @@ public struct DrawCommand
     /// <summary>Height of a line of text in canvas pixels.</summary>
     public float FontSize;
     public TextAlign Align;
+    /// <summary>A text the backend may draw larger than its share of the canvas in a small window, so it stays readable.</summary>
+    public bool StaysReadable;
     /// <summary>Mirrors a quad's sprite left to right, in the quad's own frame (before <see cref="Rotation"/>).</summary>
     public bool FlipX;
     /// <summary>Rounds a quad's corners by this many canvas pixels; 0 keeps them square.</summary>

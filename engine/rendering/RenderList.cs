@@ -6,6 +6,9 @@ public sealed class RenderList
     private readonly List<DrawCommand> commands = [];
 
     public ColorRgba Background { get; set; } = ColorRgba.Black;
+
+    /// <summary>What the window shows beyond the canvas (the main camera's).</summary>
+    public SurroundFill Surround { get; set; }
     public IReadOnlyList<DrawCommand> Commands => commands;
     public int Count => commands.Count;
 

@@ -7,6 +7,7 @@ internal static class RenderListBuilder
     {
         var camera = Camera.MainOf(engine);
         list.Background = camera?.BackgroundColor ?? ColorRgba.Black;
+        list.Surround = camera?.Surround ?? default;
         if (camera is not null) WorldRegistry.Of(engine).Draw(list, camera.View);
         engine.Ui.Draw(list);
     }

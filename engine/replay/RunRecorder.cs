@@ -124,6 +124,13 @@ public sealed class RunRecorder
         return replay;
     }
 
+    /// <summary>
+    /// The run in progress as far as it is recorded, claiming nothing, for a report of a run that
+    /// stopped on an error; none when no run is recorded or it has outgrown a replay.
+    /// </summary>
+    public Replay? InProgress() =>
+        header is null || overflowed || frameBytes is null ? null : new Replay(header, frameBytes.ToArray(), frameCount);
+
     /// <summary>Drops the run in progress, if any, without a replay.</summary>
     public void Abandon() => header = null;
 

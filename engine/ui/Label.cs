@@ -34,6 +34,9 @@ public sealed class Label : Widget, ITinted
 
     public TextAlign Align { get; set; } = TextAlign.Center;
 
+    /// <summary>The backend may draw it larger than its share of the canvas in a small window, so it stays readable (a heads-up display's figures).</summary>
+    public bool StaysReadable { get; set; }
+
     internal override void Draw(RenderList list)
     {
         float size = FontSize * MathF.Abs(Transform.LossyScale.y);
@@ -48,6 +51,7 @@ public sealed class Label : Widget, ITinted
             TextChars = chars,
             FontSize = size,
             Align = Align,
+            StaysReadable = StaysReadable,
         });
     }
 }

@@ -12,10 +12,11 @@ internal static class GameArt
     private static readonly Lazy<Sprite> bouncyPlank = new(() => Plank("plank_bouncy", "#5FD068", "#2E8B3E", Markings.Springs));
     private static readonly Lazy<Sprite> explodingPlank = new(() => Plank("plank_exploding", "#F0533A", "#8E1F12", Markings.Hazard));
     private static readonly Lazy<Sprite> slidingPlank = new(() => Plank("plank_sliding", "#4AA8F0", "#1F5F99", Markings.Arrows));
-    // Colour-safe: near white, sky blue, orange and violet, which stay apart from each other and from
-    // the shaft under each kind of colour blindness (tests/game/art/ColourSafePlankTests.cs measures
-    // it); each keeps its own marking too, drawn bolder, so the shape tells the kind where colour cannot.
-    private static readonly Lazy<Sprite> safeNormalPlank = new(() => Plank("plank_normal_safe", "#E8E4DA", "#8C8A84", Markings.Grain, bold: true));
+    // Colour-safe: sand, sky blue, orange and violet, which stay apart from each other, from the shaft
+    // and from the light ball under each kind of colour blindness (tests/game/art/ColourSafePlankTests.cs
+    // measures it); each keeps its own marking too, drawn bolder, so the shape tells the kind where
+    // colour cannot.
+    private static readonly Lazy<Sprite> safeNormalPlank = new(() => Plank("plank_normal_safe", "#D8C890", "#8A7A50", Markings.Grain, bold: true));
     private static readonly Lazy<Sprite> safeBouncyPlank = new(() => Plank("plank_bouncy_safe", "#4FA8E0", "#1F5F8C", Markings.Springs, bold: true));
     private static readonly Lazy<Sprite> safeExplodingPlank = new(() => Plank("plank_exploding_safe", "#E69F00", "#6B4A00", Markings.Hazard, bold: true));
     private static readonly Lazy<Sprite> safeSlidingPlank = new(() => Plank("plank_sliding_safe", "#A033F0", "#4A1080", Markings.Arrows, bold: true));

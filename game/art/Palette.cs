@@ -15,4 +15,7 @@ internal static class Palette
     public static readonly ColorRgba Panel = ColorRgba.ParseHtml("#1F2E4D");
     public static readonly ColorRgba PanelRim = ColorRgba.ParseHtml("#4C659C");
     public static readonly ColorRgba Coral = ColorRgba.ParseHtml("#F0634F");
+
+    /// <summary>What is chosen (the ball in use): apart from the gold and cream of the keyboard's focus ring.</summary>
+    public static readonly ColorRgba Mint = ColorRgba.ParseHtml("#5FD39A");
 }

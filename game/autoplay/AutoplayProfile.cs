@@ -23,4 +23,39 @@ public sealed record AutoplayProfile(string Name, float LookSeconds, float LagSe
     /// below that it can reach, and its finger stays at least 0.3 s on a side.
     /// </summary>
     public static readonly AutoplayProfile Beginner = new("beginner", LookSeconds: 0.45f, LagSeconds: 0.45f, SwitchSeconds: 0.3f, Plans: false);
+
+    /// <summary>
+    /// Someone new at the keyboard, who knows only what the screen shows (<see cref="ReadsScreen"/>):
+    /// a look every 0.45 to 0.8 s and the keys pressed 250 to 400 ms after it, both drawn anew for
+    /// each look; it heads for the nearest plank below it can reach, reads each box of the
+    /// walkthrough before it answers with the key the box names, and plays again with Space.
+    /// </summary>
+    public static readonly AutoplayProfile ScreenBeginner = new("screen-reading beginner", LookSeconds: 0.45f, LagSeconds: 0.25f,
+        SwitchSeconds: 0.3f, Plans: false)
+    {
+        LookSecondsHigh = 0.8f,
+        LagSecondsHigh = 0.4f,
+        ReadsScreen = true,
+    };
+
+    /// <summary>Presses Space to start and then does nothing until the game over: how long the start alone holds a ball.</summary>
+    public static readonly AutoplayProfile Idle = ScreenBeginner with { Name = "idle after Space", Steers = false };
+
+    /// <summary>With <see cref="LookSeconds"/> the range each look's wait is drawn from, real seconds; at or below it, every wait is the same.</summary>
+    public float LookSecondsHigh { get; init; }
+
+    /// <summary>With <see cref="LagSeconds"/> the range each reaction is drawn from, real seconds; at or below it, every reaction is the same.</summary>
+    public float LagSecondsHigh { get; init; }
+
+    /// <summary>
+    /// It sees only the drawn frame, not the scene, and plays with the keys: Space starts and
+    /// answers, the arrows steer and answer a side step.
+    /// </summary>
+    public bool ReadsScreen { get; init; }
+
+    /// <summary>False: it only starts runs and plays again, and never steers.</summary>
+    public bool Steers { get; init; } = true;
+
+    /// <summary>Real seconds it takes to read a box of the walkthrough before it answers.</summary>
+    public float ReadingSeconds { get; init; } = 1.2f;
 }

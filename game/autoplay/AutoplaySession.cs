@@ -21,10 +21,10 @@ public sealed class AutoplaySession : IDisposable
         var store = new MemoryStore();
         if (!freshStore) store.SetInt(TutorialManager.IS_TUTORIAL_COMPLETED_KEY, 1);
         Host = new HeadlessHost(store, seed, FrameSeconds, PlankfallGame.RegisterScenes, logSinks, recordSound: false, files: GameFiles.Identity);
-        // Nobody looks, so nothing is drawn.
-        Engine.BuildsRenderList = false;
+        // Nothing is drawn unless the player reads the screen.
+        Engine.BuildsRenderList = profile?.ReadsScreen ?? false;
         Host.LoadScene(PlankfallGame.BootScene);
-        Autoplayer = Autoplayer.Attach(Engine, profile);
+        Autoplayer = Autoplayer.Attach(Engine, profile, seed);
         Autoplayer.RunFinished += Tally.Add;
     }
 

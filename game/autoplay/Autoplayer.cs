@@ -11,6 +11,11 @@ namespace Plankfall.Game;
 /// after a reaction time and cannot switch sides at will. It draws no random numbers, so a run is
 /// as repeatable as the engine's seed. It lives on an object that survives scene loads and does
 /// nothing until a game scene is running.
+/// <para>
+/// A profile that reads the screen plays otherwise: it knows only the frame drawn last (see
+/// <see cref="ScreenGlance"/>) and plays with the keys, as a person at the keyboard does. Its looks
+/// and reactions take times drawn for each look from a source of its own, seeded with the session.
+/// </para>
 /// </summary>
 public sealed class Autoplayer : Component
 {
@@ -65,13 +70,14 @@ public sealed class Autoplayer : Component
     private double runStartTime;
 
     /// <summary>Puts an autoplayer into <paramref name="engine"/>, on an object of its own that survives scene loads.</summary>
-    public static Autoplayer Attach(GameEngine engine, AutoplayProfile? profile = null)
+    public static Autoplayer Attach(GameEngine engine, AutoplayProfile? profile = null, long seed = 1)
     {
         engine.MakeCurrent();
         var obj = new GameObject(nameof(Autoplayer));
         GameObject.DontDestroyOnLoad(obj);
         var player = obj.AddComponent<Autoplayer>();
         player.Profile = profile ?? AutoplayProfile.Expert;
+        player.person = new SeededRandom(seed * 7919 + 17);
         return player;
     }
 
@@ -86,6 +92,11 @@ public sealed class Autoplayer : Component
             return;
         }
         FollowRun(game);
+        if (Profile.ReadsScreen)
+        {
+            PlayFromScreen();
+            return;
+        }
         if (tapPending)
         {
             // The second half of a tap: the release that presses what the touch began on.
@@ -117,7 +128,158 @@ public sealed class Autoplayer : Component
         if (WaitedFor(StartDelaySeconds)) Tap(new Vec2(LeftTouchX, TouchHeight));
     }
 
-    protected override void OnDisabled() => Lift();
+    protected override void OnDisabled()
+    {
+        Lift();
+        LetGoOfKeys();
+    }
+
+    private SeededRandom person = new(17);
+    private readonly ScreenGlance glance = new();
+    // What it has decided and not yet done, soonest first.
+    private readonly (float Due, Intent What)[] intents = new (float, Intent)[8];
+    private int intentCount;
+    private float personClock, untilLook, lastSwitchAt = float.NegativeInfinity, spaceUpAt = -1f, tapEndsAt = -1f;
+    private Key heldKey = Key.None;
+    private ScreenGlance.Ask answered = ScreenGlance.Ask.Play;
+    private float answeredAt;
+
+    private enum Intent
+    {
+        SteerLeft,
+        SteerRight,
+        LetGo,
+        PressSpace,
+        TapLeft,
+        TapRight,
+    }
+
+    /// <summary>Seconds a key is held for a tap: longer than two frames, as a finger's press is.</summary>
+    private const float KeyTapSeconds = 0.15f;
+
+    /// <summary>Seconds after which an answer that changed nothing on the screen is given again.</summary>
+    private const float AnswerAgainSeconds = 2.5f;
+
+    /// <summary>A person's turn each frame, on real time: keys let go, reactions come due, and now and then a look.</summary>
+    private void PlayFromScreen()
+    {
+        personClock += Time.UnscaledDeltaTime;
+        var devices = GameObject.Engine.Devices;
+        if (spaceUpAt >= 0f && personClock >= spaceUpAt)
+        {
+            devices.KeyUp(Key.Space);
+            spaceUpAt = -1f;
+        }
+        if (tapEndsAt >= 0f && personClock >= tapEndsAt)
+        {
+            tapEndsAt = -1f;
+            HoldKey(Key.None);
+        }
+        int carried = 0;
+        while (carried < intentCount && intents[carried].Due <= personClock) Carry(intents[carried++].What);
+        if (carried > 0)
+        {
+            Array.Copy(intents, carried, intents, 0, intentCount - carried);
+            intentCount -= carried;
+        }
+        untilLook -= Time.UnscaledDeltaTime;
+        if (untilLook > 0f) return;
+        untilLook = Drawn(Profile.LookSeconds, Profile.LookSecondsHigh);
+        LookAtScreen();
+    }
+
+    private void LookAtScreen()
+    {
+        var ballLook = Player.Singleton?.GetComponent<SpriteRenderer>()?.Sprite;
+        glance.Read(GameObject.Engine.RenderList, ballLook, planner);
+        float reaction = Drawn(Profile.LagSeconds, Profile.LagSecondsHigh);
+        var asked = glance.Asked;
+        if (asked == ScreenGlance.Ask.Play)
+        {
+            answered = asked;
+            if (!Profile.Steers || !glance.SeesBall) return;
+            planner.BallRadius = GameSceneBuilder.BallRadius;
+            var current = heldKey == Key.Right ? FallPlanner.Move.Right : heldKey == Key.Left ? FallPlanner.Move.Left : FallPlanner.Move.Hold;
+            var chosen = planner.TowardNearestPlankBelow(current);
+            if (chosen != FallPlanner.Move.Hold) Plan(personClock + reaction, chosen == FallPlanner.Move.Right ? Intent.SteerRight : Intent.SteerLeft);
+            return;
+        }
+        // An ask is answered once, and again only when the answer seems not to have been taken.
+        if (asked == answered && personClock - answeredAt < AnswerAgainSeconds) return;
+        answered = asked;
+        answeredAt = personClock;
+        float read = asked is ScreenGlance.Ask.Start ? 0f : Profile.ReadingSeconds;
+        switch (asked)
+        {
+            case ScreenGlance.Ask.GameOver:
+                Plan(personClock + reaction, Intent.LetGo);
+                Plan(personClock + reaction + ResetDelaySeconds, Intent.PressSpace);
+                break;
+            case ScreenGlance.Ask.StepLeft:
+                Plan(personClock + reaction + read, Intent.TapLeft);
+                break;
+            case ScreenGlance.Ask.StepRight:
+                Plan(personClock + reaction + read, Intent.TapRight);
+                break;
+            default:
+                Plan(personClock + reaction + read, Intent.PressSpace);
+                break;
+        }
+    }
+
+    private float Drawn(float low, float high) => high <= low ? low : low + (float)person.NextDouble() * (high - low);
+
+    private void Plan(float due, Intent what)
+    {
+        if (intentCount == intents.Length) return;
+        int at = intentCount++;
+        for (; at > 0 && intents[at - 1].Due > due; at--) intents[at] = intents[at - 1];
+        intents[at] = (due, what);
+    }
+
+    private void Carry(Intent what)
+    {
+        switch (what)
+        {
+            case Intent.SteerLeft or Intent.SteerRight:
+                var side = what == Intent.SteerLeft ? Key.Left : Key.Right;
+                // A hand cannot change sides faster than this.
+                if (heldKey != Key.None && heldKey != side && personClock - lastSwitchAt < Profile.SwitchSeconds) return;
+                if (heldKey != side) lastSwitchAt = personClock;
+                tapEndsAt = -1f;
+                HoldKey(side);
+                break;
+            case Intent.TapLeft or Intent.TapRight:
+                HoldKey(what == Intent.TapLeft ? Key.Left : Key.Right);
+                tapEndsAt = personClock + KeyTapSeconds;
+                break;
+            case Intent.LetGo:
+                HoldKey(Key.None);
+                break;
+            case Intent.PressSpace:
+                if (spaceUpAt >= 0f) return;
+                GameObject.Engine.Devices.KeyDown(Key.Space);
+                spaceUpAt = personClock + KeyTapSeconds;
+                break;
+        }
+    }
+
+    private void HoldKey(Key key)
+    {
+        if (heldKey == key) return;
+        var devices = GameObject.Engine.Devices;
+        if (heldKey != Key.None) devices.KeyUp(heldKey);
+        if (key != Key.None) devices.KeyDown(key);
+        heldKey = key;
+    }
+
+    private void LetGoOfKeys()
+    {
+        HoldKey(Key.None);
+        if (spaceUpAt < 0f) return;
+        GameObject.Engine.Devices.KeyUp(Key.Space);
+        spaceUpAt = -1f;
+    }
 
     private TouchInput Touches => GameObject.Engine.Touches;
 

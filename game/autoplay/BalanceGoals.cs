@@ -24,6 +24,9 @@ public static class BalanceGoals
 {
     public const double BeginnerMedianSeconds = 25;
     public const double BeginnerFirstRunSeconds = 15;
+    public const double ScreenBeginnerMedianSeconds = 30;
+    public const double ScreenBeginnerFirstRunSeconds = 20;
+    public const double IdleRunSeconds = 8;
     public const double ExpertMedianLow = 60;
     public const double ExpertMedianHigh = 150;
     public const double PowerupsAMinuteLow = 0.2;
@@ -33,20 +36,39 @@ public static class BalanceGoals
     /// <summary>"A handful of good runs" buys the cheapest ball.</summary>
     public const int HandfulOfRuns = 6;
 
-    /// <summary>The three measurements the goals are judged on.</summary>
-    public sealed record Measurement(AutoplayTally Expert, AutoplayTally Beginner, AutoplayTally BeginnerFirstRuns, IReadOnlyList<string> Errors);
+    /// <summary>The measurements the goals are judged on.</summary>
+    public sealed record Measurement(AutoplayTally Expert, AutoplayTally Beginner, AutoplayTally BeginnerFirstRuns,
+        AutoplayTally ScreenBeginner, AutoplayTally ScreenBeginnerFirstRuns, AutoplayTally Idle, IReadOnlyList<string> Errors);
 
     /// <summary>
     /// Plays <paramref name="runs"/> runs of each profile over up to ten seeds at once (the first
-    /// runs of each seed), and the first run of as many first launches of the beginner.
+    /// runs of each seed), the first run of as many first launches of each beginner, and one run of
+    /// the idle player on each of those seeds.
     /// </summary>
     public static Measurement Measure(int runs, double maxGameSecondsPerSession)
     {
         int sessions = Math.Min(10, runs);
-        var expert = AutoplaySession.PlayRuns(runs, sessions, maxGameSecondsPerSession, out var expertErrors, AutoplayProfile.Expert);
-        var beginner = AutoplaySession.PlayRuns(runs, sessions, maxGameSecondsPerSession, out var beginnerErrors, AutoplayProfile.Beginner);
-        var first = AutoplaySession.PlayFirstRuns(runs, maxGameSecondsPerSession, out var firstErrors, AutoplayProfile.Beginner);
-        return new Measurement(expert, beginner, first, [.. expertErrors, .. beginnerErrors, .. firstErrors]);
+        var errors = new List<string>();
+        AutoplayTally Runs(AutoplayProfile profile)
+        {
+            var tally = AutoplaySession.PlayRuns(runs, sessions, maxGameSecondsPerSession, out var lines, profile);
+            errors.AddRange(lines);
+            return tally;
+        }
+        AutoplayTally FirstRuns(AutoplayProfile profile)
+        {
+            var tally = AutoplaySession.PlayFirstRuns(runs, maxGameSecondsPerSession, out var lines, profile);
+            errors.AddRange(lines);
+            return tally;
+        }
+        var expert = Runs(AutoplayProfile.Expert);
+        var beginner = Runs(AutoplayProfile.Beginner);
+        var first = FirstRuns(AutoplayProfile.Beginner);
+        var screen = Runs(AutoplayProfile.ScreenBeginner);
+        var screenFirst = FirstRuns(AutoplayProfile.ScreenBeginner);
+        var idle = AutoplaySession.PlayRuns(sessions, sessions, maxGameSecondsPerSession, out var idleErrors, AutoplayProfile.Idle);
+        errors.AddRange(idleErrors);
+        return new Measurement(expert, beginner, first, screen, screenFirst, idle, errors);
     }
 
     /// <summary>Game seconds from a reset until the view's speed has passed its cap, from the scene's values, with a second to spare.</summary>
@@ -89,6 +111,13 @@ public static class BalanceGoals
             new("beginner median depth", beginner.MedianDistance, "units"),
             new("beginner median score", beginner.MedianScore, "points"),
             new("beginner coins per run", beginner.TotalCoins / (double)Math.Max(1, beginner.Count), "coins"),
+            new("screen-reading beginner median run", m.ScreenBeginner.MedianSeconds, "s", "≥", ScreenBeginnerMedianSeconds),
+            new("screen-reading beginner middle half of the runs, from", Quantile(m.ScreenBeginner, 0.25), "s"),
+            new("screen-reading beginner middle half of the runs, to", Quantile(m.ScreenBeginner, 0.75), "s"),
+            new("screen-reading beginner median first run after a fresh store", m.ScreenBeginnerFirstRuns.MedianSeconds, "s", "≥", ScreenBeginnerFirstRunSeconds),
+            new("screen-reading beginner first runs finished", m.ScreenBeginnerFirstRuns.Count, "runs", "≥", m.ScreenBeginner.Count),
+            new("screen-reading beginner runs caught at the top", Share(m.ScreenBeginner, r => r.CaughtAtTop), "%"),
+            new("idle player's shortest run after Space", m.Idle.Count == 0 ? 0 : m.Idle.Runs.Min(r => r.Seconds), "s", "≥", IdleRunSeconds),
             new("expert median run", expert.MedianSeconds, "s", "in", ExpertMedianLow, ExpertMedianHigh),
             new("expert middle half of the runs, from", Quantile(expert, 0.25), "s"),
             new("expert middle half of the runs, to", Quantile(expert, 0.75), "s"),

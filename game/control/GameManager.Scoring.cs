@@ -155,12 +155,14 @@ public sealed partial class GameManager
     /// <summary>
     /// Adds <paramref name="value"/> (negative to spend) to the stored coin total; no lower bound.
     /// The store adds it to the total it holds, not a copy of it, so another program writing the
-    /// same store at the same time loses none of its coins either.
+    /// same store at the same time loses none of its coins either. The top bar shows the new total at
+    /// once, behind the game over and the shop alike.
     /// </summary>
     public void ChangeCoinCount(int value)
     {
         AddWithinStore(GetTotalCoinCount(), value, "the coin total");
         Storage.AddInt(COIN_COUNT_STORAGE_KEY, value);
+        UpdateTotalCoinsText();
     }
 
     /// <summary>Stores a better best score and adds the run's coins to the total; a run is saved once.</summary>

@@ -33,6 +33,10 @@ public sealed class ShaftBackdrop : Component
 
     private readonly List<Column> columns = [];
     private float halfHeight;
+    private Camera? camera;
+
+    /// <summary>The far bricks go on beyond the canvas in a wide or tall window, this much darker, so the column still reads as the shaft.</summary>
+    public static readonly ColorRgba SurroundTint = new(0.42f, 0.45f, 0.55f, 1f);
 
     protected override void OnCreated()
     {
@@ -42,6 +46,7 @@ public sealed class ShaftBackdrop : Component
             Log.Error("ShaftBackdrop: no Camera on its object; the shaft has no walls drawn behind it");
             return;
         }
+        this.camera = camera;
         halfHeight = camera.OrthographicSize;
         float halfWidth = camera.HalfWidth;
         columns.Add(BuildColumn("FarBricks", 0f, new Vec2(halfWidth * 2f + 0.5f, halfHeight * 2f), EffectArt.Bricks, FarOrder, FarParallax));
@@ -70,6 +75,16 @@ public sealed class ShaftBackdrop : Component
                 tiles[i].LocalPosition = new Vec3(local.x, -halfHeight + (i + 0.5f - phase) * column.TileHeight, local.z);
             }
         }
+        ShowFarBricksBeyondCanvas();
+    }
+
+    private void ShowFarBricksBeyondCanvas()
+    {
+        if (camera is null || columns.Count == 0) return;
+        var far = columns[0];
+        float pixelsPerUnit = Screen.CanvasHeight / (2f * halfHeight);
+        var size = new Vec2((camera.HalfWidth * 2f + 0.5f) * pixelsPerUnit, far.TileHeight * pixelsPerUnit);
+        camera.Surround = new SurroundFill(EffectArt.Bricks, size, camera.WorldToScreenPoint(far.Tiles[0].Position), SurroundTint);
     }
 
     private Column BuildColumn(string name, float x, Vec2 tileSize, Sprite sprite, int order, float parallax)

@@ -9,7 +9,8 @@ namespace Plankfall.Game;
 /// touch: with no dialog open they start a run through <see cref="GameManager.StartGame"/> when a
 /// touch would, and never steer. While a dialog is open the arrows, Tab and the d-pad move its
 /// focus (<see cref="FocusScope"/>, starting on <see cref="Dialog.DefaultButton"/>), and Enter,
-/// Space and A press the focused button. Back (Escape, B) closes the topmost dialog or pauses,
+/// Space and A press the focused button; between runs Tab, Up and the d-pad's up take the focus to
+/// the top bar (<see cref="TopBarFocus"/>). Back (Escape, B) closes the topmost dialog or pauses,
 /// Start pauses, mute presses the sound button, and losing the window's focus pauses. Steer left,
 /// steer right, pause and mute keys are the player's (<see cref="KeyBindings"/>).
 /// </summary>
@@ -114,6 +115,8 @@ public sealed class GameControls : IInputMap
             case InputEventKind.KeyDown:
                 if (capture is not null && capture.TakeKey(e.Key)) break;
                 if (navigation is not null && Navigate(navigation, e.Key, engine)) break;
+                // Between runs, the keys that lead nowhere in play lead up to the top bar's buttons.
+                if (scope is null && e.Key is Key.Tab or Key.Up && TopBarFocus.TryEngage()) break;
                 OnKey(e.Key, down: true, engine, navigation);
                 break;
             case InputEventKind.KeyUp:
@@ -123,7 +126,7 @@ public sealed class GameControls : IInputMap
                 capture?.TakeText(e.Character);
                 break;
             case InputEventKind.PadButtonDown or InputEventKind.PadButtonUp:
-                OnPadButton(e.Pad, e.Button, e.Kind == InputEventKind.PadButtonDown, engine, navigation, capture);
+                OnPadButton(e.Pad, e.Button, e.Kind == InputEventKind.PadButtonDown, engine, scope, navigation, capture);
                 break;
             case InputEventKind.PadAxisMoved:
                 OnPadAxis(e.Pad, e.Axis, e.Value, engine, navigation);
@@ -204,7 +207,7 @@ public sealed class GameControls : IInputMap
         }
     }
 
-    private void OnPadButton(int pad, PadButton button, bool down, GameEngine engine, FocusScope? navigation, IInputCapture? capture)
+    private void OnPadButton(int pad, PadButton button, bool down, GameEngine engine, FocusScope? scope, FocusScope? navigation, IInputCapture? capture)
     {
         if (pad is < 0 or >= MaxPads) return;
         ref var state = ref pads[pad];
@@ -216,6 +219,7 @@ public sealed class GameControls : IInputMap
             return;
         }
         if (capture is not null && capture.TakePadButton(button)) return;
+        if (scope is null && button == PadButton.DPadUp && TopBarFocus.TryEngage()) return;
         if (navigation is not null)
         {
             switch (button)
@@ -306,6 +310,15 @@ public sealed class GameControls : IInputMap
         }
         leftHeld = Hold(engine.Touches, LeftKeyFinger, TouchPoints.LeftHalf, leftHeld, left);
         rightHeld = Hold(engine.Touches, RightKeyFinger, TouchPoints.RightHalf, rightHeld, right);
+    }
+
+    /// <summary>True while a key that steers (the player's steer keys, A or D) is down.</summary>
+    public static bool IsSteeringKeyDown(GameEngine engine)
+    {
+        var devices = engine.Devices;
+        var bindings = GameSettings.Current.Keys;
+        return devices.IsKeyDown(bindings[RebindableAction.SteerLeft]) || devices.IsKeyDown(bindings[RebindableAction.SteerRight])
+            || IsFreeAlternate(Key.A, devices, bindings) || IsFreeAlternate(Key.D, devices, bindings);
     }
 
     private static bool IsFreeAlternate(Key key, DeviceInput devices, KeyBindings bindings) =>

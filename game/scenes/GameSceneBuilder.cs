@@ -24,8 +24,15 @@ internal static class GameSceneBuilder
     /// <summary>Sideways speed at full steering (the component's own default is 7.5): a late reaction still reaches the plank it meant.</summary>
     public const float BallSideSpeed = 10f;
 
-    /// <summary>High in the view, so the first drop from the start ledge has room before the lower trigger.</summary>
-    public static readonly Vec3 BallStart = new(0f, 10f, 0f);
+    /// <summary>
+    /// The view's centre as a run starts: above the top of the shaft, whose planks begin at the
+    /// world's 0, so the first planks lie in the lower half of the view. A ball dropping from the
+    /// start ledge then has most of the view to ride before the view catches it, steered or not.
+    /// </summary>
+    public const float ViewStartY = 6f;
+
+    /// <summary>High in the view, 10 units above its centre, so the first drop from the start ledge has room before the lower trigger.</summary>
+    public static readonly Vec3 BallStart = new(0f, ViewStartY + 10f, 0f);
 
     /// <summary>
     /// The view's scroll speed before its first raise (the component's own default is 2). Raised
@@ -157,6 +164,7 @@ internal static class GameSceneBuilder
     private static Camera BuildCamera(out GameObject upper, out GameObject lower)
     {
         var obj = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        obj.Transform.Position = new Vec3(0f, ViewStartY, 0f);
         var camera = obj.AddComponent<Camera>();
         camera.OrthographicSize = ViewHalfHeight;
         camera.BackgroundColor = Palette.Shaft;
@@ -258,6 +266,7 @@ internal static class GameSceneBuilder
     /// <summary>
     /// The ball waits on this ledge for the first touch instead of falling into the shaft before
     /// the run has begun; it is no plank of the pool, so nothing recycles it and a reset finds it again.
+    /// Once a run is under way it holds a ball left on it only for a moment (<see cref="StartLedge"/>).
     /// </summary>
     private static void BuildStartLedge()
     {
@@ -270,7 +279,15 @@ internal static class GameSceneBuilder
         var renderer = ledge.AddComponent<SpriteRenderer>();
         renderer.Sprite = GameArt.NormalPlank;
         renderer.Size = size + new Vec2(0.1f, 0.1f);
+        ledge.AddComponent<StartLedge>().GiveWaySeconds = StartLedgeHoldSeconds;
     }
+
+    /// <summary>
+    /// Game seconds a run's start ledge holds a ball nobody steers: long enough to read the shaft
+    /// below and press a key, short enough that the view is still far from the ledge when it goes,
+    /// so the ball drops onto a plank low in the view with most of the view's height left to ride.
+    /// </summary>
+    public const float StartLedgeHoldSeconds = 1.5f;
 
     private readonly record struct Hud(GameObject Canvas, Label Score, Label RunCoins, Label HighScore, Label TotalCoins);
 
@@ -304,6 +321,9 @@ internal static class GameSceneBuilder
         gauge.MultiplierText = Widgets.Label(bar, "BoostMultiplierText", new Vec2(355f, 1845f), "×2", 60f,
             ColorRgba.ParseHtml("#81C784"), TextAlign.Right);
         gauge.MultiplierText.GameObject.SetActive(false);
+
+        // The bar's figures stay readable in a short window, where the column is narrow.
+        foreach (var label in new[] { score, runCoins, highScore, totalCoins, gauge.MultiplierText }) label.StaysReadable = true;
 
         controlsHint = BuildControlsHint(root);
         return new Hud(canvas, score, runCoins, highScore, totalCoins);
@@ -344,11 +364,13 @@ internal static class GameSceneBuilder
             Widgets.Image(t, side + "Hand", new Vec2(x, 740f), new Vec2(200f, 200f), ColorRgba.White, TutorialArt.TapHand);
             Widgets.Label(t, side + "Caption", new Vec2(x, 610f), "tap " + side.ToLowerInvariant(), 46f, Palette.Cream);
         }
-        Widgets.Label(t, "StartCaption", new Vec2(540f, 490f), "Touch to start", 64f, Palette.Gold);
+        Widgets.Label(t, "StartCaption", new Vec2(540f, 490f), StartCaption, 64f, Palette.Gold);
         Widgets.Label(t, "KeysSteer", new Vec2(540f, 390f), GameControls.SteerAndStartKeys, 40f, Palette.Cream.WithAlpha(0.85f));
         Widgets.Label(t, "KeysOther", new Vec2(540f, 330f), GameControls.OtherKeys, 40f, Palette.Cream.WithAlpha(0.85f));
         return hint;
     }
+
+    public const string StartCaption = "Touch to start";
 
     /// <summary>The controls hint, and the walkthrough a new player is taken through in the speech box over the interface.</summary>
     private static void BuildTutorial(Transform uiContainer, GameObject controlsHint)
@@ -360,12 +382,15 @@ internal static class GameSceneBuilder
         tutorial.LedgeTopY = BallStart.y - BallRadius;
         // The ball's height while it waits to start, with a few pixels to spare.
         tutorial.StepOpensBelowY = 1460f;
-        tutorial._steps =
-        [
-            new(TutorialStepType.TST_ANYWHERE_INPUT, TutorialManager.DefaultDialogueText, true, 1),
-            new(TutorialStepType.TST_LEFT_INPUT, "Tap the left half of the screen\nto roll the ball left", true, 1),
-            new(TutorialStepType.TST_RIGHT_INPUT, "Now tap the right half\nto roll it right", true, 2),
-            new(TutorialStepType.TST_NO_INPUT, "Grab the coins and keep falling:\nthe view speeds up!", false, 2),
-        ];
+        tutorial._steps = [.. WalkthroughSteps];
     }
+
+    /// <summary>The walkthrough's steps: what each asks for, says and waits before it shows.</summary>
+    public static readonly TutorialStep[] WalkthroughSteps =
+    [
+        new(TutorialStepType.TST_ANYWHERE_INPUT, WalkthroughTexts.Start, true, 1),
+        new(TutorialStepType.TST_LEFT_INPUT, WalkthroughTexts.Left, true, 1),
+        new(TutorialStepType.TST_RIGHT_INPUT, WalkthroughTexts.Right, true, 2),
+        new(TutorialStepType.TST_NO_INPUT, WalkthroughTexts.Last, false, 2),
+    ];
 }

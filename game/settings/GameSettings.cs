@@ -28,6 +28,13 @@ public sealed class GameSettings(IKeyValueStore store)
     /// <summary>The file beside the store that holds the leaderboard server's address (the store keeps integers only); the leaderboard client reads it at start.</summary>
     public const string ServerAddressFileName = Plankfall.Engine.ServerAddress.SettingFileName;
 
+    /// <summary>Every key these settings keep, for a report of how the game was set up.</summary>
+    public static IReadOnlyList<string> StoredKeys { get; } =
+    [
+        EffectsVolumeKey, FullscreenKey, VsyncKey, MultisamplingKey, PauseOnFocusLossKey, MuteWhileUnfocusedKey,
+        ReducedFlashesKey, ColourSafePlanksKey, WindowXKey, WindowYKey, WindowWidthKey, WindowHeightKey,
+    ];
+
     public const int MaxVolume = 100;
 
     /// <summary>One step of the volume slider from its buttons, the keys or a pad.</summary>

@@ -89,7 +89,8 @@ internal static class SettingsTemplate
         var done = MakeButton(panel, "DoneButton", new Vec2(540f, 150f), new Vec2(420f, 110f), "Done", 52f, out _, primary: true);
         done.Role = ButtonRole.Close;
         dialog.CloseButton = done;
-        dialog.DefaultButton = dialog.VolumeUpButton;
+        // The focus starts where a press changes nothing: Enter out of habit must not raise the volume.
+        dialog.DefaultButton = done;
         return root;
     }
 

@@ -19,6 +19,8 @@ internal static class ShopTemplates
     private static readonly Vec2 ListCenter = new(540f, 870f);
     private static readonly Vec2 EntrySize = new(280f, 330f);
 
+    public const string CurrentBallText = "In use";
+
     // Three balls on the upper row and two between them on the lower one, around the list's centre.
     private static readonly Vec2[] EntryOffsets =
     [
@@ -67,7 +69,7 @@ internal static class ShopTemplates
         dialog.ListContainer = list;
         dialog.ThemeItemPrefab = ThemeItem;
 
-        Widgets.Label(panel, "Hint", new Vec2(540f, 340f), "Tap a ball to roll with it", 40f, Palette.Cream.WithAlpha(0.7f));
+        Widgets.Label(panel, "Hint", new Vec2(540f, 340f), "Tap a ball, or pick one with the arrows and Enter", 40f, Palette.Cream.WithAlpha(0.7f));
         return root;
     }
 
@@ -84,7 +86,8 @@ internal static class ShopTemplates
         entry.AddComponent<Button>().Size = EntrySize;
 
         var t = entry.Transform;
-        item.Background = Widgets.Rounded(t, "Background", center, EntrySize + new Vec2(20f, 20f), Palette.Gold, 44f).GameObject;
+        // Mint, not gold: the keyboard's focus ring is gold and cream, and the two often sit on neighbouring entries.
+        item.Background = Widgets.Rounded(t, "Background", center, EntrySize + new Vec2(20f, 20f), Palette.Mint, 44f).GameObject;
         // Opaque, so the highlight behind shows only as a rim.
         Widgets.Rounded(t, "Face", center, EntrySize, ColorRgba.Lerp(Palette.Night, Palette.Panel, 0.4f), 36f);
         item.ItemImage = Widgets.Image(t, "ItemImage", center + new Vec2(0f, 35f), new Vec2(200f, 200f), ColorRgba.White);
@@ -95,6 +98,7 @@ internal static class ShopTemplates
         Widgets.Image(tag.Transform, "PriceCoin", center + new Vec2(-52f, -115f), new Vec2(46f, 46f), ColorRgba.White, GameArt.GoldCoin);
         item.PriceText = Widgets.Label(tag.Transform, "PriceText", center + new Vec2(-20f, -115f), "0", 46f, Palette.Gold, TextAlign.Left);
         item.PriceTag = tag;
+        item.CurrentTag = Widgets.Label(t, "CurrentTag", center + new Vec2(0f, -115f), CurrentBallText, 40f, Palette.Mint).GameObject;
         return entry;
     }
 

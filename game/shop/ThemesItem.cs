@@ -29,6 +29,9 @@ public sealed class ThemesItem : Component
     /// <summary>Shows the price while the ball is locked; optional.</summary>
     public GameObject? PriceTag;
 
+    /// <summary>"In use", shown with the highlight where an unlocked ball has no price tag; optional.</summary>
+    public GameObject? CurrentTag;
+
     public Label? PriceText;
 
     /// <summary>The padlock over a locked ball's picture; optional.</summary>
@@ -112,6 +115,7 @@ public sealed class ThemesItem : Component
     public void DoHighLighightItem(bool isActive)
     {
         Background?.SetActive(isActive);
+        CurrentTag?.SetActive(isActive);
         isHighlighted = isActive;
     }
 

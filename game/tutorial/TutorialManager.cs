@@ -114,7 +114,26 @@ public sealed class TutorialManager : Component
         OfferTouchesToStep();
         // After the step's touches, so a run that a completed step begins is held from its first frame.
         HoldViewForBallOnLedge();
+        KeepCaptionOffBall();
     }
+
+    /// <summary>
+    /// A caption shows beside the running game, where the view outruns the ball and carries it up
+    /// the screen: once the ball comes near the box, the box goes over to the other end of the view.
+    /// </summary>
+    private void KeepCaptionOffBall()
+    {
+        if (captionStep < 0 || infoDialog is not { IsOpen: true } box || Player.Singleton is not { } ball || Camera.Main is not { } camera) return;
+        float ballY = camera.WorldToScreenPoint(ball.Transform.Position).y;
+        float boxY = box.Transform.Position.y;
+        float reach = TutorialDialogTemplate.PanelSize.y / 2f + CaptionClearance;
+        if (MathF.Abs(ballY - boxY) > reach) return;
+        var at = box.Transform.Position;
+        box.Transform.Position = new Vec3(at.x, boxY > GameSceneBuilder.TopBarEdge / 2f ? LowBoxY : HighBoxY, at.z);
+    }
+
+    /// <summary>Canvas pixels kept between a caption's edge and the ball's centre: the ball's radius and a finger's width.</summary>
+    public const float CaptionClearance = 90f;
 
     private void OfferTouchesToStep()
     {

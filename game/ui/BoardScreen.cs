@@ -100,6 +100,17 @@ internal sealed class BoardRow
         rank.Color = player.Color = value.Color = ink;
     }
 
+    /// <summary>Moves the whole row to height <paramref name="y"/>.</summary>
+    public void MoveTo(float y)
+    {
+        MoveTo(highlight, y);
+        MoveTo(rank, y);
+        MoveTo(player, y);
+        MoveTo(value, y);
+    }
+
+    private static void MoveTo(Component part, float y) => part.Transform.Position = part.Transform.Position with { y = y };
+
     public void ShowMessage(string text)
     {
         Clear();

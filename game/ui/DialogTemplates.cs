@@ -17,6 +17,11 @@ internal static class DialogTemplates
     private static readonly Vec2 Center = new(Screen.Width / 2f, Screen.Height / 2f);
     private static readonly Vec2 DimmerSize = new(1900f, 3300f);
 
+    /// <summary>Longer than a player's reaction to the run's end (a quarter to half a second) and the taps already on their way.</summary>
+    public const float GameOverSteeringHoldOffSeconds = 0.8f;
+
+    public const string GameOverTitle = "Game Over";
+
     // A clip is data only (each animator keeps its own place in it), so every dialog shares one.
     private static readonly AnimationClip Popup = GameClips.Popup(Dialog.PopupAnimationName);
 
@@ -55,8 +60,10 @@ internal static class DialogTemplates
     {
         var dialog = Root<GameOverDialogComponent>(nameof(GameOverDialog));
         dialog.swallowTouches = true;
+        // It opens while the player may still be tapping the arrows: those taps must not take the focus off Play Again.
+        dialog.GameObject.AddComponent<FocusScope>().SidewaysHoldOffSeconds = GameOverSteeringHoldOffSeconds;
         var panel = Panel(dialog.Transform, Center, new Vec2(900f, 1180f));
-        Widgets.Label(panel, "Title", new Vec2(540f, 1450f), "Game Over", 104f, Palette.Cream);
+        Widgets.Label(panel, "Title", new Vec2(540f, 1450f), GameOverTitle, 104f, Palette.Cream);
         dialog.EndReasonText = Widgets.Label(panel, "EndReasonText", new Vec2(540f, 1360f), "", 44f, Palette.Cream.WithAlpha(0.85f));
         dialog.ScoreText = StatRow(panel, "Score", 1250f, DialogArt.Star, "Score");
         dialog.DistanceText = StatRow(panel, "Distance", 1135f, DialogArt.Depth, "Distance");
@@ -72,7 +79,8 @@ internal static class DialogTemplates
             out _);
         dialog.LeaderboardsButton = MakeButton(panel, "LeaderboardsButton", new Vec2(745f, 565f), new Vec2(370f, 120f), Look.Secondary,
             "Leaderboard", 44f, out _);
-        dialog.ShopAttractionImage = Widgets.Image(panel, "ShopAttractionImage", new Vec2(500f, 617f), new Vec2(76f, 76f), ColorRgba.White,
+        // Inside the button, right of its caption: the focus ring round the button passes clear of it.
+        dialog.ShopAttractionImage = Widgets.Image(panel, "ShopAttractionImage", new Vec2(482f, 565f), new Vec2(56f, 56f), ColorRgba.White,
             DialogArt.AttentionBadge).GameObject;
         return dialog.GameObject;
     }

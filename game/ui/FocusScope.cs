@@ -28,6 +28,7 @@ public sealed class FocusScope : Component
     private Button? lastTouched;
     private bool standingIn;
     private bool wasActive;
+    private float liveSeconds;
 
     /// <summary>Where the focus starts; the first button in reading order when none is set.</summary>
     public Button? DefaultButton { get; set; }
@@ -40,6 +41,15 @@ public sealed class FocusScope : Component
 
     /// <summary>The focus goes back to the default each time the scope comes into use (a screen shown again), not where it was left.</summary>
     public bool RefocusWhenShown { get; set; }
+
+    /// <summary>
+    /// Real seconds of being live, with no steering key held, during which sideways moves are taken
+    /// for steering that came too late and move nothing: a dialog that opens on its own in the
+    /// middle of play (the game over) meets the left and right keys of a player still steering,
+    /// who then presses Enter or Space expecting its default. A key held on from the run keeps the
+    /// clock waiting, so its release and the taps after it are still steering.
+    /// </summary>
+    public float SidewaysHoldOffSeconds { get; set; }
 
     /// <summary>A scope of higher priority wins over every dialog while it is live (the leaderboard screen).</summary>
     public int Priority { get; set; }
@@ -109,6 +119,7 @@ public sealed class FocusScope : Component
     /// <summary>Moves the focus to the nearest button in <paramref name="direction"/> (canvas axes, y up); false when there is none.</summary>
     public bool Move(Vec2 direction)
     {
+        if (direction.y == 0f && liveSeconds < SidewaysHoldOffSeconds) return false;
         var from = EnsureFocus();
         if (from is null) return false;
         Collect();
@@ -176,6 +187,7 @@ public sealed class FocusScope : Component
             if (IsUsable(touched)) Focus(touched);
         }
         bool active = IsActive;
+        if (active && (liveSeconds >= SidewaysHoldOffSeconds || !GameControls.IsSteeringKeyDown(GameObject.Engine))) liveSeconds += Time.UnscaledDeltaTime;
         if (active && !wasActive && RefocusWhenShown) FocusDefault();
         wasActive = active;
         var focused = active && !PassesKeysToGame ? EnsureFocus() : null;

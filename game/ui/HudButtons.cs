@@ -3,8 +3,9 @@ using Plankfall.Engine;
 namespace Plankfall.Game;
 
 /// <summary>
-/// Builds the sound, pause and shop buttons at the right end of the top bar, with their pictures from
-/// <see cref="HudArt"/>, and the <see cref="MenuManager"/> that handles them.
+/// Builds the settings, sound, pause and shop buttons at the right end of the top bar, with their
+/// pictures from <see cref="HudArt"/>, the <see cref="MenuManager"/> that handles them, and the
+/// <see cref="TopBarFocus"/> that lets the keys reach them.
 /// </summary>
 internal static class HudButtons
 {
@@ -19,9 +20,12 @@ internal static class HudButtons
     private static readonly Vec2 ShopCenter = new(1026f, RowY);
 
     /// <summary>Adds the three buttons under <paramref name="parent"/> (drawn after what it already holds) and the menu manager on its own object.</summary>
-    public static MenuManager Build(Transform parent)
+    public static MenuManager Build(Transform canvas)
     {
         var menu = new GameObject("MenuManager").AddComponent<MenuManager>();
+        var group = new GameObject("TopBarButtons", canvas);
+        group.AddComponent<TopBarFocus>();
+        var parent = group.Transform;
 
         menu.SettingsButton = Face(parent, "SettingsButton", SettingsCenter);
         Icon(menu.SettingsButton.Transform, "SettingsImage", SettingsCenter, HudArt.Gear);

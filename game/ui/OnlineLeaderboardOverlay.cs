@@ -9,7 +9,9 @@ namespace Plankfall.Game;
 /// ten best entries and then the player's own place (rank, how many entries, percentile) with the
 /// entries just above and below it, the player's rows picked out in gold. An entry a replay has
 /// proved is marked verified and has a Watch button, which fetches that replay from the service
-/// for whoever plays it (<see cref="OnlineGameServices.ReplayFetched"/>). The Close button (or
+/// for whoever plays it (<see cref="OnlineGameServices.ReplayFetched"/>). The boards list verified
+/// entries only until the listing switch beside Close turns that off, and then every report, the
+/// proven ones ticked. The Close button (or
 /// Escape) closes it; a tap elsewhere does nothing, so a tap beside a tab does not throw the
 /// screen away. It follows the client on every frame tick, which also runs while the game's time
 /// stands still at game over, and rewrites its rows only when the client's boards change.
@@ -20,10 +22,11 @@ public sealed class OnlineLeaderboardOverlay : Component
     public const string LoadingText = "Loading…";
     public const string FailedText = "The leaderboard service cannot be reached";
     public const string ScoreUnit = "pts";
-    public const string DistanceUnit = "m";
     /// <summary>A tick beside a value the service proved by replaying its run; a word would not fit the row at a readable size.</summary>
     public const string VerifiedTag = "\u2713";
     public const string WatchCaption = "Watch";
+    public const string VerifiedOnlyCaption = "Verified only: on";
+    public const string AllRunsCaption = "Verified only: off";
 
     private static readonly BoardScreen.Layout ScreenLayout = new(new Vec2(1000f, 1860f), 1830f, 64f, 1772f, 30f);
     private static readonly BoardRow.Layout RowLayout = new(180f, 205f, 730f, new Vec2(900f, 36f), RowFont, "#,0");
@@ -42,6 +45,9 @@ public sealed class OnlineLeaderboardOverlay : Component
 
     private GameObject screen = null!;
     private Label signedInText = null!;
+    private ImageWidget listingFace = null!;
+    private Label listingCaption = null!;
+    private BoardListing? shownListing;
     private TabView[] tabs = [];
     private BoardView[] views = [];
     private IReadOnlyList<OnlineBoard>? shownBoards;
@@ -49,6 +55,9 @@ public sealed class OnlineLeaderboardOverlay : Component
 
     /// <summary>The button that closes the screen.</summary>
     public Button CloseButton { get; private set; } = null!;
+
+    /// <summary>The switch between the verified listing and every report.</summary>
+    public Button ListingButton { get; private set; } = null!;
 
     /// <summary>True while the boards are drawn.</summary>
     public bool IsShown => screen.ActiveSelf;
@@ -93,8 +102,13 @@ public sealed class OnlineLeaderboardOverlay : Component
         overlay.views = new BoardView[boards.Length];
         for (int b = 0; b < boards.Length; b++) overlay.views[b] = BoardView.Build(t, b, boards[b].Id, boards[b].Title, BoardTops[b], overlay.OnWatch);
 
-        var close = Widgets.RaisedButton(t, "CloseButton", new Vec2(540f, 100f), new Vec2(420f, 100f), primary: true, CloseCaption, 50f,
+        var close = Widgets.RaisedButton(t, "CloseButton", new Vec2(300f, 100f), new Vec2(400f, 100f), primary: true, CloseCaption, 50f,
             lipDepth: 8f, cornerCap: 40f, out _);
+        var listing = Widgets.RaisedButton(t, "ListingButton", new Vec2(765f, 100f), new Vec2(450f, 100f), primary: false, VerifiedOnlyCaption, 40f,
+            lipDepth: 8f, cornerCap: 40f, out overlay.listingCaption);
+        overlay.listingFace = listing.GameObject.GetComponent<ImageWidget>()!;
+        listing.AddListener(overlay.OnListing);
+        overlay.ListingButton = listing;
         close.Role = ButtonRole.Close;
         close.AddListener(overlay.OnCloseButton);
         overlay.CloseButton = close;
@@ -119,12 +133,17 @@ public sealed class OnlineLeaderboardOverlay : Component
         bool show = services is { IsShowingBoards: true };
         if (show != screen.ActiveSelf) screen.SetActive(show);
         if (services is null || !show) return;
-        if (ReferenceEquals(services.Boards, shownBoards) && services.Period == shownPeriod) return;
+        if (ReferenceEquals(services.Boards, shownBoards) && services.Period == shownPeriod && services.Listing == shownListing) return;
         shownBoards = services.Boards;
         shownPeriod = services.Period;
+        shownListing = services.Listing;
+        bool verifiedOnly = services.Listing == BoardListing.Verified;
+        listingCaption.Text = verifiedOnly ? VerifiedOnlyCaption : AllRunsCaption;
+        listingFace.Color = verifiedOnly ? Palette.Gold : Palette.Dusk;
+        listingCaption.Color = verifiedOnly ? Palette.Night : Palette.Cream;
         signedInText.Text = services.PlayerName is { } name ? $"Signed in as {name} at {services.Server.Authority}" : "";
         for (int i = 0; i < tabs.Length; i++) tabs[i].Select(Tabs[i].Period == services.Period);
-        for (int b = 0; b < views.Length; b++) views[b].Show(Find(shownBoards, BoardScreen.Boards[b].Id), BoardScreen.Boards[b].InTenths, services.Period);
+        for (int b = 0; b < views.Length; b++) views[b].Show(Find(shownBoards, BoardScreen.Boards[b].Id), BoardScreen.Boards[b].InTenths, services.Period, verifiedOnly);
     }
 
     private OnlineGameServices? OnlineServices => GameObject.Engine.GameServices as OnlineGameServices;
@@ -133,6 +152,12 @@ public sealed class OnlineLeaderboardOverlay : Component
     {
         PlayButtonSound();
         OnlineServices?.ShowPeriod(period);
+    }
+
+    private void OnListing()
+    {
+        PlayButtonSound();
+        if (OnlineServices is { } services) services.ShowListing(services.Listing == BoardListing.Verified ? BoardListing.Unverified : BoardListing.Verified);
     }
 
     private void OnWatch(string boardId, string playerId)
@@ -159,9 +184,9 @@ public sealed class OnlineLeaderboardOverlay : Component
         return null;
     }
 
-    /// <summary>A value with its unit: points as they are, distance in tenths shown as units with one decimal.</summary>
+    /// <summary>Points with their unit; distance in tenths shown with one decimal and no unit, as the game over and the local boards show it.</summary>
     public static string FormatValue(long value, bool inTenths) => inTenths
-        ? (value / 10.0).ToString("#,0.0", CultureInfo.InvariantCulture) + " " + DistanceUnit
+        ? (value / 10.0).ToString("#,0.0", CultureInfo.InvariantCulture)
         : value.ToString("#,0", CultureInfo.InvariantCulture) + " " + ScoreUnit;
 
     /// <summary>The player's place in words: "#12 of 340 · percentile 96.8".</summary>
@@ -222,7 +247,7 @@ public sealed class OnlineLeaderboardOverlay : Component
             return new BoardView(boardId, top, standing, around);
         }
 
-        public void Show(OnlineBoard? board, bool inTenths, BoardPeriod period)
+        public void Show(OnlineBoard? board, bool inTenths, BoardPeriod period, bool verifiedOnly)
         {
             var entries = board?.Top ?? [];
             for (int r = 0; r < top.Length; r++)
@@ -242,7 +267,7 @@ public sealed class OnlineLeaderboardOverlay : Component
                     return;
             }
             if (entries.Count == 0) top[0].ShowMessage(BoardScreen.EmptyBoardText);
-            standing.Text = board.Own is { } own ? FormatStanding(own) : NoPlaceText(period);
+            standing.Text = board.Own is { } own ? FormatStanding(own) : NoPlaceText(period, verifiedOnly);
 
             // Below the best rows only what they do not already show, the player's own row among it.
             int slot = 0;
@@ -255,12 +280,16 @@ public sealed class OnlineLeaderboardOverlay : Component
             }
         }
 
-        private static string NoPlaceText(BoardPeriod period) => period switch
+        private static string NoPlaceText(BoardPeriod period, bool verifiedOnly)
         {
-            BoardPeriod.Today => "No run of yours today",
-            BoardPeriod.ThisWeek => "No run of yours this week",
-            _ => "No run of yours yet",
-        };
+            string run = verifiedOnly ? "No verified run of yours" : "No run of yours";
+            return period switch
+            {
+                BoardPeriod.Today => run + " today",
+                BoardPeriod.ThisWeek => run + " this week",
+                _ => run + " yet",
+            };
+        }
     }
 
     /// <summary>A board row with the tick of a verified entry and the Watch button that fetches its replay.</summary>

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Plankfall.Engine;
 using Plankfall.Server.Auth;
 using Plankfall.Server.Boards;
@@ -13,7 +14,13 @@ public sealed record ApiError(string Error);
 /// <param name="ExpiresIn">Whole seconds the token stays good, so a client can renew before it is refused.</param>
 public sealed record SessionReply(string Token, string PlayerId, string Name, long ExpiresIn);
 
-public sealed record ScoreReply(long Best, long Rank, bool Improved);
+/// <param name="Listed">
+/// Absent when the value is listed; false when it was kept for its player but is listed to nobody:
+/// a report without a run ticket beyond what the board's best verified run reached. Best, rank and
+/// improved then tell of the player's values kept so.
+/// </param>
+public sealed record ScoreReply(long Best, long Rank, bool Improved,
+    [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] bool? Listed = null);
 
 public sealed record EntryReply(long Rank, string PlayerId, string Name, long Value, DateTime At, bool Verified);
 
@@ -60,15 +67,15 @@ public static class Routes
         using (body)
         {
             var root = body!.RootElement;
-            if (!root.TryGetProperty("deviceId", out var device) || device.ValueKind != JsonValueKind.String)
-                return BadRequest("deviceId must be a string");
-            string deviceId = device.GetString()!;
+            if (StringProperty(root, "deviceId") is not { } deviceId) return BadRequest("deviceId must be a string");
             if (deviceId.Length is 0 or > MaxDeviceIdLength || !deviceId.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_'))
                 return BadRequest($"deviceId must be 1 to {MaxDeviceIdLength} letters, digits, '-' or '_'");
             if (!root.TryGetProperty("name", out var nameElement) || nameElement.ValueKind != JsonValueKind.String)
                 return BadRequest("name must be a string");
-            string name = nameElement.GetString()!;
-            if (PlayerNameRule.Problem(name) is { } problem) return BadRequest(problem);
+            if (StringProperty(root, "name") is not { } given) return BadRequest("the name holds a lone surrogate: it is not text");
+            if (PlayerNameRule.Problem(given) is { } problem) return BadRequest(problem);
+            // Kept composed, so two names that look alike are the same name.
+            string name = PlayerNameRule.Normalize(given);
 
             string playerId = tokens.PlayerIdFor(deviceId);
             logs.CreateLogger("Plankfall.Server.Sessions").LogInformation("Sessions: player {PlayerId} signed in as {Name}", playerId, PlayerNameRule.Quote(name));
@@ -92,22 +99,28 @@ public static class Routes
         {
             if (!body!.RootElement.TryGetProperty("value", out var v) || v.ValueKind != JsonValueKind.Number || !v.TryGetInt64(out value))
                 return BadRequest("value must be a whole number");
-            if (body.RootElement.TryGetProperty("ticket", out var t))
+            if (body.RootElement.TryGetProperty("ticket", out _))
             {
-                if (t.ValueKind != JsonValueKind.String) return BadRequest("ticket must be a string");
-                ticketText = t.GetString();
+                ticketText = StringProperty(body.RootElement, "ticket");
+                if (ticketText is null) return BadRequest("ticket must be a string");
             }
         }
         if (value < 0 || value > board.MaxValue)
             return BadRequest(string.Create(CultureInfo.InvariantCulture, $"value must be from 0 to {board.MaxValue} {board.Unit} on {board.Id}"));
 
-        // A run with a ticket is held to it: once per board of its set, so its replay can prove it later.
+        // A run with a ticket is held to it: once per board of its set, so its replay can prove it
+        // later, and to what a run can reach in the time since it was issued.
         RunTicket? ticket = null;
         if (ticketText is not null)
         {
             ticket = tickets.Validate(ticketText, session.PlayerId, out string? ticketProblem);
             if (ticket is null) return BadRequest(ticketProblem!);
             if (!ticket.Boards.Contains(board.Id)) return BadRequest($"the run ticket is not for the board {PlayerNameRule.Quote(board.Id)}");
+            if (ReplayChecks.Unreachable(board, value, ticket, clock.GetUtcNow()) is { } unreachable)
+            {
+                logs.CreateLogger("Plankfall.Server.Scores").LogWarning("Scores: a report of {Value} by {PlayerId} to {Board} is refused: {Reason}", value, session.PlayerId, board.Id, unreachable);
+                return Results.Json(new ApiError(unreachable), statusCode: 422);
+            }
             bool taken;
             // Whether a use that failed was taken cannot be known, so it is never given back:
             // giving back another request's use would let the ticket count twice.
@@ -118,8 +131,14 @@ public static class Routes
 
         try
         {
-            var result = await store.SubmitAsync(board, session.PlayerId, session.Name, value, clock.GetUtcNow(), ct);
-            return Results.Json(new ScoreReply(result.Best, result.Rank, result.Improved));
+            bool held = false;
+            if (ticket is null)
+            {
+                var best = (await store.TopAsync(boards.Verified(board), Periods.Key(Period.All, clock.GetUtcNow()), 1, null, ct)).Entries;
+                held = value > Listing.UnticketedLimit(board, best.Count > 0 ? best[0].Value : null);
+            }
+            var result = await store.SubmitAsync(held ? boards.Held(board) : board, session.PlayerId, session.Name, value, clock.GetUtcNow(), ct);
+            return Results.Json(new ScoreReply(result.Best, result.Rank, result.Improved, Listed: held ? false : null));
         }
         catch (StoreUnavailableException e)
         {
@@ -245,10 +264,19 @@ public static class Routes
         return replies;
     }
 
+    /// <summary>Whether the verified listing is asked for: it is unless <c>verified=false</c> asks for the unverified one.</summary>
     private static bool TryVerifiedOnly(string? text, out bool verifiedOnly)
     {
-        verifiedOnly = text is "true";
+        verifiedOnly = text is not "false";
         return text is null or "true" or "false";
+    }
+
+    /// <summary>The string property <paramref name="name"/> of <paramref name="obj"/>; null when it is none, or not text (a lone surrogate escaped).</summary>
+    internal static string? StringProperty(JsonElement obj, string name)
+    {
+        if (!obj.TryGetProperty(name, out var element) || element.ValueKind != JsonValueKind.String) return null;
+        try { return element.GetString(); }
+        catch (InvalidOperationException) { return null; }
     }
 
     internal static IResult BadRequest(string message) => Results.Json(new ApiError(message), statusCode: 400);

@@ -40,9 +40,8 @@ public static class RunRoutes
         string build;
         using (body)
         {
-            if (!body!.RootElement.TryGetProperty("build", out var b) || b.ValueKind != JsonValueKind.String)
-                return Routes.BadRequest("build must be a string: the game's build id");
-            build = b.GetString()!;
+            if (Routes.StringProperty(body!.RootElement, "build") is not { } given) return Routes.BadRequest("build must be a string: the game's build id");
+            build = given;
         }
         if (build.Length is 0 or > MaxBuildLength || !build.All(char.IsAsciiLetterOrDigit))
             return Routes.BadRequest($"build must be 1 to {MaxBuildLength} letters or digits");

@@ -45,16 +45,18 @@ public sealed record Board(string Id, long MaxValue, string Unit, RunMeasure Mea
 /// <summary>The boards this service keeps; any other board identifier is not found.</summary>
 public sealed class BoardCatalog
 {
-    // The game's LeaderboardIds values. The bounds are what a perfect day of play could reach; the
-    // README shows how they follow from the game's scoring and speeds.
+    // The game's LeaderboardIds values. The bounds are what a day of the fastest play could reach
+    // (see RunReach); they also fix how a value is packed in a stored score, so they never change.
     public const string HighScore = "plankfall_high_score";
     public const string MaximumDistance = "plankfall_maximum_distance";
 
-    /// <summary>13 points a unit, doubled by a score boost, at the dash's 14 units a second, for 24 h, plus one view of 40 units.</summary>
-    public const long HighScoreBound = 13L * 2 * (14L * 86_400 + 40);
+    private const long DaySeconds = 86_400;
 
-    /// <summary>Tenths of a unit at the dash's 14 units a second for 24 h, plus one view of 40 units.</summary>
-    public const long DistanceBound = 10L * (14L * 86_400 + 40);
+    /// <summary>26 points a unit at the dash's 14 units a second for 24 h, plus one view of 40 units: 31,450,640.</summary>
+    public const long HighScoreBound = RunReach.PointsPerUnit * RunReach.BoostFactor * (RunReach.TopSpeed * DaySeconds + RunReach.ViewHeight);
+
+    /// <summary>Tenths of a unit at the dash's 14 units a second for 24 h, plus one view of 40 units: 12,096,400.</summary>
+    public const long DistanceBound = RunReach.TenthsPerUnit * (RunReach.TopSpeed * DaySeconds + RunReach.ViewHeight);
 
     private readonly Dictionary<string, Board> boards;
 
@@ -69,14 +71,22 @@ public sealed class BoardCatalog
 
     public Board? Find(string id) => boards.GetValueOrDefault(id);
 
-    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, Board> verified = new(StringComparer.Ordinal);
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, Board> twins = new(StringComparer.Ordinal);
 
     /// <summary>
     /// The twin of <paramref name="board"/> that holds only values a replay proved: the same rules
-    /// and bounds, its own entries, so the boards can be listed verified-only.
+    /// and bounds, its own entries. It is what the boards list unless asked for the unverified listing.
     /// </summary>
-    public Board Verified(Board board) => verified.GetOrAdd(board.Id, _ => board with { Id = board.Id + VerifiedSuffix });
+    public Board Verified(Board board) => Twin(board, VerifiedSuffix);
+
+    /// <summary>
+    /// The twin of <paramref name="board"/> that keeps reports beyond what a run has been seen to
+    /// reach (see <see cref="Listing"/>): each player's best of them is kept, and listed to nobody.
+    /// </summary>
+    public Board Held(Board board) => Twin(board, HeldSuffix);
 
     public const string VerifiedSuffix = ".verified";
+    public const string HeldSuffix = ".held";
 
+    private Board Twin(Board board, string suffix) => twins.GetOrAdd(board.Id + suffix, id => board with { Id = id });
 }

@@ -42,6 +42,9 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--replay plays the recorded run", "--replay", "a.replay", "--autoplay")]
     [InlineData("--replay-speed wants 1, 2 or 4", "--replay", "a.replay", "--replay-speed", "3")]
     [InlineData("--replay-speed needs --replay", "--replay-speed", "2")]
+    [InlineData("unknown option \"run.txt\"", "run.txt")]
+    [InlineData("and --replay both name a replay", "b.replay", "--replay", "a.replay")]
+    [InlineData("--replay plays the recorded run", "a.replay", "--autoplay")]
     public void A_bad_option_prints_the_reason_and_the_usage_and_exits_with_status_2(string reason, params string[] bad)
     {
         var result = DesktopProgram.Run(["--data-dir", dataDir, .. bad], Timeout, NoDisplay);

@@ -134,6 +134,10 @@ public sealed class LocalGameServicesTests : IDisposable
     [InlineData("abcdefghijklmnopqrstuvwxyz", "abcdefghijklmnopqrstuvwx")]
     [InlineData("abcdefghijklmnopqrstuvw\U0001F388", "abcdefghijklmnopqrstuvw")]
     [InlineData("\t \u0001", "")]
+    [InlineData("Ana\u200B\uFEFF\u2062", "Ana")]
+    [InlineData("\u3164 \u2800\u200D", "")]
+    [InlineData("Ana\U000E0041\U000E007F", "Ana")]
+    [InlineData("A\uFE0Fna \u2764\uFE0F", "Ana \u2764\uFE0F")]
     public void Names_lose_control_characters_and_are_cut_to_their_length_between_characters(string raw, string clean)
     {
         Assert.Equal(clean, PlayerNameRule.Clean(raw));

@@ -184,6 +184,18 @@ public sealed class OnlineGameServicesTests : IDisposable
         Assert.Empty(online.Warnings);
     }
 
+    [Fact]
+    public void A_report_the_service_keeps_but_lists_to_nobody_is_accepted_and_says_so()
+    {
+        Service.Answer("POST v1/boards/*/scores", FakeLeaderboardService.Json("""{"best":31450640,"rank":1,"improved":true,"listed":false}"""));
+        Assert.True(online.SignIn());
+
+        Assert.True(online.Report(31_450_640, Board));
+
+        Assert.Contains(online.Infos, l => l.Contains($"keeps score 31450640 for board \"{Board}\" but lists it to nobody", StringComparison.Ordinal));
+        Assert.Empty(online.Warnings);
+    }
+
     [Theory]
     [MemberData(nameof(BadReportAnswers))]
     public void A_service_that_is_down_slow_or_answers_nonsense_fails_the_report_once_and_keeps_it_locally(string how, string why)

@@ -6,7 +6,7 @@ namespace Plankfall.Tests.Game.Art;
 /// The four plank kinds, as painted, seen through simulations of the three kinds of dichromacy
 /// (Machado, Oliveira and Fernandes 2009, full severity, applied in linear RGB) and compared in
 /// CIELAB: the colour-safe style must keep every pair apart, and each plank apart from the shaft
-/// behind it, by a distance a glance can tell.
+/// behind it and from the light ball falling onto it, by a distance a glance can tell.
 /// </summary>
 public class ColourSafePlankTests
 {
@@ -73,9 +73,9 @@ public class ColourSafePlankTests
     private static (double Distance, string Pair) ClosestPair(bool colourSafe, double[][] matrix)
     {
         var kinds = Enumerable.Range(0, (int)Plank.PlankType.Count).Select(k => (Plank.PlankType)k).ToArray();
-        var names = kinds.Select(k => k.ToString()).Append("the shaft behind them").ToArray();
+        var names = kinds.Select(k => k.ToString()).Append("the shaft behind them").Append("the ball").ToArray();
         var colours = kinds.Select(k => MeanLinearColour(GameArt.PlankOf(k, colourSafe).Image.Rgba))
-            .Append(MeanLinearColour(Solid(Palette.Shaft))).ToArray();
+            .Append(MeanLinearColour(Solid(Palette.Shaft))).Append(MeanLinearColour(GameArt.Ball.Image.Rgba)).ToArray();
         var lab = colours.Select(c => ToLab(Simulate(c, matrix))).ToArray();
         double best = double.MaxValue;
         string pair = "";

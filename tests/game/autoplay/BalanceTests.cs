@@ -4,9 +4,9 @@ using Xunit.Abstractions;
 namespace Plankfall.Tests.Game.Autoplay;
 
 /// <summary>
-/// The balance the scene values are tuned for, over the runs behind the README's figures: fifty
-/// runs of each profile (the first five of ten seeds, played at once) and the first run of fifty
-/// first launches (<c>bench -- --balance</c> prints the same figures).
+/// The balance the scene values are tuned for: fifty runs of each profile (the first five of ten
+/// seeds, played at once), the first run of fifty first launches of each beginner, and an idle
+/// run on each seed (<c>bench -- --balance</c> prints the same figures).
 /// </summary>
 public class BalanceTests(ITestOutputHelper output)
 {
@@ -20,6 +20,7 @@ public class BalanceTests(ITestOutputHelper output)
         Assert.Empty(measurement.Errors);
         Assert.Equal(50, measurement.Expert.Count);
         Assert.Equal(50, measurement.Beginner.Count);
+        Assert.Equal(50, measurement.ScreenBeginner.Count);
         var missed = figures.Where(f => !f.Met).Select(f => $"{f.Name} {f.Value:0.##} {f.Unit}").ToList();
         Assert.True(missed.Count == 0, "missed: " + string.Join("; ", missed));
     }

@@ -192,5 +192,17 @@ public class LeaderboardTests
         var texts = host.Engine.RenderList.Texts.ToList();
         Assert.Contains(scores.Max().ToString(System.Globalization.CultureInfo.InvariantCulture), texts);
         Assert.Contains(LeaderboardOverlay.DistanceBoardTitle, texts);
+
+        // One player's boards make a small card that still holds every line it shows.
+        var screen = host.Engine.Objects.Single(o => o.Name == "LeaderboardScreen").Transform;
+        var panel = screen.Find("Panel")!.GameObject.GetComponent<ImageWidget>()!;
+        Assert.InRange(panel.Size.y, 500f, 700f);
+        float top = panel.Transform.Position.y + panel.Size.y / 2f, bottom = panel.Transform.Position.y - panel.Size.y / 2f;
+        var labels = new List<Label>();
+        screen.GameObject.GetComponentsInChildren(labels);
+        foreach (var label in labels.Where(l => l.Text.Length > 0))
+        {
+            Assert.InRange(label.Transform.Position.y, bottom + label.FontSize / 2f, top - label.FontSize / 2f);
+        }
     }
 }

@@ -52,13 +52,24 @@ public sealed class OnlineLeaderboardTests : IDisposable
             return Ended();
         }
 
-        /// <summary>Starts a run with a tap and lets it play out untouched, so its replay alone reproduces it; the game-over dialog is open on return.</summary>
+        /// <summary>
+        /// Starts a run with a tap and lets it play out untouched, so its replay alone reproduces it;
+        /// the game-over dialog is open on return. It plays no faster than real time, as a person's
+        /// does: the service refuses a run that claims more play than the time since its ticket.
+        /// </summary>
         public (int Score, long Tenths, GameOverDialog Dialog) PlayUntouchedRun()
         {
+            var real = System.Diagnostics.Stopwatch.StartNew();
+            double start = Host.GameSeconds;
             Host.Tap(new Vec2(270f, 700f));
             Host.RunUntil(() => Manager.m_isGameRunning, 5);
             // An untouched run ends in seconds on every level; the bound only keeps a fault from running on.
-            Host.RunUntil(() => Time.TimeScale == 0f, 200_000);
+            Host.RunUntil(() =>
+            {
+                double ahead = Host.GameSeconds - start - real.Elapsed.TotalSeconds;
+                if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+                return Time.TimeScale == 0f;
+            }, 200_000);
             return Ended();
         }
 
@@ -130,18 +141,36 @@ public sealed class OnlineLeaderboardTests : IDisposable
         Assert.Contains("Best1", texts);
         Assert.Contains("Best10", texts);
         Assert.Contains("10,000 pts", texts);
-        Assert.Contains("1,000.0 m", texts);
+        Assert.Contains("1,000.0", texts);
         Assert.Contains("Your place: #14 of 2,000 · percentile 99.4", texts);
         Assert.Equal(2, texts.Count(t => t == "Ada"));
         Assert.Contains("14.", texts);
         Assert.Contains("16.", texts);
         Assert.DoesNotContain("11.", texts);
-        Assert.All(game.Online.Service.To("GET v1/boards/*/top"), r => Assert.Equal("?period=all&limit=10", r.Query));
+        Assert.All(game.Online.Service.To("GET v1/boards/*/top"), r => Assert.Equal("?period=all&limit=10&verified=true", r.Query));
 
         game.Host.Press(game.Overlay.TabButton(BoardPeriod.Today));
         game.Online.RunUntil(() => game.Online.Service.To("GET v1/boards/*/around/p-1").Count(r => r.Query.Contains("period=day", StringComparison.Ordinal)) == 2
             && game.Online.Services.Boards.All(b => b is { Period: BoardPeriod.Today, State: BoardLoad.Ready }));
         Assert.Equal(BoardPeriod.Today, game.Online.Services.Period);
+
+        // The switch beside Close lists every report, and the verified ones alone again.
+        Assert.Contains(OnlineLeaderboardOverlay.VerifiedOnlyCaption, game.Texts);
+        foreach (var (listing, query, caption) in new[]
+        {
+            (BoardListing.Unverified, "verified=false", OnlineLeaderboardOverlay.AllRunsCaption),
+            (BoardListing.Verified, "verified=true", OnlineLeaderboardOverlay.VerifiedOnlyCaption),
+        })
+        {
+            int asked = game.Online.Service.To("GET v1/boards/*/top").Count(r => r.Query.Contains(query, StringComparison.Ordinal));
+            game.Host.Press(game.Overlay.ListingButton);
+            game.Online.RunUntil(() => game.Online.Service.To("GET v1/boards/*/top").Count(r => r.Query.Contains(query, StringComparison.Ordinal)) == asked + 2
+                && game.Online.Services.Boards.All(b => b.State == BoardLoad.Ready));
+            game.Host.Step();
+            Assert.Equal(listing, game.Online.Services.Listing);
+            Assert.Contains(caption, game.Texts);
+            Assert.Contains("Best1", game.Texts);
+        }
 
         // A tap beside the tabs keeps the screen; the close button, and only the overlay, takes the next.
         game.Host.Tap(new Vec2(540f, 1790f));
@@ -177,7 +206,7 @@ public sealed class OnlineLeaderboardTests : IDisposable
     public void Against_the_real_service_a_game_over_reports_both_boards_and_the_screen_lists_them()
     {
         var server = StartServer();
-        SeedPlayers(server.Address, 12, scoreOf: i => 100_000 - i * 1_000, tenthsOf: i => 90_000 - i * 1_000);
+        SeedPlayers(server.Address, 12, scoreOf: i => 100_000 - i * 1_000, tenthsOf: i => 40_000 - i * 1_000);
         var game = StartGame(server.Address);
         Assert.True(game.Manager.isConnectedToGooglePlayServices);
 
@@ -189,8 +218,14 @@ public sealed class OnlineLeaderboardTests : IDisposable
         Assert.Contains(scoreTop, e => e.Name == OnlineFixture.PlayerName && e.Value == score && e.Rank == 13);
         Assert.Contains(distanceTop, e => e.Name == OnlineFixture.PlayerName && e.Value == tenths && e.Rank == 13);
 
+        // No run here was verified: the boards list nothing until asked for every report.
         game.Host.Press(dialog.LeaderboardsButton!);
         game.Online.RunUntil(() => game.Online.Services.Boards.Count == 2 && game.Online.Services.Boards.All(b => b.State == BoardLoad.Ready));
+        game.Host.Step();
+        Assert.DoesNotContain("Rival01", game.Texts);
+        Assert.Equal(2, game.Texts.Count(t => t == "No verified run of yours yet"));
+        game.Host.Press(game.Overlay.ListingButton);
+        game.Online.RunUntil(() => game.Online.Services.Boards.All(b => b.State == BoardLoad.Ready && b.Top.Count > 0));
         game.Host.Step();
 
         var texts = game.Texts;
@@ -344,7 +379,7 @@ public sealed class OnlineLeaderboardTests : IDisposable
     private static List<(long Rank, string Name, long Value)> Top(Uri server, string board, bool verifiedOnly = false)
     {
         using var http = new HttpClient { BaseAddress = server };
-        using var reply = JsonDocument.Parse(http.GetStringAsync($"v1/boards/{board}/top?period=all&limit=100{(verifiedOnly ? "&verified=true" : "")}").Result);
+        using var reply = JsonDocument.Parse(http.GetStringAsync($"v1/boards/{board}/top?period=all&limit=100&verified={(verifiedOnly ? "true" : "false")}").Result);
         return [.. reply.RootElement.GetProperty("entries").EnumerateArray().Select(e =>
             (e.GetProperty("rank").GetInt64(), e.GetProperty("name").GetString()!, e.GetProperty("value").GetInt64()))];
     }

@@ -152,4 +152,30 @@ public class EffectsTests
 
         Assert.Equal(NextDraw(burst: false), NextDraw(burst: true));
     }
+
+    [Fact]
+    public void Beyond_the_canvas_the_window_shows_the_far_bricks_on_their_own_grid_as_they_scroll()
+    {
+        using var s = new ItemScene();
+        s.Start();
+        foreach (double seconds in new[] { 0.0, 3.0 })
+        {
+            s.Host.RunSeconds(seconds);
+            s.Host.Step();
+            var list = s.Host.Engine.RenderList;
+            var fill = list.Surround;
+            Assert.Same(EffectArt.Bricks, fill.Sprite);
+            Assert.True(fill.Tint.r < 0.6f && fill.Tint.g < 0.6f && fill.Tint.b < 0.6f, "the surround is darkened");
+            // Every brick tile drawn in the canvas sits on the grid the surround continues.
+            var tiles = list.Commands.Where(c => c.Kind == DrawKind.Quad && ReferenceEquals(c.Sprite, EffectArt.Bricks)).ToList();
+            Assert.NotEmpty(tiles);
+            foreach (var tile in tiles)
+            {
+                float rows = (tile.Center.y - fill.TileCenter.y) / fill.TileSize.y;
+                Assert.Equal(MathF.Round(rows), rows, 0.01f);
+                Assert.Equal(fill.TileCenter.x, tile.Center.x, 1f);
+                Assert.Equal(fill.TileSize.x, MathF.Abs(tile.Size.x), 1f);
+            }
+        }
+    }
 }

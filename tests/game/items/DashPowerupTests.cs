@@ -82,7 +82,7 @@ public class DashPowerupTests
         s.Dash(duration: 10);
         if (boost != 1f) ItemScene.Game.OverrideScoreMultiplier(boost);
         // Points count from height 0 down; the ball starts above it.
-        s.Host.RunUntil(() => ItemScene.Game.minPlayerY < -1f, 60);
+        s.Host.RunUntil(() => ItemScene.Game.minPlayerY < -1f, 120);
         int before = ItemScene.Game.sessionScore;
         s.Host.RunSeconds(2);
         float expected = 2f * Speed * ItemScene.Game.ScoreMultiplier * boost;

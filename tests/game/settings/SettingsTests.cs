@@ -136,11 +136,11 @@ public sealed class SettingsTests : IDisposable
         }
         Assert.Equal(
         [
-            "VolumeUpButton", "MuteButton", "FullscreenButton", "VsyncButton", "MultisamplingButton", "PauseOnFocusLossButton",
-            "MuteWhileUnfocusedButton", "ReducedFlashesButton", "ColourSafePlanksButton", "ServerButton", "SteerLeftKeyButton",
-            "SteerRightKeyButton", "PauseKeyButton", "MuteKeyButton", "ResetKeysButton", "DoneButton", "VolumeDownButton",
+            "DoneButton", "VolumeDownButton", "VolumeUpButton", "MuteButton", "FullscreenButton", "VsyncButton", "MultisamplingButton",
+            "PauseOnFocusLossButton", "MuteWhileUnfocusedButton", "ReducedFlashesButton", "ColourSafePlanksButton", "ServerButton",
+            "SteerLeftKeyButton", "SteerRightKeyButton", "PauseKeyButton", "MuteKeyButton", "ResetKeysButton",
         ], order);
-        Assert.Equal("VolumeUpButton", FocusNavigator.Active!.Focused!.GameObject.Name);
+        Assert.Equal("DoneButton", FocusNavigator.Active!.Focused!.GameObject.Name);
         Assert.Empty(s.Host.Errors);
     }
 
@@ -151,6 +151,8 @@ public sealed class SettingsTests : IDisposable
         using (var s = ReturningPlayer(store))
         {
             var dialog = OpenFromTopBar(s);
+            // From Done, Tab wraps to the first row.
+            Press(s, Key.Tab);
             Press(s, Key.Down);
             for (int i = 0; i < dialog.Toggles.Length; i++)
             {
@@ -192,7 +194,7 @@ public sealed class SettingsTests : IDisposable
         var store = new MemoryStore();
         using var s = ReturningPlayer(store);
         var dialog = OpenFromTopBar(s);
-        Press(s, Key.Left);
+        Press(s, Key.Tab);
         Assert.Equal("VolumeDownButton", FocusNavigator.Active!.Focused!.GameObject.Name);
         // Nothing lies to its left; the reset button far below is no neighbour.
         Press(s, Key.Left);

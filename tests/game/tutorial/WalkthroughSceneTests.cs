@@ -40,7 +40,7 @@ public class WalkthroughSceneTests
             var ball = Plankfall.Game.Player.Singleton!;
 
             var welcome = NextStep(host);
-            Assert.Equal(TutorialManager.DefaultDialogueText, welcome.text!.Text);
+            Assert.Equal(WalkthroughTexts.Start, welcome.text!.Text);
             Assert.Equal(0f, Time.TimeScale);
             // On the right, so the roll it starts does not leave the ball against the left wall for the next step.
             Touch(host, RightHalf);
@@ -89,6 +89,24 @@ public class WalkthroughSceneTests
     private static float ScreenY(Component c) => Camera.Main!.WorldToScreenPoint(c.Transform.Position).y;
 
     [Fact]
+    public void Each_step_that_waits_names_the_touch_and_the_keys_that_answer_it()
+    {
+        var waiting = GameSceneBuilder.WalkthroughSteps.Where(s => s.TutorialStepType != TutorialStepType.TST_NO_INPUT).ToList();
+        Assert.Equal(3, waiting.Count);
+        foreach (var step in waiting)
+        {
+            string[] words = step.TutorialStepType switch
+            {
+                TutorialStepType.TST_ANYWHERE_INPUT => ["tap", "Space"],
+                TutorialStepType.TST_LEFT_INPUT => ["Tap the left half", "←", "A"],
+                _ => ["tap the right half", "→", "D"],
+            };
+            foreach (var word in words) Assert.Contains(word, step.DialogueText);
+        }
+        Assert.StartsWith("Let's get you started", waiting[0].DialogueText);
+    }
+
+    [Fact]
     public void Keys_answer_the_steps_each_box_opens_away_from_the_ball_and_the_last_one_gives_way_to_the_game_over()
     {
         using var host = GameScene(new MemoryStore());
@@ -132,6 +150,16 @@ public class WalkthroughSceneTests
         var caption = NextStep(host);
         Assert.Equal(1f, Time.TimeScale);
         Assert.False(caption.GameObject.Transform.Find("Shade")!.GameObject.ActiveSelf);
+        // The view outruns the ball and carries it up the screen, past where the caption stands: the box keeps out of its way.
+        float clear = TutorialDialogTemplate.PanelSize.y / 2f + GameSceneBuilder.BallRadius * Screen.CanvasHeight / (2f * GameSceneBuilder.ViewHalfHeight);
+        for (float above = -17f; above < 17f && caption.IsOpen; above += 0.3f)
+        {
+            ball.Transform.Position = (Camera.Main!.Transform.Position + new Vec3(0f, above, 0f)) with { z = 0f };
+            host.Step();
+            Assert.True(MathF.Abs(ScreenY(ball) - caption.Transform.Position.y) > clear,
+                $"the ball at {ScreenY(ball)} px lies under the caption at {caption.Transform.Position.y} px");
+        }
+        Assert.True(caption.IsOpen);
         game.TriggerGameOver();
         host.Step();
         Assert.False(caption.IsOpen);

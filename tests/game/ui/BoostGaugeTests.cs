@@ -10,9 +10,11 @@ public class BoostGaugeTests
     {
         using var f = new ItemScene();
         ItemScene.Game.StartGame();
-        // Held where the view cannot lose it, so the run outlasts the boost.
+        // Held where the view cannot lose it, so the run outlasts the boost: the view stands still and the ball floats.
         f.Host.RunUntil(() => ItemScene.View.speedY > 0f, 10);
         ItemScene.View.speedY = 0f;
+        ItemScene.Player.rb!.GravityScale = 0f;
+        ItemScene.Player.rb.Velocity = Vec2.Zero;
         var gauge = f.Host.Engine.Objects.Select(o => o.GetComponent<BoostGauge>()).Single(g => g is not null)!;
         Assert.False(gauge.Plate!.GameObject.ActiveSelf);
 

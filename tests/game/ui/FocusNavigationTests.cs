@@ -66,7 +66,7 @@ public class FocusNavigationTests
 
         Key(s, Plankfall.Engine.Key.Enter);
         var settings = Top<SettingsDialog>(s);
-        Assert.Equal("VolumeUpButton", FocusedName());
+        Assert.Equal("DoneButton", FocusedName());
         Assert.True(settings.Focus!.IsRingShown);
         Key(s, Plankfall.Engine.Key.Escape);
         Top<PauseGameDialog>(s);
@@ -92,7 +92,8 @@ public class FocusNavigationTests
         Key(s, Plankfall.Engine.Key.Enter);
         Assert.True(GameSession.Game.m_isGameRunning);
         s.LoseTheRun();
-        s.Host.Frames(3);
+        // Past the moment in which left and right are still taken for late steering.
+        s.Host.RunSeconds(1);
 
         Top<GameOverDialog>(s);
         Assert.Equal("ResetButton", FocusedName());
@@ -148,6 +149,91 @@ public class FocusNavigationTests
         Key(s, Plankfall.Engine.Key.Space);
         Assert.True(GameSession.Game.m_isGameRunning);
         Assert.Empty(s.Host.Errors);
+    }
+
+    [Fact]
+    public void Steering_keys_tapped_as_the_run_ends_leave_play_again_focused_so_space_plays_again()
+    {
+        using var s = RichReturningPlayer();
+        Key(s, Plankfall.Engine.Key.Space);
+        s.Host.Engine.Devices.KeyDown(Plankfall.Engine.Key.Left);
+        s.LoseTheRun();
+        Top<GameOverDialog>(s);
+        // Still steering: the held key is let go and the other side tapped, then the first again.
+        s.Host.Engine.Devices.KeyUp(Plankfall.Engine.Key.Left);
+        Key(s, Plankfall.Engine.Key.Right);
+        Key(s, Plankfall.Engine.Key.Left);
+        Pad(s, PadButton.DPadRight);
+        Assert.Equal("ResetButton", FocusedName());
+        // Held on well past the hold-off and let go: the taps straight after are still steering.
+        s.Host.Engine.Devices.KeyDown(Plankfall.Engine.Key.Right);
+        s.Host.RunSeconds(3);
+        s.Host.Engine.Devices.KeyUp(Plankfall.Engine.Key.Right);
+        Key(s, Plankfall.Engine.Key.Left);
+        Assert.Equal("ResetButton", FocusedName());
+        Key(s, Plankfall.Engine.Key.Space);
+        Assert.Empty(s.OpenDialogs());
+        Key(s, Plankfall.Engine.Key.Space);
+        Assert.True(GameSession.Game.m_isGameRunning);
+    }
+
+    [Fact]
+    public void Between_runs_tab_reaches_the_top_bar_whose_buttons_the_keys_walk_and_press()
+    {
+        using var s = RichReturningPlayer();
+        var menu = MenuManager.Singleton!;
+        Key(s, Plankfall.Engine.Key.Tab);
+        Assert.Equal("SettingsButton", FocusedName());
+        Assert.True(FocusNavigator.Active!.IsRingShown);
+        Key(s, Plankfall.Engine.Key.Right);
+        Key(s, Plankfall.Engine.Key.Right);
+        Key(s, Plankfall.Engine.Key.Right);
+        Assert.Same(menu.ShopButton, FocusNavigator.Active!.Focused);
+        Key(s, Plankfall.Engine.Key.Enter);
+        Top<ThemeSelectorDialog>(s);
+        Key(s, Plankfall.Engine.Key.Escape);
+        // Back from the shop the bar has let go: Space starts a run as it always does, and Tab no longer leads up there.
+        Assert.Null(FocusNavigator.Active);
+        Key(s, Plankfall.Engine.Key.Space);
+        Assert.True(GameSession.Game.m_isGameRunning);
+        Key(s, Plankfall.Engine.Key.Tab);
+        Assert.Null(FocusNavigator.Active);
+
+        s.LoseTheRun();
+        s.Host.RunSeconds(1);
+        Key(s, Plankfall.Engine.Key.Enter);
+        Key(s, Plankfall.Engine.Key.Up);
+        Assert.Equal("SettingsButton", FocusedName());
+        // Escape hands the keys back without pausing anything.
+        Key(s, Plankfall.Engine.Key.Escape);
+        Assert.Null(FocusNavigator.Active);
+        Assert.Empty(s.OpenDialogs());
+    }
+
+    [Fact]
+    public void The_shop_marker_on_the_game_over_dialog_stays_clear_of_the_focus_ring()
+    {
+        using var s = RichReturningPlayer();
+        Key(s, Plankfall.Engine.Key.Space);
+        s.LoseTheRun();
+        s.Host.RunSeconds(1);
+        var dialog = Top<GameOverDialog>(s);
+        Key(s, Plankfall.Engine.Key.Down);
+        Assert.Same(dialog.ShopButton, FocusNavigator.Active!.Focused);
+        s.Host.Frames(2);
+        var badge = dialog.ShopAttractionImage!.GetComponent<ImageWidget>()!;
+        var widgets = new List<ImageWidget>();
+        dialog.GameObject.GetComponentsInChildren(widgets);
+        var bars = widgets.Where(w => w.GameObject.Name.StartsWith("FocusRingBar", StringComparison.Ordinal)).ToList();
+        Assert.Equal(4, bars.Count);
+        foreach (var bar in bars) Assert.False(Overlap(bar, badge), $"{bar.GameObject.Name} crosses the shop marker");
+    }
+
+    private static bool Overlap(ImageWidget a, ImageWidget b)
+    {
+        var (pa, pb) = (a.Transform.Position.XY, b.Transform.Position.XY);
+        var (sa, sb) = (a.Transform.LossyScale, b.Transform.LossyScale);
+        return MathF.Abs(pa.x - pb.x) * 2f < a.Size.x * sa.x + b.Size.x * sb.x && MathF.Abs(pa.y - pb.y) * 2f < a.Size.y * sa.y + b.Size.y * sb.y;
     }
 
     [Fact]

@@ -147,4 +147,23 @@ public class GameOverDialogTests
         Assert.Equal(bestShown, dialog.BestText!.Text);
         Assert.Contains(bestShown, s.Host.Engine.RenderList.Texts);
     }
+
+    [Fact]
+    public void The_top_bar_shows_the_coin_total_saved_at_the_game_over_and_what_a_purchase_leaves()
+    {
+        var store = new MemoryStore();
+        store.SetInt(TutorialManager.IS_TUTORIAL_COMPLETED_KEY, 1);
+        store.SetInt(GameManager.COIN_COUNT_STORAGE_KEY, 240);
+        using var s = new GameSession(store);
+        var game = GameSession.Game;
+        game.StartGame();
+        game.sessionCoinCount = 60;
+        s.LoseTheRun();
+        s.Host.Step();
+        Assert.Contains("Total Coins: 300", s.Host.Engine.RenderList.Texts);
+
+        Assert.True(TransactionManager.Singleton.TryPurchaseItem(ThemesItem.ItemType.IT_BALL, 1));
+        s.Host.Step();
+        Assert.Contains("Total Coins: 50", s.Host.Engine.RenderList.Texts);
+    }
 }

@@ -40,22 +40,25 @@ public sealed class ApiTests
         var distance = await ana.PostAsJsonAsync($"/v1/boards/{host.DistanceBoard}/scores", new { value = 123 });
         Assert.Equal(HttpStatusCode.OK, distance.StatusCode);
 
-        var top = await ana.GetFromJsonAsync<JsonElement>($"/v1/boards/{host.ScoreBoard}/top?period=day&limit=10");
+        // These reports have no replay: the unverified listing shows them, the default listing does not.
+        var verified = await ana.GetFromJsonAsync<JsonElement>($"/v1/boards/{host.ScoreBoard}/top?period=day");
+        Assert.Empty(verified.GetProperty("entries").EnumerateArray());
+        var top = await ana.GetFromJsonAsync<JsonElement>($"/v1/boards/{host.ScoreBoard}/top?period=day&limit=10&verified=false");
         Assert.Equal(JsonValueKind.Null, top.GetProperty("next").ValueKind);
         var entries = top.GetProperty("entries").EnumerateArray().ToList();
         Assert.Equal([(1, bobId, "Bob ✓", 700L), (2, anaId, "Ana", 500L)],
             entries.Select(e => (e.GetProperty("rank").GetInt32(), e.GetProperty("playerId").GetString(), e.GetProperty("name").GetString(), e.GetProperty("value").GetInt64())));
         Assert.Equal("2026-12-24T12:00:00Z", entries[1].GetProperty("at").GetString());
 
-        var around = await bob.GetFromJsonAsync<JsonElement>($"/v1/boards/{host.ScoreBoard}/around/{anaId}?period=week&radius=1");
+        var around = await bob.GetFromJsonAsync<JsonElement>($"/v1/boards/{host.ScoreBoard}/around/{anaId}?period=week&radius=1&verified=false");
         Assert.Equal(2, around.GetProperty("rank").GetInt64());
         Assert.Equal(50.0, around.GetProperty("percentile").GetDouble());
         Assert.Equal(2, around.GetProperty("total").GetInt64());
         Assert.Equal([bobId, anaId], around.GetProperty("entries").EnumerateArray().Select(e => e.GetProperty("playerId").GetString()));
 
-        var paged = await ana.GetFromJsonAsync<JsonElement>($"/v1/boards/{host.ScoreBoard}/top?limit=1");
+        var paged = await ana.GetFromJsonAsync<JsonElement>($"/v1/boards/{host.ScoreBoard}/top?limit=1&verified=false");
         string next = paged.GetProperty("next").GetString()!;
-        var second = await ana.GetFromJsonAsync<JsonElement>($"/v1/boards/{host.ScoreBoard}/top?limit=1&cursor={next}");
+        var second = await ana.GetFromJsonAsync<JsonElement>($"/v1/boards/{host.ScoreBoard}/top?limit=1&verified=false&cursor={next}");
         Assert.Equal(anaId, second.GetProperty("entries")[0].GetProperty("playerId").GetString());
         Assert.Equal(2, second.GetProperty("entries")[0].GetProperty("rank").GetInt32());
 
@@ -87,6 +90,24 @@ public sealed class ApiTests
             ("SESSION", """{"deviceId":"d1","name":"evil\u202Eeman"}""", "none", HttpStatusCode.BadRequest, "text-direction"),
             ("SESSION", """{"deviceId":"d1","name":"two\nlines"}""", "none", HttpStatusCode.BadRequest, "control"),
             ("SESSION", """{"deviceId":"d1","name":"iso\u2066late"}""", "none", HttpStatusCode.BadRequest, "text-direction"),
+            ("SESSION", """{"deviceId":"d1","name":"\u200E"}""", "none", HttpStatusCode.BadRequest, "text-direction"),
+            ("SESSION", """{"deviceId":"d1","name":"Ana\u200F"}""", "none", HttpStatusCode.BadRequest, "text-direction"),
+            ("SESSION", """{"deviceId":"d1","name":"\u200B"}""", "none", HttpStatusCode.BadRequest, "invisible format character (U+200B)"),
+            ("SESSION", """{"deviceId":"d1","name":"Ana\uFEFF"}""", "none", HttpStatusCode.BadRequest, "invisible format character (U+FEFF)"),
+            ("SESSION", """{"deviceId":"d1","name":"A\u2062na"}""", "none", HttpStatusCode.BadRequest, "invisible format character (U+2062)"),
+            ("SESSION", """{"deviceId":"d1","name":"An\u00ADa"}""", "none", HttpStatusCode.BadRequest, "invisible format character (U+00AD)"),
+            ("SESSION", """{"deviceId":"d1","name":"\u3164"}""", "none", HttpStatusCode.BadRequest, "shows nothing"),
+            ("SESSION", """{"deviceId":"d1","name":" \u2800 "}""", "none", HttpStatusCode.BadRequest, "shows nothing"),
+            ("SESSION", """{"deviceId":"d1","name":"\u200D\u200C"}""", "none", HttpStatusCode.BadRequest, "shows nothing"),
+            ("SESSION", """{"deviceId":"d1","name":"\u0301\u0301"}""", "none", HttpStatusCode.BadRequest, "shows nothing"),
+            ("SESSION", """{"deviceId":"d1","name":"Ana\uDB40\uDC41"}""", "none", HttpStatusCode.BadRequest, "tag character (U+E0041)"),
+            ("SESSION", """{"deviceId":"d1","name":"\uD83C\uDFF4\uDB40\uDC67\uDB40\uDC7F"}""", "none", HttpStatusCode.BadRequest, "tag character (U+E0067)"),
+            ("SESSION", """{"deviceId":"d1","name":"Ana\uFE0F"}""", "none", HttpStatusCode.BadRequest, "variation selector (U+FE0F) that does not follow an emoji"),
+            ("SESSION", """{"deviceId":"d1","name":"\u845B\uDB40\uDD00"}""", "none", HttpStatusCode.BadRequest, "variation selector (U+E0100)"),
+            ("SESSION", """{"deviceId":"d1","name":"Ana\uD800"}""", "none", HttpStatusCode.BadRequest, "lone surrogate"),
+            ("SESSION", """{"deviceId":"d1","name":"\uDC00Ana"}""", "none", HttpStatusCode.BadRequest, "lone surrogate"),
+            ("SESSION", """{"deviceId":"d\uD800","name":"Ana"}""", "none", HttpStatusCode.BadRequest, "deviceId"),
+            (S, """{"value":1,"ticket":"\uDFFF"}""", "valid", HttpStatusCode.BadRequest, "ticket must be a string"),
             ("SESSION", """{"deviceId":"../etc","name":"Ana"}""", "none", HttpStatusCode.BadRequest, "deviceId"),
             ("SESSION", """{"name":"Ana"}""", "none", HttpStatusCode.BadRequest, "deviceId"),
             ("SESSION", "not json", "none", HttpStatusCode.BadRequest, "not valid JSON"),
@@ -135,8 +156,38 @@ public sealed class ApiTests
         Assert.Equal(status, reply.StatusCode);
         var error = await reply.Content.ReadFromJsonAsync<JsonElement>();
         Assert.Contains(says, error.GetProperty("error").GetString(), StringComparison.Ordinal);
-        var top = await host.CreateClient().GetFromJsonAsync<JsonElement>($"/v1/boards/{host.ScoreBoard}/top");
+        var top = await host.CreateClient().GetFromJsonAsync<JsonElement>($"/v1/boards/{host.ScoreBoard}/top?verified=false");
         Assert.Empty(top.GetProperty("entries").EnumerateArray());
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Backends.Both), MemberType = typeof(Backends))]
+    public async Task NamesAreKeptComposedSoNamesThatLookAlikeAreOneName(string backend)
+    {
+        await Backends.SkipUnlessAvailableAsync(backend);
+        using var host = new ServiceHost(backend);
+        var cases = new (string Given, string Kept)[]
+        {
+            ("E\u0301lise", "\u00C9lise"),
+            ("\u00C9lise", "\u00C9lise"),
+            ("\u1112\u1161\u11AB", "\uD55C"),
+            ("\u2764\uFE0F", "\u2764\uFE0F"),
+            ("#\uFE0F\u20E3 Bo", "#\uFE0F\u20E3 Bo"),
+            ("\uD83D\uDC68\u200D\uD83D\uDC69\u200D\uD83D\uDC67", "\uD83D\uDC68\u200D\uD83D\uDC69\u200D\uD83D\uDC67"),
+            ("\u0930\u094D\u200D\u092F", "\u0930\u094D\u200D\u092F"),
+        };
+        var client = host.CreateClient();
+        for (int i = 0; i < cases.Length; i++)
+        {
+            var reply = await client.PostAsJsonAsync("/v1/sessions", new { deviceId = $"device-{i}", name = cases[i].Given });
+            var session = await reply.Content.ReadFromJsonAsync<JsonElement>();
+            Assert.True(reply.StatusCode == HttpStatusCode.OK, $"{cases[i].Given}: {session}");
+            Assert.Equal(cases[i].Kept, session.GetProperty("name").GetString());
+            using var player = host.ClientWith(session.GetProperty("token").GetString()!);
+            Assert.Equal(HttpStatusCode.OK, (await player.PostAsJsonAsync($"/v1/boards/{host.ScoreBoard}/scores", new { value = 100 - i })).StatusCode);
+        }
+        var top = await client.GetFromJsonAsync<JsonElement>($"/v1/boards/{host.ScoreBoard}/top?verified=false");
+        Assert.Equal(cases.Select(c => c.Kept), top.GetProperty("entries").EnumerateArray().Select(e => e.GetProperty("name").GetString()));
     }
 
     [SkippableTheory]
@@ -177,7 +228,7 @@ public sealed class ApiTests
         Assert.Contains("too many requests", await refused.Content.ReadAsStringAsync(), StringComparison.Ordinal);
         // Another device keeps its own allowance; the refused value was not kept.
         Assert.Equal(HttpStatusCode.OK, (await bob.PostAsJsonAsync(scores, new { value = 5 })).StatusCode);
-        var top = await bob.GetFromJsonAsync<JsonElement>($"/v1/boards/{host.ScoreBoard}/top");
+        var top = await bob.GetFromJsonAsync<JsonElement>($"/v1/boards/{host.ScoreBoard}/top?verified=false");
         Assert.Equal(11, top.GetProperty("entries")[0].GetProperty("value").GetInt64());
 
         await host.SignInAsync("device-cat", "Cat");

@@ -1,4 +1,6 @@
 using Plankfall.Engine;
+using Plankfall.Game;
+using Plankfall.Server.Boards;
 using Plankfall.Server.Runs;
 
 namespace Plankfall.Server.Tests.Api;
@@ -27,5 +29,48 @@ public sealed class ReplayChecksTests
     {
         var ticket = new RunTicket("id", "player", seed, ["board"], build, Issued);
         Assert.Equal(problem, ReplayChecks.Mismatch(TenMinutes(), ticket, Issued.AddMinutes(minutesLater)));
+    }
+
+    [Theory]
+    [InlineData(596, null)]
+    [InlineData(590, "the replay's 600 s of play do not fit in the time since its ticket")]
+    public void A_replay_may_claim_only_seconds_of_play_beyond_the_time_since_its_ticket(int secondsLater, string? problem)
+    {
+        var ticket = new RunTicket("id", "player", 77, ["board"], "b1", Issued);
+        Assert.Equal(problem, ReplayChecks.Mismatch(TenMinutes(), ticket, Issued.AddSeconds(secondsLater)));
+    }
+
+    // 26 points a unit and 10 tenths, at 14 units a second over the time since the ticket and 5 s of slack, plus 40 units.
+    [Theory]
+    [InlineData(RunMeasure.Score, 60, 24_700, null)]
+    [InlineData(RunMeasure.Score, 60, 24_701, "24701 points is beyond the 24700 a run can reach in the 60 s since its ticket")]
+    [InlineData(RunMeasure.Distance, 60, 9_500, null)]
+    [InlineData(RunMeasure.Distance, 60, 9_501, "9501 tenths is beyond the 9500 a run can reach in the 60 s since its ticket")]
+    [InlineData(RunMeasure.Score, 0, 2_860, null)]
+    [InlineData(RunMeasure.Score, -30, 1_041, "1041 points is beyond the 1040 a run can reach in the 0 s since its ticket")]
+    public void A_ticketed_report_may_claim_only_what_a_run_reaches_in_the_time_since_its_ticket(RunMeasure measure, int secondsLater, long value, string? problem)
+    {
+        var board = new Board("board", BoardCatalog.HighScoreBound, measure == RunMeasure.Score ? "points" : "tenths", measure);
+        var ticket = new RunTicket("id", "player", 77, ["board"], "b1", Issued);
+        Assert.Equal(problem, ReplayChecks.Unreachable(board, value, ticket, Issued.AddSeconds(secondsLater)));
+    }
+
+    // A retune that lets a run descend faster or score more a unit would have honest reports refused.
+    [Fact]
+    public void The_reach_rests_on_the_games_own_tuning()
+    {
+        using var session = new AutoplaySession(7, [new CaptureLogSink()]);
+        Assert.True(session.RunUntil(() => GameManager.Singleton is not null && LevelGenerator.Singleton is not null && Player.Singleton is not null, 10_000));
+        var game = GameManager.Singleton!;
+        var level = LevelGenerator.Singleton!;
+        var ball = Player.Singleton!.GetComponent<Rigidbody2D>()!;
+        float view = CameraController.MAX_CAMERA_SPEED + game.CameraAcceleration;
+        float fall = -Physics2D.Gravity.y * ball.GravityScale / ball.LinearDamping;
+        float dash = GameObject.Instantiate(level.DashPowerupPrefab!).GetComponent<DashPowerup>()!.m_multiplier;
+        float boost = GameObject.Instantiate(level.ScoreBoostPowerupPrefab!).GetComponent<ScoreBoostPowerup>()!.m_multiplier;
+
+        Assert.True(Math.Max(view, Math.Max(fall, dash)) <= RunReach.TopSpeed, $"view {view}, fall {fall}, dash {dash} units a second");
+        Assert.True(boost <= RunReach.BoostFactor, $"boost {boost}");
+        Assert.Equal(RunReach.PointsPerUnit, game.ScoreMultiplier);
     }
 }

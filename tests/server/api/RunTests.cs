@@ -14,8 +14,12 @@ public sealed class RunTests
 {
     private sealed record Run(string Ticket, Replay Replay, byte[] File);
 
-    /// <summary>Takes a ticket and plays its seed's first run as the autoplayer, as the game would after asking.</summary>
-    private static async Task<Run> PlayTicketedRunAsync(ServiceHost host, HttpClient client)
+    /// <summary>
+    /// Takes a ticket and plays its seed's first run as the autoplayer, as the game would after
+    /// asking; the service's clock then moves on by the run's length and a few seconds, unless
+    /// <paramref name="wait"/> says otherwise, as for a bot that plays faster than the game runs.
+    /// </summary>
+    private static async Task<Run> PlayTicketedRunAsync(ServiceHost host, HttpClient client, TimeSpan? wait = null)
     {
         var reply = await client.PostAsJsonAsync("/v1/runs", new { build = RunReplays.BuildId });
         Assert.Equal(HttpStatusCode.OK, reply.StatusCode);
@@ -30,7 +34,7 @@ public sealed class RunTests
             Assert.True(session.RunUntil(() => replay is not null, 100_000));
         }
         Assert.Equal(seed, replay!.Header.Seed);
-        host.Clock.Advance(TimeSpan.FromSeconds(replay.Seconds + 5));
+        host.Clock.Advance(wait ?? TimeSpan.FromSeconds(replay.Seconds + 5));
         return new Run(ticket, replay, ReplayFormat.Write(replay));
     }
 
@@ -138,6 +142,67 @@ public sealed class RunTests
         }
         Assert.Equal([score], await TopValuesAsync(client, host.ScoreBoard, verified: true));
         Assert.Equal([score], await TopValuesAsync(client, host.ScoreBoard, verified: false));
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Backends.Both), MemberType = typeof(Backends))]
+    public async Task Runs_nobody_played_and_values_no_run_reached_are_refused_or_listed_to_nobody(string backend)
+    {
+        await Backends.SkipUnlessAvailableAsync(backend);
+        using var host = new ServiceHost(backend);
+        var (bot, botId, _) = await host.SignInAsync("device-bot", "Bot");
+        var (ana, anaId, _) = await host.SignInAsync("device-ana", "Ana");
+        var (cy, cyId, _) = await host.SignInAsync("device-cy", "Cy");
+        var (dee, deeId, _) = await host.SignInAsync("device-dee", "Dee");
+        var (eve, eveId, _) = await host.SignInAsync("device-eve", "Eve");
+
+        // The most a board can take, in one request without a ticket, before any run verified.
+        var unbounded = await dee.PostAsJsonAsync($"/v1/boards/{host.ScoreBoard}/scores", new { value = BoardCatalog.HighScoreBound });
+        Assert.Equal($$"""{"best":{{BoardCatalog.HighScoreBound}},"rank":1,"improved":true,"listed":false}""", await unbounded.Content.ReadAsStringAsync());
+
+        // An autoplayed run uploaded 0.4 s after its ticket, as a bot would: refused, then verified once as much time passed as it played.
+        var run = await PlayTicketedRunAsync(host, bot, wait: TimeSpan.FromSeconds(0.4));
+        var instant = await UploadAsync(bot, run.Ticket, run.File);
+        Assert.Equal(HttpStatusCode.UnprocessableEntity, instant.StatusCode);
+        Assert.Contains("do not fit in the time since its ticket", await instant.Content.ReadAsStringAsync());
+        host.Clock.Advance(TimeSpan.FromSeconds(run.Replay.Seconds + 5));
+        Assert.Equal(HttpStatusCode.OK, (await UploadAsync(bot, run.Ticket, run.File)).StatusCode);
+        long best = run.Replay.Header.Score;
+
+        // A fresh ticket issued on a whole second (it keeps whole seconds), its reports sent 0.4 s
+        // later: 5.4 s of play at the most, so 26 × (14 × 5.4 + 40) points and 10 × 115.6 tenths.
+        host.Clock.Advance(TimeSpan.FromTicks(TimeSpan.TicksPerSecond - host.Clock.GetUtcNow().Ticks % TimeSpan.TicksPerSecond));
+        string ticket = (await (await eve.PostAsJsonAsync("/v1/runs", new { build = RunReplays.BuildId })).Content.ReadFromJsonAsync<JsonElement>())
+            .GetProperty("ticket").GetString()!;
+        host.Clock.Advance(TimeSpan.FromSeconds(0.4));
+        var reports = new (string Board, long Value, HttpStatusCode Status, string Says)[]
+        {
+            (host.ScoreBoard, 3007, HttpStatusCode.UnprocessableEntity, "3007 points is beyond the 3006 a run can reach in the 0 s since its ticket"),
+            (host.DistanceBoard, 1157, HttpStatusCode.UnprocessableEntity, "is beyond the 1156"),
+            (host.ScoreBoard, 3006, HttpStatusCode.OK, "\"best\":3006"),
+            (host.DistanceBoard, 1156, HttpStatusCode.OK, "\"best\":1156"),
+        };
+        foreach (var (board, value, status, says) in reports)
+        {
+            var reply = await ReportAsync(eve, board, value, ticket);
+            string body = await reply.Content.ReadAsStringAsync();
+            Assert.True(reply.StatusCode == status, $"{value} on {board}: {(int)reply.StatusCode} {body}");
+            Assert.Contains(says, body);
+        }
+
+        // Without a ticket: up to the best verified value is listed, unverified; beyond it is kept for its player alone.
+        string scores = $"/v1/boards/{host.ScoreBoard}/scores";
+        Assert.DoesNotContain("listed", await (await ana.PostAsJsonAsync(scores, new { value = best })).Content.ReadAsStringAsync());
+        Assert.Contains("\"listed\":false", await (await cy.PostAsJsonAsync(scores, new { value = best + 1 })).Content.ReadAsStringAsync());
+
+        var listed = await TopAsync(bot, host.ScoreBoard, verified: false);
+        Assert.Equal(new[] { (eveId, false), (anaId, false) }.Order(), listed.Select(e => (e.GetProperty("playerId").GetString()!, e.GetProperty("verified").GetBoolean())).Order());
+        var shown = await bot.GetFromJsonAsync<JsonElement>($"/v1/boards/{host.ScoreBoard}/top");
+        Assert.Equal([(botId, best)], shown.GetProperty("entries").EnumerateArray().Select(e => (e.GetProperty("playerId").GetString(), e.GetProperty("value").GetInt64())));
+        foreach (var (player, query) in new[] { (cyId, "?verified=false"), (deeId, "?verified=false"), (anaId, "") })
+            Assert.Equal(HttpStatusCode.NotFound, (await bot.GetAsync($"/v1/boards/{host.ScoreBoard}/around/{player}{query}")).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await bot.GetAsync($"/v1/boards/{host.ScoreBoard}/around/{botId}")).StatusCode);
+        Assert.Equal(HttpStatusCode.NotFound, (await bot.GetAsync($"/v1/boards/{host.ScoreBoard}{BoardCatalog.HeldSuffix}/top")).StatusCode);
     }
 
     [SkippableTheory]
