@@ -13,4 +13,11 @@ public interface IInputMap
     /// without an event (a dialog that took the arrows has closed).
     /// </summary>
     void AfterEvents(GameEngine engine) { }
+
+    /// <summary>
+    /// Called as a run begins, mid-frame: what the map keeps of earlier input (which keys steer, what
+    /// it has put down) must from now on follow only from what is held, which a re-run of the run
+    /// restores without handing the map any event.
+    /// </summary>
+    void RunBegins(GameEngine engine) { }
 }

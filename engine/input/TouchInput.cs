@@ -62,6 +62,35 @@ public sealed class TouchInput(RunRecorder? recorder = null)
         queued.Add(new PointerEvent(id, default, false, true));
     }
 
+    /// <summary>
+    /// Puts a finger down at <paramref name="canvasPosition"/> as if it had gone down before the
+    /// frame: it is listed as held, not as begun. What a replay's run found held at its start.
+    /// </summary>
+    public void RestoreHeld(int id, Vec2 canvasPosition)
+    {
+        var f = Find(id);
+        if (f is null)
+        {
+            f = spare.Count > 0 ? spare.Pop() : new Finger();
+            f.Id = id;
+            fingers.Add(f);
+        }
+        f.Position = f.LastPosition = canvasPosition;
+        f.Ended = false;
+        f.Listed = false;
+    }
+
+    /// <summary>The events queued and not yet taken into a frame's list, as records, in order.</summary>
+    internal void CopyQueued(List<InputRecord> into)
+    {
+        foreach (var e in queued)
+        {
+            into.Add(e.Down ? new InputRecord(InputKind.TouchDown, e.Id, e.Position.x, e.Position.y)
+                : e.Up ? new InputRecord(InputKind.TouchUp, e.Id)
+                : new InputRecord(InputKind.TouchMove, e.Id, e.Position.x, e.Position.y));
+        }
+    }
+
     /// <summary>Builds this frame's touch list from the queued events.</summary>
     internal void BeginFrame()
     {

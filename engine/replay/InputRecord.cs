@@ -13,6 +13,12 @@ public enum InputKind : byte
     PadAxisMoved = 8,
     FocusChanged = 9,
     TextTyped = 10,
+    // What a run found held at its start, in its first frame only: put back as held, never handed
+    // to the game as a fresh press, since the press was the dialog's (or the scene's) before the run.
+    KeyHeld = 11,
+    TouchHeld = 12,
+    PadButtonHeld = 13,
+    PadAxisHeld = 14,
 }
 
 /// <summary>
@@ -33,8 +39,17 @@ public readonly record struct InputRecord(InputKind Kind, int Id, float X = 0f, 
         _ => new(InputKind.FocusChanged, e.Focused ? 1 : 0),
     };
 
-    public bool IsTouch => Kind is InputKind.TouchDown or InputKind.TouchMove or InputKind.TouchUp;
-    public bool IsPad => Kind is InputKind.PadButtonDown or InputKind.PadButtonUp or InputKind.PadAxisMoved;
+    public bool IsTouch => Kind is InputKind.TouchDown or InputKind.TouchMove or InputKind.TouchUp or InputKind.TouchHeld;
+    public bool IsPad => Kind is InputKind.PadButtonDown or InputKind.PadButtonUp or InputKind.PadAxisMoved or InputKind.PadButtonHeld or InputKind.PadAxisHeld;
+
+    /// <summary>True for what a run found held at its start, which only its first frame may hold.</summary>
+    public bool IsHeld => Kind is InputKind.KeyHeld or InputKind.TouchHeld or InputKind.PadButtonHeld or InputKind.PadAxisHeld;
+
+    /// <summary>True for the kinds that carry a position (<see cref="X"/> and <see cref="Y"/>).</summary>
+    internal bool HasPosition => Kind is InputKind.TouchDown or InputKind.TouchMove or InputKind.TouchHeld;
+
+    /// <summary>True for the kinds that carry a value in <see cref="X"/>.</summary>
+    internal bool HasValue => HasPosition || Kind is InputKind.PadAxisMoved or InputKind.PadAxisHeld;
 
     /// <summary>Hands the event to <paramref name="engine"/> through the entry it first came in by.</summary>
     public void Feed(GameEngine engine)
@@ -52,6 +67,10 @@ public readonly record struct InputRecord(InputKind Kind, int Id, float X = 0f, 
             case InputKind.PadAxisMoved: devices.PadAxisMoved(Pad, (PadAxis)Id, X); break;
             case InputKind.FocusChanged: devices.FocusChanged(Id != 0); break;
             case InputKind.TextTyped: devices.TextTyped((char)Id); break;
+            case InputKind.KeyHeld: devices.RestoreKeyHeld((Key)Id); break;
+            case InputKind.TouchHeld: engine.Touches.RestoreHeld(Id, new Vec2(X, Y)); break;
+            case InputKind.PadButtonHeld: devices.RestorePadButtonHeld(Pad, (PadButton)Id); break;
+            case InputKind.PadAxisHeld: devices.RestorePadAxis(Pad, (PadAxis)Id, X); break;
         }
     }
 }

@@ -89,5 +89,13 @@ public sealed class Replay
     public InputRecord Input(int index) => Frames.Inputs[index];
 
     /// <summary>A copy whose every frame moves the wall clock by <paramref name="ticks"/>, for checking a reader's bounds.</summary>
-    public Replay WithWallAdvances(long ticks) => new(Header, Frames.LengthBits, Array.ConvertAll(Frames.WallAdvances, _ => ticks), Frames.InputEnds, Frames.Inputs);
+    public Replay WithWallAdvances(long ticks) => WithWallAdvances((_, _) => ticks);
+
+    /// <summary>A copy whose wall-clock advances are <paramref name="advance"/> of each frame and its advance, for checking a verifier's bounds.</summary>
+    public Replay WithWallAdvances(Func<int, long, long> advance)
+    {
+        var advances = new long[FrameCount];
+        for (int f = 0; f < advances.Length; f++) advances[f] = advance(f, Frames.WallAdvances[f]);
+        return new(Header, Frames.LengthBits, advances, Frames.InputEnds, Frames.Inputs);
+    }
 }

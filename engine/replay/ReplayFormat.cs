@@ -63,17 +63,23 @@ public static class ReplayFormat
     {
         if (data.Length > MaxFileBytes) throw new ReplayFormatException($"the file is {data.Length} bytes, over the {MaxFileBytes} a replay may have");
         if (data.Length < Magic.Length + 1 || !data[..Magic.Length].SequenceEqual(Magic)) throw new ReplayFormatException("not a replay file");
-        using var file = new MemoryStream(data.ToArray(), writable: false);
+        byte[] bytes = data.ToArray();
+        using var file = new MemoryStream(bytes, writable: false);
         file.Position = Magic.Length;
         ulong version = ReadVarint(file);
         if (version != Version) throw new ReplayFormatException($"format version {version}, this build reads version {Version}");
         try
         {
-            using var deflate = new DeflateStream(file, CompressionMode.Decompress);
+            var compressed = new ExactEndStream(bytes, (int)file.Position);
+            using var deflate = new DeflateStream(compressed, CompressionMode.Decompress);
             var body = new CappedStream(new BufferedStream(deflate, 64 * 1024), MaxInflatedBytes);
             var header = ReadHeader(body);
             var frames = ReadFrames(body, header.FrameCount);
             if (body.ReadByte() >= 0) throw new ReplayFormatException($"data after the {header.FrameCount} frames the header claims");
+            // A file cut within the compressed stream's last bytes, or with bytes after it, may still
+            // inflate to every frame; only a stream that ends at its end marker, at the file's end, is whole.
+            if (compressed.AskedPastEnd) throw new ReplayFormatException("the compressed data stops short of its end marker: the file is cut short");
+            if (compressed.Left > 0) throw new ReplayFormatException($"{compressed.Left} bytes follow the compressed data's end marker");
             return frames.ToReplay(header);
         }
         catch (InvalidDataException e)
@@ -258,8 +264,8 @@ public static class ReplayFormat
         s.WriteByte((byte)input.Kind);
         WriteSigned(s, input.Id);
         if (input.IsPad) WriteSigned(s, input.Pad);
-        if (input.Kind is InputKind.TouchDown or InputKind.TouchMove or InputKind.PadAxisMoved) WriteUInt32(s, BitConverter.SingleToUInt32Bits(input.X));
-        if (input.Kind is InputKind.TouchDown or InputKind.TouchMove) WriteUInt32(s, BitConverter.SingleToUInt32Bits(input.Y));
+        if (input.HasValue) WriteUInt32(s, BitConverter.SingleToUInt32Bits(input.X));
+        if (input.HasPosition) WriteUInt32(s, BitConverter.SingleToUInt32Bits(input.Y));
     }
 
     private static InputRecord ReadInput(Stream s, int frame)
@@ -270,8 +276,9 @@ public static class ReplayFormat
         int id = ReadInt(s, frame);
         var record = new InputRecord(kind, id);
         if (record.IsPad) record = record with { Pad = ReadInt(s, frame) };
-        if (kind is InputKind.TouchDown or InputKind.TouchMove or InputKind.PadAxisMoved) record = record with { X = ReadFinite(s, frame) };
-        if (kind is InputKind.TouchDown or InputKind.TouchMove) record = record with { Y = ReadFinite(s, frame) };
+        if (record.HasValue) record = record with { X = ReadFinite(s, frame) };
+        if (record.HasPosition) record = record with { Y = ReadFinite(s, frame) };
+        if (record.IsHeld && frame != 0) throw new ReplayFormatException($"frame {frame} holds what a run found held at its start; only the first frame may");
         return record;
     }
 
@@ -362,6 +369,46 @@ public static class ReplayFormat
         {
             throw new ReplayFormatException("a string is not UTF-8");
         }
+    }
+
+    /// <summary>
+    /// The compressed bytes of a file, handed to the inflater in bulk up to the last few and then one
+    /// at a time, so that where the inflater stops asking shows where its stream ended: it asked past
+    /// the file's end (the stream is cut short), or it stopped with bytes left over.
+    /// </summary>
+    private sealed class ExactEndStream(byte[] data, int start) : Stream
+    {
+        private const int ByteByByteTail = 64;
+        private int position = start;
+
+        public bool AskedPastEnd { get; private set; }
+
+        public int Left => data.Length - position;
+
+        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
+
+        public override int Read(Span<byte> buffer)
+        {
+            if (Left == 0)
+            {
+                AskedPastEnd = true;
+                return 0;
+            }
+            int n = Math.Min(buffer.Length, Left > ByteByByteTail ? Left - ByteByByteTail : 1);
+            data.AsSpan(position, n).CopyTo(buffer);
+            position += n;
+            return n;
+        }
+
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => position; set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
     }
 
     /// <summary>Stops a deflate bomb: reading past the cap is an error, not more memory.</summary>

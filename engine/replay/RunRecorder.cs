@@ -17,6 +17,9 @@ public sealed class RunRecorder
     /// <summary>Input events a recording holds at most.</summary>
     public const int MaxInputs = 4_000_000;
 
+    private static readonly PadButton[] PadButtons = Enum.GetValues<PadButton>();
+    private static readonly PadAxis[] PadAxes = Enum.GetValues<PadAxis>();
+
     private readonly GameEngine engine;
     private List<InputRecord> incoming = [];
     private List<InputRecord> current = [];
@@ -68,7 +71,11 @@ public sealed class RunRecorder
 
     /// <summary>
     /// Starts a run in the frame being stepped: the level's random source is reseeded with the
-    /// run's seed, the physics step starts afresh, and recording starts with this frame.
+    /// run's seed, the physics step starts afresh, and recording starts with this frame. The input
+    /// of this frame came in before the run began and was answered by what was there before it (the
+    /// game-over dialog, the scene's first frame): it is no part of the run, so the presses it still
+    /// has to make are dropped, and the frame records only what the run finds held, which a re-run
+    /// puts back as held. The input map is told, so that it reads the held keys afresh.
     /// </summary>
     /// <returns>The run's seed.</returns>
     public int BeginRun(ReplayStart startsAt, string buildId, IReadOnlyList<KeyValuePair<string, int>> startValues)
@@ -92,7 +99,10 @@ public sealed class RunRecorder
             WallClockStartTicks = engine.WallClock.GetUtcNow().UtcTicks - currentWallAdvance,
             StartValues = startValues,
         };
-        AppendHeldInput();
+        engine.Ui.DropPressesBeforeRun();
+        engine.Devices.Map?.RunBegins(engine);
+        current.Clear();
+        AppendHeld(current);
         AppendCurrent();
         RunStarted?.Invoke(seed);
         return seed;
@@ -134,18 +144,35 @@ public sealed class RunRecorder
     /// <summary>Drops the run in progress, if any, without a replay.</summary>
     public void Abandon() => header = null;
 
-    // Keys and fingers held since before this frame are in no frame of this run; the run starts
-    // with them going down, as a re-run in a fresh scene needs to find them down too.
-    private void AppendHeldInput()
+    // What a re-run in a fresh scene must find as this run found it: the keys, pad buttons and
+    // axes held, the fingers down (one that went down this frame as going down, so it is seen
+    // beginning), and the finger events not yet taken into a frame.
+    private void AppendHeld(List<InputRecord> into)
     {
-        foreach (var key in engine.Devices.KeysDown) current.Insert(0, new InputRecord(InputKind.KeyDown, (int)key));
+        var devices = engine.Devices;
+        foreach (var key in devices.KeysDown) into.Add(new InputRecord(InputKind.KeyHeld, (int)key));
+        for (int pad = 0; pad < DeviceInput.TrackedPads; pad++)
+        {
+            foreach (var button in PadButtons)
+            {
+                if (devices.IsPadButtonDown(pad, button)) into.Add(new InputRecord(InputKind.PadButtonHeld, (int)button, Pad: pad));
+            }
+            foreach (var axis in PadAxes)
+            {
+                float value = devices.PadAxisValue(pad, axis);
+                if (value != 0f) into.Add(new InputRecord(InputKind.PadAxisHeld, (int)axis, value, Pad: pad));
+            }
+        }
         var touches = engine.Touches;
-        for (int i = touches.Count - 1; i >= 0; i--)
+        for (int i = 0; i < touches.Count; i++)
         {
             var touch = touches[i];
             if (touch.Phase is TouchPhase.Moved or TouchPhase.Stationary)
-                current.Insert(0, new InputRecord(InputKind.TouchDown, touch.FingerId, touch.Position.x - touch.DeltaPosition.x, touch.Position.y - touch.DeltaPosition.y));
+                into.Add(new InputRecord(InputKind.TouchHeld, touch.FingerId, touch.Position.x, touch.Position.y));
+            else if (touch.Phase == TouchPhase.Began)
+                into.Add(new InputRecord(InputKind.TouchDown, touch.FingerId, touch.Position.x, touch.Position.y));
         }
+        touches.CopyQueued(into);
     }
 
     private void AppendCurrent()

@@ -55,14 +55,29 @@ public sealed class UiSystem(GameEngine engine)
     /// </summary>
     public void QueuePress(Action press) => queuedActions.Add(press);
 
+    // The frame a run began in: the presses still to resolve in it came from input before the run.
+    private long pressesSpentInFrame = -1;
+
+    private bool PressesSpent => pressesSpentInFrame == Engine.Clock.FrameCount;
+
+    /// <summary>
+    /// Drops the presses still to resolve this frame and lets go of the buttons fingers are
+    /// holding: input that came in before a run began (the dialog it closed) presses nothing in the run.
+    /// </summary>
+    internal void DropPressesBeforeRun()
+    {
+        pressesSpentInFrame = Engine.Clock.FrameCount;
+        held.Clear();
+    }
+
     internal void ResolvePresses()
     {
         int actions = queuedActions.Count;
-        for (int i = 0; i < actions; i++) queuedActions[i]();
+        for (int i = 0; i < actions && !PressesSpent; i++) queuedActions[i]();
         queuedActions.RemoveRange(0, actions);
 
         int count = queued.Count;
-        for (int i = 0; i < count; i++)
+        for (int i = 0; i < count && !PressesSpent; i++)
         {
             var button = queued[i];
             if (IsPressable(button)) button.Press();
@@ -70,7 +85,7 @@ public sealed class UiSystem(GameEngine engine)
         queued.RemoveRange(0, count);
 
         var touches = Engine.Touches;
-        for (int i = 0; i < touches.Count; i++)
+        for (int i = 0; i < touches.Count && !PressesSpent; i++)
         {
             var touch = touches[i];
             switch (touch.Phase)

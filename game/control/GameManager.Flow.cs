@@ -8,6 +8,7 @@ public sealed partial class GameManager
     /// <summary>Begins a run at the first touch: it becomes running and a save becomes pending.</summary>
     public void StartGame()
     {
+        Log.Info(RunStartedLog);
         isSaveLocalDataPending = true;
         ResumeGame(true);
     }

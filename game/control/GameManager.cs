@@ -21,6 +21,7 @@ public sealed partial class GameManager : Component
     public const string ResumeCaption = "Resume";
     public const string QuitCaption = "Quit";
     public const string LeaderboardResultLog = "(Quorvantide) Leaderboard update success: ";
+    public const string RunStartedLog = "GameManager: the run starts";
     public const string NotSignedInLog = "Cannot show leaderboard: not authenticated";
 
     public static GameManager? Singleton => Singletons.Get<GameManager>();

@@ -30,10 +30,11 @@ public sealed class GameControls : IInputMap
     private bool rightHeld;
     // Whether the steering last read the keys (no dialog had the arrows); starts true, as nothing is held.
     private bool steeringFree = true;
+    // Set as a run begins: the next frame reads the steering from what is held, whatever came before.
+    private bool steeringStale;
 
     private struct PadState
     {
-        public bool DPadLeft, DPadRight;
         public int StickX, StickY;
     }
 
@@ -210,9 +211,6 @@ public sealed class GameControls : IInputMap
     private void OnPadButton(int pad, PadButton button, bool down, GameEngine engine, FocusScope? scope, FocusScope? navigation, IInputCapture? capture)
     {
         if (pad is < 0 or >= MaxPads) return;
-        ref var state = ref pads[pad];
-        if (button is PadButton.DPadLeft) state.DPadLeft = down;
-        if (button is PadButton.DPadRight) state.DPadRight = down;
         if (!down)
         {
             if (button is PadButton.DPadLeft or PadButton.DPadRight) UpdateSteering(engine, navigation);
@@ -287,7 +285,26 @@ public sealed class GameControls : IInputMap
     public void AfterEvents(GameEngine engine)
     {
         var navigation = FocusNavigator.Active is { PassesKeysToGame: false } scope ? scope : null;
-        if ((navigation is null) != steeringFree) UpdateSteering(engine, navigation);
+        if (steeringStale || (navigation is null) != steeringFree) UpdateSteering(engine, navigation);
+    }
+
+    /// <summary>
+    /// A run's steering follows from what is held as it begins, not from what the map made of the
+    /// presses before (a re-run restores the held keys, pad and fingers without events): the sides
+    /// held are the key fingers that are down, a stick leans as a fresh push would, and the next
+    /// frame reads the keys again, once the dialog the run was started from has gone.
+    /// </summary>
+    public void RunBegins(GameEngine engine)
+    {
+        leftHeld = engine.Touches.IsDown(LeftKeyFinger);
+        rightHeld = engine.Touches.IsDown(RightKeyFinger);
+        var devices = engine.Devices;
+        for (int pad = 0; pad < MaxPads; pad++)
+        {
+            pads[pad].StickX = Lean(0, devices.PadAxisValue(pad, PadAxis.LeftStickX));
+            pads[pad].StickY = Lean(0, devices.PadAxisValue(pad, PadAxis.LeftStickY));
+        }
+        steeringStale = true;
     }
 
     // A side is held while any of its keys, its d-pad button or the stick says so; the finger
@@ -295,6 +312,7 @@ public sealed class GameControls : IInputMap
     private void UpdateSteering(GameEngine engine, FocusScope? navigation)
     {
         steeringFree = navigation is null;
+        steeringStale = false;
         bool left = false, right = false;
         if (navigation is null)
         {
@@ -302,10 +320,10 @@ public sealed class GameControls : IInputMap
             var bindings = GameSettings.Current.Keys;
             left = devices.IsKeyDown(bindings[RebindableAction.SteerLeft]) || IsFreeAlternate(Key.A, devices, bindings);
             right = devices.IsKeyDown(bindings[RebindableAction.SteerRight]) || IsFreeAlternate(Key.D, devices, bindings);
-            foreach (var pad in pads)
+            for (int pad = 0; pad < MaxPads; pad++)
             {
-                left |= pad.DPadLeft || pad.StickX < 0;
-                right |= pad.DPadRight || pad.StickX > 0;
+                left |= devices.IsPadButtonDown(pad, PadButton.DPadLeft) || pads[pad].StickX < 0;
+                right |= devices.IsPadButtonDown(pad, PadButton.DPadRight) || pads[pad].StickX > 0;
             }
         }
         leftHeld = Hold(engine.Touches, LeftKeyFinger, TouchPoints.LeftHalf, leftHeld, left);

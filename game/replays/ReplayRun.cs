@@ -13,12 +13,15 @@ public sealed class ReplayRun : IDisposable
     private const int WarmUpFrames = 2;
 
     private readonly Replay replay;
+    private readonly WallClockRule.Tally wallClock;
     private int? endFrame;
     private ReplayHeader? ending;
 
-    public ReplayRun(Replay replay, IList<ILogSink> logSinks, IAudioOutput? audio = null)
+    /// <param name="wallClockRule">What the replay's wall clock may do; <see cref="WallClockRule.WithoutTicket"/> when none is given.</param>
+    public ReplayRun(Replay replay, IList<ILogSink> logSinks, IAudioOutput? audio = null, WallClockRule? wallClockRule = null)
     {
         this.replay = replay;
+        wallClock = new WallClockRule.Tally(wallClockRule ?? WallClockRule.WithoutTicket);
         var header = replay.Header;
         var store = new MemoryStore();
         foreach (var pair in header.StartValues) store.SetInt(pair.Key, pair.Value);
@@ -53,8 +56,8 @@ public sealed class ReplayRun : IDisposable
 
     public int FrameCount => replay.FrameCount;
 
-    /// <summary>True once every frame has been played or the run has ended.</summary>
-    public bool IsDone => endFrame is not null || Frame >= replay.FrameCount;
+    /// <summary>True once every frame has been played, the run has ended, or its wall clock broke the rule.</summary>
+    public bool IsDone => endFrame is not null || Frame >= replay.FrameCount || wallClock.Breach is not null;
 
     /// <summary>The length of the next frame, in real seconds.</summary>
     public float NextFrameSeconds => Frame < replay.FrameCount ? replay.FrameSeconds(Frame) : 0f;
@@ -65,6 +68,7 @@ public sealed class ReplayRun : IDisposable
         foreach (var input in replay.Inputs(Frame)) input.Feed(Engine);
         int frame = Frame;
         Host.Step(replay.FrameSeconds(frame), replay.WallAdvanceTicks(frame));
+        wallClock.Add(frame, Engine.Clock.DeltaTime, replay.WallAdvanceTicks(frame));
         Frame = frame + 1;
     }
 
@@ -72,6 +76,7 @@ public sealed class ReplayRun : IDisposable
     public VerifyResult Result()
     {
         var claim = replay.Header;
+        if (wallClock.Breach is string breach) return new VerifyResult(VerifyOutcome.Mismatch, 0, 0, 0, breach);
         if (ending is null)
         {
             var game = GameManager.Singleton;

@@ -24,9 +24,9 @@ public sealed record VerifyResult(VerifyOutcome Outcome, long Score, double Dist
 /// Plays a replay again on the headless host, exactly as the desktop steps a run: the same frame
 /// lengths, the same wall-clock advances, the same input at the start of each frame, in a fresh
 /// game scene that starts from the replay's stored values and level seed. The score counts only
-/// when the re-run ends at the replay's last frame with what the replay claims. The work is
-/// bounded by the replay's frames, which the reader caps, and each frame by the engine's cap on
-/// physics steps.
+/// when the re-run ends at the replay's last frame with what the replay claims, and the wall clock
+/// it recorded keeps to <see cref="WallClockRule"/>. The work is bounded by the replay's frames,
+/// which the reader caps, and each frame by the engine's cap on physics steps.
 /// </summary>
 public static class ReplayVerifier
 {
@@ -39,7 +39,8 @@ public static class ReplayVerifier
         return null;
     }
 
-    public static VerifyResult Verify(byte[] file)
+    /// <param name="wallClockRule">What the wall clock may do; <see cref="WallClockRule.WithoutTicket"/> when none is given.</param>
+    public static VerifyResult Verify(byte[] file, WallClockRule? wallClockRule = null)
     {
         Replay replay;
         try
@@ -50,13 +51,14 @@ public static class ReplayVerifier
         {
             return new VerifyResult(VerifyOutcome.Unreadable, 0, 0, 0, e.Message);
         }
-        return Verify(replay);
+        return Verify(replay, wallClockRule);
     }
 
-    public static VerifyResult Verify(Replay replay)
+    /// <param name="wallClockRule">What the wall clock may do; <see cref="WallClockRule.WithoutTicket"/> when none is given.</param>
+    public static VerifyResult Verify(Replay replay, WallClockRule? wallClockRule = null)
     {
         if (WhyNotVerifiableHere(replay.Header) is string why) return new VerifyResult(VerifyOutcome.NotVerifiableHere, 0, 0, 0, why);
-        using var run = new ReplayRun(replay, []);
+        using var run = new ReplayRun(replay, [], wallClockRule: wallClockRule);
         run.Engine.BuildsRenderList = false;
         while (!run.IsDone) run.StepFrame();
         return run.Result();

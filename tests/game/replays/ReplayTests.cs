@@ -97,8 +97,8 @@ public sealed class ReplayTests
         var second = replays[1];
         Assert.Equal(ReplayStart.Reset, second.Header.StartsAt);
         var held = second.Inputs(0).ToArray();
-        Assert.Contains(new InputRecord(InputKind.KeyDown, (int)Key.Right), held);
-        Assert.Contains(held, e => e is { Kind: InputKind.TouchDown, Id: 5 });
+        Assert.Contains(new InputRecord(InputKind.KeyHeld, (int)Key.Right), held);
+        Assert.Contains(held, e => e is { Kind: InputKind.TouchHeld, Id: 5 });
         var result = ReplayVerifier.Verify(RoundTrip(second));
         Assert.True(result.Verified, result.Reason);
     }
@@ -148,6 +148,29 @@ public sealed class ReplayTests
         Assert.Contains($"the run scores {replay.Header.Score}, the replay claims {replay.Header.Score + 1000}", result.Reason);
     }
 
+    private const long TicksPerSecond = TimeSpan.TicksPerSecond;
+
+    /// <summary>Wall clocks a forger would choose, so that powerups never run out, and the reason each is refused for.</summary>
+    public static TheoryData<string, Func<Replay, Replay>, string> ForgedWallClocks => new()
+    {
+        { "frozen: the first frame's advance kept, the rest dropped", r => r.WithWallAdvances((f, w) => f == 0 ? w : 0), "the wall clock stands still or runs slow" },
+        { "frozen from the start", r => r.WithWallAdvances(0), "stands still or runs slow: from frame 1 to" },
+        { "running at half speed", r => r.WithWallAdvances((_, w) => w / 2), "falls 0.5" },
+        { "stopped for two seconds mid-run", r => r.WithWallAdvances((f, w) => f >= r.FrameCount / 2 && f < r.FrameCount / 2 + 125 ? 0 : w), "more than a clock's correction" },
+        { "stopped, then made up for by a leap", r => r.WithWallAdvances((f, w) => f > 0 && f < r.FrameCount - 1 ? 0 : f == 0 ? w : w * r.FrameCount), "stands still or runs slow" },
+        { "an hour of pause the ticket did not live", r => r.WithWallAdvances((f, w) => f == r.FrameCount / 2 ? 3600 * TicksPerSecond : w), "beyond the game's running time" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ForgedWallClocks))]
+    public void A_forged_wall_clock_is_refused_with_its_reason(string name, Func<Replay, Replay> forge, string reason)
+    {
+        var replay = Autoplayed.Value.MaxBy(r => r.FrameCount)!;
+        var result = ReplayVerifier.Verify(RoundTrip(forge(replay)), new WallClockRule(TimeSpan.FromMinutes(30)));
+        Assert.True(result.Outcome == VerifyOutcome.Mismatch, $"{name}: {result}");
+        Assert.Contains(reason, result.Reason);
+    }
+
     public static TheoryData<string, Func<Replay, byte[]>, VerifyOutcome, string> BadFiles => new()
     {
         { "empty", _ => [], VerifyOutcome.Unreadable, "not a replay file" },
@@ -163,6 +186,11 @@ public sealed class ReplayTests
         { "not-a-number frame", r => ReplayFormat.Write(r.Altered(5, lengthBitsOf: BitConverter.SingleToUInt32Bits(float.NaN))), VerifyOutcome.Unreadable, "claims a length of NaN" },
         { "a wall clock running for years", r => ReplayFormat.Write(r.WithWallAdvances(ReplayFormat.MaxWallAdvanceTicks)), VerifyOutcome.Unreadable, "more than a year of wall-clock time" },
         { "frames past the claim", r => WithExtraBody(ReplayFormat.Write(r), 0), VerifyOutcome.Unreadable, "data after the" },
+        { "its last byte cut", r => ReplayFormat.Write(r)[..^1], VerifyOutcome.Unreadable, "stops short of its end marker" },
+        { "its last 6 bytes cut", r => ReplayFormat.Write(r)[..^6], VerifyOutcome.Unreadable, "" },
+        { "a byte appended", r => [.. ReplayFormat.Write(r), 0], VerifyOutcome.Unreadable, "1 bytes follow the compressed data's end marker" },
+        { "a copy of itself appended", r => [.. ReplayFormat.Write(r), .. ReplayFormat.Write(r)], VerifyOutcome.Unreadable, "follow the compressed data's end marker" },
+        { "a held key past the first frame", r => ReplayFormat.Write(r.Altered(0, inputIndex: r.InputCount - 1, input: new InputRecord(InputKind.KeyHeld, (int)Key.Left))), VerifyOutcome.Unreadable, "only the first frame may" },
         { "inflates without end", _ => DeflateBomb(), VerifyOutcome.Unreadable, "" },
     };
 
