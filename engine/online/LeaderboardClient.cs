@@ -3,6 +3,8 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
+using Plankfall.Contract;
 
 namespace Plankfall.Engine;
 
@@ -41,8 +43,9 @@ internal sealed record Neighbourhood(IReadOnlyList<BoardRow> Entries, long Rank,
 /// The leaderboard service's HTTP API, one method per request, each with its own deadline. Nothing
 /// here throws or logs: a refused connection, a deadline passed, an error status or a reply that is
 /// not what the API promises all come back as an answer with a problem, for the caller to log on the
-/// main thread. Replies are read up to a bound and checked field by field; names on the boards are
-/// other players' text, so they are cleaned by the one name rule before anything shows them.
+/// main thread. Requests and replies are the records of the service's contract; a reply is read up
+/// to a bound and then checked field by field; names on the boards are other players' text, so they
+/// are cleaned by the one name rule before anything shows them.
 /// </summary>
 internal sealed class LeaderboardClient : IDisposable
 {
@@ -68,27 +71,21 @@ internal sealed class LeaderboardClient : IDisposable
     public Uri Server => http.BaseAddress!;
 
     public Task<ApiAnswer<SessionGrant>> CreateSession(string deviceId, string name) =>
-        Send(HttpMethod.Post, "v1/sessions", Json(w =>
-        {
-            w.WriteString("deviceId", deviceId);
-            w.WriteString("name", name);
-        }), token: null, ReadSession);
+        Send(HttpMethod.Post, "v1/sessions", Json(new SessionRequest(deviceId, name), ApiJson.Default.SessionRequest), token: null,
+            ApiJson.Default.SessionReply, ReadSession);
 
     public Task<ApiAnswer<SubmitReceipt>> Submit(string token, string boardId, long value, string? ticket = null) =>
-        Send(HttpMethod.Post, $"v1/boards/{Uri.EscapeDataString(boardId)}/scores", Json(w =>
-        {
-            w.WriteNumber("value", value);
-            if (ticket is not null) w.WriteString("ticket", ticket);
-        }), token, ReadReceipt);
+        Send(HttpMethod.Post, $"v1/boards/{Uri.EscapeDataString(boardId)}/scores", Json(new ScoreRequest(value, ticket), ApiJson.Default.ScoreRequest), token,
+            ApiJson.Default.ScoreReply, ReadReceipt);
 
     public Task<ApiAnswer<TicketGrant>> Ticket(string token, string buildId) =>
-        Send(HttpMethod.Post, "v1/runs", Json(w => w.WriteString("build", buildId)), token, ReadTicket);
+        Send(HttpMethod.Post, "v1/runs", Json(new TicketRequest(buildId), ApiJson.Default.TicketRequest), token, ApiJson.Default.TicketReply, ReadTicket);
 
     public Task<ApiAnswer<ReplayVerdict>> UploadReplay(string token, string ticket, byte[] replay)
     {
         var body = new ByteArrayContent(replay);
         body.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
-        return Send(HttpMethod.Post, "v1/runs/replay", body, token, static root => new ReplayVerdict(RequireLong(root, "score")),
+        return Send(HttpMethod.Post, "v1/runs/replay", body, token, ApiJson.Default.VerifiedReply, static reply => new ReplayVerdict(Required(reply.Score, "score")),
             extraHeader: (TicketHeader, ticket));
     }
 
@@ -111,12 +108,12 @@ internal sealed class LeaderboardClient : IDisposable
     public Task<ApiAnswer<TopPage>> Top(string boardId, BoardPeriod period, int limit, BoardListing listing) =>
         Send(HttpMethod.Get,
             $"v1/boards/{Uri.EscapeDataString(boardId)}/top?period={period.WireName()}&limit={limit.ToString(CultureInfo.InvariantCulture)}&{ListingQuery(listing)}",
-            null, null, static root => new TopPage(ReadRows(root)));
+            null, null, ApiJson.Default.TopReply, static reply => new TopPage(ReadRows(reply.Entries)));
 
     public Task<ApiAnswer<Neighbourhood>> Around(string boardId, string playerId, BoardPeriod period, int radius, BoardListing listing) =>
         Send(HttpMethod.Get,
             $"v1/boards/{Uri.EscapeDataString(boardId)}/around/{Uri.EscapeDataString(playerId)}?period={period.WireName()}&radius={radius.ToString(CultureInfo.InvariantCulture)}&{ListingQuery(listing)}",
-            null, null, ReadNeighbourhood);
+            null, null, ApiJson.Default.AroundReply, ReadNeighbourhood);
 
     private static string ListingQuery(BoardListing listing) => listing == BoardListing.Verified ? "verified=true" : "verified=false";
 
@@ -125,12 +122,13 @@ internal sealed class LeaderboardClient : IDisposable
     /// <summary>The header a replay upload names its run ticket in.</summary>
     public const string TicketHeader = "Run-Ticket";
 
-    private Task<ApiAnswer<T>> Send<T>(HttpMethod method, string path, HttpContent? body, string? token, Func<JsonElement, T> read,
-        (string Name, string Value)? extraHeader = null) where T : class =>
-        SendRaw(method, path, body, token, MaxReplyBytes, reply =>
+    private Task<ApiAnswer<T>> Send<TReply, T>(HttpMethod method, string path, HttpContent? body, string? token, JsonTypeInfo<TReply> type,
+        Func<TReply, T> read, (string Name, string Value)? extraHeader = null) where TReply : class where T : class =>
+        SendRaw(method, path, body, token, MaxReplyBytes, bytes =>
         {
-            using var document = JsonDocument.Parse(reply);
-            return read(document.RootElement);
+            var reply = ApiJson.TryRead(bytes, type, out var problem);
+            if (reply is null) throw problem.Fault == ReadFault.NotJson ? new JsonException() : new ReplyException(problem.ToString());
+            return read(reply);
         }, extraHeader);
 
     private async Task<ApiAnswer<T>> SendRaw<T>(HttpMethod method, string path, HttpContent? body, string? token, int maxBytes, Func<byte[], T> read,
@@ -194,98 +192,76 @@ internal sealed class LeaderboardClient : IDisposable
         return kept.ToArray();
     }
 
-    private static ByteArrayContent Json(Action<Utf8JsonWriter> write)
+    private static ByteArrayContent Json<TRequest>(TRequest request, JsonTypeInfo<TRequest> type)
     {
-        using var buffer = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(buffer))
-        {
-            writer.WriteStartObject();
-            write(writer);
-            writer.WriteEndObject();
-        }
-        var content = new ByteArrayContent(buffer.ToArray());
+        var content = new ByteArrayContent(JsonSerializer.SerializeToUtf8Bytes(request, type));
         content.Headers.ContentType = new MediaTypeHeaderValue("application/json") { CharSet = "utf-8" };
         return content;
     }
 
-    private static SessionGrant ReadSession(JsonElement root)
+    private static SessionGrant ReadSession(SessionReply reply)
     {
-        string token = RequireString(root, "token");
+        string token = Required(reply.Token, "token");
         if (token.Length == 0 || token.Any(static c => c <= ' ' || c > '~')) throw new ReplyException("\"token\" is not a token");
         // Only a help to renew early: without a usable one the client renews when the token is refused.
-        TimeSpan? lifetime = root.TryGetProperty("expiresIn", out var e) && e.ValueKind == JsonValueKind.Number
-            && e.TryGetInt64(out long seconds) && seconds is > 0 and <= MaxTokenSeconds
-            ? TimeSpan.FromSeconds(seconds)
-            : null;
-        return new SessionGrant(token, RequireId(root, "playerId"), PlayerNameRule.Clean(RequireString(root, "name")), lifetime);
+        TimeSpan? lifetime = reply.ExpiresIn is long seconds and > 0 and <= MaxTokenSeconds ? TimeSpan.FromSeconds(seconds) : null;
+        return new SessionGrant(token, Id(reply.PlayerId, "playerId"), PlayerNameRule.Clean(Required(reply.Name, "name")), lifetime);
     }
 
     private const long MaxTokenSeconds = 366L * 24 * 3600;
 
-    private static TicketGrant ReadTicket(JsonElement root)
+    private static TicketGrant ReadTicket(TicketReply reply)
     {
-        string ticket = RequireString(root, "ticket");
+        string ticket = Required(reply.Ticket, "ticket");
         if (ticket.Length is 0 or > 2048 || ticket.Any(static c => c <= ' ' || c > '~')) throw new ReplyException("\"ticket\" is not a ticket");
-        long seed = RequireLong(root, "seed");
+        long seed = Required(reply.Seed, "seed");
         if (seed is < int.MinValue or > int.MaxValue) throw new ReplyException("\"seed\" is not a level seed");
         return new TicketGrant(ticket, (int)seed);
     }
 
-    private static SubmitReceipt ReadReceipt(JsonElement root) =>
-        new(RequireLong(root, "best"), RequireRank(root, "rank"), Require(root, "improved", JsonValueKind.True, JsonValueKind.False).GetBoolean(),
-            !(root.TryGetProperty("listed", out var listed) && listed.ValueKind == JsonValueKind.False));
+    private static SubmitReceipt ReadReceipt(ScoreReply reply) =>
+        new(Required(reply.Best, "best"), Rank(reply.Rank, "rank"), Required(reply.Improved, "improved"), reply.Listed != false);
 
-    private static Neighbourhood ReadNeighbourhood(JsonElement root)
+    private static Neighbourhood ReadNeighbourhood(AroundReply reply)
     {
-        double percentile = Require(root, "percentile", JsonValueKind.Number).GetDouble();
+        double percentile = Required(reply.Percentile, "percentile");
         if (percentile is < 0 or > 100) throw new ReplyException("\"percentile\" is not between 0 and 100");
-        long total = RequireLong(root, "total");
-        long rank = RequireRank(root, "rank");
+        long total = Required(reply.Total, "total");
+        long rank = Rank(reply.Rank, "rank");
         if (rank > total) throw new ReplyException("\"rank\" is beyond \"total\"");
-        return new Neighbourhood(ReadRows(root), rank, percentile, total);
+        return new Neighbourhood(ReadRows(reply.Entries), rank, percentile, total);
     }
 
-    private static List<BoardRow> ReadRows(JsonElement root)
+    private static List<BoardRow> ReadRows(IReadOnlyList<EntryReply?>? entries)
     {
-        var entries = Require(root, "entries", JsonValueKind.Array);
-        var rows = new List<BoardRow>(entries.GetArrayLength());
-        foreach (var entry in entries.EnumerateArray())
+        var rows = new List<BoardRow>(Required(entries, "entries").Count);
+        foreach (var entry in entries!)
         {
-            if (entry.ValueKind != JsonValueKind.Object) throw new ReplyException("an entry is not an object");
-            rows.Add(new BoardRow(RequireRank(entry, "rank"), RequireId(entry, "playerId"), PlayerNameRule.Clean(RequireString(entry, "name")),
-                RequireLong(entry, "value"),
+            if (entry is null) throw new ReplyException("an entry is not an object");
+            rows.Add(new BoardRow(Rank(entry.Rank, "rank"), Id(entry.PlayerId, "playerId"), PlayerNameRule.Clean(Required(entry.Name, "name")),
+                Required(entry.Value, "value"),
                 // Services from before replays were verified say nothing of it: such entries are not.
-                entry.TryGetProperty("verified", out var v) && v.ValueKind == JsonValueKind.True));
+                entry.Verified == true));
         }
         return rows;
     }
 
-    private static JsonElement Require(JsonElement obj, string name, params JsonValueKind[] kinds)
-    {
-        if (obj.ValueKind != JsonValueKind.Object) throw new ReplyException("it is not a JSON object");
-        if (!obj.TryGetProperty(name, out var value)) throw new ReplyException($"\"{name}\" is missing");
-        if (Array.IndexOf(kinds, value.ValueKind) < 0) throw new ReplyException($"\"{name}\" is not a {kinds[0].ToString().ToLowerInvariant()}");
-        return value;
-    }
+    private static T Required<T>(T? value, string name) where T : class => value ?? throw Missing(name);
 
-    private static string RequireString(JsonElement obj, string name) => Require(obj, name, JsonValueKind.String).GetString()!;
+    private static T Required<T>(T? value, string name) where T : struct => value ?? throw Missing(name);
 
-    private static string RequireId(JsonElement obj, string name)
+    private static ReplyException Missing(string name) => new($"\"{name}\" is missing");
+
+    private static string Id(string? given, string name)
     {
-        string id = RequireString(obj, name);
+        string id = Required(given, name);
         if (id.Length is 0 or > 200 || id.Any(PlayerNameRule.IsForbidden)) throw new ReplyException($"\"{name}\" is not an identifier");
         return id;
     }
 
-    private static long RequireLong(JsonElement obj, string name)
+    private static long Rank(long? given, string name)
     {
-        if (!Require(obj, name, JsonValueKind.Number).TryGetInt64(out long value)) throw new ReplyException($"\"{name}\" is not a whole number");
-        return value;
-    }
-
-    private static long RequireRank(JsonElement obj, string name)
-    {
-        long rank = RequireLong(obj, name);
+        long rank = Required(given, name);
         if (rank < 1) throw new ReplyException($"\"{name}\" is below 1");
         return rank;
     }
@@ -294,20 +270,7 @@ internal sealed class LeaderboardClient : IDisposable
     private static string ErrorText(byte[] reply)
     {
         if (reply.Length == 0) return "";
-        string text;
-        try
-        {
-            using var document = JsonDocument.Parse(reply);
-            text = document.RootElement.ValueKind == JsonValueKind.Object
-                && (document.RootElement.TryGetProperty("error", out var e) || document.RootElement.TryGetProperty("message", out e))
-                && e.ValueKind == JsonValueKind.String
-                ? e.GetString()!
-                : "";
-        }
-        catch (JsonException)
-        {
-            text = "";
-        }
+        string text = ApiJson.TryRead(reply, ApiJson.Default.ApiError, out _)?.Error ?? "";
         return text.Length == 0 ? "" : $": {Printable(text)}";
     }
 
