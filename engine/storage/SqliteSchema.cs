@@ -34,17 +34,17 @@ public sealed class SqliteSchema(IReadOnlyList<string> steps)
     }
 
     /// <summary>
-    /// Brings the file to <see cref="Version"/>: the missing steps, then <paramref name="check"/>
-    /// (which throws on a file that is not what the steps make), then the new version number, all in
+    /// Brings the file to <see cref="Version"/>: the missing steps, then <paramref name="check"/>, if
+    /// any (which throws on a file that is not what the steps make), then the new version number, all in
     /// one transaction, so a failure anywhere leaves the file as it was. A file already at the
     /// version is only checked, and takes no write lock. The version the file was at.
     /// </summary>
-    public int Migrate(SqliteConnection connection, string path, Action<SqliteConnection> check)
+    public int Migrate(SqliteConnection connection, string path, Action<SqliteConnection>? check = null)
     {
         int found = VersionOf(connection);
         if (found == Version)
         {
-            check(connection);
+            check?.Invoke(connection);
             return found;
         }
         SqliteStore.Execute(connection, "BEGIN IMMEDIATE;");
@@ -54,7 +54,7 @@ public sealed class SqliteSchema(IReadOnlyList<string> steps)
             found = VersionOf(connection);
             if (found > Version) throw new NewerSchemaException(path, found, Version);
             for (int step = found; step < Version; step++) SqliteStore.Execute(connection, steps[step]);
-            check(connection);
+            check?.Invoke(connection);
             SqliteStore.Execute(connection, $"PRAGMA user_version = {Version};");
             SqliteStore.Execute(connection, "COMMIT;");
             return found;
