@@ -1,4 +1,4 @@
-using System.Text.Json;
+using Plankfall.Contract;
 using Plankfall.Engine;
 using Plankfall.Game;
 using Plankfall.Server.Auth;
@@ -7,10 +7,6 @@ using Plankfall.Server.Runs;
 using Plankfall.Server.Store;
 
 namespace Plankfall.Server.Api;
-
-public sealed record TicketReply(string Ticket, int Seed, bool Verifiable);
-
-public sealed record VerifiedReply(bool Verified, long Score, double Distance, long Coins);
 
 /// <summary>
 /// Run tickets, replay uploads and replay downloads. A run started with a ticket reports its
@@ -34,19 +30,14 @@ public static class RunRoutes
         ServerSettings settings, CancellationToken ct)
     {
         var session = tokens.Validate(Routes.BearerToken(request), out string? tokenProblem);
-        if (session is null) return Results.Json(new ApiError(tokenProblem!), statusCode: 401);
-        var (body, refusal) = await Routes.ReadJsonObjectAsync(request, settings.MaxScoreBodyBytes, ct);
-        if (refusal is not null) return refusal;
-        string build;
-        using (body)
-        {
-            if (Routes.StringProperty(body!.RootElement, "build") is not { } given) return Routes.BadRequest("build must be a string: the game's build id");
-            build = given;
-        }
+        if (session is null) return Routes.Error(tokenProblem!, 401);
+        var body = await Routes.ReadBodyAsync(request, settings.MaxScoreBodyBytes, ApiJson.Default.TicketRequest, ct);
+        if (body.Refusal is not null) return body.Refusal;
+        if (body.Value?.Build is not { } build) return Routes.BadRequest("build must be a string: the game's build id");
         if (build.Length is 0 or > MaxBuildLength || !build.All(char.IsAsciiLetterOrDigit))
             return Routes.BadRequest($"build must be 1 to {MaxBuildLength} letters or digits");
         var (ticket, granted) = tickets.Issue(session.PlayerId, boards.All.Select(b => b.Id).Order(StringComparer.Ordinal).ToList(), build);
-        return Results.Json(new TicketReply(ticket, granted.Seed, build == RunReplays.BuildId));
+        return Results.Json(new TicketReply(ticket, granted.Seed, build == RunReplays.BuildId), ApiJson.Default.TicketReply);
     }
 
     private static async Task<IResult> UploadReplay(HttpRequest request, TokenService tokens, RunTickets tickets, RunLedger ledger,
@@ -54,7 +45,7 @@ public static class RunRoutes
         TimeProvider clock, ILoggerFactory logs, CancellationToken ct)
     {
         var session = tokens.Validate(Routes.BearerToken(request), out string? tokenProblem);
-        if (session is null) return Results.Json(new ApiError(tokenProblem!), statusCode: 401);
+        if (session is null) return Routes.Error(tokenProblem!, 401);
         var ticket = tickets.Validate(request.Headers[TicketHeader], session.PlayerId, out string? ticketProblem);
         if (ticket is null) return Routes.BadRequest(ticketProblem!);
 
@@ -76,7 +67,7 @@ public static class RunRoutes
         IReadOnlyDictionary<string, long>? submitted;
         try { submitted = await ledger.TryTakeReplayAsync(ticket, ct); }
         catch (StoreUnavailableException e) { return NotKept(log, "a replay", session.PlayerId, e); }
-        if (submitted is null) return Results.Json(new ApiError("a replay was sent for this run ticket already"), statusCode: 409);
+        if (submitted is null) return Routes.Error("a replay was sent for this run ticket already", 409);
         try
         {
             var result = await checks.VerifyAsync(replay, ct);
@@ -104,7 +95,7 @@ public static class RunRoutes
                 var kept = await store.SubmitAsync(boards.Verified(board), session.PlayerId, session.Name, value, clock.GetUtcNow(), ct);
                 if (kept.Improved) vault.Save(board.Id, session.PlayerId, bytes);
             }
-            return Results.Json(new VerifiedReply(true, result.Score, result.Distance, result.Coins));
+            return Results.Json(new VerifiedReply(true, result.Score, result.Distance, result.Coins), ApiJson.Default.VerifiedReply);
         }
         catch (Exception e) when (e is StoreUnavailableException or IOException or UnauthorizedAccessException or OperationCanceledException)
         {
@@ -117,7 +108,7 @@ public static class RunRoutes
     private static IResult NotKept(ILogger log, string what, string playerId, Exception e)
     {
         log.LogError("Replays: {What} of {PlayerId} could not be kept: {Message}", what, playerId, e.Message);
-        return Results.Json(new ApiError("the replay could not be kept right now; send it again"), statusCode: 503);
+        return Routes.Error("the replay could not be kept right now; send it again", 503);
     }
 
     private static IResult DownloadReplay(string boardId, string playerId, BoardCatalog boards, ReplayVault vault)
@@ -126,9 +117,9 @@ public static class RunRoutes
         if (!ReplayVault.IsPlayerId(playerId)) return Routes.BadRequest("playerId is not one this service gives");
         var bytes = vault.Load(boardId, playerId);
         return bytes is null
-            ? Results.Json(new ApiError("this player has no verified run with a replay on that board"), statusCode: 404)
+            ? Routes.Error("this player has no verified run with a replay on that board", 404)
             : Results.Bytes(bytes, "application/octet-stream");
     }
 
-    private static IResult Unprocessable(string reason) => Results.Json(new ApiError(reason), statusCode: 422);
+    private static IResult Unprocessable(string reason) => Routes.Error(reason, 422);
 }
