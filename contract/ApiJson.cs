@@ -94,7 +94,7 @@ public sealed partial class ApiJson : JsonSerializerContext
         }
         if (field is null) return new ReadProblem(ReadFault.NotAnObject, null);
         // A string the reader cannot take holds a lone surrogate: it is not text.
-        var fault = element.ValueKind == JsonValueKind.String && Kind(field.PropertyType) == "a string" ? ReadFault.NotText : ReadFault.WrongKind;
+        var fault = element.ValueKind == JsonValueKind.String && field.PropertyType == typeof(string) ? ReadFault.NotText : ReadFault.WrongKind;
         return new ReadProblem(fault, field.Name, Kind(field.PropertyType));
     }
 
