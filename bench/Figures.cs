@@ -3,14 +3,30 @@ using System.Globalization;
 namespace Plankfall.Bench;
 
 /// <summary>
-/// Prints each figure on a line of its own as <c>name: value unit (target OP value)</c> and
-/// remembers the ones that miss their target, for the summary at the end.
+/// Prints each figure on a line of its own as <c>name: value unit (target OP value)</c>, remembers
+/// the ones that miss their target for the summary at the end, and keeps every line for
+/// <see cref="WriteResults"/>.
 /// </summary>
 internal sealed class Figures
 {
     private readonly List<string> missed = [];
+    private readonly List<string> lines = [];
+    private readonly DateTime started = DateTime.UtcNow;
+    private readonly string loadAtStart = LoadAverage();
 
     public IReadOnlyList<string> Missed => missed;
+
+    public string Summary => missed.Count == 0 ? "all targets met" : $"targets missed: {string.Join("; ", missed)}";
+
+    /// <summary>Starts a group of figures under a heading of its own.</summary>
+    public void Section(string title)
+    {
+        Console.WriteLine();
+        Console.WriteLine($"## {title}");
+        lines.Add("");
+        lines.Add($"## {title}");
+        lines.Add("");
+    }
 
     /// <summary>A figure that should stay below <paramref name="limit"/> (or at most it, with <paramref name="orEqual"/>).</summary>
     public void Below(string name, double value, string unit, double limit, bool orEqual = false) =>
@@ -29,7 +45,7 @@ internal sealed class Figures
                 Info(name, value, unit);
                 return;
             case "in":
-                Console.WriteLine($"{name}: {Number(value)}{Unit(unit)} (target {Number(target)} to {Number(targetHigh)}{Unit(unit)})");
+                Line($"{name}: {Number(value)}{Unit(unit)} (target {Number(target)} to {Number(targetHigh)}{Unit(unit)})", met);
                 if (!met) missed.Add(name);
                 return;
             default:
@@ -39,19 +55,63 @@ internal sealed class Figures
     }
 
     /// <summary>A figure with no target of its own, shown for context.</summary>
-    public void Info(string name, double value, string unit) => Console.WriteLine($"{name}: {Number(value)}{Unit(unit)}");
+    public void Info(string name, double value, string unit) => Line($"{name}: {Number(value)}{Unit(unit)}", null);
 
     /// <summary>A figure that could not be measured on this machine, and why.</summary>
     public void Unmeasured(string name, string reason)
     {
-        Console.WriteLine($"{name}: not measured ({reason})");
+        Line($"{name}: not measured ({reason})", false);
         missed.Add($"{name} (not measured)");
     }
 
     private void Print(string name, double value, string unit, string op, double target, bool met)
     {
-        Console.WriteLine($"{name}: {Number(value)}{Unit(unit)} (target {op} {Number(target)}{Unit(unit)})");
+        Line($"{name}: {Number(value)}{Unit(unit)} (target {op} {Number(target)}{Unit(unit)})", met);
         if (!met) missed.Add(name);
+    }
+
+    private void Line(string text, bool? met)
+    {
+        Console.WriteLine(text);
+        // A figure printed indented belongs to the one above it: a nested item.
+        string bullet = text.StartsWith("  ", StringComparison.Ordinal) ? "  - " : "- ";
+        string verdict = met switch { true => "met: ", false => "**missed**: ", null => "" };
+        lines.Add(bullet + verdict + text.TrimStart());
+    }
+
+    /// <summary>
+    /// Replaces <paramref name="path"/> with every figure of this run, under the date, the machine's
+    /// cores and its load, which the figures depend on as much as on the code.
+    /// </summary>
+    public void WriteResults(string path, string command)
+    {
+        var text = new System.Text.StringBuilder();
+        text.AppendLine("# Benchmark results");
+        text.AppendLine();
+        text.AppendLine($"Written by `{command}`; every run replaces this file, so nothing here is edited by hand.");
+        text.AppendLine();
+        text.AppendLine($"- date: {started:yyyy-MM-dd HH:mm} UTC, {(DateTime.UtcNow - started).TotalMinutes:0.0} minutes");
+        text.AppendLine($"- machine: {Environment.ProcessorCount} cores, {System.Runtime.InteropServices.RuntimeInformation.OSDescription}, " +
+            $"{System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier}, .NET {Environment.Version}");
+        text.AppendLine($"- load average (1, 5, 15 minutes) at the start: {loadAtStart}; at the end: {LoadAverage()}");
+        text.AppendLine($"- {Summary}");
+        foreach (string line in lines) text.AppendLine(line);
+        string temporary = path + ".tmp";
+        File.WriteAllText(temporary, text.ToString());
+        File.Move(temporary, path, overwrite: true);
+        Console.WriteLine($"figures written to {path}");
+    }
+
+    private static string LoadAverage()
+    {
+        try
+        {
+            return string.Join(", ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "unknown (no /proc/loadavg)";
+        }
     }
 
     private static string Unit(string unit) => unit.Length == 0 ? "" : " " + unit;

@@ -2,9 +2,9 @@ using System.Globalization;
 using Plankfall.Bench;
 using Plankfall.Engine;
 
-// Benchmarks of the game and the engine: `dotnet run -c Release --project bench` (about a minute),
-// `-- --quick` for fewer rounds of the engine's own figures. Each figure is one line,
-// `name: value unit (target OP value)`; the last line lists the targets missed.
+// Benchmarks of the game and the engine: `dotnet run -c Release --project bench` (a few minutes)
+// writes every figure to bench/RESULTS.md; `-- --quick` and the partial runs below only print.
+// Each figure is one line, `name: value unit (target OP value)`; the last line lists the targets missed.
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 if (args.Length == 2 && args[0] == Child.Flag) return RunChild(args[1]);
 if (args.Length > 0 && args[0] == "--balance") return RunBalance(args);
@@ -19,7 +19,7 @@ if (args.Length > 0 && args[0] == "--garbage")
     garbage.Info($"  frames of those that allocated, of {garbageFrames - fingered.StretchFrames - fingered.BoundaryFrames:N0}", fingered.QuietFramesAllocating, "");
     garbage.Info("  all frames (a run ends every 20 s or so)", fingered.BytesPerFrame, "B");
     CloneFigures(garbage);
-    Console.WriteLine(garbage.Missed.Count == 0 ? "all targets met" : $"targets missed: {string.Join("; ", garbage.Missed)}");
+    Console.WriteLine(garbage.Summary);
     return 0;
 }
 
@@ -27,8 +27,15 @@ bool quick = args.Contains("--quick");
 var figures = new Figures();
 if (args.Contains("--headless"))
 {
-    // Only the headless speed on one core, a few seconds.
-    HeadlessFigures(figures);
+    // Only the headless speed and replay verification on one core, half a minute.
+    HeadlessFigures(figures, quick);
+    Console.WriteLine(figures.Summary);
+    return 0;
+}
+if (args.Contains("--theatre"))
+{
+    // Only the replay theatre in a window: opening, frames at 4×, seeks.
+    TheatreBench.Report(figures);
     Console.WriteLine(figures.Missed.Count == 0 ? "all targets met" : $"targets missed: {string.Join("; ", figures.Missed)}");
     return 0;
 }
@@ -36,16 +43,22 @@ if (args.Contains("--window"))
 {
     // Only the real program in its window: launch, frames, memory.
     WindowBench.Measure(figures, quick);
-    Console.WriteLine(figures.Missed.Count == 0 ? "all targets met" : $"targets missed: {string.Join("; ", figures.Missed)}");
+    Console.WriteLine(figures.Summary);
     return 0;
 }
 Console.WriteLine($"Plankfall benchmarks ({(quick ? "quick" : "full")} run, .NET {Environment.Version}, {Environment.ProcessorCount} cores visible)");
-Console.WriteLine();
+figures.Section("The game");
 GameFigures(figures, quick);
-Console.WriteLine();
+figures.Section("The engine");
 EngineFigures(figures, quick);
 Console.WriteLine();
-Console.WriteLine(figures.Missed.Count == 0 ? "all targets met" : $"targets missed: {string.Join("; ", figures.Missed)}");
+Console.WriteLine(figures.Summary);
+if (!quick && args.Length == 0)
+{
+    if (WindowBench.Repository() is { } repository)
+        figures.WriteResults(Path.Combine(repository, "bench", "RESULTS.md"), "dotnet run -c Release --project bench");
+    else Console.WriteLine("bench/RESULTS.md not written: the repository (Plankfall.slnx) was not found above the benchmark");
+}
 return 0;
 
 // `-- --balance [RUNS]`: the autoplayer's runs in the real game as an expert and as a beginner, 50 of each unless told.
@@ -62,6 +75,7 @@ static int RunChild(string name)
         case "startup": StartupBench.ColdChild(); return 0;
         case "memory": MemoryBench.Child(minutes: 10); return 0;
         case "drawing": DrawingBench.Child(rounds: 10, framesPerRound: 60); return 0;
+        case "theatre": TheatreBench.Child(); return 0;
         case "headless": PlayBench.HeadlessChild(); return 0;
         // One figure each, for measuring builds in turns; the trace is a digest of the scripted finger's play.
         case "headless-auto": Child.Report("speed", PlayBench.HeadlessSpeed(108_000)); return 0;
@@ -73,20 +87,21 @@ static int RunChild(string name)
     }
 }
 
-static void HeadlessFigures(Figures figures)
+static void HeadlessFigures(Figures figures, bool quick)
 {
+    ShippedBench.Measure(figures, quick);
     // On one core, so the figure is the game's own and not the machine's spare cores.
-    var headless = Child.Run("headless", out string? headlessFailure, oneCore: true);
+    var headless = Child.Run("headless", out string? headlessFailure, environment: ShippedBench.Tiering, oneCore: true);
     if (headless is null)
     {
-        figures.Unmeasured("headless speed, autoplayer, one core", headlessFailure!);
+        figures.Unmeasured("headless speed in the bench's process, one core", headlessFailure!);
     }
     else
     {
-        figures.Above("headless speed, autoplayer, one core, after warm-up", headless["auto_30min"], "game s per wall s", 2_000);
-        figures.Above("headless speed, scripted touches, one core, after warm-up", headless["scripted_30min"], "game s per wall s", 3_000);
+        figures.Info("headless speed, autoplayer, one core, in the bench's process after warm-up", headless["auto_30min"], "game s per wall s");
+        figures.Above("headless speed, scripted touches, one core, in the bench's process after warm-up", headless["scripted_30min"], "game s per wall s", 3_000);
         figures.Info("  fixed start of a headless session (game scene built, 20 s of game time to warm up)", headless["start_ms"], "ms");
-        // Linear: 30 minutes of game time go at the speed 10 minutes go.
+        // Near 1 once the hot code is optimised; above it while the shorter run's first part goes before that.
         figures.Info("  speed over 30 game minutes against over 10", headless["auto_30min"] / headless["auto_10min"], "×");
     }
 }
@@ -101,8 +116,8 @@ static void GameFigures(Figures figures, bool quick)
     string? coldFailure = null;
     for (int i = 0; i < (quick ? 3 : 7) && coldFailure is null; i++)
     {
-        // Tiered compilation, as the desktop program starts with; the benchmark itself runs without it.
-        var values = Child.Run("startup", out coldFailure, environment: new Dictionary<string, string> { ["DOTNET_TieredCompilation"] = "1" });
+        // Tiered as the desktop program starts; the benchmark itself runs without tiering.
+        var values = Child.Run("startup", out coldFailure, environment: ShippedBench.Tiering);
         if (values is not null) cold.Add(values);
     }
     if (coldFailure is not null) figures.Unmeasured(ColdName, coldFailure);
@@ -147,13 +162,14 @@ static void GameFigures(Figures figures, bool quick)
         figures.Info("the renderer's draw calls per frame inside the window loop (before the frame is shown)", drawing["window_draw_calls_ms"], "ms");
     }
 
-    HeadlessFigures(figures);
+    HeadlessFigures(figures, quick);
     var scripted = PlayBench.MeasureSteadyPlay(SteadyFrames, Driver.ScriptedFinger);
     figures.Info("per frame, scripted touches instead of the autoplayer, median", scripted.MedianMs, "ms");
 
     WindowBench.Measure(figures, quick);
 
     ReplayBench.Report(figures, quick);
+    TheatreBench.Report(figures);
 
     var memory = Child.Run("memory", out string? memoryFailure);
     if (memory is null) figures.Unmeasured("peak resident memory over 10 minutes of play", memoryFailure!);

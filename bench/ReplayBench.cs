@@ -16,7 +16,7 @@ internal static class ReplayBench
         var replay = RecordLongRun();
         if (replay is null)
         {
-            figures.Unmeasured("verifying a 3-minute run's replay, in-process, one core", "no autoplayed run of three minutes came up");
+            figures.Unmeasured("verifying a 3-minute run's replay, in the bench's process, one core", "no autoplayed run of three minutes came up");
             return;
         }
         byte[] file = ReplayFormat.Write(replay);
@@ -24,11 +24,11 @@ internal static class ReplayBench
         var result = ReplayVerifier.Verify(file);
         if (!result.Verified)
         {
-            figures.Unmeasured("verifying a 3-minute run's replay, in-process, one core", $"the replay does not verify: {result.Reason}");
+            figures.Unmeasured("verifying a 3-minute run's replay, in the bench's process, one core", $"the replay does not verify: {result.Reason}");
             return;
         }
         double ms = Harness.MedianMilliseconds(quick ? 3 : 9, () => 0, _ => ReplayVerifier.Verify(file), _ => { });
-        figures.Below("verifying a 3-minute run's replay, in-process, one core", ms * scale, "ms", 100);
+        figures.Below("verifying a 3-minute run's replay, in the bench's process, one core", ms * scale, "ms", 100);
         figures.Info("  verification against real time", replay.Seconds * 1000 / ms, "×");
         figures.Info($"  the run measured: {replay.Seconds:0} s, {replay.FrameCount} frames, score", replay.Header.Score, "");
         figures.Below("replay file of a 3-minute run", file.Length * scale / 1024.0, "KB", 100);

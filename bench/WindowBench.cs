@@ -392,7 +392,7 @@ internal static partial class WindowBench
         return display.Name.Length > 0 ? null : "Xvfb reported no display";
     }
 
-    private static string? Repository()
+    internal static string? Repository()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
@@ -402,7 +402,7 @@ internal static partial class WindowBench
     }
 
     /// <summary>Runs the dotnet command; none when it succeeded, else its last lines.</summary>
-    private static string? Dotnet(string workingDirectory, params string[] arguments)
+    internal static string? Dotnet(string workingDirectory, params string[] arguments)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = workingDirectory };
         foreach (string argument in arguments) start.ArgumentList.Add(argument);

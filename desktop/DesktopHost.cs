@@ -92,7 +92,7 @@ internal static class DesktopHost
             var memory = new WindowMemory(settings);
             memory.Restore(launch.Options);
             GamepadInput.LoadMappings(launch.DataDir);
-            return replay is not null ? WatchReplay(launch, replay, audio) : PlayGame(launch, building!, settings, memory);
+            return replay is not null ? WatchReplay(launch, replay, audio) : PlayGame(launch, building!, audio, settings, memory);
         }
         catch (Exception e)
         {
@@ -138,7 +138,7 @@ internal static class DesktopHost
         return 0;
     }
 
-    private static int PlayGame(Launch launch, GameBuild building, GameSettings settings, WindowMemory memory)
+    private static int PlayGame(Launch launch, GameBuild building, IAudioOutput audio, GameSettings settings, WindowMemory memory)
     {
         var options = launch.Options;
         GameEngine? engine = null;
@@ -158,12 +158,30 @@ internal static class DesktopHost
                 if (CrashReports.TakeUnshown(launch.DataDir) is { } report)
                 {
                     Log.Warning($"DesktopHost: the last session stopped on an error; its report is {report}");
-                    CrashNotice.ShowWhenQuiet(CrashReports.NoticeFor(report));
+                    CrashNotice.MentionAtNextStart(launch.Store.Take());
                 }
+            }
+            var input = new DesktopInput(engine);
+            TheatreShow? asked = null;
+            if (!options.Autoplay) TheatreDoor.Install(engine, show => asked = show);
+            // The theatre takes the window between two of the game's frames, and gives it back as it found it.
+            void OpenAsked(Func<bool> stop)
+            {
+                if (asked is not { } show) return;
+                asked = null;
+                using (var theatre = new Theatre(show, shelf, PlayerNameOf(engine), audio, [launch.Log]))
+                {
+                    Log.Info("DesktopHost: the replay theatre opened; the game waits");
+                    TheatreWindow.Show(theatre, renderer, window, stop);
+                }
+                engine.MakeCurrent();
+                engine.WallClock.SkipHeldTime();
+                input.Resync();
+                Log.Info("DesktopHost: the replay theatre closed; the game goes on");
             }
             using (var frameLog = options.FrameLogPath is { } frameLogPath ? FrameLog.Open(frameLogPath) : null)
             {
-                Loop(engine, renderer, window, memory, frameLog, options.QuitAfterSeconds);
+                Loop(new GameWindow(engine, renderer, input, window, memory), frameLog, options.QuitAfterSeconds, OpenAsked);
             }
             memory.Track(window.IsFullscreen, force: true);
             if (launch.OwnsFolder) WindowHint.Of(settings).Write(launch.DataDir);
@@ -206,7 +224,6 @@ internal static class DesktopHost
         CanvasRenderer? renderer = null;
         try
         {
-            if (engine.GameServices is OnlineGameServices online) online.ReplayFetched += ReplayLauncher.Watch;
             PlankfallGame.RegisterScenes(engine);
             // Only a folder the game holds gets the address file; otherwise it lasts the session.
             if (launch.OwnsFolder) GameSettings.Current.ServerAddressFile = Path.Combine(launch.DataDir, GameSettings.ServerAddressFileName);
@@ -225,10 +242,20 @@ internal static class DesktopHost
         }
     }
 
-    private static void Loop(GameEngine engine, CanvasRenderer renderer, WindowControls window, WindowMemory memory, FrameLog? frameLog, double? quitAfterSeconds)
+    private static string? PlayerNameOf(GameEngine engine) => engine.GameServices switch
     {
+        OnlineGameServices online => online.PlayerName ?? online.Local.PlayerName,
+        LocalGameServices local => local.PlayerName,
+        _ => null,
+    };
+
+    /// <summary>What the frame loop steps and draws: the game, its window and the player's devices.</summary>
+    private sealed record GameWindow(GameEngine Engine, CanvasRenderer Renderer, DesktopInput Input, WindowControls Controls, WindowMemory Memory);
+
+    private static void Loop(GameWindow game, FrameLog? frameLog, double? quitAfterSeconds, Action<Func<bool>> openTheatre)
+    {
+        var (engine, renderer, input, window, memory) = game;
         using var signals = new StopSignals();
-        var input = new DesktopInput(engine);
         var running = Stopwatch.StartNew();
         bool warmupStarted = false;
         while (true)
@@ -265,6 +292,8 @@ internal static class DesktopHost
             // Once the window shows, what the first run will need is prepared on a worker.
             if (!warmupStarted) GameSceneWarmup.Start(engine);
             warmupStarted = true;
+            // Closing the window or a signal meanwhile ends the theatre, and the checks above then end the game.
+            openTheatre(signals.Asked);
         }
     }
 

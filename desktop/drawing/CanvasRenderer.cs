@@ -94,21 +94,29 @@ internal sealed class CanvasRenderer : IDisposable
         textures.Clear();
     }
 
-    public void Draw(RenderList list, in CanvasView view)
+    public void Draw(RenderList list, in CanvasView view) => Draw(list, view, over: false);
+
+    /// <summary>Draws <paramref name="list"/> over what this frame drew already, without its background: a screen over a stage.</summary>
+    public void DrawOver(RenderList list, in CanvasView view) => Draw(list, view, over: true);
+
+    private void Draw(RenderList list, in CanvasView view, bool over)
     {
-        Raylib.ClearBackground(Color.Black);
+        if (!over) Raylib.ClearBackground(Color.Black);
         if (!view.IsUsable) return;
-        var dpi = Raylib.GetWindowScaleDPI();
-        dpiScale = float.IsFinite(dpi.X) && dpi.X >= 1f ? dpi.X : 1f;
-        fonts.BeginFrame(view.Scale * dpiScale);
-        fonts.NextFrame();
+        if (!over)
+        {
+            var dpi = Raylib.GetWindowScaleDPI();
+            dpiScale = float.IsFinite(dpi.X) && dpi.X >= 1f ? dpi.X : 1f;
+            fonts.BeginFrame(view.Scale * dpiScale);
+            fonts.NextFrame();
+        }
 
         int left = (int)MathF.Round(view.OffsetX), top = (int)MathF.Round(view.OffsetY);
         int width = (int)MathF.Round(view.CanvasWidthInWindow), height = (int)MathF.Round(view.CanvasHeightInWindow);
-        if (left > 0 || top > 0) DrawSurround(list.Surround, view);
+        if (!over && (left > 0 || top > 0)) DrawSurround(list.Surround, view);
         // Whatever the world puts beyond the canvas edges stays out of the bars.
         Raylib.BeginScissorMode(left, top, width, height);
-        Raylib.DrawRectangle(left, top, width, height, ToColor(list.Background));
+        if (!over) Raylib.DrawRectangle(left, top, width, height, ToColor(list.Background));
 
         var commands = list.Commands;
         for (int i = 0; i < commands.Count; i++)
@@ -254,24 +262,6 @@ internal sealed class CanvasRenderer : IDisposable
                 start = end + 1;
                 line++;
             }
-        }
-    }
-
-    /// <summary>
-    /// Draws one line of <paramref name="text"/> in the game's font at a window position (its top
-    /// left), for what the desktop lays over the canvas; returns the line's size in window pixels.
-    /// Call after <see cref="Draw"/> in the same frame, which readies the font for this frame.
-    /// </summary>
-    public unsafe Vector2 DrawWindowText(string text, Vector2 at, float pixelSize, Color color, bool measureOnly = false)
-    {
-        var font = fonts.For(pixelSize * dpiScale);
-        float spacing = FontCache.IsBuiltIn(font) ? pixelSize / 10f : 0f;
-        Encode(text);
-        fixed (byte* bytes = utf8)
-        {
-            var size = Raylib.MeasureTextEx(font, (sbyte*)bytes, pixelSize, spacing);
-            if (!measureOnly) Raylib.DrawTextEx(font, (sbyte*)bytes, at, pixelSize, spacing, color);
-            return size;
         }
     }
 

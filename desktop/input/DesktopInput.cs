@@ -31,6 +31,23 @@ internal sealed class DesktopInput(GameEngine engine)
     private bool wasFocused = true;
     private readonly GamepadInput pads = new(engine.Devices);
 
+    /// <summary>
+    /// Lets go of what the engine still holds that the devices no longer do, after the window's
+    /// input went elsewhere for a while (the theatre): a key or the button released meanwhile.
+    /// </summary>
+    public void Resync()
+    {
+        foreach (var (device, key) in Keys)
+        {
+            if (engine.Devices.IsKeyDown(key) && !Raylib.IsKeyDown(device)) engine.Devices.KeyUp(key);
+        }
+        if (mouseHeld && !Raylib.IsMouseButtonDown(MouseButton.Left))
+        {
+            engine.Touches.PointerUp(MouseFinger);
+            mouseHeld = false;
+        }
+    }
+
     public void Update(in CanvasView view)
     {
         var touches = engine.Touches;

@@ -91,6 +91,9 @@ public sealed partial class GameEngine : IDisposable
     /// <summary>Makes this engine the current one of this thread (a host running several in turn).</summary>
     public void MakeCurrent() => current = this;
 
+    /// <summary>Leaves this thread with no current engine, as a worker that stepped one does before it goes back to its pool.</summary>
+    public static void LeaveCurrent() => current = null;
+
     /// <summary>Queues <paramref name="action"/> to run on the main thread at the start of the next frame. Safe from any thread.</summary>
     public void Post(Action action)
     {

@@ -89,8 +89,8 @@ internal sealed class LeaderboardClient : IDisposable
             extraHeader: (TicketHeader, ticket));
     }
 
-    /// <summary>The replay of a player's verified best on a board, read and checked; never more than a replay file may hold.</summary>
-    public Task<ApiAnswer<FetchedReplay>> DownloadReplay(string boardId, string playerId) =>
+    /// <summary>The replay of a player's verified best on a board, read and checked; never more than a replay file may hold. <paramref name="progress"/> hears the bytes so far.</summary>
+    public Task<ApiAnswer<FetchedReplay>> DownloadReplay(string boardId, string playerId, IProgress<long>? progress = null) =>
         SendRaw(HttpMethod.Get, $"v1/boards/{Uri.EscapeDataString(boardId)}/entries/{Uri.EscapeDataString(playerId)}/replay", null, null,
             ReplayFormat.MaxFileBytes, static bytes =>
             {
@@ -102,7 +102,7 @@ internal sealed class LeaderboardClient : IDisposable
                 {
                     throw new ReplyException($"the replay cannot be read: {e.Message}");
                 }
-            });
+            }, progress: progress);
 
     // The listing is always named: a service that lists every report by default still lists the verified values when asked.
     public Task<ApiAnswer<TopPage>> Top(string boardId, BoardPeriod period, int limit, BoardListing listing) =>
@@ -132,7 +132,7 @@ internal sealed class LeaderboardClient : IDisposable
         }, extraHeader);
 
     private async Task<ApiAnswer<T>> SendRaw<T>(HttpMethod method, string path, HttpContent? body, string? token, int maxBytes, Func<byte[], T> read,
-        (string Name, string Value)? extraHeader = null) where T : class
+        (string Name, string Value)? extraHeader = null, IProgress<long>? progress = null) where T : class
     {
         using var deadline = CancellationTokenSource.CreateLinkedTokenSource(lifetime);
         deadline.CancelAfter(timeout);
@@ -144,7 +144,8 @@ internal sealed class LeaderboardClient : IDisposable
             if (extraHeader is { } header) request.Headers.TryAddWithoutValidation(header.Name, header.Value);
             using var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
             status = (int)response.StatusCode;
-            byte[] reply = await ReadBounded(response.Content, response.IsSuccessStatusCode ? maxBytes : MaxReplyBytes, deadline.Token).ConfigureAwait(false);
+            byte[] reply = await ReadBounded(response.Content, response.IsSuccessStatusCode ? maxBytes : MaxReplyBytes, deadline.Token,
+                response.IsSuccessStatusCode ? progress : null).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
             {
                 return ApiAnswer<T>.Failed(status, $"answered {status} {response.ReasonPhrase}{ErrorText(reply)}");
@@ -177,7 +178,7 @@ internal sealed class LeaderboardClient : IDisposable
         }
     }
 
-    private static async Task<byte[]> ReadBounded(HttpContent content, int maxBytes, CancellationToken cancel)
+    private static async Task<byte[]> ReadBounded(HttpContent content, int maxBytes, CancellationToken cancel, IProgress<long>? progress = null)
     {
         if (content.Headers.ContentLength > maxBytes) throw new ReplyException($"it is over {maxBytes / 1024} KB");
         await using var stream = await content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
@@ -188,6 +189,7 @@ internal sealed class LeaderboardClient : IDisposable
         {
             if (kept.Length + read > maxBytes) throw new ReplyException($"it is over {maxBytes / 1024} KB");
             kept.Write(buffer, 0, read);
+            progress?.Report(kept.Length);
         }
         return kept.ToArray();
     }

@@ -46,3 +46,6 @@ public sealed record OnlineBoard(
 {
     public static OnlineBoard Loading(string boardId, BoardPeriod period) => new(boardId, period, BoardLoad.Loading, [], [], null);
 }
+
+/// <summary>A verified entry's replay as the boards' Watch fetched it: the replay and its bytes, or why there are none.</summary>
+public sealed record ReplayDownload(Replay? Replay, byte[]? Bytes, string? Problem);

@@ -77,8 +77,8 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
     /// <summary>The seed of the ticket held for the next run, if one is held.</summary>
     public int? TicketSeed => heldTicket?.Seed;
 
-    /// <summary>Raised on the main thread with a replay fetched by <see cref="FetchReplay"/>, read and checked, and the bytes it came as.</summary>
-    public event Action<Replay, byte[]>? ReplayFetched;
+    /// <summary>Raised on the main thread with a finished run whose replay the service has verified.</summary>
+    public event Action<Replay>? RunVerified;
 
     public Uri Server => client.Server;
     public TimeSpan Timeout { get; }
@@ -167,23 +167,35 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
         }, () => FinishReport(score, boardId, ApiAnswer<SubmitReceipt>.Failed(0, "failed unexpectedly"), onComplete, run));
     }
 
-    /// <summary>Fetches the replay of a player's verified best on a board on a worker; <see cref="ReplayFetched"/> has it, or one warning says why not.</summary>
-    public void FetchReplay(string boardId, string playerId)
+    /// <summary>
+    /// Downloads the replay of a player's verified best on a board on a worker, bounded as a replay
+    /// file is, with the bytes so far told to <paramref name="progress"/>. Never fails: a download
+    /// that cannot be had says why, and one warning says it in the log.
+    /// </summary>
+    public async Task<ReplayDownload> DownloadReplay(string boardId, string playerId, IProgress<long>? progress = null)
     {
-        RunOnWorker(async () =>
+        var sinks = Log.CurrentSinks;
+        try
         {
-            var answer = await client.DownloadReplay(boardId, playerId).ConfigureAwait(false);
-            return () =>
+            var answer = await Task.Run(() => client.DownloadReplay(boardId, playerId, progress)).ConfigureAwait(false);
+            if (answer.Value is { } got)
             {
-                if (answer.Value is not { } got)
-                {
-                    Log.Warning($"OnlineGameServices: cannot fetch the replay of {playerId} on board \"{boardId}\": {Server} {answer.Problem}");
-                    return;
-                }
-                Log.Info($"OnlineGameServices: fetched the replay of {playerId} on board \"{boardId}\" ({got.Bytes.Length} bytes, score {got.Replay.Header.Score})");
-                ReplayFetched?.Invoke(got.Replay, got.Bytes);
-            };
-        }, static () => { });
+                Write(sinks, LogLevel.Info, $"OnlineGameServices: fetched the replay of {playerId} on board \"{boardId}\" ({got.Bytes.Length} bytes, score {got.Replay.Header.Score})");
+                return new ReplayDownload(got.Replay, got.Bytes, null);
+            }
+            Write(sinks, LogLevel.Warning, $"OnlineGameServices: cannot fetch the replay of {playerId} on board \"{boardId}\": {Server} {answer.Problem}");
+            return new ReplayDownload(null, null, $"{Server} {answer.Problem}");
+        }
+        catch (Exception e)
+        {
+            Write(sinks, LogLevel.Error, $"OnlineGameServices: a request to {Server} failed unexpectedly: {e.Message}");
+            return new ReplayDownload(null, null, $"{Server} failed unexpectedly");
+        }
+    }
+
+    private static void Write(IList<ILogSink> sinks, LogLevel level, string text)
+    {
+        foreach (var sink in sinks) sink.Write(level, text);
     }
 
     /// <summary>Opens the boards' screen and fetches them afresh over the period last shown.</summary>
@@ -328,6 +340,7 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
                     return;
                 }
                 Log.Info($"OnlineGameServices: the run's replay verified its score {verdict.Score}");
+                RunVerified?.Invoke(run.Replay);
                 if (IsShowingBoards) Fetch();
             };
         }, static () => { });

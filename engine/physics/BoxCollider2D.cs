@@ -24,7 +24,7 @@ public sealed class BoxCollider2D : Collider2D
         }
     }
 
-    // Kept with the box, not every collider: circles (every pickup) never ask.
+    // Kept with the box, not every collider: circles never ask.
     private Vertices? uprightFor;
     private bool upright;
     private Vector2 uprightMin, uprightMax;

@@ -153,7 +153,7 @@ public abstract class Collider2D : Component
 
     /// <summary>
     /// Takes over the spare body of a collider that is gone or out of the world, so colliders
-    /// cloned and destroyed over and over (pickups) or issued from a pool (platforms) cost the physics
+    /// cloned and destroyed over and over or issued from a pool cost the physics
     /// library nothing new; false when its shape is of another kind. A shape already built to this
     /// collider's fit is kept as it is: rebuilding it would make the same shape anew.
     /// </summary>

@@ -5,7 +5,7 @@ namespace Plankfall.Engine;
 
 /// <summary>
 /// For each collider that keeps moving (a dynamic or kinematic body's, or one code moves step after
-/// step, as a view carries its walls and zones and a kinematic platform slides), the fixtures whose boxes in the
+/// step, as a camera carries its walls and zones along, or a platform slides), the fixtures whose boxes in the
 /// library's tree meet its own, so its overlap probe scans a short list instead of walking the
 /// tree, which a wall as tall as the view meets much of.
 /// The list is filled by one walk over the collider's box when it is first probed and kept from
@@ -32,8 +32,8 @@ internal sealed class MovingNeighbours
     private Entry?[] byProxy = new Entry?[512];
 
     /// <summary>
-    /// Lists made with the world, and the room in each, enough for a view's bodies, its moving
-    /// platforms and the player's body, so steady play makes none.
+    /// Lists made with the world, and the room in each, enough for the bodies a camera carries, a
+    /// few moving platforms and a player, so steady play makes none.
     /// </summary>
     private const int KeptEntries = 32, NearCapacity = 32;
     private BroadPhaseQueryCallback? onSeed;

@@ -232,7 +232,7 @@ internal sealed class OverlapTracker(World world, ContactDispatcher contacts)
     /// <summary>
     /// Whether two rectangles square to the world stand more than <see cref="DeepOverlap"/> apart on
     /// either axis, which the precise test, whose shapes reach only their skins (0.01 each) beyond
-    /// their corners, never reports as touching: a zone's box meets many platforms' boxes in the
+    /// their corners, never reports as touching: a zone's box meets many boxes in the
     /// library's tree without touching them. False means only "not sure".
     /// </summary>
     internal static bool ClearlyApart(Vector2 aMin, Vector2 aMax, ref AetherTransform at, Vector2 bMin, Vector2 bMax, ref AetherTransform bt)

@@ -205,8 +205,8 @@ internal sealed class PhysicsWorld : IDisposable
     }
 
     /// <summary>
-    /// Bodies kept for colliders to come, per kind of shape: enough for every platform in view and
-    /// every pickup of a few screens of level ahead.
+    /// Bodies kept for colliders to come, per kind of shape: enough for a view full of pooled
+    /// objects and the clones of a few screens beyond it.
     /// </summary>
     private const int MaxSpareBodies = 256;
 
@@ -233,7 +233,7 @@ internal sealed class PhysicsWorld : IDisposable
         var fit = c.Fit;
         var spares = SparesOf(fit.Kind);
         if (spares.Count == 0) return null;
-        // Newest first, and one whose shape already fits needs no new one (platforms of a size, pickups of a kind).
+        // Newest first, and one whose shape already fits needs no new one (pooled boxes of a size, clones of a template).
         int pick = spares.Count - 1;
         for (int i = pick; i >= 0; i--)
         {
@@ -281,7 +281,7 @@ internal sealed class PhysicsWorld : IDisposable
             return;
         }
         // A fixture leaves a rigid body while the body is in the world; the body keeps the last one
-        // for its collider's return in the same place and shape (a body whose collider turns trigger and back).
+        // for its collider's return in the same place and shape (a body turned trigger and back).
         if (host.InWorld && c.Fixture is { } fixture && fixture.Body == host.Body)
         {
             host.Body.Remove(fixture);

@@ -26,10 +26,11 @@ public sealed class RunRecorder
     private float currentLength;
     private long currentWallAdvance;
 
-    // The frames are kept as the file writes them, a byte for a steady frame, in a buffer kept from
-    // run to run: some 18 minutes of fixed headless frames, or a few of the desktop's measured
-    // ones, before it first grows.
-    private const int FrameBytesReserved = 64 * 1024 - 64;
+    // The frames are kept as the file writes them, in a buffer kept from run to run: a byte for a
+    // frame that repeats the last one's length and wall-clock advance, two or more for one whose
+    // advance a real clock measured anew, as a game waiting for its first touch takes them. Room
+    // for some 18 minutes of such frames before it first grows.
+    private const int FrameBytesReserved = 128 * 1024 - 64;
     private MemoryStream? frameBytes;
     private ReplayFormat.FrameState frameState;
     private int frameCount;

@@ -10,7 +10,8 @@ namespace Plankfall.Engine;
 public sealed class GameObject
 {
     // The first few components sit in the object itself, with no array or list of their own: a
-    // pickup, a platform or a widget has one to four, and each is cloned or built by the thousand.
+    // pickup, a pooled platform or a dialog's widget has one to four, and each is cloned or built
+    // by the thousand.
     private const int InlineComponents = 4;
 
     [InlineArray(InlineComponents)]
@@ -22,7 +23,7 @@ public sealed class GameObject
     private FirstComponents first;
     // Every component once there are more than fit inline.
     private Component?[]? more;
-    // A count of two bytes and the flags in one keep the object within 96 bytes: every pickup is one.
+    // A count of two bytes and the flags in one keep the object within 96 bytes: every clone is one.
     private ushort componentCount;
     private State state = State.ActiveSelf | State.Exists;
     internal int registryIndex = -1;

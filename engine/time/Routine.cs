@@ -4,7 +4,7 @@ namespace Plankfall.Engine;
 /// <remarks>
 /// A named routine's handle stands for its owner's routine of that name: once it has ended, the
 /// next routine its owner starts under the same name takes the handle over, so a routine restarted
-/// again and again (a moving platform's) costs no new handle each time.
+/// again and again costs no new handle each time.
 /// </remarks>
 public sealed class Routine
 {

@@ -10,12 +10,14 @@ internal static class HudArt
     private static readonly Lazy<Sprite> pause = new(PaintPause);
     private static readonly Lazy<Sprite> shop = new(PaintShopBag);
     private static readonly Lazy<Sprite> gear = new(PaintGear);
+    private static readonly Lazy<Sprite> replays = new(PaintReplays);
 
     public static Sprite SoundOn => soundOn.Value;
     public static Sprite SoundOff => soundOff.Value;
     public static Sprite Pause => pause.Value;
     public static Sprite ShopBag => shop.Value;
     public static Sprite Gear => gear.Value;
+    public static Sprite Replays => replays.Value;
 
     /// <summary>A cog with eight teeth round a hole: the settings.</summary>
     private static Sprite PaintGear()
@@ -65,6 +67,25 @@ internal static class HudArt
             p.Fill(Painter.Intersect(Painter.Ring(58f, c, 42f, 9f), wedge), ColorRgba.White);
         }
         return p.ToSprite(name);
+    }
+
+    /// <summary>A play mark in a ring: the runs kept to watch again.</summary>
+    private static Sprite PaintReplays()
+    {
+        const int size = 128;
+        var p = new Painter(size, size);
+        const float c = size / 2f;
+        p.Fill(Painter.Ring(c, c, 46f, 8f), ColorRgba.White);
+        // A triangle pointing right, its centre of mass on the ring's: three half-planes, softened by a pixel.
+        p.Fill((x, y) =>
+        {
+            float dx = x - c + 6f, dy = y - c;
+            float back = -dx - 16f;
+            float upper = (0.5f * dx + 0.866f * dy) - 16f;
+            float lower = (0.5f * dx - 0.866f * dy) - 16f;
+            return MathF.Max(back, MathF.Max(upper, lower));
+        }, ColorRgba.White);
+        return p.ToSprite("hud_replays");
     }
 
     private static Sprite PaintPause()

@@ -77,14 +77,14 @@ public static class BalanceGoals
         get
         {
             // Counted as the camera counts them, in the same floats: raise while at or under the cap.
-            float speed = GameSceneBuilder.CameraStartSpeed;
+            float speed = GameTuning.CameraStartSpeed;
             int raises = 0;
-            while (speed <= CameraController.MAX_CAMERA_SPEED && GameSceneBuilder.CameraAcceleration > 0f)
+            while (speed <= CameraController.MAX_CAMERA_SPEED && GameTuning.CameraAcceleration > 0f)
             {
-                speed += GameSceneBuilder.CameraAcceleration;
+                speed += GameTuning.CameraAcceleration;
                 raises++;
             }
-            return (raises - 1) * GameSceneBuilder.CameraStepSeconds + 1;
+            return (raises - 1) * GameTuning.CameraStepSeconds + 1;
         }
     }
 
@@ -97,7 +97,7 @@ public static class BalanceGoals
         double minutes = Math.Max(1e-9, expert.TotalSeconds / 60);
         // A dash holds the view, and a raise that falls due meanwhile is skipped: each powerup a run
         // took (dash or not) may have put the cap off by one step.
-        var lasting = expert.Runs.Where(r => r.Seconds > capTime + GameSceneBuilder.CameraStepSeconds * r.Powerups).ToList();
+        var lasting = expert.Runs.Where(r => r.Seconds > capTime + GameTuning.CameraStepSeconds * r.Powerups).ToList();
         double goodCoins = expert.GoodRunCoins;
         return
         [

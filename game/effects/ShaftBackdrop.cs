@@ -21,7 +21,7 @@ public sealed class ShaftBackdrop : Component
     public const float NearParallax = 0.7f;
 
     /// <summary>The pillars cover exactly the part of the view the walls' colliders take.</summary>
-    private const float PillarWidth = GameSceneBuilder.WallInset;
+    private const float PillarWidth = GameTuning.WallInset;
     private const float PillarTileHeight = 9.6f;
 
     private sealed class Column(float parallax, float tileHeight, Transform[] tiles)

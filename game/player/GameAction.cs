@@ -8,4 +8,6 @@ public enum GameAction
     StartOrConfirm,
     BackOrPause,
     Mute,
+    /// <summary>Opens the replay theatre, where a Replays button shows.</summary>
+    Replays,
 }

@@ -46,6 +46,9 @@ public sealed class GameControls : IInputMap
     public const string SteerAndStartKeys = "← → or A D  steer     Space  start";
     public const string OtherKeys = "Esc  pause     M  sound     F11  full screen";
 
+    /// <summary>The other keys as the start screen lists them, where R opens the replay theatre.</summary>
+    public const string StartScreenKeys = "Esc  pause     M  sound     R  replays     F11  full screen";
+
     public bool PauseOnFocusLoss { get; set; } = true;
 
     /// <summary>Makes a fresh map the reader of <paramref name="engine"/>'s device input.</summary>
@@ -79,6 +82,7 @@ public sealed class GameControls : IInputMap
             Key.D => GameAction.SteerRight,
             Key.Space or Key.Enter => GameAction.StartOrConfirm,
             Key.Escape => GameAction.BackOrPause,
+            Key.R => GameAction.Replays,
             _ => null,
         };
     }
@@ -151,6 +155,9 @@ public sealed class GameControls : IInputMap
                 break;
             case GameAction.Mute:
                 engine.Ui.PressByRole(ButtonRole.Sound);
+                break;
+            case GameAction.Replays:
+                engine.Ui.PressByRole(ButtonRole.Replays);
                 break;
         }
     }

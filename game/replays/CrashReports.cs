@@ -76,10 +76,6 @@ public static class CrashReports
         }
     }
 
-    /// <summary>The message the player reads at the next launch; the log line beside it gives the whole path.</summary>
-    public static string NoticeFor(string reportPath) =>
-        $"Plankfall stopped on an error\nlast time. Its report is\n{FolderName}/{Path.GetFileName(reportPath)}\nin the game's data folder.";
-
     private static string Describe(Exception error, GameEngine? engine, DateTimeOffset now, string? replayName, int frames)
     {
         var text = new StringBuilder();

@@ -53,6 +53,7 @@ public static class RunReplays
         for (int i = 0; i < (int)ThemeManager.BallType.BT_COUNT; i++) keys.Add((ThemeManager.BallType)i + "_UNLOCKED");
         foreach (var action in KeyBindings.All) keys.Add(KeyBindings.StoreKeyOf(action));
         keys.Add(GameSettings.PauseOnFocusLossKey);
+        keys.Add(CrashNotice.PENDING_KEY);
         return keys;
     }
 

@@ -3,71 +3,23 @@ using Plankfall.Engine;
 namespace Plankfall.Game;
 
 /// <summary>
-/// The game scene, built in code: the tuned values and templates a level editor would otherwise
-/// store. The camera shows 40 units of height; at 9:16 that is 22.5 units across.
+/// The game scene, built in code: the templates and layout a level editor would otherwise store
+/// (the values tuned by play are in <see cref="GameTuning"/>). The camera shows 40 units of height;
+/// at 9:16 that is 22.5 units across.
 /// </summary>
 internal static class GameSceneBuilder
 {
     public const float ViewHalfHeight = 20f;
-    /// <summary>A little longer than the planks first drawn (4.5): a slow player's landings hold more often.</summary>
-    public static readonly Vec2 PlankSize = new(5f, 0.6f);
     public const float BallRadius = 0.6f;
-    public const float BallGravityScale = 1.0f;
-
-    /// <summary>
-    /// Holds a free fall near 13 units a second: above the view's top speed, so the ball can catch
-    /// up, and slow enough that a missed plank does not carry a new player out of the view at once
-    /// (at 0.6, 16 units a second, that was how most first runs ended within ten seconds).
-    /// </summary>
-    public const float BallLinearDamping = 0.75f;
-
-    /// <summary>Sideways speed at full steering (the component's own default is 7.5): a late reaction still reaches the plank it meant.</summary>
-    public const float BallSideSpeed = 10f;
-
-    /// <summary>
-    /// The view's centre as a run starts: above the top of the shaft, whose planks begin at the
-    /// world's 0, so the first planks lie in the lower half of the view. A ball dropping from the
-    /// start ledge then has most of the view to ride before the view catches it, steered or not.
-    /// </summary>
-    public const float ViewStartY = 6f;
 
     /// <summary>High in the view, 10 units above its centre, so the first drop from the start ledge has room before the lower trigger.</summary>
-    public static readonly Vec3 BallStart = new(0f, ViewStartY + 10f, 0f);
-
-    /// <summary>
-    /// The view's scroll speed before its first raise (the component's own default is 2). Raised
-    /// from 2.5: half of a new player's runs ended by falling out of the bottom of the view, and a
-    /// view that keeps up with the fall forgives a missed plank; slower (2.2) shortened them.
-    /// </summary>
-    public const float CameraStartSpeed = 2.7f;
-
-    /// <summary>Game seconds between two raises of the scroll speed (the component's default).</summary>
-    public const int CameraStepSeconds = 10;
-
-    /// <summary>
-    /// Each step of the scroll speed, one every 10 s from the scene's start: 3.3 at once, 5.1 after
-    /// 30 s, where a new player's runs end, 6.9 after a minute and past the 11.5 cap after 140 s,
-    /// which a practised player's long runs see.
-    /// </summary>
-    public const float CameraAcceleration = 0.6f;
+    public static readonly Vec3 BallStart = new(0f, GameTuning.ViewStartY + 10f, 0f);
 
     /// <summary>Degrees per second at which the ball rolls without slipping at full steering speed.</summary>
-    public const float BallRotationSpeed = BallSideSpeed / (2f * MathF.PI * BallRadius) * 360f;
-
-    public const long ScoreBoostSeconds = 10;
-    public const float ScoreBoostMultiplier = 2f;
-
-    public const long DashSeconds = 3;
-
-    /// <summary>
-    /// The dash's fall in units a second: past the view's top speed, yet slow enough that the view's
-    /// spring, which trails a falling ball by 0.3 s of its fall, keeps the ball below the top bar.
-    /// </summary>
-    public const float DashSpeed = 14f;
+    public const float BallRotationSpeed = GameTuning.BallSideSpeed / (2f * MathF.PI * BallRadius) * 360f;
 
     /// <summary>The top bar's lower edge on the canvas: touches above it belong to the bar.</summary>
     public const float TopBarEdge = 1720f;
-
 
     /// <summary>Builds the scene and returns (and keeps, for <see cref="GameSceneHandles.Current"/>) its handles.</summary>
     public static GameSceneHandles Build()
@@ -79,10 +31,11 @@ internal static class GameSceneBuilder
 
         var pool = new GameObject("ObjectPooler").AddComponent<ObjectPooler>();
         pool.GameObject.AddComponent<PlankLook>();
-        pool.NormalPlankPrefab = PlankTemplate.Create("NormalPlank", GameArt.NormalPlank, PlankSize);
-        pool.BouncyPlankPrefab = PlankTemplate.Create("BouncyPlank", GameArt.BouncyPlank, PlankSize, bounciness: 0.92f);
-        pool.ExplodingPlankPrefab = VanishBurst.On(PlankTemplate.Create("ExplodingPlank", GameArt.ExplodingPlank, PlankSize));
-        pool.HorizontallyMovingPlankPrefab = PlankTemplate.Create("SlidingPlank", GameArt.SlidingPlank, PlankSize, movementSpeed: 4f);
+        var plankSize = GameTuning.PlankSize;
+        pool.NormalPlankPrefab = PlankTemplate.Create("NormalPlank", GameArt.NormalPlank, plankSize);
+        pool.BouncyPlankPrefab = PlankTemplate.Create("BouncyPlank", GameArt.BouncyPlank, plankSize, bounciness: GameTuning.BouncyPlankBounciness);
+        pool.ExplodingPlankPrefab = VanishBurst.On(PlankTemplate.Create("ExplodingPlank", GameArt.ExplodingPlank, plankSize));
+        pool.HorizontallyMovingPlankPrefab = PlankTemplate.Create("SlidingPlank", GameArt.SlidingPlank, plankSize, movementSpeed: GameTuning.SlidingPlankSpeed);
 
         var generator = new GameObject("LevelGenerator").AddComponent<LevelGenerator>();
         generator.PlayerObject = ball;
@@ -90,41 +43,34 @@ internal static class GameSceneBuilder
         generator.LowerGameoverTrigger = lower;
         // The band GameManager derives from the view's edges, so the first stretch has it whichever starts first.
         generator.xWidth = camera.HalfWidth - LevelGenerator.SpawnBandInset;
-        // Groups of five to nine planks with shorter gaps than the component's defaults (5 to 8, groups
-        // of three to seven): fewer long free falls, which a new player cannot steer out of in time.
-        generator.minYPlankDelta = 3f;
-        generator.maxYPlankDelta = 5f;
-        generator.minPlankDensity = 5;
-        generator.maxPlankDensity = 10;
-        // A powerup about once a minute of play, a coin every few units of the fall.
-        generator.minYPowerupDelta = 80f;
-        generator.maxYPowerupDelta = 140f;
-        generator.minYCollectableDelta = 4f;
-        generator.maxYCollectableDelta = 7f;
-        generator.PlankProbabilities =
-        [
-            // Fewer bouncy planks, which throw the ball back toward the top, and more that burst or
-            // slide away under it, so the denser shaft still lets a fast fall through.
-            new("Normal", 50), new("Bouncy", 10), new("Exploding", 25), new("Sliding", 15),
-        ];
-        generator.PowerupProbabilities = [new("Score boost", 60), new("Dash", 40)];
-        generator.CollectableItemProbabilities = [new("Bronze", 70), new("Silver", 20), new("Gold", 10)];
+        generator.minYPlankDelta = GameTuning.MinPlankGap;
+        generator.maxYPlankDelta = GameTuning.MaxPlankGap;
+        generator.minPlankDensity = GameTuning.MinPlanksInGroup;
+        generator.maxPlankDensity = GameTuning.MaxPlanksInGroup;
+        generator.minYPowerupDelta = GameTuning.MinPowerupGap;
+        generator.maxYPowerupDelta = GameTuning.MaxPowerupGap;
+        generator.minYCollectableDelta = GameTuning.MinCoinGap;
+        generator.maxYCollectableDelta = GameTuning.MaxCoinGap;
+        generator.PlankProbabilities = KindOdds<Plank.PlankType>.Table(GameTuning.PlankOdds, (int)Plank.PlankType.Count);
+        generator.PowerupProbabilities = KindOdds<PowerupType>.Table(GameTuning.PowerupOdds, Enum.GetValues<PowerupType>().Length);
+        generator.CollectableItemProbabilities = KindOdds<CollectableItem.CollectableItemType>.Table(
+            GameTuning.CoinOdds, (int)CollectableItem.CollectableItemType.Count);
         generator.ScoreBoostPowerupPrefab = PowerupTemplate.Create<ScoreBoostPowerup>("ScoreBoostPowerup", GameArt.ScoreBoost, PowerupType.PT_SCORE_BOOST, powerup =>
         {
-            powerup.duration = ScoreBoostSeconds;
-            powerup.m_multiplier = ScoreBoostMultiplier;
+            powerup.duration = GameTuning.ScoreBoostSeconds;
+            powerup.m_multiplier = GameTuning.ScoreBoostMultiplier;
             powerup.CollectionAudioClip = GameSounds.Powerup;
         });
         // Drawn under the ball, so while it rides along the grown badge rings the ball like a halo.
         generator.DashPowerupPrefab = PowerupTemplate.Create<DashPowerup>("DashPowerup", GameArt.Dash, PowerupType.PT_DASH, powerup =>
         {
-            powerup.duration = DashSeconds;
-            powerup.m_multiplier = DashSpeed;
+            powerup.duration = GameTuning.DashSeconds;
+            powerup.m_multiplier = GameTuning.DashSpeed;
             powerup.CollectionAudioClip = ItemSounds.Dash;
         });
-        generator.CollectableBronzeCoinPrefab = CoinTemplate.Create("BronzeCoin", GameArt.BronzeCoin, ItemSounds.BronzeCoin, 1, 1f);
-        generator.CollectableSilverCoinPrefab = CoinTemplate.Create("SilverCoin", GameArt.SilverCoin, ItemSounds.SilverCoin, 3, 1.1f);
-        generator.CollectableGoldCoinPrefab = CoinTemplate.Create("GoldCoin", GameArt.GoldCoin, ItemSounds.GoldCoin, 5, 1.25f);
+        generator.CollectableBronzeCoinPrefab = CoinTemplate.Create("BronzeCoin", GameArt.BronzeCoin, ItemSounds.BronzeCoin, GameTuning.BronzeCoinValue, 1f);
+        generator.CollectableSilverCoinPrefab = CoinTemplate.Create("SilverCoin", GameArt.SilverCoin, ItemSounds.SilverCoin, GameTuning.SilverCoinValue, 1.1f);
+        generator.CollectableGoldCoinPrefab = CoinTemplate.Create("GoldCoin", GameArt.GoldCoin, ItemSounds.GoldCoin, GameTuning.GoldCoinValue, 1.25f);
 
         var sound = new GameObject("SoundManager");
         sound.AddComponent<AudioSource>();
@@ -154,7 +100,8 @@ internal static class GameSceneBuilder
         game.CoinCountText = hud.RunCoins;
         game.HighScoreText = hud.HighScore;
         game.TotalCoinCountText = hud.TotalCoins;
-        game.CameraAcceleration = CameraAcceleration;
+        game.CameraAcceleration = GameTuning.CameraAcceleration;
+        new GameObject(nameof(CrashNotice)).AddComponent<CrashNotice>();
 
         var handles = new GameSceneHandles(ball, camera, upper, lower, topBarEdge, controlsHint, game);
         Singletons.Set(handles);
@@ -164,13 +111,13 @@ internal static class GameSceneBuilder
     private static Camera BuildCamera(out GameObject upper, out GameObject lower)
     {
         var obj = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
-        obj.Transform.Position = new Vec3(0f, ViewStartY, 0f);
+        obj.Transform.Position = new Vec3(0f, GameTuning.ViewStartY, 0f);
         var camera = obj.AddComponent<Camera>();
         camera.OrthographicSize = ViewHalfHeight;
         camera.BackgroundColor = Palette.Shaft;
         var cc = obj.AddComponent<CameraController>();
-        cc.speedY = CameraStartSpeed;
-        cc.timeAfterAcceleration = CameraStepSeconds;
+        cc.speedY = GameTuning.CameraStartSpeed;
+        cc.timeAfterAcceleration = GameTuning.CameraStepSeconds;
         SceneEffects.AddTo(obj);
 
         upper = Trigger(obj.Transform, "UpperGameoverTrigger", ViewHalfHeight + 1.5f, new Vec2(40f, 1f));
@@ -197,18 +144,9 @@ internal static class GameSceneBuilder
     }
 
     /// <summary>
-    /// How far the walls reach into the view: the pillars drawn at the view's sides are this wide,
-    /// and the walls' colliders end where the pillars do, so the wall the ball meets is the one
-    /// drawn. A plank at the band's outer end (8.25 + 2.5) reaches 0.2 into a wall; the pillars
-    /// are drawn over the planks, so such a plank reads as set into the wall. The narrower shaft
-    /// also keeps the planks within a glance: at 0.45, clear of every plank, new players' runs
-    /// were a fifth shorter.
-    /// </summary>
-    public const float WallInset = 0.7f;
-
-    /// <summary>
     /// Walls that travel with the view. GameManager centres them on the view's edges, so each box
-    /// is offset outward, its inner face <see cref="WallInset"/> inside the edge.
+    /// is offset outward, its inner face <see cref="GameTuning.WallInset"/> inside the edge. A plank at the
+    /// band's outer end (8.25 + 2.5) reaches 0.2 into a wall, drawn behind the pillar, so it reads as set into the wall.
     /// </summary>
     private static (GameObject Left, GameObject Right) BuildWalls(Transform camera)
     {
@@ -222,7 +160,7 @@ internal static class GameSceneBuilder
             body.BodyType = RigidbodyType2D.Kinematic;
             var box = wall.AddComponent<BoxCollider2D>();
             box.Size = new Vec2(thickness, ViewHalfHeight * 4f);
-            box.Offset = new Vec2(side * (thickness / 2f - WallInset), 0f);
+            box.Offset = new Vec2(side * (thickness / 2f - GameTuning.WallInset), 0f);
             box.Friction = 0f;
             return wall;
         }
@@ -234,8 +172,8 @@ internal static class GameSceneBuilder
         var ball = new GameObject("Ball") { Tag = Player.PlayerTag };
         ball.Transform.Position = BallStart;
         var body = ball.AddComponent<Rigidbody2D>();
-        body.GravityScale = BallGravityScale;
-        body.LinearDamping = BallLinearDamping;
+        body.GravityScale = GameTuning.BallGravityScale;
+        body.LinearDamping = GameTuning.BallLinearDamping;
         // The roll is the view's; contacts must not spin the image as well.
         body.FixedRotation = true;
         // Discrete collision: at its top speed the ball moves well under a plank's thickness in one
@@ -259,7 +197,7 @@ internal static class GameSceneBuilder
         sprite.Order = 10;
         ball.AddComponent<PlayerInput>();
         ball.AddComponent<PlayerView>().RotationSpeed = BallRotationSpeed;
-        ball.AddComponent<Player>().maxSpeedX = BallSideSpeed;
+        ball.AddComponent<Player>().maxSpeedX = GameTuning.BallSideSpeed;
         return ball;
     }
 
@@ -275,19 +213,12 @@ internal static class GameSceneBuilder
         ledge.Transform.Position = new Vec3(BallStart.x, BallStart.y - BallRadius - size.y / 2f, 0f);
         var box = ledge.AddComponent<BoxCollider2D>();
         box.Size = size;
-        box.Friction = 0.4f;
+        box.Friction = GameTuning.StartLedgeFriction;
         var renderer = ledge.AddComponent<SpriteRenderer>();
         renderer.Sprite = GameArt.NormalPlank;
         renderer.Size = size + new Vec2(0.1f, 0.1f);
-        ledge.AddComponent<StartLedge>().GiveWaySeconds = StartLedgeHoldSeconds;
+        ledge.AddComponent<StartLedge>().GiveWaySeconds = GameTuning.StartLedgeHoldSeconds;
     }
-
-    /// <summary>
-    /// Game seconds a run's start ledge holds a ball nobody steers: long enough to read the shaft
-    /// below and press a key, short enough that the view is still far from the ledge when it goes,
-    /// so the ball drops onto a plank low in the view with most of the view's height left to ride.
-    /// </summary>
-    public const float StartLedgeHoldSeconds = 1.5f;
 
     private readonly record struct Hud(GameObject Canvas, Label Score, Label RunCoins, Label HighScore, Label TotalCoins);
 
@@ -366,7 +297,7 @@ internal static class GameSceneBuilder
         }
         Widgets.Label(t, "StartCaption", new Vec2(540f, 490f), StartCaption, 64f, Palette.Gold);
         Widgets.Label(t, "KeysSteer", new Vec2(540f, 390f), GameControls.SteerAndStartKeys, 40f, Palette.Cream.WithAlpha(0.85f));
-        Widgets.Label(t, "KeysOther", new Vec2(540f, 330f), GameControls.OtherKeys, 40f, Palette.Cream.WithAlpha(0.85f));
+        Widgets.Label(t, "KeysOther", new Vec2(540f, 330f), GameControls.StartScreenKeys, 40f, Palette.Cream.WithAlpha(0.85f));
         return hint;
     }
 

@@ -7,4 +7,6 @@ public enum ButtonRole
     Pause,
     Close,
     Sound,
+    /// <summary>Opens the replay theatre.</summary>
+    Replays,
 }

@@ -62,7 +62,7 @@ internal static class DialogTemplates
         dialog.swallowTouches = true;
         // It opens while the player may still be tapping the arrows: those taps must not take the focus off Play Again.
         dialog.GameObject.AddComponent<FocusScope>().SidewaysHoldOffSeconds = GameOverSteeringHoldOffSeconds;
-        var panel = Panel(dialog.Transform, Center, new Vec2(900f, 1180f));
+        var panel = Panel(dialog.Transform, Center, new Vec2(900f, 1260f));
         Widgets.Label(panel, "Title", new Vec2(540f, 1450f), GameOverTitle, 104f, Palette.Cream);
         dialog.EndReasonText = Widgets.Label(panel, "EndReasonText", new Vec2(540f, 1360f), "", 44f, Palette.Cream.WithAlpha(0.85f));
         dialog.ScoreText = StatRow(panel, "Score", 1250f, DialogArt.Star, "Score");
@@ -79,6 +79,9 @@ internal static class DialogTemplates
             out _);
         dialog.LeaderboardsButton = MakeButton(panel, "LeaderboardsButton", new Vec2(745f, 565f), new Vec2(370f, 120f), Look.Secondary,
             "Leaderboard", 44f, out _);
+        // Under the shop rather than in the middle, so Play Again's down still leads to the shop.
+        dialog.ReplaysButton = MakeButton(panel, "ReplaysButton", new Vec2(335f, 440f), new Vec2(370f, 100f), Look.Secondary, "Replays", 44f, out _);
+        dialog.ReplaysButton.Role = ButtonRole.Replays;
         // Inside the button, right of its caption: the focus ring round the button passes clear of it.
         dialog.ShopAttractionImage = Widgets.Image(panel, "ShopAttractionImage", new Vec2(482f, 565f), new Vec2(56f, 56f), ColorRgba.White,
             DialogArt.AttentionBadge).GameObject;

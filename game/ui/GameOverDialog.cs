@@ -16,6 +16,9 @@ public sealed class GameOverDialog : Dialog
     public Button? LeaderboardsButton;
     public Button? ShopButton;
 
+    /// <summary>Opens the replay theatre over the dialog, which waits for it as it is.</summary>
+    public Button? ReplaysButton;
+
     /// <summary>Invites into the shop while some ball is still locked.</summary>
     public GameObject? ShopAttractionImage;
 
@@ -48,6 +51,7 @@ public sealed class GameOverDialog : Dialog
         ResetButton?.AddListener(ResetGameHandeler);
         ShopButton?.AddListener(ShowThemesHandeler);
         LeaderboardsButton?.AddListener(ShowLeaderboardsHandeler);
+        ReplaysButton?.AddListener(ShowReplaysHandeler);
     }
 
     public void SetupScores()
@@ -111,6 +115,13 @@ public sealed class GameOverDialog : Dialog
         if (!AreClicksActive()) return;
         SoundManager.PlayButtonSound("GameOverDialog");
         ThemeManager.Singleton?.ShowThemesSelectorDialog(false);
+    }
+
+    public void ShowReplaysHandeler()
+    {
+        if (!AreClicksActive()) return;
+        SoundManager.PlayButtonSound("GameOverDialog");
+        TheatreDoor.Open(TheatreShow.OwnRuns);
     }
 
     public void ShowLeaderboardsHandeler()

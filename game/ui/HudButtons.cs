@@ -3,7 +3,7 @@ using Plankfall.Engine;
 namespace Plankfall.Game;
 
 /// <summary>
-/// Builds the settings, sound, pause and shop buttons at the right end of the top bar, with their
+/// Builds the replays (between runs), settings, sound, pause and shop buttons at the right end of the top bar, with their
 /// pictures from <see cref="HudArt"/>, the <see cref="MenuManager"/> that handles them, and the
 /// <see cref="TopBarFocus"/> that lets the keys reach them.
 /// </summary>
@@ -14,21 +14,31 @@ internal static class HudButtons
 
     // Four faces to the right of the score, which grows to five digits in a long run.
     private const float FaceSize = 88f;
+    private static readonly Vec2 ReplaysCenter = new(642f, RowY);
     private static readonly Vec2 SettingsCenter = new(738f, RowY);
     private static readonly Vec2 SoundCenter = new(834f, RowY);
     private static readonly Vec2 PauseCenter = new(930f, RowY);
     private static readonly Vec2 ShopCenter = new(1026f, RowY);
 
-    /// <summary>Adds the three buttons under <paramref name="parent"/> (drawn after what it already holds) and the menu manager on its own object.</summary>
+    /// <summary>Adds the buttons under <paramref name="parent"/> (drawn after what it already holds) and the menu manager on its own object.</summary>
     public static MenuManager Build(Transform canvas)
     {
         var menu = new GameObject("MenuManager").AddComponent<MenuManager>();
         var group = new GameObject("TopBarButtons", canvas);
+        var focus = group.AddComponent<FocusScope>();
         group.AddComponent<TopBarFocus>();
         var parent = group.Transform;
 
+        // Shown between runs only, while the score beside it is still short.
+        menu.ReplaysButton = Face(parent, "ReplaysButton", ReplaysCenter, out var replaysLip);
+        menu.ReplaysButton.Role = ButtonRole.Replays;
+        Icon(menu.ReplaysButton.Transform, "ReplaysImage", ReplaysCenter, HudArt.Replays);
+        menu.ReplaysFace = [replaysLip.GameObject, menu.ReplaysButton.GameObject];
+
         menu.SettingsButton = Face(parent, "SettingsButton", SettingsCenter);
         Icon(menu.SettingsButton.Transform, "SettingsImage", SettingsCenter, HudArt.Gear);
+        // The keys come into the bar on the settings, as they do while the replays face is hidden.
+        focus.DefaultButton = menu.SettingsButton;
 
         menu.VolumeButton = Face(parent, "VolumeButton", SoundCenter);
         menu.VolumeButton.Role = ButtonRole.Sound;
@@ -48,9 +58,11 @@ internal static class HudButtons
     }
 
     /// <summary>A round face over a darker lip, pressed anywhere on the face.</summary>
-    private static Button Face(Transform parent, string name, Vec2 center)
+    private static Button Face(Transform parent, string name, Vec2 center) => Face(parent, name, center, out _);
+
+    private static Button Face(Transform parent, string name, Vec2 center, out ImageWidget lip)
     {
-        var lip = Widgets.Image(parent, name + "Lip", center + new Vec2(0f, -6f), new Vec2(FaceSize, FaceSize), Palette.DuskShade);
+        lip = Widgets.Image(parent, name + "Lip", center + new Vec2(0f, -6f), new Vec2(FaceSize, FaceSize), Palette.DuskShade);
         lip.CornerRadius = FaceSize / 2f;
         var face = Widgets.Image(parent, name, center, new Vec2(FaceSize, FaceSize), Palette.Dusk);
         face.CornerRadius = FaceSize / 2f;

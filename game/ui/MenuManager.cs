@@ -21,6 +21,12 @@ public sealed class MenuManager : Component
     public Button? PauseButton;
     public Button? ShopButton;
 
+    /// <summary>Opens the replay theatre; its face shows between runs while no dialog is open.</summary>
+    public Button? ReplaysButton;
+
+    /// <summary>What of the replays button shows and hides with it.</summary>
+    public GameObject[] ReplaysFace = [];
+
     /// <summary>Opens the settings, with the game halted behind the pause dialog.</summary>
     public Button? SettingsButton;
 
@@ -46,6 +52,7 @@ public sealed class MenuManager : Component
         PauseButton?.AddListener(OnPauseButtonHandeler);
         ShopButton?.AddListener(OnShopButtonHandeler);
         SettingsButton?.AddListener(OnSettingsButtonHandeler);
+        ReplaysButton?.AddListener(OnReplaysButtonHandeler);
     }
 
     public void DisconnectButtons()
@@ -54,6 +61,29 @@ public sealed class MenuManager : Component
         PauseButton?.RemoveListener(OnPauseButtonHandeler);
         ShopButton?.RemoveListener(OnShopButtonHandeler);
         SettingsButton?.RemoveListener(OnSettingsButtonHandeler);
+        ReplaysButton?.RemoveListener(OnReplaysButtonHandeler);
+    }
+
+    protected override void OnLateFrame()
+    {
+        bool shown = GameManager.Singleton is { m_isGameRunning: false } && DialogManager.Singleton.GetActiveDialogsCount() == 0;
+        foreach (var part in ReplaysFace)
+        {
+            if (part.ActiveSelf != shown) part.SetActive(shown);
+        }
+    }
+
+    /// <summary>
+    /// Opens the theatre on the player's kept runs, between runs and while no dialog is open; the
+    /// game waits where it is. The face is there in a re-run too, where there is no theatre to open,
+    /// so a press recorded in a run presses the same button when the run is played again.
+    /// </summary>
+    public void OnReplaysButtonHandeler()
+    {
+        if (DialogManager.Singleton.GetActiveDialogsCount() != 0) return;
+        if (GameManager.Singleton is not { m_isGameRunning: false } game || IsDashApproaching(game)) return;
+        SoundManager.PlayButtonSound("MenuManager");
+        TheatreDoor.Open(TheatreShow.OwnRuns);
     }
 
     /// <summary>Switches sound on or off at any time, dialogs open or not; the press itself makes no sound.</summary>

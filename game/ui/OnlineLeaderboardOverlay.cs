@@ -160,10 +160,26 @@ public sealed class OnlineLeaderboardOverlay : Component
         if (OnlineServices is { } services) services.ShowListing(services.Listing == BoardListing.Verified ? BoardListing.Unverified : BoardListing.Verified);
     }
 
+    /// <summary>Opens the theatre on the entry's run, which streams in while the theatre shows its progress.</summary>
     private void OnWatch(string boardId, string playerId)
     {
         PlayButtonSound();
-        OnlineServices?.FetchReplay(boardId, playerId);
+        if (OnlineServices is not { } services) return;
+        string who = NameOf(services, boardId, playerId);
+        TheatreDoor.Open(TheatreShow.Fetching(who, progress => services.DownloadReplay(boardId, playerId, progress)));
+    }
+
+    private static string NameOf(OnlineGameServices services, string boardId, string playerId)
+    {
+        foreach (var board in services.Boards)
+        {
+            if (board.BoardId != boardId) continue;
+            foreach (var entry in board.Top.Concat(board.Around))
+            {
+                if (entry.PlayerId == playerId) return entry.Player;
+            }
+        }
+        return "A player";
     }
 
     private void OnCloseButton()

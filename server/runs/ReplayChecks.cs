@@ -11,8 +11,12 @@ namespace Plankfall.Server.Runs;
 /// long as its frames say, and neither a replay nor a report may claim more play than the time
 /// since its ticket.
 /// </summary>
-public sealed class ReplayChecks
+public sealed class ReplayChecks(RunTickets tickets)
 {
+    // A run's wall clock may stand still only while the game does (a pause, a dialog), and only for
+    // as long as its ticket was good: no run of a ticket can have waited longer than that.
+    private readonly WallClockRule wallClock = new(tickets.Lifetime);
+
     /// <summary>
     /// What a run's play may exceed the time since its ticket by. A run cannot begin before its
     /// ticket arrives (the ticket names its seed), and the game counts a frame as at most the real
@@ -55,7 +59,7 @@ public sealed class ReplayChecks
         await slots.WaitAsync(ct);
         try
         {
-            return await Task.Run(() => ReplayVerifier.Verify(replay), ct);
+            return await Task.Run(() => ReplayVerifier.Verify(replay, wallClock), ct);
         }
         finally
         {

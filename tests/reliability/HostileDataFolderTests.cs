@@ -203,11 +203,12 @@ public sealed class HostileDataFolderTests : IDisposable
     }
 
     [SkippableFact]
-    public void A_pipe_as_the_best_replay_is_set_aside_and_every_later_run_is_kept()
+    public void A_pipe_among_the_replays_is_listed_as_unreadable_left_in_place_and_every_later_run_is_kept()
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "pipes are made the Linux way");
         string folder = Directory.CreateDirectory(Path.Combine(dir, ReplayShelf.FolderName)).FullName;
-        string best = Path.Combine(folder, ReplayShelf.BestScoreFile);
+        // Where an older build kept its best run.
+        string best = Path.Combine(folder, "best-score.replay");
         using (var mkfifo = Process.Start("mkfifo", [best])) mkfifo.WaitForExit();
         var log = new CaptureLogSink();
         var clock = new FrameWallClock(new DateTimeOffset(2026, 12, 24, 10, 0, 0, TimeSpan.Zero));
@@ -223,10 +224,10 @@ public sealed class HostileDataFolderTests : IDisposable
         closing.Start();
         Assert.True(closing.Join(SignInTimeout), "keeping the replays hung on the pipe");
 
-        Assert.Equal(50, ReplayFormat.ReadFile(best).Header.Score);
         Assert.Equal(2, Directory.GetFiles(folder, "recent-*.replay").Length);
-        Assert.Single(Directory.GetFiles(folder, ReplayShelf.BestScoreFile + ".damaged-*"));
-        Assert.Contains("it is a pipe, not a plain file", Assert.Single(log.At(LogLevel.Error)));
+        Assert.Equal("it is a pipe, not a plain file", Assert.Single(shelf.List(), e => e.Path == best).Unreadable);
+        Assert.True(File.Exists(best));
+        Assert.Empty(log.At(LogLevel.Error));
     }
 
     private static Replay Run(long score)

@@ -299,24 +299,21 @@ public sealed class OnlineGameServicesTests : IDisposable
     // byte into every test host's discovery, several GB of garbage for one megabyte.
     [Theory]
     [MemberData(nameof(BadReplayDownloads), DisableDiscoveryEnumeration = true)]
-    public void A_replay_to_watch_that_cannot_be_had_is_one_warning_and_nothing_is_handed_over(string how, byte[] body, string why)
+    public async Task A_replay_to_watch_that_cannot_be_had_is_one_warning_and_says_why(string how, byte[] body, string why)
     {
         Service.Answer("GET v1/boards/*/entries/*/replay", _ => new HttpResponseMessage(how == "none kept" ? HttpStatusCode.NotFound : HttpStatusCode.OK)
         {
             Content = new ByteArrayContent(body),
         });
         Assert.True(online.SignIn());
-        int handed = 0;
-        online.Services.ReplayFetched += (_, _) => handed++;
 
-        online.Services.FetchReplay(Board, "p-2");
-        online.RunUntil(() => online.Warnings.Any());
-        online.Host.Step();
+        var download = await online.Services.DownloadReplay(Board, "p-2");
 
         string warning = Assert.Single(online.Warnings);
         Assert.StartsWith($"OnlineGameServices: cannot fetch the replay of p-2 on board \"{Board}\": ", warning);
         Assert.Contains(why, warning);
-        Assert.Equal(0, handed);
+        Assert.Null(download.Replay);
+        Assert.Contains(why, download.Problem);
         Assert.Empty(online.Host.Errors);
     }
 

@@ -28,7 +28,7 @@ public class ScreenGlanceTests
         var ball = Plankfall.Game.Player.Singleton!.Transform.Position;
         Assert.Equal(ball.x - view.x, glance.BallX, 0.05f);
         Assert.Equal(ball.y - view.y, glance.BallY, 0.05f);
-        float face = Camera.Main.HalfWidth - GameSceneBuilder.WallInset;
+        float face = Camera.Main.HalfWidth - GameTuning.WallInset;
         Assert.Equal(-face, glance.LeftWallX, 0.05f);
         Assert.Equal(face, glance.RightWallX, 0.05f);
         // The ledge is drawn as a plank, and the ball is seen resting on it.

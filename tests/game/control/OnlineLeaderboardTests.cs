@@ -276,7 +276,7 @@ public sealed class OnlineLeaderboardTests : IDisposable
     }
 
     [Fact]
-    public void A_signed_in_run_plays_its_tickets_seed_its_replay_verifies_it_and_the_boards_offer_to_watch_it()
+    public async Task A_signed_in_run_plays_its_tickets_seed_its_replay_verifies_it_and_the_boards_offer_to_watch_it()
     {
         var server = StartServer();
         var game = StartGame(server.Address, tickets: true);
@@ -311,13 +311,15 @@ public sealed class OnlineLeaderboardTests : IDisposable
         var watch = Assert.Single(game.Overlay.WatchButtons, w => w.BoardId == ScoreBoard);
         Assert.Equal(game.Online.Services.PlayerId, watch.PlayerId);
 
-        (Replay Replay, byte[] Bytes)? fetched = null;
-        game.Online.Services.ReplayFetched += (replay, bytes) => fetched = (replay, bytes);
+        TheatreShow? shown = null;
+        TheatreDoor.Install(game.Host.Engine, show => shown = show);
         game.Host.Press(watch.Button);
-        game.Online.RunUntil(() => fetched is not null);
-        Assert.Equal(ticketSeed, fetched!.Value.Replay.Header.Seed);
-        Assert.Equal(score, fetched.Value.Replay.Header.Score);
-        Assert.Equal(score, ReplayVerifier.Verify(fetched.Value.Bytes).Score);
+        Assert.Equal(OnlineFixture.PlayerName, shown!.Who);
+        var fetched = await shown.Download!;
+        Assert.Equal(ticketSeed, fetched.Replay!.Header.Seed);
+        Assert.Equal(score, fetched.Replay.Header.Score);
+        Assert.Equal(fetched.Bytes!.Length, shown.BytesReceived);
+        Assert.Equal(score, ReplayVerifier.Verify(fetched.Bytes).Score);
         Assert.Empty(game.Online.Warnings);
     }
 

@@ -5,7 +5,7 @@ namespace Plankfall.Tests.Game.Items;
 
 public class DashPowerupTests
 {
-    private const float Speed = GameSceneBuilder.DashSpeed;
+    private const float Speed = GameTuning.DashSpeed;
 
     [Fact]
     public void Collecting_a_dash_halts_the_run_pulls_the_ball_onto_it_and_rides_it_down_with_the_view_following()
@@ -126,8 +126,8 @@ public class DashPowerupTests
         var game = ItemScene.Game;
         Assert.Equal((true, true, false), (game.m_isGameRunning, game.m_inputActive, game.m_ignorePlayerCollisions));
         Assert.False(ItemScene.BallCollider.IsTrigger);
-        Assert.Equal(GameSceneBuilder.BallGravityScale, ItemScene.Body.GravityScale);
-        Assert.Equal(GameSceneBuilder.BallLinearDamping, ItemScene.Body.LinearDamping);
+        Assert.Equal(GameTuning.BallGravityScale, ItemScene.Body.GravityScale);
+        Assert.Equal(GameTuning.BallLinearDamping, ItemScene.Body.LinearDamping);
         Assert.Equal(0f, ItemScene.Body.Velocity.y, 2);
         Assert.False(ItemScene.View.isFollowingTarget);
         Assert.Null(dash.Transform.Parent);
@@ -194,7 +194,7 @@ public class DashPowerupTests
         Assert.Equal([("dash", 0.5f)], s.Host.Audio.Played.Select(p => (p.Clip.Name, p.Volume)));
         Assert.Equal((true, true, false), (game.m_isGameRunning, game.m_inputActive, game.m_ignorePlayerCollisions));
         Assert.False(ItemScene.BallCollider.IsTrigger);
-        Assert.Equal(GameSceneBuilder.BallGravityScale, ItemScene.Body.GravityScale);
+        Assert.Equal(GameTuning.BallGravityScale, ItemScene.Body.GravityScale);
 
         // A second touch of a used dash does nothing.
         ItemScene.Ball.Transform.Position = spot + new Vec3(4f, 0f, 0f);

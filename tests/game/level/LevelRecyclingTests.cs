@@ -79,7 +79,7 @@ public class LevelRecyclingTests
         Assert.InRange(g.InGamePlanks.Max(p => p.Transform.Position.y),
             -(g.maxYPlankDelta + g.maxYPlankDelta * 0.5f), -(g.minYPlankDelta + g.minYPlankDelta / 1.6f));
         Assert.True(g.currentLevelGeneratedY <= -100f);
-        Assert.Equal(view.cachedSpeedY + GameSceneBuilder.CameraAcceleration, view.speedY);
+        Assert.Equal(view.cachedSpeedY + GameTuning.CameraAcceleration, view.speedY);
         Assert.Equal(g.PlayerStartPos.y + view.deltaY, view.Transform.Position.y);
         Assert.Contains("LevelGenerator: planks in the level after the reset: 0", host.LogCapture.At(LogLevel.Info));
     }

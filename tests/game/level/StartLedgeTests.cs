@@ -25,7 +25,7 @@ public class StartLedgeTests
         Assert.Equal(home, ledge.Transform.Position);
         s.Host.Engine.Devices.KeyDown(Key.Space);
         s.Host.Engine.Devices.KeyUp(Key.Space);
-        s.Host.RunSeconds(GameSceneBuilder.StartLedgeHoldSeconds - 0.2);
+        s.Host.RunSeconds(GameTuning.StartLedgeHoldSeconds - 0.2);
         Assert.Equal(home, ledge.Transform.Position);
         // A pause is no play: the hold does not run down behind it.
         GameSession.Game.PauseGame();
@@ -58,7 +58,7 @@ public class StartLedgeTests
         s.Host.Engine.Devices.KeyDown(Key.Right);
         s.Host.RunSeconds(0.6);
         s.Host.Engine.Devices.KeyUp(Key.Right);
-        s.Host.RunSeconds(GameSceneBuilder.StartLedgeHoldSeconds + 1);
+        s.Host.RunSeconds(GameTuning.StartLedgeHoldSeconds + 1);
         Assert.Equal(home, ledge.Transform.Position);
     }
 }

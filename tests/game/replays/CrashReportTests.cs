@@ -72,11 +72,13 @@ public sealed class CrashReportTests : IDisposable
         string second = CrashReports.Write(dataDir, new InvalidOperationException("two"), null, clock)!;
         Assert.Equal(second, CrashReports.TakeUnshown(dataDir));
 
-        using var session = PlayingSession();
-        CrashNotice.ShowWhenQuiet(CrashReports.NoticeFor(second));
+        var store = new MemoryStore();
+        store.SetInt(TutorialManager.IS_TUTORIAL_COMPLETED_KEY, 1);
+        CrashNotice.MentionAtNextStart(store);
+        using var session = new GameSession(store);
         session.Host.Frames(120);
         var notice = Assert.Single(session.OpenDialogs().OfType<GenericInfoDialog>());
-        Assert.Contains($"{CrashReports.FolderName}/{Path.GetFileName(second)}", notice.text!.Text);
+        Assert.Equal(CrashNotice.Message, notice.text!.Text);
 
         Assert.True(notice.AreClicksActive(), string.Join("\n", session.Host.Warnings.Concat(session.Host.Errors)));
         session.Host.Press(notice.okButton!);
@@ -84,7 +86,14 @@ public sealed class CrashReportTests : IDisposable
         session.Host.Frames(30);
         Assert.Empty(session.OpenDialogs().Select(d => d.GameObject.Name));
         Assert.False(GameSession.Game.m_isGameRunning);
-        Assert.DoesNotContain(session.Host.Engine.Objects, o => o.Exists && o.GetComponent<CrashNotice>() is not null);
+        Assert.False(store.HasKey(CrashNotice.PENDING_KEY));
+        // The notice is no part of the next run: that run's replay plays back to its own end.
+        Replay? kept = null;
+        session.Host.Engine.Recorder.RunRecorded += r => kept = r;
+        session.Host.Tap(new Vec2(300f, 600f));
+        session.Host.RunUntil(() => kept is not null, 60 * 60);
+        var verdict = ReplayVerifier.Verify(kept!);
+        Assert.True(verdict.Outcome == VerifyOutcome.Verified, verdict.Reason);
 
     }
 }

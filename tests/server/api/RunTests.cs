@@ -108,6 +108,21 @@ public sealed class RunTests
     }
 
     [Fact]
+    public async Task A_run_whose_wall_clock_was_frozen_to_keep_its_powerups_is_refused_with_the_reason()
+    {
+        using var host = new ServiceHost(Backends.Sqlite);
+        var (client, _, _) = await host.SignInAsync("device-eve", "Eve");
+        var run = await PlayTicketedRunAsync(host, client);
+        // The forger's replay: the first frame's wall advance kept, every later one dropped, so no powerup ever runs out.
+        var frozen = run.Replay.WithWallAdvances((frame, advance) => frame == 0 ? advance : 0);
+        Assert.Equal(HttpStatusCode.OK, (await ReportAsync(client, host.ScoreBoard, run.Replay.Header.Score, run.Ticket)).StatusCode);
+        var upload = await UploadAsync(client, run.Ticket, ReplayFormat.Write(frozen));
+        Assert.Equal(HttpStatusCode.UnprocessableEntity, upload.StatusCode);
+        Assert.Contains("the wall clock stands still or runs slow", await upload.Content.ReadAsStringAsync());
+        Assert.Empty(await TopValuesAsync(client, host.ScoreBoard, verified: true));
+    }
+
+    [Fact]
     public async Task Bad_tickets_and_bad_replays_get_a_clear_refusal_and_change_nothing_so_the_real_replay_still_counts()
     {
         using var host = new ServiceHost(Backends.Sqlite, ("max-replay-body", "4096"));
@@ -127,6 +142,8 @@ public sealed class RunTests
             ("replay for another seed", () => UploadAsync(client, second.Ticket, first.File), HttpStatusCode.UnprocessableEntity, "the ticket gave seed"),
             ("replay too large", () => UploadAsync(client, first.Ticket, new byte[5000]), HttpStatusCode.RequestEntityTooLarge, "longer than 4096"),
             ("not a replay", () => UploadAsync(client, first.Ticket, "PFRP garbage"u8.ToArray()), HttpStatusCode.BadRequest, "cannot be read"),
+            ("replay cut short of its end", () => UploadAsync(client, first.Ticket, first.File[..^3]), HttpStatusCode.BadRequest, "cut short"),
+            ("replay with bytes after its end", () => UploadAsync(client, first.Ticket, [.. first.File, 0, 1, 2]), HttpStatusCode.BadRequest, "follow the compressed data"),
             ("replay whose claim its run misses", () => UploadAsync(client, first.Ticket, inflated), HttpStatusCode.UnprocessableEntity, "does not verify"),
             ("the real replay after the refusals", () => UploadAsync(client, first.Ticket, first.File), HttpStatusCode.OK, "\"verified\":true"),
             ("replay sent twice", () => UploadAsync(client, first.Ticket, first.File), HttpStatusCode.Conflict, "already"),
