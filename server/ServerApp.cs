@@ -43,16 +43,19 @@ public static class ServerApp
             sp.GetRequiredService<ServerSettings>().TicketLifetime));
         services.AddSingleton(sp => new RunLedger(sp.GetRequiredService<ILeaderboardStore>(), sp.GetRequiredService<TimeProvider>(),
             sp.GetRequiredService<ServerSettings>().TicketLifetime, sp.GetRequiredService<ILogger<RunLedger>>()));
-        services.AddSingleton(sp => new ReplayVault(sp.GetRequiredService<ServerSettings>().DataDir));
+        services.AddSingleton(sp => new ReplayVault(sp.GetRequiredService<ILeaderboardStore>(), sp.GetRequiredService<BoardCatalog>(),
+            sp.GetRequiredService<ServerSettings>().DataDir, sp.GetRequiredService<ILogger<ReplayVault>>()));
         services.AddSingleton<ReplayChecks>();
         services.AddSingleton<ILeaderboardStore>(sp => OpenStore(sp.GetRequiredService<ServerSettings>(),
             sp.GetRequiredService<ILoggerFactory>().CreateLogger("Plankfall.Server.Store")));
 
+        services.AddSingleton(sp => new SignInLimits(sp.GetRequiredService<ServerSettings>().DeviceSessionsPerMinute));
         services.AddOptions<RateLimiterOptions>().Configure<IServiceProvider>((options, sp) => ConfigureLimits(options, sp));
         services.AddRateLimiter(_ => { });
         configure?.Invoke(services);
 
         var app = builder.Build();
+        app.Use(AnswerStoreFaultsAsync);
         app.UseRateLimiter();
         Routes.Map(app);
         return app;
@@ -71,8 +74,40 @@ public static class ServerApp
         if (settings.Store.Equals("sqlite", StringComparison.OrdinalIgnoreCase))
             return SqliteLeaderboardStore.Open(settings.DataDir, logger);
         if (settings.Store.StartsWith("redis://", StringComparison.OrdinalIgnoreCase))
-            return RedisLeaderboardStore.ConnectAsync(settings.Store, settings.RedisWriterConnections, settings.RedisReplicaWait, logger).GetAwaiter().GetResult();
+            return RedisLeaderboardStore.ConnectAsync(settings.Store, settings.RedisWriterConnections, settings.RedisReplicaWait, logger, settings.RequestBudget)
+                .GetAwaiter().GetResult();
         throw new InvalidOperationException($"the store setting is \"sqlite\" or redis://host:port[,host:port…], not \"{settings.Store}\"");
+    }
+
+    /// <summary>
+    /// Every 503 says when to come back (one request budget from now), and a fault of the store that
+    /// a route did not answer itself is a 503 too, never a 500: the boards being out of reach is a
+    /// passing state of the service, not a fault in the request.
+    /// </summary>
+    private static async Task AnswerStoreFaultsAsync(HttpContext context, RequestDelegate next)
+    {
+        context.Response.OnStarting(() =>
+        {
+            if (context.Response.StatusCode == StatusCodes.Status503ServiceUnavailable && !context.Response.Headers.ContainsKey("Retry-After"))
+            {
+                var budget = context.RequestServices.GetRequiredService<ServerSettings>().RequestBudget;
+                context.Response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(budget.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            }
+            return Task.CompletedTask;
+        });
+        try
+        {
+            await next(context);
+        }
+        catch (Exception e) when (e is StoreUnavailableException or StackExchange.Redis.RedisException or TimeoutException or Microsoft.Data.Sqlite.SqliteException
+            && !context.Response.HasStarted)
+        {
+            context.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Plankfall.Server")
+                .LogError("Plankfall.Server: {Method} {Path} met a store fault: {Message}", context.Request.Method, context.Request.Path.Value, e.Message);
+            context.Response.Clear();
+            await Routes.Error("the boards cannot be reached right now; try again shortly", StatusCodes.Status503ServiceUnavailable)
+                .ExecuteAsync(context);
+        }
     }
 
     private static void ConfigureLimits(RateLimiterOptions options, IServiceProvider sp)

@@ -18,7 +18,10 @@ public static class ServerCommandLine
                                          the process list (default: token.key in the data folder)
           --token-minutes N              token lifetime (default 30)
           --submissions-per-minute N     scores per device and minute (default 30)
-          --sessions-per-minute N        sign-ins per address and minute (default 10)
+          --sessions-per-minute N        sign-ins per address and minute (default 60)
+          --device-sessions-per-minute N sign-ins per device id and minute (default 10)
+          --request-budget-ms N          how long a request may wait on the store, one retry
+                                         included, before it is answered 503 (default 2000)
           --max-score-body BYTES         largest score body (default 4096)
           --max-replay-body BYTES        largest replay upload (default 262144)
           --ticket-minutes N             how long a run ticket stays good (default 120)
@@ -29,7 +32,8 @@ public static class ServerCommandLine
 
     private static readonly HashSet<string> Known = new(StringComparer.OrdinalIgnoreCase)
     {
-        "urls", "data-dir", "store", "token-key", "token-minutes", "submissions-per-minute", "sessions-per-minute",
+        "urls", "data-dir", "store", "token-key", "token-minutes", "submissions-per-minute", "sessions-per-minute", "device-sessions-per-minute",
+        "request-budget-ms",
         "max-score-body", "max-replay-body", "ticket-minutes", "redis-writers", "redis-replica-wait-ms",
         // The host's own, which the test host also passes.
         "environment", "contentRoot", "applicationName",
@@ -49,7 +53,29 @@ public static class ServerCommandLine
             // Logging:LogLevel:Default and the like are ASP.NET Core's own settings.
             if (!Known.Contains(name) && !name.Contains(':', StringComparison.Ordinal)) return $"unknown option --{name}";
             if (!inline && (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))) return $"--{name} needs a value";
-            if (!inline) i++;
+            string value = inline ? arg[(equals + 3)..] : args[++i];
+            if (name.Equals("urls", StringComparison.OrdinalIgnoreCase) && UrlsProblem(value) is { } bad) return bad;
+        }
+        return null;
+    }
+
+    /// <summary>Null when every address of a --urls value is one the service can listen on, else what is wrong.</summary>
+    public static string? UrlsProblem(string urls)
+    {
+        string[] each = urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        if (each.Length == 0) return "--urls names no address";
+        foreach (string url in each)
+        {
+            int scheme = url.IndexOf("://", StringComparison.Ordinal);
+            string kind = scheme > 0 ? url[..scheme] : "";
+            if (!kind.Equals("http", StringComparison.OrdinalIgnoreCase) && !kind.Equals("https", StringComparison.OrdinalIgnoreCase))
+                return $"--urls: \"{url}\" is not an http:// or https:// address";
+            // Kestrel's wildcards stand for every address; any other host must parse as one.
+            string rest = url[(scheme + 3)..];
+            string hostAndPort = rest.Split('/')[0];
+            string probe = kind + "://" + (hostAndPort.StartsWith('*') || hostAndPort.StartsWith('+') ? "0.0.0.0" + hostAndPort[1..] : hostAndPort);
+            if (hostAndPort.Length == 0 || !Uri.TryCreate(probe, UriKind.Absolute, out var parsed) || parsed.Host.Length == 0)
+                return $"--urls: \"{url}\" names no host[:port] to listen on";
         }
         return null;
     }

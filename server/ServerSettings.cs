@@ -22,7 +22,14 @@ public sealed class ServerSettings
 
     public int SubmissionsPerMinute { get; init; } = 30;
 
-    public int SessionsPerMinute { get; init; } = 10;
+    /// <summary>Sign-ins per address and minute: a class of players behind one address fits.</summary>
+    public int SessionsPerMinute { get; init; } = 60;
+
+    /// <summary>Sign-ins per device id and minute.</summary>
+    public int DeviceSessionsPerMinute { get; init; } = 10;
+
+    /// <summary>How long a request may wait on the store, one retry included, before it is answered 503 with Retry-After.</summary>
+    public TimeSpan RequestBudget { get; init; } = TimeSpan.FromSeconds(2);
 
     /// <summary>The largest score body taken; replays get a route and a cap of their own.</summary>
     public int MaxScoreBodyBytes { get; init; } = 4096;
@@ -45,7 +52,9 @@ public sealed class ServerSettings
         TokenKey = config["token-key"] is { Length: > 0 } given ? given : Environment.GetEnvironmentVariable("PLANKFALL_TOKEN_KEY"),
         TokenLifetime = TimeSpan.FromMinutes(Number(config, "token-minutes", 30, 1, 24 * 60)),
         SubmissionsPerMinute = Number(config, "submissions-per-minute", 30, 1, 10_000_000),
-        SessionsPerMinute = Number(config, "sessions-per-minute", 10, 1, 10_000_000),
+        SessionsPerMinute = Number(config, "sessions-per-minute", 60, 1, 10_000_000),
+        DeviceSessionsPerMinute = Number(config, "device-sessions-per-minute", 10, 1, 10_000_000),
+        RequestBudget = TimeSpan.FromMilliseconds(Number(config, "request-budget-ms", 2000, 100, 60_000)),
         MaxScoreBodyBytes = Number(config, "max-score-body", 4096, 64, 1 << 20),
         TicketLifetime = TimeSpan.FromMinutes(Number(config, "ticket-minutes", 120, 1, 7 * 24 * 60)),
         MaxReplayBytes = Number(config, "max-replay-body", 256 * 1024, 1024, Plankfall.Engine.ReplayFormat.MaxFileBytes),

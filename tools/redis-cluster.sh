@@ -1,10 +1,12 @@
 #!/usr/bin/env bash
-# A six-node Redis Cluster on loopback (three primaries, three replicas) for the leaderboard
+# A Redis Cluster on loopback (three primaries, each with REPLICAS replicas) for the leaderboard
 # service's tests and benchmark.
-#   tools/redis-cluster.sh start DIR [BASE_PORT]   starts nodes on BASE_PORT..BASE_PORT+5 (default 7101),
-#                                                  keeping their files and pid files in DIR, and prints
+#   tools/redis-cluster.sh start DIR [BASE_PORT [REPLICAS]]
+#                                                  starts 3 × (1 + REPLICAS) nodes from BASE_PORT on (default
+#                                                  7101; REPLICAS 1 gives six nodes, 2 gives nine), keeping
+#                                                  their files and pid files in DIR, and prints
 #                                                  PLANKFALL_REDIS_CLUSTER=host:port,… once the cluster is ok;
-#                                                  BASE_PORT "free" picks six ports nothing listens on (nor on
+#                                                  BASE_PORT "free" picks ports nothing listens on (nor on
 #                                                  their cluster bus ports, 10000 above), trying again elsewhere
 #                                                  if another program takes one first
 #   tools/redis-cluster.sh stop DIR                 stops the nodes whose pid files are in DIR
@@ -17,10 +19,17 @@ set -euo pipefail
 cmd=${1:-}
 dir=${2:-}
 base=${3:-7101}
+replicas=${4:-1}
 if [ -z "$cmd" ] || [ -z "$dir" ]; then
-  echo "usage: $0 start|stop DIR [BASE_PORT]" >&2
+  echo "usage: $0 start|stop DIR [BASE_PORT [REPLICAS]]" >&2
   exit 2
 fi
+case "$replicas" in
+  1|2|3) ;;
+  *) echo "redis-cluster: REPLICAS is 1, 2 or 3, not \"$replicas\"" >&2; exit 2 ;;
+esac
+nodes=$((3 * (1 + replicas)))
+last=$((nodes - 1))
 
 stop_nodes() {
   local pids=()
@@ -64,26 +73,26 @@ case "$cmd" in
       for attempt in 1 2 3 4 5 6 7 8; do
         try=$((10000 + RANDOM % 9990))
         busy=
-        for i in 0 1 2 3 4 5; do
+        for i in $(seq 0 "$last"); do
           for p in $((try + i)) $((try + i + 10000)); do
             if (exec 3<>"/dev/tcp/127.0.0.1/$p") 2>/dev/null; then busy=1; break 2; fi
           done
         done
         [ -n "$busy" ] && continue
-        if out=$(bash "$0" start "$dir" "$try" 2>"$dir/attempt.log"); then echo "$out"; exit 0; fi
+        if out=$(bash "$0" start "$dir" "$try" "$replicas" 2>"$dir/attempt.log"); then echo "$out"; exit 0; fi
       done
       echo "redis-cluster: no free ports found for a cluster after 8 tries:" >&2
       cat "$dir/attempt.log" >&2 2>/dev/null || true
       exit 1
     fi
-    for i in 0 1 2 3 4 5; do
+    for i in $(seq 0 "$last"); do
       if redis-cli -p $((base + i)) ping >/dev/null 2>&1; then
         echo "redis-cluster: port $((base + i)) already has a Redis; stop it or give another BASE_PORT" >&2
         exit 1
       fi
     done
     addrs=()
-    for i in 0 1 2 3 4 5; do
+    for i in $(seq 0 "$last"); do
       port=$((base + i))
       node="$dir/node-$port"
       rm -rf "$node"
@@ -91,7 +100,7 @@ case "$cmd" in
       start_node "$port" || { stop_nodes; exit 1; }
       addrs+=("127.0.0.1:$port")
     done
-    redis-cli --cluster create "${addrs[@]}" --cluster-replicas 1 --cluster-yes >"$dir/create.log" 2>&1 \
+    redis-cli --cluster create "${addrs[@]}" --cluster-replicas "$replicas" --cluster-yes >"$dir/create.log" 2>&1 \
       || { cat "$dir/create.log" >&2; stop_nodes; exit 1; }
     for a in "${addrs[@]}"; do
       ok=
@@ -107,7 +116,7 @@ case "$cmd" in
       for a in "${addrs[@]}"; do
         redis-cli -p "${a##*:}" info replication 2>/dev/null | grep -q "master_link_status:up" && n=$((n + 1))
       done
-      [ "$n" -ge 3 ] && break
+      [ "$n" -ge $((3 * replicas)) ] && break
       sleep 0.1
     done
     (IFS=,; echo "PLANKFALL_REDIS_CLUSTER=${addrs[*]}")
@@ -116,7 +125,7 @@ case "$cmd" in
     [ -d "$dir" ] && stop_nodes
     ;;
   *)
-    echo "usage: $0 start|stop|start-node DIR [BASE_PORT|PORT]" >&2
+    echo "usage: $0 start|stop|start-node DIR [BASE_PORT [REPLICAS]|PORT]" >&2
     exit 2
     ;;
 esac

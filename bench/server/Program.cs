@@ -16,7 +16,9 @@ using StackExchange.Redis;
 // The leaderboard service's figures: `dotnet run -c Release --project bench/server`
 // [-- --seconds N --clients N --redis host:port,…]. For each store, the service runs in this
 // process on loopback and bounded clients submit scores over HTTP; then the rank of random
-// players is asked on a board of 1,000,000 entries. The Redis figures need a cluster
+// players is asked on a board of 1,000,000 entries, first of the store, then over HTTP from the
+// clients at once as the game asks it (around-me, radius 5). The machine may be shared, so each
+// latency figure has the load average beside it. The Redis figures need a cluster
 // (tools/redis-cluster.sh start DIR; PLANKFALL_REDIS_CLUSTER or --redis names it); the benchmark
 // writes only to boards of its own and removes them afterwards.
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
@@ -173,15 +175,94 @@ async Task RankFigures(string kind, string? cluster)
         }
         Below($"{kind}: rank query on {BoardSize:#,0} entries, p99", Percentile(latencies, 0.99), "ms", 5);
         Info($"{kind}: rank query on {BoardSize:#,0} entries, median", Percentile(latencies, 0.50), "ms");
+
+        // The store's own share of an around-me request, from every client at once: what the HTTP figure below adds is the service's.
+        var perClient = Enumerable.Range(0, clients).Select(_ => new List<double>()).ToArray();
+        await Task.WhenAll(Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
+        {
+            var mine = new Random(100 + c);
+            for (int i = 0; i < 20_000 / clients; i++)
+            {
+                string player = "p" + mine.Next(BoardSize).ToString(CultureInfo.InvariantCulture);
+                long start = Stopwatch.GetTimestamp();
+                var around = await store.AroundAsync(board, "all", player, 5);
+                perClient[c].Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                if (around is null || around.Entries.Count is < 6 or > 11) throw new InvalidOperationException($"{kind}: {player} has no neighbourhood on the filled board");
+            }
+        })));
+        latencies = [.. perClient.SelectMany(l => l)];
+        Info($"{kind}: around-me (radius 5) of the store on {BoardSize:#,0} entries, {clients} at once, p99", Percentile(latencies, 0.99), "ms", LoadAverage());
     }
     finally
     {
         await store.DisposeAsync();
+    }
+    try
+    {
+        await AroundFigures(kind, cluster is null ? "sqlite" : "redis://" + cluster, dataDir, board);
+    }
+    finally
+    {
         if (cluster is not null) await DropBoard(cluster, board);
         SqliteConnection.ClearAllPools();
         if (Directory.Exists(dataDir)) Directory.Delete(dataDir, recursive: true);
     }
 }
+
+// Around-me as the game asks it, over HTTP, from every client at once: the service's whole path
+// (routing, JSON, the store's reads, the verified marks) on a board of a million.
+async Task AroundFigures(string kind, string store, string dataDir, Board board)
+{
+    var app = ServerApp.Build(
+        ["--urls", "http://127.0.0.1:0", "--data-dir", dataDir, "--store", store, "--Logging:LogLevel:Default", "Warning"],
+        services => services.AddSingleton(new BoardCatalog([board])));
+    await app.StartAsync();
+    try
+    {
+        string url = app.Services.GetRequiredService<Microsoft.AspNetCore.Hosting.Server.IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients }) { BaseAddress = new Uri(url) };
+        long failures = 0;
+        async Task Client(int c, TimeSpan length, List<double> into)
+        {
+            var random = new Random(c);
+            var clock = Stopwatch.StartNew();
+            while (clock.Elapsed < length)
+            {
+                string player = "p" + random.Next(BoardSize).ToString(CultureInfo.InvariantCulture);
+                long start = Stopwatch.GetTimestamp();
+                using var reply = await http.GetAsync($"/v1/boards/{board.Id}/around/{player}?period=all&radius=5&verified=false");
+                await reply.Content.ReadAsByteArrayAsync();
+                into.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                if (!reply.IsSuccessStatusCode) Interlocked.Increment(ref failures);
+            }
+        }
+        await Task.WhenAll(Enumerable.Range(0, clients).Select(c => Client(c, TimeSpan.FromSeconds(1), [])));
+        var latencies = Enumerable.Range(0, clients).Select(_ => new List<double>()).ToArray();
+        var run = Stopwatch.StartNew();
+        await Task.WhenAll(Enumerable.Range(0, clients).Select(c => Client(c, TimeSpan.FromSeconds(seconds), latencies[c])));
+        var all = latencies.SelectMany(l => l).ToList();
+        string load = LoadAverage();
+        Info($"{kind}: around-me (radius 5) on {BoardSize:#,0} entries over HTTP, {clients} clients", all.Count / run.Elapsed.TotalSeconds, "per second");
+        Below($"{kind}: around-me (radius 5) on {BoardSize:#,0} entries over HTTP, {clients} clients, p99", Percentile(all, 0.99), "ms", 5, load);
+        Info($"{kind}: around-me (radius 5) on {BoardSize:#,0} entries over HTTP, {clients} clients, median", Percentile(all, 0.50), "ms", load);
+        if (failures > 0)
+        {
+            Console.WriteLine($"{kind}: {failures} around-me requests failed");
+            missed.Add($"{kind}: around-me requests failed");
+        }
+    }
+    finally
+    {
+        await app.StopAsync();
+        await app.DisposeAsync();
+    }
+}
+
+// The machine's load over the last minute and its cores, as the kernel counts them.
+static string LoadAverage() =>
+    File.Exists("/proc/loadavg")
+        ? $"load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]} on {Environment.ProcessorCount} cores"
+        : "load average unknown";
 
 static void FillSqlite(string path, Board board, Random random)
 {
@@ -264,13 +345,14 @@ static double Percentile(List<double> values, double share)
     return sorted[Math.Clamp((int)Math.Ceiling(share * sorted.Length) - 1, 0, sorted.Length - 1)];
 }
 
-void Below(string name, double value, string unit, double limit)
+void Below(string name, double value, string unit, double limit, string? beside = null)
 {
-    Console.WriteLine($"{name}: {Number(value)} {unit} (target < {Number(limit)} {unit})");
+    Console.WriteLine($"{name}: {Number(value)} {unit} (target < {Number(limit)} {unit})" + (beside is null ? "" : $", {beside}"));
     if (!(value < limit)) missed.Add(name);
 }
 
-static void Info(string name, double value, string unit) => Console.WriteLine($"{name}: {Number(value)} {unit}");
+static void Info(string name, double value, string unit, string? beside = null) =>
+    Console.WriteLine($"{name}: {Number(value)} {unit}" + (beside is null ? "" : $", {beside}"));
 
 static string Number(double value) =>
     value.ToString(Math.Abs(value) >= 100 ? "#,0" : Math.Abs(value) >= 10 ? "0.0" : "0.00", CultureInfo.InvariantCulture);

@@ -41,7 +41,7 @@ public static class Routes
         return header is not null && header.StartsWith(prefix, StringComparison.OrdinalIgnoreCase) ? header[prefix.Length..].Trim() : null;
     }
 
-    private static async Task<IResult> CreateSession(HttpRequest request, TokenService tokens, ILoggerFactory logs, CancellationToken ct)
+    private static async Task<IResult> CreateSession(HttpRequest request, TokenService tokens, SignInLimits limits, ILoggerFactory logs, CancellationToken ct)
     {
         var body = await ReadBodyAsync(request, MaxSessionBodyBytes, ApiJson.Default.SessionRequest, ct);
         if (body.Refusal is not null) return body.Refusal;
@@ -51,6 +51,7 @@ public static class Routes
         var (deviceId, given) = body.Value!;
         if (deviceId!.Length is 0 or > MaxDeviceIdLength || !deviceId.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_'))
             return BadRequest($"deviceId must be 1 to {MaxDeviceIdLength} letters, digits, '-' or '_'");
+        if (limits.Refusal(request.HttpContext.Response, deviceId) is { } tooMany) return tooMany;
         if (given is null) return BadRequest("name must be a string");
         if (PlayerNameRule.Problem(given) is { } problem) return BadRequest(problem);
         // Kept composed, so two names that look alike are the same name.
@@ -91,28 +92,25 @@ public static class Routes
                 logs.CreateLogger("Plankfall.Server.Scores").LogWarning("Scores: a report of {Value} by {PlayerId} to {Board} is refused: {Reason}", value, session.PlayerId, board.Id, unreachable);
                 return Error(unreachable, 422);
             }
-            bool taken;
-            // Whether a use that failed was taken cannot be known, so it is never given back:
-            // giving back another request's use would let the ticket count twice.
-            try { taken = await ledger.TrySubmitAsync(ticket, board.Id, value, ct); }
-            catch (StoreUnavailableException e) { return SubmissionFailed(logs, value, session.PlayerId, board.Id, e); }
-            if (!taken) return Error($"the run ticket was used for {PlayerNameRule.Quote(board.Id)} already", 409);
         }
 
         try
         {
-            bool held = false;
-            if (ticket is null)
+            if (ticket is not null)
             {
-                var best = (await store.TopAsync(boards.Verified(board), Periods.Key(Period.All, clock.GetUtcNow()), 1, null, ct)).Entries;
-                held = value > Listing.UnticketedLimit(board, best.Count > 0 ? best[0].Value : null);
+                // The ticket's use and the score are one write, so a failure leaves the ticket as good as before.
+                var ticketed = await ledger.SubmitAsync(ticket, board, session.PlayerId, session.Name, value, ct);
+                return ticketed is null
+                    ? Error($"the run ticket was used for {PlayerNameRule.Quote(board.Id)} already", 409)
+                    : Results.Json(new ScoreReply(ticketed.Best, ticketed.Rank, ticketed.Improved), ApiJson.Default.ScoreReply);
             }
+            var best = (await store.TopAsync(boards.Verified(board), Periods.Key(Period.All, clock.GetUtcNow()), 1, null, ct)).Entries;
+            bool held = value > Listing.UnticketedLimit(board, best.Count > 0 ? best[0].Value : null);
             var result = await store.SubmitAsync(held ? boards.Held(board) : board, session.PlayerId, session.Name, value, clock.GetUtcNow(), ct);
             return Results.Json(new ScoreReply(result.Best, result.Rank, result.Improved, Listed: held ? false : null), ApiJson.Default.ScoreReply);
         }
         catch (StoreUnavailableException e)
         {
-            if (ticket is not null) await ledger.ReleaseSubmitAsync(ticket, board.Id);
             return SubmissionFailed(logs, value, session.PlayerId, board.Id, e);
         }
     }
@@ -225,14 +223,10 @@ public static class Routes
     private static async Task<List<EntryReply>> RepliesAsync(IReadOnlyList<Entry> entries, Board? verified, string periodKey,
         ILeaderboardStore store, CancellationToken ct)
     {
-        var replies = new List<EntryReply>(entries.Count);
-        foreach (var e in entries)
-        {
-            bool proven = verified is null
-                || (await store.AroundAsync(verified, periodKey, e.PlayerId, 0, ct))?.Entries.FirstOrDefault(v => v.PlayerId == e.PlayerId)?.Value >= e.Value;
-            replies.Add(new EntryReply(e.Rank, e.PlayerId, e.Name, e.Value, e.At.UtcDateTime, proven));
-        }
-        return replies;
+        // One read for the whole page: a store round trip per entry would be most of the request's time.
+        var proven = verified is null ? null : await store.ValuesAsync(verified, periodKey, entries.Select(e => e.PlayerId).ToList(), ct);
+        return entries.Select(e => new EntryReply(e.Rank, e.PlayerId, e.Name, e.Value, e.At.UtcDateTime,
+            proven is null || (proven.TryGetValue(e.PlayerId, out long v) && v >= e.Value))).ToList();
     }
 
     /// <summary>Whether the verified listing is asked for: it is unless <c>verified=false</c> asks for the unverified one.</summary>

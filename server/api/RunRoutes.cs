@@ -41,7 +41,7 @@ public static class RunRoutes
     }
 
     private static async Task<IResult> UploadReplay(HttpRequest request, TokenService tokens, RunTickets tickets, RunLedger ledger,
-        BoardCatalog boards, ILeaderboardStore store, ReplayChecks checks, ReplayVault vault, ServerSettings settings,
+        BoardCatalog boards, ILeaderboardStore store, ReplayChecks checks, ServerSettings settings,
         TimeProvider clock, ILoggerFactory logs, CancellationToken ct)
     {
         var session = tokens.Validate(Routes.BearerToken(request), out string? tokenProblem);
@@ -92,8 +92,7 @@ public static class RunRoutes
             }
             foreach (var (board, value) in proven)
             {
-                var kept = await store.SubmitAsync(boards.Verified(board), session.PlayerId, session.Name, value, clock.GetUtcNow(), ct);
-                if (kept.Improved) vault.Save(board.Id, session.PlayerId, bytes);
+                await store.SubmitProvenAsync(boards.Verified(board), session.PlayerId, session.Name, value, clock.GetUtcNow(), bytes, ct);
             }
             return Results.Json(new VerifiedReply(true, result.Score, result.Distance, result.Coins), ApiJson.Default.VerifiedReply);
         }
@@ -111,11 +110,18 @@ public static class RunRoutes
         return Routes.Error("the replay could not be kept right now; send it again", 503);
     }
 
-    private static IResult DownloadReplay(string boardId, string playerId, BoardCatalog boards, ReplayVault vault)
+    private static async Task<IResult> DownloadReplay(string boardId, string playerId, BoardCatalog boards, ReplayVault vault, ILoggerFactory logs,
+        CancellationToken ct)
     {
-        if (boards.Find(boardId) is null) return Routes.NotFound(boardId);
+        if (boards.Find(boardId) is not { } board) return Routes.NotFound(boardId);
         if (!ReplayVault.IsPlayerId(playerId)) return Routes.BadRequest("playerId is not one this service gives");
-        var bytes = vault.Load(boardId, playerId);
+        byte[]? bytes;
+        try { bytes = await vault.LoadAsync(board, playerId, ct); }
+        catch (StoreUnavailableException e)
+        {
+            logs.CreateLogger("Plankfall.Server.Replays").LogError("Replays: a replay could not be read: {Message}", e.Message);
+            return Routes.Error("the replays cannot be read right now", 503);
+        }
         return bytes is null
             ? Routes.Error("this player has no verified run with a replay on that board", 404)
             : Results.Bytes(bytes, "application/octet-stream");

@@ -25,7 +25,7 @@ public static class SigningKey
 
         Directory.CreateDirectory(dataDir);
         string path = Path.Combine(dataDir, FileName);
-        if (File.Exists(path)) return ReadFile(path, logger);
+        if (File.Exists(path) || ServiceFiles.Problem(path, MaxFileBytes) is not null) return ReadFile(path, logger);
 
         byte[] key = RandomNumberGenerator.GetBytes(32);
         var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
@@ -47,8 +47,12 @@ public static class SigningKey
         }
     }
 
+    /// <summary>A key file is 44 characters of base64; anything much longer is not one.</summary>
+    private const int MaxFileBytes = 1024;
+
     private static byte[] ReadFile(string path, ILogger logger)
     {
+        ServiceFiles.Check(path, MaxFileBytes);
         if (!OperatingSystem.IsWindows())
         {
             var mode = File.GetUnixFileMode(path);
@@ -59,7 +63,7 @@ public static class SigningKey
             }
         }
         byte[] key;
-        try { key = Convert.FromBase64String(File.ReadAllText(path).Trim()); }
+        try { key = Convert.FromBase64String(System.Text.Encoding.ASCII.GetString(ServiceFiles.ReadBounded(path, MaxFileBytes)).Trim()); }
         catch (FormatException) { throw new InvalidOperationException($"{path} does not hold a base64 key; move it away to have a new one made (every token and player id changes)"); }
         if (key.Length < 32) throw new InvalidOperationException($"{path} holds fewer than 32 bytes; move it away to have a new one made (every token and player id changes)");
         return key;

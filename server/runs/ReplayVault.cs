@@ -1,40 +1,41 @@
 using Plankfall.Engine;
+using Plankfall.Server.Boards;
+using Plankfall.Server.Store;
 
 namespace Plankfall.Server.Runs;
 
 /// <summary>
-/// The replay of each player's verified best on each board, as a file under the data folder's
-/// <c>replays/</c>, written atomically. Board ids come from the catalog and player ids are the
-/// service's own hex, so no request can name a path of its choosing.
+/// The replay of each player's verified best on each board. The boards' store keeps them (so every
+/// server in front of it serves every replay); one that an older server kept as a file under its data
+/// folder's <c>replays/</c> is still served from there until a better run replaces it. Board ids come
+/// from the catalog and player ids are the service's own hex, so no request can name a path of its choosing.
 /// </summary>
-public sealed class ReplayVault(string dataDir)
+public sealed class ReplayVault(ILeaderboardStore store, BoardCatalog boards, string dataDir, ILogger<ReplayVault> logger)
 {
     private readonly string root = Path.Combine(dataDir, "replays");
 
-    public void Save(string boardId, string playerId, byte[] replay)
+    /// <summary>The replay of the player's verified best on <paramref name="board"/>, or null when there is none.</summary>
+    /// <exception cref="StoreUnavailableException">The store did not answer.</exception>
+    public async Task<byte[]?> LoadAsync(Board board, string playerId, CancellationToken ct = default)
     {
-        string folder = Path.Combine(root, boardId);
-        Directory.CreateDirectory(folder);
-        AtomicFile.WriteAllBytes(PathOf(boardId, playerId)!, replay);
+        if (!IsPlayerId(playerId)) return null;
+        return await store.ReplayAsync(boards.Verified(board), playerId, ct) ?? LoadKeptFile(board.Id, playerId);
     }
 
-    /// <summary>The stored replay, or null when there is none.</summary>
-    public byte[]? Load(string boardId, string playerId)
+    private byte[]? LoadKeptFile(string boardId, string playerId)
     {
-        string? path = PathOf(boardId, playerId);
-        if (path is null || !File.Exists(path)) return null;
+        string path = Path.Combine(root, boardId, playerId + ".replay");
+        if (!File.Exists(path)) return null;
         try
         {
-            return File.ReadAllBytes(path);
+            return ServiceFiles.ReadBounded(path, ReplayFormat.MaxFileBytes);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
         {
+            logger.LogWarning("Replays: a kept replay is not served: {Message}", e.Message);
             return null;
         }
     }
-
-    private string? PathOf(string boardId, string playerId) =>
-        IsPlayerId(playerId) ? Path.Combine(root, boardId, playerId + ".replay") : null;
 
     public static bool IsPlayerId(string playerId) => playerId.Length == 32 && playerId.All(char.IsAsciiHexDigitLower);
 }

@@ -1,3 +1,4 @@
+using Plankfall.Server.Boards;
 using Plankfall.Server.Store;
 
 namespace Plankfall.Server.Runs;
@@ -15,25 +16,18 @@ public sealed class RunLedger(ILeaderboardStore store, TimeProvider clock, TimeS
     /// </summary>
     public static readonly TimeSpan ClockSkewAllowance = TimeSpan.FromMinutes(10);
 
-    /// <summary>Takes the ticket's use for <paramref name="board"/> with the value submitted; false when it was used for that board already.</summary>
-    /// <exception cref="StoreUnavailableException">The store did not take or confirm the use; it may or may not be taken.</exception>
-    public Task<bool> TrySubmitAsync(RunTicket ticket, string board, long value, CancellationToken ct = default) =>
-        store.TakeTicketUseAsync(KeyOf(ticket), board, value, ct);
-
-    /// <summary>Gives a use back when the submission it was taken for failed; a use that cannot be given back stays taken, and says so.</summary>
-    public async Task ReleaseSubmitAsync(RunTicket ticket, string board)
-    {
-        try { await store.ReleaseTicketUseAsync(KeyOf(ticket), board); }
-        catch (StoreUnavailableException e)
-        {
-            logger.LogError("Runs: the use of a run ticket of {PlayerId} on {Board} could not be given back, so it stays used: {Message}", ticket.PlayerId, board, e.Message);
-        }
-    }
+    /// <summary>
+    /// Takes the ticket's use for <paramref name="board"/> and submits the value with it, as one write;
+    /// null when the ticket was used for that board already.
+    /// </summary>
+    /// <exception cref="StoreUnavailableException">The store did not take or confirm it; the use and the score are both kept or neither.</exception>
+    public Task<SubmitResult?> SubmitAsync(RunTicket ticket, Board board, string playerId, string name, long value, CancellationToken ct = default) =>
+        store.SubmitTicketedAsync(board, KeyOf(ticket), playerId, name, value, clock.GetUtcNow(), ct);
 
     /// <summary>Takes the ticket's one replay upload and returns what was submitted with it; null when a replay came already.</summary>
     /// <exception cref="StoreUnavailableException">The store did not take or confirm it.</exception>
     public Task<IReadOnlyDictionary<string, long>?> TryTakeReplayAsync(RunTicket ticket, CancellationToken ct = default) =>
-        store.TakeTicketReplayAsync(KeyOf(ticket), ct);
+        store.TakeTicketReplayAsync(KeyOf(ticket), ticket.Boards, ct);
 
     /// <summary>Lets the replay be sent again, when it was refused or the upload failed for the service's own reasons.</summary>
     public async Task ReleaseReplayAsync(RunTicket ticket)

@@ -24,8 +24,9 @@ public sealed record Neighbourhood(IReadOnlyList<Entry> Entries, long Rank, long
 public readonly record struct TicketKey(string Id, DateTimeOffset KeepUntil, DateTimeOffset Now);
 
 /// <summary>
-/// The boards' storage, and the ledger of used run tickets beside them, so every server in front
-/// of one store sees the same uses and a restart forgets none. Every backend keeps the same rules: per player and board the best value is
+/// The boards' storage, with the ledger of used run tickets and the replays of verified bests beside
+/// them, so every server in front of one store sees the same uses and serves the same replays, and a
+/// restart forgets none. Every backend keeps the same rules: per player and board the best value is
 /// kept on the all-time, the week and the day board of the submission's moment; equal values rank
 /// by the earlier submission; order is value descending, then submission order ascending, then
 /// player id. A call that throws has changed nothing the caller was told about.
@@ -47,17 +48,30 @@ public interface ILeaderboardStore : IAsyncDisposable
     Task<long?> RankAsync(Board board, string periodKey, string playerId, CancellationToken ct = default);
 
     /// <summary>
-    /// Takes the ticket's one use on <paramref name="boardId"/>, noting the value reported with it;
-    /// false when it was taken already. Exactly one of any number of racing calls gets true, and a
-    /// true is kept as durably as a submission is.
+    /// A report made with a run ticket: takes the ticket's one use on the board, noting the value
+    /// reported with it, and submits the value, as one write: both are kept or neither. Null (and
+    /// nothing changed) when the use was taken already; of any number of racing calls exactly one
+    /// takes it.
     /// </summary>
-    Task<bool> TakeTicketUseAsync(TicketKey ticket, string boardId, long value, CancellationToken ct = default);
+    Task<SubmitResult?> SubmitTicketedAsync(Board board, TicketKey ticket, string playerId, string name, long value, DateTimeOffset at, CancellationToken ct = default);
 
-    /// <summary>Gives back a use this server took, when the submission it was taken for failed.</summary>
-    Task ReleaseTicketUseAsync(TicketKey ticket, string boardId, CancellationToken ct = default);
+    /// <summary>
+    /// A value a replay proved, submitted as any is; when it improves the player's all-time best on
+    /// the board, <paramref name="replay"/> is kept with it in the same write, in place of the one before.
+    /// </summary>
+    Task<SubmitResult> SubmitProvenAsync(Board board, string playerId, string name, long value, DateTimeOffset at, byte[] replay, CancellationToken ct = default);
 
-    /// <summary>Takes the ticket's one replay and returns the values reported with it per board; null when it was taken already.</summary>
-    Task<IReadOnlyDictionary<string, long>?> TakeTicketReplayAsync(TicketKey ticket, CancellationToken ct = default);
+    /// <summary>The replay kept with the player's all-time best on the board, or null.</summary>
+    Task<byte[]?> ReplayAsync(Board board, string playerId, CancellationToken ct = default);
+
+    /// <summary>The players' values on a board and period; players without an entry there are left out.</summary>
+    Task<IReadOnlyDictionary<string, long>> ValuesAsync(Board board, string periodKey, IReadOnlyCollection<string> playerIds, CancellationToken ct = default);
+
+    /// <summary>
+    /// Takes the ticket's one replay and returns the values reported with it to the boards of
+    /// <paramref name="boardIds"/>; null when it was taken already.
+    /// </summary>
+    Task<IReadOnlyDictionary<string, long>?> TakeTicketReplayAsync(TicketKey ticket, IReadOnlyCollection<string> boardIds, CancellationToken ct = default);
 
     /// <summary>Gives back a replay this server took, when it was refused or could not be kept.</summary>
     Task ReleaseTicketReplayAsync(TicketKey ticket, CancellationToken ct = default);

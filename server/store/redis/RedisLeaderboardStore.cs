@@ -8,20 +8,30 @@ namespace Plankfall.Server.Store.Redis;
 /// The boards on a Redis Cluster: one sorted set per board and period whose score packs the value
 /// above the submission order (<see cref="Board.Pack"/>), so ZREVRANK is the rank with ties
 /// already broken, for every server in front of the cluster at once. A board's keys carry the
-/// board id as their hash tag, so a board and its periods live in one slot and each submission
-/// is one atomic script on one primary. A submission is acknowledged only after WAIT has seen a
-/// replica take it, so the replica that replaces a failed primary has every acknowledged write.
-/// WAIT holds up the connection it is sent on, so it runs on a small pool of writer connections
-/// of its own, never on the shared one that serves reads. Used run tickets are a hash per ticket
-/// (a field per board's use, one for its replay), taken with HSETNX and confirmed the same way,
-/// and gone by TTL once the ticket can no longer be presented.
+/// board id as their hash tag, so a board, its periods, the run tickets' uses on it and the replays
+/// of its verified bests live in one slot, and each submission is one atomic script on one primary.
+/// A submission is acknowledged only after WAIT has seen a replica take it, so the replica that
+/// replaces a failed primary has every acknowledged write. WAIT holds up the connection it is sent
+/// on, so it runs on a small pool of writer connections of its own, never on the shared one that
+/// serves reads. A ticket's replay is a key of its own, taken with SET NX and confirmed the same way;
+/// every key of a ticket is gone by TTL once the ticket can no longer be presented.
+/// <para>
+/// Every call has one budget: it tries, and on a fault that cannot have changed anything (a read,
+/// or a write that never left this process or was redirected) re-reads the cluster's layout and
+/// tries once more, then gives up with <see cref="StoreUnavailableException"/> no later than the
+/// budget's end. Commands to a node known to be down fail at once rather than queue.
+/// </para>
 /// </summary>
 public sealed class RedisLeaderboardStore : ILeaderboardStore
 {
-    // KEYS: order counter, names, then (sorted set, submission times) for all-time, week and day.
-    // ARGV: player, name, value, submitted-at ms, order bits, last order, week and day time to live (s).
+    // KEYS: order counter, names, (sorted set, submission times) for all-time, week and day, then the
+    // ticket's use on this board or the player's replay on it.
+    // ARGV: player, name, value, submitted-at ms, order bits, last order, week and day time to live (s),
+    // then what comes with it: '' for nothing, 'ticket' (and how long to keep its use, ms) or 'replay' (and its bytes).
+    // Returns { -1 } when the ticket's use was taken already, else { improved, all-time score, all-time rank }.
     // The lives are relative so Redis counts them on its own clock: a board's lifetime never depends on
-    // the service's clock and Redis's agreeing.
+    // the service's clock and Redis's agreeing. Nothing is written before every check has passed, since
+    // a script's writes stay when it fails later.
     private const string SubmitScript = """
         local player = ARGV[1]
         local value = tonumber(ARGV[3])
@@ -33,9 +43,12 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
           improved[i] = (not old) or value > math.floor(tonumber(old) / shift)
           any = any or improved[i]
         end
+        if any and tonumber(redis.call('GET', KEYS[1]) or '0') >= tonumber(ARGV[6]) then
+          return redis.error_reply('ORDERS board has used every submission order its scores can hold')
+        end
+        if ARGV[9] == 'ticket' and not redis.call('SET', KEYS[9], ARGV[3], 'NX', 'PX', ARGV[10]) then return { -1 } end
         if any then
           local order = redis.call('INCR', KEYS[1])
-          if order > tonumber(ARGV[6]) then return redis.error_reply('ORDERS board has used every submission order its scores can hold') end
           local score = value * shift + (shift - 1 - order)
           for i = 0, 2 do
             if improved[i] then
@@ -48,24 +61,15 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
             end
           end
         end
+        if ARGV[9] == 'replay' and improved[0] then redis.call('SET', KEYS[9], ARGV[10]) end
         redis.call('HSET', KEYS[2], player, ARGV[2])
         return { improved[0] and 1 or 0, redis.call('ZSCORE', KEYS[3], player), redis.call('ZREVRANK', KEYS[3], player) }
         """;
 
-    // KEYS: the ticket's hash. ARGV: the use's field, the value reported with it, how long to keep the ticket (ms).
-    // Returns 1 when this call took the use, 0 when it was taken already.
-    private const string TakeTicketScript = """
-        local taken = redis.call('HSETNX', KEYS[1], ARGV[1], ARGV[2])
-        if taken == 1 then redis.call('PEXPIRE', KEYS[1], ARGV[3]) end
-        return taken
-        """;
-
-    // KEYS: the ticket's hash. ARGV: how long to keep the ticket (ms).
-    // Returns nil when the replay was taken already, else every field and value of the ticket.
+    // KEYS: the ticket's replay key. ARGV: how long to keep it (ms). Returns 1 when this call took the replay.
     private const string TakeReplayScript = """
-        if redis.call('HSETNX', KEYS[1], 'replay', '1') == 0 then return nil end
-        redis.call('PEXPIRE', KEYS[1], ARGV[1])
-        return redis.call('HGETALL', KEYS[1])
+        if redis.call('SET', KEYS[1], '1', 'NX', 'PX', ARGV[1]) then return 1 end
+        return 0
         """;
 
     // Appends member, score, submitted-at and name of each entry in `items` to `out`, and returns it.
@@ -100,27 +104,30 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
         local out = { r, redis.call('ZCARD', KEYS[1]), from }
         """ + EmitEntries;
 
-    private readonly ConnectionMultiplexer shared;
-    private readonly ConnectionMultiplexer[] writers;
+    private readonly Link shared;
+    private readonly Link[] writers;
     private readonly TimeSpan replicaWait;
+    private readonly TimeSpan budget;
     private readonly ILogger logger;
     private int nextWriter;
-    private long lastRefresh = long.MinValue / 2;
 
     public string Kind => "redis";
 
-    private RedisLeaderboardStore(ConnectionMultiplexer shared, ConnectionMultiplexer[] writers, TimeSpan replicaWait, ILogger logger)
+    private RedisLeaderboardStore(Link shared, Link[] writers, TimeSpan replicaWait, TimeSpan budget, ILogger logger)
     {
         this.shared = shared;
         this.writers = writers;
-        this.replicaWait = replicaWait;
+        this.replicaWait = replicaWait < budget ? replicaWait : budget / 2;
+        this.budget = budget;
         this.logger = logger;
     }
 
     /// <summary>
     /// Connects to the cluster named by <paramref name="url"/> ("redis://host:port[,host:port…]").
+    /// A write waits up to <paramref name="replicaWait"/> for a replica (never past half the budget);
+    /// every call ends within <paramref name="budget"/> (default <see cref="DefaultBudget"/>).
     /// </summary>
-    public static async Task<RedisLeaderboardStore> ConnectAsync(string url, int writerConnections, TimeSpan replicaWait, ILogger logger)
+    public static async Task<RedisLeaderboardStore> ConnectAsync(string url, int writerConnections, TimeSpan replicaWait, ILogger logger, TimeSpan? budget = null)
     {
         var options = ParseUrl(url);
         var shared = await ConnectionMultiplexer.ConnectAsync(options);
@@ -137,8 +144,12 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
         }
         if (!shared.IsConnected)
             logger.LogWarning("RedisLeaderboardStore: no node at {Url} answers yet; the client keeps trying, and requests fail with 503 meanwhile", url);
-        return new RedisLeaderboardStore(shared, writers, replicaWait, logger);
+        return new RedisLeaderboardStore(new Link(shared, "reads", logger), [.. writers.Select((w, i) => new Link(w, $"writes {i + 1}", logger))],
+            replicaWait, budget ?? DefaultBudget, logger);
     }
+
+    /// <summary>How long one call to the store may take, retry included, unless the service says otherwise.</summary>
+    public static readonly TimeSpan DefaultBudget = TimeSpan.FromSeconds(2);
 
     /// <summary>The client options for a "redis://host:port[,host:port…]" address; anything else is refused with the reason.</summary>
     public static ConfigurationOptions ParseUrl(string url)
@@ -154,6 +165,9 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
             AsyncTimeout = 3000,
             ConnectRetry = 3,
             ConfigCheckSeconds = 5,
+            // A command for a node that is down fails at once: the call re-reads the layout and tries
+            // the node that took over, where a queue would hold it for the whole client timeout.
+            BacklogPolicy = BacklogPolicy.FailFast,
         };
         foreach (string part in url[scheme.Length..].TrimEnd('/').Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
@@ -166,7 +180,22 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
         return options;
     }
 
-    public async Task<SubmitResult> SubmitAsync(Board board, string playerId, string name, long value, DateTimeOffset at, CancellationToken ct = default)
+    public async Task<SubmitResult> SubmitAsync(Board board, string playerId, string name, long value, DateTimeOffset at, CancellationToken ct = default) =>
+        (await SubmitCoreAsync(board, playerId, name, value, at, "", Key(board, "none"), RedisValue.EmptyString, $"a submission to {board.Id}"))!;
+
+    public Task<SubmitResult?> SubmitTicketedAsync(Board board, TicketKey ticket, string playerId, string name, long value, DateTimeOffset at,
+        CancellationToken ct = default) =>
+        SubmitCoreAsync(board, playerId, name, value, at, "ticket", UseKeyOf(board.Id, ticket), KeepMilliseconds(ticket), $"a ticketed submission to {board.Id}");
+
+    public async Task<SubmitResult> SubmitProvenAsync(Board board, string playerId, string name, long value, DateTimeOffset at, byte[] replay,
+        CancellationToken ct = default)
+    {
+        if (replay.Length > MaxReplayBytes) throw new ArgumentException($"a replay of {replay.Length} bytes is over the {MaxReplayBytes} the boards keep");
+        return (await SubmitCoreAsync(board, playerId, name, value, at, "replay", ReplayKeyOf(board, playerId), replay, $"a proven submission to {board.Id}"))!;
+    }
+
+    private async Task<SubmitResult?> SubmitCoreAsync(Board board, string playerId, string name, long value, DateTimeOffset at,
+        string with, RedisKey withKey, RedisValue withValue, string what)
     {
         var keys = new RedisKey[]
         {
@@ -174,91 +203,178 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
             Key(board, Periods.Key(Period.All, at)), Key(board, "at:" + Periods.Key(Period.All, at)),
             Key(board, Periods.Key(Period.Week, at)), Key(board, "at:" + Periods.Key(Period.Week, at)),
             Key(board, Periods.Key(Period.Day, at)), Key(board, "at:" + Periods.Key(Period.Day, at)),
+            withKey,
         };
         var args = new RedisValue[]
         {
             playerId, name, value, at.ToUnixTimeMilliseconds(), board.OrderBits, board.MaxOrder,
-            SecondsToLive(Period.Week, at), SecondsToLive(Period.Day, at),
+            SecondsToLive(Period.Week, at), SecondsToLive(Period.Day, at), with, withValue,
         };
-        var result = (RedisResult[])(await WriteConfirmedAsync(SubmitScript, keys, args, $"a submission to {board.Id}"))!;
+        var result = (RedisResult[])(await WriteConfirmedAsync(SubmitScript, keys, args, what))!;
+        if ((long)result[0] == -1) return null;
         var (best, _) = board.Unpack(ParseScore((string)result[1]!));
         return new SubmitResult(best, (long)result[2] + 1, (long)result[0] == 1);
     }
 
-    public async Task<bool> TakeTicketUseAsync(TicketKey ticket, string boardId, long value, CancellationToken ct = default) =>
-        (long)await WriteConfirmedAsync(TakeTicketScript, [TicketKeyOf(ticket)], [UseField(boardId), value, KeepMilliseconds(ticket)],
-            "a run ticket's use") == 1;
-
-    public Task ReleaseTicketUseAsync(TicketKey ticket, string boardId, CancellationToken ct = default) =>
-        ForgetFieldAsync(ticket, UseField(boardId));
-
-    public async Task<IReadOnlyDictionary<string, long>?> TakeTicketReplayAsync(TicketKey ticket, CancellationToken ct = default)
+    public async Task<byte[]?> ReplayAsync(Board board, string playerId, CancellationToken ct = default)
     {
-        var result = await WriteConfirmedAsync(TakeReplayScript, [TicketKeyOf(ticket)], [KeepMilliseconds(ticket)], "a run ticket's replay");
-        if (result.IsNull) return null;
-        var items = (RedisResult[])result!;
+        var bytes = (byte[]?)await WithinBudgetAsync(shared, false, $"a replay on {board.Id}",
+            _ => shared.Connection.GetDatabase().StringGetAsync(ReplayKeyOf(board, playerId)));
+        return bytes is { Length: <= MaxReplayBytes } ? bytes : null;
+    }
+
+    public async Task<IReadOnlyDictionary<string, long>?> TakeTicketReplayAsync(TicketKey ticket, IReadOnlyCollection<string> boardIds,
+        CancellationToken ct = default)
+    {
+        if ((long)await WriteConfirmedAsync(TakeReplayScript, [ReplayTakenKeyOf(ticket)], [KeepMilliseconds(ticket)], "a run ticket's replay") != 1)
+            return null;
         var uses = new Dictionary<string, long>(StringComparer.Ordinal);
-        for (int i = 0; i + 1 < items.Length; i += 2)
+        try
         {
-            string field = (string)items[i]!;
-            if (field.StartsWith(UsePrefix, StringComparison.Ordinal))
-                uses[field[UsePrefix.Length..]] = long.Parse((string)items[i + 1]!, CultureInfo.InvariantCulture);
+            // The uses live in their boards' slots, so they are read after the take, each on its own.
+            foreach (string boardId in boardIds)
+            {
+                var use = await WithinBudgetAsync(shared, false, "a run ticket's uses",
+                    _ => shared.Connection.GetDatabase().StringGetAsync(UseKeyOf(boardId, ticket)));
+                if (use.HasValue) uses[boardId] = (long)use;
+            }
+        }
+        catch (StoreUnavailableException)
+        {
+            // Taken but not answered: give it back, so the replay can be sent again.
+            try { await ReleaseTicketReplayAsync(ticket, ct); }
+            catch (StoreUnavailableException e) { logger.LogError("RedisLeaderboardStore: a run ticket's replay could not be given back: {Message}", e.Message); }
+            throw;
         }
         return uses;
     }
 
-    public Task ReleaseTicketReplayAsync(TicketKey ticket, CancellationToken ct = default) => ForgetFieldAsync(ticket, ReplayField);
+    public Task ReleaseTicketReplayAsync(TicketKey ticket, CancellationToken ct = default) =>
+        WithinBudgetAsync(shared, false, "giving back a run ticket's replay", _ => shared.Connection.GetDatabase().KeyDeleteAsync(ReplayTakenKeyOf(ticket)));
 
-    private const string UsePrefix = "use:";
-    private const string ReplayField = "replay";
+    public async Task<IReadOnlyDictionary<string, long>> ValuesAsync(Board board, string periodKey, IReadOnlyCollection<string> playerIds,
+        CancellationToken ct = default)
+    {
+        var values = new Dictionary<string, long>(StringComparer.Ordinal);
+        if (playerIds.Count == 0) return values;
+        var members = playerIds.Select(p => (RedisValue)p).ToArray();
+        var scores = await WithinBudgetAsync(shared, false, $"a read of {board.Id}",
+            _ => shared.Connection.GetDatabase().SortedSetScoresAsync(Key(board, periodKey), members));
+        for (int i = 0; i < members.Length; i++)
+            if (scores[i] is { } score) values[(string)members[i]!] = board.Unpack((long)score).Value;
+        return values;
+    }
 
-    private static string UseField(string boardId) => UsePrefix + boardId;
+    /// <summary>The largest replay the boards keep, as the replay format itself allows.</summary>
+    public const int MaxReplayBytes = Plankfall.Engine.ReplayFormat.MaxFileBytes;
 
-    /// <summary>A ticket's key carries its own id as the hash tag: tickets spread over the cluster, and each lives whole on one primary.</summary>
-    internal static RedisKey TicketKeyOf(TicketKey ticket) => $"lb:run:{{{ticket.Id}}}";
+    /// <summary>A ticket's use on a board lives in the board's slot, so the use and the score it came with are one write.</summary>
+    internal static RedisKey UseKeyOf(string boardId, TicketKey ticket) => $"lb:{{{boardId}}}:use:{ticket.Id}";
+
+    /// <summary>A ticket's replay key carries the ticket's own id as the hash tag: tickets spread over the cluster.</summary>
+    internal static RedisKey ReplayTakenKeyOf(TicketKey ticket) => $"lb:run:{{{ticket.Id}}}:replay";
+
+    internal static RedisKey ReplayKeyOf(Board board, string playerId) => Key(board, "replay:" + playerId);
 
     // Relative to this server's clock, so a cluster whose clock differs keeps the key just as long.
     private static long KeepMilliseconds(TicketKey ticket) => Math.Max(1000L, (long)Math.Ceiling((ticket.KeepUntil - ticket.Now).TotalMilliseconds));
-
-    private async Task ForgetFieldAsync(TicketKey ticket, string field)
-    {
-        try
-        {
-            await shared.GetDatabase().HashDeleteAsync(TicketKeyOf(ticket), field);
-        }
-        catch (Exception e) when (e is RedisException or TimeoutException)
-        {
-            Refresh(shared, e);
-            throw new StoreUnavailableException($"the cluster did not give back a run ticket's {field}: {e.Message}", e);
-        }
-    }
 
     /// <summary>
     /// Runs a write script on the primary that owns its keys' slot and waits for a replica to take
     /// it, so the replica that replaces a failed primary has every write that was acknowledged.
     /// </summary>
-    private async Task<RedisResult> WriteConfirmedAsync(string script, RedisKey[] keys, RedisValue[] args, string what)
+    private Task<RedisResult> WriteConfirmedAsync(string script, RedisKey[] keys, RedisValue[] args, string what)
     {
         var writer = writers[(int)((uint)Interlocked.Increment(ref nextWriter) % (uint)writers.Length)];
-        try
+        var eval = new List<object>(2 + keys.Length + args.Length) { script, keys.Length };
+        eval.AddRange(keys.Select(k => (object)(string)k!));
+        eval.AddRange(args.Select(a => (object)(a.IsNull ? "" : (byte[])a!)));
+        return WithinBudgetAsync(writer, true, what, async deadline =>
         {
             // The script and the WAIT after it go to the one node that owned the slot in the
             // client's map, over one connection, and the script follows no redirect: WAIT only
             // vouches for writes made earlier on its own connection to its own node.
-            var primary = writer.GetServer(keys[0], flags: CommandFlags.DemandMaster);
-            var eval = new List<object>(2 + keys.Length + args.Length) { script, keys.Length };
-            eval.AddRange(keys.Select(k => (object)(string)k!));
-            eval.AddRange(args.Select(a => (object)a.ToString()));
+            IServer primary;
+            try { primary = writer.Connection.GetServer(keys[0], flags: CommandFlags.DemandMaster); }
+            catch (InvalidOperationException e) { throw new NotSentException($"the cluster names no primary for {what}: {e.Message}", e); }
             var result = await primary.ExecuteAsync("EVAL", eval, CommandFlags.NoRedirect | CommandFlags.DemandMaster);
-            var acks = await primary.ExecuteAsync("WAIT", [1, (long)replicaWait.TotalMilliseconds], CommandFlags.DemandMaster);
-            if ((long)acks < 1)
-                throw new StoreUnavailableException($"no replica confirmed {what} within {replicaWait.TotalMilliseconds} ms");
+            long waitMs = (long)Math.Min(replicaWait.TotalMilliseconds, Math.Max(1, deadline - Environment.TickCount64 - 50));
+            var acks = await primary.ExecuteAsync("WAIT", [1, waitMs], CommandFlags.DemandMaster);
+            if ((long)acks < 1) throw new StoreUnavailableException($"no replica confirmed {what} within {waitMs} ms");
             return result;
-        }
-        catch (Exception e) when (e is RedisException or TimeoutException)
+        });
+    }
+
+    /// <summary>
+    /// Runs <paramref name="attempt"/> (given the budget's end, in <see cref="Environment.TickCount64"/> ms) and, on a
+    /// cluster fault that left nothing changed, once more after <paramref name="link"/> has read the layout again; a
+    /// write that may have been carried out is never sent twice.
+    /// </summary>
+    private async Task<T> WithinBudgetAsync<T>(Link link, bool write, string what, Func<long, Task<T>> attempt)
+    {
+        long deadline = Environment.TickCount64 + (long)budget.TotalMilliseconds;
+        for (int tries = 1; ; tries++)
         {
-            Refresh(writer, e);
-            throw new StoreUnavailableException($"the cluster did not take {what}: {e.Message}", e);
+            try
+            {
+                return await attempt(deadline).WaitAsync(Remaining(deadline));
+            }
+            catch (Exception e) when (IsClusterFault(e))
+            {
+                bool again = tries == 1 && (!write || LeftNothingChanged(e)) && Remaining(deadline) > TimeSpan.Zero;
+                if (!again) throw Unavailable(what, e);
+                try { await link.RefreshAsync(e).WaitAsync(Remaining(deadline)); }
+                catch (Exception refresh) when (IsClusterFault(refresh)) { throw Unavailable(what, refresh); }
+            }
+        }
+    }
+
+    private static TimeSpan Remaining(long deadline) => TimeSpan.FromMilliseconds(Math.Max(0, deadline - Environment.TickCount64));
+
+    private static bool IsClusterFault(Exception e) => e is RedisException or TimeoutException or NotSentException;
+
+    /// <summary>Whether a failed write surely did nothing: it never left this process, or the node redirected it.</summary>
+    private static bool LeftNothingChanged(Exception e) => e switch
+    {
+        NotSentException => true,
+        RedisConnectionException c => c.CommandStatus is CommandStatus.WaitingToBeSent or CommandStatus.WaitingInBacklog
+            || c.FailureType == ConnectionFailureType.UnableToResolvePhysicalConnection,
+        RedisServerException s => s.Message.StartsWith("MOVED", StringComparison.Ordinal) || s.Message.StartsWith("ASK", StringComparison.Ordinal)
+            || s.Message.StartsWith("CLUSTERDOWN", StringComparison.Ordinal) || s.Message.StartsWith("TRYAGAIN", StringComparison.Ordinal)
+            || s.Message.StartsWith("READONLY", StringComparison.Ordinal),
+        _ => false,
+    };
+
+    private static StoreUnavailableException Unavailable(string what, Exception e) =>
+        e as StoreUnavailableException ?? new StoreUnavailableException($"the cluster did not take or answer {what}: {e.Message}", e);
+
+    /// <summary>A write that was never sent: no node owns the slot in the client's map.</summary>
+    private sealed class NotSentException(string message, Exception inner) : Exception(message, inner);
+
+    /// <summary>
+    /// One connection to the cluster with its own limit on reading the layout again (once a second):
+    /// a primary that died answers nothing, not MOVED, so the connection would otherwise keep sending
+    /// to it until its next periodic check. Calls that fail together share the one read under way.
+    /// </summary>
+    private sealed class Link(ConnectionMultiplexer connection, string name, ILogger logger)
+    {
+        private readonly Lock gate = new();
+        private long lastRefresh = long.MinValue / 2;
+        private Task refreshing = Task.CompletedTask;
+
+        public ConnectionMultiplexer Connection => connection;
+
+        public Task RefreshAsync(Exception cause)
+        {
+            lock (gate)
+            {
+                long now = Environment.TickCount64;
+                if (now - lastRefresh < 1000) return refreshing;
+                lastRefresh = now;
+                logger.LogWarning("RedisLeaderboardStore: the cluster failed a request on the {Name} connection ({Message}); reading its layout again",
+                    name, cause.Message);
+                return refreshing = connection.ReconfigureAsync("leaderboard request failed");
+            }
         }
     }
 
@@ -286,26 +402,19 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
 
     public async Task<long?> RankAsync(Board board, string periodKey, string playerId, CancellationToken ct = default)
     {
-        try
-        {
-            long? rank = await shared.GetDatabase().SortedSetRankAsync(Key(board, periodKey), playerId, Order.Descending);
-            return rank + 1;
-        }
-        catch (Exception e) when (e is RedisException or TimeoutException)
-        {
-            Refresh(shared, e);
-            throw new StoreUnavailableException($"the cluster did not answer a rank on {board.Id}: {e.Message}", e);
-        }
+        long? rank = await WithinBudgetAsync(shared, false, $"a rank on {board.Id}",
+            _ => shared.Connection.GetDatabase().SortedSetRankAsync(Key(board, periodKey), playerId, Order.Descending));
+        return rank + 1;
     }
 
     public async Task<bool> PingAsync(CancellationToken ct = default)
     {
         try
         {
-            await shared.GetDatabase().PingAsync();
+            await WithinBudgetAsync(shared, false, "a ping", _ => shared.Connection.GetDatabase().PingAsync());
             return true;
         }
-        catch (Exception e) when (e is RedisException or TimeoutException)
+        catch (StoreUnavailableException e)
         {
             logger.LogError("RedisLeaderboardStore: the cluster does not answer: {Message}", e.Message);
             return false;
@@ -314,37 +423,13 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
 
     public async ValueTask DisposeAsync()
     {
-        foreach (var w in writers) await w.DisposeAsync();
-        await shared.DisposeAsync();
+        foreach (var w in writers) await w.Connection.DisposeAsync();
+        await shared.Connection.DisposeAsync();
     }
 
-    private async Task<RedisResult> ReadAsync(string script, Board board, string periodKey, RedisValue arg1, RedisValue arg2)
-    {
-        try
-        {
-            return await shared.GetDatabase().ScriptEvaluateAsync(script,
-                [Key(board, periodKey), Key(board, "at:" + periodKey), Key(board, "names")], [arg1, arg2]);
-        }
-        catch (Exception e) when (e is RedisException or TimeoutException)
-        {
-            Refresh(shared, e);
-            throw new StoreUnavailableException($"the cluster did not answer a read of {board.Id}: {e.Message}", e);
-        }
-    }
-
-    /// <summary>
-    /// Asks <paramref name="connection"/> to read the cluster's slot map again, at most once a
-    /// second: a primary that died answers nothing, not MOVED, so the client would otherwise keep
-    /// sending a board's writes to it until its next periodic check.
-    /// </summary>
-    private void Refresh(ConnectionMultiplexer connection, Exception cause)
-    {
-        long now = Environment.TickCount64;
-        long last = Interlocked.Read(ref lastRefresh);
-        if (now - last < 1000 || Interlocked.CompareExchange(ref lastRefresh, now, last) != last) return;
-        logger.LogWarning("RedisLeaderboardStore: the cluster failed a request ({Message}); reading its layout again", cause.Message);
-        _ = connection.ReconfigureAsync("leaderboard request failed");
-    }
+    private Task<RedisResult> ReadAsync(string script, Board board, string periodKey, RedisValue arg1, RedisValue arg2) =>
+        WithinBudgetAsync(shared, false, $"a read of {board.Id}", _ => shared.Connection.GetDatabase().ScriptEvaluateAsync(script,
+            [Key(board, periodKey), Key(board, "at:" + periodKey), Key(board, "names")], [arg1, arg2]));
 
     private static List<Entry> ReadEntries(Board board, RedisResult[] items, int start, long firstRank)
     {

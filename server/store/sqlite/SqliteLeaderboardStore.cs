@@ -13,7 +13,8 @@ namespace Plankfall.Server.Store.Sqlite;
 /// owns the file (a lock file says so), since a second one would change the table behind the
 /// indexes' back; to run several servers, use the Redis store, whose ranks live in Redis itself.
 /// Used run tickets are rows of their own, changed by the same writer in the same transactions as
-/// submissions, so a restart forgets no use; rows of tickets past their life are pruned.
+/// submissions (a ticket's use and the score reported with it in one), so a restart forgets no use;
+/// rows of tickets past their life are pruned. The replay of each verified best is kept beside it.
 /// </summary>
 public sealed class SqliteLeaderboardStore : ILeaderboardStore
 {
@@ -53,10 +54,18 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
     {
         Directory.CreateDirectory(dataDir);
         string path = Path.Combine(dataDir, "leaderboards.db");
+        // The boards file and its journals are paged in, never read whole, so only their kind is checked; the lock holds nothing.
+        foreach (string file in new[] { path, path + "-wal", path + "-shm" }) ServiceFiles.Check(file, long.MaxValue);
+        ServiceFiles.Check(path + ".lock", MaxLockFileBytes);
+        ThrowUnlessWritable(dataDir);
         FileStream ownerLock;
         try
         {
             ownerLock = new FileStream(path + ".lock", FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            throw new InvalidOperationException($"{path}.lock cannot be opened for writing ({e.Message}); give the server's user write access to it", e);
         }
         catch (IOException e)
         {
@@ -81,6 +90,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
                     ticket TEXT NOT NULL, slot TEXT NOT NULL, value INTEGER NOT NULL, keep_until INTEGER NOT NULL,
                     PRIMARY KEY (ticket, slot)) WITHOUT ROWID;
                 CREATE INDEX IF NOT EXISTS run_tickets_expiry ON run_tickets(keep_until);
+                CREATE TABLE IF NOT EXISTS replays(board TEXT NOT NULL, player TEXT NOT NULL, bytes BLOB NOT NULL, PRIMARY KEY (board, player));
                 """);
             using var cmd = writer.CreateCommand();
             cmd.CommandText = "SELECT board, MAX(seq) FROM entries GROUP BY board";
@@ -105,9 +115,41 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         return new SqliteLeaderboardStore(cs, ownerLock, writer, lastOrder, logger);
     }
 
-    public Task<SubmitResult> SubmitAsync(Board board, string playerId, string name, long value, DateTimeOffset at, CancellationToken ct = default)
+    public async Task<SubmitResult> SubmitAsync(Board board, string playerId, string name, long value, DateTimeOffset at, CancellationToken ct = default) =>
+        (await Queue(new PendingSubmission(board, playerId, name, value, at)))!;
+
+    private const int MaxLockFileBytes = 4096;
+
+    /// <summary>A folder the boards cannot be written to is named as such, not taken for one another server holds.</summary>
+    private static void ThrowUnlessWritable(string dataDir)
     {
-        var pending = new PendingSubmission(board, playerId, name, value, at);
+        string probe = Path.Combine(dataDir, $".write-check-{Environment.ProcessId}-{Guid.NewGuid():N}");
+        try
+        {
+            using var _ = new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new InvalidOperationException($"the data folder {dataDir} cannot be written ({e.Message}): it is read-only or not the server's; give the server a folder it may write, with --data-dir", e);
+        }
+    }
+
+    public Task<SubmitResult?> SubmitTicketedAsync(Board board, TicketKey ticket, string playerId, string name, long value, DateTimeOffset at,
+        CancellationToken ct = default) =>
+        Queue(new PendingSubmission(board, playerId, name, value, at) { Ticket = ticket });
+
+    public async Task<SubmitResult> SubmitProvenAsync(Board board, string playerId, string name, long value, DateTimeOffset at, byte[] replay,
+        CancellationToken ct = default)
+    {
+        if (replay.Length > MaxReplayBytes) throw new ArgumentException($"a replay of {replay.Length} bytes is over the {MaxReplayBytes} the boards keep");
+        return (await Queue(new PendingSubmission(board, playerId, name, value, at) { Replay = replay }))!;
+    }
+
+    /// <summary>The largest replay the boards keep, as the replay format itself allows.</summary>
+    public const int MaxReplayBytes = Plankfall.Engine.ReplayFormat.MaxFileBytes;
+
+    private Task<SubmitResult?> Queue(PendingSubmission pending)
+    {
         if (!queue.Writer.TryWrite(pending)) throw new StoreUnavailableException("the boards file is closed");
         return pending.Done.Task;
     }
@@ -115,18 +157,47 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
     private const string UsePrefix = "use:";
     private const string ReplaySlot = "replay";
 
-    public async Task<bool> TakeTicketUseAsync(TicketKey ticket, string boardId, long value, CancellationToken ct = default) =>
-        (bool)(await Ledger(ticket, (tx, w) => w.TakeTicketSlot(tx, ticket, UsePrefix + boardId, value)))!;
-
-    public Task ReleaseTicketUseAsync(TicketKey ticket, string boardId, CancellationToken ct = default) =>
-        Ledger(ticket, (tx, w) => w.ForgetTicketSlot(tx, ticket, UsePrefix + boardId));
-
-    public async Task<IReadOnlyDictionary<string, long>?> TakeTicketReplayAsync(TicketKey ticket, CancellationToken ct = default) =>
+    public async Task<IReadOnlyDictionary<string, long>?> TakeTicketReplayAsync(TicketKey ticket, IReadOnlyCollection<string> boardIds,
+        CancellationToken ct = default) =>
         (IReadOnlyDictionary<string, long>?)await Ledger(ticket, (tx, w) =>
-            w.TakeTicketSlot(tx, ticket, ReplaySlot, 0) ? w.TicketUses(tx, ticket, UsePrefix) : null);
+            w.TakeTicketSlot(tx, ticket, ReplaySlot, 0) ? w.TicketUses(tx, ticket, UsePrefix, boardIds) : null);
 
     public Task ReleaseTicketReplayAsync(TicketKey ticket, CancellationToken ct = default) =>
         Ledger(ticket, (tx, w) => w.ForgetTicketSlot(tx, ticket, ReplaySlot));
+
+    public Task<byte[]?> ReplayAsync(Board board, string playerId, CancellationToken ct = default) =>
+        Reading(board, async () =>
+        {
+            using var db = await OpenReaderAsync(ct);
+            using var cmd = db.CreateCommand();
+            cmd.CommandText = "SELECT bytes FROM replays WHERE board = $b AND player = $pl AND length(bytes) <= $max";
+            cmd.Parameters.AddWithValue("$b", board.Id);
+            cmd.Parameters.AddWithValue("$pl", playerId);
+            cmd.Parameters.AddWithValue("$max", MaxReplayBytes);
+            return await cmd.ExecuteScalarAsync(ct) as byte[];
+        });
+
+    public Task<IReadOnlyDictionary<string, long>> ValuesAsync(Board board, string periodKey, IReadOnlyCollection<string> playerIds,
+        CancellationToken ct = default) =>
+        Reading(board, async () =>
+        {
+            var values = new Dictionary<string, long>(StringComparer.Ordinal);
+            if (playerIds.Count == 0) return (IReadOnlyDictionary<string, long>)values;
+            using var db = await OpenReaderAsync(ct);
+            using var cmd = db.CreateCommand();
+            var names = new List<string>(playerIds.Count);
+            foreach (string id in playerIds)
+            {
+                names.Add("$pl" + names.Count.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                cmd.Parameters.AddWithValue(names[^1], id);
+            }
+            cmd.CommandText = $"SELECT player, value FROM entries WHERE board = $b AND period = $p AND player IN ({string.Join(", ", names)})";
+            cmd.Parameters.AddWithValue("$b", board.Id);
+            cmd.Parameters.AddWithValue("$p", periodKey);
+            using var r = await cmd.ExecuteReaderAsync(ct);
+            while (r.Read()) values[r.GetString(0)] = r.GetInt64(1);
+            return values;
+        });
 
     /// <summary>A change to the ledger of used tickets, committed by the writer with whatever submissions queued beside it.</summary>
     private Task<object?> Ledger(TicketKey ticket, Func<SqliteTransaction, WriteStatements, object?> change)
@@ -183,6 +254,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
                 }
                 var p = (PendingSubmission)item;
                 PruneExpired(tx, p.At);
+                if (p.Ticket is { } ticket) PruneTickets(tx, ticket.Now);
                 var keys = Periods.Each.Select(period => Periods.Key(period, p.At)).ToArray();
                 var old = new (long Value, long Order)?[keys.Length];
                 bool any = false;
@@ -197,6 +269,11 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
                     p.Failure = new StoreUnavailableException($"board {p.Board.Id} has used every submission order its scores can hold");
                     continue;
                 }
+                if (p.Ticket is { } used && !writes.TakeTicketSlot(tx, used, UsePrefix + p.Board.Id, p.Value))
+                {
+                    p.TicketTakenAlready = true;
+                    continue;
+                }
                 if (any) lastOrder[p.Board.Id] = ++order;
                 for (int i = 0; i < keys.Length; i++)
                 {
@@ -206,6 +283,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
                 }
                 p.Best = old[0] is { } kept && p.Value <= kept.Value ? kept : (p.Value, order);
                 p.Improved = old[0] is not { } before || p.Value > before.Value;
+                if (p.Improved && p.Replay is { } replay) writes.KeepReplay(tx, p.Board.Id, p.PlayerId, replay);
                 writes.Name(tx, p.PlayerId, p.Name);
             }
             tx.Commit();
@@ -241,6 +319,11 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
                 p.Done.TrySetException(p.Failure);
                 continue;
             }
+            if (p.TicketTakenAlready)
+            {
+                p.Done.TrySetResult(null);
+                continue;
+            }
             long rank;
             lock (indexGate) rank = allTime[p.Board.Id].CountAbove(p.Board.Pack(p.Best.Value, p.Best.Order)) + 1;
             p.Done.TrySetResult(new SubmitResult(p.Best.Value, rank, p.Improved));
@@ -250,7 +333,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
     /// <summary>The writer's statements, prepared once: a batch runs each of them hundreds of times.</summary>
     private sealed class WriteStatements : IDisposable
     {
-        private readonly SqliteCommand read, upsert, name, takeTicket, forgetTicket, ticketUses;
+        private readonly SqliteCommand read, upsert, name, takeTicket, forgetTicket, ticketUses, keepReplay;
 
         public WriteStatements(SqliteConnection writer)
         {
@@ -263,6 +346,8 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
                 "$t", "$s", "$v", "$k");
             forgetTicket = Prepare(writer, "DELETE FROM run_tickets WHERE ticket = $t AND slot = $s", "$t", "$s");
             ticketUses = Prepare(writer, "SELECT slot, value FROM run_tickets WHERE ticket = $t", "$t");
+            keepReplay = Prepare(writer, "INSERT INTO replays(board, player, bytes) VALUES ($b, $pl, $r) ON CONFLICT DO UPDATE SET bytes = excluded.bytes",
+                "$b", "$pl", "$r");
             name = Prepare(writer, "INSERT INTO players(player, name) VALUES ($pl, $n) ON CONFLICT(player) DO UPDATE SET name = excluded.name WHERE name <> excluded.name", "$pl", "$n");
         }
 
@@ -299,8 +384,14 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
             return null;
         }
 
-        /// <summary>The values reported with the ticket, per board.</summary>
-        public IReadOnlyDictionary<string, long> TicketUses(SqliteTransaction tx, TicketKey ticket, string usePrefix)
+        public void KeepReplay(SqliteTransaction tx, string board, string player, byte[] replay)
+        {
+            Bind(keepReplay, tx, board, player, replay);
+            keepReplay.ExecuteNonQuery();
+        }
+
+        /// <summary>The values reported with the ticket to the boards of <paramref name="boardIds"/>.</summary>
+        public IReadOnlyDictionary<string, long> TicketUses(SqliteTransaction tx, TicketKey ticket, string usePrefix, IReadOnlyCollection<string> boardIds)
         {
             Bind(ticketUses, tx, ticket.Id);
             var uses = new Dictionary<string, long>(StringComparer.Ordinal);
@@ -308,7 +399,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
             while (r.Read())
             {
                 string slot = r.GetString(0);
-                if (slot.StartsWith(usePrefix, StringComparison.Ordinal)) uses[slot[usePrefix.Length..]] = r.GetInt64(1);
+                if (slot.StartsWith(usePrefix, StringComparison.Ordinal) && boardIds.Contains(slot[usePrefix.Length..])) uses[slot[usePrefix.Length..]] = r.GetInt64(1);
             }
             return uses;
         }
@@ -316,6 +407,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         public void Dispose()
         {
             takeTicket.Dispose();
+            keepReplay.Dispose();
             forgetTicket.Dispose();
             ticketUses.Dispose();
             read.Dispose();
@@ -361,7 +453,10 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         public string Name { get; } = name;
         public long Value { get; } = value;
         public DateTimeOffset At { get; } = at;
-        public TaskCompletionSource<SubmitResult> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public TaskCompletionSource<SubmitResult?> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public TicketKey? Ticket { get; init; }
+        public byte[]? Replay { get; init; }
+        public bool TicketTakenAlready { get; set; }
         public (long Value, long Order) Best { get; set; }
         public bool Improved { get; set; }
         public Exception? Failure { get; set; }
@@ -375,23 +470,20 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
     private async Task<TopPage> TopCoreAsync(Board board, string periodKey, int limit, Cursor? after, CancellationToken ct)
     {
         using var db = await OpenReaderAsync(ct);
-        using var cmd = db.CreateCommand();
-        string where = after is null ? "" : " AND (e.value < $v OR (e.value = $v AND (e.seq > $s OR (e.seq = $s AND e.player > $pl))))";
-        cmd.CommandText = $"""
-            SELECT {EntryColumns} FROM entries e LEFT JOIN players p ON p.player = e.player
-            WHERE e.board = $b AND e.period = $p{where}
-            ORDER BY e.value DESC, e.seq ASC, e.player ASC LIMIT $n
-            """;
-        cmd.Parameters.AddWithValue("$b", board.Id);
-        cmd.Parameters.AddWithValue("$p", periodKey);
-        cmd.Parameters.AddWithValue("$n", limit + 1);
-        if (after is { } c)
+        List<Entry> rows;
+        if (after is { } c) rows = Following(db, board.Id, periodKey, c.Value, c.Order, inclusive: false, limit + 1);
+        else
         {
-            cmd.Parameters.AddWithValue("$v", c.Value);
-            cmd.Parameters.AddWithValue("$s", c.Order);
-            cmd.Parameters.AddWithValue("$pl", c.PlayerId);
+            using var cmd = db.CreateCommand();
+            cmd.CommandText = $"""
+                SELECT {EntryColumns} FROM entries e LEFT JOIN players p ON p.player = e.player
+                WHERE e.board = $b AND e.period = $p ORDER BY e.value DESC, e.seq ASC LIMIT $n
+                """;
+            cmd.Parameters.AddWithValue("$b", board.Id);
+            cmd.Parameters.AddWithValue("$p", periodKey);
+            cmd.Parameters.AddWithValue("$n", limit + 1);
+            rows = ReadEntries(cmd);
         }
-        var rows = ReadEntries(cmd);
         bool more = rows.Count > limit;
         if (more) rows.RemoveAt(rows.Count - 1);
         if (rows.Count == 0) return new TopPage([], null);
@@ -409,28 +501,8 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         using var db = await OpenReaderAsync(ct);
         var own = ReadEntry(db, null, board.Id, periodKey, playerId);
         if (own is not { } o) return null;
-        List<Entry> above, middleAndBelow;
-        using (var cmd = db.CreateCommand())
-        {
-            cmd.CommandText = $"""
-                SELECT {EntryColumns} FROM entries e LEFT JOIN players p ON p.player = e.player
-                WHERE e.board = $b AND e.period = $p AND (e.value > $v OR (e.value = $v AND (e.seq < $s OR (e.seq = $s AND e.player < $pl))))
-                ORDER BY e.value ASC, e.seq DESC, e.player DESC LIMIT $n
-                """;
-            Bind(cmd, board.Id, periodKey, o.Value, o.Order, playerId, radius);
-            above = ReadEntries(cmd);
-            above.Reverse();
-        }
-        using (var cmd = db.CreateCommand())
-        {
-            cmd.CommandText = $"""
-                SELECT {EntryColumns} FROM entries e LEFT JOIN players p ON p.player = e.player
-                WHERE e.board = $b AND e.period = $p AND (e.value < $v OR (e.value = $v AND (e.seq > $s OR (e.seq = $s AND e.player >= $pl))))
-                ORDER BY e.value DESC, e.seq ASC, e.player ASC LIMIT $n
-                """;
-            Bind(cmd, board.Id, periodKey, o.Value, o.Order, playerId, radius + 1);
-            middleAndBelow = ReadEntries(cmd);
-        }
+        var above = Preceding(db, board.Id, periodKey, o.Value, o.Order, radius);
+        var middleAndBelow = Following(db, board.Id, periodKey, o.Value, o.Order, inclusive: true, radius + 1);
         var index = await IndexAsync(board, periodKey, ct);
         long rank, total;
         lock (indexGate)
@@ -441,6 +513,45 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         long firstRank = rank - above.Count;
         var entries = above.Concat(middleAndBelow).Select((e, i) => e with { Rank = firstRank + i }).ToList();
         return new Neighbourhood(entries, rank, Math.Max(total, rank));
+    }
+
+    // Entries sort by value descending, then submission order ascending, and no two entries of a
+    // board share an order. Each neighbour query is two ranges of the order index, one within the
+    // value and one beyond it: SQLite would meet one condition joining them with OR by walking the
+    // board from its end, a million rows for a player in the middle. (Measured: two plain statements
+    // beat one compound of both, and a read transaction around them, under many readers at once.)
+
+    /// <summary>Up to <paramref name="limit"/> entries just above (value, order), top first.</summary>
+    private static List<Entry> Preceding(SqliteConnection db, string board, string period, long value, long order, int limit)
+    {
+        var rows = Range(db, board, period, value, order, limit, "e.value = $v AND e.seq < $s ORDER BY e.seq DESC");
+        if (rows.Count < limit) rows.AddRange(Range(db, board, period, value, order, limit - rows.Count, "e.value > $v ORDER BY e.value ASC, e.seq DESC"));
+        rows.Reverse();
+        return rows;
+    }
+
+    /// <summary>Up to <paramref name="limit"/> entries from (value, order) on, or just after it, in board order.</summary>
+    private static List<Entry> Following(SqliteConnection db, string board, string period, long value, long order, bool inclusive, int limit)
+    {
+        var rows = Range(db, board, period, value, order, limit, $"e.value = $v AND e.seq {(inclusive ? ">=" : ">")} $s ORDER BY e.seq ASC");
+        if (rows.Count < limit) rows.AddRange(Range(db, board, period, value, order, limit - rows.Count, "e.value < $v ORDER BY e.value DESC, e.seq ASC"));
+        return rows;
+    }
+
+    private static List<Entry> Range(SqliteConnection db, string board, string period, long value, long order, int limit, string condition)
+    {
+        if (limit <= 0) return [];
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = $"""
+            SELECT {EntryColumns} FROM entries e LEFT JOIN players p ON p.player = e.player
+            WHERE e.board = $b AND e.period = $p AND {condition} LIMIT $n
+            """;
+        cmd.Parameters.AddWithValue("$b", board);
+        cmd.Parameters.AddWithValue("$p", period);
+        cmd.Parameters.AddWithValue("$v", value);
+        cmd.Parameters.AddWithValue("$s", order);
+        cmd.Parameters.AddWithValue("$n", limit);
+        return ReadEntries(cmd);
     }
 
     public Task<long?> RankAsync(Board board, string periodKey, string playerId, CancellationToken ct = default) =>
@@ -596,16 +707,6 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         while (r.Read())
             rows.Add(new Entry(0, r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetInt64(3), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(4))));
         return rows;
-    }
-
-    private static void Bind(SqliteCommand cmd, string board, string period, long value, long order, string player, int limit)
-    {
-        cmd.Parameters.AddWithValue("$b", board);
-        cmd.Parameters.AddWithValue("$p", period);
-        cmd.Parameters.AddWithValue("$v", value);
-        cmd.Parameters.AddWithValue("$s", order);
-        cmd.Parameters.AddWithValue("$pl", player);
-        cmd.Parameters.AddWithValue("$n", limit);
     }
 
     private static void Execute(SqliteConnection db, string sql)

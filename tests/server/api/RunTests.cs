@@ -261,7 +261,7 @@ public sealed class RunTests
     }
 
     [Fact]
-    public async Task A_ticketed_report_the_boards_could_not_take_gives_its_use_back_so_it_can_be_sent_again()
+    public async Task A_ticketed_report_the_boards_could_not_take_leaves_its_use_untaken_so_it_can_be_sent_again()
     {
         var failing = new FirstSubmissionFails();
         using var host = new ServiceHost(Backends.Sqlite) { WrapStore = store => failing.Around(store) };
@@ -277,7 +277,7 @@ public sealed class RunTests
         Assert.Equal([500L], kept);
     }
 
-    /// <summary>A store whose first score submission fails as a store that cannot write does; all else goes through.</summary>
+    /// <summary>A store whose first ticketed submission fails as a store that cannot write does; all else goes through.</summary>
     private sealed class FirstSubmissionFails
     {
         private int submissions;
@@ -288,17 +288,23 @@ public sealed class RunTests
         {
             public string Kind => inner.Kind;
             public Task<SubmitResult> SubmitAsync(Board board, string playerId, string name, long value, DateTimeOffset at, CancellationToken ct = default) =>
+                inner.SubmitAsync(board, playerId, name, value, at, ct);
+            public Task<SubmitResult?> SubmitTicketedAsync(Board board, TicketKey ticket, string playerId, string name, long value, DateTimeOffset at, CancellationToken ct = default) =>
                 Interlocked.Increment(ref owner.submissions) == 1
                     ? throw new StoreUnavailableException("the disk is full")
-                    : inner.SubmitAsync(board, playerId, name, value, at, ct);
+                    : inner.SubmitTicketedAsync(board, ticket, playerId, name, value, at, ct);
+            public Task<SubmitResult> SubmitProvenAsync(Board board, string playerId, string name, long value, DateTimeOffset at, byte[] replay, CancellationToken ct = default) =>
+                inner.SubmitProvenAsync(board, playerId, name, value, at, replay, ct);
+            public Task<byte[]?> ReplayAsync(Board board, string playerId, CancellationToken ct = default) => inner.ReplayAsync(board, playerId, ct);
+            public Task<IReadOnlyDictionary<string, long>> ValuesAsync(Board board, string periodKey, IReadOnlyCollection<string> playerIds, CancellationToken ct = default) =>
+                inner.ValuesAsync(board, periodKey, playerIds, ct);
             public Task<Plankfall.Server.Store.TopPage> TopAsync(Board board, string periodKey, int limit, Cursor? after, CancellationToken ct = default) =>
                 inner.TopAsync(board, periodKey, limit, after, ct);
             public Task<Neighbourhood?> AroundAsync(Board board, string periodKey, string playerId, int radius, CancellationToken ct = default) =>
                 inner.AroundAsync(board, periodKey, playerId, radius, ct);
             public Task<long?> RankAsync(Board board, string periodKey, string playerId, CancellationToken ct = default) => inner.RankAsync(board, periodKey, playerId, ct);
-            public Task<bool> TakeTicketUseAsync(TicketKey ticket, string boardId, long value, CancellationToken ct = default) => inner.TakeTicketUseAsync(ticket, boardId, value, ct);
-            public Task ReleaseTicketUseAsync(TicketKey ticket, string boardId, CancellationToken ct = default) => inner.ReleaseTicketUseAsync(ticket, boardId, ct);
-            public Task<IReadOnlyDictionary<string, long>?> TakeTicketReplayAsync(TicketKey ticket, CancellationToken ct = default) => inner.TakeTicketReplayAsync(ticket, ct);
+            public Task<IReadOnlyDictionary<string, long>?> TakeTicketReplayAsync(TicketKey ticket, IReadOnlyCollection<string> boardIds, CancellationToken ct = default) =>
+                inner.TakeTicketReplayAsync(ticket, boardIds, ct);
             public Task ReleaseTicketReplayAsync(TicketKey ticket, CancellationToken ct = default) => inner.ReleaseTicketReplayAsync(ticket, ct);
             public Task<bool> PingAsync(CancellationToken ct = default) => inner.PingAsync(ct);
             public ValueTask DisposeAsync() => inner.DisposeAsync();

@@ -16,6 +16,7 @@ public sealed class BoardRuleTests
         ["all-time, week and day boards cross midnight and the week's start"] = PeriodsCrossMidnight,
         ["cursor pages stay correct while scores arrive"] = CursorPagingWhileScoresArrive,
         ["around-me at the top and the bottom of a board"] = AroundAtTheEdges,
+        ["around-me among equal values reaches past them"] = AroundAmongEqualValues,
         ["rank and percentile"] = RankAndPercentile,
     };
 
@@ -150,6 +151,24 @@ public sealed class BoardRuleTests
         Assert.Null(await store.AroundAsync(board, "all", "nobody", 3));
         Assert.Null(await store.RankAsync(board, "all", "nobody"));
         Assert.Null(await store.AroundAsync(board, Periods.Key(Period.Day, at.AddDays(1)), "p05", 3));
+    }
+
+    private static async Task AroundAmongEqualValues(ILeaderboardStore store)
+    {
+        var board = Backends.FreshBoard();
+        var at = SundayNight.AddHours(-2);
+        // In board order: x (60), then a to e (all 50, in the order they were submitted), then y (40).
+        string[] order = ["x", "a", "b", "c", "d", "e", "y"];
+        foreach (var (player, value) in new[] { ("y", 40L), ("a", 50L), ("b", 50L), ("x", 60L), ("c", 50L), ("d", 50L), ("e", 50L) })
+            await store.SubmitAsync(board, player, player, value, at);
+        foreach (var (player, radius) in new[] { ("c", 2), ("c", 3), ("a", 1), ("e", 1), ("x", 2), ("y", 6) })
+        {
+            var around = await store.AroundAsync(board, "all", player, radius);
+            int place = Array.IndexOf(order, player);
+            var expected = order[Math.Max(0, place - radius)..Math.Min(order.Length, place + radius + 1)];
+            Assert.Equal(expected, around!.Entries.Select(e => e.PlayerId));
+            Assert.Equal(expected.Select(p => (long)Array.IndexOf(order, p) + 1), around.Entries.Select(e => e.Rank));
+        }
     }
 
     private static async Task RankAndPercentile(ILeaderboardStore store)
