@@ -1,5 +1,6 @@
 using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
+using Plankfall.Engine;
 using Plankfall.Server.Boards;
 
 namespace Plankfall.Server.Store.Sqlite;
@@ -49,7 +50,33 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         writeLoop = Task.Run(WriteLoopAsync);
     }
 
-    /// <summary>Opens or creates "leaderboards.db" in <paramref name="dataDir"/>.</summary>
+    /// <summary>
+    /// The boards file's layout, one step per version. Files written before the layout had a version
+    /// are at version 0 and hold some of these tables already (the oldest have neither run tickets nor
+    /// replays), so the first step makes only those missing. A step added here must keep every row an
+    /// earlier version wrote.
+    /// </summary>
+    internal static readonly SqliteSchema Schema = new(
+    [
+        """
+        CREATE TABLE IF NOT EXISTS entries(
+            board TEXT NOT NULL, period TEXT NOT NULL, player TEXT NOT NULL,
+            value INTEGER NOT NULL, seq INTEGER NOT NULL, at INTEGER NOT NULL,
+            PRIMARY KEY (board, period, player)) WITHOUT ROWID;
+        CREATE INDEX IF NOT EXISTS entries_order ON entries(board, period, value DESC, seq, player);
+        CREATE TABLE IF NOT EXISTS players(player TEXT PRIMARY KEY, name TEXT NOT NULL) WITHOUT ROWID;
+        CREATE TABLE IF NOT EXISTS run_tickets(
+            ticket TEXT NOT NULL, slot TEXT NOT NULL, value INTEGER NOT NULL, keep_until INTEGER NOT NULL,
+            PRIMARY KEY (ticket, slot)) WITHOUT ROWID;
+        CREATE INDEX IF NOT EXISTS run_tickets_expiry ON run_tickets(keep_until);
+        CREATE TABLE IF NOT EXISTS replays(board TEXT NOT NULL, player TEXT NOT NULL, bytes BLOB NOT NULL, PRIMARY KEY (board, player));
+        """,
+    ]);
+
+    /// <summary>
+    /// Opens or creates "leaderboards.db" in <paramref name="dataDir"/>, bringing an older file up to
+    /// <see cref="Schema"/>; a file of a newer version stops the start and is left as it is.
+    /// </summary>
     public static SqliteLeaderboardStore Open(string dataDir, ILogger logger)
     {
         Directory.CreateDirectory(dataDir);
@@ -71,31 +98,30 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         {
             throw new InvalidOperationException($"another server already uses the boards in {path}; stop it or give this one its own --data-dir", e);
         }
+        // An empty file is a new database to SQLite, as a missing one is.
+        bool fresh = !File.Exists(path) || new FileInfo(path).Length == 0;
         string cs = new SqliteConnectionStringBuilder { DataSource = path, Pooling = true }.ToString();
         var writer = new SqliteConnection(cs);
         var lastOrder = new Dictionary<string, long>(StringComparer.Ordinal);
         try
         {
             writer.Open();
-            Execute(writer, """
-                PRAGMA journal_mode = WAL;
-                PRAGMA synchronous = FULL;
-                CREATE TABLE IF NOT EXISTS entries(
-                    board TEXT NOT NULL, period TEXT NOT NULL, player TEXT NOT NULL,
-                    value INTEGER NOT NULL, seq INTEGER NOT NULL, at INTEGER NOT NULL,
-                    PRIMARY KEY (board, period, player)) WITHOUT ROWID;
-                CREATE INDEX IF NOT EXISTS entries_order ON entries(board, period, value DESC, seq, player);
-                CREATE TABLE IF NOT EXISTS players(player TEXT PRIMARY KEY, name TEXT NOT NULL) WITHOUT ROWID;
-                CREATE TABLE IF NOT EXISTS run_tickets(
-                    ticket TEXT NOT NULL, slot TEXT NOT NULL, value INTEGER NOT NULL, keep_until INTEGER NOT NULL,
-                    PRIMARY KEY (ticket, slot)) WITHOUT ROWID;
-                CREATE INDEX IF NOT EXISTS run_tickets_expiry ON run_tickets(keep_until);
-                CREATE TABLE IF NOT EXISTS replays(board TEXT NOT NULL, player TEXT NOT NULL, bytes BLOB NOT NULL, PRIMARY KEY (board, player));
-                """);
+            // Before anything is written, so a newer version's file is left exactly as it was.
+            Schema.RefuseNewer(writer, path);
+            Execute(writer, "PRAGMA journal_mode = WAL; PRAGMA synchronous = FULL;");
+            int was = Schema.Migrate(writer, path);
+            if (was != Schema.Version && !fresh) logger.LogInformation("Boards: {Path} was brought from schema version {Was} to {Version}", path, was, Schema.Version);
             using var cmd = writer.CreateCommand();
             cmd.CommandText = "SELECT board, MAX(seq) FROM entries GROUP BY board";
             using var r = cmd.ExecuteReader();
             while (r.Read()) lastOrder[r.GetString(0)] = r.GetInt64(1);
+        }
+        catch (NewerSchemaException e)
+        {
+            SqliteConnection.ClearPool(writer);
+            writer.Dispose();
+            ownerLock.Dispose();
+            throw new InvalidOperationException($"{e.Message}; this server leaves it as it is: run the version that wrote it, or give this one its own --data-dir", e);
         }
         catch (SqliteException e)
         {
