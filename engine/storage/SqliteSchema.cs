@@ -35,9 +35,9 @@ public sealed class SqliteSchema(IReadOnlyList<string> steps)
 
     /// <summary>
     /// Brings the file to <see cref="Version"/>: the missing steps, then <paramref name="check"/>, if
-    /// any (which throws on a file that is not what the steps make), then the new version number, all in
-    /// one transaction, so a failure anywhere leaves the file as it was. A file already at the
-    /// version is only checked, and takes no write lock. The version the file was at.
+    /// any (which throws on a file that is not what the steps make), then the new version number,
+    /// all in one transaction, so a failure anywhere leaves the file as it was. A file already at
+    /// the version is only checked, and takes no write lock. The version the file was at.
     /// </summary>
     public int Migrate(SqliteConnection connection, string path, Action<SqliteConnection>? check = null)
     {
