@@ -37,9 +37,10 @@ public sealed class SqliteSchema(IReadOnlyList<string> steps)
     /// Brings the file to <see cref="Version"/>: the missing steps, then <paramref name="check"/>, if
     /// any (which throws on a file that is not what the steps make), then the new version number,
     /// all in one transaction, so a failure anywhere leaves the file as it was. A file already at
-    /// the version is only checked, and takes no write lock. The version the file was at.
+    /// the version is only checked, and takes no write lock. The version the file was at; none for
+    /// a new file, which held nothing yet.
     /// </summary>
-    public int Migrate(SqliteConnection connection, string path, Action<SqliteConnection>? check = null)
+    public int? Migrate(SqliteConnection connection, string path, Action<SqliteConnection>? check = null)
     {
         int found = VersionOf(connection);
         if (found == Version)
@@ -53,11 +54,12 @@ public sealed class SqliteSchema(IReadOnlyList<string> steps)
             // Another program may have brought the file up to date while this one waited for the lock.
             found = VersionOf(connection);
             if (found > Version) throw new NewerSchemaException(path, found, Version);
+            bool fresh = found == 0 && SqliteStore.Execute(connection, "SELECT count(*) FROM sqlite_master;") == "0";
             for (int step = found; step < Version; step++) SqliteStore.Execute(connection, steps[step]);
             check?.Invoke(connection);
             SqliteStore.Execute(connection, $"PRAGMA user_version = {Version};");
             SqliteStore.Execute(connection, "COMMIT;");
-            return found;
+            return fresh ? null : found;
         }
         catch
         {

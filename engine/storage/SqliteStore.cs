@@ -73,8 +73,6 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
 
     internal static SqliteStore Open(string path, TimeSpan drainTimeout)
     {
-        // An empty file is a new database to SQLite, as a missing one is.
-        bool fresh = !File.Exists(path) || new FileInfo(path).Length == 0;
         var connection = new SqliteConnection(ConnectionString(path, SqliteOpenMode.ReadWriteCreate, BusyTimeoutSeconds));
         try
         {
@@ -94,8 +92,7 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
                 if (check != "ok") throw new SqliteException($"the integrity check failed: {OneLine(check)}", SqliteCorrupt);
             }
             else Log.Warning($"SqliteStore: {path} is {size / (1024 * 1024)} MB, far more than the game writes; its integrity is not checked at the start");
-            int was = Schema.Migrate(connection, path, CheckShape);
-            if (was != Schema.Version && !fresh) Log.Info($"SqliteStore: {path} was brought from schema version {was} to {Schema.Version}");
+            if (Schema.Migrate(connection, path, CheckShape) is int was && was != Schema.Version) Log.Info($"SqliteStore: {path} was brought from schema version {was} to {Schema.Version}");
             var loaded = Load(connection, path, out bool whole);
             if (!whole) Log.Warning($"SqliteStore: {path} holds more than {MaxRowsRead} rows, far more than the game writes; it is not read whole, only the keys the game asks for");
             SqliteConnection? lookup = whole ? null : OpenLookup(path);

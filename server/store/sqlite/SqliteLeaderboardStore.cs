@@ -98,8 +98,6 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         {
             throw new InvalidOperationException($"another server already uses the boards in {path}; stop it or give this one its own --data-dir", e);
         }
-        // An empty file is a new database to SQLite, as a missing one is.
-        bool fresh = !File.Exists(path) || new FileInfo(path).Length == 0;
         string cs = new SqliteConnectionStringBuilder { DataSource = path, Pooling = true }.ToString();
         var writer = new SqliteConnection(cs);
         var lastOrder = new Dictionary<string, long>(StringComparer.Ordinal);
@@ -109,8 +107,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
             // Before anything is written, so a newer version's file is left exactly as it was.
             Schema.RefuseNewer(writer, path);
             Execute(writer, "PRAGMA journal_mode = WAL; PRAGMA synchronous = FULL;");
-            int was = Schema.Migrate(writer, path);
-            if (was != Schema.Version && !fresh) logger.LogInformation("Boards: {Path} was brought from schema version {Was} to {Version}", path, was, Schema.Version);
+            if (Schema.Migrate(writer, path) is int was && was != Schema.Version) logger.LogInformation("Boards: {Path} was brought from schema version {Was} to {Version}", path, was, Schema.Version);
             using var cmd = writer.CreateCommand();
             cmd.CommandText = "SELECT board, MAX(seq) FROM entries GROUP BY board";
             using var r = cmd.ExecuteReader();
