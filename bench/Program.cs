@@ -39,6 +39,13 @@ if (args.Contains("--theatre"))
     Console.WriteLine(figures.Missed.Count == 0 ? "all targets met" : $"targets missed: {string.Join("; ", figures.Missed)}");
     return 0;
 }
+if (args.Contains("--ghosts"))
+{
+    // Only the daily shaft's frames with none and with three ghosts, some seconds.
+    GhostBench.Report(figures);
+    Console.WriteLine(figures.Missed.Count == 0 ? "all targets met" : $"targets missed: {string.Join("; ", figures.Missed)}");
+    return 0;
+}
 if (args.Contains("--window"))
 {
     // Only the real program in its window: launch, frames, memory.
@@ -169,6 +176,7 @@ static void GameFigures(Figures figures, bool quick)
     WindowBench.Measure(figures, quick);
 
     ReplayBench.Report(figures, quick);
+    GhostBench.Report(figures);
     TheatreBench.Report(figures);
 
     var memory = Child.Run("memory", out string? memoryFailure);

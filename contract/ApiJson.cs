@@ -6,11 +6,11 @@ namespace Plankfall.Contract;
 
 /// <summary>
 /// The API's JSON, made at build time: field names in camelCase, read as case-sensitive as they are
-/// written, numbers only as numbers, a field with no value left out, and a key named twice refused
-/// rather than left to the parser.
+/// written, numbers only as numbers, a required field missing or null refused, a field with no value
+/// left out, and a key named twice refused rather than left to the parser.
 /// </summary>
 [JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
-    AllowDuplicateProperties = false)]
+    AllowDuplicateProperties = false, RespectRequiredConstructorParameters = true, RespectNullableAnnotations = true)]
 [JsonSerializable(typeof(ApiError))]
 [JsonSerializable(typeof(HealthReply))]
 [JsonSerializable(typeof(SessionRequest))]
@@ -22,12 +22,15 @@ namespace Plankfall.Contract;
 [JsonSerializable(typeof(TicketRequest))]
 [JsonSerializable(typeof(TicketReply))]
 [JsonSerializable(typeof(VerifiedReply))]
+[JsonSerializable(typeof(DailyReply))]
+[JsonSerializable(typeof(PastDailyReply))]
+[JsonSerializable(typeof(GhostReply))]
 public sealed partial class ApiJson : JsonSerializerContext
 {
     /// <summary>
     /// <paramref name="json"/> read as one <typeparamref name="T"/>; null, with what is wrong, when
-    /// it is not JSON, not an object, names a key twice, or holds a field of another kind than the
-    /// record's.
+    /// it is not JSON, not an object, names a key twice, lacks a required field, or holds a field of
+    /// another kind than the record's.
     /// </summary>
     public static T? TryRead<T>(ReadOnlyMemory<byte> json, JsonTypeInfo<T> type, out ReadProblem problem) where T : class
     {
@@ -92,6 +95,11 @@ public sealed partial class ApiJson : JsonSerializerContext
                 at = at?.ElementType is { } item ? type.Options.GetTypeInfo(item) : null;
             }
         }
+        // Stopped at an object: a field it must have is missing.
+        if (element.ValueKind == JsonValueKind.Object && at?.Properties.FirstOrDefault(p => p.IsRequired && !element.TryGetProperty(p.Name, out _)) is { } missing)
+        {
+            return new ReadProblem(ReadFault.Missing, missing.Name);
+        }
         if (field is null) return new ReadProblem(ReadFault.NotAnObject, null);
         // A string the reader cannot take holds a lone surrogate: it is not text.
         var fault = element.ValueKind == JsonValueKind.String && field.PropertyType == typeof(string) ? ReadFault.NotText : ReadFault.WrongKind;
@@ -115,6 +123,7 @@ public enum ReadFault
     NotJson,
     RepeatedKey,
     NotAnObject,
+    Missing,
     WrongKind,
     NotText,
 }
@@ -128,6 +137,7 @@ public readonly record struct ReadProblem(ReadFault Fault, string? Field, string
         ReadFault.NotJson => "it is not JSON",
         ReadFault.RepeatedKey => "it names a key more than once",
         ReadFault.NotAnObject => "it is not a JSON object",
+        ReadFault.Missing => $"\"{Field}\" is missing",
         ReadFault.NotText => $"\"{Field}\" holds a lone surrogate: it is not text",
         ReadFault.WrongKind => $"\"{Field}\" is not {Kind}",
         _ => "",

@@ -155,6 +155,7 @@ internal static class DesktopHost
             {
                 shelf = new ReplayShelf(launch.DataDir, TimeProvider.System, [launch.Log]);
                 shelf.Attach(engine);
+                DailyArchive.Attach(engine, launch.DataDir);
                 if (CrashReports.TakeUnshown(launch.DataDir) is { } report)
                 {
                     Log.Warning($"DesktopHost: the last session stopped on an error; its report is {report}");
@@ -169,15 +170,18 @@ internal static class DesktopHost
             {
                 if (asked is not { } show) return;
                 asked = null;
-                using (var theatre = new Theatre(show, shelf, PlayerNameOf(engine), audio, [launch.Log]))
+                (Replay Replay, string Who)? raced;
+                using (var theatre = new Theatre(show, shelf, PlayerNameOf(engine), audio, [launch.Log]) { CanRace = true })
                 {
                     Log.Info("DesktopHost: the replay theatre opened; the game waits");
                     TheatreWindow.Show(theatre, renderer, window, stop);
+                    raced = theatre.RaceAsked;
                 }
                 engine.MakeCurrent();
                 engine.WallClock.SkipHeldTime();
                 input.Resync();
                 Log.Info("DesktopHost: the replay theatre closed; the game goes on");
+                if (raced is { } race) DailyRuns.Race(race.Replay, race.Who);
             }
             using (var frameLog = options.FrameLogPath is { } frameLogPath ? FrameLog.Open(frameLogPath) : null)
             {
@@ -200,6 +204,7 @@ internal static class DesktopHost
             // The game's own end-of-life saves run here, before anything they might touch is gone.
             engine?.Dispose();
             shelf?.Dispose();
+            if (engine is not null) DailyArchive.Of(engine)?.Flush();
             renderer?.Dispose();
         }
     }

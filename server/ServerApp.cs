@@ -3,10 +3,12 @@ using Microsoft.AspNetCore.RateLimiting;
 using Plankfall.Server.Api;
 using Plankfall.Server.Auth;
 using Plankfall.Server.Boards;
+using Plankfall.Server.Daily;
 using Plankfall.Server.Runs;
 using Plankfall.Server.Store;
 using Plankfall.Server.Store.Redis;
 using Plankfall.Server.Store.Sqlite;
+using Plankfall.Server.Web;
 
 namespace Plankfall.Server;
 
@@ -45,6 +47,13 @@ public static class ServerApp
             sp.GetRequiredService<ServerSettings>().TicketLifetime, sp.GetRequiredService<ILogger<RunLedger>>()));
         services.AddSingleton(sp => new ReplayVault(sp.GetRequiredService<ILeaderboardStore>(), sp.GetRequiredService<BoardCatalog>(),
             sp.GetRequiredService<ServerSettings>().DataDir, sp.GetRequiredService<ILogger<ReplayVault>>()));
+        services.AddSingleton(sp =>
+        {
+            var settings = sp.GetRequiredService<ServerSettings>();
+            var logger = sp.GetRequiredService<ILoggerFactory>().CreateLogger("Plankfall.Server");
+            return new DailyShafts(SigningKey.Load(settings.DailyKey, settings.DataDir, logger, "daily-key", DailyShafts.FileName), sp.GetRequiredService<TimeProvider>());
+        });
+        services.AddSingleton<DailyGhosts>();
         services.AddSingleton<ReplayChecks>();
         services.AddSingleton<ILeaderboardStore>(sp => OpenStore(sp.GetRequiredService<ServerSettings>(),
             sp.GetRequiredService<ILoggerFactory>().CreateLogger("Plankfall.Server.Store")));
@@ -52,20 +61,23 @@ public static class ServerApp
         services.AddSingleton(sp => new SignInLimits(sp.GetRequiredService<ServerSettings>().DeviceSessionsPerMinute));
         services.AddOptions<RateLimiterOptions>().Configure<IServiceProvider>((options, sp) => ConfigureLimits(options, sp));
         services.AddRateLimiter(_ => { });
+        services.AddBoardPages();
         configure?.Invoke(services);
 
         var app = builder.Build();
         app.Use(AnswerStoreFaultsAsync);
         app.UseRateLimiter();
         Routes.Map(app);
+        BoardPages.Map(app);
         return app;
     }
 
-    /// <summary>Opens the store and the token key before listening, so a bad setting stops the start with its reason.</summary>
+    /// <summary>Opens the store, the token key and the daily key before listening, so a bad setting stops the start with its reason.</summary>
     public static void Prepare(WebApplication app)
     {
         var store = app.Services.GetRequiredService<ILeaderboardStore>();
         app.Services.GetRequiredService<TokenService>();
+        app.Services.GetRequiredService<DailyShafts>();
         app.Logger.LogInformation("Plankfall.Server: boards kept in the {Store} store", store.Kind);
     }
 

@@ -16,6 +16,9 @@ public static class ServerCommandLine
                                          embedded SQLite (default) or a Redis Cluster
           --token-key BASE64             token key shared by several servers; PLANKFALL_TOKEN_KEY keeps it out of
                                          the process list (default: token.key in the data folder)
+          --daily-key BASE64             key the days' shafts are drawn from, shared by several servers and never
+                                         changed; PLANKFALL_DAILY_KEY keeps it out of the process list
+                                         (default: daily.key in the data folder)
           --token-minutes N              token lifetime (default 30)
           --submissions-per-minute N     scores per device and minute (default 30)
           --sessions-per-minute N        sign-ins per address and minute (default 60)
@@ -32,7 +35,7 @@ public static class ServerCommandLine
 
     private static readonly HashSet<string> Known = new(StringComparer.OrdinalIgnoreCase)
     {
-        "urls", "data-dir", "store", "token-key", "token-minutes", "submissions-per-minute", "sessions-per-minute", "device-sessions-per-minute",
+        "urls", "data-dir", "store", "token-key", "daily-key", "token-minutes", "submissions-per-minute", "sessions-per-minute", "device-sessions-per-minute",
         "request-budget-ms",
         "max-score-body", "max-replay-body", "ticket-minutes", "redis-writers", "redis-replica-wait-ms",
         // The host's own, which the test host also passes.

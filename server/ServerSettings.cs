@@ -6,7 +6,7 @@ namespace Plankfall.Server;
 
 /// <summary>
 /// The service's settings, read from the command line ("--store redis://…") or appsettings.json
-/// by the names below; the token key also from PLANKFALL_TOKEN_KEY.
+/// by the names below; the token key also from PLANKFALL_TOKEN_KEY and the daily key from PLANKFALL_DAILY_KEY.
 /// </summary>
 public sealed class ServerSettings
 {
@@ -17,6 +17,9 @@ public sealed class ServerSettings
 
     /// <summary>Base64 token key shared by several servers; when absent the data folder keeps one.</summary>
     public string? TokenKey { get; init; }
+
+    /// <summary>Base64 key the days' shafts are drawn from; when absent the data folder keeps one. It must never change once days have been played.</summary>
+    public string? DailyKey { get; init; }
 
     public TimeSpan TokenLifetime { get; init; } = TimeSpan.FromMinutes(30);
 
@@ -50,6 +53,7 @@ public sealed class ServerSettings
         Store = string.IsNullOrWhiteSpace(config["store"]) ? "sqlite" : config["store"]!.Trim(),
         // The environment keeps the key out of the process list, where a command-line option shows.
         TokenKey = config["token-key"] is { Length: > 0 } given ? given : Environment.GetEnvironmentVariable("PLANKFALL_TOKEN_KEY"),
+        DailyKey = config["daily-key"] is { Length: > 0 } daily ? daily : Environment.GetEnvironmentVariable("PLANKFALL_DAILY_KEY"),
         TokenLifetime = TimeSpan.FromMinutes(Number(config, "token-minutes", 30, 1, 24 * 60)),
         SubmissionsPerMinute = Number(config, "submissions-per-minute", 30, 1, 10_000_000),
         SessionsPerMinute = Number(config, "sessions-per-minute", 60, 1, 10_000_000),

@@ -27,8 +27,8 @@ internal sealed record SubmitReceipt(long Best, long Rank, bool Improved, bool L
 
 internal sealed record BoardRow(long Rank, string PlayerId, string Name, long Value, bool Verified);
 
-/// <summary>A run ticket: the seed its run plays, and the signed text its reports and its replay carry.</summary>
-internal sealed record TicketGrant(string Ticket, int Seed);
+/// <summary>A run ticket: the seed its run plays, and the signed text its reports and its replay carry; a daily run's also reports to its day's board.</summary>
+internal sealed record TicketGrant(string Ticket, int Seed, string? DailyBoard = null, string? Day = null);
 
 internal sealed record ReplayVerdict(long Score);
 
@@ -81,11 +81,50 @@ internal sealed class LeaderboardClient : IDisposable
     public Task<ApiAnswer<TicketGrant>> Ticket(string token, string buildId) =>
         Send(HttpMethod.Post, "v1/runs", Json(new TicketRequest(buildId), ApiJson.Default.TicketRequest), token, ApiJson.Default.TicketReply, ReadTicket);
 
+    /// <summary>A ticket for a run of today's daily shaft, whose reports go to <paramref name="today"/>'s board too.</summary>
+    public Task<ApiAnswer<TicketGrant>> DailyTicket(string token, string buildId, DailyToday today) =>
+        Send(HttpMethod.Post, "v1/runs", Json(new TicketRequest(buildId, today.Day), ApiJson.Default.TicketRequest), token, ApiJson.Default.TicketReply, reply =>
+        {
+            var grant = ReadTicket(reply);
+            if (reply.Daily != today.Day) throw new ReplyException("the ticket is not one of the day asked for");
+            return grant with { DailyBoard = today.BoardId, Day = today.Day };
+        });
+
+    public Task<ApiAnswer<DailyToday>> Daily() =>
+        Send(HttpMethod.Get, "v1/daily", null, null, ApiJson.Default.DailyReply, static reply =>
+            new DailyToday(Day(reply.Day), Id(reply.Board, "board"), TimeSpan.FromSeconds(Math.Clamp(reply.EndsIn, 0, 86_400))));
+
+    public Task<ApiAnswer<DailyShaft>> PastDaily(string day) =>
+        Send(HttpMethod.Get, $"v1/daily/{Uri.EscapeDataString(day)}", null, null, ApiJson.Default.PastDailyReply, reply =>
+        {
+            long seed = reply.Seed;
+            if (seed is < 0 or > int.MaxValue) throw new ReplyException("\"seed\" is not a level seed");
+            string given = Day(reply.Day);
+            if (given != day) throw new ReplyException("the shaft is not of the day asked for");
+            return new DailyShaft(given, (int)seed, Id(reply.Board, "board"));
+        });
+
+    /// <summary>A ghost of today's daily, as deep as <paramref name="upTo"/> units: the run of <paramref name="ticket"/> must be on that day's shaft.</summary>
+    public Task<ApiAnswer<GhostChunk>> Ghost(string token, string ticket, string day, string playerId, float upTo) =>
+        Send(HttpMethod.Get,
+            $"v1/daily/{Uri.EscapeDataString(day)}/ghost/{Uri.EscapeDataString(playerId)}?upTo={upTo.ToString("0.##", CultureInfo.InvariantCulture)}",
+            null, token, ApiJson.Default.GhostReply, static reply =>
+            {
+                var read = new List<GhostPoint>(reply.Points.Count);
+                foreach (var p in reply.Points)
+                {
+                    if (p is null) throw new ReplyException("a ghost's point is not an object");
+                    if (!double.IsFinite(p.T) || p.T < 0 || Math.Abs(p.X) > 1e6 || Math.Abs(p.Y) > 1e8) throw new ReplyException("a ghost's point is out of the shaft");
+                    read.Add(new GhostPoint(p.T, p.X, p.Y, p.Score));
+                }
+                return new GhostChunk(read, reply.Complete);
+            }, extraHeader: (TicketHeader, ticket));
+
     public Task<ApiAnswer<ReplayVerdict>> UploadReplay(string token, string ticket, byte[] replay)
     {
         var body = new ByteArrayContent(replay);
         body.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
-        return Send(HttpMethod.Post, "v1/runs/replay", body, token, ApiJson.Default.VerifiedReply, static reply => new ReplayVerdict(Required(reply.Score, "score")),
+        return Send(HttpMethod.Post, "v1/runs/replay", body, token, ApiJson.Default.VerifiedReply, static reply => new ReplayVerdict(reply.Score),
             extraHeader: (TicketHeader, ticket));
     }
 
@@ -203,67 +242,63 @@ internal sealed class LeaderboardClient : IDisposable
 
     private static SessionGrant ReadSession(SessionReply reply)
     {
-        string token = Required(reply.Token, "token");
+        string token = reply.Token;
         if (token.Length == 0 || token.Any(static c => c <= ' ' || c > '~')) throw new ReplyException("\"token\" is not a token");
         // Only a help to renew early: without a usable one the client renews when the token is refused.
         TimeSpan? lifetime = reply.ExpiresIn is long seconds and > 0 and <= MaxTokenSeconds ? TimeSpan.FromSeconds(seconds) : null;
-        return new SessionGrant(token, Id(reply.PlayerId, "playerId"), PlayerNameRule.Clean(Required(reply.Name, "name")), lifetime);
+        return new SessionGrant(token, Id(reply.PlayerId, "playerId"), PlayerNameRule.Clean(reply.Name), lifetime);
     }
 
     private const long MaxTokenSeconds = 366L * 24 * 3600;
 
     private static TicketGrant ReadTicket(TicketReply reply)
     {
-        string ticket = Required(reply.Ticket, "ticket");
+        string ticket = reply.Ticket;
         if (ticket.Length is 0 or > 2048 || ticket.Any(static c => c <= ' ' || c > '~')) throw new ReplyException("\"ticket\" is not a ticket");
-        long seed = Required(reply.Seed, "seed");
+        long seed = reply.Seed;
         if (seed is < int.MinValue or > int.MaxValue) throw new ReplyException("\"seed\" is not a level seed");
         return new TicketGrant(ticket, (int)seed);
     }
 
     private static SubmitReceipt ReadReceipt(ScoreReply reply) =>
-        new(Required(reply.Best, "best"), Rank(reply.Rank, "rank"), Required(reply.Improved, "improved"), reply.Listed != false);
+        new(reply.Best, Rank(reply.Rank, "rank"), reply.Improved, reply.Listed != false);
 
     private static Neighbourhood ReadNeighbourhood(AroundReply reply)
     {
-        double percentile = Required(reply.Percentile, "percentile");
+        double percentile = reply.Percentile;
         if (percentile is < 0 or > 100) throw new ReplyException("\"percentile\" is not between 0 and 100");
-        long total = Required(reply.Total, "total");
+        long total = reply.Total;
         long rank = Rank(reply.Rank, "rank");
         if (rank > total) throw new ReplyException("\"rank\" is beyond \"total\"");
         return new Neighbourhood(ReadRows(reply.Entries), rank, percentile, total);
     }
 
-    private static List<BoardRow> ReadRows(IReadOnlyList<EntryReply?>? entries)
+    private static List<BoardRow> ReadRows(IReadOnlyList<EntryReply> entries)
     {
-        var rows = new List<BoardRow>(Required(entries, "entries").Count);
-        foreach (var entry in entries!)
+        var rows = new List<BoardRow>(entries.Count);
+        foreach (var entry in entries)
         {
             if (entry is null) throw new ReplyException("an entry is not an object");
-            rows.Add(new BoardRow(Rank(entry.Rank, "rank"), Id(entry.PlayerId, "playerId"), PlayerNameRule.Clean(Required(entry.Name, "name")),
-                Required(entry.Value, "value"),
-                // Services from before replays were verified say nothing of it: such entries are not.
-                entry.Verified == true));
+            // Services from before replays were verified say nothing of it: such entries are not.
+            rows.Add(new BoardRow(Rank(entry.Rank, "rank"), Id(entry.PlayerId, "playerId"), PlayerNameRule.Clean(entry.Name), entry.Value, entry.Verified));
         }
         return rows;
     }
 
-    private static T Required<T>(T? value, string name) where T : class => value ?? throw Missing(name);
-
-    private static T Required<T>(T? value, string name) where T : struct => value ?? throw Missing(name);
-
-    private static ReplyException Missing(string name) => new($"\"{name}\" is missing");
-
-    private static string Id(string? given, string name)
+    private static string Day(string day)
     {
-        string id = Required(given, name);
+        if (!DailyDays.IsDay(day)) throw new ReplyException("\"day\" is not a day");
+        return day;
+    }
+
+    private static string Id(string id, string name)
+    {
         if (id.Length is 0 or > 200 || id.Any(PlayerNameRule.IsForbidden)) throw new ReplyException($"\"{name}\" is not an identifier");
         return id;
     }
 
-    private static long Rank(long? given, string name)
+    private static long Rank(long rank, string name)
     {
-        long rank = Required(given, name);
         if (rank < 1) throw new ReplyException($"\"{name}\" is below 1");
         return rank;
     }

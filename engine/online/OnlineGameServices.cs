@@ -198,6 +198,112 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
         foreach (var sink in sinks) sink.Write(level, text);
     }
 
+    /// <summary>Asks the service which day's daily shaft is today's; <paramref name="done"/> has it, or why not, on the main thread.</summary>
+    public void FetchDaily(Action<DailyToday?, string?> done) => Ask(client.Daily, done);
+
+    /// <summary>Fetches the public shaft of a day that is over; <paramref name="done"/> has it, or why not, on the main thread.</summary>
+    public void FetchPastDaily(string day, Action<DailyShaft?, string?> done) => Ask(() => client.PastDaily(day), done);
+
+    /// <summary>
+    /// Takes a ticket for a run of today's daily shaft and holds it for the next run in place of any
+    /// other, its seed handed to the engine; the run then reports to the day's board as well
+    /// (<see cref="ReportDailyScore"/>). <paramref name="done"/> has the seed, or why there is none.
+    /// </summary>
+    public void TakeDailyTicket(DailyToday today, Action<int?, string?> done)
+    {
+        if (RunBuildId is not { } build || !IsAuthenticated)
+        {
+            engine.Post(() => done(null, IsAuthenticated ? "this game records no replays to prove a run" : "not signed in"));
+            return;
+        }
+        RunOnWorker(async () =>
+        {
+            var answer = await session.Authorized(token => client.DailyTicket(token, build, today)).ConfigureAwait(false);
+            return () =>
+            {
+                if (answer.Value is not { } ticket)
+                {
+                    Log.Warning($"OnlineGameServices: no ticket for the daily of {today.Day}: {Server} {answer.Problem}");
+                    done(null, $"{Server} {answer.Problem}");
+                    return;
+                }
+                heldTicket = ticket;
+                engine.Seeds.UseForNextRun(ticket.Seed);
+                done(ticket.Seed, null);
+            };
+        }, () => done(null, "failed unexpectedly"));
+    }
+
+    /// <summary>The day's board of the run in progress or just finished, when it plays today's daily on its ticket; else none.</summary>
+    public string? DailyBoardOfRun => (runTicket ?? finished?.Ticket)?.DailyBoard;
+
+    /// <summary>Reports the finished daily run's score to its day's board, with its ticket; the service keeps nothing else there.</summary>
+    public void ReportDailyScore(long score, Action<bool> onComplete)
+    {
+        if (finished is not { Ticket.DailyBoard: { } board } run || !run.Reported.Add(board))
+        {
+            Log.Warning($"OnlineGameServices: score {score} not sent to a day's board: the run did not play today's daily on its ticket");
+            engine.Post(() => onComplete(false));
+            return;
+        }
+        run.InFlight++;
+        RunOnWorker(async () =>
+        {
+            var answer = await session.Authorized(token => client.Submit(token, board, score, run.Ticket.Ticket)).ConfigureAwait(false);
+            return () => FinishReport(score, board, answer, onComplete, run);
+        }, () => FinishReport(score, board, ApiAnswer<SubmitReceipt>.Failed(0, "failed unexpectedly"), onComplete, run));
+    }
+
+    /// <summary>
+    /// Fetches a ghost of the daily the run in progress plays on its ticket, as deep as
+    /// <paramref name="upTo"/> units; <paramref name="done"/> has it, or why not.
+    /// </summary>
+    public void FetchGhost(string playerId, float upTo, Action<GhostChunk?, string?> done)
+    {
+        if (runTicket is not { Day: { } day } ticket)
+        {
+            engine.Post(() => done(null, "the run does not play today's daily on its ticket"));
+            return;
+        }
+        Ask(() => session.Authorized(token => client.Ghost(token, ticket.Ticket, day, playerId, upTo)), done);
+    }
+
+    /// <summary>Fetches the best entries of a board and the player's own place on it, over all time in the verified listing, apart from the screen.</summary>
+    public void FetchStanding(string boardId, int topCount, Action<OnlineBoard> done)
+    {
+        if (PlayerId is not { } player)
+        {
+            engine.Post(() => done(new OnlineBoard(boardId, BoardPeriod.AllTime, BoardLoad.Failed, [], [], null)));
+            return;
+        }
+        RunOnWorker(async () =>
+        {
+            var top = client.Top(boardId, BoardPeriod.AllTime, topCount, BoardListing.Verified);
+            var around = client.Around(boardId, player, BoardPeriod.AllTime, 0, BoardListing.Verified);
+            await Task.WhenAll(top, around).ConfigureAwait(false);
+            return () =>
+            {
+                if (!top.Result.Ok) Log.Warning($"OnlineGameServices: cannot fetch board \"{boardId}\": {Server} {top.Result.Problem}");
+                done(top.Result.Ok
+                    ? new OnlineBoard(boardId, BoardPeriod.AllTime, BoardLoad.Ready, Entries(top.Result.Value!.Entries), Entries(around.Result.Value?.Entries ?? []),
+                        around.Result.Value is { } n ? new PlayerStanding(n.Rank, n.Percentile, n.Total) : null)
+                    : new OnlineBoard(boardId, BoardPeriod.AllTime, BoardLoad.Failed, [], [], null));
+            };
+        }, () => done(new OnlineBoard(boardId, BoardPeriod.AllTime, BoardLoad.Failed, [], [], null)));
+    }
+
+    /// <summary>Fetches the replay of a player's verified best on a board for <paramref name="done"/> alone (a ghost), not for watching.</summary>
+    public void FetchReplay(string boardId, string playerId, Action<Replay?, string?> done) =>
+        Ask(() => client.DownloadReplay(boardId, playerId), (got, problem) => done(got?.Replay, problem));
+
+    // Sends one request on a worker; done has its reply, or the service's address and why there is none, on the main thread.
+    private void Ask<T>(Func<Task<ApiAnswer<T>>> send, Action<T?, string?> done) where T : class =>
+        RunOnWorker(async () =>
+        {
+            var answer = await send().ConfigureAwait(false);
+            return () => done(answer.Value, answer.Ok ? null : $"{Server} {answer.Problem}");
+        }, () => done(null, "failed unexpectedly"));
+
     /// <summary>Opens the boards' screen and fetches them afresh over the period last shown.</summary>
     public void ShowLeaderboards()
     {
@@ -268,7 +374,7 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
         else if (!answer.Value!.Listed) Log.Info($"OnlineGameServices: {Server} keeps score {score} for board \"{boardId}\" but lists it to nobody: it is beyond every verified run, and no replay proved it");
         else if (IsShowingBoards) Fetch();
         onComplete(answer.Ok);
-        if (run is not null && --run.InFlight == 0 && run.Reported.Count >= boardIds.Count) UploadReplay(run);
+        if (run is not null && --run.InFlight == 0 && run.Reported.Count >= boardIds.Count + (run.Ticket.DailyBoard is null ? 0 : 1)) UploadReplay(run);
     }
 
     private void OnRunStarted(int seed)
@@ -282,6 +388,8 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
         else
         {
             runTicket = null;
+            // A run of a seed handed in by someone else (a day's shaft practised) leaves the ticket to the run after it.
+            if (heldTicket is { } kept && engine.Seeds.Pending is null) engine.Seeds.UseForNextRun(kept.Seed);
         }
         finished = null;
         AskForTicket();

@@ -11,7 +11,7 @@ namespace Plankfall.Engine;
 /// of a later version than the steps know was written by a newer program, and is refused before
 /// anything is written to it.
 /// </summary>
-public sealed class SqliteSchema(IReadOnlyList<string> steps)
+public sealed class SqliteSchema(IReadOnlyList<Action<SqliteConnection>> steps)
 {
     /// <summary>The version a file has once every step has run on it.</summary>
     public int Version => steps.Count;
@@ -55,7 +55,7 @@ public sealed class SqliteSchema(IReadOnlyList<string> steps)
             found = VersionOf(connection);
             if (found > Version) throw new NewerSchemaException(path, found, Version);
             bool fresh = found == 0 && SqliteStore.Execute(connection, "SELECT count(*) FROM sqlite_master;") == "0";
-            for (int step = found; step < Version; step++) SqliteStore.Execute(connection, steps[step]);
+            for (int step = found; step < Version; step++) steps[step](connection);
             check?.Invoke(connection);
             SqliteStore.Execute(connection, $"PRAGMA user_version = {Version};");
             SqliteStore.Execute(connection, "COMMIT;");

@@ -42,7 +42,7 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
     /// </summary>
     internal static readonly SqliteSchema Schema = new(
     [
-        "CREATE TABLE IF NOT EXISTS kv (key TEXT PRIMARY KEY NOT NULL, value INTEGER NOT NULL) WITHOUT ROWID;",
+        db => Execute(db, "CREATE TABLE IF NOT EXISTS kv (key TEXT PRIMARY KEY NOT NULL, value INTEGER NOT NULL) WITHOUT ROWID;"),
     ]);
 
     /// <summary>Past this size the file's integrity is not checked at the open: the check reads every page, and the game's own file is a few kilobytes.</summary>

@@ -55,12 +55,17 @@ public static class ReplayVerifier
     }
 
     /// <param name="wallClockRule">What the wall clock may do; <see cref="WallClockRule.WithoutTicket"/> when none is given.</param>
-    public static VerifyResult Verify(Replay replay, WallClockRule? wallClockRule = null)
+    /// <param name="afterEachFrame">Looks at the re-run after each frame, as the service does to draw the run; it must change nothing.</param>
+    public static VerifyResult Verify(Replay replay, WallClockRule? wallClockRule = null, Action<ReplayRun>? afterEachFrame = null)
     {
         if (WhyNotVerifiableHere(replay.Header) is string why) return new VerifyResult(VerifyOutcome.NotVerifiableHere, 0, 0, 0, why);
         using var run = new ReplayRun(replay, [], wallClockRule: wallClockRule);
         run.Engine.BuildsRenderList = false;
-        while (!run.IsDone) run.StepFrame();
+        while (!run.IsDone)
+        {
+            run.StepFrame();
+            afterEachFrame?.Invoke(run);
+        }
         return run.Result();
     }
 }

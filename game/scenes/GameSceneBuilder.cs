@@ -84,6 +84,10 @@ internal static class GameSceneBuilder
         LeaderboardOverlay.Build();
         OnlineLeaderboardOverlay.Build();
         HudButtons.Build(hud.Canvas.Transform);
+        var daily = new GameObject("DailyRuns");
+        daily.AddComponent<DailyRuns>();
+        daily.AddComponent<GhostField>();
+        DailyTemplates.BuildButton(hud.Canvas.Transform);
 
         var themes = new GameObject("ThemeManager").AddComponent<ThemeManager>();
         themes.ThemesSelectorDialogPrefab = ShopTemplates.ThemeSelectorDialog;

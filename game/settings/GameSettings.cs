@@ -20,6 +20,7 @@ public sealed class GameSettings(IKeyValueStore store)
     public const string MuteWhileUnfocusedKey = Prefix + "mute_while_unfocused";
     public const string ReducedFlashesKey = Prefix + "reduced_flashes";
     public const string ColourSafePlanksKey = Prefix + "colour_safe_planks";
+    public const string GhostsKey = Prefix + "ghosts";
     public const string WindowXKey = Prefix + "window.x";
     public const string WindowYKey = Prefix + "window.y";
     public const string WindowWidthKey = Prefix + "window.width";
@@ -32,7 +33,7 @@ public sealed class GameSettings(IKeyValueStore store)
     public static IReadOnlyList<string> StoredKeys { get; } =
     [
         EffectsVolumeKey, FullscreenKey, VsyncKey, MultisamplingKey, PauseOnFocusLossKey, MuteWhileUnfocusedKey,
-        ReducedFlashesKey, ColourSafePlanksKey, WindowXKey, WindowYKey, WindowWidthKey, WindowHeightKey,
+        ReducedFlashesKey, ColourSafePlanksKey, GhostsKey, WindowXKey, WindowYKey, WindowWidthKey, WindowHeightKey,
     ];
 
     public const int MaxVolume = 100;
@@ -72,6 +73,9 @@ public sealed class GameSettings(IKeyValueStore store)
 
     /// <summary>Plank colours and patterns that stay apart under the common kinds of colour blindness.</summary>
     public bool ColourSafePlanks { get => Flag(ColourSafePlanksKey, false); set => SetFlag(ColourSafePlanksKey, value); }
+
+    /// <summary>Whether ghosts fall beside the ball on the daily shaft.</summary>
+    public bool Ghosts { get => Flag(GhostsKey, true); set => SetFlag(GhostsKey, value); }
 
     /// <summary>The window's last place and size in screen pixels, or none before the first launch that closed.</summary>
     public WindowPlacement? Window

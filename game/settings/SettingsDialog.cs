@@ -14,6 +14,7 @@ public enum SettingToggle
     MuteWhileUnfocused,
     ReducedFlashes,
     ColourSafePlanks,
+    Ghosts,
 }
 
 /// <summary>
@@ -137,6 +138,7 @@ public sealed class SettingsDialog : Dialog, IInputCapture
             case SettingToggle.MuteWhileUnfocused: settings.MuteWhileUnfocused = !settings.MuteWhileUnfocused; break;
             case SettingToggle.ReducedFlashes: settings.ReducedFlashes = !settings.ReducedFlashes; break;
             case SettingToggle.ColourSafePlanks: settings.ColourSafePlanks = !settings.ColourSafePlanks; break;
+            case SettingToggle.Ghosts: settings.Ghosts = !settings.Ghosts; break;
         }
         if (toggle != SettingToggle.Mute) PlayButtonSound();
         Refresh();
@@ -369,6 +371,7 @@ public sealed class SettingsDialog : Dialog, IInputCapture
         SettingToggle.PauseOnFocusLoss => settings.PauseOnFocusLoss,
         SettingToggle.MuteWhileUnfocused => settings.MuteWhileUnfocused,
         SettingToggle.ReducedFlashes => settings.ReducedFlashes,
+        SettingToggle.Ghosts => settings.Ghosts,
         _ => settings.ColourSafePlanks,
     };
 

@@ -33,6 +33,7 @@ internal static class SettingsTemplate
         "Silent when unfocused",
         "Reduced flashes",
         "Colour-safe planks",
+        "Ghosts on the daily",
     ];
 
     private static GameObject Build()

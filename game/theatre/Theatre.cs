@@ -201,6 +201,20 @@ public sealed class Theatre : IDisposable
 
     public void Restart() => OnStage(r => r.Restart());
 
+    /// <summary>Whether a game waits behind the theatre to race a run in; without one the stage offers no Race.</summary>
+    public bool CanRace { get; init; }
+
+    /// <summary>The run the player asked to race: once the theatre has closed, its shaft is laid with it as a ghost.</summary>
+    public (Replay Replay, string Who)? RaceAsked { get; private set; }
+
+    /// <summary>Closes the theatre asking to race the run on the stage, unless it is of another build, which could not fall beside the ball.</summary>
+    public void RaceStage()
+    {
+        if (!CanRace || Reel is not { } reel || ReplayVerifier.WhyNotVerifiableHere(reel.Header) is not null) return;
+        RaceAsked = (reel.Replay, Who);
+        Close();
+    }
+
     /// <summary>Back from the stage to the list it was opened from, or out of the theatre.</summary>
     public void Back()
     {

@@ -69,6 +69,9 @@ public sealed class TheatreReel : IDisposable
 
     public ReplayHeader Header => replay.Header;
 
+    /// <summary>The run on the stage, as it was recorded.</summary>
+    public Replay Replay => replay;
+
     /// <summary>Frames shown so far: the stage shows the run as it stood after this many.</summary>
     public int Frame => live.Run.Frame;
 

@@ -26,6 +26,7 @@ public sealed class TheatreScreen : Component
     private GameObject list = null!, fetching = null!, stage = null!;
     private readonly Row[] rows = new Row[Theatre.RowsShown];
     private Label listCount = null!, empty = null!, listNotice = null!;
+    private GameObject race = null!;
     private Label fetchTitle = null!, fetchState = null!;
     private Label who = null!, score = null!, clock = null!, state = null!, playCaption = null!, ending = null!;
     private GameObject endCard = null!;
@@ -49,6 +50,7 @@ public sealed class TheatreScreen : Component
     public Button StepBackButton { get; private set; } = null!;
     public Button StepButton { get; private set; } = null!;
     public Button CloseButton { get; private set; } = null!;
+    public Button RaceButton { get; private set; } = null!;
     public Button ListCloseButton { get; private set; } = null!;
     public Button[] SpeedButtons { get; } = new Button[TheatreReel.Speeds.Length];
     public IReadOnlyList<Button> RowButtons => Array.ConvertAll(rows, r => r.Button);
@@ -151,6 +153,9 @@ public sealed class TheatreScreen : Component
             SpeedButtons[i] = Action(t, "Speed" + i, center, false, SpeedTexts[i], () => theatre.SetSpeed(speed), out _, new Vec2(120f, 64f));
             speedFaces[i] = SpeedButtons[i].GetComponent<ImageWidget>()!;
         }
+        // Face and lip under one object, shown only where a game waits to race the run in.
+        race = new GameObject("Race", t);
+        RaceButton = Action(race.Transform, "Race", new Vec2(955f, 100f), false, "Race it", theatre.RaceStage, out _, new Vec2(160f, 64f));
         Widgets.Label(t, "Keys", new Vec2(540f, 30f), TheatreControls.StageKeys, 26f, Palette.Cream.WithAlpha(0.65f));
     }
 
@@ -232,6 +237,9 @@ public sealed class TheatreScreen : Component
         {
             shownReel = reel;
             who.Text = $"{theatre.Who}  \u2022  {Theatre.DateOf(reel.Header)}";
+            // Only a run this build plays the same way can fall beside the ball.
+            race.SetActive(theatre.CanRace);
+            RaceButton.Interactable = ReplayVerifier.WhyNotVerifiableHere(reel.Header) is null;
         }
         long tenths = (long)Math.Round(reel.Distance * 10);
         if (reel.Score != shownScore || tenths != shownTenths)

@@ -31,6 +31,7 @@ public static class Routes
         app.MapGet("/v1/boards/{boardId}/top", Top);
         app.MapGet("/v1/boards/{boardId}/around/{playerId}", Around);
         RunRoutes.Map(app);
+        Daily.DailyRoutes.Map(app);
     }
 
     /// <summary>The token of an "Authorization: Bearer …" header, or null.</summary>
@@ -76,6 +77,7 @@ public static class Routes
         if (body.Problem.Field is "ticket") return BadRequest("ticket must be a string");
         if (body.Value!.Value is not long value) return BadRequest("value must be a whole number");
         string? ticketText = body.Value.Ticket;
+        if (board.Day is not null && ticketText is null) return BadRequest("a day's board takes only the report of a daily run, with its ticket");
         if (value < 0 || value > board.MaxValue)
             return BadRequest(string.Create(CultureInfo.InvariantCulture, $"value must be from 0 to {board.MaxValue} {board.Unit} on {board.Id}"));
 
@@ -220,7 +222,7 @@ public static class Routes
     /// The entries as replies, each marked verified when a replay proved a value of the player's at
     /// least as good in the same period; on a verified board (<paramref name="verified"/> null) every entry is.
     /// </summary>
-    private static async Task<List<EntryReply>> RepliesAsync(IReadOnlyList<Entry> entries, Board? verified, string periodKey,
+    internal static async Task<List<EntryReply>> RepliesAsync(IReadOnlyList<Entry> entries, Board? verified, string periodKey,
         ILeaderboardStore store, CancellationToken ct)
     {
         // One read for the whole page: a store round trip per entry would be most of the request's time.

@@ -3,8 +3,10 @@ using Plankfall.Engine;
 using Plankfall.Game;
 using Plankfall.Server.Auth;
 using Plankfall.Server.Boards;
+using Plankfall.Server.Daily;
 using Plankfall.Server.Runs;
 using Plankfall.Server.Store;
+using Plankfall.Server.Web;
 
 namespace Plankfall.Server.Api;
 
@@ -27,17 +29,41 @@ public static class RunRoutes
     }
 
     private static async Task<IResult> IssueTicket(HttpRequest request, TokenService tokens, RunTickets tickets, BoardCatalog boards,
-        ServerSettings settings, CancellationToken ct)
+        DailyShafts daily, ServerSettings settings, CancellationToken ct)
     {
         var session = tokens.Validate(Routes.BearerToken(request), out string? tokenProblem);
         if (session is null) return Routes.Error(tokenProblem!, 401);
         var body = await Routes.ReadBodyAsync(request, settings.MaxScoreBodyBytes, ApiJson.Default.TicketRequest, ct);
         if (body.Refusal is not null) return body.Refusal;
-        if (body.Value?.Build is not { } build) return Routes.BadRequest("build must be a string: the game's build id");
+        if (body.Problem.Field is "build" || body.Value is { Build: null }) return Routes.BadRequest("build must be a string: the game's build id");
+        if (body.Problem.Field is "daily") return Routes.BadRequest("daily must be a day written yyyy-MM-dd");
+        var (given, dailyText) = body.Value!;
+        DateOnly? day = null;
+        if (dailyText is not null)
+        {
+            if (!DailyBoards.TryParseDay(dailyText, out var parsed)) return Routes.BadRequest("daily must be a day written yyyy-MM-dd");
+            day = parsed;
+        }
+        string build = given!;
         if (build.Length is 0 or > MaxBuildLength || !build.All(char.IsAsciiLetterOrDigit))
             return Routes.BadRequest($"build must be 1 to {MaxBuildLength} letters or digits");
-        var (ticket, granted) = tickets.Issue(session.PlayerId, boards.All.Select(b => b.Id).Order(StringComparer.Ordinal).ToList(), build);
-        return Results.Json(new TicketReply(ticket, granted.Seed, build == RunReplays.BuildId), ApiJson.Default.TicketReply);
+        var boardIds = boards.All.Select(b => b.Id).Order(StringComparer.Ordinal).ToList();
+        int? seed = null;
+        if (day is { } d)
+        {
+            // Only today's daily is ranked; a day that is over is practised from its public shaft.
+            if (d != daily.Today)
+            {
+                return Routes.Error(d < daily.Today
+                    ? $"the daily of {DailyBoards.Format(d)} is over: its shaft is public at /v1/daily/{DailyBoards.Format(d)}, today is {DailyBoards.Format(daily.Today)}"
+                    : $"the daily of {DailyBoards.Format(d)} has not begun: today is {DailyBoards.Format(daily.Today)}", 409);
+            }
+            boardIds.Add(boards.Daily(d).Id);
+            seed = daily.SeedOf(d);
+        }
+        var (ticket, granted) = tickets.Issue(session.PlayerId, boardIds, build, seed);
+        return Results.Json(new TicketReply(ticket, granted.Seed, build == RunReplays.BuildId, boardIds, day is { } t ? DailyBoards.Format(t) : null),
+            ApiJson.Default.TicketReply);
     }
 
     private static async Task<IResult> UploadReplay(HttpRequest request, TokenService tokens, RunTickets tickets, RunLedger ledger,
@@ -70,7 +96,7 @@ public static class RunRoutes
         if (submitted is null) return Routes.Error("a replay was sent for this run ticket already", 409);
         try
         {
-            var result = await checks.VerifyAsync(replay, ct);
+            var (result, trace) = await checks.VerifyAsync(replay, ct);
             if (!result.Verified)
             {
                 // A refusal changes nothing, the ticket's replay slot included: only a replay that proves its run takes it.
@@ -90,9 +116,11 @@ public static class RunRoutes
                     return Unprocessable($"the report to {board.Id} was {claimed}, the replay reproduces {value}");
                 }
             }
+            // Drawn now, from the re-run that proved it: a later build of the service could not play this replay again.
+            byte[] picture = System.Text.Encoding.UTF8.GetBytes(RunPicture.Svg(trace));
             foreach (var (board, value) in proven)
             {
-                await store.SubmitProvenAsync(boards.Verified(board), session.PlayerId, session.Name, value, clock.GetUtcNow(), bytes, ct);
+                await store.SubmitProvenAsync(boards.Verified(board), session.PlayerId, session.Name, value, clock.GetUtcNow(), bytes, picture, ct);
             }
             return Results.Json(new VerifiedReply(true, result.Score, result.Distance, result.Coins), ApiJson.Default.VerifiedReply);
         }
@@ -110,8 +138,8 @@ public static class RunRoutes
         return Routes.Error("the replay could not be kept right now; send it again", 503);
     }
 
-    private static async Task<IResult> DownloadReplay(string boardId, string playerId, BoardCatalog boards, ReplayVault vault, ILoggerFactory logs,
-        CancellationToken ct)
+    private static async Task<IResult> DownloadReplay(string boardId, string playerId, BoardCatalog boards, ReplayVault vault, DailyShafts daily,
+        ILoggerFactory logs, CancellationToken ct)
     {
         if (boards.Find(boardId) is not { } board) return Routes.NotFound(boardId);
         if (!ReplayVault.IsPlayerId(playerId)) return Routes.BadRequest("playerId is not one this service gives");
@@ -122,9 +150,10 @@ public static class RunRoutes
             logs.CreateLogger("Plankfall.Server.Replays").LogError("Replays: a replay could not be read: {Message}", e.Message);
             return Routes.Error("the replays cannot be read right now", 503);
         }
-        return bytes is null
-            ? Routes.Error("this player has no verified run with a replay on that board", 404)
-            : Results.Bytes(bytes, "application/octet-stream");
+        if (bytes is null) return Routes.Error("this player has no verified run with a replay on that board", 404);
+        // Today's shaft is the same for everyone, so a replay of it, on whichever board, would hand it out.
+        if (DailyRoutes.HeldBack(bytes, daily) is { } held) return Routes.Error(held, 403);
+        return Results.Bytes(bytes, "application/octet-stream");
     }
 
     private static IResult Unprocessable(string reason) => Routes.Error(reason, 422);

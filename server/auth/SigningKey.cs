@@ -3,28 +3,34 @@ using System.Security.Cryptography;
 namespace Plankfall.Server.Auth;
 
 /// <summary>
-/// The token key: from the "token-key" setting (base64, at least 32 bytes) when one is given, so
-/// several servers can share it; else from "token.key" in the data folder, made from 32 random
-/// bytes on first start and readable by its owner only. There is no key built in.
+/// A secret of the service: from its setting ("token-key", "daily-key"; base64, at least 32 bytes)
+/// when one is given, so several servers can share it; else from its file in the data folder
+/// ("token.key", "daily.key"), made from 32 random bytes on first start and readable by its owner
+/// only. There is no key built in.
 /// </summary>
 public static class SigningKey
 {
     public const string FileName = "token.key";
 
-    public static byte[] Load(string? setting, string dataDir, ILogger logger)
+    /// <summary>The token key, which signs sessions and run tickets.</summary>
+    public static byte[] Load(string? setting, string dataDir, ILogger logger) => Load(setting, dataDir, logger, "token-key", FileName);
+
+    /// <param name="settingName">The setting's name, for the log and the refusals.</param>
+    /// <param name="fileName">The file in the data folder that keeps the key when the setting is absent.</param>
+    public static byte[] Load(string? setting, string dataDir, ILogger logger, string settingName, string fileName)
     {
         if (!string.IsNullOrWhiteSpace(setting))
         {
             byte[] given;
             try { given = Convert.FromBase64String(setting.Trim()); }
-            catch (FormatException) { throw new InvalidOperationException("the token-key setting is not base64"); }
-            if (given.Length < 32) throw new InvalidOperationException("the token-key setting holds fewer than 32 bytes");
-            logger.LogInformation("SigningKey: tokens are signed with the key from the token-key setting");
+            catch (FormatException) { throw new InvalidOperationException($"the {settingName} setting is not base64"); }
+            if (given.Length < 32) throw new InvalidOperationException($"the {settingName} setting holds fewer than 32 bytes");
+            logger.LogInformation("SigningKey: the key from the {Setting} setting is used", settingName);
             return given;
         }
 
         Directory.CreateDirectory(dataDir);
-        string path = Path.Combine(dataDir, FileName);
+        string path = Path.Combine(dataDir, fileName);
         if (File.Exists(path) || ServiceFiles.Problem(path, MaxFileBytes) is not null) return ReadFile(path, logger);
 
         byte[] key = RandomNumberGenerator.GetBytes(32);
@@ -37,7 +43,7 @@ public static class SigningKey
                 file.Write(System.Text.Encoding.ASCII.GetBytes(Convert.ToBase64String(key)));
                 file.Flush(flushToDisk: true);
             }
-            logger.LogInformation("SigningKey: made a new token key in {Path}, readable by its owner only", path);
+            logger.LogInformation("SigningKey: made a new {Key} in {Path}, readable by its owner only", settingName.Replace('-', ' '), path);
             return key;
         }
         catch (IOException) when (File.Exists(path))

@@ -1,3 +1,5 @@
+using Plankfall.Server.Daily;
+
 namespace Plankfall.Server.Boards;
 
 /// <summary>What of a run a board ranks, which a replay's re-run must reproduce.</summary>
@@ -40,6 +42,15 @@ public sealed record Board(string Id, long MaxValue, string Unit, RunMeasure Mea
 
     /// <summary>The last submission order a board can take before its packed scores would collide.</summary>
     public long MaxOrder => (1L << OrderBits) - 1;
+
+    /// <summary>The day a day's board ranks the daily shaft of; null for a board of every day.</summary>
+    public DateOnly? Day { get; init; }
+
+    /// <summary>
+    /// When a day's board and its twins are dropped from the store: <see cref="DailyBoards.ReadableDays"/>
+    /// after its day ended. Null for a board kept for ever.
+    /// </summary>
+    public DateTimeOffset? KeepUntil => Day is { } day ? DailyBoards.EndOf(day) + TimeSpan.FromDays(DailyBoards.ReadableDays) : null;
 }
 
 /// <summary>The boards this service keeps; any other board identifier is not found.</summary>
@@ -60,7 +71,14 @@ public sealed class BoardCatalog
 
     private readonly Dictionary<string, Board> boards;
 
-    public BoardCatalog(IEnumerable<Board> boards) => this.boards = boards.ToDictionary(b => b.Id, StringComparer.Ordinal);
+    /// <param name="dailyPrefix">What a day's board id starts with, its day following (see <see cref="DailyBoards"/>).</param>
+    public BoardCatalog(IEnumerable<Board> boards, string dailyPrefix = DailyBoards.Prefix)
+    {
+        this.boards = boards.ToDictionary(b => b.Id, StringComparer.Ordinal);
+        DailyPrefix = dailyPrefix;
+    }
+
+    public string DailyPrefix { get; }
 
     public static BoardCatalog Game { get; } = new([
         new Board(HighScore, HighScoreBound, "points"),
@@ -69,7 +87,13 @@ public sealed class BoardCatalog
 
     public IReadOnlyCollection<Board> All => boards.Values;
 
-    public Board? Find(string id) => boards.GetValueOrDefault(id);
+    /// <summary>A board of every day by its id, or the board of a day by its prefix and day; null for any other id.</summary>
+    public Board? Find(string id) =>
+        boards.GetValueOrDefault(id)
+        ?? (id.StartsWith(DailyPrefix, StringComparison.Ordinal) && DailyBoards.TryParseDay(id.AsSpan(DailyPrefix.Length), out var day) ? Daily(day) : null);
+
+    /// <summary>The board of <paramref name="day"/>'s shaft: scores of that day's daily runs, within a day of play's reach.</summary>
+    public Board Daily(DateOnly day) => new(DailyPrefix + DailyBoards.Format(day), HighScoreBound, "points") { Day = day };
 
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, Board> twins = new(StringComparer.Ordinal);
 
@@ -88,5 +112,6 @@ public sealed class BoardCatalog
     public const string VerifiedSuffix = ".verified";
     public const string HeldSuffix = ".held";
 
-    private Board Twin(Board board, string suffix) => twins.GetOrAdd(board.Id + suffix, id => board with { Id = id });
+    private Board Twin(Board board, string suffix) =>
+        board.Day is null ? twins.GetOrAdd(board.Id + suffix, id => board with { Id = id }) : board with { Id = board.Id + suffix };
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using Plankfall.Engine;
 using Plankfall.Game;
 using Plankfall.Server.Boards;
+using Plankfall.Server.Web;
 
 namespace Plankfall.Server.Runs;
 
@@ -54,12 +55,13 @@ public sealed class ReplayChecks(RunTickets tickets)
 
     private static double SecondsSince(RunTicket ticket, DateTimeOffset now) => Math.Max(0, (now - ticket.IssuedAt).TotalSeconds);
 
-    public async Task<VerifyResult> VerifyAsync(Replay replay, CancellationToken ct)
+    /// <summary>Plays the replay again; the trace of that re-run is what its picture is drawn from.</summary>
+    public async Task<(VerifyResult Result, RunTrace Trace)> VerifyAsync(Replay replay, CancellationToken ct)
     {
         await slots.WaitAsync(ct);
         try
         {
-            return await Task.Run(() => ReplayVerifier.Verify(replay, wallClock), ct);
+            return await Task.Run(() => RunTrace.Play(replay, wallClock), ct);
         }
         finally
         {

@@ -21,12 +21,13 @@ public sealed class RunTickets(byte[] key, TimeProvider clock, TimeSpan lifetime
 
     public TimeSpan Lifetime => lifetime;
 
-    public (string Ticket, RunTicket Granted) Issue(string playerId, IReadOnlyList<string> boards, string build)
+    /// <param name="seed">The seed the run plays, as a day's shaft gives it; a fresh random one when none.</param>
+    public (string Ticket, RunTicket Granted) Issue(string playerId, IReadOnlyList<string> boards, string build, int? seed = null)
     {
         var granted = new RunTicket(
             Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)),
             playerId,
-            RandomNumberGenerator.GetInt32(0, int.MaxValue),
+            seed ?? RandomNumberGenerator.GetInt32(0, int.MaxValue),
             boards,
             build,
             DateTimeOffset.FromUnixTimeSeconds(clock.GetUtcNow().ToUnixTimeSeconds()));

@@ -10,6 +10,22 @@ public sealed record SubmitResult(long Best, long Rank, bool Improved);
 
 public sealed record TopPage(IReadOnlyList<Entry> Entries, Cursor? Next);
 
+/// <summary>A player found by name.</summary>
+public sealed record FoundPlayer(string PlayerId, string Name);
+
+/// <summary>How names are compared when players are looked up: without case, by the start of the name.</summary>
+public static class NameSearch
+{
+    /// <summary>The most players one look-up returns.</summary>
+    public const int MaxResults = 50;
+
+    /// <summary>The form a name is indexed and looked up by: lower case.</summary>
+    public static string FoldText(string name) => name.ToLowerInvariant();
+
+    /// <summary>The folded name as UTF-8, whose byte order is the order of code points.</summary>
+    public static byte[] Fold(string name) => System.Text.Encoding.UTF8.GetBytes(FoldText(name));
+}
+
 /// <summary>A player's place on a board and the entries around it.</summary>
 public sealed record Neighbourhood(IReadOnlyList<Entry> Entries, long Rank, long Total)
 {
@@ -44,6 +60,12 @@ public interface ILeaderboardStore : IAsyncDisposable
     /// <summary>The player's entry with up to <paramref name="radius"/> entries above and below; null when the player has none there.</summary>
     Task<Neighbourhood?> AroundAsync(Board board, string periodKey, string playerId, int radius, CancellationToken ct = default);
 
+    /// <summary>
+    /// Up to <paramref name="limit"/> players with an entry on the board whose name starts with
+    /// <paramref name="prefix"/>, whatever its case, in the order of their folded names, then ids.
+    /// </summary>
+    Task<IReadOnlyList<FoundPlayer>> FindPlayersAsync(Board board, string prefix, int limit, CancellationToken ct = default);
+
     /// <summary>The player's rank (1 is the top), or null when the player has no entry there.</summary>
     Task<long?> RankAsync(Board board, string periodKey, string playerId, CancellationToken ct = default);
 
@@ -57,12 +79,17 @@ public interface ILeaderboardStore : IAsyncDisposable
 
     /// <summary>
     /// A value a replay proved, submitted as any is; when it improves the player's all-time best on
-    /// the board, <paramref name="replay"/> is kept with it in the same write, in place of the one before.
+    /// the board, <paramref name="replay"/> and the <paramref name="picture"/> of its run are kept with
+    /// it in the same write, in place of the ones before.
     /// </summary>
-    Task<SubmitResult> SubmitProvenAsync(Board board, string playerId, string name, long value, DateTimeOffset at, byte[] replay, CancellationToken ct = default);
+    Task<SubmitResult> SubmitProvenAsync(Board board, string playerId, string name, long value, DateTimeOffset at, byte[] replay, byte[] picture,
+        CancellationToken ct = default);
 
     /// <summary>The replay kept with the player's all-time best on the board, or null.</summary>
     Task<byte[]?> ReplayAsync(Board board, string playerId, CancellationToken ct = default);
+
+    /// <summary>The picture of the run whose replay <see cref="ReplayAsync"/> gives, or null when it has none.</summary>
+    Task<byte[]?> PictureAsync(Board board, string playerId, CancellationToken ct = default);
 
     /// <summary>The players' values on a board and period; players without an entry there are left out.</summary>
     Task<IReadOnlyDictionary<string, long>> ValuesAsync(Board board, string periodKey, IReadOnlyCollection<string> playerIds, CancellationToken ct = default);

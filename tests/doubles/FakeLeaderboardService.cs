@@ -21,7 +21,7 @@ internal sealed class FakeLeaderboardService : HttpMessageHandler
 
     public FakeLeaderboardService()
     {
-        Answer("POST v1/sessions", Json(new SessionReply("token-1", "p-1", "Ada", null), ApiJson.Default.SessionReply));
+        Answer("POST v1/sessions", Json(new SessionReply("token-1", "p-1", "Ada"), ApiJson.Default.SessionReply));
         Answer("POST v1/boards/*/scores", Json(new ScoreReply(10, 1, true), ApiJson.Default.ScoreReply));
     }
 

@@ -25,9 +25,11 @@ namespace Plankfall.Server.Store.Redis;
 public sealed class RedisLeaderboardStore : ILeaderboardStore
 {
     // KEYS: order counter, names, (sorted set, submission times) for all-time, week and day, then the
-    // ticket's use on this board or the player's replay on it.
+    // ticket's use on this board or the player's replay on it, then the name index, its members by
+    // player, the mark that every name is in the index, and the player's run picture on the board.
     // ARGV: player, name, value, submitted-at ms, order bits, last order, week and day time to live (s),
-    // then what comes with it: '' for nothing, 'ticket' (and how long to keep its use, ms) or 'replay' (and its bytes).
+    // then what comes with it: '' for nothing, 'ticket' (and how long to keep its use, ms) or 'replay' (and its bytes),
+    // then the folded name, the replay's picture, and how long the whole board lives (s; 0 for ever, else a day's board).
     // Returns { -1 } when the ticket's use was taken already, else { improved, all-time score, all-time rank }.
     // The lives are relative so Redis counts them on its own clock: a board's lifetime never depends on
     // the service's clock and Redis's agreeing. Nothing is written before every check has passed, since
@@ -61,9 +63,51 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
             end
           end
         end
-        if ARGV[9] == 'replay' and improved[0] then redis.call('SET', KEYS[9], ARGV[10]) end
+        if ARGV[9] == 'replay' and improved[0] then
+          redis.call('SET', KEYS[9], ARGV[10])
+          redis.call('SET', KEYS[13], ARGV[12])
+        end
+        if redis.call('EXISTS', KEYS[2]) == 0 then redis.call('SET', KEYS[12], '1') end
         redis.call('HSET', KEYS[2], player, ARGV[2])
+        local member = ARGV[11] .. '\0' .. player
+        local was = redis.call('HGET', KEYS[11], player)
+        if was ~= member then
+          if was then redis.call('ZREM', KEYS[10], was) end
+          redis.call('ZADD', KEYS[10], 0, member)
+          redis.call('HSET', KEYS[11], player, member)
+        end
+        if tonumber(ARGV[13]) > 0 then
+          for k = 1, 4 do redis.call('EXPIRE', KEYS[k], ARGV[13]) end
+          for k = 10, 12 do redis.call('EXPIRE', KEYS[k], ARGV[13]) end
+          if ARGV[9] == 'replay' and improved[0] then
+            redis.call('EXPIRE', KEYS[9], ARGV[13])
+            redis.call('EXPIRE', KEYS[13], ARGV[13])
+          end
+        end
         return { improved[0] and 1 or 0, redis.call('ZSCORE', KEYS[3], player), redis.call('ZREVRANK', KEYS[3], player) }
+        """;
+
+    // KEYS: the name index, names. ARGV: folded prefix, count.
+    // Members are the folded name, a NUL (never in a name) and the player, so a prefix is a range of them.
+    // Returns player, name per player found.
+    private const string FindPlayersScript = """
+        local items = redis.call('ZRANGEBYLEX', KEYS[1], '[' .. ARGV[1], '(' .. ARGV[1] .. '\255', 'LIMIT', 0, tonumber(ARGV[2]))
+        local out = {}
+        for _, m in ipairs(items) do
+          local player = string.sub(m, string.find(m, '\0', 1, true) + 1)
+          table.insert(out, player)
+          table.insert(out, redis.call('HGET', KEYS[2], player) or '')
+        end
+        return out
+        """;
+
+    // KEYS: the name index, its members by player. ARGV: player, member, player, member, …
+    // A player whose member is there already was indexed by a submission, which knows the newer name.
+    private const string IndexNamesScript = """
+        for i = 1, #ARGV, 2 do
+          if redis.call('HSETNX', KEYS[2], ARGV[i], ARGV[i + 1]) == 1 then redis.call('ZADD', KEYS[1], 0, ARGV[i + 1]) end
+        end
+        return 0
         """;
 
     // KEYS: the ticket's replay key. ARGV: how long to keep it (ms). Returns 1 when this call took the replay.
@@ -181,21 +225,21 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
     }
 
     public async Task<SubmitResult> SubmitAsync(Board board, string playerId, string name, long value, DateTimeOffset at, CancellationToken ct = default) =>
-        (await SubmitCoreAsync(board, playerId, name, value, at, "", Key(board, "none"), RedisValue.EmptyString, $"a submission to {board.Id}"))!;
+        (await SubmitCoreAsync(board, playerId, name, value, at, "", Key(board, "none"), RedisValue.EmptyString, RedisValue.EmptyString, $"a submission to {board.Id}"))!;
 
     public Task<SubmitResult?> SubmitTicketedAsync(Board board, TicketKey ticket, string playerId, string name, long value, DateTimeOffset at,
         CancellationToken ct = default) =>
-        SubmitCoreAsync(board, playerId, name, value, at, "ticket", UseKeyOf(board.Id, ticket), KeepMilliseconds(ticket), $"a ticketed submission to {board.Id}");
+        SubmitCoreAsync(board, playerId, name, value, at, "ticket", UseKeyOf(board.Id, ticket), KeepMilliseconds(ticket), RedisValue.EmptyString, $"a ticketed submission to {board.Id}");
 
     public async Task<SubmitResult> SubmitProvenAsync(Board board, string playerId, string name, long value, DateTimeOffset at, byte[] replay,
-        CancellationToken ct = default)
+        byte[] picture, CancellationToken ct = default)
     {
         if (replay.Length > MaxReplayBytes) throw new ArgumentException($"a replay of {replay.Length} bytes is over the {MaxReplayBytes} the boards keep");
-        return (await SubmitCoreAsync(board, playerId, name, value, at, "replay", ReplayKeyOf(board, playerId), replay, $"a proven submission to {board.Id}"))!;
+        return (await SubmitCoreAsync(board, playerId, name, value, at, "replay", ReplayKeyOf(board, playerId), replay, picture, $"a proven submission to {board.Id}"))!;
     }
 
     private async Task<SubmitResult?> SubmitCoreAsync(Board board, string playerId, string name, long value, DateTimeOffset at,
-        string with, RedisKey withKey, RedisValue withValue, string what)
+        string with, RedisKey withKey, RedisValue withValue, RedisValue picture, string what)
     {
         var keys = new RedisKey[]
         {
@@ -204,16 +248,26 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
             Key(board, Periods.Key(Period.Week, at)), Key(board, "at:" + Periods.Key(Period.Week, at)),
             Key(board, Periods.Key(Period.Day, at)), Key(board, "at:" + Periods.Key(Period.Day, at)),
             withKey,
+            Key(board, NameIndex), Key(board, NameMembers), Key(board, NamesIndexed), Key(board, "picture:" + playerId),
         };
         var args = new RedisValue[]
         {
             playerId, name, value, at.ToUnixTimeMilliseconds(), board.OrderBits, board.MaxOrder,
-            SecondsToLive(Period.Week, at), SecondsToLive(Period.Day, at), with, withValue,
+            SecondsToLive(Period.Week, at), SecondsToLive(Period.Day, at), with, withValue, NameSearch.FoldText(name), picture,
+            // A day's board goes whole, all-time entries, order, names, its name index and replays too, when it is no longer read.
+            board.KeepUntil is { } until ? Math.Max(1, (long)Math.Ceiling((until - at).TotalSeconds)) : 0,
         };
         var result = (RedisResult[])(await WriteConfirmedAsync(SubmitScript, keys, args, what))!;
         if ((long)result[0] == -1) return null;
         var (best, _) = board.Unpack(ParseScore((string)result[1]!));
         return new SubmitResult(best, (long)result[2] + 1, (long)result[0] == 1);
+    }
+
+    public async Task<byte[]?> PictureAsync(Board board, string playerId, CancellationToken ct = default)
+    {
+        var bytes = (byte[]?)await WithinBudgetAsync(shared, false, $"a run picture on {board.Id}",
+            _ => shared.Connection.GetDatabase().StringGetAsync(Key(board, "picture:" + playerId)));
+        return bytes is { Length: > 0 } ? bytes : null;
     }
 
     public async Task<byte[]?> ReplayAsync(Board board, string playerId, CancellationToken ct = default)
@@ -398,6 +452,70 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
         var items = (RedisResult[])result!;
         var entries = ReadEntries(board, items, 3, (long)items[2] + 1);
         return new Neighbourhood(entries, (long)items[0] + 1, (long)items[1]);
+    }
+
+    private const string NameIndex = "names:index";
+    private const string NameMembers = "names:members";
+    private const string NamesIndexed = "names:indexed";
+
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<Task>> namesIndexed = new(StringComparer.Ordinal);
+
+    public async Task<IReadOnlyList<FoundPlayer>> FindPlayersAsync(Board board, string prefix, int limit, CancellationToken ct = default)
+    {
+        await IndexNamesOnceAsync(board);
+        var result = await WithinBudgetAsync(shared, false, $"a look-up of names on {board.Id}",
+            _ => shared.Connection.GetDatabase().ScriptEvaluateAsync(FindPlayersScript, [Key(board, NameIndex), Key(board, "names")],
+                [NameSearch.FoldText(prefix), Math.Clamp(limit, 0, NameSearch.MaxResults)]));
+        var items = (RedisResult[])result!;
+        var found = new List<FoundPlayer>(items.Length / 2);
+        for (int i = 0; i + 1 < items.Length; i += 2) found.Add(new FoundPlayer((string)items[i]!, (string)items[i + 1]!));
+        return found;
+    }
+
+    /// <summary>
+    /// Puts the names a board held before it had a name index into one, once; a board whose first
+    /// name came with the index is marked as indexed by that submission and needs nothing.
+    /// </summary>
+    private async Task IndexNamesOnceAsync(Board board)
+    {
+        var once = namesIndexed.GetOrAdd(board.Id, _ => new Lazy<Task>(() => IndexNamesAsync(board)));
+        try
+        {
+            await once.Value;
+        }
+        catch
+        {
+            // A pass that failed is tried again by the next look-up.
+            namesIndexed.TryRemove(new(board.Id, once));
+            throw;
+        }
+    }
+
+    private async Task IndexNamesAsync(Board board)
+    {
+        await Task.Yield();
+        try
+        {
+            var db = shared.Connection.GetDatabase();
+            if (await db.KeyExistsAsync(Key(board, NamesIndexed))) return;
+            RedisKey[] keys = [Key(board, NameIndex), Key(board, NameMembers)];
+            var batch = new List<RedisValue>();
+            await foreach (var pair in db.HashScanAsync(Key(board, "names"), pageSize: 500))
+            {
+                batch.Add(pair.Name);
+                batch.Add(NameSearch.FoldText(pair.Value.ToString()) + "\0" + pair.Name);
+                if (batch.Count < 1000) continue;
+                await db.ScriptEvaluateAsync(IndexNamesScript, keys, [.. batch]);
+                batch.Clear();
+            }
+            if (batch.Count > 0) await db.ScriptEvaluateAsync(IndexNamesScript, keys, [.. batch]);
+            await db.StringSetAsync(Key(board, NamesIndexed), "1");
+            logger.LogInformation("RedisLeaderboardStore: the names of {Board} are indexed for look-ups", board.Id);
+        }
+        catch (Exception e) when (IsClusterFault(e))
+        {
+            throw Unavailable($"indexing the names of {board.Id}", e);
+        }
     }
 
     public async Task<long?> RankAsync(Board board, string periodKey, string playerId, CancellationToken ct = default)

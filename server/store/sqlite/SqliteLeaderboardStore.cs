@@ -52,25 +52,31 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
 
     /// <summary>
     /// The boards file's layout, one step per version. Files written before the layout had a version
-    /// are at version 0 and hold some of these tables already (the oldest have neither run tickets nor
-    /// replays), so the first step makes only those missing. A step added here must keep every row an
-    /// earlier version wrote.
+    /// are at version 0 and hold some of it already (the oldest have neither run tickets nor replays,
+    /// nor pictures, folded names or day boards' expiry), so the first step adds only what is
+    /// missing. A step added here must keep every row an earlier version wrote.
     /// </summary>
     internal static readonly SqliteSchema Schema = new(
     [
-        """
-        CREATE TABLE IF NOT EXISTS entries(
-            board TEXT NOT NULL, period TEXT NOT NULL, player TEXT NOT NULL,
-            value INTEGER NOT NULL, seq INTEGER NOT NULL, at INTEGER NOT NULL,
-            PRIMARY KEY (board, period, player)) WITHOUT ROWID;
-        CREATE INDEX IF NOT EXISTS entries_order ON entries(board, period, value DESC, seq, player);
-        CREATE TABLE IF NOT EXISTS players(player TEXT PRIMARY KEY, name TEXT NOT NULL) WITHOUT ROWID;
-        CREATE TABLE IF NOT EXISTS run_tickets(
-            ticket TEXT NOT NULL, slot TEXT NOT NULL, value INTEGER NOT NULL, keep_until INTEGER NOT NULL,
-            PRIMARY KEY (ticket, slot)) WITHOUT ROWID;
-        CREATE INDEX IF NOT EXISTS run_tickets_expiry ON run_tickets(keep_until);
-        CREATE TABLE IF NOT EXISTS replays(board TEXT NOT NULL, player TEXT NOT NULL, bytes BLOB NOT NULL, PRIMARY KEY (board, player));
-        """,
+        db =>
+        {
+            Execute(db, """
+                CREATE TABLE IF NOT EXISTS entries(
+                    board TEXT NOT NULL, period TEXT NOT NULL, player TEXT NOT NULL,
+                    value INTEGER NOT NULL, seq INTEGER NOT NULL, at INTEGER NOT NULL,
+                    PRIMARY KEY (board, period, player)) WITHOUT ROWID;
+                CREATE INDEX IF NOT EXISTS entries_order ON entries(board, period, value DESC, seq, player);
+                CREATE TABLE IF NOT EXISTS players(player TEXT PRIMARY KEY, name TEXT NOT NULL) WITHOUT ROWID;
+                CREATE TABLE IF NOT EXISTS run_tickets(
+                    ticket TEXT NOT NULL, slot TEXT NOT NULL, value INTEGER NOT NULL, keep_until INTEGER NOT NULL,
+                    PRIMARY KEY (ticket, slot)) WITHOUT ROWID;
+                CREATE INDEX IF NOT EXISTS run_tickets_expiry ON run_tickets(keep_until);
+                CREATE TABLE IF NOT EXISTS replays(board TEXT NOT NULL, player TEXT NOT NULL, bytes BLOB NOT NULL, PRIMARY KEY (board, player));
+                CREATE TABLE IF NOT EXISTS board_expiry(board TEXT PRIMARY KEY, keep_until INTEGER NOT NULL) WITHOUT ROWID;
+                """);
+            AddColumnUnlessThere(db, "replays", "picture", "BLOB");
+            IndexNames(db);
+        },
     ]);
 
     /// <summary>
@@ -138,6 +144,36 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         return new SqliteLeaderboardStore(cs, ownerLock, writer, lastOrder, logger);
     }
 
+    /// <summary>
+    /// Gives every player row its folded name and indexes it, for look-ups by name; a boards file
+    /// from before the look-ups gains the column here, its rows filled in the migration's transaction.
+    /// </summary>
+    private static void IndexNames(SqliteConnection db)
+    {
+        AddColumnUnlessThere(db, "players", "fold", "BLOB");
+        var unfolded = new List<(string Player, string Name)>();
+        using (var read = db.CreateCommand())
+        {
+            read.CommandText = "SELECT player, name FROM players WHERE fold IS NULL";
+            using var r = read.ExecuteReader();
+            while (r.Read()) unfolded.Add((r.GetString(0), r.GetString(1)));
+        }
+        if (unfolded.Count > 0)
+        {
+            using var update = db.CreateCommand();
+            update.CommandText = "UPDATE players SET fold = $f WHERE player = $pl";
+            var fold = update.Parameters.Add("$f", SqliteType.Blob);
+            var player = update.Parameters.Add("$pl", SqliteType.Text);
+            foreach (var (p, name) in unfolded)
+            {
+                fold.Value = NameSearch.Fold(name);
+                player.Value = p;
+                update.ExecuteNonQuery();
+            }
+        }
+        Execute(db, "CREATE INDEX IF NOT EXISTS players_fold ON players(fold, player)");
+    }
+
     public async Task<SubmitResult> SubmitAsync(Board board, string playerId, string name, long value, DateTimeOffset at, CancellationToken ct = default) =>
         (await Queue(new PendingSubmission(board, playerId, name, value, at)))!;
 
@@ -162,10 +198,19 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         Queue(new PendingSubmission(board, playerId, name, value, at) { Ticket = ticket });
 
     public async Task<SubmitResult> SubmitProvenAsync(Board board, string playerId, string name, long value, DateTimeOffset at, byte[] replay,
-        CancellationToken ct = default)
+        byte[] picture, CancellationToken ct = default)
     {
         if (replay.Length > MaxReplayBytes) throw new ArgumentException($"a replay of {replay.Length} bytes is over the {MaxReplayBytes} the boards keep");
-        return (await Queue(new PendingSubmission(board, playerId, name, value, at) { Replay = replay }))!;
+        return (await Queue(new PendingSubmission(board, playerId, name, value, at) { Replay = replay, Picture = picture }))!;
+    }
+
+    /// <summary>Adds a column a boards file from before it lacks; the rows it had hold null there.</summary>
+    private static void AddColumnUnlessThere(SqliteConnection db, string table, string column, string type)
+    {
+        using var info = db.CreateCommand();
+        info.CommandText = $"SELECT COUNT(*) FROM pragma_table_info('{table}') WHERE name = '{column}'";
+        if (Convert.ToInt64(info.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) == 0)
+            Execute(db, $"ALTER TABLE {table} ADD COLUMN {column} {type}");
     }
 
     /// <summary>The largest replay the boards keep, as the replay format itself allows.</summary>
@@ -197,6 +242,17 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
             cmd.Parameters.AddWithValue("$b", board.Id);
             cmd.Parameters.AddWithValue("$pl", playerId);
             cmd.Parameters.AddWithValue("$max", MaxReplayBytes);
+            return await cmd.ExecuteScalarAsync(ct) as byte[];
+        });
+
+    public Task<byte[]?> PictureAsync(Board board, string playerId, CancellationToken ct = default) =>
+        Reading(board, async () =>
+        {
+            using var db = await OpenReaderAsync(ct);
+            using var cmd = db.CreateCommand();
+            cmd.CommandText = "SELECT picture FROM replays WHERE board = $b AND player = $pl";
+            cmd.Parameters.AddWithValue("$b", board.Id);
+            cmd.Parameters.AddWithValue("$pl", playerId);
             return await cmd.ExecuteScalarAsync(ct) as byte[];
         });
 
@@ -306,8 +362,9 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
                 }
                 p.Best = old[0] is { } kept && p.Value <= kept.Value ? kept : (p.Value, order);
                 p.Improved = old[0] is not { } before || p.Value > before.Value;
-                if (p.Improved && p.Replay is { } replay) writes.KeepReplay(tx, p.Board.Id, p.PlayerId, replay);
+                if (p.Improved && p.Replay is { } replay) writes.KeepReplay(tx, p.Board.Id, p.PlayerId, replay, p.Picture);
                 writes.Name(tx, p.PlayerId, p.Name);
+                if (p.Board.KeepUntil is { } until) KeepUntil(tx, p.Board.Id, until);
             }
             tx.Commit();
         }
@@ -369,9 +426,14 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
                 "$t", "$s", "$v", "$k");
             forgetTicket = Prepare(writer, "DELETE FROM run_tickets WHERE ticket = $t AND slot = $s", "$t", "$s");
             ticketUses = Prepare(writer, "SELECT slot, value FROM run_tickets WHERE ticket = $t", "$t");
-            keepReplay = Prepare(writer, "INSERT INTO replays(board, player, bytes) VALUES ($b, $pl, $r) ON CONFLICT DO UPDATE SET bytes = excluded.bytes",
-                "$b", "$pl", "$r");
-            name = Prepare(writer, "INSERT INTO players(player, name) VALUES ($pl, $n) ON CONFLICT(player) DO UPDATE SET name = excluded.name WHERE name <> excluded.name", "$pl", "$n");
+            keepReplay = Prepare(writer, """
+                INSERT INTO replays(board, player, bytes, picture) VALUES ($b, $pl, $r, $pic)
+                ON CONFLICT DO UPDATE SET bytes = excluded.bytes, picture = excluded.picture
+                """, "$b", "$pl", "$r", "$pic");
+            name = Prepare(writer, """
+                INSERT INTO players(player, name, fold) VALUES ($pl, $n, $f)
+                ON CONFLICT(player) DO UPDATE SET name = excluded.name, fold = excluded.fold WHERE name <> excluded.name
+                """, "$pl", "$n", "$f");
         }
 
         public (long Value, long Order)? Read(SqliteTransaction tx, string board, string period, string player)
@@ -389,7 +451,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
 
         public void Name(SqliteTransaction tx, string player, string playerName)
         {
-            Bind(name, tx, player, playerName);
+            Bind(name, tx, player, playerName, NameSearch.Fold(playerName));
             name.ExecuteNonQuery();
         }
 
@@ -407,9 +469,9 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
             return null;
         }
 
-        public void KeepReplay(SqliteTransaction tx, string board, string player, byte[] replay)
+        public void KeepReplay(SqliteTransaction tx, string board, string player, byte[] replay, byte[]? picture)
         {
-            Bind(keepReplay, tx, board, player, replay);
+            Bind(keepReplay, tx, board, player, replay, (object?)picture ?? DBNull.Value);
             keepReplay.ExecuteNonQuery();
         }
 
@@ -479,6 +541,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         public TaskCompletionSource<SubmitResult?> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
         public TicketKey? Ticket { get; init; }
         public byte[]? Replay { get; init; }
+        public byte[]? Picture { get; init; }
         public bool TicketTakenAlready { get; set; }
         public (long Value, long Order) Best { get; set; }
         public bool Improved { get; set; }
@@ -536,6 +599,32 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         long firstRank = rank - above.Count;
         var entries = above.Concat(middleAndBelow).Select((e, i) => e with { Rank = firstRank + i }).ToList();
         return new Neighbourhood(entries, rank, Math.Max(total, rank));
+    }
+
+    public Task<IReadOnlyList<FoundPlayer>> FindPlayersAsync(Board board, string prefix, int limit, CancellationToken ct = default) =>
+        Reading(board, () => FindPlayersCoreAsync(board, prefix, limit, ct));
+
+    private async Task<IReadOnlyList<FoundPlayer>> FindPlayersCoreAsync(Board board, string prefix, int limit, CancellationToken ct)
+    {
+        byte[] from = NameSearch.Fold(prefix);
+        // 0xFF never occurs in UTF-8, so every folded name that starts with the prefix sorts below it.
+        byte[] to = [.. from, 0xFF];
+        using var db = await OpenReaderAsync(ct);
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = """
+            SELECT p.player, p.name FROM players p
+            WHERE p.fold >= $from AND p.fold < $to
+              AND EXISTS (SELECT 1 FROM entries e WHERE e.board = $b AND e.period = 'all' AND e.player = p.player)
+            ORDER BY p.fold, p.player LIMIT $n
+            """;
+        cmd.Parameters.Add("$from", SqliteType.Blob).Value = from;
+        cmd.Parameters.Add("$to", SqliteType.Blob).Value = to;
+        cmd.Parameters.AddWithValue("$b", board.Id);
+        cmd.Parameters.AddWithValue("$n", Math.Clamp(limit, 0, NameSearch.MaxResults));
+        var found = new List<FoundPlayer>();
+        using var r = await cmd.ExecuteReaderAsync(ct);
+        while (await r.ReadAsync(ct)) found.Add(new FoundPlayer(r.GetString(0), r.GetString(1)));
+        return found;
     }
 
     // Entries sort by value descending, then submission order ascending, and no two entries of a
@@ -680,7 +769,39 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         cmd.Parameters.AddWithValue("$w", Periods.Key(Period.Week, now - Periods.Retention(Period.Week)!.Value));
         int removed = cmd.ExecuteNonQuery();
         if (removed > 0) logger.LogInformation("SqliteLeaderboardStore: removed {Count} entries of week and day boards past their retention", removed);
+        using var gone = writer.CreateCommand();
+        gone.Transaction = tx;
+        gone.CommandText = """
+            DELETE FROM entries WHERE board IN (SELECT board FROM board_expiry WHERE keep_until <= $now);
+            DELETE FROM replays WHERE board IN (SELECT board FROM board_expiry WHERE keep_until <= $now);
+            DELETE FROM board_expiry WHERE keep_until <= $now RETURNING board;
+            """;
+        gone.Parameters.AddWithValue("$now", now.ToUnixTimeMilliseconds());
+        var dropped = new List<string>();
+        using (var r = gone.ExecuteReader())
+        {
+            while (r.Read()) dropped.Add(r.GetString(0));
+        }
+        if (dropped.Count > 0)
+        {
+            lock (indexGate)
+            {
+                foreach (var key in indexes.Keys.Where(k => dropped.Contains(k.Board)).ToList()) indexes.Remove(key);
+            }
+            logger.LogInformation("SqliteLeaderboardStore: removed {Count} day's boards past their retention", dropped.Count);
+        }
         lastPrunedDay = today;
+    }
+
+    /// <summary>Notes when a board is dropped whole (a day's board); the caller holds the write lock.</summary>
+    private void KeepUntil(SqliteTransaction tx, string board, DateTimeOffset until)
+    {
+        using var cmd = writer.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = "INSERT OR IGNORE INTO board_expiry(board, keep_until) VALUES ($b, $u)";
+        cmd.Parameters.AddWithValue("$b", board);
+        cmd.Parameters.AddWithValue("$u", until.ToUnixTimeMilliseconds());
+        cmd.ExecuteNonQuery();
     }
 
     /// <summary>Drops the uses of tickets that can no longer be presented, once a minute; the caller holds the write lock.</summary>

@@ -129,7 +129,7 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(open, s.OpenDialogs().Count);
 
         var order = new List<string>();
-        for (int i = 0; i < 17; i++)
+        for (int i = 0; i < 18; i++)
         {
             order.Add(FocusNavigator.Active!.Focused!.GameObject.Name);
             Press(s, Key.Tab);
@@ -137,7 +137,7 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(
         [
             "DoneButton", "VolumeDownButton", "VolumeUpButton", "MuteButton", "FullscreenButton", "VsyncButton", "MultisamplingButton",
-            "PauseOnFocusLossButton", "MuteWhileUnfocusedButton", "ReducedFlashesButton", "ColourSafePlanksButton", "ServerButton",
+            "PauseOnFocusLossButton", "MuteWhileUnfocusedButton", "ReducedFlashesButton", "ColourSafePlanksButton", "GhostsButton", "ServerButton",
             "SteerLeftKeyButton", "SteerRightKeyButton", "PauseKeyButton", "MuteKeyButton", "ResetKeysButton",
         ], order);
         Assert.Equal("DoneButton", FocusNavigator.Active!.Focused!.GameObject.Name);

@@ -12,14 +12,14 @@ namespace Plankfall.Server.Tests.Api;
 /// <summary>Run tickets and replays end to end: a real run verified and ranked, a forged one refused.</summary>
 public sealed class RunTests
 {
-    private sealed record Run(string Ticket, Replay Replay, byte[] File);
+    internal sealed record Run(string Ticket, Replay Replay, byte[] File);
 
     /// <summary>
     /// Takes a ticket and plays its seed's first run as the autoplayer, as the game would after
     /// asking; the service's clock then moves on by the run's length and a few seconds, unless
     /// <paramref name="wait"/> says otherwise, as for a bot that plays faster than the game runs.
     /// </summary>
-    private static async Task<Run> PlayTicketedRunAsync(ServiceHost host, HttpClient client, TimeSpan? wait = null)
+    internal static async Task<Run> PlayTicketedRunAsync(ServiceHost host, HttpClient client, TimeSpan? wait = null)
     {
         var reply = await client.PostAsJsonAsync("/v1/runs", new { build = RunReplays.BuildId });
         Assert.Equal(HttpStatusCode.OK, reply.StatusCode);
@@ -38,10 +38,10 @@ public sealed class RunTests
         return new Run(ticket, replay, ReplayFormat.Write(replay));
     }
 
-    private static Task<HttpResponseMessage> ReportAsync(HttpClient client, string board, long value, string ticket) =>
+    internal static Task<HttpResponseMessage> ReportAsync(HttpClient client, string board, long value, string ticket) =>
         client.PostAsJsonAsync($"/v1/boards/{board}/scores", new { value, ticket });
 
-    private static Task<HttpResponseMessage> UploadAsync(HttpClient client, string ticket, byte[] file)
+    internal static Task<HttpResponseMessage> UploadAsync(HttpClient client, string ticket, byte[] file)
     {
         var content = new ByteArrayContent(file);
         content.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
@@ -293,9 +293,10 @@ public sealed class RunTests
                 Interlocked.Increment(ref owner.submissions) == 1
                     ? throw new StoreUnavailableException("the disk is full")
                     : inner.SubmitTicketedAsync(board, ticket, playerId, name, value, at, ct);
-            public Task<SubmitResult> SubmitProvenAsync(Board board, string playerId, string name, long value, DateTimeOffset at, byte[] replay, CancellationToken ct = default) =>
-                inner.SubmitProvenAsync(board, playerId, name, value, at, replay, ct);
+            public Task<SubmitResult> SubmitProvenAsync(Board board, string playerId, string name, long value, DateTimeOffset at, byte[] replay, byte[] picture,
+                CancellationToken ct = default) => inner.SubmitProvenAsync(board, playerId, name, value, at, replay, picture, ct);
             public Task<byte[]?> ReplayAsync(Board board, string playerId, CancellationToken ct = default) => inner.ReplayAsync(board, playerId, ct);
+            public Task<byte[]?> PictureAsync(Board board, string playerId, CancellationToken ct = default) => inner.PictureAsync(board, playerId, ct);
             public Task<IReadOnlyDictionary<string, long>> ValuesAsync(Board board, string periodKey, IReadOnlyCollection<string> playerIds, CancellationToken ct = default) =>
                 inner.ValuesAsync(board, periodKey, playerIds, ct);
             public Task<Plankfall.Server.Store.TopPage> TopAsync(Board board, string periodKey, int limit, Cursor? after, CancellationToken ct = default) =>
@@ -303,6 +304,8 @@ public sealed class RunTests
             public Task<Neighbourhood?> AroundAsync(Board board, string periodKey, string playerId, int radius, CancellationToken ct = default) =>
                 inner.AroundAsync(board, periodKey, playerId, radius, ct);
             public Task<long?> RankAsync(Board board, string periodKey, string playerId, CancellationToken ct = default) => inner.RankAsync(board, periodKey, playerId, ct);
+            public Task<IReadOnlyList<FoundPlayer>> FindPlayersAsync(Board board, string prefix, int limit, CancellationToken ct = default) =>
+                inner.FindPlayersAsync(board, prefix, limit, ct);
             public Task<IReadOnlyDictionary<string, long>?> TakeTicketReplayAsync(TicketKey ticket, IReadOnlyCollection<string> boardIds, CancellationToken ct = default) =>
                 inner.TakeTicketReplayAsync(ticket, boardIds, ct);
             public Task ReleaseTicketReplayAsync(TicketKey ticket, CancellationToken ct = default) => inner.ReleaseTicketReplayAsync(ticket, ct);

@@ -35,6 +35,9 @@ public sealed class ServiceHost : WebApplicationFactory<Program>
 
     private readonly BoardCatalog boards;
 
+    /// <summary>The id of <paramref name="day"/>'s board under this host's boards.</summary>
+    public string DailyBoard(DateOnly day) => boards.Daily(day).Id;
+
     public ServiceHost(string backend, params (string Key, string Value)[] extra)
     {
         settings = new()
@@ -49,7 +52,7 @@ public sealed class ServiceHost : WebApplicationFactory<Program>
         {
             var score = Backends.FreshBoard(BoardCatalog.HighScoreBound);
             var distance = Backends.FreshBoard(BoardCatalog.DistanceBound) with { Unit = "tenths of a unit", Measure = RunMeasure.Distance };
-            boards = new BoardCatalog([score, distance]);
+            boards = new BoardCatalog([score, distance], Backends.FreshBoard().Id + "_daily_");
             (ScoreBoard, DistanceBoard) = (score.Id, distance.Id);
         }
         else

@@ -135,8 +135,11 @@ public sealed class ServiceEdgeTests
         public string Kind => inner.Kind;
         public Task<SubmitResult> SubmitAsync(Board board, string playerId, string name, long value, DateTimeOffset at, CancellationToken ct = default) => throw fault();
         public Task<SubmitResult?> SubmitTicketedAsync(Board board, TicketKey ticket, string playerId, string name, long value, DateTimeOffset at, CancellationToken ct = default) => throw fault();
-        public Task<SubmitResult> SubmitProvenAsync(Board board, string playerId, string name, long value, DateTimeOffset at, byte[] replay, CancellationToken ct = default) => throw fault();
+        public Task<SubmitResult> SubmitProvenAsync(Board board, string playerId, string name, long value, DateTimeOffset at, byte[] replay, byte[] picture,
+            CancellationToken ct = default) => throw fault();
         public Task<byte[]?> ReplayAsync(Board board, string playerId, CancellationToken ct = default) => throw fault();
+        public Task<byte[]?> PictureAsync(Board board, string playerId, CancellationToken ct = default) => throw fault();
+        public Task<IReadOnlyList<FoundPlayer>> FindPlayersAsync(Board board, string prefix, int limit, CancellationToken ct = default) => throw fault();
         public Task<IReadOnlyDictionary<string, long>> ValuesAsync(Board board, string periodKey, IReadOnlyCollection<string> playerIds, CancellationToken ct = default) => throw fault();
         public Task<Plankfall.Server.Store.TopPage> TopAsync(Board board, string periodKey, int limit, Cursor? after, CancellationToken ct = default) => throw fault();
         public Task<Neighbourhood?> AroundAsync(Board board, string periodKey, string playerId, int radius, CancellationToken ct = default) => throw fault();

@@ -18,6 +18,7 @@ public sealed class BoardRuleTests
         ["around-me at the top and the bottom of a board"] = AroundAtTheEdges,
         ["around-me among equal values reaches past them"] = AroundAmongEqualValues,
         ["rank and percentile"] = RankAndPercentile,
+        ["players are found by the start of their name, whatever its case"] = FindsPlayersByName,
     };
 
     public static TheoryData<string, string> Table()
@@ -189,5 +190,29 @@ public sealed class BoardRuleTests
         await store.SubmitAsync(single, "solo", "Solo", 0, at);
         var solo = await store.AroundAsync(single, "all", "solo", 5);
         Assert.Equal((1L, 100.0, 1L), (solo!.Rank, solo.Percentile, solo.Total));
+    }
+
+    private static async Task FindsPlayersByName(ILeaderboardStore store)
+    {
+        var board = Backends.FreshBoard();
+        var elsewhere = Backends.FreshBoard();
+        var at = SundayNight.AddHours(-4);
+        (string Id, string Name)[] players =
+            [("p1", "Ana"), ("p2", "anaïs"), ("p3", "ANABEL"), ("p4", "Bob"), ("p5", "<script>alert(1)</script>"), ("p6", "Ünal"), ("p7", "Old name"), ("p8", "an")];
+        foreach (var (id, name) in players) await store.SubmitAsync(board, id, name, 10, at);
+        await store.SubmitAsync(board, "p7", "Anatol", 20, at.AddMinutes(1));
+        await store.SubmitAsync(elsewhere, "p9", "Anabella", 10, at);
+
+        async Task<string[]> Found(string prefix, int limit = 10) =>
+            [.. (await store.FindPlayersAsync(board, prefix, limit)).Select(p => $"{p.PlayerId}:{p.Name}")];
+
+        Assert.Equal(["p8:an", "p1:Ana", "p3:ANABEL", "p7:Anatol", "p2:anaïs"], await Found("AN"));
+        Assert.Equal(["p8:an", "p1:Ana"], await Found("an", limit: 2));
+        Assert.Equal(["p2:anaïs"], await Found("ANAÏ"));
+        Assert.Equal(["p6:Ünal"], await Found("ü"));
+        Assert.Equal(["p5:<script>alert(1)</script>"], await Found("<scr"));
+        Assert.Empty(await Found("old"));
+        Assert.Empty(await Found("anabella"));
+        Assert.Empty(await Found("zz"));
     }
 }

@@ -37,4 +37,26 @@ public sealed class RedisLayoutTests
         Assert.InRange(day!.Value, TimeSpan.FromDays(7), TimeSpan.FromDays(8));
         await db.KeyDeleteAsync([.. keys]);
     }
+
+    /// <summary>A board written before names were indexed is indexed by its first look-up, without losing a rename that races it.</summary>
+    [SkippableFact]
+    public async Task NamesOfABoardFromBeforeTheIndexAreFoundAfterOnePass()
+    {
+        await using var store = await Backends.OpenAsync(Backends.Redis);
+        var board = Backends.FreshBoard();
+        var at = DateTimeOffset.UtcNow;
+        for (int i = 0; i < 1500; i++) await store.Store.SubmitAsync(board, $"p{i:D4}", $"Player {i:D4}", i, at);
+        using var mux = await ConnectionMultiplexer.ConnectAsync(RedisLeaderboardStore.ParseUrl("redis://" + Backends.ClusterAddresses));
+        var db = mux.GetDatabase();
+        await db.KeyDeleteAsync([.. new[] { "names:index", "names:members", "names:indexed" }.Select(k => RedisLeaderboardStore.Key(board, k))]);
+
+        await using var later = await Backends.OpenAsync(Backends.Redis);
+        await later.Store.SubmitAsync(board, "p0007", "Renamed", 7, at);
+        var found = await later.Store.FindPlayersAsync(board, "player 14", 50);
+        Assert.Equal(Enumerable.Range(1400, 50).Select(i => $"p{i:D4}"), found.Select(p => p.PlayerId));
+        Assert.Empty(await later.Store.FindPlayersAsync(board, "player 0007", 50));
+        Assert.Equal("p0007", Assert.Single(await later.Store.FindPlayersAsync(board, "ren", 50)).PlayerId);
+        Assert.True(await db.KeyExistsAsync(RedisLeaderboardStore.Key(board, "names:indexed")));
+        await db.KeyDeleteAsync([.. new[] { "order", "names", "all", "at:all", "names:index", "names:members", "names:indexed" }.Select(k => RedisLeaderboardStore.Key(board, k))]);
+    }
 }

@@ -31,6 +31,30 @@ public sealed class SqliteStoreTests : IDisposable
     }
 
     [Fact]
+    public async Task ABoardsFileFromBeforeNameLookUpsFindsItsPlayersAfterOpening()
+    {
+        var board = Backends.FreshBoard();
+        await using (var store = SqliteLeaderboardStore.Open(dir, NullLogger.Instance))
+        {
+            await store.SubmitAsync(board, "ana", "Ana", 100, At);
+            await store.SubmitAsync(board, "bob", "Bob", 90, At);
+        }
+        using (var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(dir, "leaderboards.db")};Pooling=False"))
+        {
+            db.Open();
+            using var cmd = db.CreateCommand();
+            cmd.CommandText = "DROP INDEX players_fold; ALTER TABLE players DROP COLUMN fold;";
+            cmd.ExecuteNonQuery();
+        }
+        await using (var store = SqliteLeaderboardStore.Open(dir, NullLogger.Instance))
+        {
+            Assert.Equal(["ana"], (await store.FindPlayersAsync(board, "AN", 10)).Select(p => p.PlayerId));
+            await store.SubmitAsync(board, "cy", "Anton", 80, At);
+            Assert.Equal(["ana", "cy"], (await store.FindPlayersAsync(board, "an", 10)).Select(p => p.PlayerId));
+        }
+    }
+
+    [Fact]
     public async Task ASecondServerOnTheSameFolderIsRefusedWithTheReason()
     {
         await using var first = SqliteLeaderboardStore.Open(dir, NullLogger.Instance);
@@ -54,7 +78,7 @@ public sealed class SqliteStoreTests : IDisposable
     {
         var board = Backends.FreshBoard();
         Directory.CreateDirectory(dir);
-        // The tables as the first servers wrote them: no run tickets, no replays, no version.
+        // The tables as the first servers wrote them: no run tickets, no replays, no folded names, no version.
         Run($"""
             PRAGMA journal_mode = WAL;
             CREATE TABLE entries(board TEXT NOT NULL, period TEXT NOT NULL, player TEXT NOT NULL,
@@ -69,9 +93,12 @@ public sealed class SqliteStoreTests : IDisposable
         {
             var top = await store.TopAsync(board, "all", 10, null);
             Assert.Equal([("ana", "Ana", 300L)], top.Entries.Select(e => (e.PlayerId, e.Name, e.Value)));
+            // Names written before names were looked up are found by name.
+            Assert.Equal(["ana"], (await store.FindPlayersAsync(board, "an", 5)).Select(p => p.PlayerId));
             // The tables the first servers did not have work from the first request.
-            await store.SubmitProvenAsync(board, "bob", "Bob", 200, At, [1, 2, 3]);
+            await store.SubmitProvenAsync(board, "bob", "Bob", 200, At, [1, 2, 3], [4, 5]);
             Assert.Equal([1, 2, 3], await store.ReplayAsync(board, "bob"));
+            Assert.Equal([4, 5], await store.PictureAsync(board, "bob"));
             Assert.Equal(2, (await store.SubmitAsync(board, "bob", "Bob", 250, At.AddSeconds(1))).Rank);
         }
 

@@ -68,7 +68,7 @@ public sealed class TicketLedgerTests
 
     [SkippableTheory]
     [MemberData(nameof(Backends.Both), MemberType = typeof(Backends))]
-    public async Task A_proven_best_keeps_its_replay_and_a_lesser_one_leaves_it(string backend)
+    public async Task A_proven_best_keeps_its_replay_and_its_picture_and_a_lesser_one_leaves_them(string backend)
     {
         await using var opened = await Backends.OpenAsync(backend);
         var store = opened.Store;
@@ -76,12 +76,16 @@ public sealed class TicketLedgerTests
         byte[] first = [1, 2, 3], lesser = [4], better = new byte[64 * 1024];
         better[^1] = 9;
 
+        static byte[] PictureOf(byte[] replay) => [.. replay, 0xEE];
+
         foreach (var (value, replay, kept) in new[] { (50L, first, first), (40L, lesser, first), (50L, lesser, first), (60L, better, better) })
         {
-            await store.SubmitProvenAsync(board, "ana", "Ana", value, Now, replay);
+            await store.SubmitProvenAsync(board, "ana", "Ana", value, Now, replay, PictureOf(replay));
             Assert.Equal(kept, await store.ReplayAsync(board, "ana"));
+            Assert.Equal(PictureOf(kept), await store.PictureAsync(board, "ana"));
         }
         Assert.Null(await store.ReplayAsync(board, "bob"));
-        await Assert.ThrowsAsync<ArgumentException>(() => store.SubmitProvenAsync(board, "ana", "Ana", 70, Now, new byte[Plankfall.Engine.ReplayFormat.MaxFileBytes + 1]));
+        Assert.Null(await store.PictureAsync(board, "bob"));
+        await Assert.ThrowsAsync<ArgumentException>(() => store.SubmitProvenAsync(board, "ana", "Ana", 70, Now, new byte[Plankfall.Engine.ReplayFormat.MaxFileBytes + 1], []));
     }
 }

@@ -1,0 +1,193 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using System.Text.Json;
+using Plankfall.Engine;
+using Plankfall.Game;
+
+namespace Plankfall.Server.Tests.Api;
+
+/// <summary>The daily shaft: one seed a day for everyone, kept secret until the day is over, and its own board.</summary>
+public sealed class DailyTests
+{
+    private static readonly DateOnly Christmas = new(2026, 12, 24);
+
+    private static string Day(DateOnly day) => day.ToString("yyyy-MM-dd");
+
+    private static async Task<JsonElement> DailyTicketAsync(HttpClient client, DateOnly day)
+    {
+        var reply = await client.PostAsJsonAsync("/v1/runs", new { build = RunReplays.BuildId, daily = Day(day) });
+        string body = await reply.Content.ReadAsStringAsync();
+        Assert.True(reply.StatusCode == HttpStatusCode.OK, body);
+        return JsonDocument.Parse(body).RootElement;
+    }
+
+    private static async Task<int> PastSeedAsync(HttpClient client, DateOnly day)
+    {
+        var past = await client.GetFromJsonAsync<JsonElement>($"/v1/daily/{Day(day)}");
+        return past.GetProperty("seed").GetInt32();
+    }
+
+    [Fact]
+    public async Task Two_players_meet_the_same_shaft_on_a_day_and_another_the_next_day_and_a_day_that_is_over_is_public()
+    {
+        using var host = new ServiceHost(Backends.Sqlite, ("daily-key", Convert.ToBase64String(new byte[32])));
+        host.Clock.SetUtcNow(new DateTimeOffset(2026, 12, 24, 23, 50, 0, TimeSpan.Zero));
+        var (ana, _, _) = await host.SignInAsync("device-ana", "Ana");
+        var (bob, _, _) = await host.SignInAsync("device-bob", "Bob");
+
+        var today = await ana.GetFromJsonAsync<JsonElement>("/v1/daily");
+        Assert.Equal($$"""{"day":"2026-12-24","endsIn":600,"board":"{{host.DailyBoard(Christmas)}}"}""", today.GetRawText());
+        var anaTicket = await DailyTicketAsync(ana, Christmas);
+        var bobTicket = await DailyTicketAsync(bob, Christmas);
+        int seed = anaTicket.GetProperty("seed").GetInt32();
+        Assert.Equal(seed, bobTicket.GetProperty("seed").GetInt32());
+        Assert.Equal(Day(Christmas), anaTicket.GetProperty("daily").GetString());
+        Assert.Contains(host.DailyBoard(Christmas), anaTicket.GetProperty("boards").EnumerateArray().Select(b => b.GetString()));
+        // An ordinary ticket still plays a shaft of its own.
+        var ordinary = await (await ana.PostAsJsonAsync("/v1/runs", new { build = RunReplays.BuildId })).Content.ReadFromJsonAsync<JsonElement>();
+        Assert.NotEqual(seed, ordinary.GetProperty("seed").GetInt32());
+        Assert.False(ordinary.TryGetProperty("daily", out _));
+
+        host.Clock.Advance(TimeSpan.FromMinutes(10));
+        var boxingDay = Christmas.AddDays(1);
+        int next = (await DailyTicketAsync(bob, boxingDay)).GetProperty("seed").GetInt32();
+        Assert.NotEqual(seed, next);
+        Assert.Equal(seed, await PastSeedAsync(ana, Christmas));
+        var refused = await ana.PostAsJsonAsync("/v1/runs", new { build = RunReplays.BuildId, daily = Day(Christmas) });
+        Assert.Equal(HttpStatusCode.Conflict, refused.StatusCode);
+        Assert.Contains("is over: its shaft is public at /v1/daily/2026-12-24", await refused.Content.ReadAsStringAsync());
+
+        // Another server of the same key deals the same days; one of another key, others nobody could foresee.
+        using var sibling = new ServiceHost(Backends.Sqlite, ("daily-key", Convert.ToBase64String(new byte[32])));
+        sibling.Clock.SetUtcNow(host.Clock.GetUtcNow());
+        Assert.Equal(seed, await PastSeedAsync(sibling.CreateClient(), Christmas));
+        using var stranger = new ServiceHost(Backends.Sqlite, ("daily-key", Convert.ToBase64String(Enumerable.Repeat((byte)7, 32).ToArray())));
+        stranger.Clock.SetUtcNow(host.Clock.GetUtcNow());
+        Assert.NotEqual(seed, await PastSeedAsync(stranger.CreateClient(), Christmas));
+    }
+
+    [Fact]
+    public async Task Todays_shaft_is_never_handed_out_whole_before_the_day_is_over()
+    {
+        using var host = new ServiceHost(Backends.Sqlite);
+        var (ana, _, _) = await host.SignInAsync("device-ana", "Ana");
+        var anonymous = host.CreateClient();
+        var cases = new (string Name, Func<Task<HttpResponseMessage>> Send, HttpStatusCode Status, string Says)[]
+        {
+            ("today's shaft", () => anonymous.GetAsync("/v1/daily/2026-12-24"), HttpStatusCode.Forbidden, "only inside a daily run ticket"),
+            ("tomorrow's shaft", () => anonymous.GetAsync("/v1/daily/2026-12-25"), HttpStatusCode.Forbidden, "only inside a daily run ticket"),
+            ("a day badly written", () => anonymous.GetAsync("/v1/daily/24.12.2026"), HttpStatusCode.BadRequest, "yyyy-MM-dd"),
+            ("a ticket for tomorrow", () => ana.PostAsJsonAsync("/v1/runs", new { build = RunReplays.BuildId, daily = "2026-12-25" }), HttpStatusCode.Conflict, "has not begun"),
+            ("a ticket for no day", () => ana.PostAsJsonAsync("/v1/runs", new { build = RunReplays.BuildId, daily = 20261224 }), HttpStatusCode.BadRequest, "yyyy-MM-dd"),
+            ("a daily ticket without a session", () => anonymous.PostAsJsonAsync("/v1/runs", new { build = RunReplays.BuildId, daily = "2026-12-24" }), HttpStatusCode.Unauthorized, "token"),
+            ("today's ghost without a ticket", () => ana.GetAsync($"/v1/daily/2026-12-24/ghost/{new string('a', 32)}?upTo=10"), HttpStatusCode.BadRequest, "run ticket is required"),
+            ("yesterday's shaft", () => anonymous.GetAsync("/v1/daily/2026-12-23"), HttpStatusCode.OK, "\"seed\":"),
+        };
+        foreach (var (name, send, status, says) in cases)
+        {
+            var reply = await send();
+            string body = await reply.Content.ReadAsStringAsync();
+            Assert.True(reply.StatusCode == status, $"{name}: {(int)reply.StatusCode} {body}");
+            Assert.Contains(says, body);
+        }
+        string seed = (await DailyTicketAsync(ana, Christmas)).GetProperty("seed").GetInt32().ToString();
+        Assert.DoesNotContain(host.LogLines, line => line.Contains(seed));
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Backends.Both), MemberType = typeof(Backends))]
+    public async Task A_daily_run_verifies_and_ranks_on_its_days_board_only_and_its_replay_and_ghost_stay_hidden_until_the_day_ends(string backend)
+    {
+        await Backends.SkipUnlessAvailableAsync(backend);
+        using var host = new ServiceHost(backend);
+        var (ana, anaId, _) = await host.SignInAsync("device-ana", "Ana");
+        var (bob, _, _) = await host.SignInAsync("device-bob", "Bob");
+        var ticket = await DailyTicketAsync(ana, Christmas);
+        string ticketText = ticket.GetProperty("ticket").GetString()!;
+        var replay = PlayFirstRun(ticket.GetProperty("seed").GetInt32());
+        host.Clock.Advance(TimeSpan.FromSeconds(replay.Seconds + 5));
+        long score = replay.Header.Score;
+        string dayBoard = host.DailyBoard(Christmas);
+
+        // Without the daily's ticket a day's board takes nothing, and an ordinary ticket is not the daily's.
+        string plain = (await (await bob.PostAsJsonAsync("/v1/runs", new { build = RunReplays.BuildId })).Content.ReadFromJsonAsync<JsonElement>()).GetProperty("ticket").GetString()!;
+        Assert.Equal(HttpStatusCode.BadRequest, (await bob.PostAsJsonAsync($"/v1/boards/{dayBoard}/scores", new { value = 10 })).StatusCode);
+        Assert.Equal(HttpStatusCode.BadRequest, (await bob.PostAsJsonAsync($"/v1/boards/{dayBoard}/scores", new { value = 10, ticket = plain })).StatusCode);
+
+        foreach (var board in new[] { host.ScoreBoard, host.DistanceBoard, dayBoard })
+        {
+            long value = board == host.DistanceBoard ? replay.Header.DistanceTenths : score;
+            var reply = await bob.PostAsJsonAsync($"/v1/boards/{board}/scores", new { value, ticket = ticketText });
+            Assert.Equal(HttpStatusCode.BadRequest, reply.StatusCode);
+            reply = await ana.PostAsJsonAsync($"/v1/boards/{board}/scores", new { value, ticket = ticketText });
+            Assert.True(reply.StatusCode == HttpStatusCode.OK, await reply.Content.ReadAsStringAsync());
+        }
+        var upload = await UploadAsync(ana, ticketText, ReplayFormat.Write(replay));
+        Assert.True(upload.StatusCode == HttpStatusCode.OK, await upload.Content.ReadAsStringAsync());
+
+        Assert.Equal([score], await TopValuesAsync(bob, dayBoard));
+        Assert.Equal([score], await TopValuesAsync(bob, host.ScoreBoard));
+        Assert.Empty(await TopValuesAsync(bob, host.DailyBoard(Christmas.AddDays(-1))));
+
+        // Until the day ends: no replay of the run on any board, its ghost only as deep as a racer's run may be.
+        foreach (var board in new[] { dayBoard, host.ScoreBoard })
+            Assert.Equal(HttpStatusCode.Forbidden, (await bob.GetAsync($"/v1/boards/{board}/entries/{anaId}/replay")).StatusCode);
+        var bobTicket = (await DailyTicketAsync(bob, Christmas)).GetProperty("ticket").GetString()!;
+        var ghost = await GhostAsync(bob, anaId, bobTicket, upTo: 5);
+        Assert.All(ghost.GetProperty("points").EnumerateArray(), p => Assert.True(-p.GetProperty("y").GetSingle() <= 5f));
+        Assert.False(ghost.GetProperty("complete").GetBoolean());
+        // However deep a racer says they are, the ghost goes no deeper than the time since their ticket allows.
+        float deepest = (await GhostAsync(bob, anaId, bobTicket, upTo: 1_000_000)).GetProperty("points").EnumerateArray().Max(p => -p.GetProperty("y").GetSingle());
+        // The ticket keeps whole seconds, and a run may claim five more than the service saw.
+        Assert.True(deepest <= 40f + 14 * (1 + 5), $"a ghost handed out {deepest} units deep to a run under a second old");
+        host.Clock.Advance(TimeSpan.FromSeconds(replay.Seconds + 60));
+        ghost = await GhostAsync(bob, anaId, bobTicket, upTo: 1_000_000);
+        Assert.True(ghost.GetProperty("complete").GetBoolean());
+        var last = ghost.GetProperty("points").EnumerateArray().Last();
+        Assert.Equal(score, last.GetProperty("score").GetInt64());
+
+        host.Clock.SetUtcNow(new DateTimeOffset(Christmas.AddDays(1).ToDateTime(TimeOnly.MinValue), TimeSpan.Zero));
+        Assert.Equal(ReplayFormat.Write(replay), await bob.GetByteArrayAsync($"/v1/boards/{dayBoard}/entries/{anaId}/replay"));
+        Assert.Equal(HttpStatusCode.Gone, (await GhostRequestAsync(bob, anaId, bobTicket, 10)).StatusCode);
+    }
+
+    private static Replay PlayFirstRun(int seed)
+    {
+        Replay? replay = null;
+        using var session = new AutoplaySession(seed, [new CaptureLogSink()]);
+        session.Engine.Recorder.RunRecorded += r => replay ??= r;
+        Assert.True(session.RunUntil(() => replay is not null, 100_000));
+        return replay!;
+    }
+
+    private static Task<HttpResponseMessage> UploadAsync(HttpClient client, string ticket, byte[] file)
+    {
+        var content = new ByteArrayContent(file);
+        content.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
+        var request = new HttpRequestMessage(HttpMethod.Post, "/v1/runs/replay") { Content = content };
+        request.Headers.Add("Run-Ticket", ticket);
+        return client.SendAsync(request);
+    }
+
+    private static Task<HttpResponseMessage> GhostRequestAsync(HttpClient client, string playerId, string ticket, double upTo)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Get, $"/v1/daily/{Day(Christmas)}/ghost/{playerId}?upTo={upTo}");
+        request.Headers.Add("Run-Ticket", ticket);
+        return client.SendAsync(request);
+    }
+
+    private static async Task<JsonElement> GhostAsync(HttpClient client, string playerId, string ticket, double upTo)
+    {
+        var reply = await GhostRequestAsync(client, playerId, ticket, upTo);
+        string body = await reply.Content.ReadAsStringAsync();
+        Assert.True(reply.StatusCode == HttpStatusCode.OK, body);
+        return JsonDocument.Parse(body).RootElement;
+    }
+
+    private static async Task<long[]> TopValuesAsync(HttpClient client, string board)
+    {
+        var top = await client.GetFromJsonAsync<JsonElement>($"/v1/boards/{board}/top");
+        return [.. top.GetProperty("entries").EnumerateArray().Select(e => e.GetProperty("value").GetInt64())];
+    }
+}
