@@ -12,13 +12,13 @@ public sealed record ApiError(string Error);
 public sealed record HealthReply(string Status, string Store);
 
 /// <summary>A sign-in: the device's own id and the name the player goes by.</summary>
-public sealed record SessionRequest(string? DeviceId, string? Name);
+public sealed record SessionRequest(string? DeviceId = null, string? Name = null);
 
 /// <param name="ExpiresIn">Whole seconds the token stays good, so a client can renew before it is refused; older services leave it out.</param>
 public sealed record SessionReply(string Token, string PlayerId, string Name, long? ExpiresIn = null);
 
 /// <param name="Ticket">The run ticket the run was played under, when it had one.</param>
-public sealed record ScoreRequest(long? Value, string? Ticket);
+public sealed record ScoreRequest(long? Value = null, string? Ticket = null);
 
 /// <param name="Listed">
 /// Absent when the value is listed; false when it was kept for its player but is listed to nobody:
@@ -38,7 +38,7 @@ public sealed record AroundReply(IReadOnlyList<EntryReply> Entries, long Rank, d
 
 /// <param name="Build">The game's build id: a replay verifies only on the build that made it.</param>
 /// <param name="Daily">The day (yyyy-MM-dd) whose shaft the run plays; none for a run of its own shaft.</param>
-public sealed record TicketRequest(string? Build, string? Daily = null);
+public sealed record TicketRequest(string? Build = null, string? Daily = null);
 
 /// <param name="Seed">The level seed the run plays.</param>
 /// <param name="Verifiable">Whether the service can play a replay of this build again.</param>

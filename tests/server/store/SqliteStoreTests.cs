@@ -43,7 +43,8 @@ public sealed class SqliteStoreTests : IDisposable
         {
             db.Open();
             using var cmd = db.CreateCommand();
-            cmd.CommandText = "DROP INDEX players_fold; ALTER TABLE players DROP COLUMN fold;";
+            // As a server from before name look-ups left it: it kept no schema version either.
+            cmd.CommandText = "DROP INDEX players_fold; ALTER TABLE players DROP COLUMN fold; PRAGMA user_version = 0;";
             cmd.ExecuteNonQuery();
         }
         await using (var store = SqliteLeaderboardStore.Open(dir, NullLogger.Instance))
