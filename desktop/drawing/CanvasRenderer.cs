@@ -203,23 +203,10 @@ internal sealed class CanvasRenderer : IDisposable
 
     private float dpiScale = 1f;
 
-    /// <summary>Window pixels below which a line of text is hard to read.</summary>
-    public const float MinTextPixels = 14f;
-
-    /// <summary>How much a small text may grow to reach <see cref="MinTextPixels"/>: enough for the top bar's smallest labels in a 500-pixel-tall window, little enough that the bar's layout still holds.</summary>
-    public const float MaxTextGrowth = 1.5f;
-
-    /// <summary>
-    /// The size a text that stays readable is drawn at: its share of the canvas's scale, raised
-    /// toward <see cref="MinTextPixels"/> in a short window, by at most <see cref="MaxTextGrowth"/>.
-    /// </summary>
-    public static float ReadableSize(float scaledSize) =>
-        scaledSize >= MinTextPixels ? scaledSize : MathF.Min(MinTextPixels, scaledSize * MaxTextGrowth);
-
     private unsafe void DrawText(in DrawCommand command, in CanvasView view)
     {
         var text = command.TextChars.Span;
-        float pixelSize = command.StaysReadable ? ReadableSize(command.FontSize * view.Scale) : command.FontSize * view.Scale;
+        float pixelSize = command.StaysReadable ? ReadableText.Size(command.FontSize * view.Scale) : command.FontSize * view.Scale;
         if (text.IsEmpty || pixelSize < 1f) return;
 
         // On a scaled display the window's pixels are larger than the screen's: the glyphs are made

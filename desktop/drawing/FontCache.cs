@@ -32,7 +32,7 @@ internal sealed class FontCache : IDisposable
     private readonly TextSizeChoice choice = new();
     // Sizes rasterised before the first frame, by pixel size, waiting for it to upload their atlases.
     private readonly Dictionary<int, GlyphAtlas.Rasterised> ahead = [];
-    private readonly int[] codepoints = BuildCodepoints();
+    private readonly int[] codepoints = GlyphSet.Codepoints;
     private readonly string? fontFile;
     private float scaleOfCachedFonts = -1f;
 
@@ -162,14 +162,6 @@ internal sealed class FontCache : IDisposable
     }
 
     // Printable ASCII and Latin-1, and the few typographic signs game text uses (dashes, quotes, ellipsis, arrows).
-    private static int[] BuildCodepoints()
-    {
-        var list = new List<int>();
-        for (int c = 32; c <= 126; c++) list.Add(c);
-        for (int c = 160; c <= 255; c++) list.Add(c);
-        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713]);
-        return [.. list];
-    }
 
     private void UnloadAll()
     {

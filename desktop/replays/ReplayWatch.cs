@@ -29,7 +29,7 @@ internal static class ReplayWatch
     /// <summary>Opens the theatre on the replay alone, as the game opens it from its boards, until it or the window is closed.</summary>
     public static void Loop(Replay replay, IAudioOutput audio, ILogSink log, int speed, double? quitAfterSeconds, Func<bool> stopAsked)
     {
-        using var theatre = new Theatre(TheatreShow.Run(replay, "A recorded run"), null, null, audio, [log]);
+        using var theatre = new Theatre(TheatreShow.Run(replay, Texts.Get(TextId.TheatreRecordedRun)), null, null, audio, [log]);
         theatre.SetSpeed(speed);
         using var renderer = new CanvasRenderer(theatre.Screen.Options.AssetRoot);
         TheatreWindow.Show(theatre, renderer, null, stopAsked, quitAfterSeconds);

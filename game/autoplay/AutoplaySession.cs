@@ -14,12 +14,14 @@ public sealed class AutoplaySession : IDisposable
     /// <summary>
     /// Starts at the boot scene, as a launch does; the game scene follows after its loading time.
     /// The runs are a returning player's, with the walkthrough behind them, unless
-    /// <paramref name="freshStore"/> makes it a first launch.
+    /// <paramref name="freshStore"/> makes it a first launch; <paramref name="settings"/> sets the store up further (a game speed).
     /// </summary>
-    public AutoplaySession(int seed, IList<ILogSink> logSinks, AutoplayProfile? profile = null, bool freshStore = false)
+    public AutoplaySession(int seed, IList<ILogSink> logSinks, AutoplayProfile? profile = null, bool freshStore = false,
+        Action<GameSettings>? settings = null)
     {
         var store = new MemoryStore();
         if (!freshStore) store.SetInt(TutorialManager.IS_TUTORIAL_COMPLETED_KEY, 1);
+        settings?.Invoke(new GameSettings(store));
         Host = new HeadlessHost(store, seed, FrameSeconds, PlankfallGame.RegisterScenes, logSinks, recordSound: false, files: GameFiles.Identity);
         // Nothing is drawn unless the player reads the screen.
         Engine.BuildsRenderList = profile?.ReadsScreen ?? false;

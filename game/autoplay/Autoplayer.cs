@@ -46,6 +46,12 @@ public sealed class Autoplayer : Component
     /// <summary>How it plays: an expert's planning by default, or a beginner's slow glances.</summary>
     public AutoplayProfile Profile = AutoplayProfile.Expert;
 
+    /// <summary>
+    /// With a switch, it plays one-switch: each change of the side it would hold a finger on
+    /// becomes one press of the switch (the game's setting must name the same switch).
+    /// </summary>
+    public OneSwitchMode Switch = OneSwitchMode.Off;
+
     /// <summary>Raised at each game over with what the run achieved.</summary>
     public event Action<AutoplayRun>? RunFinished;
 
@@ -543,6 +549,11 @@ public sealed class Autoplayer : Component
 
     private void Hold(bool right)
     {
+        if (Switch != OneSwitchMode.Off)
+        {
+            PressSwitchFor(right);
+            return;
+        }
         sinceSwitch += Time.DeltaTime;
         if (fingerDown && fingerOnRight == right) return;
         // A finger cannot change sides faster than this.
@@ -555,8 +566,42 @@ public sealed class Autoplayer : Component
         fingerOnRight = right;
     }
 
+    private bool switchDown;
+
+    // A press lasts a frame; the next frame lets go, and only then does it look whether the side is right.
+    private void PressSwitchFor(bool right)
+    {
+        sinceSwitch += Time.DeltaTime;
+        if (switchDown)
+        {
+            SetSwitch(false);
+            return;
+        }
+        float steering = Player.Singleton?.GetComponent<PlayerInput>()?.GetTouchInput() ?? 0f;
+        if (right ? steering > 0f : steering < 0f) return;
+        if (sinceSwitch < Profile.SwitchSeconds && steering != 0f) return;
+        sinceSwitch = 0f;
+        SetSwitch(true);
+    }
+
+    private void SetSwitch(bool down)
+    {
+        switchDown = down;
+        var devices = GameObject.Engine.Devices;
+        switch (Switch)
+        {
+            case OneSwitchMode.Space when down: devices.KeyDown(Key.Space); break;
+            case OneSwitchMode.Space: devices.KeyUp(Key.Space); break;
+            case OneSwitchMode.PadA when down: devices.PadButtonDown(0, PadButton.FaceDown); break;
+            case OneSwitchMode.PadA: devices.PadButtonUp(0, PadButton.FaceDown); break;
+            case OneSwitchMode.Click when down: Touches.PointerDown(FingerId, new Vec2(TouchPoints.CentreX, TouchHeight)); break;
+            case OneSwitchMode.Click: Touches.PointerUp(FingerId); break;
+        }
+    }
+
     private void Lift()
     {
+        if (switchDown) SetSwitch(false);
         // What a beginner saw before a halt or a game over no longer holds after it.
         seenCount = 0;
         steeredFor = 0f;

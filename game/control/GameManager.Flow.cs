@@ -27,7 +27,7 @@ public sealed partial class GameManager
     {
         if (startGame) m_isGameRunning = true;
         m_inputActive = true;
-        Time.TimeScale = 1f;
+        Time.TimeScale = PlayTimeScale;
         UpdateHighScore();
         UpdateTotalCoinsText();
         ShowControlsHint(false);

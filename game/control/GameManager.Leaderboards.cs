@@ -12,14 +12,14 @@ public sealed partial class GameManager
         GameObject.Engine.GameServices.Authenticate(signedIn => isConnectedToGooglePlayServices = signedIn);
     }
 
-    /// <summary>Reports the run's score and its distance in tenths of a unit, while the client says the player is signed in.</summary>
+    /// <summary>Reports the run's score and its distance in tenths of a unit to the boards of its speed, while the client says the player is signed in.</summary>
     public void UpdateLeaderBoards()
     {
         var services = GameObject.Engine.GameServices;
         if (!services.IsAuthenticated) return;
-        services.ReportScore(sessionScore, LeaderboardIds.leaderboard_high_score, LogLeaderboardResult);
+        services.ReportScore(sessionScore, LeaderboardIds.AtSpeed(LeaderboardIds.leaderboard_high_score, RunSpeed), LogLeaderboardResult);
         float tenths = GetMaxDistanceTravelled() * 10f;
-        services.ReportScore((long)tenths, LeaderboardIds.leaderboard_maximum_distance, LogLeaderboardResult);
+        services.ReportScore((long)tenths, LeaderboardIds.AtSpeed(LeaderboardIds.leaderboard_maximum_distance, RunSpeed), LogLeaderboardResult);
     }
 
     public void ShowLeaderboards()

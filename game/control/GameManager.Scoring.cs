@@ -33,13 +33,14 @@ public sealed partial class GameManager
     public void SetupGameStateVariables()
     {
         minPlayerY = 0f;
+        RunSpeed = new GameSettings(Storage).GameSpeed;
         m_isGameRunning = false;
         m_inputActive = true;
         ResetScores();
         scoreBoostMultiplier = 1f;
         UpdateHighScore();
         UpdateTotalCoinsText();
-        Time.TimeScale = 1f;
+        Time.TimeScale = PlayTimeScale;
         ResetScoreBoardAnim();
         ShowControlsHint(true);
     }
@@ -103,9 +104,9 @@ public sealed partial class GameManager
         CoinCountText?.SetNumber(sessionCoinCount);
     }
 
-    public void UpdateHighScore() => ShowCount(HighScoreText, "High Score: {0}", Storage.GetInt(HIGH_SCORE_STORAGE_KEY, 0), ref highScoreShown);
+    public void UpdateHighScore() => ShowCount(HighScoreText, Texts.Get(TextId.HighScore), Storage.GetInt(HighScoreKey, 0), ref highScoreShown);
 
-    public void UpdateTotalCoinsText() => ShowCount(TotalCoinCountText, "Total Coins: {0}", GetTotalCoinCount(), ref totalCoinsShown);
+    public void UpdateTotalCoinsText() => ShowCount(TotalCoinCountText, Texts.Get(TextId.TotalCoins), GetTotalCoinCount(), ref totalCoinsShown);
 
     // A resume mid-run (a dash's end, a frame of play) shows the same counts again: the text the
     // label holds is kept while it is still the one written here for that count.
@@ -168,7 +169,7 @@ public sealed partial class GameManager
     /// <summary>Stores a better best score and adds the run's coins to the total; a run is saved once.</summary>
     public void SaveLocalData()
     {
-        if (Storage.GetInt(HIGH_SCORE_STORAGE_KEY, 0) < sessionScore) Storage.KeepMax(HIGH_SCORE_STORAGE_KEY, sessionScore);
+        if (Storage.GetInt(HighScoreKey, 0) < sessionScore) Storage.KeepMax(HighScoreKey, sessionScore);
         ChangeCoinCount(sessionCoinCount);
         isSaveLocalDataPending = false;
     }

@@ -17,9 +17,9 @@ public sealed partial class GameManager : Component
 {
     public const string COIN_COUNT_STORAGE_KEY = "total_coins";
     public const string HIGH_SCORE_STORAGE_KEY = "high_score";
-    public const string PauseMessage = "Game Paused!";
-    public const string ResumeCaption = "Resume";
-    public const string QuitCaption = "Quit";
+    public static string PauseMessage => Texts.Get(TextId.PauseMessage);
+    public static string ResumeCaption => Texts.Get(TextId.Resume);
+    public static string QuitCaption => Texts.Get(TextId.Quit);
     public const string LeaderboardResultLog = "(Quorvantide) Leaderboard update success: ";
     public const string RunStartedLog = "GameManager: the run starts";
     public const string NotSignedInLog = "Cannot show leaderboard: not authenticated";
@@ -71,6 +71,20 @@ public sealed partial class GameManager : Component
 
     /// <summary>False while a dialog that swallows touches is open.</summary>
     public bool m_isGameTouchesEnabled { get; set; }
+
+    /// <summary>
+    /// This run's speed in per cent, taken from the settings when its level is laid (as its replay
+    /// records them), so a change in the settings mid-run applies from the next run.
+    /// </summary>
+    public int RunSpeed { get; private set; } = GameSpeed.Normal;
+
+    /// <summary>The time scale of play at this run's speed.</summary>
+    public float PlayTimeScale => GameSpeed.TimeScaleOf(RunSpeed);
+
+    /// <summary>Where the best score of runs at this run's speed is kept.</summary>
+    public string HighScoreKey => HighScoreKeyAt(RunSpeed);
+
+    public static string HighScoreKeyAt(int speed) => HIGH_SCORE_STORAGE_KEY + GameSpeed.SuffixOf(speed);
 
     /// <summary>Lowest ball y of this run; never above 0.</summary>
     internal float minPlayerY;

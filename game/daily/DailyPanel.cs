@@ -12,11 +12,11 @@ namespace Plankfall.Game;
 /// </summary>
 public sealed class DailyPanel : Dialog
 {
-    public const string Title = "Daily shaft";
-    public const string OfflineText = "No connection to the boards";
-    public const string NoPastDayText = "No past day is held yet: open this online once";
-    public const string NoRunYetText = "No run of yours today yet";
-    public const string StartCaption = "Start";
+    public static string Title => Texts.Get(TextId.DailyTitle);
+    public static string OfflineText => Texts.Get(TextId.DailyOffline);
+    public static string NoPastDayText => Texts.Get(TextId.DailyNoPastDay);
+    public static string NoRunYetText => Texts.Get(TextId.DailyNoRunYet);
+    public static string StartCaption => Texts.Get(TextId.DailyStart);
     public const int TopShown = 3;
 
     public Label? DayText;
@@ -88,7 +88,7 @@ public sealed class DailyPanel : Dialog
         practice = archive?.Latest;
         ShowOffline();
         if (GameObject.Engine.GameServices is not OnlineGameServices { IsAuthenticated: true } online) return;
-        SetText(StatusText, "Asking the boards for today's shaft…");
+        SetText(StatusText, Texts.Get(TextId.DailyAsking));
         online.FetchDaily((day, problem) =>
         {
             if (!GameObject.Exists) return;
@@ -134,8 +134,8 @@ public sealed class DailyPanel : Dialog
         long minutes = Math.Max(0, (long)Math.Ceiling(left.TotalMinutes));
         if (minutes == shownMinutes) return;
         shownMinutes = minutes;
-        SetText(TimeLeftText, minutes == 0 ? "The day is over: open the panel again for the next"
-            : string.Create(CultureInfo.InvariantCulture, $"{minutes / 60} h {minutes % 60:00} min left"));
+        SetText(TimeLeftText, minutes == 0 ? Texts.Get(TextId.DailyOver)
+            : string.Format(CultureInfo.InvariantCulture, Texts.Get(TextId.DailyTimeLeft), minutes / 60, minutes % 60));
     }
 
     private void ShowOffline()
@@ -143,7 +143,7 @@ public sealed class DailyPanel : Dialog
         SetText(DayText, OfflineText);
         SetText(TimeLeftText, "");
         SetText(StandingText, "");
-        SetText(StatusText, practice is null ? NoPastDayText : $"The last day this game holds: {practice.Day}");
+        SetText(StatusText, practice is null ? NoPastDayText : Texts.Format(TextId.DailyLastHeld, practice.Day));
         StartButton?.GameObject.SetActive(false);
         foreach (var row in TopButtons) row.GameObject.SetActive(false);
         PickHint?.SetActive(false);
@@ -152,13 +152,13 @@ public sealed class DailyPanel : Dialog
 
     private void ShowToday()
     {
-        SetText(DayText, "Today " + today!.Day);
+        SetText(DayText, Texts.Format(TextId.DailyToday, today!.Day));
         SetText(StatusText, "");
         StartButton?.GameObject.SetActive(true);
-        if (standing is null) SetText(StandingText, "Loading…");
-        else if (standing.State != BoardLoad.Ready) SetText(StandingText, "The day's board cannot be read right now");
+        if (standing is null) SetText(StandingText, Texts.Get(TextId.DailyLoading));
+        else if (standing.State != BoardLoad.Ready) SetText(StandingText, Texts.Get(TextId.DailyBoardUnreadable));
         else if (standing.Own is { } own && standing.Around.FirstOrDefault(e => e.IsLocalPlayer) is { IsLocalPlayer: true } mine)
-            SetText(StandingText, string.Create(CultureInfo.InvariantCulture, $"Your best today {mine.Value:#,0}, rank {own.Rank:#,0} of {own.Total:#,0}"));
+            SetText(StandingText, string.Format(CultureInfo.InvariantCulture, Texts.Get(TextId.DailyStanding), mine.Value, own.Rank, own.Total));
         else SetText(StandingText, NoRunYetText);
         var top = standing?.Top ?? [];
         PickHint?.SetActive(top.Count > 0);
@@ -170,7 +170,7 @@ public sealed class DailyPanel : Dialog
             var e = top[i];
             bool chosen = picked?.PlayerId == e.PlayerId;
             SetText(TopTexts[i], string.Create(CultureInfo.InvariantCulture,
-                $"{e.Rank}. {e.Player}   {e.Value:#,0}{(chosen ? "   \u2713 ghost" : i == 0 ? "   ghost" : "")}"));
+                $"{e.Rank}. {e.Player}   {e.Value}{(chosen ? "   \u2713 " + Texts.Get(TextId.DailyGhost) : i == 0 ? "   " + Texts.Get(TextId.DailyGhost) : "")}"));
         }
         ShowPractice();
     }
@@ -178,7 +178,7 @@ public sealed class DailyPanel : Dialog
     private void ShowPractice()
     {
         PractiseButton?.GameObject.SetActive(practice is not null);
-        if (practice is not null) SetText(PractiseCaption, "Practise " + practice.Day);
+        if (practice is not null) SetText(PractiseCaption, Texts.Format(TextId.DailyPractiseDay, practice.Day));
     }
 
     private void OnPick(int row)

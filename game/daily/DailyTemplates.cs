@@ -10,10 +10,11 @@ internal static class DailyTemplates
     private static readonly Vec2 PanelSize = new(920f, 1240f);
 
     /// <summary>
-    /// The Daily button's place: in the top bar, under the score between the best score and the coin
-    /// total, where a press is the bar's and never starts a run as a touch of the shaft would.
+    /// The Daily button's place: in the top bar's upper row, between the run's coins and the score,
+    /// where the boost gauge shows only during a run; a press there is the bar's and never starts a
+    /// run as a touch of the shaft would, and the bar's lower figures may grow in a short window.
     /// </summary>
-    public static readonly Vec2 ButtonCenter = new(540f, 1768f);
+    public static readonly Vec2 ButtonCenter = new(330f, 1845f);
 
     public static Prefab Panel { get; } = new(nameof(DailyPanel), _ => BuildPanel());
 
@@ -44,15 +45,15 @@ internal static class DailyTemplates
             panel.TopButtons[i] = button;
             panel.TopTexts[i] = Widgets.Label(row.Transform, "TopText" + i, new Vec2(540f, y), "", 40f, Palette.Cream);
         }
-        panel.PickHint = Widgets.Label(face, "PickHint", new Vec2(540f, 875f), "Tap an entry to race it as a ghost", 40f, Palette.Cream.WithAlpha(0.6f)).GameObject;
+        panel.PickHint = Widgets.Label(face, "PickHint", new Vec2(540f, 875f), Texts.Get(TextId.DailyPickHint), 40f, Palette.Cream.WithAlpha(0.6f)).GameObject;
         panel.StatusText = Widgets.Label(face, "StatusText", new Vec2(540f, 810f), "", 40f, Palette.Cream.WithAlpha(0.85f));
 
         panel.StartButton = Widgets.RaisedButton(face, "StartButton", new Vec2(540f, 690f), new Vec2(560f, 150f), true, DailyPanel.StartCaption, 62f,
             lipDepth: 10f, cornerCap: 40f, out _);
         panel.DefaultButton = panel.StartButton;
-        panel.PractiseButton = Widgets.RaisedButton(face, "PractiseButton", new Vec2(540f, 530f), new Vec2(560f, 100f), false, "Practise", 42f,
+        panel.PractiseButton = Widgets.RaisedButton(face, "PractiseButton", new Vec2(540f, 530f), new Vec2(560f, 100f), false, Texts.Get(TextId.DailyPractise), 42f,
             lipDepth: 10f, cornerCap: 40f, out panel.PractiseCaption);
-        var close = Widgets.RaisedButton(face, "CloseButton", new Vec2(540f, 405f), new Vec2(360f, 90f), false, "Close", 42f,
+        var close = Widgets.RaisedButton(face, "CloseButton", new Vec2(540f, 405f), new Vec2(360f, 90f), false, Texts.Get(TextId.Close), 42f,
             lipDepth: 10f, cornerCap: 40f, out _);
         close.Role = ButtonRole.Close;
         panel.CloseButton = close;
@@ -64,7 +65,7 @@ internal static class DailyTemplates
     {
         // On an object of its own: the button's face and lip are hidden, and a hidden object gets no frame ticks.
         var daily = new GameObject("DailyButtonControl").AddComponent<DailyButton>();
-        daily.Button = Widgets.RaisedButton(parent, "DailyButton", ButtonCenter, new Vec2(190f, 62f), true, "Daily", 40f,
+        daily.Button = Widgets.RaisedButton(parent, "DailyButton", ButtonCenter, new Vec2(190f, 62f), true, Texts.Get(TextId.DailyButton), 40f,
             lipDepth: 6f, cornerCap: 30f, out _);
         daily.Lip = parent.Find(Widgets.Name("DailyButton", "Lip"))?.GameObject;
         return daily;

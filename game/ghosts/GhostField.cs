@@ -72,7 +72,8 @@ public sealed class GhostField : Component
         if (choice is null) return;
         if (dayText is not null)
         {
-            dayText.Text = choice.Raced is { } raced ? "Race " + raced.Who : (choice.Ranked ? "Daily " : "Practice ") + choice.Day;
+            dayText.Text = choice.Raced is { } raced ? Texts.Format(TextId.DailyRace, raced.Who)
+                : Texts.Format(choice.Ranked ? TextId.DailyDayTag : TextId.DailyPracticeTag, choice.Day);
             dayText.Transform.Parent?.GameObject.SetActive(true);
         }
         if (!GameSettings.Current.Ghosts) return;
@@ -206,7 +207,7 @@ public sealed class GhostField : Component
         gapNumber.SetNumber(Math.Abs(gap));
         if (!sideChanged) return;
         gapNumber.Color = gap >= 0 ? Palette.Gold : Palette.Coral;
-        gapWords.Text = (gap >= 0 ? "ahead of " : "behind ") + leader.Name;
+        gapWords.Text = Texts.Format(gap >= 0 ? TextId.GhostAhead : TextId.GhostBehind, leader.Name);
     }
 
     private void Clear()

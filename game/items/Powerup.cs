@@ -13,8 +13,11 @@ public class Powerup : Component
     public float m_multiplier;
     public PowerupType m_powerupType;
 
-    /// <summary>How long the effect lasts, in whole seconds of wall-clock time.</summary>
+    /// <summary>How long the effect lasts, in whole seconds of wall-clock time at full speed.</summary>
     public long duration;
+
+    /// <summary>How long the effect lasts at this run's speed: a slower game stretches it, so it covers as much play.</summary>
+    public long WallSeconds => GameSpeed.Stretch(duration, GameManager.Singleton?.RunSpeed ?? GameSpeed.Normal);
 
     protected internal bool isUsedAlready;
 
@@ -24,7 +27,7 @@ public class Powerup : Component
     /// <summary>Collects this powerup for the ball: it takes effect, or lengthens the active one of its kind and goes.</summary>
     public virtual void ApplyPowerup(Player player)
     {
-        m_expiryTime = TimeManager.Now + duration;
+        m_expiryTime = TimeManager.Now + WallSeconds;
         if (player.ApplyPowerup(this))
         {
             UsePowerup();

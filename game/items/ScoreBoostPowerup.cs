@@ -33,7 +33,8 @@ public sealed class ScoreBoostPowerup : Powerup
         var label = game.ScoreboardText;
         if (label is null) return;
         label.Color = BoostedScoreColor;
-        label.GetComponent<Animator>()?.Play(TextDancingClip);
+        // With reduced motion the colour alone tells of the boost.
+        if (!GameSettings.Current.ReducedMotion) label.GetComponent<Animator>()?.Play(TextDancingClip);
     }
 
     public override void OnExpiry()

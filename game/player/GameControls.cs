@@ -12,7 +12,8 @@ namespace Plankfall.Game;
 /// Space and A press the focused button; between runs Tab, Up and the d-pad's up take the focus to
 /// the top bar (<see cref="TopBarFocus"/>). Back (Escape, B) closes the topmost dialog or pauses,
 /// Start pauses, mute presses the sound button, and losing the window's focus pauses. Steer left,
-/// steer right, pause and mute keys are the player's (<see cref="KeyBindings"/>).
+/// steer right, pause and mute keys are the player's (<see cref="KeyBindings"/>). With one-switch
+/// play by Space or A, that press flips the steering side wherever <see cref="OneSwitch.Flips"/> says so.
 /// </summary>
 public sealed class GameControls : IInputMap
 {
@@ -43,11 +44,11 @@ public sealed class GameControls : IInputMap
     /// play on behind others, whatever the settings say.
     /// </summary>
     /// <summary>The keys as the controls hint and the pause dialog list them (F11 is the window's own).</summary>
-    public const string SteerAndStartKeys = "← → or A D  steer     Space  start";
-    public const string OtherKeys = "Esc  pause     M  sound     F11  full screen";
+    public static string SteerAndStartKeys => Texts.Get(TextId.SteerAndStartKeys);
+    public static string OtherKeys => Texts.Get(TextId.OtherKeys);
 
     /// <summary>The other keys as the start screen lists them, where R opens the replay theatre.</summary>
-    public const string StartScreenKeys = "Esc  pause     M  sound     R  replays     F11  full screen";
+    public static string StartScreenKeys => Texts.Get(TextId.StartScreenKeys);
 
     public bool PauseOnFocusLoss { get; set; } = true;
 
@@ -193,6 +194,11 @@ public sealed class GameControls : IInputMap
 
     private void OnKey(Key key, bool down, GameEngine engine, FocusScope? navigation)
     {
+        if (key == Key.Space && IsSwitch(OneSwitchMode.Space, down))
+        {
+            OneSwitch.Press();
+            return;
+        }
         var bindings = GameSettings.Current.Keys;
         if (ActionOf(key, bindings) is not GameAction action) return;
         if (action is GameAction.SteerLeft or GameAction.SteerRight) UpdateSteering(engine, navigation);
@@ -245,6 +251,11 @@ public sealed class GameControls : IInputMap
             engine.Ui.PressByRole(ButtonRole.Pause);
             return;
         }
+        if (button == PadButton.FaceDown && IsSwitch(OneSwitchMode.PadA, down))
+        {
+            OneSwitch.Press();
+            return;
+        }
         switch (ActionOf(button))
         {
             case GameAction.SteerLeft or GameAction.SteerRight:
@@ -255,6 +266,8 @@ public sealed class GameControls : IInputMap
                 break;
         }
     }
+
+    private static bool IsSwitch(OneSwitchMode mode, bool down) => down && GameSettings.Current.OneSwitch == mode && OneSwitch.Flips();
 
     private void OnPadAxis(int pad, PadAxis axis, float value, GameEngine engine, FocusScope? navigation)
     {

@@ -83,7 +83,7 @@ public sealed class Player : Component
         foreach (var active in ActivePowerups)
         {
             if (active.m_powerupType != powerup.m_powerupType) continue;
-            active.m_expiryTime += powerup.duration;
+            active.m_expiryTime += powerup.WallSeconds;
             return false;
         }
         ActivePowerups.Add(powerup);

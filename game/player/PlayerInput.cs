@@ -6,6 +6,7 @@ namespace Plankfall.Game;
 /// Reads the first touch on every physics tick: outside a run it starts one; during a run the
 /// half of the screen it lies on sets the steering, which holds after the finger lifts. Touches
 /// in the top bar, above <see cref="TopBarBoundary"/>, are the bar's buttons' and never count.
+/// With one-switch play by click, a touch's half does not steer: each new touch flips the side.
 /// </summary>
 public sealed class PlayerInput : Component
 {
@@ -13,6 +14,10 @@ public sealed class PlayerInput : Component
     public GameObject? TopBarBoundary;
 
     internal float inputX;
+
+    // The finger whose touch started the run in this frame's physics ticks: starting is all it does.
+    private int startingFinger = NoFinger;
+    private const int NoFinger = int.MinValue;
 
     protected override void OnPhysicsTick()
     {
@@ -25,11 +30,44 @@ public sealed class PlayerInput : Component
         if (!game.m_isGameRunning)
         {
             game.StartGame();
+            startingFinger = touch.FingerId;
             return;
         }
-        inputX = ReturnTouchLeftRight(position) ? 1f : -1f;
+        // A one-switch click flips the side wherever it lands (in OnFrame); its half means nothing.
+        if (!IsClickSwitch) inputX = ReturnTouchLeftRight(position) ? 1f : -1f;
         if (game.m_isGameTouchesEnabled) return;
         game.HandleTouches(touch);
+    }
+
+    private static bool IsClickSwitch => GameSettings.Current.OneSwitch == OneSwitchMode.Click;
+
+    /// <summary>
+    /// With one-switch play by click, each touch that begins in the shaft, off the top bar and off
+    /// any button but the walkthrough box's own, flips the side once: read per frame, where every
+    /// touch's beginning is listed, since a slowed game may pass frames without a physics tick.
+    /// </summary>
+    protected override void OnFrame()
+    {
+        int starting = startingFinger;
+        startingFinger = NoFinger;
+        if (!IsClickSwitch || Input.TouchCount == 0 || !OneSwitch.Flips()) return;
+        for (int i = 0; i < Input.TouchCount; i++)
+        {
+            var touch = Input.GetTouch(i);
+            if (touch.Phase != TouchPhase.Began || touch.FingerId == starting || !IsInTouchableArea(touch.Position) || IsOnForeignButton(touch.Position)) continue;
+            OneSwitch.Press();
+        }
+    }
+
+    private bool IsOnForeignButton(Vec2 at)
+    {
+        if (GameObject.Engine.Ui.TopmostButtonAt(at) is not { } button) return false;
+        var box = TutorialManager.Singleton?.infoDialog?.Transform;
+        for (var t = button.Transform; t is not null; t = t.Parent)
+        {
+            if (t == box) return false;
+        }
+        return true;
     }
 
     /// <summary>The steering: -1 left, +1 right, 0 none.</summary>

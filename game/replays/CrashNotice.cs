@@ -13,9 +13,8 @@ public sealed class CrashNotice : Component
 {
     /// <summary>1 while a crash report waits to be mentioned; gone once the player has closed the notice.</summary>
     public const string PENDING_KEY = "crash_notice_pending";
-    public const string OkCaption = "Ok";
-    public const string Message =
-        "Plankfall stopped on an error\nlast time. Its report is in\nthe crashes folder of\nthe game's data folder.";
+    public static string OkCaption => Texts.Get(TextId.Ok);
+    public static string Message => Texts.Get(TextId.CrashNotice);
 
     // A moment after the scene settles, so the message is not the first thing to flash by.
     private const float SettleSeconds = 0.5f;

@@ -15,7 +15,8 @@ public static class RunReplays
 
     /// <summary>
     /// Stored values a run reads: the ball and the walkthrough first, then what the shop and the
-    /// labels show, then the settings that change what an input does (the keys, pausing on focus loss).
+    /// labels show, then the settings that change what an input does (the keys, pausing on focus loss)
+    /// and the game's speed.
     /// </summary>
     public static IReadOnlyList<string> StartValueKeys { get; } = BuildStartValueKeys();
 
@@ -48,11 +49,15 @@ public static class RunReplays
             ThemeManager.CURRENT_BALL_INDEX_KEY,
             TutorialManager.IS_TUTORIAL_COMPLETED_KEY,
             GameManager.COIN_COUNT_STORAGE_KEY,
-            GameManager.HIGH_SCORE_STORAGE_KEY,
         };
+        foreach (int speed in GameSpeed.Choices) keys.Add(GameManager.HighScoreKeyAt(speed));
         for (int i = 0; i < (int)ThemeManager.BallType.BT_COUNT; i++) keys.Add((ThemeManager.BallType)i + "_UNLOCKED");
         foreach (var action in KeyBindings.All) keys.Add(KeyBindings.StoreKeyOf(action));
         keys.Add(GameSettings.PauseOnFocusLossKey);
+        keys.Add(GameSettings.GameSpeedKey);
+        keys.Add(GameSettings.OneSwitchKey);
+        // Without the pop-in a dialog's buttons are full size from their first frame.
+        keys.Add(GameSettings.ReducedMotionKey);
         keys.Add(CrashNotice.PENDING_KEY);
         return keys;
     }

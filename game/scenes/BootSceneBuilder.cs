@@ -24,11 +24,11 @@ internal static class BootSceneBuilder
         Widgets.Image(root, "Ball", new Vec2(560, 1100), new Vec2(90, 90), ColorRgba.White, GameArt.Ball);
 
         Widgets.Label(root, "Title", new Vec2(540, 1420), "Plankfall", 150, Palette.Cream);
-        Widgets.Label(root, "Tagline", new Vec2(540, 1300), "fall fast, land soft", 48, Palette.Cream.WithAlpha(0.7f));
+        Widgets.Label(root, "Tagline", new Vec2(540, 1300), Texts.Get(TextId.Tagline), 48, Palette.Cream.WithAlpha(0.7f));
 
         Widgets.Image(root, "BarBack", new Vec2(540, 520), new Vec2(740, 44), ColorRgba.Black.WithAlpha(0.45f));
         var fill = Widgets.Image(root, "BarFill", new Vec2(180, 520), new Vec2(1, 28), Palette.Gold);
-        Widgets.Label(root, "Loading", new Vec2(540, 440), "Loading…", 42, Palette.Cream.WithAlpha(0.8f));
+        Widgets.Label(root, "Loading", new Vec2(540, 440), Texts.Get(TextId.Loading), 42, Palette.Cream.WithAlpha(0.8f));
 
         var screen = canvas.GameObject.AddComponent<LoadingScreen>();
         screen.Fill = fill;

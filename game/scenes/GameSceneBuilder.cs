@@ -245,9 +245,9 @@ internal static class GameSceneBuilder
 
         Widgets.Image(bar, "RunCoinIcon", new Vec2(70f, 1845f), new Vec2(60f, 60f), ColorRgba.White, GameArt.GoldCoin);
         var runCoins = Widgets.Label(bar, "CoinCountText", new Vec2(115f, 1845f), "0", 60f, Palette.Gold, TextAlign.Left);
-        var highScore = Widgets.Label(bar, "HighScoreText", new Vec2(40f, 1762f), "High Score: 0", 40f,
+        var highScore = Widgets.Label(bar, "HighScoreText", new Vec2(40f, 1762f), Texts.Format(TextId.HighScore, 0), 40f,
             Palette.Cream.WithAlpha(0.85f), TextAlign.Left);
-        var totalCoins = Widgets.Label(bar, "TotalCoinCountText", new Vec2(1040f, 1762f), "Total Coins: 0", 40f,
+        var totalCoins = Widgets.Label(bar, "TotalCoinCountText", new Vec2(1040f, 1762f), Texts.Format(TextId.TotalCoins, 0), 40f,
             Palette.Cream.WithAlpha(0.85f), TextAlign.Right);
 
         topBarEdge = new GameObject("TopBarBoundary", root);
@@ -297,7 +297,7 @@ internal static class GameSceneBuilder
             Widgets.Image(t, side + "Half", new Vec2(x, 770f), new Vec2(440f, 400f), shade).CornerRadius = 40f;
             Widgets.Image(t, side + "Arrow", new Vec2(x, 900f), new Vec2(200f, 100f), ColorRgba.White, arrow);
             Widgets.Image(t, side + "Hand", new Vec2(x, 740f), new Vec2(200f, 200f), ColorRgba.White, TutorialArt.TapHand);
-            Widgets.Label(t, side + "Caption", new Vec2(x, 610f), "tap " + side.ToLowerInvariant(), 46f, Palette.Cream);
+            Widgets.Label(t, side + "Caption", new Vec2(x, 610f), Texts.Get(side == "Left" ? TextId.TapLeft : TextId.TapRight), 46f, Palette.Cream);
         }
         Widgets.Label(t, "StartCaption", new Vec2(540f, 490f), StartCaption, 64f, Palette.Gold);
         Widgets.Label(t, "KeysSteer", new Vec2(540f, 390f), GameControls.SteerAndStartKeys, 40f, Palette.Cream.WithAlpha(0.85f));
@@ -305,7 +305,7 @@ internal static class GameSceneBuilder
         return hint;
     }
 
-    public const string StartCaption = "Touch to start";
+    public static string StartCaption => Texts.Get(TextId.StartCaption);
 
     /// <summary>The controls hint, and the walkthrough a new player is taken through in the speech box over the interface.</summary>
     private static void BuildTutorial(Transform uiContainer, GameObject controlsHint)
@@ -320,8 +320,8 @@ internal static class GameSceneBuilder
         tutorial._steps = [.. WalkthroughSteps];
     }
 
-    /// <summary>The walkthrough's steps: what each asks for, says and waits before it shows.</summary>
-    public static readonly TutorialStep[] WalkthroughSteps =
+    /// <summary>The walkthrough's steps: what each asks for, says (in the running game's language) and waits before it shows.</summary>
+    public static TutorialStep[] WalkthroughSteps =>
     [
         new(TutorialStepType.TST_ANYWHERE_INPUT, WalkthroughTexts.Start, true, 1),
         new(TutorialStepType.TST_LEFT_INPUT, WalkthroughTexts.Left, true, 1),

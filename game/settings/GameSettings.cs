@@ -21,6 +21,10 @@ public sealed class GameSettings(IKeyValueStore store)
     public const string ReducedFlashesKey = Prefix + "reduced_flashes";
     public const string ColourSafePlanksKey = Prefix + "colour_safe_planks";
     public const string GhostsKey = Prefix + "ghosts";
+    public const string GameSpeedKey = Prefix + "game_speed";
+    public const string OneSwitchKey = Prefix + "one_switch";
+    public const string ReducedMotionKey = Prefix + "reduced_motion";
+    public const string LanguageKey = Prefix + "language";
     public const string WindowXKey = Prefix + "window.x";
     public const string WindowYKey = Prefix + "window.y";
     public const string WindowWidthKey = Prefix + "window.width";
@@ -33,7 +37,7 @@ public sealed class GameSettings(IKeyValueStore store)
     public static IReadOnlyList<string> StoredKeys { get; } =
     [
         EffectsVolumeKey, FullscreenKey, VsyncKey, MultisamplingKey, PauseOnFocusLossKey, MuteWhileUnfocusedKey,
-        ReducedFlashesKey, ColourSafePlanksKey, GhostsKey, WindowXKey, WindowYKey, WindowWidthKey, WindowHeightKey,
+        ReducedFlashesKey, ColourSafePlanksKey, GhostsKey, GameSpeedKey, OneSwitchKey, ReducedMotionKey, LanguageKey, WindowXKey, WindowYKey, WindowWidthKey, WindowHeightKey,
     ];
 
     public const int MaxVolume = 100;
@@ -71,11 +75,34 @@ public sealed class GameSettings(IKeyValueStore store)
     /// <summary>No screen flash and no burst when something is picked up.</summary>
     public bool ReducedFlashes { get => Flag(ReducedFlashesKey, false); set => SetFlag(ReducedFlashesKey, value); }
 
+    /// <summary>Dialogs appear with a fade instead of popping in, and labels never dance.</summary>
+    public bool ReducedMotion { get => Flag(ReducedMotionKey, false); set => SetFlag(ReducedMotionKey, value); }
+
+    /// <summary>Which one switch flips the steering side, or none (both sides have their own input).</summary>
+    public OneSwitchMode OneSwitch
+    {
+        get => store.GetInt(OneSwitchKey, 0) is var stored && stored is >= 0 and <= (int)OneSwitchMode.PadA ? (OneSwitchMode)stored : OneSwitchMode.Off;
+        set => store.SetInt(OneSwitchKey, (int)value);
+    }
+
+    /// <summary>The language the texts are in: 0 for the system's, else 1 and on in <see cref="Texts.Languages"/> order; a game takes it at its launch.</summary>
+    public int Language
+    {
+        get => store.GetInt(LanguageKey, 0) is var stored && stored >= 0 && stored <= Texts.Languages.Length ? stored : 0;
+        set => store.SetInt(LanguageKey, value);
+    }
+
     /// <summary>Plank colours and patterns that stay apart under the common kinds of colour blindness.</summary>
     public bool ColourSafePlanks { get => Flag(ColourSafePlanksKey, false); set => SetFlag(ColourSafePlanksKey, value); }
 
     /// <summary>Whether ghosts fall beside the ball on the daily shaft.</summary>
     public bool Ghosts { get => Flag(GhostsKey, true); set => SetFlag(GhostsKey, value); }
+    /// <summary>The speed of the next run, in per cent (one of <see cref="Game.GameSpeed.Choices"/>).</summary>
+    public int GameSpeed
+    {
+        get => Game.GameSpeed.Of(store.GetInt(GameSpeedKey, Game.GameSpeed.Normal));
+        set => store.SetInt(GameSpeedKey, Game.GameSpeed.Of(value));
+    }
 
     /// <summary>The window's last place and size in screen pixels, or none before the first launch that closed.</summary>
     public WindowPlacement? Window

@@ -39,10 +39,10 @@ public readonly struct KeyBindings(IKeyValueStore store)
     /// <summary>What the player reads for an action in the settings.</summary>
     public static string NameOf(RebindableAction action) => action switch
     {
-        RebindableAction.SteerLeft => "Steer left",
-        RebindableAction.SteerRight => "Steer right",
-        RebindableAction.Pause => "Pause",
-        _ => "Mute",
+        RebindableAction.SteerLeft => Texts.Get(TextId.SteerLeftAction),
+        RebindableAction.SteerRight => Texts.Get(TextId.SteerRightAction),
+        RebindableAction.Pause => Texts.Get(TextId.PauseAction),
+        _ => Texts.Get(TextId.MuteAction),
     };
 
     /// <summary>

@@ -13,8 +13,17 @@ public enum SettingToggle
     PauseOnFocusLoss,
     MuteWhileUnfocused,
     ReducedFlashes,
+    ReducedMotion,
     ColourSafePlanks,
     Ghosts,
+}
+
+/// <summary>The rows of the settings dialog that step through a few choices.</summary>
+public enum SettingChoice
+{
+    GameSpeed,
+    OneSwitch,
+    Language,
 }
 
 /// <summary>
@@ -32,14 +41,17 @@ public enum SettingToggle
 /// </summary>
 public sealed class SettingsDialog : Dialog, IInputCapture
 {
-    public const string TitleText = "Settings";
-    public const string PressKeyText = "Press a key…";
-    public const string NoServerText = "this machine";
-    public const string OnText = "On";
-    public const string OffText = "Off";
+    public static string TitleText => Texts.Get(TextId.SettingsTitle);
+    public static string PressKeyText => Texts.Get(TextId.PressKey);
+    public static string NoServerText => Texts.Get(TextId.ThisMachine);
+    public static string OnText => Texts.Get(TextId.On);
+    public static string OffText => Texts.Get(TextId.Off);
 
     /// <summary>The row of every on/off setting, in <see cref="SettingToggle"/> order.</summary>
     public SettingRow[] Toggles = [];
+
+    /// <summary>The row of every choice, in <see cref="SettingChoice"/> order.</summary>
+    public SettingRow[] Choices = [];
 
     /// <summary>The row of every rebindable action, in <see cref="KeyBindings.All"/> order.</summary>
     public SettingRow[] KeyRows = [];
@@ -58,6 +70,8 @@ public sealed class SettingsDialog : Dialog, IInputCapture
     private const float TrackReachY = 26f;
 
     private int shownVolume = -1;
+    // What each choice row shows now, as its stored number, so an unchanged row makes no text.
+    private readonly int[] shownChoices = [-1, -1, -1];
     private int draggingFinger = NoFinger;
     private const int NoFinger = int.MinValue;
     private string? addressDraft;
@@ -100,6 +114,11 @@ public sealed class SettingsDialog : Dialog, IInputCapture
             var toggle = (SettingToggle)i;
             Toggles[i].Button?.AddListener(() => OnToggle(toggle));
         }
+        for (int i = 0; i < Choices.Length; i++)
+        {
+            var choice = (SettingChoice)i;
+            Choices[i].Button?.AddListener(() => OnChoice(choice));
+        }
         for (int i = 0; i < KeyRows.Length && i < KeyBindings.All.Length; i++)
         {
             var action = KeyBindings.All[i];
@@ -137,12 +156,52 @@ public sealed class SettingsDialog : Dialog, IInputCapture
             case SettingToggle.PauseOnFocusLoss: settings.PauseOnFocusLoss = !settings.PauseOnFocusLoss; break;
             case SettingToggle.MuteWhileUnfocused: settings.MuteWhileUnfocused = !settings.MuteWhileUnfocused; break;
             case SettingToggle.ReducedFlashes: settings.ReducedFlashes = !settings.ReducedFlashes; break;
+            case SettingToggle.ReducedMotion: settings.ReducedMotion = !settings.ReducedMotion; break;
             case SettingToggle.ColourSafePlanks: settings.ColourSafePlanks = !settings.ColourSafePlanks; break;
             case SettingToggle.Ghosts: settings.Ghosts = !settings.Ghosts; break;
         }
         if (toggle != SettingToggle.Mute) PlayButtonSound();
         Refresh();
     }
+
+    /// <summary>Steps one choice on to its next value and shows it.</summary>
+    public void OnChoice(SettingChoice choice)
+    {
+        if (!AreClicksActive()) return;
+        EndCapture();
+        var settings = GameSettings.Current;
+        switch (choice)
+        {
+            case SettingChoice.GameSpeed: settings.GameSpeed = GameSpeed.After(settings.GameSpeed); break;
+            case SettingChoice.Language: settings.Language = (settings.Language + 1) % (Texts.Languages.Length + 1); break;
+            case SettingChoice.OneSwitch: settings.OneSwitch = (OneSwitchMode)(((int)settings.OneSwitch + 1) % (int)(OneSwitchMode.PadA + 1)); break;
+        }
+        PlayButtonSound();
+        Refresh();
+    }
+
+    /// <summary>What a choice row shows now.</summary>
+    public static string ValueOf(SettingChoice choice, GameSettings settings) => choice switch
+    {
+        SettingChoice.OneSwitch => settings.OneSwitch switch
+        {
+            OneSwitchMode.Space => Texts.Get(TextId.SwitchValueSpace),
+            OneSwitchMode.Click => Texts.Get(TextId.SwitchValueClick),
+            OneSwitchMode.PadA => Texts.Get(TextId.SwitchValuePadA),
+            _ => OffText,
+        },
+        SettingChoice.Language => settings.Language == 0
+            ? Texts.Format(TextId.SystemLanguage, Texts.LanguageNames[Texts.SystemLanguageIndex()])
+            : Texts.LanguageNames[settings.Language - 1],
+        _ => SpeedText(settings.GameSpeed),
+    };
+
+    private static string SpeedText(int percent) => percent switch
+    {
+        75 => "75 %",
+        50 => "50 %",
+        _ => "100 %",
+    };
 
     /// <summary>Raises or lowers the effects volume by <paramref name="delta"/> per cent and plays a sample at the new loudness.</summary>
     public void OnVolume(int delta)
@@ -327,6 +386,19 @@ public sealed class SettingsDialog : Dialog, IInputCapture
     {
         var settings = GameSettings.Current;
         for (int i = 0; i < Toggles.Length; i++) SetText(Toggles[i].Value, IsOn((SettingToggle)i, settings) ? OnText : OffText);
+        for (int i = 0; i < Choices.Length && i < shownChoices.Length; i++)
+        {
+            var choice = (SettingChoice)i;
+            int value = choice switch
+            {
+                SettingChoice.GameSpeed => settings.GameSpeed,
+                SettingChoice.OneSwitch => (int)settings.OneSwitch,
+                _ => settings.Language,
+            };
+            if (value == shownChoices[i]) continue;
+            shownChoices[i] = value;
+            SetText(Choices[i].Value, ValueOf(choice, settings));
+        }
         var keys = settings.Keys;
         for (int i = 0; i < KeyRows.Length && i < KeyBindings.All.Length; i++)
         {
@@ -371,6 +443,7 @@ public sealed class SettingsDialog : Dialog, IInputCapture
         SettingToggle.PauseOnFocusLoss => settings.PauseOnFocusLoss,
         SettingToggle.MuteWhileUnfocused => settings.MuteWhileUnfocused,
         SettingToggle.ReducedFlashes => settings.ReducedFlashes,
+        SettingToggle.ReducedMotion => settings.ReducedMotion,
         SettingToggle.Ghosts => settings.Ghosts,
         _ => settings.ColourSafePlanks,
     };

@@ -11,10 +11,10 @@ internal static class SettingsTemplate
     private static readonly Vec2 Center = new(Screen.Width / 2f, Screen.Height / 2f);
     private static readonly Vec2 DimmerSize = new(1900f, 3300f);
     private static readonly Vec2 PanelSize = new(1000f, 1810f);
-    private const float FirstRowY = 1665f;
-    private const float RowStep = 86f;
+    private const float FirstRowY = 1700f;
+    private const float RowStep = 75f;
     private const float CaptionX = 95f;
-    private const float ValueX = 790f;
+    private const float ValueX = 815f;
     private static readonly Vec2 ValueSize = new(360f, 70f);
     private const float CaptionFont = 38f;
     private const float ValueFont = 36f;
@@ -23,17 +23,26 @@ internal static class SettingsTemplate
     public static Prefab SettingsDialog { get; } = new(nameof(SettingsDialog), _ => Build());
 
     /// <summary>The caption of each on/off row, in <see cref="SettingToggle"/> order.</summary>
-    public static readonly string[] ToggleCaptions =
+    public static readonly TextId[] ToggleCaptions =
     [
-        "Sound muted",
-        "Fullscreen",
-        "Vertical sync",
-        "Smooth edges (next launch)",
-        "Pause when unfocused",
-        "Silent when unfocused",
-        "Reduced flashes",
-        "Colour-safe planks",
-        "Ghosts on the daily",
+        TextId.SoundMuted,
+        TextId.Fullscreen,
+        TextId.VerticalSync,
+        TextId.SmoothEdges,
+        TextId.PauseWhenUnfocused,
+        TextId.SilentWhenUnfocused,
+        TextId.ReducedFlashes,
+        TextId.ReducedMotion,
+        TextId.ColourSafePlanks,
+        TextId.GhostsOnTheDaily,
+    ];
+
+    /// <summary>The caption of each choice row, in <see cref="SettingChoice"/> order.</summary>
+    public static readonly TextId[] ChoiceCaptions =
+    [
+        TextId.GameSpeedCaption,
+        TextId.OneSwitchCaption,
+        TextId.LanguageCaption,
     ];
 
     private static GameObject Build()
@@ -50,7 +59,7 @@ internal static class SettingsTemplate
 
         int row = 0;
         float y = RowY(row++);
-        Caption(panel, "VolumeCaption", y, "Effects volume");
+        Caption(panel, "VolumeCaption", y, Texts.Get(TextId.EffectsVolume));
         dialog.VolumeDownButton = MakeButton(panel, "VolumeDownButton", new Vec2(ValueX - 145f, y), new Vec2(70f, 70f), "–", 46f, out _);
         dialog.VolumeUpButton = MakeButton(panel, "VolumeUpButton", new Vec2(ValueX + 145f, y), new Vec2(70f, 70f), "+", 46f, out _);
         var track = Widgets.Rounded(panel, "VolumeTrack", new Vec2(ValueX, y + 18f), new Vec2(TrackWidth, 12f), Palette.Night, 6f);
@@ -64,13 +73,23 @@ internal static class SettingsTemplate
         {
             y = RowY(row++);
             string name = ((SettingToggle)i).ToString();
-            Caption(panel, name + "Caption", y, ToggleCaptions[i]);
+            Caption(panel, name + "Caption", y, Texts.Get(ToggleCaptions[i]));
             var button = MakeButton(panel, name + "Button", new Vec2(ValueX, y), ValueSize, Game.SettingsDialog.OffText, ValueFont, out var value);
             dialog.Toggles[i] = new SettingRow(button, value);
         }
 
+        dialog.Choices = new SettingRow[ChoiceCaptions.Length];
+        for (int i = 0; i < ChoiceCaptions.Length; i++)
+        {
+            y = RowY(row++);
+            string name = ((SettingChoice)i).ToString();
+            Caption(panel, name + "Caption", y, Texts.Get(ChoiceCaptions[i]));
+            var button = MakeButton(panel, name + "Button", new Vec2(ValueX, y), ValueSize, "", ValueFont, out var value);
+            dialog.Choices[i] = new SettingRow(button, value);
+        }
+
         y = RowY(row++);
-        Caption(panel, "ServerCaption", y, "Server (next launch)");
+        Caption(panel, "ServerCaption", y, Texts.Get(TextId.ServerCaption));
         var serverButton = MakeButton(panel, "ServerButton", new Vec2(ValueX, y), ValueSize, Game.SettingsDialog.NoServerText, 30f, out var serverValue);
         dialog.ServerRow = new SettingRow(serverButton, serverValue);
 
@@ -79,15 +98,15 @@ internal static class SettingsTemplate
         {
             y = RowY(row++);
             var action = KeyBindings.All[i];
-            Caption(panel, action + "KeyCaption", y, KeyBindings.NameOf(action) + " key");
+            Caption(panel, action + "KeyCaption", y, Texts.Format(TextId.KeyCaption, KeyBindings.NameOf(action)));
             var button = MakeButton(panel, action + "KeyButton", new Vec2(ValueX, y), ValueSize, "", ValueFont, out var value);
             dialog.KeyRows[i] = new SettingRow(button, value);
         }
 
         y = RowY(row++);
-        dialog.ResetKeysButton = MakeButton(panel, "ResetKeysButton", new Vec2(540f, y), new Vec2(520f, 70f), "Reset keys to defaults", 34f, out _);
+        dialog.ResetKeysButton = MakeButton(panel, "ResetKeysButton", new Vec2(540f, y), new Vec2(520f, 70f), Texts.Get(TextId.ResetKeys), 34f, out _);
 
-        var done = MakeButton(panel, "DoneButton", new Vec2(540f, 150f), new Vec2(420f, 110f), "Done", 52f, out _, primary: true);
+        var done = MakeButton(panel, "DoneButton", new Vec2(540f, 150f), new Vec2(420f, 110f), Texts.Get(TextId.Done), 52f, out _, primary: true);
         done.Role = ButtonRole.Close;
         dialog.CloseButton = done;
         // The focus starts where a press changes nothing: Enter out of habit must not raise the volume.

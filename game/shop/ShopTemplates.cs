@@ -19,7 +19,7 @@ internal static class ShopTemplates
     private static readonly Vec2 ListCenter = new(540f, 870f);
     private static readonly Vec2 EntrySize = new(280f, 330f);
 
-    public const string CurrentBallText = "In use";
+    public static string CurrentBallText => Texts.Get(TextId.InUse);
 
     // Three balls on the upper row and two between them on the lower one, around the list's centre.
     private static readonly Vec2[] EntryOffsets =
@@ -47,21 +47,21 @@ internal static class ShopTemplates
         Widgets.Rounded(root.Transform, "PanelRim", Center, PanelSize + new Vec2(14f, 14f), Palette.PanelRim, 59f);
         var panel = Widgets.Rounded(root.Transform, "Panel", Center, PanelSize, Palette.Panel, 52f).Transform;
 
-        Widgets.Label(panel, "Title", new Vec2(540f, 1580f), "Ball Shop", 84f, Palette.Cream);
+        Widgets.Label(panel, "Title", new Vec2(540f, 1580f), Texts.Get(TextId.BallShop), 84f, Palette.Cream);
         dialog.CloseButton = MakeButton(panel, "CloseButton", new Vec2(935f, 1580f), new Vec2(104f, 104f), Palette.Dusk, Palette.DuskShade);
         dialog.CloseButton.Role = ButtonRole.Close;
         dialog.DefaultButton = dialog.CloseButton;
         Widgets.Image(dialog.CloseButton.Transform, "CloseImage", new Vec2(935f, 1580f), new Vec2(56f, 56f), Palette.Cream, ShopArt.CloseCross);
 
         dialog.BallsButton = MakeButton(panel, "BallsButton", new Vec2(335f, 1445f), new Vec2(380f, 104f), Palette.Gold, Palette.GoldShade);
-        Widgets.Label(dialog.BallsButton.Transform, "BallsButtonText", new Vec2(335f, 1445f), "Balls", 52f, Palette.Night);
+        Widgets.Label(dialog.BallsButton.Transform, "BallsButtonText", new Vec2(335f, 1445f), Texts.Get(TextId.Balls), 52f, Palette.Night);
         // No theme can be unlocked yet, so the tab stays in the background.
         dialog.ThemesButton = MakeButton(panel, "ThemesButton", new Vec2(745f, 1445f), new Vec2(380f, 104f), Palette.Dusk, Palette.DuskShade);
-        Widgets.Label(dialog.ThemesButton.Transform, "ThemesButtonText", new Vec2(745f, 1445f), "Themes", 52f, Palette.Cream.WithAlpha(0.45f));
+        Widgets.Label(dialog.ThemesButton.Transform, "ThemesButtonText", new Vec2(745f, 1445f), Texts.Get(TextId.Themes), 52f, Palette.Cream.WithAlpha(0.45f));
 
         Widgets.Rounded(panel, "CoinRow", new Vec2(540f, 1310f), new Vec2(620f, 96f), Palette.Night.WithAlpha(0.6f), 30f);
         Widgets.Image(panel, "CoinIcon", new Vec2(280f, 1310f), new Vec2(64f, 64f), ColorRgba.White, GameArt.GoldCoin);
-        Widgets.Label(panel, "CoinCaption", new Vec2(330f, 1310f), "Your coins", 44f, Palette.Cream.WithAlpha(0.8f), TextAlign.Left);
+        Widgets.Label(panel, "CoinCaption", new Vec2(330f, 1310f), Texts.Get(TextId.YourCoins), 44f, Palette.Cream.WithAlpha(0.8f), TextAlign.Left);
         dialog.TotalCoinCount = Widgets.Label(panel, "TotalCoinCount", new Vec2(820f, 1310f), "0", 60f, Palette.Gold, TextAlign.Right);
 
         var list = new GameObject("ListContainer", panel);
@@ -69,7 +69,7 @@ internal static class ShopTemplates
         dialog.ListContainer = list;
         dialog.ThemeItemPrefab = ThemeItem;
 
-        Widgets.Label(panel, "Hint", new Vec2(540f, 340f), "Tap a ball, or pick one with the arrows and Enter", 40f, Palette.Cream.WithAlpha(0.7f));
+        Widgets.Label(panel, "Hint", new Vec2(540f, 340f), Texts.Get(TextId.ShopHint), 40f, Palette.Cream.WithAlpha(0.7f));
         return root;
     }
 

@@ -27,10 +27,10 @@ public sealed class ThemeManager : Component
         BT_COUNT,
     }
 
-    public const string PurchaseQuestion = "Purchase the ball for {0} coins?";
-    public const string NotEnoughCoinsMessage = "Not enough coins!";
-    public const string PurchaseFailedMessage = "Purchase Failed!";
-    public const string InfoButtonCaption = "Ok";
+    public static string PurchaseQuestion => Texts.Get(TextId.PurchaseQuestion);
+    public static string NotEnoughCoinsMessage => Texts.Get(TextId.NotEnoughCoins);
+    public static string PurchaseFailedMessage => Texts.Get(TextId.PurchaseFailed);
+    public static string InfoButtonCaption => Texts.Get(TextId.Ok);
     public const string DefaultTrailColor = "FFFFFF";
     public const string BallsFolder = "Balls/";
     private const int BallCount = (int)BallType.BT_COUNT;

@@ -39,8 +39,11 @@ public sealed class Theatre : IDisposable
         this.shelf = shelf;
         this.sound = sound;
         this.logSinks = logSinks;
-        PlayerName = string.IsNullOrWhiteSpace(playerName) ? "You" : playerName;
+        PlayerName = string.IsNullOrWhiteSpace(playerName) ? Texts.Get(TextId.TheatreYou) : playerName;
+        var language = Texts.Current;
         Screen = new GameEngine(new EngineOptions { Store = new MemoryStore(), Audio = sound, LogSinks = logSinks });
+        // The screen keeps nothing of its own, so it speaks the language of the game that opened it.
+        Texts.Keep(language);
         Screen.Scenes.Register(SceneName, () => TheatreScreen.Build(this));
         Screen.Devices.Map = new TheatreControls(this);
         listFirst = show.Replay is null && show.Download is null;
@@ -114,7 +117,7 @@ public sealed class Theatre : IDisposable
         if (SelectedEntry is not { } entry) return;
         if (entry.Header is null)
         {
-            Notice = $"{entry.FileName} cannot be watched: {entry.Unreadable}";
+            Notice = string.Format(CultureInfo.InvariantCulture, Texts.Get(TextId.TheatreCannotWatch), entry.FileName, entry.Unreadable);
             return;
         }
         Replay replay;
@@ -124,7 +127,7 @@ public sealed class Theatre : IDisposable
         }
         catch (ReplayFormatException e)
         {
-            Notice = $"{entry.FileName} cannot be watched: {e.Message}";
+            Notice = string.Format(CultureInfo.InvariantCulture, Texts.Get(TextId.TheatreCannotWatch), entry.FileName, e.Message);
             Refresh();
             return;
         }
@@ -136,11 +139,11 @@ public sealed class Theatre : IDisposable
         if (shelf is null || SelectedEntry is not { } entry) return;
         if (entry.Header is null)
         {
-            Notice = "Only a readable run can be starred";
+            Notice = Texts.Get(TextId.TheatreOnlyReadableStarred);
             return;
         }
         string? problem = shelf.SetStarred(entry, !entry.Starred);
-        Notice = problem is null ? entry.Starred ? "Unstarred: it goes once it is old enough" : "Starred: kept until you delete it" : $"Not changed: {problem}";
+        Notice = problem is null ? Texts.Get(entry.Starred ? TextId.TheatreUnstarred : TextId.TheatreStarred) : Texts.Format(TextId.TheatreNotChanged, problem);
         Refresh(entry.Path);
     }
 
@@ -151,12 +154,12 @@ public sealed class Theatre : IDisposable
         if (deleteAsked != entry)
         {
             deleteAsked = entry;
-            Notice = "Delete again to remove " + (entry.Header is null ? entry.FileName : "this run") + " for good";
+            Notice = Texts.Format(TextId.TheatreDeleteAgain, entry.Header is null ? entry.FileName : Texts.Get(TextId.TheatreThisRun));
             return;
         }
         deleteAsked = null;
         string? problem = shelf.Delete(entry);
-        Notice = problem is null ? "Deleted" : $"Not deleted: {problem}";
+        Notice = problem is null ? Texts.Get(TextId.TheatreDeleted) : Texts.Format(TextId.TheatreNotDeleted, problem!);
         Refresh();
     }
 
@@ -164,7 +167,7 @@ public sealed class Theatre : IDisposable
     {
         if (shelf is null || SelectedEntry is not { } entry) return;
         string? path = shelf.Export(entry, out string? problem);
-        Notice = path is not null ? $"Saved as {path}" : $"Not exported: {problem}";
+        Notice = path is not null ? Texts.Format(TextId.TheatreSavedAs, path) : Texts.Format(TextId.TheatreNotExported, problem ?? "");
     }
 
     /// <summary>Whether the delete of the selected entry waits for its second ask.</summary>

@@ -15,8 +15,8 @@ public sealed class TheatreControls(Theatre theatre) : IInputMap
     public const double NudgeSeconds = 5;
     public const double ShoulderSeconds = 15;
 
-    public const string StageKeys = "Space play/pause   ← → step/seek   ↑ ↓ speed   R restart   Esc close";
-    public const string ListKeys = "↑ ↓ choose   Enter watch   S star   E export   X delete   Esc close";
+    public static string StageKeys => Texts.Get(TextId.TheatreStageKeys);
+    public static string ListKeys => Texts.Get(TextId.TheatreListKeys);
 
     public void Handle(in InputEvent e, GameEngine engine)
     {

@@ -12,11 +12,11 @@ namespace Plankfall.Game;
 /// </summary>
 public sealed class TheatreScreen : Component
 {
-    public const string ListTitle = "Your runs";
-    public const string EmptyText = "No runs kept yet.\nEvery run you play is kept here.";
-    public const string PlayCaption = "Play";
-    public const string PauseCaption = "Pause";
-    public const string EndedText = "The run ends here";
+    public static string ListTitle => Texts.Get(TextId.TheatreListTitle);
+    public static string EmptyText => Texts.Get(TextId.TheatreEmpty);
+    public static string PlayCaption => Texts.Get(TextId.TheatrePlay);
+    public static string PauseCaption => Texts.Get(TextId.TheatrePause);
+    public static string EndedText => Texts.Get(TextId.TheatreEnded);
 
     private const float RowTop = 1560f;
     private const float RowStep = 150f;
@@ -95,11 +95,11 @@ public sealed class TheatreScreen : Component
         }
         listNotice = Widgets.Label(t, "Notice", new Vec2(540f, 470f), "", 34f, Palette.Cream);
         const float y = 370f;
-        WatchButton = Action(t, "Watch", new Vec2(140f, y), true, "Watch", theatre.WatchSelected);
-        StarButton = Action(t, "Star", new Vec2(340f, y), false, "\u2605 Star", theatre.ToggleStarSelected);
-        ExportButton = Action(t, "Export", new Vec2(540f, y), false, "Export", theatre.ExportSelected);
-        DeleteButton = Action(t, "Delete", new Vec2(740f, y), false, "Delete", theatre.DeleteSelected);
-        ListCloseButton = Action(t, "Close", new Vec2(940f, y), false, "Close", theatre.Back);
+        WatchButton = Action(t, "Watch", new Vec2(140f, y), true, Texts.Get(TextId.Watch), theatre.WatchSelected);
+        StarButton = Action(t, "Star", new Vec2(340f, y), false, Texts.Get(TextId.TheatreStar), theatre.ToggleStarSelected);
+        ExportButton = Action(t, "Export", new Vec2(540f, y), false, Texts.Get(TextId.TheatreExport), theatre.ExportSelected);
+        DeleteButton = Action(t, "Delete", new Vec2(740f, y), false, Texts.Get(TextId.TheatreDelete), theatre.DeleteSelected);
+        ListCloseButton = Action(t, "Close", new Vec2(940f, y), false, Texts.Get(TextId.TheatreClose), theatre.Back);
         Action(t, "PageUp", new Vec2(440f, 230f), false, "\u2191", () => theatre.MoveSelection(-Theatre.RowsShown));
         Action(t, "PageDown", new Vec2(640f, 230f), false, "\u2193", () => theatre.MoveSelection(Theatre.RowsShown));
         Widgets.Label(t, "Keys", new Vec2(540f, 110f), TheatreControls.ListKeys, 30f, Palette.Cream.WithAlpha(0.7f));
@@ -113,7 +113,7 @@ public sealed class TheatreScreen : Component
         Widgets.Rounded(t, "Plate", new Vec2(540f, 1000f), new Vec2(960f, 520f), Palette.Panel, 48f);
         fetchTitle = Widgets.Label(t, "Title", new Vec2(540f, 1150f), "", 56f, Palette.Gold);
         fetchState = Widgets.Label(t, "State", new Vec2(540f, 1010f), "", 40f, Palette.Cream);
-        Action(t, "Close", new Vec2(540f, 840f), false, "Close", theatre.Back);
+        Action(t, "Close", new Vec2(540f, 840f), false, Texts.Get(TextId.TheatreClose), theatre.Back);
     }
 
     private void BuildStage(Transform root)
@@ -141,11 +141,11 @@ public sealed class TheatreScreen : Component
         clock = Widgets.Label(t, "Clock", new Vec2(540f, 300f), "", 34f, Palette.Cream.WithAlpha(0.85f));
 
         const float row = 215f;
-        RestartButton = Action(t, "Restart", new Vec2(120f, row), false, "Restart", theatre.Restart);
-        StepBackButton = Action(t, "StepBack", new Vec2(300f, row), false, "\u2190 Frame", theatre.StepBack);
+        RestartButton = Action(t, "Restart", new Vec2(120f, row), false, Texts.Get(TextId.TheatreRestart), theatre.Restart);
+        StepBackButton = Action(t, "StepBack", new Vec2(300f, row), false, Texts.Get(TextId.TheatreFrameBack), theatre.StepBack);
         PlayButton = Action(t, "Play", new Vec2(540f, row), true, PauseCaption, theatre.PlayPause, out playCaption);
-        StepButton = Action(t, "Step", new Vec2(780f, row), false, "Frame \u2192", theatre.StepForward);
-        CloseButton = Action(t, "Close", new Vec2(960f, row), false, "Close", theatre.Back);
+        StepButton = Action(t, "Step", new Vec2(780f, row), false, Texts.Get(TextId.TheatreFrameForward), theatre.StepForward);
+        CloseButton = Action(t, "Close", new Vec2(960f, row), false, Texts.Get(TextId.TheatreClose), theatre.Back);
         for (int i = 0; i < TheatreReel.Speeds.Length; i++)
         {
             float speed = TheatreReel.Speeds[i];
@@ -155,7 +155,7 @@ public sealed class TheatreScreen : Component
         }
         // Face and lip under one object, shown only where a game waits to race the run in.
         race = new GameObject("Race", t);
-        RaceButton = Action(race.Transform, "Race", new Vec2(955f, 100f), false, "Race it", theatre.RaceStage, out _, new Vec2(160f, 64f));
+        RaceButton = Action(race.Transform, "Race", new Vec2(955f, 100f), false, Texts.Get(TextId.TheatreRaceIt), theatre.RaceStage, out _, new Vec2(160f, 64f));
         Widgets.Label(t, "Keys", new Vec2(540f, 30f), TheatreControls.StageKeys, 26f, Palette.Cream.WithAlpha(0.65f));
     }
 
@@ -206,7 +206,7 @@ public sealed class TheatreScreen : Component
         shownSelected = selected;
         shownFirst = firstRow;
         shownDeleteAsked = theatre.DeleteAsked;
-        listCount.Text = entries.Count == 0 ? "" : $"{entries.Count} kept, newest first";
+        listCount.Text = entries.Count == 0 ? "" : Texts.Format(TextId.TheatreKeptCount, entries.Count);
         empty.GameObject.SetActive(entries.Count == 0);
         for (int i = 0; i < rows.Length; i++)
         {
@@ -223,10 +223,10 @@ public sealed class TheatreScreen : Component
 
     private void SyncFetching()
     {
-        fetchTitle.Text = $"{theatre.Who}'s run";
+        fetchTitle.Text = Texts.Format(TextId.TheatreWhoseRun, theatre.Who);
         fetchState.Text = theatre.FetchProblem is { } problem
-            ? $"It cannot be fetched: the leaderboard service\ncannot be reached or refused it.\n{Shorten(problem, 48)}"
-            : $"Fetching\u2026 {theatre.FetchedBytes / 1024.0:0.0} KB";
+            ? Texts.Format(TextId.TheatreCannotFetch, Shorten(problem, 48))
+            : Texts.Format(TextId.TheatreFetching, Texts.Tenths((long)Math.Round(theatre.FetchedBytes / 102.4)));
         fetchState.Color = theatre.FetchProblem is null ? Palette.Cream : Palette.Coral;
     }
 
@@ -246,7 +246,7 @@ public sealed class TheatreScreen : Component
         {
             shownScore = reel.Score;
             shownTenths = tenths;
-            score.Text = string.Format(CultureInfo.InvariantCulture, "Score {0:#,0}   Distance {1:0.0} m", reel.Score, tenths / 10.0);
+            score.Text = string.Format(CultureInfo.InvariantCulture, Texts.Get(TextId.TheatreScore), reel.Score, Texts.Tenths(tenths));
         }
         long second = (long)reel.Seconds;
         if (second != shownSecond)
@@ -258,9 +258,9 @@ public sealed class TheatreScreen : Component
         {
             endCard.SetActive(reel.IsEnded);
             if (reel.IsEnded)
-                ending.Text = string.Format(CultureInfo.InvariantCulture, "The run ends at {0:#,0} pts and {1:0.0} m\nPlay or R watches it again, Close leaves", reel.Score, reel.Distance);
+                ending.Text = string.Format(CultureInfo.InvariantCulture, Texts.Get(TextId.TheatreEnding), reel.Score, Texts.Tenths((long)Math.Round(reel.Distance * 10.0)));
         }
-        string stateText = reel.IsEnded ? EndedText : reel.Paused ? "Paused" : SpeedTexts[Array.IndexOf(TheatreReel.Speeds, reel.Speed)];
+        string stateText = reel.IsEnded ? EndedText : reel.Paused ? Texts.Get(TextId.TheatrePaused) : SpeedTexts[Array.IndexOf(TheatreReel.Speeds, reel.Speed)];
         if (state.Text != stateText) state.Text = stateText;
         string caption = reel.Paused || reel.IsEnded ? PlayCaption : PauseCaption;
         if (playCaption.Text != caption) playCaption.Text = caption;

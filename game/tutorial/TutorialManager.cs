@@ -205,6 +205,8 @@ public sealed class TutorialManager : Component
         var steps = _steps;
         var dialog = infoDialog;
         if (steps is null || currentStepNumber >= steps.Length || dialog is null || !dialog.GameObject.Exists || !dialog.IsOpen) return;
+        // With one switch by click, a click flips the side wherever it lands; the step hears of the side it set (AnswerSide).
+        if (AskedSide != 0 && GameSettings.Current.OneSwitch == OneSwitchMode.Click) return;
         // The middle pixel column is the right half's here, while the steering takes it as left.
         int half = Screen.Width / 2;
         bool accepted = steps[currentStepNumber].TutorialStepType switch
@@ -220,6 +222,27 @@ public sealed class TutorialManager : Component
     }
 
     public bool IsTutorialBlocked() => isWaitingForUserInput;
+
+    /// <summary>The shown step waits for the ball to be steered to a side.</summary>
+    public bool IsWaitingForSide => isWaitingForUserInput && AskedSide != 0;
+
+    // -1 for a step asking for the left, +1 for the right, 0 for any other or none.
+    private int AskedSide => _steps is { } steps && currentStepNumber < steps.Length
+        ? steps[currentStepNumber].TutorialStepType switch
+        {
+            TutorialStepType.TST_LEFT_INPUT => -1,
+            TutorialStepType.TST_RIGHT_INPUT => 1,
+            _ => 0,
+        }
+        : 0;
+
+    /// <summary>A one-switch click set the steering to <paramref name="side"/> (-1 left, +1 right): the step asking for that side is done.</summary>
+    public void AnswerSide(int side)
+    {
+        if (!IsWaitingForSide || side != AskedSide || infoDialog is not { IsOpen: true } dialog) return;
+        dialog.OnClosed();
+        CompleteCurrentStep(currentStepNumber);
+    }
 
     /// <summary>Halts the game for a step that waits for input, then opens the step's dialog.</summary>
     public void ShowNextStep(int stepNumber)
@@ -260,7 +283,7 @@ public sealed class TutorialManager : Component
         dialog.Initialize();
         // The step asks for a side or a tap, so the steering and start keys must reach it.
         if (dialog.Focus is { } focus) focus.PassesKeysToGame = true;
-        dialog.SetupDialog(step.DialogueText, null, "");
+        dialog.SetupDialog(WalkthroughTexts.Shown(step), null, "");
     }
 
     /// <summary>Moves a step box into the half of the view the ball is not in, as far from the ball as the view allows.</summary>

@@ -11,19 +11,19 @@ namespace Plankfall.Game;
 /// </summary>
 internal static class BoardScreen
 {
-    public const string Title = "Leaderboards";
-    public const string ScoreBoardTitle = "Best Score";
-    public const string DistanceBoardTitle = "Greatest Distance";
-    public const string EmptyBoardText = "No runs yet";
+    public static string Title => Texts.Get(TextId.BoardsTitle);
+    public static string ScoreBoardTitle => Texts.Get(TextId.BestScoreBoard);
+    public static string DistanceBoardTitle => Texts.Get(TextId.GreatestDistanceBoard);
+    public static string EmptyBoardText => Texts.Get(TextId.NoRunsYet);
 
     // Above the game's interface and its dialogs, so its buttons are the topmost ones everywhere.
     private const int SortOrder = 100;
 
     /// <summary>The boards, top to bottom; the distance board holds tenths of a unit, shown with one decimal.</summary>
-    public static readonly (string Id, string Title, bool InTenths)[] Boards =
+    public static readonly (string Id, TextId Title, bool InTenths)[] Boards =
     [
-        (LeaderboardIds.leaderboard_high_score, ScoreBoardTitle, false),
-        (LeaderboardIds.leaderboard_maximum_distance, DistanceBoardTitle, true),
+        (LeaderboardIds.leaderboard_high_score, TextId.BestScoreBoard, false),
+        (LeaderboardIds.leaderboard_maximum_distance, TextId.GreatestDistanceBoard, true),
     ];
 
     /// <summary>The panel's size and where its title and signed-in line stand, at which font sizes.</summary>

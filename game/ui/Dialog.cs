@@ -76,11 +76,11 @@ public class Dialog : Component
         }
     }
 
-    /// <summary>Pops the dialog up on real time, so it animates while the game's time stands still.</summary>
+    /// <summary>Pops the dialog up on real time, so it animates while the game's time stands still; with reduced motion it is simply there.</summary>
     public virtual void PlayPopupAnimation()
     {
         var animator = GetComponent<Animator>();
-        if (animator is null) return;
+        if (animator is null || GameSettings.Current.ReducedMotion) return;
         animator.UseUnscaledTime = true;
         animator.Play(PopupAnimationName);
     }

@@ -20,7 +20,7 @@ internal static class DialogTemplates
     /// <summary>Longer than a player's reaction to the run's end (a quarter to half a second) and the taps already on their way.</summary>
     public const float GameOverSteeringHoldOffSeconds = 0.8f;
 
-    public const string GameOverTitle = "Game Over";
+    public static string GameOverTitle => Texts.Get(TextId.GameOverTitle);
 
     // A clip is data only (each animator keeps its own place in it), so every dialog shares one.
     private static readonly AnimationClip Popup = GameClips.Popup(Dialog.PopupAnimationName);
@@ -41,15 +41,15 @@ internal static class DialogTemplates
         var dialog = Root<PauseGameDialogComponent>(nameof(PauseGameDialog));
         dialog.swallowTouches = true;
         var panel = Panel(dialog.Transform, Center, new Vec2(900f, 880f));
-        dialog.text = Widgets.Label(panel, "Text", new Vec2(540f, 1290f), "Paused", 84f, Palette.Cream);
-        dialog.okButton = MakeButton(panel, "ResumeButton", new Vec2(540f, 1115f), new Vec2(600f, 160f), Look.Primary, "Resume", 62f,
+        dialog.text = Widgets.Label(panel, "Text", new Vec2(540f, 1290f), Texts.Get(TextId.PauseMessage), 84f, Palette.Cream);
+        dialog.okButton = MakeButton(panel, "ResumeButton", new Vec2(540f, 1115f), new Vec2(600f, 160f), Look.Primary, Texts.Get(TextId.Resume), 62f,
             out dialog.okButtonText);
         // Escape resumes, as it paused.
         dialog.okButton.Role = ButtonRole.Close;
         dialog.DefaultButton = dialog.okButton;
-        dialog.settingsButton = MakeButton(panel, "SettingsButton", new Vec2(540f, 955f), new Vec2(600f, 110f), Look.Secondary, "Settings", 48f,
+        dialog.settingsButton = MakeButton(panel, "SettingsButton", new Vec2(540f, 955f), new Vec2(600f, 110f), Look.Secondary, Texts.Get(TextId.PauseSettings), 48f,
             out _);
-        dialog.quitGameButton = MakeButton(panel, "QuitButton", new Vec2(540f, 820f), new Vec2(600f, 110f), Look.Secondary, "Quit", 48f,
+        dialog.quitGameButton = MakeButton(panel, "QuitButton", new Vec2(540f, 820f), new Vec2(600f, 110f), Look.Secondary, Texts.Get(TextId.Quit), 48f,
             out dialog.quitGameButtonText);
         Widgets.Label(panel, "KeysSteer", new Vec2(540f, 705f), GameControls.SteerAndStartKeys, 40f, Palette.Cream.WithAlpha(0.8f));
         Widgets.Label(panel, "KeysOther", new Vec2(540f, 645f), GameControls.OtherKeys, 40f, Palette.Cream.WithAlpha(0.8f));
@@ -65,22 +65,22 @@ internal static class DialogTemplates
         var panel = Panel(dialog.Transform, Center, new Vec2(900f, 1260f));
         Widgets.Label(panel, "Title", new Vec2(540f, 1450f), GameOverTitle, 104f, Palette.Cream);
         dialog.EndReasonText = Widgets.Label(panel, "EndReasonText", new Vec2(540f, 1360f), "", 44f, Palette.Cream.WithAlpha(0.85f));
-        dialog.ScoreText = StatRow(panel, "Score", 1250f, DialogArt.Star, "Score");
-        dialog.DistanceText = StatRow(panel, "Distance", 1135f, DialogArt.Depth, "Distance");
-        dialog.CoinCountText = StatRow(panel, "Coins", 1020f, GameArt.GoldCoin, "Coins");
+        dialog.ScoreText = StatRow(panel, "Score", 1250f, DialogArt.Star, Texts.Get(TextId.StatScore));
+        dialog.DistanceText = StatRow(panel, "Distance", 1135f, DialogArt.Depth, Texts.Get(TextId.StatDistance));
+        dialog.CoinCountText = StatRow(panel, "Coins", 1020f, GameArt.GoldCoin, Texts.Get(TextId.StatCoins));
         dialog.BestText = Widgets.Label(panel, "BestText", new Vec2(540f, 912f), "", 48f, Palette.Gold);
 
-        dialog.ResetButton = MakeButton(panel, "ResetButton", new Vec2(540f, 770f), new Vec2(640f, 170f), Look.Primary, "Play Again", 64f,
+        dialog.ResetButton = MakeButton(panel, "ResetButton", new Vec2(540f, 770f), new Vec2(640f, 170f), Look.Primary, Texts.Get(TextId.PlayAgain), 64f,
             out _);
         // The only way out of this dialog, so Escape takes it.
         dialog.ResetButton.Role = ButtonRole.Close;
         dialog.DefaultButton = dialog.ResetButton;
-        dialog.ShopButton = MakeButton(panel, "ShopButton", new Vec2(335f, 565f), new Vec2(370f, 120f), Look.Secondary, "Ball Shop", 46f,
+        dialog.ShopButton = MakeButton(panel, "ShopButton", new Vec2(335f, 565f), new Vec2(370f, 120f), Look.Secondary, Texts.Get(TextId.BallShop), 46f,
             out _);
         dialog.LeaderboardsButton = MakeButton(panel, "LeaderboardsButton", new Vec2(745f, 565f), new Vec2(370f, 120f), Look.Secondary,
-            "Leaderboard", 44f, out _);
+            Texts.Get(TextId.Leaderboard), 44f, out _);
         // Under the shop rather than in the middle, so Play Again's down still leads to the shop.
-        dialog.ReplaysButton = MakeButton(panel, "ReplaysButton", new Vec2(335f, 440f), new Vec2(370f, 100f), Look.Secondary, "Replays", 44f, out _);
+        dialog.ReplaysButton = MakeButton(panel, "ReplaysButton", new Vec2(335f, 440f), new Vec2(370f, 100f), Look.Secondary, Texts.Get(TextId.Replays), 44f, out _);
         dialog.ReplaysButton.Role = ButtonRole.Replays;
         // Inside the button, right of its caption: the focus ring round the button passes clear of it.
         dialog.ShopAttractionImage = Widgets.Image(panel, "ShopAttractionImage", new Vec2(482f, 565f), new Vec2(56f, 56f), ColorRgba.White,
@@ -97,12 +97,12 @@ internal static class DialogTemplates
         // The picture sits left of the question, which moves over to make room for it.
         dialog.Picture = Widgets.Image(panel, "Picture", new Vec2(165f, 1055f), new Vec2(130f, 130f), ColorRgba.White);
         dialog.Picture.GameObject.SetActive(false);
-        dialog.message = Widgets.Label(panel, "Message", new Vec2(540f, 1055f), "Are you sure?", 40f, Palette.Cream);
-        dialog.cancelButton = MakeButton(panel, "CancelButton", new Vec2(320f, 850f), new Vec2(380f, 130f), Look.Secondary, "No", 54f, out _);
+        dialog.message = Widgets.Label(panel, "Message", new Vec2(540f, 1055f), Texts.Get(TextId.AreYouSure), 40f, Palette.Cream);
+        dialog.cancelButton = MakeButton(panel, "CancelButton", new Vec2(320f, 850f), new Vec2(380f, 130f), Look.Secondary, Texts.Get(TextId.No), 54f, out _);
         dialog.cancelButton.Role = ButtonRole.Close;
         // A purchase is never made by a key pressed out of habit.
         dialog.DefaultButton = dialog.cancelButton;
-        dialog.okButton = MakeButton(panel, "OkButton", new Vec2(760f, 850f), new Vec2(380f, 130f), Look.Primary, "Yes", 54f, out _);
+        dialog.okButton = MakeButton(panel, "OkButton", new Vec2(760f, 850f), new Vec2(380f, 130f), Look.Primary, Texts.Get(TextId.Yes), 54f, out _);
         return dialog.GameObject;
     }
 
@@ -112,7 +112,7 @@ internal static class DialogTemplates
         var dialog = Root<GenericInfoDialogComponent>(nameof(GenericInfoDialog));
         var panel = Panel(dialog.Transform, Center, new Vec2(900f, 480f));
         dialog.text = Widgets.Label(panel, "Text", new Vec2(540f, 1060f), "", 50f, Palette.Cream);
-        dialog.okButton = MakeButton(panel, "OkButton", new Vec2(540f, 850f), new Vec2(380f, 130f), Look.Primary, "Ok", 56f,
+        dialog.okButton = MakeButton(panel, "OkButton", new Vec2(540f, 850f), new Vec2(380f, 130f), Look.Primary, Texts.Get(TextId.Ok), 56f,
             out dialog.okButtonText);
         dialog.okButton.Role = ButtonRole.Close;
         dialog.DefaultButton = dialog.okButton;

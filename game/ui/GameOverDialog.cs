@@ -32,10 +32,10 @@ public sealed class GameOverDialog : Dialog
     /// <summary>"New best!" with the best it beat, or the best to beat.</summary>
     public Label? BestText;
 
-    public const string CaughtAtTopText = "The view caught you at the top";
-    public const string FellOutText = "You fell out of the bottom";
-    public const string NewBestText = "New best! Previous best: {0}";
-    public const string BestToBeatText = "Best: {0}";
+    public static string CaughtAtTopText => Texts.Get(TextId.CaughtAtTop);
+    public static string FellOutText => Texts.Get(TextId.FellOut);
+    public static string NewBestText => Texts.Get(TextId.NewBest);
+    public static string BestToBeatText => Texts.Get(TextId.BestToBeat);
 
     /// <summary>True when the run's score beat the best stored before it.</summary>
     public bool IsNewBest { get; private set; }
@@ -65,7 +65,7 @@ public sealed class GameOverDialog : Dialog
         CoinCountText?.SetNumber(game.sessionCoinCount);
         ScoreText?.SetNumber(game.sessionScore);
         // The distance arrives rounded to a tenth; the general form drops a ".0" and keeps a ".5".
-        if (DistanceText is not null) DistanceText.Text = game.GetMaxDistanceTravelled().ToString("G7", CultureInfo.CurrentCulture);
+        if (DistanceText is not null) DistanceText.Text = Texts.Tenths((long)Math.Round(game.GetMaxDistanceTravelled() * 10.0), keepTenth: false);
         ShowEndReason();
         ShowBest(game);
     }
@@ -85,10 +85,10 @@ public sealed class GameOverDialog : Dialog
 
     private void ShowBest(GameManager game)
     {
-        int best = GameObject.Engine.Store.GetInt(GameManager.HIGH_SCORE_STORAGE_KEY, 0);
+        int best = GameObject.Engine.Store.GetInt(game.HighScoreKey, 0);
         IsNewBest = game.sessionScore > best;
         if (BestText is null) return;
-        BestText.Text = string.Format(CultureInfo.InvariantCulture, IsNewBest ? NewBestText : BestToBeatText, best);
+        BestText.Text = Texts.Format(IsNewBest ? TextId.NewBest : TextId.BestToBeat, best);
         BestText.Color = IsNewBest ? Palette.Gold : Palette.Cream.WithAlpha(0.75f);
     }
 

@@ -14,9 +14,9 @@ namespace Plankfall.Game;
 /// </summary>
 public sealed class LeaderboardOverlay : Component
 {
-    public const string ScoreBoardTitle = BoardScreen.ScoreBoardTitle;
-    public const string DistanceBoardTitle = BoardScreen.DistanceBoardTitle;
-    public const string CloseHint = "Tap anywhere, or press Esc, to close";
+    public static string ScoreBoardTitle => BoardScreen.ScoreBoardTitle;
+    public static string DistanceBoardTitle => BoardScreen.DistanceBoardTitle;
+    public static string CloseHint => Texts.Get(TextId.BoardsCloseHint);
 
     /// <summary>Rows of each board: the best players, then one for the signed-in player's own place.</summary>
     public const int TopRows = 8;
@@ -80,7 +80,7 @@ public sealed class LeaderboardOverlay : Component
     {
         var services = LocalServices;
         if (services is null) return;
-        foreach (var board in BoardScreen.Boards) services.DefineBoard(board.Id, board.Title);
+        foreach (var board in BoardScreen.Boards) services.DefineBoard(board.Id, Texts.Get(board.Title));
     }
 
     protected override void OnFrame()
@@ -90,7 +90,7 @@ public sealed class LeaderboardOverlay : Component
         if (show != screen.ActiveSelf) screen.SetActive(show);
         if (services is null || !show || ReferenceEquals(services.Boards, shownBoards)) return;
         shownBoards = services.Boards;
-        signedInText.Text = services.PlayerName is { } name ? $"Signed in as {name}" : "";
+        signedInText.Text = services.PlayerName is { } name ? Texts.Format(TextId.SignedInAs, name) : "";
         for (int b = 0; b < views.Length; b++) views[b].Show(Find(shownBoards, BoardScreen.Boards[b].Id), BoardScreen.Boards[b].InTenths);
         Arrange();
     }
@@ -212,6 +212,6 @@ public sealed class LeaderboardOverlay : Component
     }
 
     private static string FormatValue(long value, bool inTenths) => inTenths
-        ? (value / 10.0).ToString("0.0", CultureInfo.InvariantCulture)
+        ? Texts.Tenths(value)
         : value.ToString(CultureInfo.InvariantCulture);
 }

@@ -18,26 +18,26 @@ namespace Plankfall.Game;
 /// </summary>
 public sealed class OnlineLeaderboardOverlay : Component
 {
-    public const string CloseCaption = "Close";
-    public const string LoadingText = "Loading…";
-    public const string FailedText = "The leaderboard service cannot be reached";
-    public const string ScoreUnit = "pts";
+    public static string CloseCaption => Texts.Get(TextId.Close);
+    public static string LoadingText => Texts.Get(TextId.Loading);
+    public static string FailedText => Texts.Get(TextId.BoardsUnreachable);
+    public static string ScoreUnit => Texts.Get(TextId.PointsUnit);
     /// <summary>A tick beside a value the service proved by replaying its run; a word would not fit the row at a readable size.</summary>
     public const string VerifiedTag = "\u2713";
-    public const string WatchCaption = "Watch";
-    public const string VerifiedOnlyCaption = "Verified only: on";
-    public const string AllRunsCaption = "Verified only: off";
+    public static string WatchCaption => Texts.Get(TextId.Watch);
+    public static string VerifiedOnlyCaption => Texts.Get(TextId.VerifiedOnlyOn);
+    public static string AllRunsCaption => Texts.Get(TextId.VerifiedOnlyOff);
 
     private static readonly BoardScreen.Layout ScreenLayout = new(new Vec2(1000f, 1860f), 1830f, 64f, 1772f, 30f);
     private static readonly BoardRow.Layout RowLayout = new(180f, 205f, 730f, new Vec2(900f, 36f), RowFont, "#,0");
     private const float RowStep = 40f;
     private const float RowFont = 30f;
 
-    private static readonly (BoardPeriod Period, string Caption, float X)[] Tabs =
+    private static readonly (BoardPeriod Period, TextId Caption, float X)[] Tabs =
     [
-        (BoardPeriod.AllTime, "All time", 215f),
-        (BoardPeriod.ThisWeek, "This week", 540f),
-        (BoardPeriod.Today, "Today", 865f),
+        (BoardPeriod.AllTime, TextId.AllTime, 215f),
+        (BoardPeriod.ThisWeek, TextId.ThisWeek, 540f),
+        (BoardPeriod.Today, TextId.Today, 865f),
     ];
 
     /// <summary>Where each board's title stands, in the order of <see cref="BoardScreen.Boards"/>.</summary>
@@ -94,13 +94,13 @@ public sealed class OnlineLeaderboardOverlay : Component
         for (int i = 0; i < Tabs.Length; i++)
         {
             var period = Tabs[i].Period;
-            overlay.tabs[i] = TabView.Build(t, $"Tab{period}", new Vec2(Tabs[i].X, 1690f), Tabs[i].Caption);
+            overlay.tabs[i] = TabView.Build(t, $"Tab{period}", new Vec2(Tabs[i].X, 1690f), Texts.Get(Tabs[i].Caption));
             overlay.tabs[i].Button.AddListener(() => overlay.OnTab(period));
         }
 
         var boards = BoardScreen.Boards;
         overlay.views = new BoardView[boards.Length];
-        for (int b = 0; b < boards.Length; b++) overlay.views[b] = BoardView.Build(t, b, boards[b].Id, boards[b].Title, BoardTops[b], overlay.OnWatch);
+        for (int b = 0; b < boards.Length; b++) overlay.views[b] = BoardView.Build(t, b, boards[b].Id, Texts.Get(boards[b].Title), BoardTops[b], overlay.OnWatch);
 
         var close = Widgets.RaisedButton(t, "CloseButton", new Vec2(300f, 100f), new Vec2(400f, 100f), primary: true, CloseCaption, 50f,
             lipDepth: 8f, cornerCap: 40f, out _);
@@ -141,7 +141,7 @@ public sealed class OnlineLeaderboardOverlay : Component
         listingCaption.Text = verifiedOnly ? VerifiedOnlyCaption : AllRunsCaption;
         listingFace.Color = verifiedOnly ? Palette.Gold : Palette.Dusk;
         listingCaption.Color = verifiedOnly ? Palette.Night : Palette.Cream;
-        signedInText.Text = services.PlayerName is { } name ? $"Signed in as {name} at {services.Server.Authority}" : "";
+        signedInText.Text = services.PlayerName is { } name ? string.Format(CultureInfo.InvariantCulture, Texts.Get(TextId.SignedInAsAt), name, services.Server.Authority) : "";
         for (int i = 0; i < tabs.Length; i++) tabs[i].Select(Tabs[i].Period == services.Period);
         for (int b = 0; b < views.Length; b++) views[b].Show(Find(shownBoards, BoardScreen.Boards[b].Id), BoardScreen.Boards[b].InTenths, services.Period, verifiedOnly);
     }
@@ -202,12 +202,12 @@ public sealed class OnlineLeaderboardOverlay : Component
 
     /// <summary>Points with their unit; distance in tenths shown with one decimal and no unit, as the game over and the local boards show it.</summary>
     public static string FormatValue(long value, bool inTenths) => inTenths
-        ? (value / 10.0).ToString("#,0.0", CultureInfo.InvariantCulture)
-        : value.ToString("#,0", CultureInfo.InvariantCulture) + " " + ScoreUnit;
+        ? Texts.Tenths(value)
+        : value.ToString(CultureInfo.InvariantCulture) + " " + ScoreUnit;
 
     /// <summary>The player's place in words: "#12 of 340 · percentile 96.8".</summary>
     public static string FormatStanding(PlayerStanding own) =>
-        string.Create(CultureInfo.InvariantCulture, $"Your place: #{own.Rank:#,0} of {own.Total:#,0} · percentile {own.Percentile:0.#}");
+        string.Format(CultureInfo.InvariantCulture, Texts.Get(TextId.YourPlace), own.Rank, own.Total, Texts.Tenths((long)Math.Round(own.Percentile * 10), keepTenth: false));
 
 
     private sealed class TabView(Button button, ImageWidget face, Label caption)
@@ -298,13 +298,12 @@ public sealed class OnlineLeaderboardOverlay : Component
 
         private static string NoPlaceText(BoardPeriod period, bool verifiedOnly)
         {
-            string run = verifiedOnly ? "No verified run of yours" : "No run of yours";
-            return period switch
+            return Texts.Get(period switch
             {
-                BoardPeriod.Today => run + " today",
-                BoardPeriod.ThisWeek => run + " this week",
-                _ => run + " yet",
-            };
+                BoardPeriod.Today => verifiedOnly ? TextId.NoVerifiedRunToday : TextId.NoRunToday,
+                BoardPeriod.ThisWeek => verifiedOnly ? TextId.NoVerifiedRunThisWeek : TextId.NoRunThisWeek,
+                _ => verifiedOnly ? TextId.NoVerifiedRunYet : TextId.NoRunYet,
+            });
         }
     }
 

@@ -104,7 +104,9 @@ public static class RunRoutes
                 log.LogWarning("Replays: a replay of {PlayerId} does not verify: {Reason}", session.PlayerId, result.Reason);
                 return Unprocessable($"the replay does not verify: {result.Reason}");
             }
-            var proven = ticket.Boards.Select(boards.Find).OfType<Board>()
+            // A run proves values only on the boards of the speed it was played at.
+            int speed = GameSpeed.Of(replay.Header.StartValue(GameSettings.GameSpeedKey) ?? GameSpeed.Normal);
+            var proven = ticket.Boards.Select(boards.Find).OfType<Board>().Where(board => board.SpeedPercent == speed)
                 .Select(board => (Board: board, Value: board.Measure == RunMeasure.Score ? result.Score : (long)Math.Round(result.Distance * 10)))
                 .ToList();
             foreach (var (board, value) in proven)

@@ -1,4 +1,5 @@
 using Plankfall.Server.Daily;
+using Plankfall.Game;
 
 namespace Plankfall.Server.Boards;
 
@@ -13,9 +14,10 @@ public enum RunMeasure
 /// <summary>
 /// One board: its identifier (the game's <c>LeaderboardIds</c> value), the highest value a run can
 /// honestly reach on it, and how many bits of a packed sorted-set score that value takes, the rest
-/// of the 53 exact bits of a double holding the submission order; and what of a run it ranks.
+/// of the 53 exact bits of a double holding the submission order; what of a run it ranks; and the
+/// game speed in per cent its runs are played at (a replay proves values only on its speed's boards).
 /// </summary>
-public sealed record Board(string Id, long MaxValue, string Unit, RunMeasure Measure = RunMeasure.Score)
+public sealed record Board(string Id, long MaxValue, string Unit, RunMeasure Measure = RunMeasure.Score, int SpeedPercent = GameSpeed.Normal)
 {
     /// <summary>Bits an exact double holds: every packed score must stay below 2^53.</summary>
     public const int ExactBits = 53;
@@ -80,10 +82,22 @@ public sealed class BoardCatalog
 
     public string DailyPrefix { get; }
 
-    public static BoardCatalog Game { get; } = new([
-        new Board(HighScore, HighScoreBound, "points"),
-        new Board(MaximumDistance, DistanceBound, "tenths of a unit", RunMeasure.Distance),
-    ]);
+    public static BoardCatalog Game { get; } = new(GameBoards());
+
+    /// <summary>The game's pair of boards at each of its speeds; a slower game's pair takes its speed's suffix and bounds scaled by its speed.</summary>
+    private static IEnumerable<Board> GameBoards()
+    {
+        foreach (int speed in GameSpeed.Choices)
+        {
+            string suffix = GameSpeed.SuffixOf(speed);
+            yield return new Board(HighScore + suffix, speed == GameSpeed.Normal ? HighScoreBound : BoundAt(RunMeasure.Score, speed), "points", RunMeasure.Score, speed);
+            yield return new Board(MaximumDistance + suffix, speed == GameSpeed.Normal ? DistanceBound : BoundAt(RunMeasure.Distance, speed), "tenths of a unit",
+                RunMeasure.Distance, speed);
+        }
+    }
+
+    /// <summary>What a day of the fastest play at <paramref name="speed"/> per cent reaches.</summary>
+    private static long BoundAt(RunMeasure measure, int speed) => RunReach.Of(measure, TimeSpan.FromSeconds(DaySeconds), speed);
 
     public IReadOnlyCollection<Board> All => boards.Values;
 

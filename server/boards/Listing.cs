@@ -17,5 +17,5 @@ public static class Listing
     public static readonly TimeSpan UnprovenPlay = TimeSpan.FromMinutes(5);
 
     /// <summary>The highest unticketed value the unverified listing of <paramref name="board"/> shows, given its best verified value.</summary>
-    public static long UnticketedLimit(Board board, long? bestVerified) => bestVerified ?? RunReach.Of(board.Measure, UnprovenPlay);
+    public static long UnticketedLimit(Board board, long? bestVerified) => bestVerified ?? RunReach.Of(board.Measure, UnprovenPlay, board.SpeedPercent);
 }

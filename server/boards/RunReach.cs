@@ -8,6 +8,8 @@ namespace Plankfall.Server.Boards;
 /// (the lower game-over trigger travels with it) but for one view's height of 40 units, which also
 /// covers the start ledge and the short pulls onto dash powerups. Points are 13 a unit, doubled
 /// while a score boost lasts (a second boost lengthens the first, never stacks): at most 26 a unit.
+/// A slower game scales every speed by its own, so a second of it reaches that share of a second's
+/// descent; its powerups last longer by the inverse, which covers the same descent and so adds nothing.
 /// </summary>
 public static class RunReach
 {
@@ -26,10 +28,10 @@ public static class RunReach
     /// <summary>A distance is ranked in tenths of a unit.</summary>
     public const long TenthsPerUnit = 10;
 
-    /// <summary>The most <paramref name="measure"/> a run of <paramref name="played"/> can reach, never below one view's worth.</summary>
-    public static long Of(RunMeasure measure, TimeSpan played)
+    /// <summary>The most <paramref name="measure"/> a run of <paramref name="played"/> at <paramref name="speedPercent"/> can reach, never below one view's worth.</summary>
+    public static long Of(RunMeasure measure, TimeSpan played, int speedPercent = 100)
     {
-        double units = TopSpeed * Math.Max(0, played.TotalSeconds) + ViewHeight;
+        double units = TopSpeed * Math.Max(0, played.TotalSeconds) * speedPercent / 100.0 + ViewHeight;
         double value = measure == RunMeasure.Score ? PointsPerUnit * BoostFactor * units : TenthsPerUnit * units;
         return (long)Math.Ceiling(Math.Min(value, long.MaxValue / 2));
     }

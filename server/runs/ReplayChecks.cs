@@ -47,7 +47,7 @@ public sealed class ReplayChecks(RunTickets tickets)
     /// <summary>Why <paramref name="value"/> cannot be what a run of <paramref name="ticket"/> reached on <paramref name="board"/> by <paramref name="now"/>, or null.</summary>
     public static string? Unreachable(Board board, long value, RunTicket ticket, DateTimeOffset now)
     {
-        long reach = RunReach.Of(board.Measure, MostPlay(ticket, now));
+        long reach = RunReach.Of(board.Measure, MostPlay(ticket, now), board.SpeedPercent);
         if (value <= reach) return null;
         return string.Create(CultureInfo.InvariantCulture,
             $"{value} {board.Unit} is beyond the {reach} a run can reach in the {SecondsSince(ticket, now):0} s since its ticket");

@@ -371,7 +371,9 @@ public static class BoardPages
     private static string Caption(Period period, bool unverified, long from, long to) =>
         string.Create(CultureInfo.InvariantCulture, $"{PeriodName(period)}, ranks {from} to {to}{(unverified ? "; ✓ marks a run a replay proved" : ", runs a replay proved")}");
 
-    private static string Title(Board board) => board.Measure == RunMeasure.Distance ? "Greatest Distance" : "Best Score";
+    // A slower game's boards say their speed, so each board's tab reads apart from the others.
+    private static string Title(Board board) => (board.Measure == RunMeasure.Distance ? "Greatest Distance" : "Best Score")
+        + (board.SpeedPercent == Plankfall.Game.GameSpeed.Normal ? "" : " at " + board.SpeedPercent.ToString(System.Globalization.CultureInfo.InvariantCulture) + " % speed");
 
     private static string ValueName(Board board) => board.Measure == RunMeasure.Distance ? "Distance" : "Score";
 

@@ -11,7 +11,8 @@ internal static class GameInvariants
         var game = GameManager.Singleton;
         if (game is null) return "the game manager is gone";
         float timeScale = Time.TimeScale;
-        if (timeScale is not (0f or 1f)) return $"the time scale is {timeScale}";
+        // Play runs at the run's own speed (a slower game's is below 1), or not at all.
+        if (timeScale != 0f && timeScale != game.PlayTimeScale) return $"the time scale is {timeScale} in a run at {game.RunSpeed} %";
 
         int counted = DialogManager.Singleton.m_activeDialogsCount;
         int open = session.OpenDialogs().Count;

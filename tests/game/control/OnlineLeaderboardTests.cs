@@ -140,9 +140,9 @@ public sealed class OnlineLeaderboardTests : IDisposable
         Assert.Contains("Signed in as Ada at leaderboards.test", texts);
         Assert.Contains("Best1", texts);
         Assert.Contains("Best10", texts);
-        Assert.Contains("10,000 pts", texts);
-        Assert.Contains("1,000.0", texts);
-        Assert.Contains("Your place: #14 of 2,000 · percentile 99.4", texts);
+        Assert.Contains("10000 pts", texts);
+        Assert.Contains("1000.0", texts);
+        Assert.Contains("Your place: #14 of 2000 · percentile 99.4", texts);
         Assert.Equal(2, texts.Count(t => t == "Ada"));
         Assert.Contains("14.", texts);
         Assert.Contains("16.", texts);

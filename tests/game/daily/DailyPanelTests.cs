@@ -79,7 +79,7 @@ public sealed class DailyPanelTests : IDisposable
         Assert.Contains("Today " + Today, texts);
         Assert.Contains("1 h 30 min left", texts);
         Assert.Contains("Your best today 300, rank 2 of 2", texts);
-        Assert.Contains("1. Zed   5,000   ghost", texts);
+        Assert.Contains("1. Zed   5000   ghost", texts);
         online.RunUntil(() => panel.PracticeDay is not null);
         Assert.Equal(77, panel.PracticeDay!.Seed);
 

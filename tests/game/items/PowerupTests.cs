@@ -49,6 +49,19 @@ public class PowerupTests
     }
 
     [Fact]
+    public void With_reduced_motion_a_boost_colours_the_score_without_making_it_dance()
+    {
+        var store = new MemoryStore();
+        new GameSettings(store).ReducedMotion = true;
+        using var f = new BallFixture(store: store);
+        f.Game.StartGame();
+        var boost = f.AddPowerup<ScoreBoostPowerup>(PowerupType.PT_SCORE_BOOST, duration: 10, multiplier: 2f);
+        Touch(f, boost);
+        Assert.Equal(ScoreBoostPowerup.BoostedScoreColor, f.Game.ScoreboardText!.Color);
+        Assert.False(f.Game.ScoreboardText.GetComponent<Animator>()!.IsPlaying);
+    }
+
+    [Fact]
     public void A_second_boost_lengthens_the_first_and_goes_while_the_first_keeps_its_look_and_multiplier()
     {
         using var f = new BallFixture();

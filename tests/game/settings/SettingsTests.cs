@@ -50,6 +50,7 @@ public sealed class SettingsTests : IDisposable
             settings.MuteWhileUnfocused = true;
             settings.ReducedFlashes = true;
             settings.ColourSafePlanks = true;
+            settings.GameSpeed = 75;
             settings.Window = new WindowPlacement(-20, 40, 600, 1000);
             Assert.True(settings.Keys.Bind(RebindableAction.Pause, Key.P));
         }
@@ -65,6 +66,7 @@ public sealed class SettingsTests : IDisposable
             Assert.True(settings.MuteWhileUnfocused);
             Assert.True(settings.ReducedFlashes);
             Assert.True(settings.ColourSafePlanks);
+            Assert.Equal(75, settings.GameSpeed);
             Assert.Equal(new WindowPlacement(-20, 40, 600, 1000), settings.Window);
             Assert.Equal(Key.P, settings.Keys[RebindableAction.Pause]);
             Assert.All(GameKeys, k => Assert.False(kv.HasKey(k)));
@@ -79,6 +81,7 @@ public sealed class SettingsTests : IDisposable
         Assert.True(settings.Vsync && settings.Multisampling && settings.PauseOnFocusLoss);
         Assert.False(settings.Fullscreen || settings.MuteWhileUnfocused || settings.ReducedFlashes || settings.ColourSafePlanks);
         Assert.Null(settings.Window);
+        Assert.Equal(GameSpeed.Normal, settings.GameSpeed);
         Assert.Equal([Key.Left, Key.Right, Key.Escape, Key.M], KeyBindings.All.Select(a => settings.Keys[a]));
         Assert.Equal("", settings.ServerAddress);
     }
@@ -128,20 +131,36 @@ public sealed class SettingsTests : IDisposable
         s.Host.Frames(3);
         Assert.Equal(open, s.OpenDialogs().Count);
 
+        string[] rows =
+        [
+            "DoneButton", "VolumeDownButton", "VolumeUpButton", "MuteButton", "FullscreenButton", "VsyncButton", "MultisamplingButton",
+            "PauseOnFocusLossButton", "MuteWhileUnfocusedButton", "ReducedFlashesButton", "ReducedMotionButton", "ColourSafePlanksButton", "GhostsButton",
+            "GameSpeedButton", "OneSwitchButton", "LanguageButton", "ServerButton", "SteerLeftKeyButton", "SteerRightKeyButton", "PauseKeyButton", "MuteKeyButton", "ResetKeysButton",
+        ];
         var order = new List<string>();
-        for (int i = 0; i < 18; i++)
+        foreach (var _ in rows)
         {
             order.Add(FocusNavigator.Active!.Focused!.GameObject.Name);
             Press(s, Key.Tab);
         }
-        Assert.Equal(
-        [
-            "DoneButton", "VolumeDownButton", "VolumeUpButton", "MuteButton", "FullscreenButton", "VsyncButton", "MultisamplingButton",
-            "PauseOnFocusLossButton", "MuteWhileUnfocusedButton", "ReducedFlashesButton", "ColourSafePlanksButton", "GhostsButton", "ServerButton",
-            "SteerLeftKeyButton", "SteerRightKeyButton", "PauseKeyButton", "MuteKeyButton", "ResetKeysButton",
-        ], order);
+        Assert.Equal(rows, order);
         Assert.Equal("DoneButton", FocusNavigator.Active!.Focused!.GameObject.Name);
         Assert.Empty(s.Host.Errors);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void With_reduced_motion_a_dialog_is_there_at_full_size_instead_of_popping_in(bool reduced)
+    {
+        var store = new MemoryStore();
+        new GameSettings(store).ReducedMotion = reduced;
+        using var s = ReturningPlayer(store);
+        s.Host.Press(MenuManager.Singleton!.SettingsButton!);
+        s.Host.Step();
+        var dialog = FocusNavigator.Active!.GetComponent<SettingsDialog>()!;
+        Assert.Equal(!reduced, dialog.GetComponent<Animator>()!.IsPlaying);
+        Assert.Equal(!reduced, dialog.Transform.LocalScale.x < 1f);
     }
 
     [Fact]
@@ -160,6 +179,11 @@ public sealed class SettingsTests : IDisposable
                 Press(s, Key.Enter);
                 Press(s, Key.Down);
             }
+            // The speed steps 100, 75, 50 and round again.
+            Assert.Equal(dialog.Choices[(int)SettingChoice.GameSpeed].Button, FocusNavigator.Active!.Focused);
+            Press(s, Key.Enter);
+            Press(s, Key.Enter);
+            Assert.Equal(50, new GameSettings(store).GameSpeed);
             Assert.Equal(0, store.GetInt(SoundManager.AUDIO_MUTE_KEY));
             Assert.True(SoundManager.Singleton!.isMuted);
             var settings = new GameSettings(store);
@@ -169,6 +193,7 @@ public sealed class SettingsTests : IDisposable
             Assert.False(settings.PauseOnFocusLoss);
             Assert.True(settings.MuteWhileUnfocused);
             Assert.True(settings.ReducedFlashes);
+            Assert.True(settings.ReducedMotion);
             Assert.True(settings.ColourSafePlanks);
         }
         using (var again = new GameSession(store))
@@ -178,6 +203,7 @@ public sealed class SettingsTests : IDisposable
             Assert.Equal(SettingsDialog.OffText, dialog.Toggles[(int)SettingToggle.Vsync].Value!.Text);
             Assert.Equal(SettingsDialog.OnText, dialog.Toggles[(int)SettingToggle.ColourSafePlanks].Value!.Text);
             Assert.Equal(SettingsDialog.OnText, dialog.Toggles[(int)SettingToggle.Fullscreen].Value!.Text);
+            Assert.Equal("50 %", dialog.Choices[(int)SettingChoice.GameSpeed].Value!.Text);
             // Losing the focus no longer pauses.
             Press(again, Key.Escape);
             Press(again, Key.Escape);

@@ -160,7 +160,7 @@ public sealed class TheatreControlsTests
         Frames(theatre, 2);
         var texts = theatre.Screen.RenderList.Texts.ToList();
         Assert.Contains(texts, t => t.StartsWith("Ada  \u2022  ", StringComparison.Ordinal) && t.EndsWith(Plankfall.Game.Theatre.DateOf(reel.Header), StringComparison.Ordinal));
-        Assert.Contains(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Score {0:#,0}   Distance {1:0.0} m", reel.Score, reel.Distance), texts);
+        Assert.Contains(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Score {0}   Distance {1:0.0} m", reel.Score, reel.Distance), texts);
         Assert.True(reel.Score > 0);
     }
 }

@@ -40,19 +40,40 @@ public sealed class ReplayChecksTests
         Assert.Equal(problem, ReplayChecks.Mismatch(TenMinutes(), ticket, Issued.AddSeconds(secondsLater)));
     }
 
-    // 26 points a unit and 10 tenths, at 14 units a second over the time since the ticket and 5 s of slack, plus 40 units.
+    // 26 points a unit and 10 tenths, at 14 units a second (times the game's speed) over the time
+    // since the ticket and 5 s of slack, plus 40 units.
     [Theory]
-    [InlineData(RunMeasure.Score, 60, 24_700, null)]
-    [InlineData(RunMeasure.Score, 60, 24_701, "24701 points is beyond the 24700 a run can reach in the 60 s since its ticket")]
-    [InlineData(RunMeasure.Distance, 60, 9_500, null)]
-    [InlineData(RunMeasure.Distance, 60, 9_501, "9501 tenths is beyond the 9500 a run can reach in the 60 s since its ticket")]
-    [InlineData(RunMeasure.Score, 0, 2_860, null)]
-    [InlineData(RunMeasure.Score, -30, 1_041, "1041 points is beyond the 1040 a run can reach in the 0 s since its ticket")]
-    public void A_ticketed_report_may_claim_only_what_a_run_reaches_in_the_time_since_its_ticket(RunMeasure measure, int secondsLater, long value, string? problem)
+    [InlineData(RunMeasure.Score, 60, 24_700, 100, null)]
+    [InlineData(RunMeasure.Score, 60, 24_701, 100, "24701 points is beyond the 24700 a run can reach in the 60 s since its ticket")]
+    [InlineData(RunMeasure.Distance, 60, 9_500, 100, null)]
+    [InlineData(RunMeasure.Distance, 60, 9_501, 100, "9501 tenths is beyond the 9500 a run can reach in the 60 s since its ticket")]
+    [InlineData(RunMeasure.Score, 0, 2_860, 100, null)]
+    [InlineData(RunMeasure.Score, -30, 1_041, 100, "1041 points is beyond the 1040 a run can reach in the 0 s since its ticket")]
+    [InlineData(RunMeasure.Score, 60, 12_870, 50, null)]
+    [InlineData(RunMeasure.Score, 60, 12_871, 50, "12871 points is beyond the 12870 a run can reach in the 60 s since its ticket")]
+    [InlineData(RunMeasure.Distance, 60, 7_225, 75, null)]
+    [InlineData(RunMeasure.Distance, 60, 7_226, 75, "7226 tenths is beyond the 7225 a run can reach in the 60 s since its ticket")]
+    public void A_ticketed_report_may_claim_only_what_a_run_reaches_in_the_time_since_its_ticket(RunMeasure measure, int secondsLater, long value, int speed,
+        string? problem)
     {
-        var board = new Board("board", BoardCatalog.HighScoreBound, measure == RunMeasure.Score ? "points" : "tenths", measure);
+        var board = new Board("board", BoardCatalog.HighScoreBound, measure == RunMeasure.Score ? "points" : "tenths", measure, speed);
         var ticket = new RunTicket("id", "player", 77, ["board"], "b1", Issued);
         Assert.Equal(problem, ReplayChecks.Unreachable(board, value, ticket, Issued.AddSeconds(secondsLater)));
+    }
+
+    [Fact]
+    public void The_catalog_keeps_each_speeds_pair_of_boards_with_bounds_scaled_by_its_speed()
+    {
+        var catalog = BoardCatalog.Game;
+        foreach (int speed in GameSpeed.Choices)
+        {
+            var score = catalog.Find(LeaderboardIds.AtSpeed(LeaderboardIds.leaderboard_high_score, speed))!;
+            var distance = catalog.Find(LeaderboardIds.AtSpeed(LeaderboardIds.leaderboard_maximum_distance, speed))!;
+            Assert.Equal((speed, RunMeasure.Score, RunMeasure.Distance), (score.SpeedPercent, score.Measure, distance.Measure));
+            Assert.Equal(RunReach.Of(RunMeasure.Score, TimeSpan.FromDays(1), speed), score.MaxValue);
+            Assert.Equal(RunReach.Of(RunMeasure.Distance, TimeSpan.FromDays(1), speed), distance.MaxValue);
+        }
+        Assert.Equal(6, catalog.All.Count);
     }
 
     // A retune that lets a run descend faster or score more a unit would have honest reports refused.

@@ -19,7 +19,7 @@ public sealed class RunTests
     /// asking; the service's clock then moves on by the run's length and a few seconds, unless
     /// <paramref name="wait"/> says otherwise, as for a bot that plays faster than the game runs.
     /// </summary>
-    internal static async Task<Run> PlayTicketedRunAsync(ServiceHost host, HttpClient client, TimeSpan? wait = null)
+    internal static async Task<Run> PlayTicketedRunAsync(ServiceHost host, HttpClient client, TimeSpan? wait = null, int speed = GameSpeed.Normal)
     {
         var reply = await client.PostAsJsonAsync("/v1/runs", new { build = RunReplays.BuildId });
         Assert.Equal(HttpStatusCode.OK, reply.StatusCode);
@@ -28,7 +28,7 @@ public sealed class RunTests
         string ticket = json.GetProperty("ticket").GetString()!;
         int seed = json.GetProperty("seed").GetInt32();
         Replay? replay = null;
-        using (var session = new AutoplaySession(seed, [new CaptureLogSink()]))
+        using (var session = new AutoplaySession(seed, [new CaptureLogSink()], settings: s => s.GameSpeed = speed))
         {
             session.Engine.Recorder.RunRecorded += r => replay ??= r;
             Assert.True(session.RunUntil(() => replay is not null, 100_000));
@@ -85,6 +85,24 @@ public sealed class RunTests
         var download = await client.GetAsync($"/v1/boards/{host.ScoreBoard}/entries/{playerId}/replay");
         Assert.Equal(run.File, await download.Content.ReadAsByteArrayAsync());
         Assert.True(ReplayVerifier.Verify(await download.Content.ReadAsByteArrayAsync()).Verified);
+    }
+
+    [Fact]
+    public async Task A_half_speed_run_is_ranked_on_the_half_speed_boards_alone()
+    {
+        using var host = new ServiceHost(Backends.Sqlite);
+        var (client, _, _) = await host.SignInAsync("device-cy", "Cy");
+        var run = await PlayTicketedRunAsync(host, client, speed: 50);
+        string slowScore = host.ScoreBoard + "_slow50", slowDistance = host.DistanceBoard + "_slow50";
+        long score = run.Replay.Header.Score;
+        Assert.Equal(HttpStatusCode.OK, (await ReportAsync(client, slowScore, score, run.Ticket)).StatusCode);
+
+        var upload = await UploadAsync(client, run.Ticket, run.File);
+        Assert.True(upload.StatusCode == HttpStatusCode.OK, await upload.Content.ReadAsStringAsync());
+        Assert.Equal([score], await TopValuesAsync(client, slowScore, verified: true));
+        Assert.Equal([run.Replay.Header.DistanceTenths], await TopValuesAsync(client, slowDistance, verified: true));
+        Assert.Empty(await TopValuesAsync(client, host.ScoreBoard, verified: true));
+        Assert.Empty(await TopValuesAsync(client, host.ScoreBoard + "_slow75", verified: true));
     }
 
     [Fact]

@@ -68,7 +68,7 @@ public sealed class BrowserTests(ITestOutputHelper output)
         Assert.Equal("page", await desktop.GetByRole(AriaRole.Link, new() { Name = "Today" }).GetAttributeAsync("aria-current"));
         Assert.Equal("1", await FirstRankAsync(desktop));
         Assert.Equal(SeededBoards.Today + 2 + SeededBoards.VerifiedNames.Length, await rows.CountAsync());
-        await desktop.GetByRole(AriaRole.Link, new() { Name = "Greatest Distance" }).ClickAsync();
+        await desktop.GetByRole(AriaRole.Link, new() { Name = "Greatest Distance", Exact = true }).ClickAsync();
         Assert.Contains("period=day", desktop.Url);
         Assert.Equal("Greatest Distance", await desktop.Locator("h1").InnerTextAsync());
 
