@@ -39,6 +39,13 @@ if (args.Contains("--theatre"))
     Console.WriteLine(figures.Missed.Count == 0 ? "all targets met" : $"targets missed: {string.Join("; ", figures.Missed)}");
     return 0;
 }
+if (args.Contains("--stream"))
+{
+    // Only what streaming a ticketed run costs its frames, a second.
+    StreamBench.Report(figures);
+    Console.WriteLine(figures.Summary);
+    return 0;
+}
 if (args.Contains("--ghosts"))
 {
     // Only the daily shaft's frames with none and with three ghosts, some seconds.
@@ -223,6 +230,8 @@ static void EngineFigures(Figures figures, bool quick)
     int frames = quick ? 3_000 : 30_000;
     const int Pool = 4_000;
     const float Step = Plankfall.Engine.Time.FixedDeltaTime;
+
+    StreamBench.Report(figures);
 
     double create = Harness.MedianMilliseconds(rounds, BenchScene.Empty, s => s.AddInactivePlanks(Pool), s => s.Dispose());
     figures.Below($"create {Pool:N0} inactive objects with a box collider", create, "ms", 50);

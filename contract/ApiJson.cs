@@ -25,6 +25,7 @@ namespace Plankfall.Contract;
 [JsonSerializable(typeof(DailyReply))]
 [JsonSerializable(typeof(PastDailyReply))]
 [JsonSerializable(typeof(GhostReply))]
+[JsonSerializable(typeof(ChunkReply))]
 public sealed partial class ApiJson : JsonSerializerContext
 {
     /// <summary>

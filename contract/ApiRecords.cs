@@ -59,3 +59,14 @@ public sealed record GhostPointReply(double T, float X, float Y, long Score);
 
 /// <param name="Complete">True when the points reach the end of the ghost's run; false when more follow deeper down.</param>
 public sealed record GhostReply(string Day, string PlayerId, IReadOnlyList<GhostPointReply> Points, bool Complete);
+
+/// <summary>The seed of a step of a run's shaft, sent once the run has reached the step before it.</summary>
+public sealed record RevealReply(long Step, long Seed);
+
+/// <summary>
+/// The answer to a chunk of a streamed run: the index of the chunk the stream takes next, and the
+/// seed of the step after the deepest the run has reached; to the last chunk of a proven run, the
+/// verdict too: played live, and what it reached.
+/// </summary>
+public sealed record ChunkReply(long Next, RevealReply? Reveal = null, bool? Verified = null, bool? Live = null, long? Score = null,
+    double? Distance = null, long? Coins = null);

@@ -20,6 +20,7 @@ public static class ServerApp
 
     public const string SubmissionPolicy = "submissions";
     public const string SessionPolicy = "sessions";
+    public const string StreamPolicy = "streams";
 
     /// <param name="configure">Changes to the services before the app is built, as the benchmark makes to board ids.</param>
     public static WebApplication Build(string[] args, Action<IServiceCollection>? configure = null)
@@ -55,6 +56,7 @@ public static class ServerApp
         });
         services.AddSingleton<DailyGhosts>();
         services.AddSingleton<ReplayChecks>();
+        services.AddSingleton(sp => new Streams.ShaftReveals(sp.GetRequiredService<ServiceKey>().Bytes, sp.GetRequiredService<BoardCatalog>()));
         services.AddSingleton<ILeaderboardStore>(sp => OpenStore(sp.GetRequiredService<ServerSettings>(),
             sp.GetRequiredService<ILoggerFactory>().CreateLogger("Plankfall.Server.Store")));
 
@@ -134,15 +136,19 @@ public static class ServerApp
         };
         // Per device: the player id a valid token carries. Requests without one are limited per
         // address, and then turned away by the route for want of a token.
-        options.AddPolicy(SubmissionPolicy, http =>
-        {
-            var tokens = http.RequestServices.GetRequiredService<TokenService>();
-            var session = tokens.Validate(Routes.BearerToken(http.Request), out _);
-            string partition = session is null ? "address:" + http.Connection.RemoteIpAddress : "player:" + session.PlayerId;
-            return RateLimitPartition.GetFixedWindowLimiter(partition, _ => Window(settings.SubmissionsPerMinute));
-        });
+        options.AddPolicy(SubmissionPolicy, http => PerDevice(http, settings.SubmissionsPerMinute));
+        // A streamed run sends a chunk every couple of seconds, and again when one is lost.
+        options.AddPolicy(StreamPolicy, http => PerDevice(http, settings.ChunksPerMinute));
         options.AddPolicy(SessionPolicy, http =>
             RateLimitPartition.GetFixedWindowLimiter("address:" + http.Connection.RemoteIpAddress, _ => Window(settings.SessionsPerMinute)));
+    }
+
+    private static RateLimitPartition<string> PerDevice(HttpContext http, int perMinute)
+    {
+        var tokens = http.RequestServices.GetRequiredService<TokenService>();
+        var session = tokens.Validate(Routes.BearerToken(http.Request), out _);
+        string partition = session is null ? "address:" + http.Connection.RemoteIpAddress : "player:" + session.PlayerId;
+        return RateLimitPartition.GetFixedWindowLimiter(partition, _ => Window(perMinute));
     }
 
     private static FixedWindowRateLimiterOptions Window(int perMinute) => new()

@@ -23,6 +23,7 @@ public static class ServerCommandLine
           --submissions-per-minute N     scores per device and minute (default 30)
           --sessions-per-minute N        sign-ins per address and minute (default 60)
           --device-sessions-per-minute N sign-ins per device id and minute (default 10)
+          --chunks-per-minute N          chunks of streamed runs per device and minute (default 240)
           --request-budget-ms N          how long a request may wait on the store, one retry
                                          included, before it is answered 503 (default 2000)
           --max-score-body BYTES         largest score body (default 4096)
@@ -36,7 +37,7 @@ public static class ServerCommandLine
     private static readonly HashSet<string> Known = new(StringComparer.OrdinalIgnoreCase)
     {
         "urls", "data-dir", "store", "token-key", "daily-key", "token-minutes", "submissions-per-minute", "sessions-per-minute", "device-sessions-per-minute",
-        "request-budget-ms",
+        "request-budget-ms", "chunks-per-minute",
         "max-score-body", "max-replay-body", "ticket-minutes", "redis-writers", "redis-replica-wait-ms",
         // The host's own, which the test host also passes.
         "environment", "contentRoot", "applicationName",

@@ -34,6 +34,9 @@ public sealed class ServerSettings
     /// <summary>How long a request may wait on the store, one retry included, before it is answered 503 with Retry-After.</summary>
     public TimeSpan RequestBudget { get; init; } = TimeSpan.FromSeconds(2);
 
+    /// <summary>Chunks of streamed runs taken per device and minute: a run sends one every two seconds or so.</summary>
+    public int ChunksPerMinute { get; init; } = 240;
+
     /// <summary>The largest score body taken; replays get a route and a cap of their own.</summary>
     public int MaxScoreBodyBytes { get; init; } = 4096;
 
@@ -59,6 +62,7 @@ public sealed class ServerSettings
         SessionsPerMinute = Number(config, "sessions-per-minute", 60, 1, 10_000_000),
         DeviceSessionsPerMinute = Number(config, "device-sessions-per-minute", 10, 1, 10_000_000),
         RequestBudget = TimeSpan.FromMilliseconds(Number(config, "request-budget-ms", 2000, 100, 60_000)),
+        ChunksPerMinute = Number(config, "chunks-per-minute", 240, 1, 10_000_000),
         MaxScoreBodyBytes = Number(config, "max-score-body", 4096, 64, 1 << 20),
         TicketLifetime = TimeSpan.FromMinutes(Number(config, "ticket-minutes", 120, 1, 7 * 24 * 60)),
         MaxReplayBytes = Number(config, "max-replay-body", 256 * 1024, 1024, Plankfall.Engine.ReplayFormat.MaxFileBytes),

@@ -10,6 +10,8 @@ public sealed partial class GameEngine
         Scenes.Load(name);
         var build = Scenes.TakePending(out string n);
         if (build is not null) LoadSceneNow(n, build);
+        // As a scene loaded at a frame's end does, so the first frame finds the same world either way.
+        Physics.AttachQueued();
     }
 
     private void LoadSceneNow(string name, Action build)

@@ -30,7 +30,12 @@ internal sealed record BoardRow(long Rank, string PlayerId, string Name, long Va
 /// <summary>A run ticket: the seed its run plays, and the signed text its reports and its replay carry; a daily run's also reports to its day's board.</summary>
 internal sealed record TicketGrant(string Ticket, int Seed, string? DailyBoard = null, string? Day = null);
 
-internal sealed record ReplayVerdict(long Score);
+/// <summary>
+/// The service's answer to a chunk of a streamed run: the next index it takes, the seed of the next
+/// step of the shaft (none when <paramref name="RevealStep"/> is 0), and at the stream's end whether
+/// the run was proven.
+/// </summary>
+internal sealed record ChunkReceipt(int Next, bool? Verified, long Score, int RevealStep = 0, int RevealSeed = 0);
 
 /// <summary>A replay fetched from the service, read and checked, with the bytes it came as.</summary>
 internal sealed record FetchedReplay(Replay Replay, byte[] Bytes);
@@ -120,12 +125,24 @@ internal sealed class LeaderboardClient : IDisposable
                 return new GhostChunk(read, reply.Complete);
             }, extraHeader: (TicketHeader, ticket));
 
-    public Task<ApiAnswer<ReplayVerdict>> UploadReplay(string token, string ticket, byte[] replay)
+    public Task<ApiAnswer<ChunkReceipt>> SendChunk(string token, string ticket, byte[] chunk)
     {
-        var body = new ByteArrayContent(replay);
+        var body = new ByteArrayContent(chunk);
         body.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
-        return Send(HttpMethod.Post, "v1/runs/replay", body, token, ApiJson.Default.VerifiedReply, static reply => new ReplayVerdict(reply.Score),
-            extraHeader: (TicketHeader, ticket));
+        return Send(HttpMethod.Post, "v1/runs/stream", body, token, ApiJson.Default.ChunkReply, ReadChunkReceipt, extraHeader: (TicketHeader, ticket));
+    }
+
+    private static ChunkReceipt ReadChunkReceipt(ChunkReply reply)
+    {
+        if (reply.Next is < 1 or > RunRecorder.MaxFrames) throw new ReplyException("\"next\" is not a chunk index");
+        int step = 0, seed = 0;
+        if (reply.Reveal is { } reveal)
+        {
+            if (reveal.Step is < 1 or > RunRecorder.MaxFrames || reveal.Seed is < int.MinValue or > int.MaxValue) throw new ReplyException("\"reveal\" is not a step's seed");
+            (step, seed) = ((int)reveal.Step, (int)reveal.Seed);
+        }
+        long score = reply.Verified == true ? reply.Score ?? throw new ReplyException("\"score\" is missing") : 0;
+        return new ChunkReceipt((int)reply.Next, reply.Verified, score, step, seed);
     }
 
     /// <summary>The replay of a player's verified best on a board, read and checked; never more than a replay file may hold. <paramref name="progress"/> hears the bytes so far.</summary>
@@ -158,7 +175,7 @@ internal sealed class LeaderboardClient : IDisposable
 
     public void Dispose() => http.Dispose();
 
-    /// <summary>The header a replay upload names its run ticket in.</summary>
+    /// <summary>The header a chunk of a streamed run names its run ticket in.</summary>
     public const string TicketHeader = "Run-Ticket";
 
     private Task<ApiAnswer<T>> Send<TReply, T>(HttpMethod method, string path, HttpContent? body, string? token, JsonTypeInfo<TReply> type,

@@ -16,11 +16,12 @@ namespace Plankfall.Engine;
 /// the service refuses its token, so the game never sees a session end.
 /// <para>
 /// With <see cref="RunBuildId"/> set, a signed-in client also holds a run ticket for the next run:
-/// it hands the ticket's seed to the engine, sends the run's two reports with the ticket and then
-/// the run's replay on its own route, where the service plays it again and ranks it as verified. A
+/// it hands the ticket's seed to the engine, streams the run to the service while it is played
+/// (<see cref="RunStream"/>), where the service assembles its replay, plays it again and ranks it as
+/// verified, played live, and sends the run's two reports with the ticket. A
 /// run that started without a ticket (the first of a launch, laid before sign-in completes, or one
 /// after a ticket could not be had) is reported as any run is, unverified. A ticket that cannot be
-/// had or a replay that is refused costs one warning line and changes nothing in play.
+/// had or a stream that breaks or is refused costs one warning line and changes nothing in play.
 /// </para>
 /// </remarks>
 public sealed class OnlineGameServices : IGameServices, IDisposable
@@ -47,11 +48,12 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
     private bool disposed;
     private int fetchGeneration;
 
-    // The ticket whose seed waits for the next run, the one the run in progress plays, and the
-    // finished run whose reports are in flight, its replay to follow them.
+    // The ticket whose seed waits for the next run, the one the run in progress plays, the stream
+    // it is sent by, and the finished run whose reports carry its ticket.
     private TicketGrant? heldTicket;
     private bool askingForTicket;
     private TicketGrant? runTicket;
+    private RunStream? stream;
     private FinishedRun? finished;
 
     /// <param name="local">Keeps every report on this machine's boards too, and names the player.</param>
@@ -77,8 +79,14 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
     /// <summary>The seed of the ticket held for the next run, if one is held.</summary>
     public int? TicketSeed => heldTicket?.Seed;
 
+    /// <summary>True while the run laid last plays a ticket's seed, so its replay can prove it.</summary>
+    public bool RunHasTicket => runTicket is not null;
+
     /// <summary>Raised on the main thread with a finished run whose replay the service has verified.</summary>
     public event Action<Replay>? RunVerified;
+
+    /// <summary>Raised on the main thread when a run ticket has come and waits for the next run (its seed is that run's).</summary>
+    public event Action? TicketHeld;
 
     public Uri Server => client.Server;
     public TimeSpan Timeout { get; }
@@ -156,15 +164,13 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
             return;
         }
         Local.ReportScore(score, boardId, static _ => { });
-        // The finished run's reports carry its ticket, once per board, and its replay follows them.
-        var run = finished is { } f && f.Reported.Add(boardId) ? f : null;
-        string? ticket = run?.Ticket.Ticket;
-        if (run is not null) run.InFlight++;
+        // The finished run's reports carry its ticket, once per board.
+        string? ticket = finished is { } f && f.Reported.Add(boardId) ? f.Ticket.Ticket : null;
         RunOnWorker(async () =>
         {
             var answer = await session.Authorized(token => client.Submit(token, boardId, score, ticket)).ConfigureAwait(false);
-            return () => FinishReport(score, boardId, answer, onComplete, run);
-        }, () => FinishReport(score, boardId, ApiAnswer<SubmitReceipt>.Failed(0, "failed unexpectedly"), onComplete, run));
+            return () => FinishReport(score, boardId, answer, onComplete);
+        }, () => FinishReport(score, boardId, ApiAnswer<SubmitReceipt>.Failed(0, "failed unexpectedly"), onComplete));
     }
 
     /// <summary>
@@ -246,12 +252,11 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
             engine.Post(() => onComplete(false));
             return;
         }
-        run.InFlight++;
         RunOnWorker(async () =>
         {
             var answer = await session.Authorized(token => client.Submit(token, board, score, run.Ticket.Ticket)).ConfigureAwait(false);
-            return () => FinishReport(score, board, answer, onComplete, run);
-        }, () => FinishReport(score, board, ApiAnswer<SubmitReceipt>.Failed(0, "failed unexpectedly"), onComplete, run));
+            return () => FinishReport(score, board, answer, onComplete);
+        }, () => FinishReport(score, board, ApiAnswer<SubmitReceipt>.Failed(0, "failed unexpectedly"), onComplete));
     }
 
     /// <summary>
@@ -341,6 +346,7 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
     {
         if (disposed) return;
         disposed = true;
+        stream?.Stop();
         lifetime.Cancel();
         client.Dispose();
     }
@@ -368,13 +374,12 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
         foreach (var callback in waiting) callback(grant is not null);
     }
 
-    private void FinishReport(long score, string boardId, ApiAnswer<SubmitReceipt> answer, Action<bool> onComplete, FinishedRun? run)
+    private void FinishReport(long score, string boardId, ApiAnswer<SubmitReceipt> answer, Action<bool> onComplete)
     {
         if (!answer.Ok) Log.Warning($"OnlineGameServices: score {score} for board \"{boardId}\" not accepted: {Server} {answer.Problem}");
         else if (!answer.Value!.Listed) Log.Info($"OnlineGameServices: {Server} keeps score {score} for board \"{boardId}\" but lists it to nobody: it is beyond every verified run, and no replay proved it");
         else if (IsShowingBoards) Fetch();
         onComplete(answer.Ok);
-        if (run is not null && --run.InFlight == 0 && run.Reported.Count >= boardIds.Count + (run.Ticket.DailyBoard is null ? 0 : 1)) UploadReplay(run);
     }
 
     private void OnRunStarted(int seed)
@@ -392,12 +397,43 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
             if (heldTicket is { } kept && engine.Seeds.Pending is null) engine.Seeds.UseForNextRun(kept.Seed);
         }
         finished = null;
+        // The previous run's stream goes on until its last chunk is answered; an abandoned one the recorder has stopped.
+        // A ticketed run's shaft is revealed step by step, each step's seed sent back on its stream.
+        // A daily run plays the day's shaft, the same for every player and public once the day is
+        // past, so it is one stream from the day's seed.
+        if (runTicket is { DailyBoard: null }) engine.Recorder.RevealShaft();
+        stream = runTicket is { } ticket && engine.Recorder.CurrentHeader is { } start ? Stream(ticket, start) : null;
+        engine.Recorder.Stream = stream;
         AskForTicket();
+    }
+
+    private RunStream Stream(TicketGrant ticket, ReplayHeader start)
+    {
+        RunStream? opened = null;
+        opened = new RunStream(engine, start, ticket.Ticket,
+            chunk => session.Authorized(token => client.SendChunk(token, ticket.Ticket, chunk)),
+            receipt => StreamEnded(opened!, receipt),
+            problem => Log.Warning($"OnlineGameServices: the run's stream broke off, so the run is reported unverified: {Server} {problem}"),
+            lifetime.Token);
+        return opened;
+    }
+
+    private void StreamEnded(RunStream ended, ChunkReceipt receipt)
+    {
+        if (receipt.Verified != true)
+        {
+            Log.Warning($"OnlineGameServices: {Server} took the run's stream but did not verify it");
+            return;
+        }
+        Log.Info($"OnlineGameServices: the run's replay verified its score {receipt.Score}: played live");
+        if (ended.Replay is { } replay) RunVerified?.Invoke(replay);
+        if (IsShowingBoards) Fetch();
     }
 
     private void OnRunRecorded(Replay replay)
     {
-        finished = runTicket is { } ticket && replay.Header.Seed == ticket.Seed && IsAuthenticated ? new FinishedRun(ticket, replay) : null;
+        finished = runTicket is { } ticket && replay.Header.Seed == ticket.Seed && IsAuthenticated ? new FinishedRun(ticket) : null;
+        if (stream is not null) stream.Replay = replay;
         runTicket = null;
     }
 
@@ -422,44 +458,13 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
         }
         heldTicket = ticket;
         engine.Seeds.UseForNextRun(ticket.Seed);
+        TicketHeld?.Invoke();
     }
 
-    private void UploadReplay(FinishedRun run)
-    {
-        if (finished == run) finished = null;
-        byte[] bytes;
-        try
-        {
-            bytes = ReplayFormat.Write(run.Replay);
-        }
-        catch (Exception e) when (e is ReplayFormatException or IOException)
-        {
-            Log.Warning($"OnlineGameServices: the run's replay is not sent: {e.Message}");
-            return;
-        }
-        RunOnWorker(async () =>
-        {
-            var answer = await session.Authorized(token => client.UploadReplay(token, run.Ticket.Ticket, bytes)).ConfigureAwait(false);
-            return () =>
-            {
-                if (answer.Value is not { } verdict)
-                {
-                    Log.Warning($"OnlineGameServices: the run's replay was not taken: {Server} {answer.Problem}");
-                    return;
-                }
-                Log.Info($"OnlineGameServices: the run's replay verified its score {verdict.Score}");
-                RunVerified?.Invoke(run.Replay);
-                if (IsShowingBoards) Fetch();
-            };
-        }, static () => { });
-    }
-
-    private sealed class FinishedRun(TicketGrant ticket, Replay replay)
+    private sealed class FinishedRun(TicketGrant ticket)
     {
         public TicketGrant Ticket { get; } = ticket;
-        public Replay Replay { get; } = replay;
         public HashSet<string> Reported { get; } = new(StringComparer.Ordinal);
-        public int InFlight { get; set; }
     }
 
     private void Fetch()

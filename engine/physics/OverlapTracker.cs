@@ -115,6 +115,7 @@ internal sealed class OverlapTracker(World world, ContactDispatcher contacts)
         // The fixture's own stored box lags behind a teleported body; the shape's is exact.
         fixture.Shape.ComputeAABB(out AABB box, ref probeTransform, 0);
         probe = collider;
+        int before = found.Count;
         if (ProbesNeighbourLists && collider.Host is { } host
             && (host.Rigidbody is { BodyType: not RigidbodyType2D.Static } || host.CodeMovedSteps > 1)
             && ProbeNeighbours(collider, fixture, ref box))
@@ -130,6 +131,23 @@ internal sealed class OverlapTracker(World world, ContactDispatcher contacts)
             world.QueryAABB(onCandidate ??= OnCandidate, ref box);
         }
         probe = null;
+        InCreationOrder(before);
+    }
+
+    /// <summary>
+    /// Puts the touches one probe found in the order their colliders were made, the order in which
+    /// their overlaps begin. The order a search meets them in is the shape of the library's tree,
+    /// which its past sets (what entered and left it, and when), and a replay's world has another past.
+    /// </summary>
+    private void InCreationOrder(int from)
+    {
+        for (int i = from + 1; i < found.Count; i++)
+        {
+            var pair = found[i];
+            int j = i - 1;
+            for (; j >= from && found[j].B.PairId > pair.B.PairId; j--) found[j + 1] = found[j];
+            found[j + 1] = pair;
+        }
     }
 
     /// <summary>Off, every probe walks the library's tree: the reference the lists are tested against.</summary>
@@ -148,8 +166,8 @@ internal sealed class OverlapTracker(World world, ContactDispatcher contacts)
     /// <summary>
     /// Probes a moving collider against the fixtures kept near it: the same candidates a
     /// walk of the tree meets (a leaf is met exactly when its box meets the probe's, as every box
-    /// above it holds it), only in another order. That order is the order in which overlaps begin,
-    /// so when more than one begins in this probe it is walked again, and false is returned.
+    /// above it holds it), only in another order, which the probe puts right afterwards. False
+    /// when a fixture of several proxies makes the list unusable, and the tree is walked instead.
     /// </summary>
     private bool ProbeNeighbours(Collider2D collider, Fixture fixture, ref AABB box)
     {
@@ -175,11 +193,6 @@ internal sealed class OverlapTracker(World world, ContactDispatcher contacts)
                 continue;
             }
             if (AABB.TestOverlap(ref theirs, ref box)) OnCandidate(candidate);
-        }
-        int begins = 0;
-        for (int i = before; i < found.Count; i++)
-        {
-            if (!Contains(overlapping, found[i]) && ++begins > 1) return Unprobed(before);
         }
         return true;
     }

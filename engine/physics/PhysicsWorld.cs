@@ -461,6 +461,10 @@ internal sealed class PhysicsWorld : IDisposable
             // Nothing wrote the transform or its ancestors since the last look: its pose is as it was then.
             long stamp = pb.Transform.PoseStamp;
             if (stamp == pb.SyncedStamp) continue;
+            // A body that entered the world after the last step (at a frame's end) has not stood
+            // anywhere yet: code placing it before its first step sets where it starts, as it would
+            // had it entered with this step, and is no speed for its contacts.
+            bool placed = pb.SyncedStamp < 0;
             pb.SyncedStamp = stamp;
             Vec3 p = pb.Transform.Position;
             float rotation = pb.Transform.Rotation;
@@ -474,8 +478,11 @@ internal sealed class PhysicsWorld : IDisposable
             }
             pb.WarnedOfBadPose = false;
             pb.Body.SetTransform(position.ToAether(), rotation * AetherConvert.DegToRad);
-            if (!pb.IsDynamic) pb.CodeVelocity = (position - pb.SyncedPosition) / dt;
-            pb.CodeMovedSteps = codeMovedSteps < 2 ? (byte)(codeMovedSteps + 1) : codeMovedSteps;
+            if (!placed)
+            {
+                if (!pb.IsDynamic) pb.CodeVelocity = (position - pb.SyncedPosition) / dt;
+                pb.CodeMovedSteps = codeMovedSteps < 2 ? (byte)(codeMovedSteps + 1) : codeMovedSteps;
+            }
             pb.SyncedPosition = position;
             pb.SyncedRotation = rotation;
             MarkMoved(pb);

@@ -14,11 +14,13 @@ public sealed class ReplayFormatException(string message) : Exception(message);
 /// steady run are one byte each before deflate. Reading is bounded throughout: the file's size,
 /// what it inflates to, strings, frames and inputs all have caps, and every frame's length must be
 /// a real frame's (0 to <see cref="MaxFrameSeconds"/> seconds), so no file can make a reader or a
-/// verifier run away.
+/// verifier run away. Version 2 is a run whose shaft was revealed step by step: its header ends
+/// with the level's reseeds; a run without them is written as version 1, as before.
 /// </summary>
 public static class ReplayFormat
 {
-    public const int Version = 1;
+    public const int Version = 2;
+    private const int VersionWithoutReseeds = 1;
 
     /// <summary>Largest replay file read: a 3-minute run is a few kilobytes.</summary>
     public const int MaxFileBytes = 4 * 1024 * 1024;
@@ -47,7 +49,7 @@ public static class ReplayFormat
     {
         using var file = new MemoryStream();
         file.Write(Magic);
-        WriteVarint(file, Version);
+        WriteVarint(file, (ulong)(replay.Header.ShaftRevealed ? Version : VersionWithoutReseeds));
         using (var deflate = new DeflateStream(file, CompressionLevel.SmallestSize, leaveOpen: true))
         using (var body = new BufferedStream(deflate, 64 * 1024))
         {
@@ -67,13 +69,13 @@ public static class ReplayFormat
         using var file = new MemoryStream(bytes, writable: false);
         file.Position = Magic.Length;
         ulong version = ReadVarint(file);
-        if (version != Version) throw new ReplayFormatException($"format version {version}, this build reads version {Version}");
+        if (version is not (Version or VersionWithoutReseeds)) throw new ReplayFormatException($"format version {version}, this build reads versions {VersionWithoutReseeds} and {Version}");
         try
         {
             var compressed = new ExactEndStream(bytes, (int)file.Position);
             using var deflate = new DeflateStream(compressed, CompressionMode.Decompress);
             var body = new CappedStream(new BufferedStream(deflate, 64 * 1024), MaxInflatedBytes);
-            var header = ReadHeader(body);
+            var header = ReadHeader(body, revealed: version == Version);
             var frames = ReadFrames(body, header.FrameCount);
             if (body.ReadByte() >= 0) throw new ReplayFormatException($"data after the {header.FrameCount} frames the header claims");
             // A file cut within the compressed stream's last bytes, or with bytes after it, may still
@@ -197,7 +199,7 @@ public static class ReplayFormat
         return Read(data);
     }
 
-    private static void WriteHeader(Stream s, ReplayHeader h, int frameCount)
+    internal static void WriteHeader(Stream s, ReplayHeader h, int frameCount)
     {
         WriteString(s, h.BuildId);
         WriteString(s, h.Runtime);
@@ -215,9 +217,42 @@ public static class ReplayFormat
         WriteSigned(s, h.DistanceTenths);
         WriteSigned(s, h.Coins);
         WriteVarint(s, (ulong)frameCount);
+        if (h.ShaftRevealed) WriteReseeds(s, h.Reseeds);
     }
 
-    private static ReplayHeader ReadHeader(Stream s)
+    internal static void WriteReseeds(Stream s, IReadOnlyList<LevelReseed> reseeds)
+    {
+        WriteVarint(s, (ulong)reseeds.Count);
+        foreach (var r in reseeds)
+        {
+            WriteVarint(s, (ulong)r.Step);
+            WriteVarint(s, (ulong)r.Frame);
+            WriteSigned(s, r.Seed);
+        }
+    }
+
+    /// <summary>Reseeds of steps after <paramref name="afterStep"/> in turn, in frames from <paramref name="firstFrame"/> on and before <paramref name="frameEnd"/>.</summary>
+    internal static LevelReseed[] ReadReseeds(Stream s, int afterStep, long firstFrame, long frameEnd)
+    {
+        ulong count = ReadVarint(s);
+        if (count > (ulong)Math.Max(0, frameEnd - firstFrame)) throw new ReplayFormatException($"{count} reseeds of the shaft in {frameEnd - firstFrame} frames");
+        var reseeds = new LevelReseed[count];
+        long lastFrame = firstFrame;
+        for (int i = 0; i < reseeds.Length; i++)
+        {
+            ulong step = ReadVarint(s);
+            ulong frame = ReadVarint(s);
+            long seed = ReadSigned(s);
+            if (step != (ulong)(afterStep + i + 1)) throw new ReplayFormatException($"a reseed of step {step} where step {afterStep + i + 1} comes next");
+            if ((long)frame < lastFrame || (long)frame >= frameEnd) throw new ReplayFormatException($"the reseed of step {step} is in frame {frame}, outside the frames it may be in");
+            if (seed is < int.MinValue or > int.MaxValue) throw new ReplayFormatException($"the reseed of step {step} is out of range");
+            lastFrame = (long)frame;
+            reseeds[i] = new LevelReseed((int)step, (int)frame, (int)seed);
+        }
+        return reseeds;
+    }
+
+    internal static ReplayHeader ReadHeader(Stream s, bool revealed)
     {
         string build = ReadString(s);
         string runtime = ReadString(s);
@@ -243,6 +278,7 @@ public static class ReplayFormat
         long coins = ReadSigned(s);
         ulong frames = ReadVarint(s);
         if (frames == 0 || frames > RunRecorder.MaxFrames) throw new ReplayFormatException($"the header claims {frames} frames; a replay has 1 to {RunRecorder.MaxFrames}");
+        var reseeds = revealed ? ReadReseeds(s, 0, 0, (long)frames) : [];
         return new ReplayHeader
         {
             BuildId = build,
@@ -256,6 +292,8 @@ public static class ReplayFormat
             DistanceTenths = distance,
             Coins = coins,
             FrameCount = (int)frames,
+            ShaftRevealed = revealed,
+            Reseeds = reseeds,
         };
     }
 
@@ -296,7 +334,7 @@ public static class ReplayFormat
         return value;
     }
 
-    private static void WriteVarint(Stream s, ulong value)
+    internal static void WriteVarint(Stream s, ulong value)
     {
         while (value >= 0x80)
         {
@@ -306,7 +344,7 @@ public static class ReplayFormat
         s.WriteByte((byte)value);
     }
 
-    private static void WriteSigned(Stream s, long value) => WriteVarint(s, (ulong)((value << 1) ^ (value >> 63)));
+    internal static void WriteSigned(Stream s, long value) => WriteVarint(s, (ulong)((value << 1) ^ (value >> 63)));
 
     private static void WriteUInt32(Stream s, uint value)
     {
@@ -323,14 +361,14 @@ public static class ReplayFormat
         s.Write(bytes);
     }
 
-    private static int ReadByte(Stream s)
+    internal static int ReadByte(Stream s)
     {
         int b = s.ReadByte();
         if (b < 0) throw new EndOfStreamException();
         return b;
     }
 
-    private static ulong ReadVarint(Stream s)
+    internal static ulong ReadVarint(Stream s)
     {
         ulong value = 0;
         for (int shift = 0; shift < 64; shift += 7)
@@ -342,7 +380,7 @@ public static class ReplayFormat
         throw new ReplayFormatException("a number runs on past 64 bits");
     }
 
-    private static long ReadSigned(Stream s)
+    internal static long ReadSigned(Stream s)
     {
         ulong z = ReadVarint(s);
         return (long)(z >> 1) ^ -(long)(z & 1);

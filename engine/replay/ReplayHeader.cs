@@ -23,6 +23,15 @@ public sealed record ReplayHeader
     public long Coins { get; init; }
     public int FrameCount { get; init; }
 
+    /// <summary>
+    /// True when the run's shaft was revealed step by step: its level's random source reseeded at
+    /// each step with the value the service sent as the run reached the step before, as
+    /// <see cref="Reseeds"/> lists. False for a run that plays one stream from its seed.
+    /// </summary>
+    public bool ShaftRevealed { get; init; }
+
+    public IReadOnlyList<LevelReseed> Reseeds { get; init; } = [];
+
     public int? StartValue(string key)
     {
         foreach (var pair in StartValues)

@@ -38,10 +38,119 @@ public sealed class RunRecorder
     private ReplayHeader? header;
     private bool overflowed;
 
+    // Where the frames not yet handed to the run's stream begin.
+    private long unsentStart;
+    private int unsentFrom;
+
+    // The shaft's reseeds in the run in progress, the seeds revealed for its steps so far (step k's
+    // at k - 1), the first reseed not yet handed to the stream, and the replay whose reseeds every
+    // run plays back, for a re-run.
+    private readonly List<LevelReseed> reseeds = [];
+    private readonly List<int> revealed = [];
+    private int unsentReseedsFrom;
+    private ReplayHeader? playedBack;
+
     internal RunRecorder(GameEngine engine) => this.engine = engine;
 
     /// <summary>True from a run's start until it is finished or abandoned.</summary>
     public bool IsRecording => header is not null;
+
+    /// <summary>The stream the run in progress is sent by as it is played, if any; a new run starts without one.</summary>
+    internal IRunStreamSink? Stream { get; set; }
+
+    /// <summary>What the run in progress starts from; none between runs.</summary>
+    internal ReplayHeader? CurrentHeader => header;
+
+    /// <summary>Frames recorded since the stream last took its share.</summary>
+    internal int UnsentFrames => frameCount - unsentFrom;
+
+    internal int UnsentBytes => frameBytes is null ? 0 : (int)(frameBytes.Length - unsentStart);
+
+    /// <summary>Real seconds of the frames not yet taken by the stream.</summary>
+    internal double UnsentSeconds { get; private set; }
+
+    /// <summary>The input that came in before the frame being stepped.</summary>
+    internal ReadOnlySpan<InputRecord> CurrentInputs => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(current);
+
+    /// <summary>Reseeds of the shaft not yet taken by the stream.</summary>
+    internal int UnsentReseeds => reseeds.Count - unsentReseedsFrom;
+
+    /// <summary>
+    /// Copies the frames not yet taken into <paramref name="into"/> (<see cref="UnsentBytes"/> long)
+    /// and starts the next stretch afresh, its first frame carrying its own length and wall advance,
+    /// so every stretch reads alone. Returns the reseeds in those frames, each one's frame counted
+    /// from the stretch's first.
+    /// </summary>
+    internal LevelReseed[] TakeUnsent(Span<byte> into)
+    {
+        var taken = UnsentReseeds == 0 ? [] : new LevelReseed[UnsentReseeds];
+        for (int i = 0; i < taken.Length; i++)
+        {
+            var r = reseeds[unsentReseedsFrom + i];
+            taken[i] = r with { Frame = r.Frame - unsentFrom };
+        }
+        unsentReseedsFrom = reseeds.Count;
+        frameBytes!.GetBuffer().AsSpan((int)unsentStart, UnsentBytes).CopyTo(into);
+        unsentStart = frameBytes.Length;
+        unsentFrom = frameCount;
+        UnsentSeconds = 0;
+        frameState = default;
+        return taken;
+    }
+
+    /// <summary>
+    /// Has the run in progress revealed step by step: from now on, as it reaches each step of its
+    /// shaft, its level's random source is reseeded with the seed given for the step by
+    /// <see cref="Reveal"/>. Without this a run plays one stream from its own seed.
+    /// </summary>
+    public void RevealShaft()
+    {
+        if (header is not null) header = header with { ShaftRevealed = true };
+    }
+
+    /// <summary>The seed of step <paramref name="step"/> of the run in progress; steps come in order, and one given again changes nothing.</summary>
+    public void Reveal(int step, int seed)
+    {
+        if (header is { ShaftRevealed: true } && step == revealed.Count + 1) revealed.Add(seed);
+    }
+
+    /// <summary>How many steps of the run in progress have their seed.</summary>
+    internal int RevealedSteps => revealed.Count;
+
+    /// <summary>Every run from now is revealed as <paramref name="replay"/> was, from its reseeds, so a re-run plays the shaft the run played.</summary>
+    public void PlayBackReseeds(ReplayHeader replay) => playedBack = replay;
+
+    /// <summary>
+    /// The run reached step <paramref name="step"/> of its shaft. In a run revealed step by step the
+    /// level's random source is reseeded with the step's revealed seed; should it not have come in
+    /// time, with one derived from the run's own seed, so play goes on without waiting and the run
+    /// can no longer prove it was played live. A run that plays one stream is left as it is.
+    /// </summary>
+    public void ReachStep(int step)
+    {
+        if (header is not { ShaftRevealed: true } run) return;
+        int seed;
+        if (step <= revealed.Count)
+        {
+            seed = revealed[step - 1];
+        }
+        else
+        {
+            seed = DerivedSeed(run.Seed, step);
+            Stream?.RevealMissed(step);
+        }
+        engine.ReseedLevel(seed);
+        if (reseeds.Count < MaxFrames) reseeds.Add(new LevelReseed(step, frameCount - 1, seed));
+    }
+
+    /// <summary>A step's seed made from the run's own, for a step whose revealed seed did not come.</summary>
+    public static int DerivedSeed(int runSeed, int step)
+    {
+        ulong z = ((ulong)(uint)runSeed << 32 | (uint)step) + 0x9E3779B97F4A7C15UL;
+        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+        return (int)((z ^ (z >> 31)) & int.MaxValue);
+    }
 
     /// <summary>Raised with each run's seed as the run starts.</summary>
     public event Action<int>? RunStarted;
@@ -90,6 +199,13 @@ public sealed class RunRecorder
         frameCount = 0;
         inputCount = 0;
         overflowed = false;
+        unsentStart = 0;
+        unsentFrom = 0;
+        UnsentSeconds = 0;
+        Stream = null;
+        reseeds.Clear();
+        revealed.Clear();
+        unsentReseedsFrom = 0;
         header = new ReplayHeader
         {
             BuildId = buildId,
@@ -100,6 +216,11 @@ public sealed class RunRecorder
             WallClockStartTicks = engine.WallClock.GetUtcNow().UtcTicks - currentWallAdvance,
             StartValues = startValues,
         };
+        if (playedBack is { ShaftRevealed: true } replay)
+        {
+            header = header with { ShaftRevealed = true };
+            foreach (var r in replay.Reseeds) revealed.Add(r.Seed);
+        }
         engine.Ui.DropPressesBeforeRun();
         engine.Devices.Map?.RunBegins(engine);
         current.Clear();
@@ -113,7 +234,11 @@ public sealed class RunRecorder
     public Replay? FinishRun(long score, long distanceTenths, long coins)
     {
         if (header is null) return null;
-        var claim = header with { Score = score, DistanceTenths = distanceTenths, Coins = coins };
+        var claim = header with { Score = score, DistanceTenths = distanceTenths, Coins = coins, Reseeds = [.. reseeds] };
+        var stream = Stream;
+        Stream = null;
+        if (overflowed) stream?.RunAbandoned();
+        else stream?.RunFinishing(new RunClaim(score, distanceTenths, coins));
         header = null;
         if (overflowed)
         {
@@ -140,10 +265,15 @@ public sealed class RunRecorder
     /// stopped on an error; none when no run is recorded or it has outgrown a replay.
     /// </summary>
     public Replay? InProgress() =>
-        header is null || overflowed || frameBytes is null ? null : new Replay(header, frameBytes.ToArray(), frameCount);
+        header is null || overflowed || frameBytes is null ? null : new Replay(header with { Reseeds = [.. reseeds] }, frameBytes.ToArray(), frameCount);
 
     /// <summary>Drops the run in progress, if any, without a replay.</summary>
-    public void Abandon() => header = null;
+    public void Abandon()
+    {
+        header = null;
+        Stream?.RunAbandoned();
+        Stream = null;
+    }
 
     // What a re-run in a fresh scene must find as this run found it: the keys, pad buttons and
     // axes held, the fingers down (one that went down this frame as going down, so it is seen
@@ -188,5 +318,7 @@ public sealed class RunRecorder
             System.Runtime.InteropServices.CollectionsMarshal.AsSpan(current));
         frameCount++;
         inputCount += current.Count;
+        UnsentSeconds += currentLength;
+        Stream?.FrameRecorded();
     }
 }

@@ -19,8 +19,10 @@ public sealed partial class GameManager
         float depth = (leftBoundary.Transform.Position - camera.Transform.Position).z;
         float leftX = camera.ViewportToWorldPoint(new Vec3(0f, 0f, depth)).x;
         float rightX = camera.ViewportToWorldPoint(new Vec3(1f, 0f, depth)).x;
-        leftBoundary.Transform.Position = new Vec3(leftX, 0f, 0f);
-        rightBoundary.Transform.Position = new Vec3(rightX, 0f, 0f);
+        // At the view's height: the walls reach as far above it as below.
+        float y = camera.Transform.Position.y;
+        leftBoundary.Transform.Position = new Vec3(leftX, y, 0f);
+        rightBoundary.Transform.Position = new Vec3(rightX, y, 0f);
         if (generator is null)
         {
             Log.Error("GameManager: LevelGenerator not found; the spawn band stays as built");
@@ -166,10 +168,11 @@ public sealed partial class GameManager
         UpdateTotalCoinsText();
     }
 
-    /// <summary>Stores a better best score and adds the run's coins to the total; a run is saved once.</summary>
+    /// <summary>Stores a better best score and adds the run's coins to the total, both shown in the top bar at once; a run is saved once.</summary>
     public void SaveLocalData()
     {
         if (Storage.GetInt(HighScoreKey, 0) < sessionScore) Storage.KeepMax(HighScoreKey, sessionScore);
+        UpdateHighScore();
         ChangeCoinCount(sessionCoinCount);
         isSaveLocalDataPending = false;
     }

@@ -109,6 +109,7 @@ public sealed partial class GameManager : Component
         SetupGameStateVariables();
         // A scene without a shop keeps the default ball.
         ThemeManager.Singleton?.Initialize();
+        if (GameObject.Engine.GameServices is OnlineGameServices online) online.TicketHeld += OnTicketHeld;
         LoginToGooglePlayServices();
     }
 
@@ -123,6 +124,7 @@ public sealed partial class GameManager : Component
     {
         // Ending the application mid-run still banks that run.
         if (isSaveLocalDataPending) SaveLocalData();
+        if (GameObject.Engine.GameServices is OnlineGameServices online) online.TicketHeld -= OnTicketHeld;
         Singletons.Release(this);
     }
 }

@@ -59,6 +59,10 @@ public sealed class LevelGenerator : Component
     public float currentLevelGeneratedY;
     public float prevLevelGeneratedY;
 
+    // Each stretch laid after the run's first is a step of its shaft: a run revealed step by step
+    // reseeds its level there with the step's seed, so the service can hold the shaft back.
+    private int shaftStep;
+
     public List<Plank> InGamePlanks = [];
     public List<Powerup?> InGamePowerups = [];
     public List<CollectableItem?> InGameCollectableItems = [];
@@ -97,6 +101,7 @@ public sealed class LevelGenerator : Component
         if (d > MathF.Abs(currentLevelGeneratedY))
         {
             prevLevelGeneratedY = currentLevelGeneratedY;
+            GameObject.Engine.Recorder.ReachStep(++shaftStep);
             GenerateLevelProgressively();
             GeneratePowerupsProgressively();
             GenerateCollectableItemsProgressively();
@@ -108,6 +113,7 @@ public sealed class LevelGenerator : Component
         StartRoutine(RecyclingRoutineName, CheckForUnusableObjects());
         itemContainer ??= new GameObject("Collectable_Items_Container");
         powerupContainer ??= new GameObject("Powerup_Container");
+        shaftStep = 0;
         GenerateLevelProgressively();
         GeneratePowerupsProgressively();
         GenerateCollectableItemsProgressively();
@@ -375,7 +381,8 @@ public sealed class LevelGenerator : Component
         RunReplays.BeginRun(GameObject.Engine, ReplayStart.Reset);
         InitializeGame();
         ResetPlayer((Singleton ?? this).PlayerStartPos);
-        // The expiry sweep starts afresh with each run, so a run does not depend on the one before.
+        // The ball's powerups and their expiry sweep start afresh with each run, so a run does not depend on the one before.
+        Player.Singleton?.DropPowerups();
         Player.Singleton?.RestartPowerupsExpiry();
         ResetCamera();
     }

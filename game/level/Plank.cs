@@ -120,7 +120,10 @@ public sealed class Plank : Component
         {
             leftOrRIght = !leftOrRIght;
         }
-        else if (m_plankType == PlankType.PT_EXPLODING && contact.RelativeVelocity.y < ExplodeBelowRelativeVy)
+        // Only the ball lands: a plank at the band's end is set into a wall, which the view carries
+        // down onto it out of sight; that touch neither bursts it nor sounds.
+        if (!contact.GameObject.CompareTag(Player.PlayerTag)) return;
+        if (m_plankType == PlankType.PT_EXPLODING && contact.RelativeVelocity.y < ExplodeBelowRelativeVy)
         {
             GameObject.SetActive(false);
         }

@@ -92,6 +92,20 @@ public sealed class Player : Component
 
     public void RemovePowerup(Powerup powerup) => ActivePowerups.Remove(powerup);
 
+    /// <summary>
+    /// Ends the run's powerups without their effects, which the reset for the next run undoes: one
+    /// collected and scrolled out of the level's list would otherwise run out in the next run, which
+    /// a replay of that run, laid in a fresh scene, never sees.
+    /// </summary>
+    internal void DropPowerups()
+    {
+        foreach (var powerup in ActivePowerups)
+        {
+            if (powerup.GameObject.Exists) GameObject.Destroy(powerup.GameObject);
+        }
+        ActivePowerups.Clear();
+    }
+
     public void RemovePowerupAt(int powerupIndex)
     {
         if (powerupIndex < 0 || powerupIndex >= ActivePowerups.Count)

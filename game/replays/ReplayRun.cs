@@ -28,6 +28,7 @@ public sealed class ReplayRun : IDisposable
         Host = new HeadlessHost(store, HeadlessHost.DefaultSeed, HeadlessHost.DefaultFrame, PlankfallGame.RegisterScenes,
             logSinks, recordSound: false, files: GameFiles.Identity, audio: audio);
         Engine.Recorder.RunRecorded += OnRunEnded;
+        Engine.Recorder.PlayBackReseeds(header);
         var start = new DateTimeOffset(header.WallClockStartTicks, TimeSpan.Zero);
         if (header.StartsAt == ReplayStart.SceneStart)
         {
@@ -77,6 +78,10 @@ public sealed class ReplayRun : IDisposable
     {
         var claim = replay.Header;
         if (wallClock.Breach is string breach) return new VerifyResult(VerifyOutcome.Mismatch, 0, 0, 0, breach);
+        // A shaft played otherwise than it was revealed explains whatever follows from it, so it is named first.
+        if (claim.ShaftRevealed && (ending ?? Engine.Recorder.InProgress()?.Header)?.Reseeds is { } played
+            && ShaftMismatch(played, claim.Reseeds, ended: ending is not null) is string shaft)
+            return new VerifyResult(VerifyOutcome.Mismatch, 0, 0, 0, shaft);
         if (ending is null)
         {
             var game = GameManager.Singleton;
@@ -94,6 +99,16 @@ public sealed class ReplayRun : IDisposable
         if (d != claim.DistanceTenths) return result with { Outcome = VerifyOutcome.Mismatch, Reason = $"the run reaches {d / 10.0}, the replay claims {claim.DistanceTenths / 10.0}" };
         if (c != claim.Coins) return result with { Outcome = VerifyOutcome.Mismatch, Reason = $"the run collects {c} coins, the replay claims {claim.Coins}" };
         return result;
+    }
+
+    private static string? ShaftMismatch(IReadOnlyList<LevelReseed> played, IReadOnlyList<LevelReseed> claimed, bool ended)
+    {
+        for (int i = 0; i < played.Count; i++)
+        {
+            if (i >= claimed.Count) return $"the run reaches step {played[i].Step} of its shaft, to which no seed was revealed for it";
+            if (played[i] != claimed[i]) return $"the run reaches step {played[i].Step} of its shaft in frame {played[i].Frame + 1}, its replay says frame {claimed[i].Frame + 1}";
+        }
+        return ended && played.Count < claimed.Count ? $"the run never reaches step {claimed[played.Count].Step} of its shaft, which its replay says it does" : null;
     }
 
     private void OnRunEnded(Replay rerun)

@@ -302,7 +302,8 @@ public sealed class ReplayShelf : IDisposable
             File.Delete(e.Path);
             dropped++;
         }
-        Write(LogLevel.Info, $"ReplayShelf: {all.Count - dropped} replays kept in {folder}, {total / 1024.0:0.#} KB in all" +
+        int kept = all.Count - dropped;
+        Write(LogLevel.Info, $"ReplayShelf: {kept} replay{(kept == 1 ? "" : "s")} kept in {folder}, {total / 1024.0:0.#} KB in all" +
             (dropped > 0 ? $"; {dropped} older run{(dropped == 1 ? "" : "s")} removed" : ""));
     }
 }

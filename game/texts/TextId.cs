@@ -116,6 +116,7 @@ public enum TextId
     Watch,
     VerifiedOnlyOn,
     VerifiedOnlyOff,
+    PlayedLive,
     AllTime,
     ThisWeek,
     Today,

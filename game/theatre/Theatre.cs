@@ -167,7 +167,10 @@ public sealed class Theatre : IDisposable
     {
         if (shelf is null || SelectedEntry is not { } entry) return;
         string? path = shelf.Export(entry, out string? problem);
-        Notice = path is not null ? Texts.Format(TextId.TheatreSavedAs, path) : Texts.Format(TextId.TheatreNotExported, problem ?? "");
+        // A whole path is wider than the list on most machines: the file and its folder each get a line.
+        Notice = path is not null
+            ? Texts.Format(TextId.TheatreSavedAs, Path.GetFileName(path) + "\n" + Path.GetDirectoryName(path))
+            : Texts.Format(TextId.TheatreNotExported, problem ?? "");
     }
 
     /// <summary>Whether the delete of the selected entry waits for its second ask.</summary>

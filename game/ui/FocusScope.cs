@@ -60,6 +60,9 @@ public sealed class FocusScope : Component
     /// <summary>Where the ring is drawn for a button, when not round the button itself (a full-screen close button).</summary>
     public Func<Button, (Vec2 Center, Vec2 Size)?>? RingArea { get; set; }
 
+    /// <summary>A button that only keeps taps from what lies beneath (a full-screen shade): the keys never stop on it.</summary>
+    public Button? TapCatcher { get; set; }
+
     public Button? Focused { get; private set; }
 
     /// <summary>True while this scope takes the keys.</summary>
@@ -252,7 +255,7 @@ public sealed class FocusScope : Component
     }
 
     private bool IsUsable(Button? button) =>
-        button is not null && button.IsLive && button.Interactable && !button.GameObject.IsDestroyPending && IsUnder(button.Transform);
+        button is not null && button != TapCatcher && button.IsLive && button.Interactable && !button.GameObject.IsDestroyPending && IsUnder(button.Transform);
 
     private bool IsUnder(Transform t)
     {

@@ -22,8 +22,10 @@ public sealed class OnlineLeaderboardOverlay : Component
     public static string LoadingText => Texts.Get(TextId.Loading);
     public static string FailedText => Texts.Get(TextId.BoardsUnreachable);
     public static string ScoreUnit => Texts.Get(TextId.PointsUnit);
-    /// <summary>A tick beside a value the service proved by replaying its run; a word would not fit the row at a readable size.</summary>
+    /// <summary>A tick beside a value the service proved by the run it received while the run was played; a word would not fit the row at a readable size.</summary>
     public const string VerifiedTag = "\u2713";
+    /// <summary>What the tick means, under the title.</summary>
+    public static string VerifiedLegend => Texts.Get(TextId.PlayedLive);
     public static string WatchCaption => Texts.Get(TextId.Watch);
     public static string VerifiedOnlyCaption => Texts.Get(TextId.VerifiedOnlyOn);
     public static string AllRunsCaption => Texts.Get(TextId.VerifiedOnlyOff);
@@ -115,7 +117,7 @@ public sealed class OnlineLeaderboardOverlay : Component
 
         overlay.screen = frame.Screen;
         // The keys and the pad close the boards through their close button, drawn with the focus ring.
-        BoardScreen.AddFocus(root, frame, close, () => overlay.IsShown);
+        BoardScreen.AddFocus(root, frame, close, () => overlay.IsShown).TapCatcher = frame.Shade;
         frame.Screen.SetActive(false);
         return overlay;
     }
@@ -141,7 +143,7 @@ public sealed class OnlineLeaderboardOverlay : Component
         listingCaption.Text = verifiedOnly ? VerifiedOnlyCaption : AllRunsCaption;
         listingFace.Color = verifiedOnly ? Palette.Gold : Palette.Dusk;
         listingCaption.Color = verifiedOnly ? Palette.Night : Palette.Cream;
-        signedInText.Text = services.PlayerName is { } name ? string.Format(CultureInfo.InvariantCulture, Texts.Get(TextId.SignedInAsAt), name, services.Server.Authority) : "";
+        signedInText.Text = services.PlayerName is { } name ? string.Format(CultureInfo.InvariantCulture, Texts.Get(TextId.SignedInAsAt), name, services.Server.Authority) + " · " + VerifiedLegend : "";
         for (int i = 0; i < tabs.Length; i++) tabs[i].Select(Tabs[i].Period == services.Period);
         for (int b = 0; b < views.Length; b++) views[b].Show(Find(shownBoards, BoardScreen.Boards[b].Id), BoardScreen.Boards[b].InTenths, services.Period, verifiedOnly);
     }

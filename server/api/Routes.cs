@@ -31,6 +31,7 @@ public static class Routes
         app.MapGet("/v1/boards/{boardId}/top", Top);
         app.MapGet("/v1/boards/{boardId}/around/{playerId}", Around);
         RunRoutes.Map(app);
+        Streams.StreamRoutes.Map(app);
         Daily.DailyRoutes.Map(app);
     }
 

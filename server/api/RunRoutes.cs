@@ -11,10 +11,9 @@ using Plankfall.Server.Web;
 namespace Plankfall.Server.Api;
 
 /// <summary>
-/// Run tickets, replay uploads and replay downloads. A run started with a ticket reports its
-/// values as any run does; its replay then goes to its own route, with its own cap, where the
-/// game's own code plays it again: values it reproduces are ranked on the verified boards, and a
-/// replay that does not reproduce what was reported is refused with the reason.
+/// Run tickets and the replays of verified runs. A run started with a ticket reports its values as
+/// any run does, and streams its input while it is played (see <c>StreamRoutes</c>), where the
+/// game's own code plays it again: values it reproduces are ranked on the verified boards.
 /// </summary>
 public static class RunRoutes
 {
@@ -66,79 +65,12 @@ public static class RunRoutes
             ApiJson.Default.TicketReply);
     }
 
-    private static async Task<IResult> UploadReplay(HttpRequest request, TokenService tokens, RunTickets tickets, RunLedger ledger,
-        BoardCatalog boards, ILeaderboardStore store, ReplayChecks checks, ServerSettings settings,
-        TimeProvider clock, ILoggerFactory logs, CancellationToken ct)
-    {
-        var session = tokens.Validate(Routes.BearerToken(request), out string? tokenProblem);
-        if (session is null) return Routes.Error(tokenProblem!, 401);
-        var ticket = tickets.Validate(request.Headers[TicketHeader], session.PlayerId, out string? ticketProblem);
-        if (ticket is null) return Routes.BadRequest(ticketProblem!);
-
-        if (await Routes.ReadBodyAsync(request, settings.MaxReplayBytes, ct) is not { } body) return Routes.TooLarge(settings.MaxReplayBytes);
-        byte[] bytes = body.ToArray();
-        Replay replay;
-        try
-        {
-            replay = ReplayFormat.Read(bytes);
-        }
-        catch (ReplayFormatException e)
-        {
-            return Routes.BadRequest($"the replay cannot be read: {e.Message}");
-        }
-        if (ReplayChecks.Mismatch(replay, ticket, clock.GetUtcNow()) is string mismatch) return Unprocessable(mismatch);
-        if (ReplayVerifier.WhyNotVerifiableHere(replay.Header) is string why) return Unprocessable(why);
-
-        var log = logs.CreateLogger("Plankfall.Server.Replays");
-        IReadOnlyDictionary<string, long>? submitted;
-        try { submitted = await ledger.TryTakeReplayAsync(ticket, ct); }
-        catch (StoreUnavailableException e) { return NotKept(log, "a replay", session.PlayerId, e); }
-        if (submitted is null) return Routes.Error("a replay was sent for this run ticket already", 409);
-        try
-        {
-            var (result, trace) = await checks.VerifyAsync(replay, ct);
-            if (!result.Verified)
-            {
-                // A refusal changes nothing, the ticket's replay slot included: only a replay that proves its run takes it.
-                await ledger.ReleaseReplayAsync(ticket);
-                log.LogWarning("Replays: a replay of {PlayerId} does not verify: {Reason}", session.PlayerId, result.Reason);
-                return Unprocessable($"the replay does not verify: {result.Reason}");
-            }
-            // A run proves values only on the boards of the speed it was played at.
-            int speed = GameSpeed.Of(replay.Header.StartValue(GameSettings.GameSpeedKey) ?? GameSpeed.Normal);
-            var proven = ticket.Boards.Select(boards.Find).OfType<Board>().Where(board => board.SpeedPercent == speed)
-                .Select(board => (Board: board, Value: board.Measure == RunMeasure.Score ? result.Score : (long)Math.Round(result.Distance * 10)))
-                .ToList();
-            foreach (var (board, value) in proven)
-            {
-                if (submitted.TryGetValue(board.Id, out long claimed) && claimed != value)
-                {
-                    await ledger.ReleaseReplayAsync(ticket);
-                    log.LogWarning("Replays: {PlayerId} reported {Claimed} to {Board}, the replay reproduces {Value}", session.PlayerId, claimed, board.Id, value);
-                    return Unprocessable($"the report to {board.Id} was {claimed}, the replay reproduces {value}");
-                }
-            }
-            // Drawn now, from the re-run that proved it: a later build of the service could not play this replay again.
-            byte[] picture = System.Text.Encoding.UTF8.GetBytes(RunPicture.Svg(trace));
-            foreach (var (board, value) in proven)
-            {
-                await store.SubmitProvenAsync(boards.Verified(board), session.PlayerId, session.Name, value, clock.GetUtcNow(), bytes, picture, ct);
-            }
-            return Results.Json(new VerifiedReply(true, result.Score, result.Distance, result.Coins), ApiJson.Default.VerifiedReply);
-        }
-        catch (Exception e) when (e is StoreUnavailableException or IOException or UnauthorizedAccessException or OperationCanceledException)
-        {
-            // The service's own failure: the player may send the replay again.
-            await ledger.ReleaseReplayAsync(ticket);
-            return NotKept(log, "a verified replay", session.PlayerId, e);
-        }
-    }
-
-    private static IResult NotKept(ILogger log, string what, string playerId, Exception e)
-    {
-        log.LogError("Replays: {What} of {PlayerId} could not be kept: {Message}", what, playerId, e.Message);
-        return Routes.Error("the replay could not be kept right now; send it again", 503);
-    }
+    /// <summary>
+    /// A whole replay sent after its run proves no more than that the run is consistent, which a
+    /// program playing the ticket's shaft offline can be too: a ticketed run's evidence is its stream.
+    /// </summary>
+    private static IResult UploadReplay() =>
+        Routes.Error("a run is proven by its stream, sent while it is played (POST /v1/runs/stream); a replay uploaded after the run proves nothing here", 410);
 
     private static async Task<IResult> DownloadReplay(string boardId, string playerId, BoardCatalog boards, ReplayVault vault, DailyShafts daily,
         ILoggerFactory logs, CancellationToken ct)
@@ -158,5 +90,4 @@ public static class RunRoutes
         return Results.Bytes(bytes, "application/octet-stream");
     }
 
-    private static IResult Unprocessable(string reason) => Routes.Error(reason, 422);
 }

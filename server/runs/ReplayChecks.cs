@@ -56,12 +56,16 @@ public sealed class ReplayChecks(RunTickets tickets)
     private static double SecondsSince(RunTicket ticket, DateTimeOffset now) => Math.Max(0, (now - ticket.IssuedAt).TotalSeconds);
 
     /// <summary>Plays the replay again; the trace of that re-run is what its picture is drawn from.</summary>
-    public async Task<(VerifyResult Result, RunTrace Trace)> VerifyAsync(Replay replay, CancellationToken ct)
+    public Task<(VerifyResult Result, RunTrace Trace)> VerifyAsync(Replay replay, CancellationToken ct) =>
+        OnVerifierAsync(() => RunTrace.Play(replay, wallClock), ct);
+
+    /// <summary>Runs a replay's re-run on a worker, in one of the slots all verification shares.</summary>
+    public async Task<T> OnVerifierAsync<T>(Func<T> work, CancellationToken ct)
     {
         await slots.WaitAsync(ct);
         try
         {
-            return await Task.Run(() => RunTrace.Play(replay, wallClock), ct);
+            return await Task.Run(work, ct);
         }
         finally
         {

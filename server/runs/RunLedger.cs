@@ -39,5 +39,5 @@ public sealed class RunLedger(ILeaderboardStore store, TimeProvider clock, TimeS
         }
     }
 
-    private TicketKey KeyOf(RunTicket ticket) => new(ticket.Id, ticket.IssuedAt + lifetime + ClockSkewAllowance, clock.GetUtcNow());
+    internal TicketKey KeyOf(RunTicket ticket) => new(ticket.Id, ticket.IssuedAt + lifetime + ClockSkewAllowance, clock.GetUtcNow());
 }

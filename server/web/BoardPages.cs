@@ -355,7 +355,7 @@ public static class BoardPages
         .ToMarkup();
 
     private static Markup VerifiedMark(bool verified) => verified
-        ? new Markup("<span class=\"verified\" title=\"Verified: the service played its replay again\">✓<span class=\"sr\"> verified</span></span>")
+        ? new Markup("<span class=\"verified\" title=\"Played live: the service received the run as it was played and played it again\">✓<span class=\"sr\"> played live</span></span>")
         : new Markup("");
 
     private static Markup When(DateTimeOffset at) => new Html()

@@ -32,10 +32,15 @@ public sealed record RunTrace(IReadOnlyList<Vec2> Path, IReadOnlyList<MetPlank> 
     /// Verifies <paramref name="replay"/> with <see cref="ReplayVerifier"/>, watching the re-run as it
     /// goes; the trace is empty when the replay cannot be played here.
     /// </summary>
-    public static (VerifyResult Result, RunTrace Trace) Play(Replay replay, WallClockRule? wallClockRule = null)
+    /// <param name="afterEachFrame">Looks at the re-run after each frame besides.</param>
+    public static (VerifyResult Result, RunTrace Trace) Play(Replay replay, WallClockRule? wallClockRule = null, Action<ReplayRun>? afterEachFrame = null)
     {
         var watch = new Watch();
-        var result = ReplayVerifier.Verify(replay, wallClockRule, _ => watch.AfterFrame());
+        var result = ReplayVerifier.Verify(replay, wallClockRule, run =>
+        {
+            watch.AfterFrame();
+            afterEachFrame?.Invoke(run);
+        });
         return (result, watch.ToTrace());
     }
 

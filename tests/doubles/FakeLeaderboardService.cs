@@ -61,10 +61,10 @@ internal sealed class FakeLeaderboardService : HttpMessageHandler
 
     protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
     {
-        string body = request.Content is null ? "" : await request.Content.ReadAsStringAsync(cancellationToken);
+        byte[] bytes = request.Content is null ? [] : await request.Content.ReadAsByteArrayAsync(cancellationToken);
         string path = request.RequestUri!.AbsolutePath.TrimStart('/');
-        var seen = new FakeRequest($"{request.Method} {path}", request.RequestUri.Query, request.Headers.Authorization?.Parameter, body,
-            Environment.CurrentManagedThreadId);
+        var seen = new FakeRequest($"{request.Method} {path}", request.RequestUri.Query, request.Headers.Authorization?.Parameter, Encoding.UTF8.GetString(bytes),
+            Environment.CurrentManagedThreadId) { Bytes = bytes };
         lock (requests) requests.Add(seen);
         foreach (var (route, answer) in routes)
         {
@@ -86,4 +86,8 @@ internal sealed class FakeLeaderboardService : HttpMessageHandler
     }
 }
 
-internal sealed record FakeRequest(string Route, string Query, string? Token, string Body, int ThreadId);
+internal sealed record FakeRequest(string Route, string Query, string? Token, string Body, int ThreadId)
+{
+    /// <summary>The body as it came, for one that is not text.</summary>
+    public byte[] Bytes { get; init; } = [];
+}

@@ -22,7 +22,7 @@ namespace Plankfall.Server.Store.Redis;
 /// budget's end. Commands to a node known to be down fail at once rather than queue.
 /// </para>
 /// </summary>
-public sealed class RedisLeaderboardStore : ILeaderboardStore
+public sealed partial class RedisLeaderboardStore : ILeaderboardStore
 {
     // KEYS: order counter, names, (sorted set, submission times) for all-time, week and day, then the
     // ticket's use on this board or the player's replay on it, then the name index, its members by

@@ -17,7 +17,7 @@ namespace Plankfall.Server.Store.Sqlite;
 /// submissions (a ticket's use and the score reported with it in one), so a restart forgets no use;
 /// rows of tickets past their life are pruned. The replay of each verified best is kept beside it.
 /// </summary>
-public sealed class SqliteLeaderboardStore : ILeaderboardStore
+public sealed partial class SqliteLeaderboardStore : ILeaderboardStore
 {
     private const string EntryColumns = "e.player, COALESCE(p.name, ''), e.value, e.seq, e.at";
 

@@ -137,7 +137,7 @@ public sealed class OnlineLeaderboardTests : IDisposable
         var texts = game.Texts;
         Assert.Contains(LeaderboardOverlay.ScoreBoardTitle, texts);
         Assert.Contains(LeaderboardOverlay.DistanceBoardTitle, texts);
-        Assert.Contains("Signed in as Ada at leaderboards.test", texts);
+        Assert.Contains($"Signed in as Ada at leaderboards.test · {OnlineLeaderboardOverlay.VerifiedLegend}", texts);
         Assert.Contains("Best1", texts);
         Assert.Contains("Best10", texts);
         Assert.Contains("10000 pts", texts);
@@ -283,21 +283,17 @@ public sealed class OnlineLeaderboardTests : IDisposable
         var seeds = new List<int>();
         game.Host.Engine.Recorder.RunStarted += seeds.Add;
 
-        // The first run's level was laid before sign-in: it is reported unverified, and the ticket waits for the next run.
-        // It is caught at the top with nothing scored, so the proven run below is the player's best on both boards
-        // (a run ended at the lower trigger may or may not score the drop to it, as the frames happen to fall).
-        var (firstScore, _, dialog) = game.PlayRunCaughtAtTop();
-        game.Online.RunUntil(() => game.ResultLines.Count() == 2 && game.Online.Services.TicketSeed is not null);
-        int ticketSeed = game.Online.Services.TicketSeed!.Value;
-        Assert.Equal(ticketSeed, game.Host.Engine.Seeds.Pending);
-
-        dialog.ResetGameHandeler();
-        game.Host.Step();
+        // The first run's level is laid before sign-in; the ticket that comes while it waits for its first touch lays the
+        // shaft again from its seed, so the launch's first run can be proven too.
+        game.Online.RunUntil(() => game.Online.Services.RunHasTicket);
+        int ticketSeed = seeds[^1];
+        Assert.Contains(game.Online.Infos, l => l.StartsWith("GameManager: the run ticket came before the first touch", StringComparison.Ordinal));
+        // The next ticket, asked for as the shaft was laid again, waits for the run after this one.
+        game.Online.RunUntil(() => game.Online.Services.TicketSeed is not null);
         Assert.Equal(ticketSeed, seeds[^1]);
         var (score, tenths, secondDialog) = game.PlayUntouchedRun();
-        Assert.True(score > firstScore, $"the proven run scored {score}, not above the first run's {firstScore}");
         game.Online.RunUntil(() => game.Online.Infos.Any(l => l.StartsWith("OnlineGameServices: the run's replay verified its score", StringComparison.Ordinal)), 60);
-        Assert.Equal([ResultLine + "True", ResultLine + "True", ResultLine + "True", ResultLine + "True"], game.ResultLines);
+        Assert.Equal([ResultLine + "True", ResultLine + "True"], game.ResultLines);
         Assert.Empty(game.Online.Warnings);
         Assert.Contains(Top(server.Address, ScoreBoard, verifiedOnly: true), e => e.Name == OnlineFixture.PlayerName && e.Value == score);
         Assert.Contains(Top(server.Address, DistanceBoard, verifiedOnly: true), e => e.Name == OnlineFixture.PlayerName && e.Value == tenths);
@@ -310,6 +306,19 @@ public sealed class OnlineLeaderboardTests : IDisposable
         Assert.Contains(OnlineLeaderboardOverlay.VerifiedTag, game.Texts);
         var watch = Assert.Single(game.Overlay.WatchButtons, w => w.BoardId == ScoreBoard);
         Assert.Equal(game.Online.Services.PlayerId, watch.PlayerId);
+
+        // Tab goes round the screen's own buttons and never stops on the shade behind them.
+        var stops = new List<Button>();
+        do
+        {
+            stops.Add(FocusNavigator.Active!.Focused!);
+            game.Host.Engine.Devices.KeyDown(Key.Tab);
+            game.Host.Engine.Devices.KeyUp(Key.Tab);
+            game.Host.Step();
+        }
+        while (FocusNavigator.Active!.Focused != game.Overlay.CloseButton && stops.Count < 20);
+        Assert.Equal([game.Overlay.CloseButton, game.Overlay.ListingButton, .. BoardPeriods.All.Select(game.Overlay.TabButton),
+            .. game.Overlay.WatchButtons.Select(w => w.Button)], stops);
 
         TheatreShow? shown = null;
         TheatreDoor.Install(game.Host.Engine, show => shown = show);
@@ -339,7 +348,7 @@ public sealed class OnlineLeaderboardTests : IDisposable
 
         Assert.Equal([ResultLine + "True", ResultLine + "True"], game.ResultLines);
         Assert.All(game.Online.Service.To("POST v1/boards/*/scores"), r => Assert.DoesNotContain("ticket", r.Body, StringComparison.Ordinal));
-        Assert.Empty(game.Online.Service.To("POST v1/runs/replay"));
+        Assert.Empty(game.Online.Service.To("POST v1/runs/stream"));
         Assert.All(game.Online.Warnings, w => Assert.StartsWith("OnlineGameServices: no run ticket: ", w, StringComparison.Ordinal));
         Assert.Empty(game.Host.Errors);
     }

@@ -67,10 +67,12 @@ public sealed class DailyPanelTests : IDisposable
             s.Answer("GET v1/daily/2027-01-03/ghost/p-9", FakeLeaderboardService.Json("""
                 {"day":"2027-01-03","playerId":"p-9","points":[{"t":0,"x":0,"y":10,"score":0},{"t":30,"x":2,"y":-300,"score":4000}],"complete":false}
                 """));
-            s.Answer("POST v1/runs/replay", FakeLeaderboardService.Json("""{"verified":true,"score":0,"distance":0,"coins":0}"""));
+            s.Answer("POST v1/runs/stream", FakeLeaderboardService.Json("""{"next":1}"""));
         });
         var seeds = new List<int>();
         online.Host.Engine.Recorder.RunStarted += seeds.Add;
+        // The plain ticket that comes while the first run waits lays that run's shaft again from it; the daily takes its own.
+        online.RunUntil(() => online.Services.RunHasTicket);
         var panel = OpenPanel(online);
         Assert.Equal(0f, Time.TimeScale);
         online.RunUntil(() => Texts(online).Any(t => t.StartsWith("Your best today", StringComparison.Ordinal)));
@@ -105,7 +107,10 @@ public sealed class DailyPanelTests : IDisposable
 
         var scene = GameSceneHandles.Current!;
         scene.Ball.Transform.Position = scene.UpperGameoverTrigger.Transform.Position;
-        online.RunUntil(() => online.Service.To("POST v1/runs/replay").Any());
+        online.RunUntil(() => online.Service.To("POST v1/runs/stream").Any(r => RunChunk.Read(r.Bytes).End is not null)
+            && online.Service.To("POST v1/boards/*/scores").Count(r => r.Body.Contains("t-daily", StringComparison.Ordinal)) == 3);
+        // The day's shaft is one stream from its seed, the same for every player: no step of it is reseeded.
+        Assert.All(online.Service.To("POST v1/runs/stream"), r => Assert.Empty(RunChunk.Read(r.Bytes).Reseeds));
         var daily = Assert.Single(online.Service.To($"POST v1/boards/{TodayBoard}/scores"));
         Assert.Contains("\"ticket\":\"t-daily\"", daily.Body);
         Assert.Equal(2, online.Service.To("POST v1/boards/*/scores").Count(r => r.Body.Contains("t-daily", StringComparison.Ordinal) && r.Route != daily.Route));

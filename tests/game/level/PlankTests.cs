@@ -48,6 +48,32 @@ public class PlankTests
         Assert.Contains(plank, LevelGenerator.Singleton!.InGamePlanks);
     }
 
+    [Theory]
+    [InlineData(Plank.PlankType.PT_EXPLODING)]
+    [InlineData(Plank.PlankType.PT_NORMAL)]
+    public void A_plank_set_into_a_wall_stays_and_is_silent_when_the_scrolling_wall_comes_onto_it(Plank.PlankType kind)
+    {
+        using var host = GameScene();
+        var ball = Player.Singleton!;
+        var wall = GameManager.Singleton!.leftBoundary!;
+        // The band's outer end, just below the wall's lower end, as the generator lays it ahead of the view.
+        float halfHeight = wall.GetComponent<BoxCollider2D>()!.Size.y / 2f;
+        float WallBottom() => wall.Transform.Position.y - halfHeight;
+        var plank = Place(kind, new Vec3(-LevelGenerator.Singleton!.xWidth, WallBottom() - 0.5f, 0f));
+        // A ball falling fast meanwhile, far from every plank: a landing of its own would sound.
+        ball.rb!.GravityScale = 0f;
+        ball.rb.LinearDamping = 0f;
+        ball.Transform.Position = new Vec3(0f, Camera.Main!.Transform.Position.y + 15f, 0f);
+        ball.rb.Velocity = new Vec2(0f, -3f);
+        host.Audio.Clear();
+        GameManager.Singleton.StartGame();
+
+        host.RunUntil(() => WallBottom() < plank.Transform.Position.y - 1f, maxFrames: 200);
+
+        Assert.True(plank.GameObject.ActiveSelf);
+        Assert.DoesNotContain(GameSounds.PlankHit.Name, host.Audio.Names);
+    }
+
     [Fact]
     public void A_ball_dropped_on_a_bouncy_plank_is_thrown_back_up()
     {

@@ -38,7 +38,12 @@ public sealed class ReplayShelfTests : IDisposable
             {
                 long value = i < 30 ? 1000 + i : i;
                 Keep(shelf, Run(value, value));
-                if (i == 0) Assert.Null(shelf.SetStarred(shelf.List().Single(), true));
+                if (i == 0)
+                {
+                    shelf.Flush();
+                    Assert.Matches(@"^ReplayShelf: 1 replay kept in .+, [\d.]+ KB in all$", log.At(LogLevel.Info).Last());
+                    Assert.Null(shelf.SetStarred(shelf.List().Single(), true));
+                }
             }
             var kept = shelf.List();
             long[] expected = [.. Enumerable.Range(40, 50).Select(i => (long)i).Reverse(), .. Enumerable.Range(10, 20).Select(i => 1000L + i).Reverse(), 1000];

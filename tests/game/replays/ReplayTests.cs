@@ -38,6 +38,32 @@ public sealed class ReplayTests
         }
     }
 
+    /// <summary>
+    /// A launch's runs come after the boot scene and the runs before them; each replay plays the game
+    /// scene alone in a fresh engine.
+    /// </summary>
+    [Theory]
+    // The boot scene's world: walls placed before their first step.
+    [InlineData(34)]
+    [InlineData(53)]
+    // A boost collected in the second run that ran out in the third.
+    [InlineData(33)]
+    public void A_launch_s_runs_verify_whatever_came_before_them(int seed)
+    {
+        var replays = new List<Replay>();
+        using (var session = new AutoplaySession(seed, [new CaptureLogSink()]))
+        {
+            session.Engine.Recorder.RunRecorded += replays.Add;
+            Assert.True(session.RunUntil(() => replays.Count >= 3, 200_000));
+        }
+        foreach (var replay in replays)
+        {
+            var result = ReplayVerifier.Verify(ReplayFormat.Write(replay));
+            Assert.True(result.Verified, result.Reason);
+            Assert.Equal(replay.Header.Score, result.Score);
+        }
+    }
+
     [Fact]
     public void A_scripted_run_with_keys_touches_uneven_frames_and_a_wall_clock_jump_verifies()
     {
@@ -154,7 +180,8 @@ public sealed class ReplayTests
     public static TheoryData<string, Func<Replay, Replay>, string> ForgedWallClocks => new()
     {
         { "frozen: the first frame's advance kept, the rest dropped", r => r.WithWallAdvances((f, w) => f == 0 ? w : 0), "the wall clock stands still or runs slow" },
-        { "frozen from the start", r => r.WithWallAdvances(0), "stands still or runs slow: from frame 1 to" },
+        // From the run's first frame that has running time, the first or the second.
+        { "frozen from the start", r => r.WithWallAdvances(0), "stands still or runs slow: from frame " },
         { "running at half speed", r => r.WithWallAdvances((_, w) => w / 2), "falls 0.5" },
         { "stopped for two seconds mid-run", r => r.WithWallAdvances((f, w) => f >= r.FrameCount / 2 && f < r.FrameCount / 2 + 125 ? 0 : w), "more than a clock's correction" },
         { "stopped, then made up for by a leap", r => r.WithWallAdvances((f, w) => f > 0 && f < r.FrameCount - 1 ? 0 : f == 0 ? w : w * r.FrameCount), "stands still or runs slow" },
@@ -178,7 +205,7 @@ public sealed class ReplayTests
         { "truncated", r => ReplayFormat.Write(r)[..^40], VerifyOutcome.Unreadable, "ends too early" },
         { "garbled", r => Garble(ReplayFormat.Write(r)), VerifyOutcome.Unreadable, "" },
         { "oversized", _ => [.. "PFRP"u8, 1, .. new byte[ReplayFormat.MaxFileBytes]], VerifyOutcome.Unreadable, "over the" },
-        { "future version", r => WithVersionByte(ReplayFormat.Write(r), ReplayFormat.Version + 1), VerifyOutcome.Unreadable, "format version 2" },
+        { "future version", r => WithVersionByte(ReplayFormat.Write(r), ReplayFormat.Version + 1), VerifyOutcome.Unreadable, "format version 3" },
         { "other build", r => ReplayFormat.Write(r.WithHeader(r.Header with { BuildId = "0123456789abcdef" })), VerifyOutcome.NotVerifiableHere, "recorded by build 0123456789abcdef" },
         { "other platform", r => ReplayFormat.Write(r.WithHeader(r.Header with { Platform = "plan9-mips" })), VerifyOutcome.NotVerifiableHere, "not verifiable here: recorded on plan9-mips" },
         { "negative frame", r => ReplayFormat.Write(r.Altered(5, lengthBitsOf: BitConverter.SingleToUInt32Bits(-0.016f))), VerifyOutcome.Unreadable, "frame 5 claims a length of -0.016 s" },

@@ -72,7 +72,7 @@ public sealed class TheatreListTests : IDisposable
             case Act.Export:
                 Press(theatre, device, Key.E, PadButton.Select, s => s.ExportButton);
                 string exported = Assert.Single(Directory.GetFiles(Path.Combine(dataDir, ReplayShelf.ExportFolderName)));
-                Assert.Equal($"Saved as {exported}", theatre.Notice);
+                Assert.Equal($"Saved as {Path.GetFileName(exported)}\n{Path.Combine(dataDir, ReplayShelf.ExportFolderName)}", theatre.Notice);
                 Assert.Contains(theatre.Notice, theatre.Screen.RenderList.Texts);
                 break;
             case Act.Delete:

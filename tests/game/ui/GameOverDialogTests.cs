@@ -149,18 +149,23 @@ public class GameOverDialogTests
     }
 
     [Fact]
-    public void The_top_bar_shows_the_coin_total_saved_at_the_game_over_and_what_a_purchase_leaves()
+    public void The_top_bar_shows_the_coin_total_and_best_saved_at_the_game_over_and_what_a_purchase_leaves()
     {
         var store = new MemoryStore();
         store.SetInt(TutorialManager.IS_TUTORIAL_COMPLETED_KEY, 1);
         store.SetInt(GameManager.COIN_COUNT_STORAGE_KEY, 240);
+        store.SetInt(GameManager.HIGH_SCORE_STORAGE_KEY, 500);
         using var s = new GameSession(store);
         var game = GameSession.Game;
         game.StartGame();
         game.sessionCoinCount = 60;
+        // 650 points, as fifty units fallen give.
+        game.minPlayerY = -50f;
+        s.Host.Step();
         s.LoseTheRun();
         s.Host.Step();
         Assert.Contains("Total Coins: 300", s.Host.Engine.RenderList.Texts);
+        Assert.Contains("High Score: 650", s.Host.Engine.RenderList.Texts);
 
         Assert.True(TransactionManager.Singleton.TryPurchaseItem(ThemesItem.ItemType.IT_BALL, 1));
         s.Host.Step();

@@ -123,7 +123,7 @@ public sealed class DailyTests
             reply = await ana.PostAsJsonAsync($"/v1/boards/{board}/scores", new { value, ticket = ticketText });
             Assert.True(reply.StatusCode == HttpStatusCode.OK, await reply.Content.ReadAsStringAsync());
         }
-        var upload = await UploadAsync(ana, ticketText, ReplayFormat.Write(replay));
+        var upload = await Streams.StreamSender.StreamAsync(host, ana, ticketText, replay);
         Assert.True(upload.StatusCode == HttpStatusCode.OK, await upload.Content.ReadAsStringAsync());
 
         Assert.Equal([score], await TopValuesAsync(bob, dayBoard));
@@ -159,15 +159,6 @@ public sealed class DailyTests
         session.Engine.Recorder.RunRecorded += r => replay ??= r;
         Assert.True(session.RunUntil(() => replay is not null, 100_000));
         return replay!;
-    }
-
-    private static Task<HttpResponseMessage> UploadAsync(HttpClient client, string ticket, byte[] file)
-    {
-        var content = new ByteArrayContent(file);
-        content.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
-        var request = new HttpRequestMessage(HttpMethod.Post, "/v1/runs/replay") { Content = content };
-        request.Headers.Add("Run-Ticket", ticket);
-        return client.SendAsync(request);
     }
 
     private static Task<HttpResponseMessage> GhostRequestAsync(HttpClient client, string playerId, string ticket, double upTo)

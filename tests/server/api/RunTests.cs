@@ -6,10 +6,11 @@ using Plankfall.Engine;
 using Plankfall.Game;
 using Plankfall.Server.Boards;
 using Plankfall.Server.Store;
+using Plankfall.Server.Tests.Streams;
 
 namespace Plankfall.Server.Tests.Api;
 
-/// <summary>Run tickets and replays end to end: a real run verified and ranked, a forged one refused.</summary>
+/// <summary>Run tickets and streamed runs end to end: a real run verified and ranked, a forged one refused.</summary>
 public sealed class RunTests
 {
     internal sealed record Run(string Ticket, Replay Replay, byte[] File);
@@ -30,6 +31,7 @@ public sealed class RunTests
         Replay? replay = null;
         using (var session = new AutoplaySession(seed, [new CaptureLogSink()], settings: s => s.GameSpeed = speed))
         {
+            StreamSender.RevealAsTheServiceWould(session.Engine, host, ticket);
             session.Engine.Recorder.RunRecorded += r => replay ??= r;
             Assert.True(session.RunUntil(() => replay is not null, 100_000));
         }
@@ -50,6 +52,9 @@ public sealed class RunTests
         return client.SendAsync(request);
     }
 
+    internal static Task<HttpResponseMessage> StreamAsync(ServiceHost host, HttpClient client, string ticket, Replay replay, double pace = 1) =>
+        StreamSender.StreamAsync(host, client, ticket, replay, pace);
+
     private static async Task<long[]> TopValuesAsync(HttpClient client, string board, bool verified) =>
         [.. (await TopAsync(client, board, verified)).Select(e => e.GetProperty("value").GetInt64())];
 
@@ -61,7 +66,7 @@ public sealed class RunTests
 
     [SkippableTheory]
     [MemberData(nameof(Backends.Both), MemberType = typeof(Backends))]
-    public async Task A_ticketed_run_reported_and_replayed_is_ranked_as_verified_and_its_replay_can_be_watched(string backend)
+    public async Task A_ticketed_run_reported_and_streamed_is_ranked_as_verified_and_its_replay_can_be_watched(string backend)
     {
         await Backends.SkipUnlessAvailableAsync(backend);
         using var host = new ServiceHost(backend);
@@ -73,10 +78,12 @@ public sealed class RunTests
         Assert.Equal(HttpStatusCode.OK, (await ReportAsync(client, host.DistanceBoard, tenths, run.Ticket)).StatusCode);
         Assert.Empty(await TopValuesAsync(client, host.ScoreBoard, verified: true));
 
-        var upload = await UploadAsync(client, run.Ticket, run.File);
+        var upload = await StreamAsync(host, client, run.Ticket, run.Replay);
         string body = await upload.Content.ReadAsStringAsync();
         Assert.True(upload.StatusCode == HttpStatusCode.OK, body);
-        Assert.Contains("\"verified\":true", body);
+        Assert.Contains("\"verified\":true,\"live\":true", body);
+        // The whole file after the run is no evidence any more.
+        Assert.Equal(HttpStatusCode.Gone, (await UploadAsync(client, run.Ticket, run.File)).StatusCode);
 
         Assert.Equal([score], await TopValuesAsync(client, host.ScoreBoard, verified: true));
         Assert.Equal([tenths], await TopValuesAsync(client, host.DistanceBoard, verified: true));
@@ -97,7 +104,7 @@ public sealed class RunTests
         long score = run.Replay.Header.Score;
         Assert.Equal(HttpStatusCode.OK, (await ReportAsync(client, slowScore, score, run.Ticket)).StatusCode);
 
-        var upload = await UploadAsync(client, run.Ticket, run.File);
+        var upload = await StreamAsync(host, client, run.Ticket, run.Replay);
         Assert.True(upload.StatusCode == HttpStatusCode.OK, await upload.Content.ReadAsStringAsync());
         Assert.Equal([score], await TopValuesAsync(client, slowScore, verified: true));
         Assert.Equal([run.Replay.Header.DistanceTenths], await TopValuesAsync(client, slowDistance, verified: true));
@@ -106,7 +113,7 @@ public sealed class RunTests
     }
 
     [Fact]
-    public async Task A_forged_score_sent_with_a_real_replay_of_a_worse_run_is_refused_and_ranks_nothing_verified()
+    public async Task A_forged_score_sent_with_a_real_stream_of_a_worse_run_is_refused_and_ranks_nothing_verified()
     {
         using var host = new ServiceHost(Backends.Sqlite);
         var (client, playerId, _) = await host.SignInAsync("device-bob", "Bob");
@@ -114,9 +121,9 @@ public sealed class RunTests
         long forged = run.Replay.Header.Score + 5000;
 
         Assert.Equal(HttpStatusCode.OK, (await ReportAsync(client, host.ScoreBoard, forged, run.Ticket)).StatusCode);
-        var upload = await UploadAsync(client, run.Ticket, run.File);
+        var upload = await StreamAsync(host, client, run.Ticket, run.Replay);
         Assert.Equal(HttpStatusCode.UnprocessableEntity, upload.StatusCode);
-        Assert.Contains($"was {forged}, the replay reproduces {run.Replay.Header.Score}", await upload.Content.ReadAsStringAsync());
+        Assert.Contains($"was {forged}, the streamed run reproduces {run.Replay.Header.Score}", await upload.Content.ReadAsStringAsync());
 
         Assert.Empty(await TopValuesAsync(client, host.ScoreBoard, verified: true));
         // Unverified, the value stands as any report without a replay does.
@@ -134,22 +141,25 @@ public sealed class RunTests
         // The forger's replay: the first frame's wall advance kept, every later one dropped, so no powerup ever runs out.
         var frozen = run.Replay.WithWallAdvances((frame, advance) => frame == 0 ? advance : 0);
         Assert.Equal(HttpStatusCode.OK, (await ReportAsync(client, host.ScoreBoard, run.Replay.Header.Score, run.Ticket)).StatusCode);
-        var upload = await UploadAsync(client, run.Ticket, ReplayFormat.Write(frozen));
+        var upload = await StreamAsync(host, client, run.Ticket, frozen);
         Assert.Equal(HttpStatusCode.UnprocessableEntity, upload.StatusCode);
         Assert.Contains("the wall clock stands still or runs slow", await upload.Content.ReadAsStringAsync());
         Assert.Empty(await TopValuesAsync(client, host.ScoreBoard, verified: true));
     }
 
     [Fact]
-    public async Task Bad_tickets_and_bad_replays_get_a_clear_refusal_and_change_nothing_so_the_real_replay_still_counts()
+    public async Task Bad_tickets_and_bad_streams_get_a_clear_refusal_and_change_nothing_so_the_real_stream_still_counts()
     {
-        using var host = new ServiceHost(Backends.Sqlite, ("max-replay-body", "4096"));
+        using var host = new ServiceHost(Backends.Sqlite);
         var (client, _, _) = await host.SignInAsync("device-cy", "Cy");
         var first = await PlayTicketedRunAsync(host, client);
         var second = await PlayTicketedRunAsync(host, client);
         var (other, _, _) = await host.SignInAsync("device-dee", "Dee");
         long score = first.Replay.Header.Score;
-        var inflated = ReplayFormat.Write(first.Replay.WithHeader(first.Replay.Header with { Score = score + 1 }));
+        var inflated = second.Replay.WithHeader(second.Replay.Header with { Score = second.Replay.Header.Score + 1 });
+        var wrongSeed = RunChunk.Split(first.Replay, second.Ticket, 2.0);
+        var real = RunChunk.Split(first.Replay, first.Ticket, 2.0);
+        var cutOtherwise = RunChunk.Split(first.Replay, first.Ticket, 3.0);
 
         var cases = new (string Name, Func<Task<HttpResponseMessage>> Send, HttpStatusCode Status, string Reason)[]
         {
@@ -157,14 +167,16 @@ public sealed class RunTests
             ("ticket used twice on a board", () => ReportAsync(client, host.ScoreBoard, score, first.Ticket), HttpStatusCode.Conflict, "used for"),
             ("forged ticket", () => ReportAsync(client, host.ScoreBoard, score, first.Ticket[..^4] + "AAAA"), HttpStatusCode.BadRequest, "not one this service issued"),
             ("another player's ticket", () => ReportAsync(other, host.ScoreBoard, score, first.Ticket), HttpStatusCode.BadRequest, "another player"),
-            ("replay for another seed", () => UploadAsync(client, second.Ticket, first.File), HttpStatusCode.UnprocessableEntity, "the ticket gave seed"),
-            ("replay too large", () => UploadAsync(client, first.Ticket, new byte[5000]), HttpStatusCode.RequestEntityTooLarge, "longer than 4096"),
-            ("not a replay", () => UploadAsync(client, first.Ticket, "PFRP garbage"u8.ToArray()), HttpStatusCode.BadRequest, "cannot be read"),
-            ("replay cut short of its end", () => UploadAsync(client, first.Ticket, first.File[..^3]), HttpStatusCode.BadRequest, "cut short"),
-            ("replay with bytes after its end", () => UploadAsync(client, first.Ticket, [.. first.File, 0, 1, 2]), HttpStatusCode.BadRequest, "follow the compressed data"),
-            ("replay whose claim its run misses", () => UploadAsync(client, first.Ticket, inflated), HttpStatusCode.UnprocessableEntity, "does not verify"),
-            ("the real replay after the refusals", () => UploadAsync(client, first.Ticket, first.File), HttpStatusCode.OK, "\"verified\":true"),
-            ("replay sent twice", () => UploadAsync(client, first.Ticket, first.File), HttpStatusCode.Conflict, "already"),
+            ("stream of another seed", () => StreamSender.SendAsync(client, second.Ticket, wrongSeed[0].Chunk), HttpStatusCode.UnprocessableEntity, "the ticket gave seed"),
+            ("chunk too large", () => StreamSender.SendAsync(client, first.Ticket, new byte[RunChunk.MaxBytes + 1]), HttpStatusCode.RequestEntityTooLarge, $"longer than {RunChunk.MaxBytes}"),
+            ("not a chunk", () => StreamSender.SendAsync(client, first.Ticket, "PFCK garbage"u8.ToArray()), HttpStatusCode.BadRequest, "cannot be read"),
+            ("chunk cut short of its end", () => StreamSender.SendAsync(client, first.Ticket, real[0].Chunk[..^3]), HttpStatusCode.BadRequest, "cannot be read"),
+            ("chunk with bytes after its end", () => StreamSender.SendAsync(client, first.Ticket, [.. real[0].Chunk, 0, 1, 2]), HttpStatusCode.BadRequest, "data after the chunk's"),
+            ("stream whose claim its run misses", () => StreamAsync(host, client, second.Ticket, inflated), HttpStatusCode.UnprocessableEntity, "does not verify"),
+            ("the real stream after the refusals", () => StreamSender.StreamAsync(real, first.Ticket, _ => client, [host]), HttpStatusCode.OK, "\"verified\":true"),
+            ("its last chunk sent again", () => StreamSender.SendAsync(client, first.Ticket, real[^1].Chunk), HttpStatusCode.OK, "\"verified\":true"),
+            ("another stream of a proven ticket", () => StreamSender.SendAsync(client, first.Ticket, cutOtherwise[0].Chunk), HttpStatusCode.Conflict, "came already"),
+            ("the whole file after the run", () => UploadAsync(client, first.Ticket, first.File), HttpStatusCode.Gone, "stream"),
             ("no token", () => host.CreateClient().PostAsJsonAsync("/v1/runs", new { build = RunReplays.BuildId }), HttpStatusCode.Unauthorized, "token"),
             ("ticket without a build", () => client.PostAsJsonAsync("/v1/runs", new { }), HttpStatusCode.BadRequest, "build"),
         };
@@ -195,13 +207,15 @@ public sealed class RunTests
         var unbounded = await dee.PostAsJsonAsync($"/v1/boards/{host.ScoreBoard}/scores", new { value = BoardCatalog.HighScoreBound });
         Assert.Equal($$"""{"best":{{BoardCatalog.HighScoreBound}},"rank":1,"improved":true,"listed":false}""", await unbounded.Content.ReadAsStringAsync());
 
-        // An autoplayed run uploaded 0.4 s after its ticket, as a bot would: refused, then verified once as much time passed as it played.
+        // An autoplayed run streamed from 0.4 s after its ticket as fast as a bot plays it: refused for good;
+        // the bot's next run, streamed as fast as it was played, verifies.
         var run = await PlayTicketedRunAsync(host, bot, wait: TimeSpan.FromSeconds(0.4));
-        var instant = await UploadAsync(bot, run.Ticket, run.File);
+        var instant = await StreamAsync(host, bot, run.Ticket, run.Replay, pace: 1000);
         Assert.Equal(HttpStatusCode.UnprocessableEntity, instant.StatusCode);
-        Assert.Contains("do not fit in the time since its ticket", await instant.Content.ReadAsStringAsync());
-        host.Clock.Advance(TimeSpan.FromSeconds(run.Replay.Seconds + 5));
-        Assert.Equal(HttpStatusCode.OK, (await UploadAsync(bot, run.Ticket, run.File)).StatusCode);
+        Assert.Contains("it is played faster than real time", await instant.Content.ReadAsStringAsync());
+        Assert.Contains("the stream was refused", await (await StreamAsync(host, bot, run.Ticket, run.Replay)).Content.ReadAsStringAsync());
+        run = await PlayTicketedRunAsync(host, bot, wait: TimeSpan.Zero);
+        Assert.Equal(HttpStatusCode.OK, (await StreamAsync(host, bot, run.Ticket, run.Replay)).StatusCode);
         long best = run.Replay.Header.Score;
 
         // A fresh ticket issued on a whole second (it keeps whole seconds), its reports sent 0.4 s
@@ -249,6 +263,10 @@ public sealed class RunTests
         var (client, _, token) = await first.SignInAsync("device-eve", "Eve");
         var run = await PlayTicketedRunAsync(first, client);
         long score = run.Replay.Header.Score, tenths = run.Replay.Header.DistanceTenths;
+        // The run streams its first half to the first server, the rest to whichever server takes it.
+        var chunks = RunChunk.Split(run.Replay, run.Ticket, 2.0);
+        int half = chunks.Count / 2;
+        Assert.Equal(HttpStatusCode.OK, (await StreamSender.StreamAsync(chunks[..half], run.Ticket, _ => client, [first])).StatusCode);
         // SQLite has one server per file, so its second server is the first one restarted; on Redis both serve at once.
         using var second = new ServiceHost(first);
         if (backend == Backends.Sqlite) first.Dispose();
@@ -264,11 +282,11 @@ public sealed class RunTests
                 string.Join(", ", await Task.WhenAll(racing.Select(r => r.Content.ReadAsStringAsync()))));
             Assert.Equal(HttpStatusCode.OK, (await ReportAsync(other, second.DistanceBoard, tenths, run.Ticket)).StatusCode);
 
-            var upload = await UploadAsync(secondClient, run.Ticket, run.File);
+            var upload = await StreamSender.StreamAsync(chunks[half..], run.Ticket, i => i % 2 == 0 ? secondClient : other, [first, second]);
             Assert.True(upload.StatusCode == HttpStatusCode.OK, await upload.Content.ReadAsStringAsync());
-            var again = await UploadAsync(other, run.Ticket, run.File);
+            var again = await StreamSender.SendAsync(other, run.Ticket, RunChunk.Split(run.Replay, run.Ticket, 3.0)[0].Chunk);
             Assert.Equal(HttpStatusCode.Conflict, again.StatusCode);
-            Assert.Contains("a replay was sent for this run ticket already", await again.Content.ReadAsStringAsync());
+            Assert.Contains("chunk 0 of this stream came already, and was another", await again.Content.ReadAsStringAsync());
             Assert.Equal([score], await TopValuesAsync(other, second.ScoreBoard, verified: true));
         }
         finally

@@ -46,6 +46,7 @@ public sealed class ServiceHost : WebApplicationFactory<Program>
             ["store"] = backend == Backends.Redis ? "redis://" + Backends.ClusterAddresses : "sqlite",
             ["submissions-per-minute"] = "1000",
             ["sessions-per-minute"] = "1000",
+            ["chunks-per-minute"] = "100000",
         };
         foreach (var (key, value) in extra) settings[key] = value;
         if (backend == Backends.Redis)

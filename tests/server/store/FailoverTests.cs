@@ -137,8 +137,7 @@ public sealed class FailoverTests
             await AssertEveryAcknowledgedIsKeptAsync(players, acknowledged);
 
             // Every primary gone at once: no replica can be elected, yet each request still ends within its budget, with 503.
-            foreach (var (port, _) in await PrimariesAsync(observer))
-                Process.GetProcessById(int.Parse(File.ReadAllText(Path.Combine(dir, $"node-{port}", "redis.pid")).Trim(), CultureInfo.InvariantCulture)).Kill();
+            await KillEveryPrimaryAsync(dir);
             foreach (string route in new[] { "scores", "scores", "scores", "top", "around" })
             {
                 var clock = Stopwatch.StartNew();
@@ -205,6 +204,43 @@ public sealed class FailoverTests
             }
         }
         return [];
+    }
+
+    /// <summary>
+    /// Kills every node that calls itself a primary, asking each live node in turn rather than trusting one
+    /// node's view of the layout, which may lag behind the last failover; returns once no live node is one.
+    /// </summary>
+    private static async Task KillEveryPrimaryAsync(string dir)
+    {
+        var deadline = Stopwatch.StartNew();
+        while (true)
+        {
+            bool killedAny = false;
+            foreach (string node in Directory.GetDirectories(dir, "node-*"))
+            {
+                string pidFile = Path.Combine(node, "redis.pid");
+                if (!File.Exists(pidFile)) continue;
+                int pid = int.Parse(File.ReadAllText(pidFile).Trim(), CultureInfo.InvariantCulture);
+                Process process;
+                try { process = Process.GetProcessById(pid); }
+                catch (ArgumentException) { continue; }
+                using (process)
+                {
+                    if (process.HasExited) continue;
+                    string port = Path.GetFileName(node)["node-".Length..];
+                    string role;
+                    try { role = Run("redis-cli", "-p", port, "role"); }
+                    catch (Xunit.Sdk.XunitException) { continue; }
+                    if (!role.StartsWith("master", StringComparison.Ordinal)) continue;
+                    process.Kill();
+                    process.WaitForExit(5000);
+                    killedAny = true;
+                }
+            }
+            if (!killedAny) return;
+            Assert.True(deadline.Elapsed < TimeSpan.FromSeconds(20), "every primary was killed within 20 s");
+            await Task.Delay(50);
+        }
     }
 
     private static string Run(string program, params string[] args)

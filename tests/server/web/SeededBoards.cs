@@ -81,7 +81,7 @@ public sealed class SeededBoards : IDisposable
                 var (score, tenths) = (run.Replay.Header.Score, run.Replay.Header.DistanceTenths);
                 Expect(await RunTests.ReportAsync(client, Host.ScoreBoard, score, run.Ticket));
                 Expect(await RunTests.ReportAsync(client, Host.DistanceBoard, tenths, run.Ticket));
-                var upload = await RunTests.UploadAsync(client, run.Ticket, run.File);
+                var upload = await RunTests.StreamAsync(Host, client, run.Ticket, run.Replay);
                 // Whether every run the game records plays again the same is the run tests' to prove;
                 // these pages need verified runs, so a run of an unlucky seed gives way to the next ticket's.
                 if (upload.StatusCode == HttpStatusCode.UnprocessableEntity && attempt < 3) continue;
