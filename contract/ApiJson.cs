@@ -29,6 +29,20 @@ namespace Plankfall.Contract;
 public sealed partial class ApiJson : JsonSerializerContext
 {
     /// <summary>
+    /// The context as the API writes: with the options above, and text escaped only where JSON must
+    /// be (a reason's apostrophe stays an apostrophe), as the service's replies always were.
+    /// </summary>
+    public static ApiJson Wire { get; } = new(new JsonSerializerOptions
+    {
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
+        AllowDuplicateProperties = false,
+        RespectRequiredConstructorParameters = true,
+        RespectNullableAnnotations = true,
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    });
+
+    /// <summary>
     /// <paramref name="json"/> read as one <typeparamref name="T"/>; null, with what is wrong, when
     /// it is not JSON, not an object, names a key twice, lacks a required field, or holds a field of
     /// another kind than the record's.

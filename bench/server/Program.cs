@@ -65,9 +65,9 @@ async Task SubmissionFigures(string kind, string store)
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients }) { BaseAddress = new Uri(url) };
         async Task<string> SignIn(string device)
         {
-            var reply = await http.PostAsJsonAsync("/v1/sessions", new SessionRequest(device, "Bench"), ApiJson.Default.SessionRequest);
+            var reply = await http.PostAsJsonAsync("/v1/sessions", new SessionRequest(device, "Bench"), ApiJson.Wire.SessionRequest);
             reply.EnsureSuccessStatusCode();
-            return (await reply.Content.ReadFromJsonAsync(ApiJson.Default.SessionReply))!.Token!;
+            return (await reply.Content.ReadFromJsonAsync(ApiJson.Wire.SessionReply))!.Token!;
         }
         var tokens = new string[clients];
         for (int c = 0; c < clients; c++) tokens[c] = await SignIn($"bench-device-{c}");
@@ -89,17 +89,17 @@ async Task SubmissionFigures(string kind, string store)
                     // is a new player's, so its report is an improvement, and of a value that a ticket
                     // allows the moment it is issued.
                     token = await SignIn($"bench-run-{Interlocked.Increment(ref runs)}");
-                    using var ask = new HttpRequestMessage(HttpMethod.Post, "/v1/runs") { Content = JsonContent.Create(new TicketRequest("bench"), ApiJson.Default.TicketRequest) };
+                    using var ask = new HttpRequestMessage(HttpMethod.Post, "/v1/runs") { Content = JsonContent.Create(new TicketRequest("bench"), ApiJson.Wire.TicketRequest) };
                     ask.Headers.Authorization = new("Bearer", token);
                     using var granted = await http.SendAsync(ask);
                     if (!granted.IsSuccessStatusCode) { Interlocked.Increment(ref failures); continue; }
-                    ticket = (await granted.Content.ReadFromJsonAsync(ApiJson.Default.TicketReply))!.Ticket;
+                    ticket = (await granted.Content.ReadFromJsonAsync(ApiJson.Wire.TicketReply))!.Ticket;
                 }
                 using var request = new HttpRequestMessage(HttpMethod.Post, $"/v1/boards/{board.Id}/scores")
                 {
                     Content = ticket is null
-                        ? JsonContent.Create(new ScoreRequest(Interlocked.Increment(ref value), null), ApiJson.Default.ScoreRequest)
-                        : JsonContent.Create(new ScoreRequest(1_000, ticket), ApiJson.Default.ScoreRequest),
+                        ? JsonContent.Create(new ScoreRequest(Interlocked.Increment(ref value), null), ApiJson.Wire.ScoreRequest)
+                        : JsonContent.Create(new ScoreRequest(1_000, ticket), ApiJson.Wire.ScoreRequest),
                 };
                 request.Headers.Authorization = new("Bearer", token);
                 long start = Stopwatch.GetTimestamp();

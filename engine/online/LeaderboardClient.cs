@@ -76,19 +76,19 @@ internal sealed class LeaderboardClient : IDisposable
     public Uri Server => http.BaseAddress!;
 
     public Task<ApiAnswer<SessionGrant>> CreateSession(string deviceId, string name) =>
-        Send(HttpMethod.Post, "v1/sessions", Json(new SessionRequest(deviceId, name), ApiJson.Default.SessionRequest), token: null,
-            ApiJson.Default.SessionReply, ReadSession);
+        Send(HttpMethod.Post, "v1/sessions", Json(new SessionRequest(deviceId, name), ApiJson.Wire.SessionRequest), token: null,
+            ApiJson.Wire.SessionReply, ReadSession);
 
     public Task<ApiAnswer<SubmitReceipt>> Submit(string token, string boardId, long value, string? ticket = null) =>
-        Send(HttpMethod.Post, $"v1/boards/{Uri.EscapeDataString(boardId)}/scores", Json(new ScoreRequest(value, ticket), ApiJson.Default.ScoreRequest), token,
-            ApiJson.Default.ScoreReply, ReadReceipt);
+        Send(HttpMethod.Post, $"v1/boards/{Uri.EscapeDataString(boardId)}/scores", Json(new ScoreRequest(value, ticket), ApiJson.Wire.ScoreRequest), token,
+            ApiJson.Wire.ScoreReply, ReadReceipt);
 
     public Task<ApiAnswer<TicketGrant>> Ticket(string token, string buildId) =>
-        Send(HttpMethod.Post, "v1/runs", Json(new TicketRequest(buildId), ApiJson.Default.TicketRequest), token, ApiJson.Default.TicketReply, ReadTicket);
+        Send(HttpMethod.Post, "v1/runs", Json(new TicketRequest(buildId), ApiJson.Wire.TicketRequest), token, ApiJson.Wire.TicketReply, ReadTicket);
 
     /// <summary>A ticket for a run of today's daily shaft, whose reports go to <paramref name="today"/>'s board too.</summary>
     public Task<ApiAnswer<TicketGrant>> DailyTicket(string token, string buildId, DailyToday today) =>
-        Send(HttpMethod.Post, "v1/runs", Json(new TicketRequest(buildId, today.Day), ApiJson.Default.TicketRequest), token, ApiJson.Default.TicketReply, reply =>
+        Send(HttpMethod.Post, "v1/runs", Json(new TicketRequest(buildId, today.Day), ApiJson.Wire.TicketRequest), token, ApiJson.Wire.TicketReply, reply =>
         {
             var grant = ReadTicket(reply);
             if (reply.Daily != today.Day) throw new ReplyException("the ticket is not one of the day asked for");
@@ -96,11 +96,11 @@ internal sealed class LeaderboardClient : IDisposable
         });
 
     public Task<ApiAnswer<DailyToday>> Daily() =>
-        Send(HttpMethod.Get, "v1/daily", null, null, ApiJson.Default.DailyReply, static reply =>
+        Send(HttpMethod.Get, "v1/daily", null, null, ApiJson.Wire.DailyReply, static reply =>
             new DailyToday(Day(reply.Day), Id(reply.Board, "board"), TimeSpan.FromSeconds(Math.Clamp(reply.EndsIn, 0, 86_400))));
 
     public Task<ApiAnswer<DailyShaft>> PastDaily(string day) =>
-        Send(HttpMethod.Get, $"v1/daily/{Uri.EscapeDataString(day)}", null, null, ApiJson.Default.PastDailyReply, reply =>
+        Send(HttpMethod.Get, $"v1/daily/{Uri.EscapeDataString(day)}", null, null, ApiJson.Wire.PastDailyReply, reply =>
         {
             long seed = reply.Seed;
             if (seed is < 0 or > int.MaxValue) throw new ReplyException("\"seed\" is not a level seed");
@@ -113,7 +113,7 @@ internal sealed class LeaderboardClient : IDisposable
     public Task<ApiAnswer<GhostChunk>> Ghost(string token, string ticket, string day, string playerId, float upTo) =>
         Send(HttpMethod.Get,
             $"v1/daily/{Uri.EscapeDataString(day)}/ghost/{Uri.EscapeDataString(playerId)}?upTo={upTo.ToString("0.##", CultureInfo.InvariantCulture)}",
-            null, token, ApiJson.Default.GhostReply, static reply =>
+            null, token, ApiJson.Wire.GhostReply, static reply =>
             {
                 var read = new List<GhostPoint>(reply.Points.Count);
                 foreach (var p in reply.Points)
@@ -129,7 +129,7 @@ internal sealed class LeaderboardClient : IDisposable
     {
         var body = new ByteArrayContent(chunk);
         body.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
-        return Send(HttpMethod.Post, "v1/runs/stream", body, token, ApiJson.Default.ChunkReply, ReadChunkReceipt, extraHeader: (TicketHeader, ticket));
+        return Send(HttpMethod.Post, "v1/runs/stream", body, token, ApiJson.Wire.ChunkReply, ReadChunkReceipt, extraHeader: (TicketHeader, ticket));
     }
 
     private static ChunkReceipt ReadChunkReceipt(ChunkReply reply)
@@ -164,12 +164,12 @@ internal sealed class LeaderboardClient : IDisposable
     public Task<ApiAnswer<TopPage>> Top(string boardId, BoardPeriod period, int limit, BoardListing listing) =>
         Send(HttpMethod.Get,
             $"v1/boards/{Uri.EscapeDataString(boardId)}/top?period={period.WireName()}&limit={limit.ToString(CultureInfo.InvariantCulture)}&{ListingQuery(listing)}",
-            null, null, ApiJson.Default.TopReply, static reply => new TopPage(ReadRows(reply.Entries)));
+            null, null, ApiJson.Wire.TopReply, static reply => new TopPage(ReadRows(reply.Entries)));
 
     public Task<ApiAnswer<Neighbourhood>> Around(string boardId, string playerId, BoardPeriod period, int radius, BoardListing listing) =>
         Send(HttpMethod.Get,
             $"v1/boards/{Uri.EscapeDataString(boardId)}/around/{Uri.EscapeDataString(playerId)}?period={period.WireName()}&radius={radius.ToString(CultureInfo.InvariantCulture)}&{ListingQuery(listing)}",
-            null, null, ApiJson.Default.AroundReply, ReadNeighbourhood);
+            null, null, ApiJson.Wire.AroundReply, ReadNeighbourhood);
 
     private static string ListingQuery(BoardListing listing) => listing == BoardListing.Verified ? "verified=true" : "verified=false";
 
@@ -324,7 +324,7 @@ internal sealed class LeaderboardClient : IDisposable
     private static string ErrorText(byte[] reply)
     {
         if (reply.Length == 0) return "";
-        string text = ApiJson.TryRead(reply, ApiJson.Default.ApiError, out _)?.Error ?? "";
+        string text = ApiJson.TryRead(reply, ApiJson.Wire.ApiError, out _)?.Error ?? "";
         return text.Length == 0 ? "" : $": {Printable(text)}";
     }
 

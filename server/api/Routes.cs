@@ -23,8 +23,8 @@ public static class Routes
     {
         app.MapGet("/v1/health", async (ILeaderboardStore store, CancellationToken ct) =>
             await store.PingAsync(ct)
-                ? Results.Json(new HealthReply("ok", store.Kind), ApiJson.Default.HealthReply)
-                : Results.Json(new HealthReply("unavailable", store.Kind), ApiJson.Default.HealthReply, statusCode: 503));
+                ? Results.Json(new HealthReply("ok", store.Kind), ApiJson.Wire.HealthReply)
+                : Results.Json(new HealthReply("unavailable", store.Kind), ApiJson.Wire.HealthReply, statusCode: 503));
 
         app.MapPost("/v1/sessions", CreateSession).RequireRateLimiting(ServerApp.SessionPolicy);
         app.MapPost("/v1/boards/{boardId}/scores", SubmitScore).RequireRateLimiting(ServerApp.SubmissionPolicy);
@@ -45,7 +45,7 @@ public static class Routes
 
     private static async Task<IResult> CreateSession(HttpRequest request, TokenService tokens, SignInLimits limits, ILoggerFactory logs, CancellationToken ct)
     {
-        var body = await ReadBodyAsync(request, MaxSessionBodyBytes, ApiJson.Default.SessionRequest, ct);
+        var body = await ReadBodyAsync(request, MaxSessionBodyBytes, ApiJson.Wire.SessionRequest, ct);
         if (body.Refusal is not null) return body.Refusal;
         if (body.Problem.Field is "deviceId" || body.Value is { DeviceId: null }) return BadRequest("deviceId must be a string");
         if (body.Problem.Field is "name")
@@ -62,7 +62,7 @@ public static class Routes
         string playerId = tokens.PlayerIdFor(deviceId);
         logs.CreateLogger("Plankfall.Server.Sessions").LogInformation("Sessions: player {PlayerId} signed in as {Name}", playerId, PlayerNameRule.Quote(name));
         var (token, expiresIn) = tokens.Issue(playerId, name);
-        return Results.Json(new SessionReply(token, playerId, name, expiresIn), ApiJson.Default.SessionReply);
+        return Results.Json(new SessionReply(token, playerId, name, expiresIn), ApiJson.Wire.SessionReply);
     }
 
     private static async Task<IResult> SubmitScore(string boardId, HttpRequest request, TokenService tokens, BoardCatalog boards,
@@ -72,7 +72,7 @@ public static class Routes
         if (session is null) return Error(tokenProblem!, 401);
         if (boards.Find(boardId) is not { } board) return NotFound(boardId);
 
-        var body = await ReadBodyAsync(request, settings.MaxScoreBodyBytes, ApiJson.Default.ScoreRequest, ct);
+        var body = await ReadBodyAsync(request, settings.MaxScoreBodyBytes, ApiJson.Wire.ScoreRequest, ct);
         if (body.Refusal is not null) return body.Refusal;
         if (body.Problem.Field is "value") return BadRequest("value must be a whole number");
         if (body.Problem.Field is "ticket") return BadRequest("ticket must be a string");
@@ -105,12 +105,12 @@ public static class Routes
                 var ticketed = await ledger.SubmitAsync(ticket, board, session.PlayerId, session.Name, value, ct);
                 return ticketed is null
                     ? Error($"the run ticket was used for {PlayerNameRule.Quote(board.Id)} already", 409)
-                    : Results.Json(new ScoreReply(ticketed.Best, ticketed.Rank, ticketed.Improved), ApiJson.Default.ScoreReply);
+                    : Results.Json(new ScoreReply(ticketed.Best, ticketed.Rank, ticketed.Improved), ApiJson.Wire.ScoreReply);
             }
             var best = (await store.TopAsync(boards.Verified(board), Periods.Key(Period.All, clock.GetUtcNow()), 1, null, ct)).Entries;
             bool held = value > Listing.UnticketedLimit(board, best.Count > 0 ? best[0].Value : null);
             var result = await store.SubmitAsync(held ? boards.Held(board) : board, session.PlayerId, session.Name, value, clock.GetUtcNow(), ct);
-            return Results.Json(new ScoreReply(result.Best, result.Rank, result.Improved, Listed: held ? false : null), ApiJson.Default.ScoreReply);
+            return Results.Json(new ScoreReply(result.Best, result.Rank, result.Improved, Listed: held ? false : null), ApiJson.Wire.ScoreReply);
         }
         catch (StoreUnavailableException e)
         {
@@ -146,7 +146,7 @@ public static class Routes
             string periodKey = Periods.Key(period, clock.GetUtcNow());
             var page = await store.TopAsync(board, periodKey, limit, after, ct);
             var entries = await RepliesAsync(page.Entries, verifiedOnly ? null : boards.Verified(board), periodKey, store, ct);
-            return Results.Json(new TopReply(entries, page.Next?.Encode()), ApiJson.Default.TopReply);
+            return Results.Json(new TopReply(entries, page.Next?.Encode()), ApiJson.Wire.TopReply);
         }
         catch (StoreUnavailableException e)
         {
@@ -170,7 +170,7 @@ public static class Routes
             var around = await store.AroundAsync(board, periodKey, playerId, radius, ct);
             if (around is null) return Error("this player has no entry on that board for that period", 404);
             var entries = await RepliesAsync(around.Entries, verifiedOnly ? null : boards.Verified(board), periodKey, store, ct);
-            return Results.Json(new AroundReply(entries, around.Rank, around.Percentile, around.Total), ApiJson.Default.AroundReply);
+            return Results.Json(new AroundReply(entries, around.Rank, around.Percentile, around.Total), ApiJson.Wire.AroundReply);
         }
         catch (StoreUnavailableException e)
         {
@@ -240,7 +240,7 @@ public static class Routes
     }
 
     /// <summary>A refusal: the reason as an <see cref="ApiError"/>, under <paramref name="status"/>.</summary>
-    internal static IResult Error(string message, int status) => Results.Json(new ApiError(message), ApiJson.Default.ApiError, statusCode: status);
+    internal static IResult Error(string message, int status) => Results.Json(new ApiError(message), ApiJson.Wire.ApiError, statusCode: status);
 
     internal static IResult BadRequest(string message) => Error(message, 400);
 

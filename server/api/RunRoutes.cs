@@ -32,7 +32,7 @@ public static class RunRoutes
     {
         var session = tokens.Validate(Routes.BearerToken(request), out string? tokenProblem);
         if (session is null) return Routes.Error(tokenProblem!, 401);
-        var body = await Routes.ReadBodyAsync(request, settings.MaxScoreBodyBytes, ApiJson.Default.TicketRequest, ct);
+        var body = await Routes.ReadBodyAsync(request, settings.MaxScoreBodyBytes, ApiJson.Wire.TicketRequest, ct);
         if (body.Refusal is not null) return body.Refusal;
         if (body.Problem.Field is "build" || body.Value is { Build: null }) return Routes.BadRequest("build must be a string: the game's build id");
         if (body.Problem.Field is "daily") return Routes.BadRequest("daily must be a day written yyyy-MM-dd");
@@ -62,7 +62,7 @@ public static class RunRoutes
         }
         var (ticket, granted) = tickets.Issue(session.PlayerId, boardIds, build, seed);
         return Results.Json(new TicketReply(ticket, granted.Seed, build == RunReplays.BuildId, boardIds, day is { } t ? DailyBoards.Format(t) : null),
-            ApiJson.Default.TicketReply);
+            ApiJson.Wire.TicketReply);
     }
 
     /// <summary>

@@ -27,13 +27,13 @@ public static class DailyRoutes
     }
 
     private static IResult Today(DailyShafts daily, BoardCatalog boards) =>
-        Results.Json(new DailyReply(DailyBoards.Format(daily.Today), daily.SecondsLeftToday, boards.Daily(daily.Today).Id), ApiJson.Default.DailyReply);
+        Results.Json(new DailyReply(DailyBoards.Format(daily.Today), daily.SecondsLeftToday, boards.Daily(daily.Today).Id), ApiJson.Wire.DailyReply);
 
     private static IResult PastDay(string day, DailyShafts daily, BoardCatalog boards)
     {
         if (!DailyBoards.TryParseDay(day, out var date)) return BadDay();
         if (!daily.IsOver(date)) return NotYet(date);
-        return Results.Json(new PastDailyReply(DailyBoards.Format(date), daily.SeedOf(date), boards.Daily(date).Id), ApiJson.Default.PastDailyReply);
+        return Results.Json(new PastDailyReply(DailyBoards.Format(date), daily.SeedOf(date), boards.Daily(date).Id), ApiJson.Wire.PastDailyReply);
     }
 
     private static async Task<IResult> Ghost(string day, string playerId, HttpRequest request, DailyShafts daily, BoardCatalog boards,
@@ -81,7 +81,7 @@ public static class DailyRoutes
             var p = path.Points[i];
             points[i] = new GhostPointReply(Math.Round(p.Seconds, 3), MathF.Round(p.X, 2), MathF.Round(p.Y, 2), p.Score);
         }
-        return Results.Json(new GhostReply(DailyBoards.Format(date), playerId, points, count == path.Points.Count && path.Complete), ApiJson.Default.GhostReply);
+        return Results.Json(new GhostReply(DailyBoards.Format(date), playerId, points, count == path.Points.Count && path.Complete), ApiJson.Wire.GhostReply);
     }
 
     /// <summary>Why a kept replay may not be handed out now: it plays today's shaft, which a day that is not over keeps to itself. Null when it may.</summary>

@@ -90,7 +90,7 @@ public static class StreamRoutes
             if (Unrevealed(chunk, before, ticket, reveals) is string unrevealed) return await stream.RefuseAsync(chunk.Index, record, unrevealed);
             if (!await store.AppendStreamRecordAsync(key, chunk.Index, record.Encode(), ct))
                 return Routes.Error($"another request took chunk {chunk.Index} of this stream at the same moment", 409);
-            if (chunk.End is null) return Results.Json(Reply(chunk.Index, reached, ticket, reveals), ApiJson.Default.ChunkReply);
+            if (chunk.End is null) return Results.Json(Reply(chunk.Index, reached, ticket, reveals), ApiJson.Wire.ChunkReply);
             return await ProveAsync(stream, ticket, session.PlayerId, session.Name, record, chunk.Index, ledger, boardStore, boards, checks, reveals, clock, ct);
         }
         catch (Exception e) when (e is StoreUnavailableException or IOException or UnauthorizedAccessException)
@@ -127,7 +127,7 @@ public static class StreamRoutes
     {
         if (held.Kind != StreamRecordKind.Chunk || !held.Payload.AsSpan().SequenceEqual(bytes))
             return Routes.Error($"chunk {chunk.Index} of this stream came already, and was another", 409);
-        if (chunk.End is null) return Results.Json(Reply(chunk.Index, held.StepReached, ticket, reveals), ApiJson.Default.ChunkReply);
+        if (chunk.End is null) return Results.Json(Reply(chunk.Index, held.StepReached, ticket, reveals), ApiJson.Wire.ChunkReply);
         return Results.Bytes(after!.Payload, "application/json");
     }
 
@@ -173,7 +173,7 @@ public static class StreamRoutes
             byte[] picture = System.Text.Encoding.UTF8.GetBytes(RunPicture.Svg(trace));
             foreach (var (board, value) in proven) await boardStore.SubmitProvenAsync(boards.Verified(board), playerId, name, value, clock.GetUtcNow(), file, picture, ct);
             var verdict = new ChunkReply(lastIndex + 1, null, true, true, result.Score, result.Distance, result.Coins);
-            byte[] json = System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(verdict, ApiJson.Default.ChunkReply);
+            byte[] json = System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(verdict, ApiJson.Wire.ChunkReply);
             // The verdict is kept for a client that did not hear it; a stream proven but not so noted is still proven.
             try { await stream.Store.AppendStreamRecordAsync(stream.Key, lastIndex + 1, last.Then(StreamRecordKind.Verdict, clock.GetUtcNow(), json).Encode(), ct); }
             catch (StoreUnavailableException e) { stream.Log.LogWarning("Streams: the verdict on {PlayerId}'s run was not kept: {Message}", playerId, e.Message); }

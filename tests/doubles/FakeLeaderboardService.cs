@@ -21,8 +21,8 @@ internal sealed class FakeLeaderboardService : HttpMessageHandler
 
     public FakeLeaderboardService()
     {
-        Answer("POST v1/sessions", Json(new SessionReply("token-1", "p-1", "Ada"), ApiJson.Default.SessionReply));
-        Answer("POST v1/boards/*/scores", Json(new ScoreReply(10, 1, true), ApiJson.Default.ScoreReply));
+        Answer("POST v1/sessions", Json(new SessionReply("token-1", "p-1", "Ada"), ApiJson.Wire.SessionReply));
+        Answer("POST v1/boards/*/scores", Json(new ScoreReply(10, 1, true), ApiJson.Wire.ScoreReply));
     }
 
     public IReadOnlyList<FakeRequest> Requests
