@@ -11,7 +11,7 @@ public sealed class SqliteStoreTests : IDisposable
     private static readonly DateTimeOffset At = new(2026, 12, 24, 8, 0, 0, TimeSpan.Zero);
 
     [Fact]
-    public async Task BoardsAndTheirOrderOutliveARestart()
+    public async Task Boards_and_their_order_outlive_a_restart()
     {
         var board = Backends.FreshBoard();
         await using (var store = SqliteLeaderboardStore.Open(dir, NullLogger.Instance))
@@ -31,7 +31,7 @@ public sealed class SqliteStoreTests : IDisposable
     }
 
     [Fact]
-    public async Task ABoardsFileFromBeforeNameLookUpsFindsItsPlayersAfterOpening()
+    public async Task A_boards_file_from_before_name_look_ups_finds_its_players_after_opening()
     {
         var board = Backends.FreshBoard();
         await using (var store = SqliteLeaderboardStore.Open(dir, NullLogger.Instance))
@@ -56,7 +56,7 @@ public sealed class SqliteStoreTests : IDisposable
     }
 
     [Fact]
-    public async Task ASecondServerOnTheSameFolderIsRefusedWithTheReason()
+    public async Task A_second_server_on_the_same_folder_is_refused_with_the_reason()
     {
         await using var first = SqliteLeaderboardStore.Open(dir, NullLogger.Instance);
         var refused = Assert.Throws<InvalidOperationException>(() => SqliteLeaderboardStore.Open(dir, NullLogger.Instance));
@@ -127,7 +127,7 @@ public sealed class SqliteStoreTests : IDisposable
     }
 
     [Fact]
-    public async Task ADamagedFileStopsTheStartAndIsKept()
+    public async Task A_damaged_file_stops_the_start_and_is_kept()
     {
         Directory.CreateDirectory(dir);
         string path = Path.Combine(dir, "leaderboards.db");
@@ -142,7 +142,7 @@ public sealed class SqliteStoreTests : IDisposable
     }
 
     [Fact]
-    public async Task ConcurrentSubmissionsAreEachCommittedAndRankedOnce()
+    public async Task Concurrent_submissions_are_each_committed_and_ranked_once()
     {
         var board = Backends.FreshBoard();
         await using (var store = SqliteLeaderboardStore.Open(dir, NullLogger.Instance))
@@ -160,7 +160,7 @@ public sealed class SqliteStoreTests : IDisposable
     }
 
     [Fact]
-    public async Task DayBoardsGoAfterEightDaysAndWeekBoardsAfterFiveWeeks()
+    public async Task Day_boards_go_after_eight_days_and_week_boards_after_five_weeks()
     {
         var board = Backends.FreshBoard();
         await using var store = SqliteLeaderboardStore.Open(dir, NullLogger.Instance);
