@@ -17,50 +17,50 @@ internal static class CommandLine
     private const string ReplayExtension = ".replay";
     private const int MaxWindowSide = 16384;
 
-    private static readonly Option<object?> DataDir = Value("--data-dir", "PATH",
+    private static readonly Option<string?> DataDir = Value("--data-dir", "PATH",
         "keep the store, the log and screenshots in PATH (default: the platform's data folder for Plankfall)",
-        value => string.IsNullOrWhiteSpace(value) ? Failure("--data-dir needs a folder path") : value);
-    private static readonly Option<object?> Window = Value("--window", "WxH",
+        value => string.IsNullOrWhiteSpace(value) ? Failure<string?>("--data-dir needs a folder path") : value);
+    private static readonly Option<(int Width, int Height)?> Window = Value<(int Width, int Height)?>("--window", "WxH",
         $"window size in pixels, e.g. {DesktopOptions.DefaultWindowWidth}x{DesktopOptions.DefaultWindowHeight} (the default)",
         value => TryParseSize(value, out int width, out int height)
             ? (width, height)
-            : Failure($"--window wants WIDTHxHEIGHT between {MinWindowSide} and {MaxWindowSide} pixels, not \"{value}\""));
-    private static readonly Option<object?> Fullscreen = Flag("--fullscreen", "start in fullscreen (F11 or Alt+Enter toggles it)");
-    private static readonly Option<object?> Mute = Flag("--mute", "no sound for this launch; the stored sound setting is kept");
-    private static readonly Option<object?> NoPauseOnFocusLoss = Flag("--no-pause-on-focus-loss", "keep running when the window loses focus");
-    private static readonly Option<object?> QuitAfter = Value("--quit-after", "SECONDS",
+            : Failure<(int Width, int Height)?>($"--window wants WIDTHxHEIGHT between {MinWindowSide} and {MaxWindowSide} pixels, not \"{value}\""));
+    private static readonly Option<bool> Fullscreen = Flag("--fullscreen", "start in fullscreen (F11 or Alt+Enter toggles it)");
+    private static readonly Option<bool> Mute = Flag("--mute", "no sound for this launch; the stored sound setting is kept");
+    private static readonly Option<bool> NoPauseOnFocusLoss = Flag("--no-pause-on-focus-loss", "keep running when the window loses focus");
+    private static readonly Option<double?> QuitAfter = Value<double?>("--quit-after", "SECONDS",
         "close the game normally after SECONDS of real time",
         value => TryParseSeconds(value, double.MaxValue, out double seconds)
             ? seconds
-            : Failure($"--quit-after wants a positive number of seconds, not \"{value}\""));
-    private static readonly Option<object?> NoMsaa = Flag("--no-msaa",
+            : Failure<double?>($"--quit-after wants a positive number of seconds, not \"{value}\""));
+    private static readonly Option<bool> NoMsaa = Flag("--no-msaa",
         "draw without 4x multisampling (on by default; off halves a frame's cost on software OpenGL)");
-    private static readonly Option<object?> FrameLog = Value("--frame-log", "FILE",
+    private static readonly Option<string?> FrameLog = Value("--frame-log", "FILE",
         "write each frame's length and the game's own part of it in ms to FILE, a frame a line (the first line: from launch to the first frame)",
-        value => string.IsNullOrWhiteSpace(value) ? Failure("--frame-log needs a file path") : value);
-    private static readonly Option<object?> Autoplay = Flag("--autoplay",
+        value => string.IsNullOrWhiteSpace(value) ? Failure<string?>("--frame-log needs a file path") : value);
+    private static readonly Option<bool> Autoplay = Flag("--autoplay",
         "let the autoplayer play: a demo in the window that keeps no score and no coins");
-    private static readonly Option<object?> Headless = Flag("--headless",
+    private static readonly Option<bool> Headless = Flag("--headless",
         "with --autoplay: no window; play SECONDS of game time as fast as possible, one JSON line per finished run and a last one with totals and medians");
-    private static readonly Option<object?> Seconds = Value("--seconds", "SECONDS",
+    private static readonly Option<double?> Seconds = Value<double?>("--seconds", "SECONDS",
         $"game time a --headless run plays (default {DesktopOptions.DefaultHeadlessSeconds:0}, at most {HeadlessRun.MaxSeconds:0})",
         value => TryParseSeconds(value, HeadlessRun.MaxSeconds, out double seconds)
             ? seconds
-            : Failure($"--seconds wants a positive number of seconds up to {HeadlessRun.MaxSeconds:0}, not \"{value}\""));
-    private static readonly Option<object?> Seed = Value("--seed", "N",
+            : Failure<double?>($"--seconds wants a positive number of seconds up to {HeadlessRun.MaxSeconds:0}, not \"{value}\""));
+    private static readonly Option<int?> Seed = Value<int?>("--seed", "N",
         "seed the level's random source, to replay the same levels (a --headless run takes 1 unless told)",
         value => int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed)
             ? seed
-            : Failure($"--seed wants a whole number, not \"{value}\""));
+            : Failure<int?>($"--seed wants a whole number, not \"{value}\""));
 
-    private static readonly Option<object?> Server = Value("--server", "URL",
+    private static readonly Option<Uri?> Server = Value<Uri?>("--server", "URL",
         $"report runs to the leaderboard service at URL and show its boards (default: the address in {ServerAddress.SettingFileName} in the data folder; without one the boards stay on this machine)",
-        value => ServerAddress.TryParse(value, out var address, out string problem) ? address : Failure($"--server: {problem}"));
-    private static readonly Option<object?> RecordReplays = PathValue("--record-replays", "DIR",
+        value => ServerAddress.TryParse(value, out var address, out string problem) ? address : Failure<Uri?>($"--server: {problem}"));
+    private static readonly Option<string?> RecordReplays = PathValue("--record-replays", "DIR",
         "with --headless: write each finished run's replay into DIR");
-    private static readonly Option<object?> VerifyReplay = PathValue("--verify-replay", "FILE",
+    private static readonly Option<string?> VerifyReplay = PathValue("--verify-replay", "FILE",
         "play FILE again without a window and print one JSON line; exit 0 when it reproduces its score, 1 when it does not, 2 when it cannot be read or checked here");
-    private static readonly Option<object?> WatchReplay = PathValue("--replay", "FILE",
+    private static readonly Option<string?> WatchReplay = PathValue("--replay", "FILE",
         "watch FILE in the window: Space pauses, 1, 2 and 4 set the speed, the bar shows how far it is");
 
     // How a file manager opens a .replay file: the file alone, as the only argument. Only a name
@@ -71,9 +71,9 @@ internal static class CommandLine
         Arity = ArgumentArity.ZeroOrOne,
     };
 
-    private static readonly Option<object?> ReplaySpeed = Value("--replay-speed", "N",
+    private static readonly Option<int?> ReplaySpeed = Value<int?>("--replay-speed", "N",
         "with --replay: start at N times real speed, 1, 2 or 4",
-        value => value is "1" or "2" or "4" ? int.Parse(value, CultureInfo.InvariantCulture) : Failure($"--replay-speed wants 1, 2 or 4, not \"{value}\""));
+        value => value is "1" or "2" or "4" ? int.Parse(value, CultureInfo.InvariantCulture) : Failure<int?>($"--replay-speed wants 1, 2 or 4, not \"{value}\""));
 
     private static readonly Option[] Flags = [Fullscreen, Mute, NoPauseOnFocusLoss, NoMsaa, Autoplay, Headless];
 
@@ -107,30 +107,28 @@ internal static class CommandLine
         if (result.UnmatchedTokens.Count > 0) return Fail(defaults, $"unknown option \"{result.UnmatchedTokens[0]}\"");
         if (result.Errors.Count > 0) return Fail(defaults, result.Errors[0].Message);
 
-        // Read by pattern, not as nullable values: those would each want generic code compiled at launch.
-        object? window = result.GetValue(Window);
-        var (width, height) = window is ValueTuple<int, int> size ? size : (DesktopOptions.DefaultWindowWidth, DesktopOptions.DefaultWindowHeight);
+        var window = result.GetValue(Window);
         var options = defaults with
         {
-            DataDir = result.GetValue(DataDir) as string,
-            WindowWidth = width,
-            WindowHeight = height,
+            DataDir = result.GetValue(DataDir),
+            WindowWidth = window?.Width ?? DesktopOptions.DefaultWindowWidth,
+            WindowHeight = window?.Height ?? DesktopOptions.DefaultWindowHeight,
             WindowSizeGiven = window is not null,
-            Fullscreen = IsSet(result, Fullscreen),
-            Mute = IsSet(result, Mute),
-            PauseOnFocusLoss = !IsSet(result, NoPauseOnFocusLoss),
-            QuitAfterSeconds = result.GetValue(QuitAfter) is double quitAfter ? quitAfter : null,
-            Multisampling = !IsSet(result, NoMsaa),
-            FrameLogPath = result.GetValue(FrameLog) as string,
-            Autoplay = IsSet(result, Autoplay),
-            Headless = IsSet(result, Headless),
-            HeadlessSeconds = result.GetValue(Seconds) is double seconds ? seconds : DesktopOptions.DefaultHeadlessSeconds,
-            Seed = result.GetValue(Seed) is int seed ? seed : null,
-            Server = result.GetValue(Server) as Uri,
-            RecordReplaysDir = result.GetValue(RecordReplays) as string,
-            VerifyReplay = result.GetValue(VerifyReplay) as string,
-            WatchReplay = result.GetValue(WatchReplay) as string ?? result.GetValue(ReplayFile),
-            ReplaySpeed = result.GetValue(ReplaySpeed) is int speed ? speed : 1,
+            Fullscreen = result.GetValue(Fullscreen),
+            Mute = result.GetValue(Mute),
+            PauseOnFocusLoss = !result.GetValue(NoPauseOnFocusLoss),
+            QuitAfterSeconds = result.GetValue(QuitAfter),
+            Multisampling = !result.GetValue(NoMsaa),
+            FrameLogPath = result.GetValue(FrameLog),
+            Autoplay = result.GetValue(Autoplay),
+            Headless = result.GetValue(Headless),
+            HeadlessSeconds = result.GetValue(Seconds) ?? DesktopOptions.DefaultHeadlessSeconds,
+            Seed = result.GetValue(Seed),
+            Server = result.GetValue(Server),
+            RecordReplaysDir = result.GetValue(RecordReplays),
+            VerifyReplay = result.GetValue(VerifyReplay),
+            WatchReplay = result.GetValue(WatchReplay) ?? result.GetValue(ReplayFile),
+            ReplaySpeed = result.GetValue(ReplaySpeed) ?? 1,
         };
         if (result.GetValue(ReplayFile) is { } file)
         {
@@ -170,23 +168,16 @@ internal static class CommandLine
         return "Usage: plankfall [options] [FILE.replay]\n\n" + (options >= 0 ? generated[options..] : generated);
     }
 
-    private static Option<object?> PathValue(string name, string helpName, string description) =>
-        Value(name, helpName, description, value => string.IsNullOrWhiteSpace(value) ? Failure($"{name} needs a path") : value);
+    private static Option<string?> PathValue(string name, string helpName, string description) =>
+        Value(name, helpName, description, value => string.IsNullOrWhiteSpace(value) ? Failure<string?>($"{name} needs a path") : value);
 
-    /// <summary>An option that takes no value: given, it reads as true.</summary>
-    private static Option<object?> Flag(string name, string description) =>
-        new(name) { Description = description, Arity = ArgumentArity.Zero, CustomParser = static _ => true };
+    private static Option<bool> Flag(string name, string description) =>
+        new(name) { Description = description, Arity = ArgumentArity.Zero };
 
-    private static bool IsSet(ParseResult result, Option<object?> flag) => result.GetValue(flag) is true;
-
-    /// <summary>
-    /// An option that takes one value; <paramref name="parse"/> turns it into the option's value or
-    /// reports why it cannot. Every value is held as an object: the parser's generic code over
-    /// reference types comes precompiled, where each value type would have its own compiled at launch.
-    /// </summary>
-    private static Option<object?> Value(string name, string helpName, string description, Func<string, object?> parse)
+    /// <summary>An option that takes one value; <paramref name="parse"/> turns it into the option's value or reports why it cannot.</summary>
+    private static Option<T> Value<T>(string name, string helpName, string description, Func<string, T> parse)
     {
-        var option = new Option<object?>(name) { Description = description, HelpName = helpName, Arity = ArgumentArity.ZeroOrMore };
+        var option = new Option<T>(name) { Description = description, HelpName = helpName, Arity = ArgumentArity.ZeroOrMore };
         option.CustomParser = argument =>
         {
             // Each use of the option takes one value and the last one counts; a word beyond that is not its.
@@ -196,26 +187,26 @@ internal static class CommandLine
             if (argument.Tokens.Count < uses)
             {
                 argument.AddError($"{name} needs a value");
-                return null;
+                return default!;
             }
-            object? value = null;
+            T value = default!;
             foreach (var token in argument.Tokens.Take(uses))
             {
                 parseFailure = null;
                 value = parse(token.Value);
                 if (parseFailure is null) continue;
                 argument.AddError(parseFailure);
-                return null;
+                return default!;
             }
             return value;
         };
         return option;
     }
 
-    private static object? Failure(string reason)
+    private static T Failure<T>(string reason)
     {
         parseFailure = reason;
-        return null;
+        return default!;
     }
 
     private static CommandLineResult Fail(DesktopOptions options, string message) => new(ParseOutcome.Error, options, message);

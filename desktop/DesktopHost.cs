@@ -26,10 +26,10 @@ internal static class DesktopHost
         {
             // Nothing is written to a folder the game cannot or may not trust; the session plays on in memory.
             Log.Error($"DesktopHost: {refused}; settings and scores are kept in memory only and will be lost at exit");
-            return RunIn(options, dataDir, writable: false, null);
+            return RunIn(options, dataDir, writable: false, ownsFolder: false);
         }
         // The autoplayer's demo and a watched replay keep their scores and coins to themselves: the player's own are not touched, so they need no lock.
-        if (options.Autoplay || options.WatchReplay is not null) return RunIn(options, dataDir, writable: true, null);
+        if (options.Autoplay || options.WatchReplay is not null) return RunIn(options, dataDir, writable: true, ownsFolder: false);
 
         // Taken before anything is written or any window opens: a second copy on the folder would save over the first one's progress.
         var folderLock = DataFolderLock.TryTake(dataDir, out string? lockProblem, out bool heldElsewhere);
@@ -42,83 +42,82 @@ internal static class DesktopHost
         {
             // Without the lock nothing stops a second copy from saving over this one's progress, so this one writes nothing.
             Log.Error($"DesktopHost: {lockProblem}; settings and scores are kept in memory only and will be lost at exit");
-            return RunIn(options, dataDir, writable: false, null);
+            return RunIn(options, dataDir, writable: false, ownsFolder: false);
         }
         using (folderLock)
         {
-            return RunIn(options, dataDir, writable: true, folderLock);
+            return RunIn(options, dataDir, writable: true, ownsFolder: true);
         }
     }
 
-    private static int RunIn(DesktopOptions options, string dataDir, bool writable, DataFolderLock? folderLock)
+    private static int RunIn(DesktopOptions options, string dataDir, bool writable, bool ownsFolder)
     {
-        var fileLog = writable ? FileLogSink.TryOpen(Path.Combine(dataDir, LogFileName), TimeProvider.System) : null;
-        var sinks = new List<ILogSink> { StderrLogSink.Instance };
-        if (fileLog is not null) sinks.Add(fileLog);
-        var log = new SerializedLogSink(sinks);
-        Log.DefaultSinks = [log];
+        using var log = new SessionLog(dataDir, writable);
         Log.Info($"DesktopHost: data folder {dataDir}");
 
         Replay? replay = null;
-        if (options.WatchReplay is string replayPath && (replay = ReplayWatch.Load(replayPath)) is null)
-        {
-            Log.DefaultSinks = [StderrLogSink.Instance];
-            fileLog?.Dispose();
-            return ExitUnreadableReplay;
-        }
+        if (options.WatchReplay is string replayPath && (replay = ReplayWatch.Load(replayPath)) is null) return ExitUnreadableReplay;
 
-        // The store opens on a worker while the window opens, so neither waits for the other.
-        var opening = folderLock is null
-            ? Task.FromResult<IKeyValueStore>(new MemoryStore())
-            : Task.Run(() => KeyValueStoreFactory.Open(dataDir, GameFiles.Identity));
-        IKeyValueStore? store = null;
+        using var store = new StoreOpening(dataDir, ownsFolder);
         // The autoplayer's runs are never reported; nor is anything read from, or a device id kept in, a folder the game does not trust.
-        var server = folderLock is null ? null : options.Server ?? ServerAddress.ReadSetting(dataDir);
+        var server = ownsFolder ? options.Server ?? ServerAddress.ReadSetting(dataDir) : null;
         if (server is not null) Log.Info($"DesktopHost: leaderboards at {server}");
         else if (options.Server is not null) Log.Warning($"DesktopHost: no leaderboards at {options.Server} this session: the data folder cannot keep the device id");
-        try
-        {
-            return RunWindow(options with { Server = server }, dataDir, opening, log, replay, ownsFolder: folderLock is not null, out store);
-        }
-        finally
-        {
-            // A window that never opened leaves the store unclaimed; it is closed all the same.
-            store ??= opening.GetAwaiter().GetResult();
-            (store as IDisposable)?.Dispose();
-            Log.DefaultSinks = [StderrLogSink.Instance];
-            fileLog?.Dispose();
-        }
+        return RunWindow(new Launch(options with { Server = server }, dataDir, ownsFolder, log.Sink, store), replay);
     }
 
-    private static int RunWindow(DesktopOptions options, string dataDir, Task<IKeyValueStore> opening, ILogSink log, Replay? replay, bool ownsFolder,
-        out IKeyValueStore? store)
+    /// <summary>Opens the window and plays the game, or the replay when there is one, in it; the window is closed at the end.</summary>
+    private static int RunWindow(Launch launch, Replay? replay)
     {
-        store = null;
         RaylibLogBridge.Install();
         // The sound device starts on a worker while the window opens.
-        var audio = OpenAudio(options.Mute);
-        // The window opens at the player's remembered size, with the flags the settings ask for
-        // (--no-msaa and --window still win): from the copy of them the last close left, so the
-        // window need not wait for the store, else from the store.
-        var hint = ownsFolder ? WindowHint.Read(dataDir) : null;
-        if (hint is null) store = opening.GetAwaiter().GetResult();
-        var opened = hint ?? WindowHint.Of(new GameSettings(store!));
-        var (width, height) = WindowMemory.OpeningSize(options, opened.Window);
+        var audio = OpenAudio(launch.Options.Mute);
+        var opened = OpeningHint(launch);
+        var (width, height) = WindowMemory.OpeningSize(launch.Options, opened.Window);
         // Nothing of the game draws, so its engine and boot scene are made on a worker while the window opens.
         GameBuild? building = null;
-        if (!OpenWindow(width, height, options.Multisampling && opened.Multisampling, opened.Vsync,
-                whileOpening: replay is null ? () => building = GameBuild.Start(() => BuildGame(options, dataDir, opening, audio, log, ownsFolder, CanvasView.ForWindow(width, height))) : null))
+        if (!OpenWindow(width, height, launch.Options.Multisampling && opened.Multisampling, opened.Vsync,
+                whileOpening: replay is null ? () => building = GameBuild.Start(() => BuildGame(launch, audio, CanvasView.ForWindow(width, height))) : null))
         {
             building?.Abandon();
             (audio as IDisposable)?.Dispose();
             return ExitFailure;
         }
-        // Long done in a launch that goes as it should: the window takes several times as long.
-        building?.Wait();
-        store ??= opening.GetAwaiter().GetResult();
-        var settings = new GameSettings(store);
-        var memory = new WindowMemory(settings);
-        // The store has the last word: a copy left stale by a crash or by another program is corrected here.
+        try
+        {
+            // Long done in a launch that goes as it should: the window takes several times as long.
+            building?.Wait();
+            var settings = new GameSettings(launch.Store.Take());
+            ApplyStoredWindowSettings(opened, settings, launch.Options);
+            var memory = new WindowMemory(settings);
+            memory.Restore(launch.Options);
+            GamepadInput.LoadMappings(launch.DataDir);
+            return replay is not null ? WatchReplay(launch, replay, audio) : PlayGame(launch, building!, audio, settings, memory);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"DesktopHost: the game stopped on an unexpected error: {e}");
+            return ExitFailure;
+        }
+        finally
+        {
+            (audio as IDisposable)?.Dispose();
+            Raylib.CloseWindow();
+            Log.Info("DesktopHost: closed");
+        }
+    }
+
+    /// <summary>
+    /// The settings the window opens with: the player's remembered size and the flags the settings
+    /// ask for (--no-msaa and --window still win), from the copy of them the last close left, so the
+    /// window need not wait for the store; else from the store.
+    /// </summary>
+    private static WindowHint OpeningHint(Launch launch) =>
+        (launch.OwnsFolder ? WindowHint.Read(launch.DataDir) : null) ?? WindowHint.Of(new GameSettings(launch.Store.Take()));
+
+    /// <summary>The store has the last word: a copy of the window's settings left stale by a crash or by another program is corrected on the open window.</summary>
+    private static void ApplyStoredWindowSettings(WindowHint opened, GameSettings settings, DesktopOptions options)
+    {
         var stored = WindowHint.Of(settings);
         if (stored.Vsync != opened.Vsync)
         {
@@ -130,37 +129,40 @@ internal static class DesktopHost
             Log.Info($"DesktopHost: smoothed edges are {(stored.Multisampling ? "on" : "off")} in the settings; a window can only take that when it is made, so from the next launch");
         }
         if (stored.Window is null && opened.Window is not null && !options.WindowSizeGiven) Raylib.SetWindowSize(options.WindowWidth, options.WindowHeight);
-        memory.Restore(options);
-        GamepadInput.LoadMappings(dataDir);
-        using var frameLog = options.FrameLogPath is { } frameLogPath ? FrameLog.Open(frameLogPath) : null;
+    }
+
+    private static int WatchReplay(Launch launch, Replay replay, IAudioOutput audio)
+    {
+        using var signals = new StopSignals();
+        ReplayWatch.Loop(replay, audio, launch.Log, launch.Options.ReplaySpeed, launch.Options.QuitAfterSeconds, signals.Asked);
+        return 0;
+    }
+
+    private static int PlayGame(Launch launch, GameBuild building, IAudioOutput audio, GameSettings settings, WindowMemory memory)
+    {
+        var options = launch.Options;
         GameEngine? engine = null;
         CanvasRenderer? renderer = null;
         ReplayShelf? shelf = null;
         try
         {
-            if (replay is not null)
-            {
-                using var signals = new StopSignals();
-                ReplayWatch.Loop(replay, audio, log, options.ReplaySpeed, options.QuitAfterSeconds, signals.Asked);
-                return 0;
-            }
-            (engine, renderer) = building!.Take();
+            (engine, renderer) = building.Take();
             engine.MakeCurrent();
-            var input = new DesktopInput(engine);
-            var window = new WindowControls(Path.Combine(dataDir, ScreenshotFolderName), TimeProvider.System, settings);
+            var window = new WindowControls(Path.Combine(launch.DataDir, ScreenshotFolderName), TimeProvider.System, settings);
             if (options.Fullscreen || settings.Fullscreen) window.ToggleFullscreen();
             if (options.Autoplay) Autoplayer.Attach(engine);
-            else if (ownsFolder)
+            else if (launch.OwnsFolder)
             {
-                shelf = new ReplayShelf(dataDir, TimeProvider.System, [log]);
+                shelf = new ReplayShelf(launch.DataDir, TimeProvider.System, [launch.Log]);
                 shelf.Attach(engine);
-                DailyArchive.Attach(engine, dataDir);
-                if (CrashReports.TakeUnshown(dataDir) is { } report)
+                DailyArchive.Attach(engine, launch.DataDir);
+                if (CrashReports.TakeUnshown(launch.DataDir) is { } report)
                 {
                     Log.Warning($"DesktopHost: the last session stopped on an error; its report is {report}");
-                    CrashNotice.MentionAtNextStart(store);
+                    CrashNotice.MentionAtNextStart(launch.Store.Take());
                 }
             }
+            var input = new DesktopInput(engine);
             TheatreShow? asked = null;
             if (!options.Autoplay) TheatreDoor.Install(engine, show => asked = show);
             // The theatre takes the window between two of the game's frames, and gives it back as it found it.
@@ -169,7 +171,7 @@ internal static class DesktopHost
                 if (asked is not { } show) return;
                 asked = null;
                 (Replay Replay, string Who)? raced;
-                using (var theatre = new Theatre(show, shelf, PlayerNameOf(engine), audio, [log]) { CanRace = true })
+                using (var theatre = new Theatre(show, shelf, PlayerNameOf(engine), audio, [launch.Log]) { CanRace = true })
                 {
                     Log.Info("DesktopHost: the replay theatre opened; the game waits");
                     TheatreWindow.Show(theatre, renderer, window, stop);
@@ -181,16 +183,19 @@ internal static class DesktopHost
                 Log.Info("DesktopHost: the replay theatre closed; the game goes on");
                 if (raced is { } race) DailyRuns.Race(race.Replay, race.Who);
             }
-            Loop(engine, renderer, input, window, memory, frameLog, options.QuitAfterSeconds, OpenAsked);
+            using (var frameLog = options.FrameLogPath is { } frameLogPath ? FrameLog.Open(frameLogPath) : null)
+            {
+                Loop(new GameWindow(engine, renderer, input, window, memory), frameLog, options.QuitAfterSeconds, OpenAsked);
+            }
             memory.Track(window.IsFullscreen, force: true);
-            if (ownsFolder) WindowHint.Of(settings).Write(dataDir);
+            if (launch.OwnsFolder) WindowHint.Of(settings).Write(launch.DataDir);
             return 0;
         }
         catch (Exception e)
         {
             Log.Error($"DesktopHost: the game stopped on an unexpected error: {e}");
             // The autoplayer's demo and a watched replay are nobody's session to report.
-            if (ownsFolder && !options.Autoplay && CrashReports.Write(dataDir, e, engine, TimeProvider.System) is { } report)
+            if (launch.OwnsFolder && !options.Autoplay && CrashReports.Write(launch.DataDir, e, engine, TimeProvider.System) is { } report)
                 Log.Error($"DesktopHost: a report of the error and the run in progress is in {report}; it is sent nowhere");
             return ExitFailure;
         }
@@ -201,26 +206,23 @@ internal static class DesktopHost
             shelf?.Dispose();
             if (engine is not null) DailyArchive.Of(engine)?.Flush();
             renderer?.Dispose();
-            (audio as IDisposable)?.Dispose();
-            Raylib.CloseWindow();
-            Log.Info("DesktopHost: closed");
         }
     }
 
     /// <summary>The engine with the game's scenes and the boot scene loaded, and the renderer with that scene's fonts: the part of the launch that needs no window.</summary>
-    private static BuiltGame BuildGame(DesktopOptions options, string dataDir, Task<IKeyValueStore> opening, IAudioOutput audio, ILogSink log, bool ownsFolder,
-        CanvasView expectedView)
+    private static BuiltGame BuildGame(Launch launch, IAudioOutput audio, CanvasView expectedView)
     {
+        var options = launch.Options;
         // The art is painted on a thread of its own meanwhile: the boot scene only waits for what is not ready.
-        LaunchWarmup.PaintBootArtAhead();
+        ArtAhead.PaintBootArt();
         var engine = new GameEngine(new EngineOptions
         {
-            Store = opening.GetAwaiter().GetResult(),
+            Store = launch.Store.Take(),
             Audio = audio,
-            LogSinks = [log],
+            LogSinks = [launch.Log],
             RandomSeed = options.Seed,
             MakeGameServices = options.Server is { } server
-                ? e => new OnlineGameServices(e, new LocalGameServices(e), server, dataDir) { RunBuildId = RunReplays.BuildId }
+                ? e => new OnlineGameServices(e, new LocalGameServices(e), server, launch.DataDir) { RunBuildId = RunReplays.BuildId }
                 : null,
             Files = GameFiles.Identity,
         });
@@ -229,7 +231,7 @@ internal static class DesktopHost
         {
             PlankfallGame.RegisterScenes(engine);
             // Only a folder the game holds gets the address file; otherwise it lasts the session.
-            if (ownsFolder) GameSettings.Current.ServerAddressFile = Path.Combine(dataDir, GameSettings.ServerAddressFileName);
+            if (launch.OwnsFolder) GameSettings.Current.ServerAddressFile = Path.Combine(launch.DataDir, GameSettings.ServerAddressFileName);
             if (GameControls.Of(engine) is { } controls) controls.PauseOnFocusLoss = options.PauseOnFocusLoss;
             engine.LoadSceneImmediately(PlankfallGame.BootScene);
             renderer = new CanvasRenderer(engine.Options.AssetRoot);
@@ -252,30 +254,22 @@ internal static class DesktopHost
         _ => null,
     };
 
-    private static void Loop(GameEngine engine, CanvasRenderer renderer, DesktopInput input, WindowControls window, WindowMemory memory,
-        FrameLog? frameLog, double? quitAfterSeconds, Action<Func<bool>> openTheatre)
-    {
-        // Ctrl+C in a terminal, a closed terminal or a session logging out ends the game as closing the window does, so nothing unsaved is lost.
-        int stopSignal = 0;
-        void OnSignal(PosixSignalContext context)
-        {
-            context.Cancel = true;
-            Volatile.Write(ref stopSignal, (int)context.Signal);
-        }
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
-        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
-        // A closed terminal or an ended session sends this one; the run in progress is saved as on the others.
-        using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, OnSignal);
+    /// <summary>What the frame loop steps and draws: the game, its window and the player's devices.</summary>
+    private sealed record GameWindow(GameEngine Engine, CanvasRenderer Renderer, DesktopInput Input, WindowControls Controls, WindowMemory Memory);
 
+    private static void Loop(GameWindow game, FrameLog? frameLog, double? quitAfterSeconds, Action<Func<bool>> openTheatre)
+    {
+        var (engine, renderer, input, window, memory) = game;
+        using var signals = new StopSignals();
         var running = Stopwatch.StartNew();
         bool warmupStarted = false;
         while (true)
         {
             if (Raylib.WindowShouldClose()) break;
             if (engine.HasQuit) break;
-            if (Volatile.Read(ref stopSignal) is int signal and not 0)
+            if (signals.Received is PosixSignal signal)
             {
-                Log.Info($"DesktopHost: closing on signal {(PosixSignal)signal}");
+                Log.Info($"DesktopHost: closing on signal {signal}");
                 break;
             }
             if (quitAfterSeconds is double limit && running.Elapsed.TotalSeconds >= limit)
@@ -301,10 +295,10 @@ internal static class DesktopHost
             // ready in their slack, and never after a frame that had none.
             if (work < PrepareAheadBudget) renderer.PrepareAhead(view, PrepareAheadBudget);
             // Once the window shows, what the first run will need is prepared on a worker.
-            if (!warmupStarted) LaunchWarmup.Start(engine);
+            if (!warmupStarted) GameSceneWarmup.Start(engine);
             warmupStarted = true;
             // Closing the window or a signal meanwhile ends the theatre, and the checks above then end the game.
-            openTheatre(() => Volatile.Read(ref stopSignal) != 0);
+            openTheatre(signals.Asked);
         }
     }
 
@@ -345,32 +339,5 @@ internal static class DesktopHost
         if (!mute) return new DeferredAudioOutput();
         Log.Info("DesktopHost: sound is off for this launch (--mute)");
         return new SilentAudioOutput();
-    }
-
-    /// <summary>Ctrl+C, SIGTERM and SIGHUP, caught so the window closes normally.</summary>
-    private sealed class StopSignals : IDisposable
-    {
-        private readonly PosixSignalRegistration[] registrations;
-        private int signal;
-
-        public StopSignals() => registrations =
-        [
-            PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal),
-            PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal),
-            PosixSignalRegistration.Create(PosixSignal.SIGHUP, OnSignal),
-        ];
-
-        public bool Asked() => Volatile.Read(ref signal) != 0;
-
-        private void OnSignal(PosixSignalContext context)
-        {
-            context.Cancel = true;
-            Volatile.Write(ref signal, (int)context.Signal);
-        }
-
-        public void Dispose()
-        {
-            foreach (var registration in registrations) registration.Dispose();
-        }
     }
 }

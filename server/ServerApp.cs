@@ -119,7 +119,7 @@ public static class ServerApp
             context.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Plankfall.Server")
                 .LogError("Plankfall.Server: {Method} {Path} met a store fault: {Message}", context.Request.Method, context.Request.Path.Value, e.Message);
             context.Response.Clear();
-            await Results.Json(new ApiError("the boards cannot be reached right now; try again shortly"), statusCode: StatusCodes.Status503ServiceUnavailable)
+            await Routes.Error("the boards cannot be reached right now; try again shortly", StatusCodes.Status503ServiceUnavailable)
                 .ExecuteAsync(context);
         }
     }
@@ -132,7 +132,7 @@ public static class ServerApp
         {
             var seconds = context.Lease.TryGetMetadata(MetadataName.RetryAfter, out var retry) ? Math.Max(1, (int)Math.Ceiling(retry.TotalSeconds)) : 60;
             context.HttpContext.Response.Headers.RetryAfter = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            await Results.Json(new ApiError($"too many requests; try again in {seconds} s"), statusCode: 429).ExecuteAsync(context.HttpContext);
+            await Routes.Error($"too many requests; try again in {seconds} s", 429).ExecuteAsync(context.HttpContext);
         };
         // Per device: the player id a valid token carries. Requests without one are limited per
         // address, and then turned away by the route for want of a token.

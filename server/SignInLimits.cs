@@ -24,7 +24,7 @@ public sealed class SignInLimits(int perDevicePerMinute) : IDisposable
         if (lease.IsAcquired) return null;
         int seconds = lease.TryGetMetadata(MetadataName.RetryAfter, out var retry) ? Math.Max(1, (int)Math.Ceiling(retry.TotalSeconds)) : 60;
         response.Headers.RetryAfter = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        return Results.Json(new Api.ApiError($"too many sign-ins from this device; try again in {seconds} s"), statusCode: StatusCodes.Status429TooManyRequests);
+        return Api.Routes.Error($"too many sign-ins from this device; try again in {seconds} s", StatusCodes.Status429TooManyRequests);
     }
 
     public void Dispose() => perDevice.Dispose();

@@ -1,11 +1,11 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Net.Http.Json;
-using System.Text.Json;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging.Abstractions;
+using Plankfall.Contract;
 using Plankfall.Server;
 using Plankfall.Server.Boards;
 using Plankfall.Server.Store;
@@ -65,9 +65,9 @@ async Task SubmissionFigures(string kind, string store)
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients }) { BaseAddress = new Uri(url) };
         async Task<string> SignIn(string device)
         {
-            var reply = await http.PostAsJsonAsync("/v1/sessions", new { deviceId = device, name = "Bench" });
+            var reply = await http.PostAsJsonAsync("/v1/sessions", new SessionRequest(device, "Bench"), ApiJson.Wire.SessionRequest);
             reply.EnsureSuccessStatusCode();
-            return (await reply.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("token").GetString()!;
+            return (await reply.Content.ReadFromJsonAsync(ApiJson.Wire.SessionReply))!.Token!;
         }
         var tokens = new string[clients];
         for (int c = 0; c < clients; c++) tokens[c] = await SignIn($"bench-device-{c}");
@@ -89,17 +89,17 @@ async Task SubmissionFigures(string kind, string store)
                     // is a new player's, so its report is an improvement, and of a value that a ticket
                     // allows the moment it is issued.
                     token = await SignIn($"bench-run-{Interlocked.Increment(ref runs)}");
-                    using var ask = new HttpRequestMessage(HttpMethod.Post, "/v1/runs") { Content = JsonContent.Create(new { build = "bench" }) };
+                    using var ask = new HttpRequestMessage(HttpMethod.Post, "/v1/runs") { Content = JsonContent.Create(new TicketRequest("bench"), ApiJson.Wire.TicketRequest) };
                     ask.Headers.Authorization = new("Bearer", token);
                     using var granted = await http.SendAsync(ask);
                     if (!granted.IsSuccessStatusCode) { Interlocked.Increment(ref failures); continue; }
-                    ticket = (await granted.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("ticket").GetString();
+                    ticket = (await granted.Content.ReadFromJsonAsync(ApiJson.Wire.TicketReply))!.Ticket;
                 }
                 using var request = new HttpRequestMessage(HttpMethod.Post, $"/v1/boards/{board.Id}/scores")
                 {
                     Content = ticket is null
-                        ? JsonContent.Create(new { value = Interlocked.Increment(ref value) })
-                        : JsonContent.Create(new { value = 1_000, ticket }),
+                        ? JsonContent.Create(new ScoreRequest(Interlocked.Increment(ref value), null), ApiJson.Wire.ScoreRequest)
+                        : JsonContent.Create(new ScoreRequest(1_000, ticket), ApiJson.Wire.ScoreRequest),
                 };
                 request.Headers.Authorization = new("Bearer", token);
                 long start = Stopwatch.GetTimestamp();

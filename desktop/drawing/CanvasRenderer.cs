@@ -38,8 +38,8 @@ internal sealed class CanvasRenderer : IDisposable
         fonts.BeginFrame(view.Scale);
         while (Stopwatch.GetElapsedTime(start) < budget)
         {
-            if (LaunchWarmup.SpritesToPrepare.TryDequeue(out var sprite)) textures.TryGet(sprite.Image, out _);
-            else if (LaunchWarmup.TextSizesToPrepare.TryDequeue(out float size)) fonts.Prepare(size * view.Scale);
+            if (ArtAhead.SpritesToPrepare.TryDequeue(out var sprite)) textures.TryGet(sprite.Image, out _);
+            else if (GameSceneWarmup.TextSizesToPrepare.TryDequeue(out float size)) fonts.Prepare(size * view.Scale);
             else return;
         }
     }

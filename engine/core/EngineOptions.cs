@@ -15,7 +15,7 @@ public sealed class EngineOptions
     /// <summary>The names the application keeps its files under; the local services begin a new player file with its header. None writes the file bare.</summary>
     public AppFiles? Files { get; init; }
 
-    /// <summary>Folder that resource paths are read from ("Balls/Baseball" → <c>{AssetRoot}/Balls/Baseball.png</c>).</summary>
+    /// <summary>Folder that resource paths are read from ("Sprites/Player" → <c>{AssetRoot}/Sprites/Player.png</c>).</summary>
     public string AssetRoot { get; init; } = AssetFolder.Find();
 
     /// <summary>Seed of the shared random source; none gives a fresh one per launch.</summary>

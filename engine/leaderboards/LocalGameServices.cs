@@ -104,7 +104,7 @@ public sealed class LocalGameServices : IGameServices
             Log.Warning($"LocalGameServices: score {score} for board \"{boardId}\" not recorded: not signed in");
             return false;
         }
-        // A report comes at every game over: the texts of its failures are made only when it fails.
+        // A report comes at the end of every run: the texts of its failures are made only when it fails.
         if (string.IsNullOrWhiteSpace(boardId)) return ValidBoardId(boardId, $"record score {score}");
         int stored = (int)Math.Clamp(score, int.MinValue, int.MaxValue);
         if (stored != score)

@@ -3,6 +3,8 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
+using Plankfall.Contract;
 
 namespace Plankfall.Engine;
 
@@ -46,8 +48,9 @@ internal sealed record Neighbourhood(IReadOnlyList<BoardRow> Entries, long Rank,
 /// The leaderboard service's HTTP API, one method per request, each with its own deadline. Nothing
 /// here throws or logs: a refused connection, a deadline passed, an error status or a reply that is
 /// not what the API promises all come back as an answer with a problem, for the caller to log on the
-/// main thread. Replies are read up to a bound and checked field by field; names on the boards are
-/// other players' text, so they are cleaned by the one name rule before anything shows them.
+/// main thread. Requests and replies are the records of the service's contract; a reply is read up
+/// to a bound and then checked field by field; names on the boards are other players' text, so they
+/// are cleaned by the one name rule before anything shows them.
 /// </summary>
 internal sealed class LeaderboardClient : IDisposable
 {
@@ -73,88 +76,73 @@ internal sealed class LeaderboardClient : IDisposable
     public Uri Server => http.BaseAddress!;
 
     public Task<ApiAnswer<SessionGrant>> CreateSession(string deviceId, string name) =>
-        Send(HttpMethod.Post, "v1/sessions", Json(w =>
-        {
-            w.WriteString("deviceId", deviceId);
-            w.WriteString("name", name);
-        }), token: null, ReadSession);
+        Send(HttpMethod.Post, "v1/sessions", Json(new SessionRequest(deviceId, name), ApiJson.Wire.SessionRequest), token: null,
+            ApiJson.Wire.SessionReply, ReadSession);
 
     public Task<ApiAnswer<SubmitReceipt>> Submit(string token, string boardId, long value, string? ticket = null) =>
-        Send(HttpMethod.Post, $"v1/boards/{Uri.EscapeDataString(boardId)}/scores", Json(w =>
-        {
-            w.WriteNumber("value", value);
-            if (ticket is not null) w.WriteString("ticket", ticket);
-        }), token, ReadReceipt);
+        Send(HttpMethod.Post, $"v1/boards/{Uri.EscapeDataString(boardId)}/scores", Json(new ScoreRequest(value, ticket), ApiJson.Wire.ScoreRequest), token,
+            ApiJson.Wire.ScoreReply, ReadReceipt);
 
     public Task<ApiAnswer<TicketGrant>> Ticket(string token, string buildId) =>
-        Send(HttpMethod.Post, "v1/runs", Json(w => w.WriteString("build", buildId)), token, ReadTicket);
+        Send(HttpMethod.Post, "v1/runs", Json(new TicketRequest(buildId), ApiJson.Wire.TicketRequest), token, ApiJson.Wire.TicketReply, ReadTicket);
 
     /// <summary>A ticket for a run of today's daily shaft, whose reports go to <paramref name="today"/>'s board too.</summary>
     public Task<ApiAnswer<TicketGrant>> DailyTicket(string token, string buildId, DailyToday today) =>
-        Send(HttpMethod.Post, "v1/runs", Json(w =>
+        Send(HttpMethod.Post, "v1/runs", Json(new TicketRequest(buildId, today.Day), ApiJson.Wire.TicketRequest), token, ApiJson.Wire.TicketReply, reply =>
         {
-            w.WriteString("build", buildId);
-            w.WriteString("daily", today.Day);
-        }), token, root =>
-        {
-            var grant = ReadTicket(root);
-            if (!root.TryGetProperty("daily", out var day) || day.ValueKind != JsonValueKind.String || day.GetString() != today.Day)
-                throw new ReplyException("the ticket is not one of the day asked for");
+            var grant = ReadTicket(reply);
+            if (reply.Daily != today.Day) throw new ReplyException("the ticket is not one of the day asked for");
             return grant with { DailyBoard = today.BoardId, Day = today.Day };
         });
 
     public Task<ApiAnswer<DailyToday>> Daily() =>
-        Send(HttpMethod.Get, "v1/daily", null, null, static root =>
-            new DailyToday(RequireDay(root), RequireId(root, "board"), TimeSpan.FromSeconds(Math.Clamp(RequireLong(root, "endsIn"), 0, 86_400))));
+        Send(HttpMethod.Get, "v1/daily", null, null, ApiJson.Wire.DailyReply, static reply =>
+            new DailyToday(Day(reply.Day), Id(reply.Board, "board"), TimeSpan.FromSeconds(Math.Clamp(reply.EndsIn, 0, 86_400))));
 
     public Task<ApiAnswer<DailyShaft>> PastDaily(string day) =>
-        Send(HttpMethod.Get, $"v1/daily/{Uri.EscapeDataString(day)}", null, null, root =>
+        Send(HttpMethod.Get, $"v1/daily/{Uri.EscapeDataString(day)}", null, null, ApiJson.Wire.PastDailyReply, reply =>
         {
-            long seed = RequireLong(root, "seed");
+            long seed = reply.Seed;
             if (seed is < 0 or > int.MaxValue) throw new ReplyException("\"seed\" is not a level seed");
-            string given = RequireDay(root);
+            string given = Day(reply.Day);
             if (given != day) throw new ReplyException("the shaft is not of the day asked for");
-            return new DailyShaft(given, (int)seed, RequireId(root, "board"));
+            return new DailyShaft(given, (int)seed, Id(reply.Board, "board"));
         });
 
     /// <summary>A ghost of today's daily, as deep as <paramref name="upTo"/> units: the run of <paramref name="ticket"/> must be on that day's shaft.</summary>
     public Task<ApiAnswer<GhostChunk>> Ghost(string token, string ticket, string day, string playerId, float upTo) =>
         Send(HttpMethod.Get,
             $"v1/daily/{Uri.EscapeDataString(day)}/ghost/{Uri.EscapeDataString(playerId)}?upTo={upTo.ToString("0.##", CultureInfo.InvariantCulture)}",
-            null, token, static root =>
+            null, token, ApiJson.Wire.GhostReply, static reply =>
             {
-                var points = Require(root, "points", JsonValueKind.Array);
-                var read = new List<GhostPoint>(points.GetArrayLength());
-                foreach (var p in points.EnumerateArray())
+                var read = new List<GhostPoint>(reply.Points.Count);
+                foreach (var p in reply.Points)
                 {
-                    double t = Require(p, "t", JsonValueKind.Number).GetDouble();
-                    double x = Require(p, "x", JsonValueKind.Number).GetDouble(), y = Require(p, "y", JsonValueKind.Number).GetDouble();
-                    if (!double.IsFinite(t) || t < 0 || Math.Abs(x) > 1e6 || Math.Abs(y) > 1e8) throw new ReplyException("a ghost's point is out of the shaft");
-                    read.Add(new GhostPoint(t, (float)x, (float)y, RequireLong(p, "score")));
+                    if (p is null) throw new ReplyException("a ghost's point is not an object");
+                    if (!double.IsFinite(p.T) || p.T < 0 || Math.Abs(p.X) > 1e6 || Math.Abs(p.Y) > 1e8) throw new ReplyException("a ghost's point is out of the shaft");
+                    read.Add(new GhostPoint(p.T, p.X, p.Y, p.Score));
                 }
-                return new GhostChunk(read, Require(root, "complete", JsonValueKind.True, JsonValueKind.False).GetBoolean());
+                return new GhostChunk(read, reply.Complete);
             }, extraHeader: (TicketHeader, ticket));
 
     public Task<ApiAnswer<ChunkReceipt>> SendChunk(string token, string ticket, byte[] chunk)
     {
         var body = new ByteArrayContent(chunk);
         body.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
-        return Send(HttpMethod.Post, "v1/runs/stream", body, token, ReadChunkReceipt, extraHeader: (TicketHeader, ticket));
+        return Send(HttpMethod.Post, "v1/runs/stream", body, token, ApiJson.Wire.ChunkReply, ReadChunkReceipt, extraHeader: (TicketHeader, ticket));
     }
 
-    private static ChunkReceipt ReadChunkReceipt(JsonElement root)
+    private static ChunkReceipt ReadChunkReceipt(ChunkReply reply)
     {
-        long next = RequireLong(root, "next");
-        if (next is < 1 or > RunRecorder.MaxFrames) throw new ReplyException("\"next\" is not a chunk index");
-        bool? verified = root.TryGetProperty("verified", out var v) && v.ValueKind is JsonValueKind.True or JsonValueKind.False ? v.GetBoolean() : null;
+        if (reply.Next is < 1 or > RunRecorder.MaxFrames) throw new ReplyException("\"next\" is not a chunk index");
         int step = 0, seed = 0;
-        if (root.TryGetProperty("reveal", out var reveal) && reveal.ValueKind == JsonValueKind.Object)
+        if (reply.Reveal is { } reveal)
         {
-            long s = RequireLong(reveal, "step"), given = RequireLong(reveal, "seed");
-            if (s is < 1 or > RunRecorder.MaxFrames || given is < int.MinValue or > int.MaxValue) throw new ReplyException("\"reveal\" is not a step's seed");
-            (step, seed) = ((int)s, (int)given);
+            if (reveal.Step is < 1 or > RunRecorder.MaxFrames || reveal.Seed is < int.MinValue or > int.MaxValue) throw new ReplyException("\"reveal\" is not a step's seed");
+            (step, seed) = ((int)reveal.Step, (int)reveal.Seed);
         }
-        return new ChunkReceipt((int)next, verified, verified == true ? RequireLong(root, "score") : 0, step, seed);
+        long score = reply.Verified == true ? reply.Score ?? throw new ReplyException("\"score\" is missing") : 0;
+        return new ChunkReceipt((int)reply.Next, reply.Verified, score, step, seed);
     }
 
     /// <summary>The replay of a player's verified best on a board, read and checked; never more than a replay file may hold. <paramref name="progress"/> hears the bytes so far.</summary>
@@ -176,12 +164,12 @@ internal sealed class LeaderboardClient : IDisposable
     public Task<ApiAnswer<TopPage>> Top(string boardId, BoardPeriod period, int limit, BoardListing listing) =>
         Send(HttpMethod.Get,
             $"v1/boards/{Uri.EscapeDataString(boardId)}/top?period={period.WireName()}&limit={limit.ToString(CultureInfo.InvariantCulture)}&{ListingQuery(listing)}",
-            null, null, static root => new TopPage(ReadRows(root)));
+            null, null, ApiJson.Wire.TopReply, static reply => new TopPage(ReadRows(reply.Entries)));
 
     public Task<ApiAnswer<Neighbourhood>> Around(string boardId, string playerId, BoardPeriod period, int radius, BoardListing listing) =>
         Send(HttpMethod.Get,
             $"v1/boards/{Uri.EscapeDataString(boardId)}/around/{Uri.EscapeDataString(playerId)}?period={period.WireName()}&radius={radius.ToString(CultureInfo.InvariantCulture)}&{ListingQuery(listing)}",
-            null, null, ReadNeighbourhood);
+            null, null, ApiJson.Wire.AroundReply, ReadNeighbourhood);
 
     private static string ListingQuery(BoardListing listing) => listing == BoardListing.Verified ? "verified=true" : "verified=false";
 
@@ -190,12 +178,13 @@ internal sealed class LeaderboardClient : IDisposable
     /// <summary>The header a chunk of a streamed run names its run ticket in.</summary>
     public const string TicketHeader = "Run-Ticket";
 
-    private Task<ApiAnswer<T>> Send<T>(HttpMethod method, string path, HttpContent? body, string? token, Func<JsonElement, T> read,
-        (string Name, string Value)? extraHeader = null) where T : class =>
-        SendRaw(method, path, body, token, MaxReplyBytes, reply =>
+    private Task<ApiAnswer<T>> Send<TReply, T>(HttpMethod method, string path, HttpContent? body, string? token, JsonTypeInfo<TReply> type,
+        Func<TReply, T> read, (string Name, string Value)? extraHeader = null) where TReply : class where T : class =>
+        SendRaw(method, path, body, token, MaxReplyBytes, bytes =>
         {
-            using var document = JsonDocument.Parse(reply);
-            return read(document.RootElement);
+            var reply = ApiJson.TryRead(bytes, type, out var problem);
+            if (reply is null) throw problem.Fault == ReadFault.NotJson ? new JsonException() : new ReplyException(problem.ToString());
+            return read(reply);
         }, extraHeader);
 
     private async Task<ApiAnswer<T>> SendRaw<T>(HttpMethod method, string path, HttpContent? body, string? token, int maxBytes, Func<byte[], T> read,
@@ -261,105 +250,72 @@ internal sealed class LeaderboardClient : IDisposable
         return kept.ToArray();
     }
 
-    private static ByteArrayContent Json(Action<Utf8JsonWriter> write)
+    private static ByteArrayContent Json<TRequest>(TRequest request, JsonTypeInfo<TRequest> type)
     {
-        using var buffer = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(buffer))
-        {
-            writer.WriteStartObject();
-            write(writer);
-            writer.WriteEndObject();
-        }
-        var content = new ByteArrayContent(buffer.ToArray());
+        var content = new ByteArrayContent(JsonSerializer.SerializeToUtf8Bytes(request, type));
         content.Headers.ContentType = new MediaTypeHeaderValue("application/json") { CharSet = "utf-8" };
         return content;
     }
 
-    private static SessionGrant ReadSession(JsonElement root)
+    private static SessionGrant ReadSession(SessionReply reply)
     {
-        string token = RequireString(root, "token");
+        string token = reply.Token;
         if (token.Length == 0 || token.Any(static c => c <= ' ' || c > '~')) throw new ReplyException("\"token\" is not a token");
         // Only a help to renew early: without a usable one the client renews when the token is refused.
-        TimeSpan? lifetime = root.TryGetProperty("expiresIn", out var e) && e.ValueKind == JsonValueKind.Number
-            && e.TryGetInt64(out long seconds) && seconds is > 0 and <= MaxTokenSeconds
-            ? TimeSpan.FromSeconds(seconds)
-            : null;
-        return new SessionGrant(token, RequireId(root, "playerId"), PlayerNameRule.Clean(RequireString(root, "name")), lifetime);
+        TimeSpan? lifetime = reply.ExpiresIn is long seconds and > 0 and <= MaxTokenSeconds ? TimeSpan.FromSeconds(seconds) : null;
+        return new SessionGrant(token, Id(reply.PlayerId, "playerId"), PlayerNameRule.Clean(reply.Name), lifetime);
     }
 
     private const long MaxTokenSeconds = 366L * 24 * 3600;
 
-    private static TicketGrant ReadTicket(JsonElement root)
+    private static TicketGrant ReadTicket(TicketReply reply)
     {
-        string ticket = RequireString(root, "ticket");
+        string ticket = reply.Ticket;
         if (ticket.Length is 0 or > 2048 || ticket.Any(static c => c <= ' ' || c > '~')) throw new ReplyException("\"ticket\" is not a ticket");
-        long seed = RequireLong(root, "seed");
+        long seed = reply.Seed;
         if (seed is < int.MinValue or > int.MaxValue) throw new ReplyException("\"seed\" is not a level seed");
         return new TicketGrant(ticket, (int)seed);
     }
 
-    private static SubmitReceipt ReadReceipt(JsonElement root) =>
-        new(RequireLong(root, "best"), RequireRank(root, "rank"), Require(root, "improved", JsonValueKind.True, JsonValueKind.False).GetBoolean(),
-            !(root.TryGetProperty("listed", out var listed) && listed.ValueKind == JsonValueKind.False));
+    private static SubmitReceipt ReadReceipt(ScoreReply reply) =>
+        new(reply.Best, Rank(reply.Rank, "rank"), reply.Improved, reply.Listed != false);
 
-    private static Neighbourhood ReadNeighbourhood(JsonElement root)
+    private static Neighbourhood ReadNeighbourhood(AroundReply reply)
     {
-        double percentile = Require(root, "percentile", JsonValueKind.Number).GetDouble();
+        double percentile = reply.Percentile;
         if (percentile is < 0 or > 100) throw new ReplyException("\"percentile\" is not between 0 and 100");
-        long total = RequireLong(root, "total");
-        long rank = RequireRank(root, "rank");
+        long total = reply.Total;
+        long rank = Rank(reply.Rank, "rank");
         if (rank > total) throw new ReplyException("\"rank\" is beyond \"total\"");
-        return new Neighbourhood(ReadRows(root), rank, percentile, total);
+        return new Neighbourhood(ReadRows(reply.Entries), rank, percentile, total);
     }
 
-    private static List<BoardRow> ReadRows(JsonElement root)
+    private static List<BoardRow> ReadRows(IReadOnlyList<EntryReply> entries)
     {
-        var entries = Require(root, "entries", JsonValueKind.Array);
-        var rows = new List<BoardRow>(entries.GetArrayLength());
-        foreach (var entry in entries.EnumerateArray())
+        var rows = new List<BoardRow>(entries.Count);
+        foreach (var entry in entries)
         {
-            if (entry.ValueKind != JsonValueKind.Object) throw new ReplyException("an entry is not an object");
-            rows.Add(new BoardRow(RequireRank(entry, "rank"), RequireId(entry, "playerId"), PlayerNameRule.Clean(RequireString(entry, "name")),
-                RequireLong(entry, "value"),
-                // Services from before replays were verified say nothing of it: such entries are not.
-                entry.TryGetProperty("verified", out var v) && v.ValueKind == JsonValueKind.True));
+            if (entry is null) throw new ReplyException("an entry is not an object");
+            // Services from before replays were verified say nothing of it: such entries are not.
+            rows.Add(new BoardRow(Rank(entry.Rank, "rank"), Id(entry.PlayerId, "playerId"), PlayerNameRule.Clean(entry.Name), entry.Value, entry.Verified));
         }
         return rows;
     }
 
-    private static JsonElement Require(JsonElement obj, string name, params JsonValueKind[] kinds)
+    private static string Day(string day)
     {
-        if (obj.ValueKind != JsonValueKind.Object) throw new ReplyException("it is not a JSON object");
-        if (!obj.TryGetProperty(name, out var value)) throw new ReplyException($"\"{name}\" is missing");
-        if (Array.IndexOf(kinds, value.ValueKind) < 0) throw new ReplyException($"\"{name}\" is not a {kinds[0].ToString().ToLowerInvariant()}");
-        return value;
-    }
-
-    private static string RequireString(JsonElement obj, string name) => Require(obj, name, JsonValueKind.String).GetString()!;
-
-    private static string RequireDay(JsonElement obj)
-    {
-        string day = RequireString(obj, "day");
         if (!DailyDays.IsDay(day)) throw new ReplyException("\"day\" is not a day");
         return day;
     }
 
-    private static string RequireId(JsonElement obj, string name)
+    private static string Id(string id, string name)
     {
-        string id = RequireString(obj, name);
         if (id.Length is 0 or > 200 || id.Any(PlayerNameRule.IsForbidden)) throw new ReplyException($"\"{name}\" is not an identifier");
         return id;
     }
 
-    private static long RequireLong(JsonElement obj, string name)
+    private static long Rank(long rank, string name)
     {
-        if (!Require(obj, name, JsonValueKind.Number).TryGetInt64(out long value)) throw new ReplyException($"\"{name}\" is not a whole number");
-        return value;
-    }
-
-    private static long RequireRank(JsonElement obj, string name)
-    {
-        long rank = RequireLong(obj, name);
         if (rank < 1) throw new ReplyException($"\"{name}\" is below 1");
         return rank;
     }
@@ -368,20 +324,7 @@ internal sealed class LeaderboardClient : IDisposable
     private static string ErrorText(byte[] reply)
     {
         if (reply.Length == 0) return "";
-        string text;
-        try
-        {
-            using var document = JsonDocument.Parse(reply);
-            text = document.RootElement.ValueKind == JsonValueKind.Object
-                && (document.RootElement.TryGetProperty("error", out var e) || document.RootElement.TryGetProperty("message", out e))
-                && e.ValueKind == JsonValueKind.String
-                ? e.GetString()!
-                : "";
-        }
-        catch (JsonException)
-        {
-            text = "";
-        }
+        string text = ApiJson.TryRead(reply, ApiJson.Wire.ApiError, out _)?.Error ?? "";
         return text.Length == 0 ? "" : $": {Printable(text)}";
     }
 

@@ -2,7 +2,7 @@ namespace Plankfall.Engine;
 
 /// <summary>
 /// The address of the leaderboard service the game reports to, from <c>--server URL</c> or from
-/// <c>server.txt</c> in the data folder (the settings dialog writes that file): its first line that
+/// <c>server.txt</c> in the data folder (which the game's settings may write): its first line that
 /// is neither blank nor a <c>#</c> comment, read once at start. No file, or no such line, means no
 /// service: the game keeps its boards to itself.
 /// </summary>

@@ -8,7 +8,7 @@ public sealed class Replay
 {
     // A recorded run keeps its frames as the recorder wrote them (about a byte a frame) and lays
     // them out as arrays only when they are first read, most often on the worker that writes the
-    // file: a game over then costs the main thread a copy of those bytes, not 16 bytes a frame.
+    // file: the end of a run then costs the main thread a copy of those bytes, not 16 bytes a frame.
     private readonly byte[]? encodedFrames;
     private ReplayFormat.Frames? frames;
 

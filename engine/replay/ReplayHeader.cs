@@ -15,7 +15,7 @@ public sealed record ReplayHeader
     public required ReplayStart StartsAt { get; init; }
     /// <summary>The wall clock the game saw just before the run's first frame, in UTC ticks.</summary>
     public required long WallClockStartTicks { get; init; }
-    /// <summary>Stored values the run starts from (the ball, whether the walkthrough is done, …), by store key.</summary>
+    /// <summary>Stored values the run starts from (the player's choices and progress the game reads at its start), by store key.</summary>
     public required IReadOnlyList<KeyValuePair<string, int>> StartValues { get; init; }
     public long Score { get; init; }
     /// <summary>Distance in tenths of a world unit, as the boards keep it.</summary>

@@ -4,8 +4,8 @@ using StbImageSharp;
 namespace Plankfall.Engine;
 
 /// <summary>
-/// Images loaded by path from the running engine's asset folder: "Balls/Baseball" reads
-/// <c>{AssetRoot}/Balls/Baseball.png</c>. Each engine keeps what it loaded, so a path is decoded once.
+/// Images loaded by path from the running engine's asset folder: "Sprites/Player" reads
+/// <c>{AssetRoot}/Sprites/Player.png</c>. Each engine keeps what it loaded, so a path is decoded once.
 /// </summary>
 public static class Resources
 {

@@ -8,7 +8,8 @@ namespace Plankfall.Engine;
 /// (not a database, malformed, not the game's table) or read-only is moved aside, never deleted,
 /// and a fresh one started with what could be read from it. A file that cannot be used just now
 /// (held by another program, a full disk, an I/O error) is left exactly as it is, and the session
-/// runs in memory on the values read from it; so does a folder the game cannot or may not write.
+/// runs in memory on the values read from it; so does a file written by a newer version of the game,
+/// and a folder the game cannot or may not write.
 /// Each of these is said in one error line.
 /// </summary>
 public static class KeyValueStoreFactory
@@ -42,6 +43,11 @@ public static class KeyValueStoreFactory
 
         var failure = TryOpen(path, drainTimeout, out var store);
         if (store is not null) return store;
+        if (failure is NewerSchemaException newer)
+        {
+            // Not this version's to write, nor damaged: the player may go back to the version that wrote it.
+            return InMemory($"the store {newer.Message}; the file is left as it is", StoreSalvage.ReadWhatRemains(path));
+        }
         if (failure is not SqliteException sqlite || !File.Exists(path) && !Directory.Exists(path))
         {
             return InMemory($"the store {path} cannot be opened ({failure?.Message})", NoValues);

@@ -35,6 +35,16 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
     /// <summary>More rows than the game ever writes; a file with more is read by key, as the game asks (see <see cref="SessionValues"/>).</summary>
     internal const int MaxRowsRead = 100_000;
 
+    /// <summary>
+    /// The file's layout, one step per version. Files written before the layout had a version are at
+    /// version 0 and already hold the table, which the first step therefore only makes in a new file.
+    /// A step added here must keep every value an earlier version wrote.
+    /// </summary>
+    internal static readonly SqliteSchema Schema = new(
+    [
+        db => Execute(db, "CREATE TABLE IF NOT EXISTS kv (key TEXT PRIMARY KEY NOT NULL, value INTEGER NOT NULL) WITHOUT ROWID;"),
+    ]);
+
     /// <summary>Past this size the file's integrity is not checked at the open: the check reads every page, and the game's own file is a few kilobytes.</summary>
     internal const long MaxCheckedBytes = 64L * 1024 * 1024;
 
@@ -55,7 +65,9 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
     /// Opens the store file at <paramref name="path"/>, creating it when absent. Throws
     /// <see cref="SqliteException"/> when the file is not a usable database: damaged, not a
     /// database or not the game's (<see cref="IsDamage"/> tells these apart), or unreadable,
-    /// read-only, or locked by another process beyond the busy timeout.
+    /// read-only, or locked by another process beyond the busy timeout. An older file is brought up
+    /// to the current <see cref="Schema"/> first; a newer one throws <see cref="NewerSchemaException"/>
+    /// and is left as it is.
     /// </summary>
     public static SqliteStore Open(string path) => Open(path, DefaultDrainTimeout);
 
@@ -66,12 +78,13 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         {
             connection.Open();
             ForbidSchemaCode(connection);
+            // Before anything is written, so a newer version's file is left exactly as it was.
+            Schema.RefuseNewer(connection, path);
             // A file the game may not write opens read-only without complaint; every save would then fail on its own, one error at a time.
             if (raw.sqlite3_db_readonly(connection.Handle, "main") == 1) throw new SqliteException("the file is read-only", SqliteReadOnly);
             Execute(connection, $"PRAGMA busy_timeout = {BusyTimeoutSeconds * 1000};");
             Execute(connection, "PRAGMA journal_mode = WAL;");
             Execute(connection, "PRAGMA synchronous = FULL;");
-            CheckShape(connection);
             long size = new FileInfo(path).Length;
             if (size <= MaxCheckedBytes)
             {
@@ -79,6 +92,7 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
                 if (check != "ok") throw new SqliteException($"the integrity check failed: {OneLine(check)}", SqliteCorrupt);
             }
             else Log.Warning($"SqliteStore: {path} is {size / (1024 * 1024)} MB, far more than the game writes; its integrity is not checked at the start");
+            if (Schema.Migrate(connection, path, CheckShape) is int was && was != Schema.Version) Log.Info($"SqliteStore: {path} was brought from schema version {was} to {Schema.Version}");
             var loaded = Load(connection, path, out bool whole);
             if (!whole) Log.Warning($"SqliteStore: {path} holds more than {MaxRowsRead} rows, far more than the game writes; it is not read whole, only the keys the game asks for");
             SqliteConnection? lookup = whole ? null : OpenLookup(path);
@@ -207,7 +221,7 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         if (defensive) raw.sqlite3_db_config(connection.Handle, DbConfigDefensive, 1, out _);
     }
 
-    /// <summary>Creates the table in a new file; in any other, makes sure it is the plain table of keys and values the game writes.</summary>
+    /// <summary>Makes sure the file holds the plain table of keys and values the game writes, and no schema code.</summary>
     private static void CheckShape(SqliteConnection connection)
     {
         var entries = new List<(string Type, string Name)>();
@@ -225,12 +239,7 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         var trigger = entries.FirstOrDefault(e => e.Type == "trigger");
         if (trigger.Name is not null) throw NotTheGames($"it defines the trigger \"{trigger.Name}\"");
         var kv = entries.Where(e => string.Equals(e.Name, "kv", StringComparison.OrdinalIgnoreCase)).ToList();
-        if (kv.Count == 0)
-        {
-            // Another program may be making the same fresh file at this moment.
-            Execute(connection, "CREATE TABLE IF NOT EXISTS kv (key TEXT PRIMARY KEY NOT NULL, value INTEGER NOT NULL) WITHOUT ROWID;");
-            return;
-        }
+        if (kv.Count == 0) throw NotTheGames("it has no table \"kv\"");
         if (kv[0].Type != "table") throw NotTheGames($"\"kv\" is a {kv[0].Type}, not a table");
 
         var columns = new List<(string Name, string Type, int Key, int Hidden)>();

@@ -1,6 +1,6 @@
 using System.Globalization;
-using System.Text.Json;
-using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
+using Plankfall.Contract;
 using Plankfall.Engine;
 using Plankfall.Server.Auth;
 using Plankfall.Server.Boards;
@@ -8,25 +8,6 @@ using Plankfall.Server.Runs;
 using Plankfall.Server.Store;
 
 namespace Plankfall.Server.Api;
-
-public sealed record ApiError(string Error);
-
-/// <param name="ExpiresIn">Whole seconds the token stays good, so a client can renew before it is refused.</param>
-public sealed record SessionReply(string Token, string PlayerId, string Name, long ExpiresIn);
-
-/// <param name="Listed">
-/// Absent when the value is listed; false when it was kept for its player but is listed to nobody:
-/// a report without a run ticket beyond what the board's best verified run reached. Best, rank and
-/// improved then tell of the player's values kept so.
-/// </param>
-public sealed record ScoreReply(long Best, long Rank, bool Improved,
-    [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] bool? Listed = null);
-
-public sealed record EntryReply(long Rank, string PlayerId, string Name, long Value, DateTime At, bool Verified);
-
-public sealed record TopReply(IReadOnlyList<EntryReply> Entries, string? Next);
-
-public sealed record AroundReply(IReadOnlyList<EntryReply> Entries, long Rank, double Percentile, long Total);
 
 /// <summary>The HTTP API. Every refusal is a JSON <see cref="ApiError"/> and changes nothing.</summary>
 public static class Routes
@@ -42,8 +23,8 @@ public static class Routes
     {
         app.MapGet("/v1/health", async (ILeaderboardStore store, CancellationToken ct) =>
             await store.PingAsync(ct)
-                ? Results.Json(new { status = "ok", store = store.Kind })
-                : Results.Json(new { status = "unavailable", store = store.Kind }, statusCode: 503));
+                ? Results.Json(new HealthReply("ok", store.Kind), ApiJson.Wire.HealthReply)
+                : Results.Json(new HealthReply("unavailable", store.Kind), ApiJson.Wire.HealthReply, statusCode: 503));
 
         app.MapPost("/v1/sessions", CreateSession).RequireRateLimiting(ServerApp.SessionPolicy);
         app.MapPost("/v1/boards/{boardId}/scores", SubmitScore).RequireRateLimiting(ServerApp.SubmissionPolicy);
@@ -64,50 +45,39 @@ public static class Routes
 
     private static async Task<IResult> CreateSession(HttpRequest request, TokenService tokens, SignInLimits limits, ILoggerFactory logs, CancellationToken ct)
     {
-        var (body, refusal) = await ReadJsonObjectAsync(request, MaxSessionBodyBytes, ct);
-        if (refusal is not null) return refusal;
-        using (body)
-        {
-            var root = body!.RootElement;
-            if (StringProperty(root, "deviceId") is not { } deviceId) return BadRequest("deviceId must be a string");
-            if (deviceId.Length is 0 or > MaxDeviceIdLength || !deviceId.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_'))
-                return BadRequest($"deviceId must be 1 to {MaxDeviceIdLength} letters, digits, '-' or '_'");
-            if (limits.Refusal(request.HttpContext.Response, deviceId) is { } tooMany) return tooMany;
-            if (!root.TryGetProperty("name", out var nameElement) || nameElement.ValueKind != JsonValueKind.String)
-                return BadRequest("name must be a string");
-            if (StringProperty(root, "name") is not { } given) return BadRequest("the name holds a lone surrogate: it is not text");
-            if (PlayerNameRule.Problem(given) is { } problem) return BadRequest(problem);
-            // Kept composed, so two names that look alike are the same name.
-            string name = PlayerNameRule.Normalize(given);
+        var body = await ReadBodyAsync(request, MaxSessionBodyBytes, ApiJson.Wire.SessionRequest, ct);
+        if (body.Refusal is not null) return body.Refusal;
+        if (body.Problem.Field is "deviceId" || body.Value is { DeviceId: null }) return BadRequest("deviceId must be a string");
+        if (body.Problem.Field is "name")
+            return BadRequest(body.Problem.Fault == ReadFault.NotText ? "the name holds a lone surrogate: it is not text" : "name must be a string");
+        var (deviceId, given) = body.Value!;
+        if (deviceId!.Length is 0 or > MaxDeviceIdLength || !deviceId.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_'))
+            return BadRequest($"deviceId must be 1 to {MaxDeviceIdLength} letters, digits, '-' or '_'");
+        if (limits.Refusal(request.HttpContext.Response, deviceId) is { } tooMany) return tooMany;
+        if (given is null) return BadRequest("name must be a string");
+        if (PlayerNameRule.Problem(given) is { } problem) return BadRequest(problem);
+        // Kept composed, so two names that look alike are the same name.
+        string name = PlayerNameRule.Normalize(given);
 
-            string playerId = tokens.PlayerIdFor(deviceId);
-            logs.CreateLogger("Plankfall.Server.Sessions").LogInformation("Sessions: player {PlayerId} signed in as {Name}", playerId, PlayerNameRule.Quote(name));
-            var (token, expiresIn) = tokens.Issue(playerId, name);
-            return Results.Json(new SessionReply(token, playerId, name, expiresIn));
-        }
+        string playerId = tokens.PlayerIdFor(deviceId);
+        logs.CreateLogger("Plankfall.Server.Sessions").LogInformation("Sessions: player {PlayerId} signed in as {Name}", playerId, PlayerNameRule.Quote(name));
+        var (token, expiresIn) = tokens.Issue(playerId, name);
+        return Results.Json(new SessionReply(token, playerId, name, expiresIn), ApiJson.Wire.SessionReply);
     }
 
     private static async Task<IResult> SubmitScore(string boardId, HttpRequest request, TokenService tokens, BoardCatalog boards,
         ILeaderboardStore store, ServerSettings settings, TimeProvider clock, ILoggerFactory logs, RunTickets tickets, RunLedger ledger, CancellationToken ct)
     {
         var session = tokens.Validate(BearerToken(request), out string? tokenProblem);
-        if (session is null) return Results.Json(new ApiError(tokenProblem!), statusCode: 401);
+        if (session is null) return Error(tokenProblem!, 401);
         if (boards.Find(boardId) is not { } board) return NotFound(boardId);
 
-        var (body, refusal) = await ReadJsonObjectAsync(request, settings.MaxScoreBodyBytes, ct);
-        if (refusal is not null) return refusal;
-        long value;
-        string? ticketText = null;
-        using (body)
-        {
-            if (!body!.RootElement.TryGetProperty("value", out var v) || v.ValueKind != JsonValueKind.Number || !v.TryGetInt64(out value))
-                return BadRequest("value must be a whole number");
-            if (body.RootElement.TryGetProperty("ticket", out _))
-            {
-                ticketText = StringProperty(body.RootElement, "ticket");
-                if (ticketText is null) return BadRequest("ticket must be a string");
-            }
-        }
+        var body = await ReadBodyAsync(request, settings.MaxScoreBodyBytes, ApiJson.Wire.ScoreRequest, ct);
+        if (body.Refusal is not null) return body.Refusal;
+        if (body.Problem.Field is "value") return BadRequest("value must be a whole number");
+        if (body.Problem.Field is "ticket") return BadRequest("ticket must be a string");
+        if (body.Value!.Value is not long value) return BadRequest("value must be a whole number");
+        string? ticketText = body.Value.Ticket;
         if (board.Day is not null && ticketText is null) return BadRequest("a day's board takes only the report of a daily run, with its ticket");
         if (value < 0 || value > board.MaxValue)
             return BadRequest(string.Create(CultureInfo.InvariantCulture, $"value must be from 0 to {board.MaxValue} {board.Unit} on {board.Id}"));
@@ -123,7 +93,7 @@ public static class Routes
             if (ReplayChecks.Unreachable(board, value, ticket, clock.GetUtcNow()) is { } unreachable)
             {
                 logs.CreateLogger("Plankfall.Server.Scores").LogWarning("Scores: a report of {Value} by {PlayerId} to {Board} is refused: {Reason}", value, session.PlayerId, board.Id, unreachable);
-                return Results.Json(new ApiError(unreachable), statusCode: 422);
+                return Error(unreachable, 422);
             }
         }
 
@@ -134,13 +104,13 @@ public static class Routes
                 // The ticket's use and the score are one write, so a failure leaves the ticket as good as before.
                 var ticketed = await ledger.SubmitAsync(ticket, board, session.PlayerId, session.Name, value, ct);
                 return ticketed is null
-                    ? Results.Json(new ApiError($"the run ticket was used for {PlayerNameRule.Quote(board.Id)} already"), statusCode: 409)
-                    : Results.Json(new ScoreReply(ticketed.Best, ticketed.Rank, ticketed.Improved));
+                    ? Error($"the run ticket was used for {PlayerNameRule.Quote(board.Id)} already", 409)
+                    : Results.Json(new ScoreReply(ticketed.Best, ticketed.Rank, ticketed.Improved), ApiJson.Wire.ScoreReply);
             }
             var best = (await store.TopAsync(boards.Verified(board), Periods.Key(Period.All, clock.GetUtcNow()), 1, null, ct)).Entries;
             bool held = value > Listing.UnticketedLimit(board, best.Count > 0 ? best[0].Value : null);
             var result = await store.SubmitAsync(held ? boards.Held(board) : board, session.PlayerId, session.Name, value, clock.GetUtcNow(), ct);
-            return Results.Json(new ScoreReply(result.Best, result.Rank, result.Improved, Listed: held ? false : null));
+            return Results.Json(new ScoreReply(result.Best, result.Rank, result.Improved, Listed: held ? false : null), ApiJson.Wire.ScoreReply);
         }
         catch (StoreUnavailableException e)
         {
@@ -151,7 +121,7 @@ public static class Routes
     private static IResult SubmissionFailed(ILoggerFactory logs, long value, string playerId, string boardId, StoreUnavailableException e)
     {
         logs.CreateLogger("Plankfall.Server.Scores").LogError("Scores: a submission of {Value} by {PlayerId} to {Board} failed: {Message}", value, playerId, boardId, e.Message);
-        return Results.Json(new ApiError("the boards cannot take a score right now; it was not recorded"), statusCode: 503);
+        return Error("the boards cannot take a score right now; it was not recorded", 503);
     }
 
     private static async Task<IResult> Top(string boardId, HttpRequest request, BoardCatalog boards, ILeaderboardStore store,
@@ -176,7 +146,7 @@ public static class Routes
             string periodKey = Periods.Key(period, clock.GetUtcNow());
             var page = await store.TopAsync(board, periodKey, limit, after, ct);
             var entries = await RepliesAsync(page.Entries, verifiedOnly ? null : boards.Verified(board), periodKey, store, ct);
-            return Results.Json(new TopReply(entries, page.Next?.Encode()));
+            return Results.Json(new TopReply(entries, page.Next?.Encode()), ApiJson.Wire.TopReply);
         }
         catch (StoreUnavailableException e)
         {
@@ -198,9 +168,9 @@ public static class Routes
         {
             string periodKey = Periods.Key(period, clock.GetUtcNow());
             var around = await store.AroundAsync(board, periodKey, playerId, radius, ct);
-            if (around is null) return Results.Json(new ApiError("this player has no entry on that board for that period"), statusCode: 404);
+            if (around is null) return Error("this player has no entry on that board for that period", 404);
             var entries = await RepliesAsync(around.Entries, verifiedOnly ? null : boards.Verified(board), periodKey, store, ct);
-            return Results.Json(new AroundReply(entries, around.Rank, around.Percentile, around.Total));
+            return Results.Json(new AroundReply(entries, around.Rank, around.Percentile, around.Total), ApiJson.Wire.AroundReply);
         }
         catch (StoreUnavailableException e)
         {
@@ -209,28 +179,22 @@ public static class Routes
     }
 
     /// <summary>
-    /// The body as one JSON object, read up to <paramref name="maxBytes"/>; else the refusal: 413
-    /// when it is longer, 400 when it is not a JSON object.
+    /// The body as one <typeparamref name="T"/>, read up to <paramref name="maxBytes"/>; else the
+    /// refusal: 413 when it is longer, 400 when it is not a JSON object or names a key more than once.
+    /// A field of another kind than the record's is left for the route to word, as its problem.
     /// </summary>
-    internal static async Task<(JsonDocument? Body, IResult? Refusal)> ReadJsonObjectAsync(HttpRequest request, int maxBytes, CancellationToken ct)
+    internal static async Task<Body<T>> ReadBodyAsync<T>(HttpRequest request, int maxBytes, JsonTypeInfo<T> type, CancellationToken ct) where T : class
     {
-        if (await ReadBodyAsync(request, maxBytes, ct) is not { } bytes) return (null, TooLarge(maxBytes));
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowDuplicateProperties = false }); }
-        catch (JsonException)
+        if (await ReadBodyAsync(request, maxBytes, ct) is not { } bytes) return new(null, default, TooLarge(maxBytes));
+        var value = ApiJson.TryRead(bytes, type, out var problem);
+        return problem.Fault switch
         {
-            // Two values under one key would leave which one counts to the parser: refused, and said so.
-            bool duplicated = false;
-            try { using (JsonDocument.Parse(bytes)) duplicated = true; }
-            catch (JsonException) { }
-            return (null, BadRequest(duplicated ? "the body names a key more than once" : "the body is not valid JSON"));
-        }
-        if (doc.RootElement.ValueKind != JsonValueKind.Object)
-        {
-            doc.Dispose();
-            return (null, BadRequest("the body must be a JSON object"));
-        }
-        return (doc, null);
+            ReadFault.NotJson => new(null, problem, BadRequest("the body is not valid JSON")),
+            // Two values under one key would leave which one counts to the parser.
+            ReadFault.RepeatedKey => new(null, problem, BadRequest("the body names a key more than once")),
+            ReadFault.NotAnObject => new(null, problem, BadRequest("the body must be a JSON object")),
+            _ => new(value, problem, null),
+        };
     }
 
     /// <summary>The body, read up to <paramref name="maxBytes"/>; null when it is longer.</summary>
@@ -275,23 +239,21 @@ public static class Routes
         return text is null or "true" or "false";
     }
 
-    /// <summary>The string property <paramref name="name"/> of <paramref name="obj"/>; null when it is none, or not text (a lone surrogate escaped).</summary>
-    internal static string? StringProperty(JsonElement obj, string name)
-    {
-        if (!obj.TryGetProperty(name, out var element) || element.ValueKind != JsonValueKind.String) return null;
-        try { return element.GetString(); }
-        catch (InvalidOperationException) { return null; }
-    }
+    /// <summary>A refusal: the reason as an <see cref="ApiError"/>, under <paramref name="status"/>.</summary>
+    internal static IResult Error(string message, int status) => Results.Json(new ApiError(message), ApiJson.Wire.ApiError, statusCode: status);
 
-    internal static IResult BadRequest(string message) => Results.Json(new ApiError(message), statusCode: 400);
+    internal static IResult BadRequest(string message) => Error(message, 400);
 
-    internal static IResult NotFound(string boardId) => Results.Json(new ApiError($"there is no board {PlayerNameRule.Quote(boardId)}"), statusCode: 404);
+    internal static IResult NotFound(string boardId) => Error($"there is no board {PlayerNameRule.Quote(boardId)}", 404);
 
-    internal static IResult TooLarge(int maxBytes) => Results.Json(new ApiError($"the body is longer than {maxBytes} bytes"), statusCode: 413);
+    internal static IResult TooLarge(int maxBytes) => Error($"the body is longer than {maxBytes} bytes", 413);
 
     private static IResult Unavailable(ILoggerFactory logs, StoreUnavailableException e)
     {
         logs.CreateLogger("Plankfall.Server.Boards").LogError("Boards: a read failed: {Message}", e.Message);
-        return Results.Json(new ApiError("the boards cannot be read right now"), statusCode: 503);
+        return Error("the boards cannot be read right now", 503);
     }
 }
+
+/// <summary>A request's body as its record; or what is wrong with a field of it; or the refusal of a body that is no record at all.</summary>
+internal readonly record struct Body<T>(T? Value, ReadProblem Problem, IResult? Refusal) where T : class;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Plankfall.Contract;
 using Plankfall.Engine;
 using Plankfall.Game;
 using Plankfall.Server.Api;
@@ -8,17 +9,6 @@ using Plankfall.Server.Runs;
 using Plankfall.Server.Store;
 
 namespace Plankfall.Server.Daily;
-
-/// <param name="EndsIn">Whole seconds until the day ends (UTC midnight).</param>
-public sealed record DailyReply(string Day, long EndsIn, string Board);
-
-/// <summary>A day that is over, its shaft public: practised unranked, raced offline.</summary>
-public sealed record PastDailyReply(string Day, int Seed, string Board);
-
-public sealed record GhostPointReply(double T, float X, float Y, long Score);
-
-/// <param name="Complete">True when the points reach the end of the ghost's run; false when more follow deeper down.</param>
-public sealed record GhostReply(string Day, string PlayerId, IReadOnlyList<GhostPointReply> Points, bool Complete);
 
 /// <summary>
 /// The daily shaft: which day it is, a past day's shaft, and the ghosts of today's verified runs.
@@ -37,13 +27,13 @@ public static class DailyRoutes
     }
 
     private static IResult Today(DailyShafts daily, BoardCatalog boards) =>
-        Results.Json(new DailyReply(DailyBoards.Format(daily.Today), daily.SecondsLeftToday, boards.Daily(daily.Today).Id));
+        Results.Json(new DailyReply(DailyBoards.Format(daily.Today), daily.SecondsLeftToday, boards.Daily(daily.Today).Id), ApiJson.Wire.DailyReply);
 
     private static IResult PastDay(string day, DailyShafts daily, BoardCatalog boards)
     {
         if (!DailyBoards.TryParseDay(day, out var date)) return BadDay();
         if (!daily.IsOver(date)) return NotYet(date);
-        return Results.Json(new PastDailyReply(DailyBoards.Format(date), daily.SeedOf(date), boards.Daily(date).Id));
+        return Results.Json(new PastDailyReply(DailyBoards.Format(date), daily.SeedOf(date), boards.Daily(date).Id), ApiJson.Wire.PastDailyReply);
     }
 
     private static async Task<IResult> Ghost(string day, string playerId, HttpRequest request, DailyShafts daily, BoardCatalog boards,
@@ -53,12 +43,12 @@ public static class DailyRoutes
         if (!ReplayVault.IsPlayerId(playerId)) return Routes.BadRequest("playerId is not one this service gives");
         var board = boards.Daily(date);
         if (daily.IsOver(date))
-            return Results.Json(new ApiError($"the day {DailyBoards.Format(date)} is over: its replays are public at /v1/boards/{board.Id}/entries/{{playerId}}/replay"), statusCode: 410);
+            return Routes.Error($"the day {DailyBoards.Format(date)} is over: its replays are public at /v1/boards/{board.Id}/entries/{{playerId}}/replay", 410);
         if (date > daily.Today) return NotYet(date);
 
         // Only a racer on today's shaft may see its ghosts, and only as deep as their run may be.
         var session = tokens.Validate(Routes.BearerToken(request), out string? tokenProblem);
-        if (session is null) return Results.Json(new ApiError(tokenProblem!), statusCode: 401);
+        if (session is null) return Routes.Error(tokenProblem!, 401);
         var ticket = tickets.Validate(request.Headers[RunRoutes.TicketHeader], session.PlayerId, out string? ticketProblem);
         if (ticket is null) return Routes.BadRequest(ticketProblem!);
         if (!ticket.Boards.Contains(board.Id)) return Routes.BadRequest($"the run ticket is not one of the daily of {DailyBoards.Format(date)}");
@@ -71,18 +61,18 @@ public static class DailyRoutes
         try
         {
             if (await vault.LoadAsync(board, playerId, ct) is not { } bytes)
-                return Results.Json(new ApiError("this player has no verified run on that day's board"), statusCode: 404);
+                return Routes.Error("this player has no verified run on that day's board", 404);
             path = await ghosts.PathAsync(board.Id, playerId, bytes, ct);
         }
         catch (StoreUnavailableException e)
         {
             logs.CreateLogger("Plankfall.Server.Daily").LogError("Daily: a ghost's replay could not be read: {Message}", e.Message);
-            return Results.Json(new ApiError("the ghosts cannot be read right now"), statusCode: 503);
+            return Routes.Error("the ghosts cannot be read right now", 503);
         }
         catch (ReplayFormatException e)
         {
             logs.CreateLogger("Plankfall.Server.Daily").LogError("Daily: the kept replay of {PlayerId} on {Board} cannot be read: {Message}", playerId, board.Id, e.Message);
-            return Results.Json(new ApiError("that ghost cannot be played right now"), statusCode: 503);
+            return Routes.Error("that ghost cannot be played right now", 503);
         }
         int count = path.CountWithin(depth);
         var points = new GhostPointReply[count];
@@ -91,7 +81,7 @@ public static class DailyRoutes
             var p = path.Points[i];
             points[i] = new GhostPointReply(Math.Round(p.Seconds, 3), MathF.Round(p.X, 2), MathF.Round(p.Y, 2), p.Score);
         }
-        return Results.Json(new GhostReply(DailyBoards.Format(date), playerId, points, count == path.Points.Count && path.Complete));
+        return Results.Json(new GhostReply(DailyBoards.Format(date), playerId, points, count == path.Points.Count && path.Complete), ApiJson.Wire.GhostReply);
     }
 
     /// <summary>Why a kept replay may not be handed out now: it plays today's shaft, which a day that is not over keeps to itself. Null when it may.</summary>
@@ -108,5 +98,5 @@ public static class DailyRoutes
     private static IResult BadDay() => Routes.BadRequest("the day must be written yyyy-MM-dd");
 
     private static IResult NotYet(DateOnly day) =>
-        Results.Json(new ApiError($"the shaft of {DailyBoards.Format(day)} is handed out only inside a daily run ticket until the day is over"), statusCode: 403);
+        Routes.Error($"the shaft of {DailyBoards.Format(day)} is handed out only inside a daily run ticket until the day is over", 403);
 }

@@ -1,3 +1,4 @@
+using Plankfall.Contract;
 using Plankfall.Engine;
 using Plankfall.Game;
 using Plankfall.Server.Api;
@@ -8,17 +9,6 @@ using Plankfall.Server.Store;
 using Plankfall.Server.Web;
 
 namespace Plankfall.Server.Streams;
-
-/// <summary>The seed of a step of a run's shaft, sent once the run has reached the step before it.</summary>
-public sealed record RevealReply(int Step, int Seed);
-
-/// <param name="Next">The index of the chunk the stream takes next.</param>
-/// <param name="Reveal">The seed of the step after the deepest the run has reached.</param>
-public sealed record ChunkReply(int Next,
-    [property: System.Text.Json.Serialization.JsonIgnore(Condition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull)] RevealReply? Reveal);
-
-/// <summary>The answer to a stream's last chunk when its run is proven: played live, and what it reached.</summary>
-public sealed record LiveVerdictReply(int Next, bool Verified, bool Live, long Score, double Distance, long Coins);
 
 /// <summary>
 /// Runs streamed as they are played: each chunk in its turn, linked to the one before it and to the
@@ -41,11 +31,11 @@ public static class StreamRoutes
         ILoggerFactory logs, CancellationToken ct)
     {
         var session = tokens.Validate(Routes.BearerToken(request), out string? tokenProblem);
-        if (session is null) return Results.Json(new ApiError(tokenProblem!), statusCode: 401);
+        if (session is null) return Routes.Error(tokenProblem!, 401);
         string? ticketText = request.Headers[RunRoutes.TicketHeader];
         var ticket = tickets.Validate(ticketText, session.PlayerId, out string? ticketProblem);
         if (ticket is null) return Routes.BadRequest(ticketProblem!);
-        if (boardStore is not IRunStreamStore store) return Results.Json(new ApiError("this service's store keeps no streamed runs"), statusCode: 503);
+        if (boardStore is not IRunStreamStore store) return Routes.Error("this service's store keeps no streamed runs", 503);
         if (await Routes.ReadBodyAsync(request, RunChunk.MaxBytes, ct) is not { } body) return Routes.TooLarge(RunChunk.MaxBytes);
         byte[] bytes = body.ToArray();
         RunChunk chunk;
@@ -78,13 +68,13 @@ public static class StreamRoutes
                     return await ProveAsync(stream, ticket, session.PlayerId, session.Name, kept, chunk.Index, ledger, boardStore, boards, checks, reveals, clock, ct);
                 return Again(chunk, bytes, kept, after, ticket, reveals);
             }
-            if (chunk.Index > count) return Results.Json(new ApiError($"chunk {count} of this stream is missing; it goes first"), statusCode: 409);
+            if (chunk.Index > count) return Routes.Error($"chunk {count} of this stream is missing; it goes first", 409);
 
             byte[] link = before is null ? RunChunk.FirstLink(ticketText!) : RunChunk.Hash(before.Payload);
             if (!chunk.PreviousHash.AsSpan().SequenceEqual(link))
-                return Results.Json(new ApiError(before is null
+                return Routes.Error(before is null
                     ? "the chunk does not begin a stream of this ticket"
-                    : $"the chunk does not follow chunk {chunk.Index - 1} of this stream"), statusCode: 422);
+                    : $"the chunk does not follow chunk {chunk.Index - 1} of this stream", 422);
             if (chunk.Start is { } start)
             {
                 if (start.Seed != ticket.Seed) return Unprocessable($"the run plays seed {start.Seed}, the ticket gave seed {ticket.Seed}");
@@ -99,14 +89,14 @@ public static class StreamRoutes
             if (StreamPace.Breach(before, through, now, ticket) is string breach) return await stream.RefuseAsync(chunk.Index, record, breach);
             if (Unrevealed(chunk, before, ticket, reveals) is string unrevealed) return await stream.RefuseAsync(chunk.Index, record, unrevealed);
             if (!await store.AppendStreamRecordAsync(key, chunk.Index, record.Encode(), ct))
-                return Results.Json(new ApiError($"another request took chunk {chunk.Index} of this stream at the same moment"), statusCode: 409);
-            if (chunk.End is null) return Results.Json(Reply(chunk.Index, reached, ticket, reveals));
+                return Routes.Error($"another request took chunk {chunk.Index} of this stream at the same moment", 409);
+            if (chunk.End is null) return Results.Json(Reply(chunk.Index, reached, ticket, reveals), ApiJson.Wire.ChunkReply);
             return await ProveAsync(stream, ticket, session.PlayerId, session.Name, record, chunk.Index, ledger, boardStore, boards, checks, reveals, clock, ct);
         }
         catch (Exception e) when (e is StoreUnavailableException or IOException or UnauthorizedAccessException)
         {
             log.LogError("Streams: a chunk of {PlayerId}'s run could not be taken: {Message}", session.PlayerId, e.Message);
-            return Results.Json(new ApiError("the chunk could not be kept right now; send it again"), statusCode: 503);
+            return Routes.Error("the chunk could not be kept right now; send it again", 503);
         }
     }
 
@@ -136,8 +126,8 @@ public static class StreamRoutes
     private static IResult Again(RunChunk chunk, byte[] bytes, StreamRecord held, StreamRecord? after, RunTicket ticket, ShaftReveals reveals)
     {
         if (held.Kind != StreamRecordKind.Chunk || !held.Payload.AsSpan().SequenceEqual(bytes))
-            return Results.Json(new ApiError($"chunk {chunk.Index} of this stream came already, and was another"), statusCode: 409);
-        if (chunk.End is null) return Results.Json(Reply(chunk.Index, held.StepReached, ticket, reveals));
+            return Routes.Error($"chunk {chunk.Index} of this stream came already, and was another", 409);
+        if (chunk.End is null) return Results.Json(Reply(chunk.Index, held.StepReached, ticket, reveals), ApiJson.Wire.ChunkReply);
         return Results.Bytes(after!.Payload, "application/json");
     }
 
@@ -158,7 +148,7 @@ public static class StreamRoutes
         if (ReplayVerifier.WhyNotVerifiableHere(replay.Header) is string why) return await stream.RefuseAsync(lastIndex + 1, last, why);
 
         var submitted = await ledger.TryTakeReplayAsync(ticket, ct);
-        if (submitted is null) return Results.Json(new ApiError("this run is being proven; send its last chunk again in a moment"), statusCode: 503);
+        if (submitted is null) return Routes.Error("this run is being proven; send its last chunk again in a moment", 503);
         try
         {
             var (result, trace, running) = await checks.OnVerifierAsync(() => LiveRun.Verify(replay), ct);
@@ -182,8 +172,8 @@ public static class StreamRoutes
             // Drawn now, from the re-run that proved it: a later build of the service could not play this replay again.
             byte[] picture = System.Text.Encoding.UTF8.GetBytes(RunPicture.Svg(trace));
             foreach (var (board, value) in proven) await boardStore.SubmitProvenAsync(boards.Verified(board), playerId, name, value, clock.GetUtcNow(), file, picture, ct);
-            var verdict = new LiveVerdictReply(lastIndex + 1, true, true, result.Score, result.Distance, result.Coins);
-            byte[] json = System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(verdict, System.Text.Json.JsonSerializerOptions.Web);
+            var verdict = new ChunkReply(lastIndex + 1, null, true, true, result.Score, result.Distance, result.Coins);
+            byte[] json = System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(verdict, ApiJson.Wire.ChunkReply);
             // The verdict is kept for a client that did not hear it; a stream proven but not so noted is still proven.
             try { await stream.Store.AppendStreamRecordAsync(stream.Key, lastIndex + 1, last.Then(StreamRecordKind.Verdict, clock.GetUtcNow(), json).Encode(), ct); }
             catch (StoreUnavailableException e) { stream.Log.LogWarning("Streams: the verdict on {PlayerId}'s run was not kept: {Message}", playerId, e.Message); }
@@ -195,14 +185,14 @@ public static class StreamRoutes
             // The service's own failure: the player may send the last chunk again.
             await ledger.ReleaseReplayAsync(ticket);
             stream.Log.LogError("Streams: the run of {PlayerId} could not be proven: {Message}", playerId, e.Message);
-            return Results.Json(new ApiError("the run could not be proven right now; send its last chunk again"), statusCode: 503);
+            return Routes.Error("the run could not be proven right now; send its last chunk again", 503);
         }
     }
 
     private static IResult Refusal(StreamRecord refused) =>
         Unprocessable($"the stream was refused: {System.Text.Encoding.UTF8.GetString(refused.Payload)}");
 
-    private static IResult Unprocessable(string reason) => Results.Json(new ApiError(reason), statusCode: 422);
+    private static IResult Unprocessable(string reason) => Routes.Error(reason, 422);
 
     /// <summary>One stream's place in the store, and how a refusal is kept there.</summary>
     private sealed class StreamPlace(IRunStreamStore store, TicketKey key, ILogger log, string playerId)

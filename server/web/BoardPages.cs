@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.Caching.Memory;
+using Plankfall.Contract;
 using Plankfall.Engine;
 using Plankfall.Server.Api;
 using Plankfall.Server.Boards;

@@ -1,5 +1,8 @@
 using System.Net;
 using System.Text;
+using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
+using Plankfall.Contract;
 
 namespace Plankfall.Tests.Doubles;
 
@@ -18,8 +21,8 @@ internal sealed class FakeLeaderboardService : HttpMessageHandler
 
     public FakeLeaderboardService()
     {
-        Answer("POST v1/sessions", Json("""{"token":"token-1","playerId":"p-1","name":"Ada"}"""));
-        Answer($"POST v1/boards/*/scores", Json("""{"best":10,"rank":1,"improved":true}"""));
+        Answer("POST v1/sessions", Json(new SessionReply("token-1", "p-1", "Ada"), ApiJson.Wire.SessionReply));
+        Answer("POST v1/boards/*/scores", Json(new ScoreReply(10, 1, true), ApiJson.Wire.ScoreReply));
     }
 
     public IReadOnlyList<FakeRequest> Requests
@@ -39,6 +42,10 @@ internal sealed class FakeLeaderboardService : HttpMessageHandler
 
     public static Func<FakeRequest, HttpResponseMessage> Json(string body, HttpStatusCode status = HttpStatusCode.OK) =>
         _ => new HttpResponseMessage(status) { Content = new StringContent(body, Encoding.UTF8, "application/json") };
+
+    /// <summary>A reply as the service writes it.</summary>
+    public static Func<FakeRequest, HttpResponseMessage> Json<T>(T reply, JsonTypeInfo<T> type, HttpStatusCode status = HttpStatusCode.OK) =>
+        Json(JsonSerializer.Serialize(reply, type), status);
 
     /// <summary>An answer that never comes before the client gives up.</summary>
     public static Func<FakeRequest, CancellationToken, Task<HttpResponseMessage>> Never =>

@@ -37,6 +37,7 @@ public sealed class HostileStoreFileTests(ITestOutputHelper output) : IDisposabl
         TriggerThatEatsKeys,
         EndlessView,
         WrongColumns,
+        NegativeSchemaVersion,
     }
 
     [Theory]
@@ -45,6 +46,7 @@ public sealed class HostileStoreFileTests(ITestOutputHelper output) : IDisposabl
     [InlineData(Hostile.TriggerThatEatsKeys, true, true, "it defines the trigger \"eat\"")]
     [InlineData(Hostile.EndlessView, true, false, "\"kv\" is a view, not a table")]
     [InlineData(Hostile.WrongColumns, true, false, "the table \"kv\" has the columns (k TEXT, v INTEGER)")]
+    [InlineData(Hostile.NegativeSchemaVersion, true, true, "the file's schema version is -1, which no version writes")]
     public void A_hostile_store_file_never_runs_its_code_and_the_game_keeps_what_it_could_read(Hostile hostile, bool setAside, bool keepsValues, string cause)
     {
         Build(hostile);
@@ -235,6 +237,9 @@ public sealed class HostileStoreFileTests(ITestOutputHelper output) : IDisposabl
                 break;
             case Hostile.WrongColumns:
                 Run(connection, "CREATE TABLE kv (k TEXT, v INTEGER); INSERT INTO kv VALUES ('high_score', 1);");
+                break;
+            case Hostile.NegativeSchemaVersion:
+                Run(connection, "CREATE TABLE kv (key TEXT PRIMARY KEY NOT NULL, value INTEGER NOT NULL) WITHOUT ROWID;" + good + "PRAGMA user_version = -1;");
                 break;
         }
     }

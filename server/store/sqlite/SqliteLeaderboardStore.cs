@@ -1,5 +1,6 @@
 using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
+using Plankfall.Engine;
 using Plankfall.Server.Boards;
 
 namespace Plankfall.Server.Store.Sqlite;
@@ -49,7 +50,39 @@ public sealed partial class SqliteLeaderboardStore : ILeaderboardStore
         writeLoop = Task.Run(WriteLoopAsync);
     }
 
-    /// <summary>Opens or creates "leaderboards.db" in <paramref name="dataDir"/>.</summary>
+    /// <summary>
+    /// The boards file's layout, one step per version. Files written before the layout had a version
+    /// are at version 0 and hold some of it already (the oldest have neither run tickets nor replays,
+    /// nor pictures, folded names or day boards' expiry), so the first step adds only what is
+    /// missing. A step added here must keep every row an earlier version wrote.
+    /// </summary>
+    internal static readonly SqliteSchema Schema = new(
+    [
+        db =>
+        {
+            Execute(db, """
+                CREATE TABLE IF NOT EXISTS entries(
+                    board TEXT NOT NULL, period TEXT NOT NULL, player TEXT NOT NULL,
+                    value INTEGER NOT NULL, seq INTEGER NOT NULL, at INTEGER NOT NULL,
+                    PRIMARY KEY (board, period, player)) WITHOUT ROWID;
+                CREATE INDEX IF NOT EXISTS entries_order ON entries(board, period, value DESC, seq, player);
+                CREATE TABLE IF NOT EXISTS players(player TEXT PRIMARY KEY, name TEXT NOT NULL) WITHOUT ROWID;
+                CREATE TABLE IF NOT EXISTS run_tickets(
+                    ticket TEXT NOT NULL, slot TEXT NOT NULL, value INTEGER NOT NULL, keep_until INTEGER NOT NULL,
+                    PRIMARY KEY (ticket, slot)) WITHOUT ROWID;
+                CREATE INDEX IF NOT EXISTS run_tickets_expiry ON run_tickets(keep_until);
+                CREATE TABLE IF NOT EXISTS replays(board TEXT NOT NULL, player TEXT NOT NULL, bytes BLOB NOT NULL, PRIMARY KEY (board, player));
+                CREATE TABLE IF NOT EXISTS board_expiry(board TEXT PRIMARY KEY, keep_until INTEGER NOT NULL) WITHOUT ROWID;
+                """);
+            AddColumnUnlessThere(db, "replays", "picture", "BLOB");
+            IndexNames(db);
+        },
+    ]);
+
+    /// <summary>
+    /// Opens or creates "leaderboards.db" in <paramref name="dataDir"/>, bringing an older file up to
+    /// <see cref="Schema"/>; a file of a newer version stops the start and is left as it is.
+    /// </summary>
     public static SqliteLeaderboardStore Open(string dataDir, ILogger logger)
     {
         Directory.CreateDirectory(dataDir);
@@ -77,28 +110,21 @@ public sealed partial class SqliteLeaderboardStore : ILeaderboardStore
         try
         {
             writer.Open();
-            Execute(writer, """
-                PRAGMA journal_mode = WAL;
-                PRAGMA synchronous = FULL;
-                CREATE TABLE IF NOT EXISTS entries(
-                    board TEXT NOT NULL, period TEXT NOT NULL, player TEXT NOT NULL,
-                    value INTEGER NOT NULL, seq INTEGER NOT NULL, at INTEGER NOT NULL,
-                    PRIMARY KEY (board, period, player)) WITHOUT ROWID;
-                CREATE INDEX IF NOT EXISTS entries_order ON entries(board, period, value DESC, seq, player);
-                CREATE TABLE IF NOT EXISTS players(player TEXT PRIMARY KEY, name TEXT NOT NULL) WITHOUT ROWID;
-                CREATE TABLE IF NOT EXISTS run_tickets(
-                    ticket TEXT NOT NULL, slot TEXT NOT NULL, value INTEGER NOT NULL, keep_until INTEGER NOT NULL,
-                    PRIMARY KEY (ticket, slot)) WITHOUT ROWID;
-                CREATE INDEX IF NOT EXISTS run_tickets_expiry ON run_tickets(keep_until);
-                CREATE TABLE IF NOT EXISTS replays(board TEXT NOT NULL, player TEXT NOT NULL, bytes BLOB NOT NULL, PRIMARY KEY (board, player));
-                CREATE TABLE IF NOT EXISTS board_expiry(board TEXT PRIMARY KEY, keep_until INTEGER NOT NULL) WITHOUT ROWID;
-                """);
-            IndexNames(writer);
-            AddColumnUnlessThere(writer, "replays", "picture", "BLOB");
+            // Before anything is written, so a newer version's file is left exactly as it was.
+            Schema.RefuseNewer(writer, path);
+            Execute(writer, "PRAGMA journal_mode = WAL; PRAGMA synchronous = FULL;");
+            if (Schema.Migrate(writer, path) is int was && was != Schema.Version) logger.LogInformation("Boards: {Path} was brought from schema version {Was} to {Version}", path, was, Schema.Version);
             using var cmd = writer.CreateCommand();
             cmd.CommandText = "SELECT board, MAX(seq) FROM entries GROUP BY board";
             using var r = cmd.ExecuteReader();
             while (r.Read()) lastOrder[r.GetString(0)] = r.GetInt64(1);
+        }
+        catch (NewerSchemaException e)
+        {
+            SqliteConnection.ClearPool(writer);
+            writer.Dispose();
+            ownerLock.Dispose();
+            throw new InvalidOperationException($"{e.Message}; this server leaves it as it is: run the version that wrote it, or give this one its own --data-dir", e);
         }
         catch (SqliteException e)
         {
@@ -120,7 +146,7 @@ public sealed partial class SqliteLeaderboardStore : ILeaderboardStore
 
     /// <summary>
     /// Gives every player row its folded name and indexes it, for look-ups by name; a boards file
-    /// from before the look-ups gains the column here, its rows filled in one transaction.
+    /// from before the look-ups gains the column here, its rows filled in the migration's transaction.
     /// </summary>
     private static void IndexNames(SqliteConnection db)
     {
@@ -134,9 +160,7 @@ public sealed partial class SqliteLeaderboardStore : ILeaderboardStore
         }
         if (unfolded.Count > 0)
         {
-            using var tx = db.BeginTransaction();
             using var update = db.CreateCommand();
-            update.Transaction = tx;
             update.CommandText = "UPDATE players SET fold = $f WHERE player = $pl";
             var fold = update.Parameters.Add("$f", SqliteType.Blob);
             var player = update.Parameters.Add("$pl", SqliteType.Text);
@@ -146,7 +170,6 @@ public sealed partial class SqliteLeaderboardStore : ILeaderboardStore
                 player.Value = p;
                 update.ExecuteNonQuery();
             }
-            tx.Commit();
         }
         Execute(db, "CREATE INDEX IF NOT EXISTS players_fold ON players(fold, player)");
     }

@@ -111,6 +111,8 @@ public sealed class OnlineGameServicesTests : IDisposable
         { "empty object", "answered 200 with a reply the game cannot use (\"token\" is missing)" },
         { "number for a token", "answered 200 with a reply the game cannot use (\"token\" is not a string)" },
         { "token with spaces", "answered 200 with a reply the game cannot use (\"token\" is not a token)" },
+        { "a key twice", "answered 200 with a reply the game cannot use (it names a key more than once)" },
+        { "lone surrogate", "answered 200 with a reply the game cannot use (\"name\" holds a lone surrogate: it is not text)" },
         { "array", "answered 200 with a reply the game cannot use (it is not a JSON object)" },
         { "huge", "answered 200 with a reply the game cannot use (it is over 256 KB)" },
     };
@@ -124,6 +126,7 @@ public sealed class OnlineGameServicesTests : IDisposable
         { "html", "answered 200 with something that is not JSON" },
         { "empty object", "answered 200 with a reply the game cannot use (\"best\" is missing)" },
         { "number for a token", "answered 200 with a reply the game cannot use (\"best\" is not a number)" },
+        { "a key twice", "answered 200 with a reply the game cannot use (it names a key more than once)" },
         { "array", "answered 200 with a reply the game cannot use (it is not a JSON object)" },
         { "huge", "answered 200 with a reply the game cannot use (it is over 256 KB)" },
     };
@@ -143,6 +146,8 @@ public sealed class OnlineGameServicesTests : IDisposable
             case "empty object": service.Answer(route, FakeLeaderboardService.Json("{}")); break;
             case "number for a token": service.Answer(route, FakeLeaderboardService.Json("""{"token":5,"playerId":"p","name":"n","best":"x"}""")); break;
             case "token with spaces": service.Answer(route, FakeLeaderboardService.Json("""{"token":"a b","playerId":"p","name":"n"}""")); break;
+            case "a key twice": service.Answer(route, FakeLeaderboardService.Json("""{"token":"a","token":"b","playerId":"p","name":"n","best":1,"best":2}""")); break;
+            case "lone surrogate": service.Answer(route, FakeLeaderboardService.Json("""{"token":"t","playerId":"p","name":"\ud800"}""")); break;
             case "array": service.Answer(route, FakeLeaderboardService.Json("[1,2,3]")); break;
             case "huge": service.Answer(route, FakeLeaderboardService.Json($$"""{"token":"{{new string('x', 300_000)}}"}""")); break;
             default: throw new ArgumentException(how);

@@ -211,6 +211,35 @@ public sealed class KeyValueStoreFactoryTests : IDisposable
     }
 
     [Fact]
+    public void A_file_from_a_newer_version_is_left_untouched_and_the_session_runs_in_memory_on_its_values()
+    {
+        var first = Open();
+        first.SetInt("high_score", 500);
+        Close(first);
+        int newer = SqliteStore.Schema.Version + 1;
+        using (var later = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = DbPath, Pooling = false }.ToString()))
+        {
+            later.Open();
+            using var command = later.CreateCommand();
+            command.CommandText = $"PRAGMA user_version = {newer};";
+            command.ExecuteNonQuery();
+        }
+        byte[] before = File.ReadAllBytes(DbPath);
+
+        var store = Open();
+        store.SetInt("high_score", 900);
+        Close(store);
+
+        Assert.IsType<MemoryStore>(store);
+        string error = Assert.Single(host.Errors);
+        Assert.Contains($"{DbPath} was written by a newer version (its schema version is {newer}; this version knows up to {SqliteStore.Schema.Version}); the file is left as it is", error);
+        Assert.Equal(before, File.ReadAllBytes(DbPath));
+        Assert.Empty(Directory.GetFiles(dir, "*.damaged-*"));
+        Assert.Equal(900, store.GetInt("high_score"));
+        Assert.Equal(500, Open().GetInt("high_score"));
+    }
+
+    [Fact]
     public void A_folder_that_cannot_be_created_falls_back_to_memory_with_an_error_line()
     {
         string blocker = Path.Combine(dir, "not-a-folder");

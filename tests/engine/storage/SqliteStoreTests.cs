@@ -52,6 +52,34 @@ public sealed class SqliteStoreTests : IDisposable
         Assert.Empty(host.Errors);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_new_file_and_one_from_before_versioning_open_at_the_current_schema_version(bool fromBeforeVersioning)
+    {
+        if (fromBeforeVersioning)
+        {
+            // The table as the game wrote it before its files carried a version.
+            using var old = OtherProcess();
+            Run(old, "PRAGMA journal_mode = WAL; CREATE TABLE kv (key TEXT PRIMARY KEY NOT NULL, value INTEGER NOT NULL) WITHOUT ROWID;"
+                + "INSERT INTO kv VALUES ('high_score', 1200), ('total_coins', 45);");
+        }
+
+        using (var store = SqliteStore.Open(DbPath))
+        {
+            Assert.Equal(fromBeforeVersioning ? 1200 : 0, store.GetInt("high_score"));
+            store.AddInt("total_coins", 5);
+        }
+        using (var reopened = SqliteStore.Open(DbPath)) Assert.Equal(fromBeforeVersioning ? 50 : 5, reopened.GetInt("total_coins"));
+
+        using var check = OtherProcess();
+        Assert.Equal(SqliteStore.Schema.Version, SqliteSchema.VersionOf(check));
+        var migrated = host.LogCapture.At(LogLevel.Info).Where(l => l.Contains("was brought from schema version", StringComparison.Ordinal)).ToList();
+        if (fromBeforeVersioning) Assert.EndsWith($"{DbPath} was brought from schema version 0 to {SqliteStore.Schema.Version}", Assert.Single(migrated));
+        else Assert.Empty(migrated);
+        Assert.Empty(host.Errors);
+    }
+
     [Fact]
     public void Keys_that_look_like_sql_are_plain_keys()
     {

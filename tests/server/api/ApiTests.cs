@@ -11,7 +11,7 @@ public sealed class ApiTests
 {
     [SkippableTheory]
     [MemberData(nameof(Backends.Both), MemberType = typeof(Backends))]
-    public async Task HealthNamesTheStore(string backend)
+    public async Task Health_names_the_store(string backend)
     {
         await Backends.SkipUnlessAvailableAsync(backend);
         using var host = new ServiceHost(backend);
@@ -22,7 +22,7 @@ public sealed class ApiTests
 
     [SkippableTheory]
     [MemberData(nameof(Backends.Both), MemberType = typeof(Backends))]
-    public async Task SignedInPlayersSubmitAndSeeTheBoards(string backend)
+    public async Task Signed_in_players_submit_and_see_the_boards(string backend)
     {
         await Backends.SkipUnlessAvailableAsync(backend);
         using var host = new ServiceHost(backend);
@@ -131,7 +131,7 @@ public sealed class ApiTests
 
     [SkippableTheory]
     [MemberData(nameof(BadRequests))]
-    public async Task BadInputIsRefusedWithAReasonAndChangesNothing(string backend, string route, string body, string auth, HttpStatusCode status, string says)
+    public async Task Bad_input_is_refused_with_a_reason_and_changes_nothing(string backend, string route, string body, string auth, HttpStatusCode status, string says)
     {
         await Backends.SkipUnlessAvailableAsync(backend);
         using var host = new ServiceHost(backend);
@@ -162,7 +162,7 @@ public sealed class ApiTests
 
     [SkippableTheory]
     [MemberData(nameof(Backends.Both), MemberType = typeof(Backends))]
-    public async Task NamesAreKeptComposedSoNamesThatLookAlikeAreOneName(string backend)
+    public async Task Names_are_kept_composed_so_names_that_look_alike_are_one_name(string backend)
     {
         await Backends.SkipUnlessAvailableAsync(backend);
         using var host = new ServiceHost(backend);
@@ -192,7 +192,7 @@ public sealed class ApiTests
 
     [SkippableTheory]
     [MemberData(nameof(Backends.Both), MemberType = typeof(Backends))]
-    public async Task AnExpiredTokenIsRefusedNoLaterThanItsSessionReplySaid(string backend)
+    public async Task An_expired_token_is_refused_no_later_than_its_session_reply_said(string backend)
     {
         await Backends.SkipUnlessAvailableAsync(backend);
         using var host = new ServiceHost(backend, ("token-minutes", "15"));
@@ -214,7 +214,7 @@ public sealed class ApiTests
 
     [SkippableTheory]
     [MemberData(nameof(Backends.Both), MemberType = typeof(Backends))]
-    public async Task TooManyRequestsAreTurnedAwayWithRetryAfter(string backend)
+    public async Task Too_many_requests_are_turned_away_with_retry_after(string backend)
     {
         await Backends.SkipUnlessAvailableAsync(backend);
         using var host = new ServiceHost(backend, ("submissions-per-minute", "2"), ("sessions-per-minute", "3"));
@@ -238,7 +238,7 @@ public sealed class ApiTests
     }
 
     [Fact]
-    public async Task TheKeyIsMadeOnFirstStartForItsOwnerOnlyAndNeitherItNorATokenIsLogged()
+    public async Task The_key_is_made_on_first_start_for_its_owner_only_and_neither_it_nor_a_token_is_logged()
     {
         string token;
         using (var host = new ServiceHost(Backends.Sqlite))

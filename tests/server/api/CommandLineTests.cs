@@ -10,6 +10,6 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--store" }, "--store needs a value")]
     [InlineData(new[] { "--store", "--urls", "http://x" }, "--store needs a value")]
     [InlineData(new[] { "sqlite" }, "\"sqlite\" is not an option")]
-    public void UnknownOrIncompleteOptionsAreRefused(string[] args, string? problem) =>
+    public void Unknown_or_incomplete_options_are_refused(string[] args, string? problem) =>
         Assert.Equal(problem, ServerCommandLine.Problem(args));
 }

@@ -9,7 +9,7 @@ namespace Plankfall.Server.Tests.Api;
 public sealed partial class ServerProcessTests
 {
     [Fact]
-    public async Task TheProgramServesOnLoopbackWithNothingButItsDataFolder()
+    public async Task The_program_serves_on_loopback_with_nothing_but_its_data_folder()
     {
         string dataDir = Path.Combine(Path.GetTempPath(), "plankfall-server-tests", Guid.NewGuid().ToString("N"));
         var start = new ProcessStartInfo("dotnet")

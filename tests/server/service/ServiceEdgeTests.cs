@@ -28,7 +28,7 @@ public sealed class ServiceEdgeTests
 
     [SkippableTheory]
     [MemberData(nameof(BadStarts))]
-    public async Task ABadStartEndsAtOnceWithItsReasonAndExitCode(string options, string spoilt, int exitCode, string says)
+    public async Task A_bad_start_ends_at_once_with_its_reason_and_exit_code(string options, string spoilt, int exitCode, string says)
     {
         Skip.If(spoilt.Length > 0 && !OperatingSystem.IsLinux(), "pipes and devices in the data folder are a Linux case");
         string dataDir = Path.Combine(Path.GetTempPath(), "plankfall-server-tests", Guid.NewGuid().ToString("N"));
@@ -70,7 +70,7 @@ public sealed class ServiceEdgeTests
     [InlineData("/v1/sessions", """{"deviceId":"d1","name":"Ana","name":"Eve"}""")]
     [InlineData("SCORES", """{"value":1,"value":999999}""")]
     [InlineData("SCORES", """{"value":1,"ticket":{"a":1,"a":2}}""")]
-    public async Task ABodyThatNamesAKeyTwiceIsRefused(string route, string body)
+    public async Task A_body_that_names_a_key_twice_is_refused(string route, string body)
     {
         using var host = new ServiceHost(Backends.Sqlite);
         var (client, _, _) = await host.SignInAsync("device-1", "Ana");
@@ -83,7 +83,7 @@ public sealed class ServiceEdgeTests
     }
 
     [Fact]
-    public async Task AClassBehindOneAddressSignsInButNoDeviceMoreThanTenTimesAMinuteNorTheAddressMoreThanSixty()
+    public async Task A_class_behind_one_address_signs_in_but_no_device_more_than_ten_times_a_minute_nor_the_address_more_than_sixty()
     {
         // The settings as the service starts without them.
         using var host = new ServiceHost(Backends.Sqlite, ("sessions-per-minute", ""), ("device-sessions-per-minute", ""));
@@ -108,7 +108,7 @@ public sealed class ServiceEdgeTests
 
     [Theory]
     [MemberData(nameof(StoreFaults))]
-    public async Task AStoreFaultIsA503WithRetryAfterNeverA500(string request, string fault)
+    public async Task A_store_fault_is_a_503_with_retry_after_never_a_500(string request, string fault)
     {
         Exception Fault() => fault switch
         {

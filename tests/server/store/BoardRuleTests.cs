@@ -31,7 +31,7 @@ public sealed class BoardRuleTests
 
     [SkippableTheory]
     [MemberData(nameof(Table))]
-    public async Task Rule(string backend, string rule)
+    public async Task Each_rule_of_a_board_holds_on_every_store(string backend, string rule)
     {
         await using var store = await Backends.OpenAsync(backend);
         await Rules[rule](store.Store);

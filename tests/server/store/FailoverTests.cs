@@ -30,7 +30,7 @@ public sealed class FailoverTests
     [SkippableTheory]
     [InlineData(1)]
     [InlineData(2)]
-    public async Task EachPrimaryKilledInTurnLosesNoAcknowledgedScoreAndNoRequestOutlastsItsBudget(int replicas)
+    public async Task Each_primary_killed_in_turn_loses_no_acknowledged_score_and_no_request_outlasts_its_budget(int replicas)
     {
         Skip.If(FindOnPath("redis-server") is null, "redis-server is not installed (apt-get install redis-server), so no cluster can be started for the failover test");
         string script = FindScript();

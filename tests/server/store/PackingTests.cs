@@ -9,7 +9,7 @@ public sealed class PackingTests
 
     [Theory]
     [MemberData(nameof(Bounds))]
-    public void PackedScoresStayExactAndSortValueFirstThenEarlierSubmission(long bound)
+    public void Packed_scores_stay_exact_and_sort_value_first_then_earlier_submission(long bound)
     {
         var board = new Board("b", bound, "u");
         long highest = board.Pack(bound, 1);
@@ -23,7 +23,7 @@ public sealed class PackingTests
     }
 
     [Fact]
-    public void TheBoundsFollowFromADayAtTheDashSpeed()
+    public void The_bounds_follow_from_a_day_at_the_dash_speed()
     {
         Assert.Equal(31_450_640, BoardCatalog.HighScoreBound);
         Assert.Equal(12_096_400, BoardCatalog.DistanceBound);

@@ -6,7 +6,7 @@ public sealed class RankIndexTests
 {
     /// <summary>Enough inserts and removals to split and empty many blocks, checked against a plain sorted list.</summary>
     [Fact]
-    public void CountsMatchASortedListThroughSplitsAndRemovals()
+    public void Counts_match_a_sorted_list_through_splits_and_removals()
     {
         var random = new Random(11);
         var model = new List<long>();

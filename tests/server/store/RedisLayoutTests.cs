@@ -13,7 +13,7 @@ public sealed class RedisLayoutTests
     [InlineData(-365)]
     [InlineData(0)]
     [InlineData(365)]
-    public async Task ABoardsKeysShareOneSlotAndItsWeekAndDayBoardsExpire(int serviceClockDaysAhead)
+    public async Task A_boards_keys_share_one_slot_and_its_week_and_day_boards_expire(int serviceClockDaysAhead)
     {
         await using var store = await Backends.OpenAsync(Backends.Redis);
         var board = Backends.FreshBoard();
@@ -40,7 +40,7 @@ public sealed class RedisLayoutTests
 
     /// <summary>A board written before names were indexed is indexed by its first look-up, without losing a rename that races it.</summary>
     [SkippableFact]
-    public async Task NamesOfABoardFromBeforeTheIndexAreFoundAfterOnePass()
+    public async Task Names_of_a_board_from_before_the_index_are_found_after_one_pass()
     {
         await using var store = await Backends.OpenAsync(Backends.Redis);
         var board = Backends.FreshBoard();

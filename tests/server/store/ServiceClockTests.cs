@@ -20,7 +20,7 @@ public sealed class ServiceClockTests
 
     [SkippableTheory]
     [MemberData(nameof(Offsets))]
-    public async Task EveryPeriodsBoardIsReadableWithTheServiceClockAYearAwayFromTheStores(string backend, int daysAhead)
+    public async Task Every_periods_board_is_readable_with_the_service_clock_a_year_away_from_the_stores(string backend, int daysAhead)
     {
         await Backends.SkipUnlessAvailableAsync(backend);
         using var host = new ServiceHost(backend);

@@ -6,17 +6,17 @@ namespace Plankfall.Game;
 
 /// <summary>
 /// Work done on a worker while the boot scene waits, so that no frame of the player's first run
-/// stalls: the game scene's sprites are painted, and, where code is compiled at run time, a
-/// throwaway game scene is played by the autoplayer into a run, through a game over and a reset, so
-/// the code of those moments is compiled before the player reaches them. What the throwaway scene
-/// draws (sprites, text sizes) is queued for the host to upload and rasterise ahead.
+/// stalls: the game scene's sprites are painted (<see cref="ArtAhead"/>), and, where code is
+/// compiled at run time, a throwaway game scene is played by the autoplayer into a run, through a
+/// game over and a reset, so the code of those moments is compiled before the player reaches them.
+/// What the throwaway scene draws (sprites, text sizes) is queued for the host to upload and
+/// rasterise ahead.
 /// </summary>
 /// <remarks>
-/// Each sprite is a thread-safe lazy value: one the scene needs before the worker got to it is
-/// painted, or waited for, once. The throwaway scene has an engine of its own (the current engine
-/// is per thread), an in-memory store, silence and no log, so it touches nothing of the player's.
+/// The throwaway scene has an engine of its own (the current engine is per thread), an in-memory
+/// store, silence and no log, so it touches nothing of the player's.
 /// </remarks>
-public static class LaunchWarmup
+public static class GameSceneWarmup
 {
     /// <summary>Frames waited at most for the throwaway run to start, and for its game over to be counted.</summary>
     private const int MaxStartFrames = 60 * 10;
@@ -47,20 +47,12 @@ public static class LaunchWarmup
     private static readonly TimeSpan CollectionWait = TimeSpan.FromSeconds(1);
 
     /// <summary>
-    /// Sprites the game scene draws, each once, as the warm-up finds them painted: a host that
-    /// uploads images to a GPU can take them during the boot scene's wait rather than on the frame
-    /// that first shows them.
-    /// </summary>
-    public static ConcurrentQueue<Sprite> SpritesToPrepare { get; } = new();
-
-    /// <summary>
     /// Font sizes (canvas units) the game scene's texts stay drawn at, each once, as the warm-up
     /// finds them: for a host that rasterises fonts ahead. Sizes a text only passes through (a
     /// dialog popping in) are left out, as <see cref="TextSizeChoice"/> draws those from near ones.
     /// </summary>
     public static ConcurrentQueue<float> TextSizesToPrepare { get; } = new();
 
-    private static readonly HashSet<Sprite> spritesSeen = new(ReferenceEqualityComparer.Instance);
     private static readonly HashSet<float> sizesSeen = [];
     private static readonly Dictionary<float, (int First, int Last)> sizeStreaks = [];
     private static int notedFrames;
@@ -90,7 +82,7 @@ public static class LaunchWarmup
     {
         try
         {
-            PaintArt();
+            ArtAhead.PaintGameSceneArt();
             // A natively compiled program has no compiler at run time (and nothing compiled by one);
             // it keeps the throwaway scene's memory for itself too.
             if (JitInfo.GetCompiledMethodCount() == 0) return;
@@ -115,50 +107,8 @@ public static class LaunchWarmup
         catch (Exception e)
         {
             // Nothing is lost: the game paints and compiles what it needs on its own, only later.
-            Log.Warning($"LaunchWarmup: the warm-up stopped early: {e.GetBaseException().Message}");
+            Log.Warning($"GameSceneWarmup: the warm-up stopped early: {e.GetBaseException().Message}");
         }
-    }
-
-    /// <summary>
-    /// Paints the boot scene's sprites on a worker, for a host to call before its window opens:
-    /// the window takes long enough to open that they are ready when the boot scene is built.
-    /// </summary>
-    public static void PaintBootArtAhead()
-    {
-        var worker = new Thread(static () =>
-        {
-            try
-            {
-                _ = (GameArt.SoftDisc, GameArt.NormalPlank, GameArt.BouncyPlank, GameArt.SlidingPlank, GameArt.Ball);
-            }
-            catch (Exception e)
-            {
-                // The boot scene paints them itself then.
-                Log.Warning($"LaunchWarmup: the boot scene's art could not be painted ahead: {e.GetBaseException().Message}");
-            }
-        }) { IsBackground = true, Name = "Plankfall boot art" };
-        worker.Start();
-    }
-
-    private static void PaintArt()
-    {
-        // Roughly in the order the game scene's first frame needs them.
-        Sprite[] sprites =
-        [
-            EffectArt.Bricks, EffectArt.Pillar, EffectArt.EdgeGlow, EffectArt.Spark,
-            GameArt.Wall, GameArt.NormalPlank, GameArt.BouncyPlank, GameArt.ExplodingPlank, GameArt.SlidingPlank,
-            GameArt.Ball, GameArt.SoftDisc, GameArt.BronzeCoin, GameArt.SilverCoin, GameArt.GoldCoin,
-            GameArt.ScoreBoost, GameArt.Dash,
-            TutorialArt.TapHand, TutorialArt.ArrowLeft, TutorialArt.ArrowRight,
-            DialogArt.AttentionBadge, DialogArt.Star, DialogArt.Depth,
-            HudArt.SoundOn, HudArt.SoundOff, HudArt.Pause, HudArt.ShopBag, ShopArt.CloseCross,
-        ];
-        foreach (var sprite in sprites) Offer(sprite);
-    }
-
-    private static void Offer(Sprite sprite)
-    {
-        if (spritesSeen.Add(sprite)) SpritesToPrepare.Enqueue(sprite);
     }
 
     /// <summary>Takes note of what the throwaway scene has just drawn.</summary>
@@ -169,7 +119,7 @@ public static class LaunchWarmup
         for (int i = 0; i < commands.Count; i++)
         {
             var c = commands[i];
-            if (c.Sprite is not null) Offer(c.Sprite);
+            if (c.Sprite is not null) ArtAhead.Offer(c.Sprite);
             if (c.Kind == DrawKind.Text && !sizesSeen.Contains(c.FontSize)) NoteSize(c.FontSize);
         }
     }
