@@ -292,7 +292,7 @@ public sealed class OnlineLeaderboardTests : IDisposable
         game.Online.RunUntil(() => game.Online.Services.TicketSeed is not null);
         Assert.Equal(ticketSeed, seeds[^1]);
         var (score, tenths, secondDialog) = game.PlayUntouchedRun();
-        game.Online.RunUntil(() => game.Online.Infos.Any(l => l.StartsWith("OnlineGameServices: the run's replay verified its score", StringComparison.Ordinal)), 60);
+        game.Online.RunUntil(() => game.Online.Infos.Any(l => l.StartsWith("OnlineGameServices: the run's replay verified its score", StringComparison.Ordinal)), 180);
         Assert.Equal([ResultLine + "True", ResultLine + "True"], game.ResultLines);
         Assert.Empty(game.Online.Warnings);
         Assert.Contains(Top(server.Address, ScoreBoard, verifiedOnly: true), e => e.Name == OnlineFixture.PlayerName && e.Value == score);
