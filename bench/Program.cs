@@ -46,6 +46,13 @@ if (args.Contains("--stream"))
     Console.WriteLine(figures.Summary);
     return 0;
 }
+if (args.Contains("--review"))
+{
+    // Only the play review over the autoplayer's profiles, a minute or two.
+    ReviewBench.Report(figures, quick);
+    Console.WriteLine(figures.Summary);
+    return 0;
+}
 if (args.Contains("--ghosts"))
 {
     // Only the daily shaft's frames with none and with three ghosts, some seconds.
@@ -185,6 +192,7 @@ static void GameFigures(Figures figures, bool quick)
     ReplayBench.Report(figures, quick);
     GhostBench.Report(figures);
     TheatreBench.Report(figures);
+    ReviewBench.Report(figures, quick);
 
     var memory = Child.Run("memory", out string? memoryFailure);
     if (memory is null) figures.Unmeasured("peak resident memory over 10 minutes of play", memoryFailure!);

@@ -8,14 +8,16 @@ namespace Plankfall.Game;
 /// window does. A run outside them is not proven false, only one an operator should look at.
 /// </summary>
 /// <param name="PlaySeconds">The frames' lengths summed: the run's game time at its own speed.</param>
-/// <param name="SteersPerSecond">Presses (a key, a finger, a pad button going down) per second of play.</param>
-/// <param name="ShortestPressSeconds">The shortest press let go again, down to up; null when none was.</param>
+/// <param name="Steers">Times the steering turned to a side: a steering key or pad button going down, a finger touching or crossing to the other half.</param>
+/// <param name="SteersPerSecond">Those per second of play.</param>
+/// <param name="ShortestPressSeconds">The shortest key or pad button press let go again, down to up; null when none was.
+/// A finger's is not timed: the autoplayer that stands in for people here taps the game's buttons in a frame, so no range for it could be calibrated.</param>
 /// <param name="FrameSpread">The frame lengths' standard deviation over their mean (frames that moved time only).</param>
-public sealed record PlayReview(double PlaySeconds, int Presses, double SteersPerSecond, double? ShortestPressSeconds, double FrameSpread)
+public sealed record PlayReview(double PlaySeconds, int Steers, double SteersPerSecond, double? ShortestPressSeconds, double FrameSpread)
 {
     // A person tapping as fast as a finger goes manages six to seven presses a second for a few
-    // seconds, and steering a ball asks for far fewer; a run averaging more than this over its
-    // whole length was not pressed by hand.
+    // seconds, and steering a ball asks for far fewer; a run turning more often than this over its
+    // whole length was not steered by hand.
     public const double MostSteersPerSecond = 6;
 
     // A key or a finger pressed and let go as fast as it can be stays down some 40 ms and more; a
@@ -39,7 +41,7 @@ public sealed record PlayReview(double PlaySeconds, int Presses, double SteersPe
                 return $"a press of {shortest * 1000:0} ms, shorter than a person's ({ShortestHumanPressSeconds * 1000:0} ms)";
             if (PlaySeconds < JudgedFromSeconds) return null;
             if (SteersPerSecond > MostSteersPerSecond)
-                return $"{SteersPerSecond:0.0} presses a second over the run, more than a person's ({MostSteersPerSecond:0})";
+                return $"{SteersPerSecond:0.0} steers a second over the run, more than a person's ({MostSteersPerSecond:0})";
             if (FrameSpread < LeastFrameSpread)
                 return $"frame lengths spread by {FrameSpread * 100:0.###} %, more even than a window's ({LeastFrameSpread * 100:0.#} %)";
             return null;
@@ -48,10 +50,12 @@ public sealed record PlayReview(double PlaySeconds, int Presses, double SteersPe
 
     public static PlayReview Of(Replay replay)
     {
-        // When each key, finger or pad button went down: (kind, pad, id) -> play seconds.
-        var down = new Dictionary<(int Kind, int Pad, int Id), double>();
+        // When each key or pad button went down: (pad or -1 for a key, id) -> play seconds.
+        var down = new Dictionary<(int Pad, int Id), double>();
+        // The side each finger is on: -1 left, 1 right.
+        var fingers = new Dictionary<int, int>();
         double seconds = 0, sum = 0, sumSquares = 0;
-        int presses = 0, moving = 0;
+        int steers = 0, moving = 0;
         double? shortest = null;
         for (int frame = 0; frame < replay.FrameCount; frame++)
         {
@@ -59,15 +63,23 @@ public sealed record PlayReview(double PlaySeconds, int Presses, double SteersPe
             {
                 switch (input.Kind)
                 {
-                    case InputKind.KeyDown or InputKind.TouchDown or InputKind.PadButtonDown:
-                        if (down.TryAdd(KeyOf(input), seconds)) presses++;
+                    case InputKind.KeyDown or InputKind.PadButtonDown:
+                        if (down.TryAdd(KeyOf(input), seconds) && SteersToASide(input)) steers++;
                         break;
-                    case InputKind.KeyUp or InputKind.TouchUp or InputKind.PadButtonUp:
+                    case InputKind.KeyUp or InputKind.PadButtonUp:
                         if (down.Remove(KeyOf(input), out double since))
                         {
                             double held = seconds - since;
                             if (shortest is null || held < shortest) shortest = held;
                         }
+                        break;
+                    case InputKind.TouchDown or InputKind.TouchMove:
+                        int side = input.X < TouchPoints.CentreX ? -1 : 1;
+                        if (!fingers.TryGetValue(input.Id, out int was) || was != side) steers++;
+                        fingers[input.Id] = side;
+                        break;
+                    case InputKind.TouchUp:
+                        fingers.Remove(input.Id);
                         break;
                 }
             }
@@ -80,14 +92,12 @@ public sealed record PlayReview(double PlaySeconds, int Presses, double SteersPe
         }
         double mean = moving == 0 ? 0 : sum / moving;
         double spread = moving < 2 || mean <= 0 ? 0 : Math.Sqrt(Math.Max(0, sumSquares / moving - mean * mean)) / mean;
-        return new PlayReview(seconds, presses, seconds > 0 ? presses / seconds : 0, shortest, spread);
+        return new PlayReview(seconds, steers, seconds > 0 ? steers / seconds : 0, shortest, spread);
     }
 
-    // A press and its letting go share their device and id; a touch's up is any kind of touch.
-    private static (int, int, int) KeyOf(InputRecord input) => input.Kind switch
-    {
-        InputKind.TouchDown or InputKind.TouchUp => (1, 0, input.Id),
-        InputKind.KeyDown or InputKind.KeyUp => (2, 0, input.Id),
-        _ => (3, input.Pad, input.Id),
-    };
+    private static (int, int) KeyOf(InputRecord input) => input.Kind is InputKind.KeyDown or InputKind.KeyUp ? (-1, input.Id) : (input.Pad, input.Id);
+
+    private static bool SteersToASide(InputRecord input) => input.Kind == InputKind.KeyDown
+        ? (Key)input.Id is Key.Left or Key.Right or Key.A or Key.D
+        : (PadButton)input.Id is PadButton.DPadLeft or PadButton.DPadRight;
 }

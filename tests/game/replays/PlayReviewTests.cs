@@ -53,10 +53,11 @@ public sealed class PlayReviewTests
         { "a fixed step under a person's presses", Record(3600, Fixed, every: 40, held: 12), "frame lengths" },
         { "a fixed step too short to judge", Record(300, Fixed, every: 40, held: 12), null },
         { "presses one frame long", Record(3600, Window, every: 40, held: 1), "a press of" },
-        { "a finger lifted a frame after it touched", Record(3600, Window, every: 40, held: 1, how: "touch"), "a press of" },
+        { "a finger lifted a frame after it touched is not timed", Record(3600, Window, every: 40, held: 1, how: "touch"), null },
+        { "a finger touching eight times a second", Record(3600, Window, every: 7, held: 3, how: "touch"), "steers a second" },
         { "a key let go in the frame it went down", Record(600, Window, every: 40, held: 0), "a press of 0 ms" },
         { "a short run's one-frame press is judged all the same", Record(300, Window, every: 40, held: 1), "a press of" },
-        { "eight presses a second", Record(3600, Window, every: 7, held: 3), "presses a second" },
+        { "eight presses a second", Record(3600, Window, every: 7, held: 3), "steers a second" },
     };
 
     [Theory]
@@ -74,7 +75,7 @@ public sealed class PlayReviewTests
         // A press every second held for 15 frames; the last one still held at the end.
         var replay = Record(3550, Fixed, every: 60, held: 15);
         var review = PlayReview.Of(replay);
-        Assert.Equal(60, review.Presses);
+        Assert.Equal(60, review.Steers);
         Assert.Equal(replay.FrameCount / 60.0, review.PlaySeconds, 0.001);
         Assert.Equal(60 / review.PlaySeconds, review.SteersPerSecond, 0.001);
         Assert.Equal(0.25, review.ShortestPressSeconds!.Value, 0.001);
