@@ -178,6 +178,8 @@ public static class StreamRoutes
             try { await stream.Store.AppendStreamRecordAsync(stream.Key, lastIndex + 1, last.Then(StreamRecordKind.Verdict, clock.GetUtcNow(), json).Encode(), ct); }
             catch (StoreUnavailableException e) { stream.Log.LogWarning("Streams: the verdict on {PlayerId}'s run was not kept: {Message}", playerId, e.Message); }
             stream.Log.LogInformation("Streams: {PlayerId}'s run streamed as it was played proves {Score} points", playerId, result.Score);
+            if (PlayReview.Of(replay).Outside is string unlike)
+                stream.Log.LogWarning("Streams: {PlayerId}'s run of {Score} points was not played as a person plays: {Why}", playerId, result.Score, unlike);
             return Results.Bytes(json, "application/json");
         }
         catch (Exception e) when (e is StoreUnavailableException or IOException or UnauthorizedAccessException or OperationCanceledException)
