@@ -82,6 +82,8 @@ public sealed class StreamTests
         Assert.True(last.StatusCode == HttpStatusCode.OK, body);
         Assert.Contains("\"verified\":true,\"live\":true", body);
         Assert.Equal([run.Replay.Header.Score], await VerifiedAsync(client, host.ScoreBoard));
+        // The autoplayer's fixed step proves the run all the same, and the operator is told it was a program's.
+        Assert.Contains(host.LogLines, line => line.Contains("was not played as a person plays: frame lengths spread by 0 %"));
     }
 
     [Fact]
