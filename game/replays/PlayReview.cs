@@ -7,7 +7,7 @@ namespace Plankfall.Game;
 /// press, and how regular the frames were; and whether those lie within what a person at a real
 /// window does. A run outside them is not proven false, only one an operator should look at.
 /// </summary>
-/// <param name="PlaySeconds">The frames' lengths summed: the run's game time at its own speed.</param>
+/// <param name="PlaySeconds">The frames' lengths summed: the run's time at its window, pauses included, whatever the game's speed.</param>
 /// <param name="Steers">Times the steering turned to a side: a steering key or pad button going down, a finger touching or crossing to the other half.</param>
 /// <param name="SteersPerSecond">Those per second of play.</param>
 /// <param name="ShortestPressSeconds">The shortest key or pad button press let go again, down to up; null when none was.
