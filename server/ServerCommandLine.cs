@@ -19,6 +19,9 @@ public static class ServerCommandLine
           --daily-key BASE64             key the days' shafts are drawn from, shared by several servers and never
                                          changed; PLANKFALL_DAILY_KEY keeps it out of the process list
                                          (default: daily.key in the data folder)
+          --operator-key TEXT            key an operator sends (Authorization: Bearer …) to see and decide the
+                                         runs held for review; PLANKFALL_OPERATOR_KEY keeps it out of the
+                                         process list (default: none, and no run is held)
           --token-minutes N              token lifetime (default 30)
           --submissions-per-minute N     scores per device and minute (default 30)
           --sessions-per-minute N        sign-ins per address and minute (default 60)
@@ -36,7 +39,7 @@ public static class ServerCommandLine
 
     private static readonly HashSet<string> Known = new(StringComparer.OrdinalIgnoreCase)
     {
-        "urls", "data-dir", "store", "token-key", "daily-key", "token-minutes", "submissions-per-minute", "sessions-per-minute", "device-sessions-per-minute",
+        "urls", "data-dir", "store", "token-key", "daily-key", "operator-key", "token-minutes", "submissions-per-minute", "sessions-per-minute", "device-sessions-per-minute",
         "request-budget-ms", "chunks-per-minute",
         "max-score-body", "max-replay-body", "ticket-minutes", "redis-writers", "redis-replica-wait-ms",
         // The host's own, which the test host also passes.

@@ -21,6 +21,12 @@ public sealed class ServerSettings
     /// <summary>Base64 key the days' shafts are drawn from; when absent the data folder keeps one. It must never change once days have been played.</summary>
     public string? DailyKey { get; init; }
 
+    /// <summary>
+    /// The key an operator sends to see and decide the runs held for review; when absent no run is
+    /// held, and a run not played as a person plays is only logged. Never built in.
+    /// </summary>
+    public string? OperatorKey { get; init; }
+
     public TimeSpan TokenLifetime { get; init; } = TimeSpan.FromMinutes(30);
 
     public int SubmissionsPerMinute { get; init; } = 30;
@@ -57,6 +63,7 @@ public sealed class ServerSettings
         // The environment keeps the key out of the process list, where a command-line option shows.
         TokenKey = config["token-key"] is { Length: > 0 } given ? given : Environment.GetEnvironmentVariable("PLANKFALL_TOKEN_KEY"),
         DailyKey = config["daily-key"] is { Length: > 0 } daily ? daily : Environment.GetEnvironmentVariable("PLANKFALL_DAILY_KEY"),
+        OperatorKey = config["operator-key"] is { Length: > 0 } op ? op : Environment.GetEnvironmentVariable("PLANKFALL_OPERATOR_KEY") is { Length: > 0 } env ? env : null,
         TokenLifetime = TimeSpan.FromMinutes(Number(config, "token-minutes", 30, 1, 24 * 60)),
         SubmissionsPerMinute = Number(config, "submissions-per-minute", 30, 1, 10_000_000),
         SessionsPerMinute = Number(config, "sessions-per-minute", 60, 1, 10_000_000),

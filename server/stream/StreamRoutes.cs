@@ -23,12 +23,15 @@ namespace Plankfall.Server.Streams;
 /// </summary>
 public static class StreamRoutes
 {
-    public static void Map(WebApplication app) =>
+    public static void Map(WebApplication app)
+    {
         app.MapPost("/v1/runs/stream", TakeChunk).RequireRateLimiting(ServerApp.StreamPolicy);
+        ReviewRoutes.Map(app);
+    }
 
     private static async Task<IResult> TakeChunk(HttpRequest request, TokenService tokens, RunTickets tickets, RunLedger ledger,
         ILeaderboardStore boardStore, BoardCatalog boards, ReplayChecks checks, ShaftReveals reveals, TimeProvider clock,
-        ILoggerFactory logs, CancellationToken ct)
+        ILoggerFactory logs, ServerSettings settings, CancellationToken ct)
     {
         var session = tokens.Validate(Routes.BearerToken(request), out string? tokenProblem);
         if (session is null) return Routes.Error(tokenProblem!, 401);
@@ -65,7 +68,7 @@ public static class StreamRoutes
                 var after = held.ElementAtOrDefault(chunk.Index - from + 1);
                 // A last chunk sent again whose run was never proven (the service failed on the way) is proven now.
                 if (chunk.End is not null && after is null && kept.Kind == StreamRecordKind.Chunk && kept.Payload.AsSpan().SequenceEqual(bytes))
-                    return await ProveAsync(stream, ticket, session.PlayerId, session.Name, kept, chunk.Index, ledger, boardStore, boards, checks, reveals, clock, ct);
+                    return await ProveAsync(stream, ticket, session.PlayerId, session.Name, kept, chunk.Index, ledger, boardStore, boards, checks, reveals, clock, ReviewRoutes.Holds(settings, boardStore), ct);
                 return Again(chunk, bytes, kept, after, ticket, reveals);
             }
             if (chunk.Index > count) return Routes.Error($"chunk {count} of this stream is missing; it goes first", 409);
@@ -91,7 +94,7 @@ public static class StreamRoutes
             if (!await store.AppendStreamRecordAsync(key, chunk.Index, record.Encode(), ct))
                 return Routes.Error($"another request took chunk {chunk.Index} of this stream at the same moment", 409);
             if (chunk.End is null) return Results.Json(Reply(chunk.Index, reached, ticket, reveals), ApiJson.Wire.ChunkReply);
-            return await ProveAsync(stream, ticket, session.PlayerId, session.Name, record, chunk.Index, ledger, boardStore, boards, checks, reveals, clock, ct);
+            return await ProveAsync(stream, ticket, session.PlayerId, session.Name, record, chunk.Index, ledger, boardStore, boards, checks, reveals, clock, ReviewRoutes.Holds(settings, boardStore), ct);
         }
         catch (Exception e) when (e is StoreUnavailableException or IOException or UnauthorizedAccessException)
         {
@@ -132,7 +135,8 @@ public static class StreamRoutes
     }
 
     private static async Task<IResult> ProveAsync(StreamPlace stream, RunTicket ticket, string playerId, string name, StreamRecord last, int lastIndex,
-        RunLedger ledger, ILeaderboardStore boardStore, BoardCatalog boards, ReplayChecks checks, ShaftReveals reveals, TimeProvider clock, CancellationToken ct)
+        RunLedger ledger, ILeaderboardStore boardStore, BoardCatalog boards, ReplayChecks checks, ShaftReveals reveals, TimeProvider clock, bool holdForReview,
+        CancellationToken ct)
     {
         Replay replay;
         try
@@ -171,15 +175,26 @@ public static class StreamRoutes
             byte[] file = ReplayFormat.Write(replay);
             // Drawn now, from the re-run that proved it: a later build of the service could not play this replay again.
             byte[] picture = System.Text.Encoding.UTF8.GetBytes(RunPicture.Svg(trace));
-            foreach (var (board, value) in proven) await boardStore.SubmitProvenAsync(boards.Verified(board), playerId, name, value, clock.GetUtcNow(), file, picture, ct);
-            var verdict = new ChunkReply(lastIndex + 1, null, true, true, result.Score, result.Distance, result.Coins);
+            string? unlike = PlayReview.Of(replay).Outside;
+            bool held = unlike is not null && holdForReview;
+            if (held)
+            {
+                var run = new HeldRun(playerId, name, clock.GetUtcNow(), unlike!, result.Score, [.. proven.Select(p => (p.Board.Id, p.Value))], file, picture);
+                await ((IRunReviewStore)boardStore).HoldForReviewAsync(ticket.Id, run.Encode(), ct);
+                stream.Log.LogWarning("Streams: {PlayerId}'s run of {Score} points was not played as a person plays, and is held for review: {Why}", playerId, result.Score, unlike);
+            }
+            else
+            {
+                foreach (var (board, value) in proven) await boardStore.SubmitProvenAsync(boards.Verified(board), playerId, name, value, clock.GetUtcNow(), file, picture, ct);
+                if (unlike is not null)
+                    stream.Log.LogWarning("Streams: {PlayerId}'s run of {Score} points was not played as a person plays: {Why}", playerId, result.Score, unlike);
+            }
+            var verdict = new ChunkReply(lastIndex + 1, null, !held, true, result.Score, result.Distance, result.Coins);
             byte[] json = System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(verdict, ApiJson.Wire.ChunkReply);
             // The verdict is kept for a client that did not hear it; a stream proven but not so noted is still proven.
             try { await stream.Store.AppendStreamRecordAsync(stream.Key, lastIndex + 1, last.Then(StreamRecordKind.Verdict, clock.GetUtcNow(), json).Encode(), ct); }
             catch (StoreUnavailableException e) { stream.Log.LogWarning("Streams: the verdict on {PlayerId}'s run was not kept: {Message}", playerId, e.Message); }
             stream.Log.LogInformation("Streams: {PlayerId}'s run streamed as it was played proves {Score} points", playerId, result.Score);
-            if (PlayReview.Of(replay).Outside is string unlike)
-                stream.Log.LogWarning("Streams: {PlayerId}'s run of {Score} points was not played as a person plays: {Why}", playerId, result.Score, unlike);
             return Results.Bytes(json, "application/json");
         }
         catch (Exception e) when (e is StoreUnavailableException or IOException or UnauthorizedAccessException or OperationCanceledException)

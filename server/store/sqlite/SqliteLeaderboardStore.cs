@@ -77,6 +77,8 @@ public sealed partial class SqliteLeaderboardStore : ILeaderboardStore
             AddColumnUnlessThere(db, "replays", "picture", "BLOB");
             IndexNames(db);
         },
+        // Proven runs held for an operator's review.
+        db => Execute(db, "CREATE TABLE IF NOT EXISTS run_reviews(ticket TEXT PRIMARY KEY, record BLOB NOT NULL) WITHOUT ROWID;"),
     ]);
 
     /// <summary>

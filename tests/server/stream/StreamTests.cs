@@ -86,6 +86,50 @@ public sealed class StreamTests
         Assert.Contains(host.LogLines, line => line.Contains("was not played as a person plays: frame lengths spread by 0 %"));
     }
 
+    [Theory]
+    [MemberData(nameof(Backends.Both), MemberType = typeof(Backends))]
+    public async Task A_run_played_by_a_program_is_held_for_the_operator_who_alone_may_list_clear_or_reject_it(string backend)
+    {
+        await Backends.SkipUnlessAvailableAsync(backend);
+        using var host = new ServiceHost(backend, ("operator-key", "the operator's own key"));
+        var operatorClient = host.CreateClient();
+        operatorClient.DefaultRequestHeaders.Authorization = new("Bearer", "the operator's own key");
+        var held = new List<(HttpClient Client, string PlayerId, Run Run)>();
+        foreach (string player in (string[])["Ana", "Bo"])
+        {
+            var (client, playerId, _) = await host.SignInAsync($"device-review-{Guid.NewGuid():N}", player);
+            var run = await PlayAsync(host, client);
+            var verdict = await StreamSender.StreamAsync(host, client, run.Ticket, run.Replay);
+            string body = await verdict.Content.ReadAsStringAsync();
+            Assert.True(verdict.StatusCode == HttpStatusCode.OK, body);
+            Assert.Contains("\"verified\":false,\"live\":true", body);
+            held.Add((client, playerId, run));
+        }
+        Assert.Empty(await VerifiedAsync(held[0].Client, host.ScoreBoard));
+
+        foreach (string? key in (string?[])[null, "not the operator's key", "the operator's own ke"])
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, "/v1/review");
+            if (key is not null) request.Headers.Authorization = new("Bearer", key);
+            Assert.Equal(HttpStatusCode.Unauthorized, (await host.CreateClient().SendAsync(request)).StatusCode);
+            Assert.Equal(HttpStatusCode.Unauthorized, (await host.CreateClient().PostAsync($"/v1/review/{held[0].Run.Ticket}/clear", null)).StatusCode);
+        }
+        // The Redis Cluster is shared by every test: only this test's players count here.
+        var ours = held.Select(h => h.PlayerId).ToHashSet();
+        async Task<List<JsonElement>> ListedAsync() => [.. (await operatorClient.GetFromJsonAsync<JsonElement>("/v1/review")).GetProperty("runs").EnumerateArray()
+            .Where(r => ours.Contains(r.GetProperty("player").GetString()!))];
+        var listed = await ListedAsync();
+        Assert.Equal(2, listed.Count);
+        Assert.All(listed, run => Assert.StartsWith("frame lengths spread by 0 %", run.GetProperty("why").GetString()));
+        string TicketOf(string name) => listed.Single(r => r.GetProperty("name").GetString() == name).GetProperty("ticket").GetString()!;
+
+        Assert.Equal(HttpStatusCode.OK, (await operatorClient.PostAsync($"/v1/review/{TicketOf("Ana")}/clear", null)).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await operatorClient.PostAsync($"/v1/review/{TicketOf("Bo")}/reject", null)).StatusCode);
+        Assert.Equal(HttpStatusCode.NotFound, (await operatorClient.PostAsync($"/v1/review/{TicketOf("Ana")}/clear", null)).StatusCode);
+        Assert.Equal([held[0].Run.Replay.Header.Score], await VerifiedAsync(held[0].Client, host.ScoreBoard));
+        Assert.Empty(await ListedAsync());
+    }
+
     [Fact]
     public async Task A_tickets_shaft_played_offline_many_times_and_its_best_run_streamed_at_its_pace_is_refused_its_shaft_beyond_the_first_step_unknown()
     {
