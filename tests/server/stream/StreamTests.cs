@@ -14,17 +14,25 @@ public sealed class StreamTests
     private sealed record Run(string Ticket, Replay Replay);
 
     /// <summary>Takes a ticket and plays its run as the autoplayer, its shaft revealed as the service reveals it unless <paramref name="offline"/>.</summary>
-    private static async Task<Run> PlayAsync(ServiceHost host, HttpClient client, Action<AutoplaySession>? during = null, bool offline = false)
+    private static async Task<Run> PlayAsync(ServiceHost host, HttpClient client, Action<AutoplaySession>? during = null, bool offline = false,
+        AutoplayProfile? profile = null, bool atAWindow = false)
     {
         var granted = await (await client.PostAsJsonAsync("/v1/runs", new { build = RunReplays.BuildId })).Content.ReadFromJsonAsync<JsonElement>();
         int seed = granted.GetProperty("seed").GetInt32();
         string ticket = granted.GetProperty("ticket").GetString()!;
         Replay? replay = null;
-        using (var session = new AutoplaySession(seed, [new CaptureLogSink()]))
+        using (var session = new AutoplaySession(seed, [new CaptureLogSink()], profile))
         {
             if (!offline) StreamSender.RevealAsTheServiceWould(session.Engine, host, ticket);
             session.Engine.Recorder.RunRecorded += r => replay ??= r;
             during?.Invoke(session);
+            // A window's frames: 60 Hz give or take half a millisecond, as its wall clock measures them.
+            var jitter = new Random(seed);
+            for (int f = 0; atAWindow && replay is null && f < 100_000; f++)
+            {
+                session.Host.FrameSeconds = AutoplaySession.FrameSeconds + (float)(jitter.NextDouble() - 0.5) * 0.001f;
+                session.Step();
+            }
             Assert.True(session.RunUntil(() => replay is not null, 100_000));
         }
         Assert.Equal(seed, replay!.Header.Seed);
@@ -88,7 +96,7 @@ public sealed class StreamTests
 
     [Theory]
     [MemberData(nameof(Backends.Both), MemberType = typeof(Backends))]
-    public async Task A_run_played_by_a_program_is_held_for_the_operator_who_alone_may_list_clear_or_reject_it(string backend)
+    public async Task A_run_played_by_a_program_is_held_for_the_operator_who_alone_may_list_clear_or_reject_it_and_a_persons_is_not(string backend)
     {
         await Backends.SkipUnlessAvailableAsync(backend);
         using var host = new ServiceHost(backend, ("operator-key", "the operator's own key"));
@@ -106,6 +114,12 @@ public sealed class StreamTests
             held.Add((client, playerId, run));
         }
         Assert.Empty(await VerifiedAsync(held[0].Client, host.ScoreBoard));
+
+        // A person at a window, played beside them, is given the ✓ at once.
+        var (person, _, _) = await host.SignInAsync($"device-review-{Guid.NewGuid():N}", "Cy");
+        var personsRun = await PlayAsync(host, person, profile: AutoplayProfile.ScreenBeginner, atAWindow: true);
+        var personsVerdict = await (await StreamSender.StreamAsync(host, person, personsRun.Ticket, personsRun.Replay)).Content.ReadAsStringAsync();
+        Assert.Contains("\"verified\":true,\"live\":true", personsVerdict);
 
         foreach (string? key in (string?[])[null, "not the operator's key", "the operator's own ke"])
         {
@@ -126,7 +140,8 @@ public sealed class StreamTests
         Assert.Equal(HttpStatusCode.OK, (await operatorClient.PostAsync($"/v1/review/{TicketOf("Ana")}/clear", null)).StatusCode);
         Assert.Equal(HttpStatusCode.OK, (await operatorClient.PostAsync($"/v1/review/{TicketOf("Bo")}/reject", null)).StatusCode);
         Assert.Equal(HttpStatusCode.NotFound, (await operatorClient.PostAsync($"/v1/review/{TicketOf("Ana")}/clear", null)).StatusCode);
-        Assert.Equal([held[0].Run.Replay.Header.Score], await VerifiedAsync(held[0].Client, host.ScoreBoard));
+        long[] cleared = [.. new[] { held[0].Run.Replay.Header.Score, personsRun.Replay.Header.Score }.OrderDescending()];
+        Assert.Equal(cleared, await VerifiedAsync(held[0].Client, host.ScoreBoard));
         Assert.Empty(await ListedAsync());
     }
 
