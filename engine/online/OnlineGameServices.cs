@@ -127,6 +127,17 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
         if (IsShowingBoards) Fetch();
     }
 
+    /// <summary>
+    /// Makes <paramref name="ids"/> the boards the screen shows, in that order, in place of those
+    /// defined before (a player who changed the kind of runs they play sees that kind's boards).
+    /// </summary>
+    public void ShowBoardsOf(IReadOnlyList<string> ids)
+    {
+        if (boardIds.SequenceEqual(ids)) return;
+        boardIds.Clear();
+        foreach (string id in ids) DefineBoard(id);
+    }
+
     /// <summary>Signs in on the local boards, then opens a session with the service on a worker.</summary>
     public void Authenticate(Action<bool> onComplete)
     {
