@@ -136,7 +136,7 @@ public sealed class OnlineLeaderboardOverlay : Component
         int speed = GameSettings.Current.GameSpeed;
         if (speed == shownSpeed) return;
         shownSpeed = speed;
-        for (int b = 0; b < views.Length; b++) views[b].BoardId = LeaderboardIds.AtSpeed(BoardScreen.Boards[b].Id, speed);
+        for (int b = 0; b < views.Length; b++) views[b].ShowSpeed(BoardScreen.Boards[b].Id, Texts.Get(BoardScreen.Boards[b].Title), speed);
         services.ShowBoardsOf([.. views.Select(v => v.BoardId)]);
     }
 
@@ -253,23 +253,31 @@ public sealed class OnlineLeaderboardOverlay : Component
         private readonly Row[] top;
         private readonly Label standing;
         private readonly Row[] around;
+        private readonly Label title;
 
-        private BoardView(string boardId, Row[] top, Label standing, Row[] around)
+        private BoardView(string boardId, Label title, Row[] top, Label standing, Row[] around)
         {
             BoardId = boardId;
+            this.title = title;
             this.top = top;
             this.standing = standing;
             this.around = around;
         }
 
         /// <summary>The board shown: the game's board at the speed the player plays at.</summary>
-        public string BoardId { get; set; }
+        public string BoardId { get; private set; }
+
+        public void ShowSpeed(string gameBoard, string gameTitle, int speed)
+        {
+            BoardId = LeaderboardIds.AtSpeed(gameBoard, speed);
+            title.Text = speed == GameSpeed.Normal ? gameTitle : string.Format(CultureInfo.InvariantCulture, Texts.Get(TextId.BoardAtSpeed), gameTitle, speed);
+        }
 
         public IEnumerable<Row> Rows => top.Concat(around);
 
         public static BoardView Build(Transform parent, int index, string boardId, string title, float y, Action<string, string> watch)
         {
-            Widgets.Label(parent, $"Board{index}Title", new Vec2(540f, y), title, 46f, Palette.Gold);
+            var titleLabel = Widgets.Label(parent, $"Board{index}Title", new Vec2(540f, y), title, 46f, Palette.Gold);
             var top = new Row[OnlineGameServices.TopEntryCount];
             BoardView? view = null;
             for (int r = 0; r < top.Length; r++) top[r] = Row.Build(parent, $"Board{index}Top{r}", y - 54f - r * RowStep, player => watch(view!.BoardId, player));
@@ -278,7 +286,7 @@ public sealed class OnlineLeaderboardOverlay : Component
             var standing = Widgets.Label(parent, $"Board{index}Standing", new Vec2(540f, standingY), "", 30f, Palette.Cream.WithAlpha(0.85f));
             var around = new Row[2 * OnlineGameServices.NeighbourRadius + 1];
             for (int r = 0; r < around.Length; r++) around[r] = Row.Build(parent, $"Board{index}Around{r}", standingY - 42f - r * RowStep, player => watch(view!.BoardId, player));
-            return view = new BoardView(boardId, top, standing, around);
+            return view = new BoardView(boardId, titleLabel, top, standing, around);
         }
 
         public void Show(OnlineBoard? board, bool inTenths, BoardPeriod period, bool verifiedOnly)

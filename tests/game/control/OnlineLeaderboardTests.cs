@@ -213,6 +213,7 @@ public sealed class OnlineLeaderboardTests : IDisposable
         Assert.Equal(slow.Order(), slowAsked.Select(r => r.Route.Split('/')[2]).Distinct().Order());
         Assert.All(slowAsked, r => Assert.Contains("verified=true", r.Query));
         Assert.Contains("Best1", game.Texts);
+        Assert.Contains(LeaderboardOverlay.ScoreBoardTitle + " · 50 % speed", game.Texts);
     }
 
     [Fact]
