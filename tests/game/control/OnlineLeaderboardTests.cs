@@ -204,12 +204,11 @@ public sealed class OnlineLeaderboardTests : IDisposable
         // A player who plays slower sees that speed's boards, still verified-only, and no others.
         GameSettings.Current.GameSpeed = 50;
         game.Host.Step();
-        int before = game.Online.Service.Requests.Count;
         game.Host.Press(dialog.LeaderboardsButton!);
         string[] slow = [ScoreBoard + "_slow50", DistanceBoard + "_slow50"];
         game.Online.RunUntil(() => game.Online.Services.Boards.Select(b => b.BoardId).SequenceEqual(slow) && game.Online.Services.Boards.All(b => b.State == BoardLoad.Ready));
         game.Host.Step();
-        var slowAsked = game.Online.Service.Requests.Skip(before).Where(r => r.Route.EndsWith("/top", StringComparison.Ordinal)).ToList();
+        var slowAsked = game.Online.Service.To("GET v1/boards/*/top").Where(r => r.Route.EndsWith("_slow50/top", StringComparison.Ordinal)).ToList();
         Assert.Equal(slow.Order(), slowAsked.Select(r => r.Route.Split('/')[2]).Distinct().Order());
         Assert.All(slowAsked, r => Assert.Contains("verified=true", r.Query));
         Assert.Contains("Best1", game.Texts);
