@@ -127,6 +127,17 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
         if (IsShowingBoards) Fetch();
     }
 
+    /// <summary>
+    /// Makes <paramref name="ids"/> the boards the screen shows, in that order, in place of those
+    /// defined before (a player who changed the kind of runs they play sees that kind's boards).
+    /// </summary>
+    public void ShowBoardsOf(IReadOnlyList<string> ids)
+    {
+        if (boardIds.SequenceEqual(ids)) return;
+        boardIds.Clear();
+        foreach (string id in ids) DefineBoard(id);
+    }
+
     /// <summary>Signs in on the local boards, then opens a session with the service on a worker.</summary>
     public void Authenticate(Action<bool> onComplete)
     {
@@ -243,15 +254,20 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
     /// <summary>The day's board of the run in progress or just finished, when it plays today's daily on its ticket; else none.</summary>
     public string? DailyBoardOfRun => (runTicket ?? finished?.Ticket)?.DailyBoard;
 
-    /// <summary>Reports the finished daily run's score to its day's board, with its ticket; the service keeps nothing else there.</summary>
-    public void ReportDailyScore(long score, Action<bool> onComplete)
+    /// <summary>
+    /// Reports the finished daily run's score to its day's board, with its ticket; the service keeps
+    /// nothing else there. <paramref name="boardSuffix"/> names the day's board of the run's kind
+    /// (its speed) after the day's own id; empty for the day's board itself.
+    /// </summary>
+    public void ReportDailyScore(long score, string boardSuffix, Action<bool> onComplete)
     {
-        if (finished is not { Ticket.DailyBoard: { } board } run || !run.Reported.Add(board))
+        if (finished is not { Ticket.DailyBoard: { } day } run || !run.Reported.Add(day + boardSuffix))
         {
             Log.Warning($"OnlineGameServices: score {score} not sent to a day's board: the run did not play today's daily on its ticket");
             engine.Post(() => onComplete(false));
             return;
         }
+        string board = day + boardSuffix;
         RunOnWorker(async () =>
         {
             var answer = await session.Authorized(token => client.Submit(token, board, score, run.Ticket.Ticket)).ConfigureAwait(false);

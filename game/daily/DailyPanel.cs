@@ -101,7 +101,8 @@ public sealed class DailyPanel : Dialog
             today = day;
             todayEndsAt = GameObject.Engine.WallClock.GetUtcNow() + day.EndsIn;
             ShowToday();
-            online.FetchStanding(day.BoardId, TopShown, board =>
+            // A slower game's runs rank on their own speed's board of the day: that is the player's standing.
+            online.FetchStanding(LeaderboardIds.AtSpeed(day.BoardId, GameSettings.Current.GameSpeed), TopShown, board =>
             {
                 if (!GameObject.Exists) return;
                 standing = board;

@@ -85,7 +85,7 @@ public sealed class DailyRuns : Component
         DailyArchive.Of(GameObject.Engine)?.KeepIfBest(daily.Day, replay);
         if (!daily.Ranked) return;
         if (GameObject.Engine.GameServices is OnlineGameServices online && online.DailyBoardOfRun == daily.BoardId)
-            online.ReportDailyScore(replay.Header.Score, ok => Log.Info($"DailyRuns: the daily of {daily.Day} reported {replay.Header.Score}: {(ok ? "taken" : "not taken")}"));
+            online.ReportDailyScore(replay.Header.Score, GameSpeed.SuffixOf(replay.Header.StartValue(GameSettings.GameSpeedKey) ?? GameSpeed.Normal), ok => Log.Info($"DailyRuns: the daily of {daily.Day} reported {replay.Header.Score}: {(ok ? "taken" : "not taken")}"));
         else
             Log.Warning($"DailyRuns: the daily of {daily.Day} did not run on its ticket, so it is not ranked");
     }

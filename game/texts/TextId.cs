@@ -121,6 +121,8 @@ public enum TextId
     ThisWeek,
     Today,
     YourPlace,
+    /// <summary>A board's title and the slower game speed its runs are played at.</summary>
+    BoardAtSpeed,
     NoVerifiedRunYet,
     NoVerifiedRunThisWeek,
     NoVerifiedRunToday,

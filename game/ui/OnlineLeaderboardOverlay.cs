@@ -54,6 +54,7 @@ public sealed class OnlineLeaderboardOverlay : Component
     private BoardView[] views = [];
     private IReadOnlyList<OnlineBoard>? shownBoards;
     private BoardPeriod? shownPeriod;
+    private int? shownSpeed;
 
     /// <summary>The button that closes the screen.</summary>
     public Button CloseButton { get; private set; } = null!;
@@ -126,7 +127,17 @@ public sealed class OnlineLeaderboardOverlay : Component
     {
         var services = OnlineServices;
         if (services is null) return;
-        foreach (var board in BoardScreen.Boards) services.DefineBoard(board.Id);
+        ShowSpeed(services);
+    }
+
+    /// <summary>The boards of the speed the player plays at: a slower game's runs rank only on its own.</summary>
+    private void ShowSpeed(OnlineGameServices services)
+    {
+        int speed = GameSettings.Current.GameSpeed;
+        if (speed == shownSpeed) return;
+        shownSpeed = speed;
+        for (int b = 0; b < views.Length; b++) views[b].ShowSpeed(BoardScreen.Boards[b].Id, Texts.Get(BoardScreen.Boards[b].Title), speed);
+        services.ShowBoardsOf([.. views.Select(v => v.BoardId)]);
     }
 
     protected override void OnFrame()
@@ -134,7 +145,10 @@ public sealed class OnlineLeaderboardOverlay : Component
         var services = OnlineServices;
         bool show = services is { IsShowingBoards: true };
         if (show != screen.ActiveSelf) screen.SetActive(show);
-        if (services is null || !show) return;
+        if (services is null) return;
+        // Followed while hidden too, so the screen opens on the boards of the speed just chosen.
+        ShowSpeed(services);
+        if (!show) return;
         if (ReferenceEquals(services.Boards, shownBoards) && services.Period == shownPeriod && services.Listing == shownListing) return;
         shownBoards = services.Boards;
         shownPeriod = services.Period;
@@ -145,7 +159,7 @@ public sealed class OnlineLeaderboardOverlay : Component
         listingCaption.Color = verifiedOnly ? Palette.Night : Palette.Cream;
         signedInText.Text = services.PlayerName is { } name ? string.Format(CultureInfo.InvariantCulture, Texts.Get(TextId.SignedInAsAt), name, services.Server.Authority) + " · " + VerifiedLegend : "";
         for (int i = 0; i < tabs.Length; i++) tabs[i].Select(Tabs[i].Period == services.Period);
-        for (int b = 0; b < views.Length; b++) views[b].Show(Find(shownBoards, BoardScreen.Boards[b].Id), BoardScreen.Boards[b].InTenths, services.Period, verifiedOnly);
+        for (int b = 0; b < views.Length; b++) views[b].Show(Find(shownBoards, views[b].BoardId), BoardScreen.Boards[b].InTenths, services.Period, verifiedOnly);
     }
 
     private OnlineGameServices? OnlineServices => GameObject.Engine.GameServices as OnlineGameServices;
@@ -239,30 +253,40 @@ public sealed class OnlineLeaderboardOverlay : Component
         private readonly Row[] top;
         private readonly Label standing;
         private readonly Row[] around;
+        private readonly Label title;
 
-        private BoardView(string boardId, Row[] top, Label standing, Row[] around)
+        private BoardView(string boardId, Label title, Row[] top, Label standing, Row[] around)
         {
             BoardId = boardId;
+            this.title = title;
             this.top = top;
             this.standing = standing;
             this.around = around;
         }
 
-        public string BoardId { get; }
+        /// <summary>The board shown: the game's board at the speed the player plays at.</summary>
+        public string BoardId { get; private set; }
+
+        public void ShowSpeed(string gameBoard, string gameTitle, int speed)
+        {
+            BoardId = LeaderboardIds.AtSpeed(gameBoard, speed);
+            title.Text = speed == GameSpeed.Normal ? gameTitle : string.Format(CultureInfo.InvariantCulture, Texts.Get(TextId.BoardAtSpeed), gameTitle, speed);
+        }
 
         public IEnumerable<Row> Rows => top.Concat(around);
 
         public static BoardView Build(Transform parent, int index, string boardId, string title, float y, Action<string, string> watch)
         {
-            Widgets.Label(parent, $"Board{index}Title", new Vec2(540f, y), title, 46f, Palette.Gold);
+            var titleLabel = Widgets.Label(parent, $"Board{index}Title", new Vec2(540f, y), title, 46f, Palette.Gold);
             var top = new Row[OnlineGameServices.TopEntryCount];
-            for (int r = 0; r < top.Length; r++) top[r] = Row.Build(parent, $"Board{index}Top{r}", y - 54f - r * RowStep, player => watch(boardId, player));
+            BoardView? view = null;
+            for (int r = 0; r < top.Length; r++) top[r] = Row.Build(parent, $"Board{index}Top{r}", y - 54f - r * RowStep, player => watch(view!.BoardId, player));
             float standingY = y - 54f - top.Length * RowStep - 6f;
             Widgets.Image(parent, $"Board{index}Divider", new Vec2(540f, standingY + 24f), new Vec2(880f, 3f), Palette.PanelRim);
             var standing = Widgets.Label(parent, $"Board{index}Standing", new Vec2(540f, standingY), "", 30f, Palette.Cream.WithAlpha(0.85f));
             var around = new Row[2 * OnlineGameServices.NeighbourRadius + 1];
-            for (int r = 0; r < around.Length; r++) around[r] = Row.Build(parent, $"Board{index}Around{r}", standingY - 42f - r * RowStep, player => watch(boardId, player));
-            return new BoardView(boardId, top, standing, around);
+            for (int r = 0; r < around.Length; r++) around[r] = Row.Build(parent, $"Board{index}Around{r}", standingY - 42f - r * RowStep, player => watch(view!.BoardId, player));
+            return view = new BoardView(boardId, titleLabel, top, standing, around);
         }
 
         public void Show(OnlineBoard? board, bool inTenths, BoardPeriod period, bool verifiedOnly)

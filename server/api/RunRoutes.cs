@@ -57,7 +57,8 @@ public static class RunRoutes
                     ? $"the daily of {DailyBoards.Format(d)} is over: its shaft is public at /v1/daily/{DailyBoards.Format(d)}, today is {DailyBoards.Format(daily.Today)}"
                     : $"the daily of {DailyBoards.Format(d)} has not begun: today is {DailyBoards.Format(daily.Today)}", 409);
             }
-            boardIds.Add(boards.Daily(d).Id);
+            // The day's board of each speed: the stream proves the run only on the one of the speed it was played at.
+            foreach (int speed in GameSpeed.Choices) boardIds.Add(boards.Daily(d, speed).Id);
             seed = daily.SeedOf(d);
         }
         var (ticket, granted) = tickets.Issue(session.PlayerId, boardIds, build, seed);

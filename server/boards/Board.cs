@@ -102,12 +102,30 @@ public sealed class BoardCatalog
     public IReadOnlyCollection<Board> All => boards.Values;
 
     /// <summary>A board of every day by its id, or the board of a day by its prefix and day; null for any other id.</summary>
-    public Board? Find(string id) =>
-        boards.GetValueOrDefault(id)
-        ?? (id.StartsWith(DailyPrefix, StringComparison.Ordinal) && DailyBoards.TryParseDay(id.AsSpan(DailyPrefix.Length), out var day) ? Daily(day) : null);
+    public Board? Find(string id) => boards.GetValueOrDefault(id) ?? FindDaily(id);
 
-    /// <summary>The board of <paramref name="day"/>'s shaft: scores of that day's daily runs, within a day of play's reach.</summary>
-    public Board Daily(DateOnly day) => new(DailyPrefix + DailyBoards.Format(day), HighScoreBound, "points") { Day = day };
+    /// <summary>A day's board by its id: the prefix, the day, and a slower speed's suffix where it is one.</summary>
+    private Board? FindDaily(string id)
+    {
+        if (!id.StartsWith(DailyPrefix, StringComparison.Ordinal)) return null;
+        var rest = id.AsSpan(DailyPrefix.Length);
+        const int DayLength = 10;
+        if (rest.Length < DayLength || !DailyBoards.TryParseDay(rest[..DayLength], out var day)) return null;
+        foreach (int speed in GameSpeed.Choices)
+        {
+            if (rest[DayLength..].SequenceEqual(GameSpeed.SuffixOf(speed))) return Daily(day, speed);
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// The board of <paramref name="day"/>'s shaft played at <paramref name="speed"/> per cent: scores
+    /// of that day's daily runs at that speed, within a day of play's reach at it. A slower speed's
+    /// board takes its suffix, as the boards of every day do.
+    /// </summary>
+    public Board Daily(DateOnly day, int speed = GameSpeed.Normal) =>
+        new(DailyPrefix + DailyBoards.Format(day) + GameSpeed.SuffixOf(speed), speed == GameSpeed.Normal ? HighScoreBound : BoundAt(RunMeasure.Score, speed),
+            "points", RunMeasure.Score, speed) { Day = day };
 
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, Board> twins = new(StringComparer.Ordinal);
 

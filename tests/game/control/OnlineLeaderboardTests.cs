@@ -200,6 +200,19 @@ public sealed class OnlineLeaderboardTests : IDisposable
             Assert.False(game.Overlay.IsShown);
             Assert.True(dialog.IsOpen);
         }
+
+        // A player who plays slower sees that speed's boards, still verified-only, and no others.
+        GameSettings.Current.GameSpeed = 50;
+        game.Host.Step();
+        game.Host.Press(dialog.LeaderboardsButton!);
+        string[] slow = [ScoreBoard + "_slow50", DistanceBoard + "_slow50"];
+        game.Online.RunUntil(() => game.Online.Services.Boards.Select(b => b.BoardId).SequenceEqual(slow) && game.Online.Services.Boards.All(b => b.State == BoardLoad.Ready));
+        game.Host.Step();
+        var slowAsked = game.Online.Service.To("GET v1/boards/*/top").Where(r => r.Route.EndsWith("_slow50/top", StringComparison.Ordinal)).ToList();
+        Assert.Equal(slow.Order(), slowAsked.Select(r => r.Route.Split('/')[2]).Distinct().Order());
+        Assert.All(slowAsked, r => Assert.Contains("verified=true", r.Query));
+        Assert.Contains("Best1", game.Texts);
+        Assert.Contains(LeaderboardOverlay.ScoreBoardTitle + " · 50 % speed", game.Texts);
     }
 
     [Fact]

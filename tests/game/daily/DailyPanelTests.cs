@@ -18,10 +18,11 @@ public sealed class DailyPanelTests : IDisposable
         for (int i = owned.Count - 1; i >= 0; i--) owned[i].Dispose();
     }
 
-    private OnlineFixture StartGame(Action<FakeLeaderboardService> service, string? shafts = null)
+    private OnlineFixture StartGame(Action<FakeLeaderboardService> service, string? shafts = null, int speed = GameSpeed.Normal)
     {
         var store = new MemoryStore();
         store.SetInt(TutorialManager.IS_TUTORIAL_COMPLETED_KEY, 1);
+        store.SetInt(GameSettings.GameSpeedKey, speed);
         var online = new OnlineFixture(PlankfallGame.RegisterScenes, store, tickets: true);
         owned.Add(online);
         service(online.Service);
@@ -47,18 +48,23 @@ public sealed class DailyPanelTests : IDisposable
 
     private static List<string> Texts(OnlineFixture online) => [.. online.Host.Engine.RenderList.Texts];
 
-    [Fact]
-    public void Online_the_panel_names_the_day_the_players_place_and_the_days_best_and_its_run_reports_to_the_days_board_with_its_ticket()
+    [Theory]
+    [InlineData(GameSpeed.Normal, "")]
+    [InlineData(50, "_slow50")]
+    public void Online_the_panel_names_the_day_the_players_place_and_the_days_best_and_its_run_reports_to_the_days_board_of_its_speed_with_its_ticket(
+        int speed, string suffix)
     {
-        var online = StartGame(s =>
+        // A slower game's standing and report are its speed's board of the day, never the day's own.
+        string speedBoard = TodayBoard + suffix;
+        var online = StartGame(speed: speed, service: s =>
         {
             s.Answer("GET v1/daily", FakeLeaderboardService.Json($$"""{"day":"{{Today}}","endsIn":5400,"board":"{{TodayBoard}}"}"""));
             s.Answer("GET v1/daily/2027-01-02", FakeLeaderboardService.Json("""{"day":"2027-01-02","seed":77,"board":"plankfall_daily_2027-01-02"}"""));
-            s.Answer($"GET v1/boards/{TodayBoard}/top", FakeLeaderboardService.Json("""
+            s.Answer($"GET v1/boards/{speedBoard}/top", FakeLeaderboardService.Json("""
                 {"entries":[{"rank":1,"playerId":"p-9","name":"Zed","value":5000,"verified":true},
                             {"rank":2,"playerId":"p-1","name":"Ada","value":300,"verified":true}]}
                 """));
-            s.Answer($"GET v1/boards/{TodayBoard}/around/p-1", FakeLeaderboardService.Json("""
+            s.Answer($"GET v1/boards/{speedBoard}/around/p-1", FakeLeaderboardService.Json("""
                 {"entries":[{"rank":2,"playerId":"p-1","name":"Ada","value":300,"verified":true}],"rank":2,"percentile":50,"total":2}
                 """));
             s.Answer("POST v1/runs", r => r.Body.Contains("\"daily\"", StringComparison.Ordinal)
@@ -112,7 +118,8 @@ public sealed class DailyPanelTests : IDisposable
             && online.Service.To("POST v1/boards/*/scores").Count(r => r.Body.Contains("t-daily", StringComparison.Ordinal)) == 3);
         // The day's shaft is one stream from its seed, the same for every player: no step of it is reseeded.
         Assert.All(online.Service.To("POST v1/runs/stream"), r => Assert.Empty(RunChunk.Read(r.Bytes).Reseeds));
-        var daily = Assert.Single(online.Service.To($"POST v1/boards/{TodayBoard}/scores"));
+        var daily = Assert.Single(online.Service.To($"POST v1/boards/{speedBoard}/scores"));
+        Assert.DoesNotContain(online.Service.To("POST v1/boards/*/scores"), r => r.Route.Contains("daily", StringComparison.Ordinal) && r != daily);
         Assert.Contains("\"ticket\":\"t-daily\"", daily.Body);
         Assert.Equal(2, online.Service.To("POST v1/boards/*/scores").Count(r => r.Body.Contains("t-daily", StringComparison.Ordinal) && r.Route != daily.Route));
         Assert.DoesNotContain(online.Warnings, w => w.Contains("DailyRuns", StringComparison.Ordinal));

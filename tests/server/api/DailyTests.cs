@@ -4,6 +4,7 @@ using System.Net.Http.Json;
 using System.Text.Json;
 using Plankfall.Engine;
 using Plankfall.Game;
+using Plankfall.Server.Boards;
 
 namespace Plankfall.Server.Tests.Api;
 
@@ -152,10 +153,43 @@ public sealed class DailyTests
         Assert.Equal(HttpStatusCode.Gone, (await GhostRequestAsync(bob, anaId, bobTicket, 10)).StatusCode);
     }
 
-    private static Replay PlayFirstRun(int seed)
+    [Fact]
+    public async Task A_half_speed_daily_run_verifies_on_the_slow_days_board_only_which_is_bounded_and_kept_as_the_days_board()
+    {
+        using var host = new ServiceHost(Backends.Sqlite);
+        var (ana, _, _) = await host.SignInAsync("device-ana", "Ana");
+        var ticket = await DailyTicketAsync(ana, Christmas);
+        string ticketText = ticket.GetProperty("ticket").GetString()!;
+        var replay = PlayFirstRun(ticket.GetProperty("seed").GetInt32(), 50);
+        host.Clock.Advance(TimeSpan.FromSeconds(replay.Seconds + 5));
+        long score = replay.Header.Score;
+        string dayBoard = host.DailyBoard(Christmas), slowBoard = dayBoard + "_slow50";
+        Assert.Contains(slowBoard, ticket.GetProperty("boards").EnumerateArray().Select(b => b.GetString()));
+
+        // A report to the normal day's board is taken but never proven by a run at half speed.
+        foreach (var board in new[] { slowBoard, dayBoard })
+        {
+            var reply = await ana.PostAsJsonAsync($"/v1/boards/{board}/scores", new { value = score, ticket = ticketText });
+            Assert.True(reply.StatusCode == HttpStatusCode.OK, await reply.Content.ReadAsStringAsync());
+        }
+        var upload = await Streams.StreamSender.StreamAsync(host, ana, ticketText, replay);
+        Assert.True(upload.StatusCode == HttpStatusCode.OK, await upload.Content.ReadAsStringAsync());
+        Assert.Equal([score], await TopValuesAsync(ana, slowBoard));
+        Assert.Empty(await TopValuesAsync(ana, dayBoard));
+        Assert.Empty(await TopValuesAsync(ana, dayBoard + "_slow75"));
+
+        var catalog = BoardCatalog.Game;
+        var slow = catalog.Find(slowBoard)!;
+        Assert.Equal((50, catalog.Find(host.ScoreBoard + "_slow50")!.MaxValue), (slow.SpeedPercent, slow.MaxValue));
+        Assert.Equal(catalog.Find(dayBoard)!.KeepUntil, slow.KeepUntil);
+        foreach (string stranger in new[] { dayBoard + "_slow60", dayBoard + "_slow50x", dayBoard + "x", dayBoard[..^1] })
+            Assert.Null(catalog.Find(stranger));
+    }
+
+    private static Replay PlayFirstRun(int seed, int speed = GameSpeed.Normal)
     {
         Replay? replay = null;
-        using var session = new AutoplaySession(seed, [new CaptureLogSink()]);
+        using var session = new AutoplaySession(seed, [new CaptureLogSink()], settings: s => s.GameSpeed = speed);
         session.Engine.Recorder.RunRecorded += r => replay ??= r;
         Assert.True(session.RunUntil(() => replay is not null, 100_000));
         return replay!;
