@@ -11,8 +11,14 @@ namespace Plankfall.Server.Streams;
 /// </summary>
 public static class StreamPace
 {
-    /// <summary>How far the stream's frames may run ahead of the time since its first chunk arrived: a chunk sent late and the next on time, a network's jitter.</summary>
-    public static readonly TimeSpan Slack = TimeSpan.FromSeconds(2);
+    /// <summary>
+    /// How far the stream's frames may run ahead of the time since its first chunk arrived. Chunks go
+    /// one after another, so a first chunk held up (a connection being made, a busy machine at the
+    /// launch, when a run can now start on its ticket) has the next ones follow at once with every
+    /// frame played meanwhile: a delay of a few seconds must not look like play faster than real
+    /// time. It is one lead for the whole run, never more frames than the time since the ticket.
+    /// </summary>
+    public static readonly TimeSpan Slack = TimeSpan.FromSeconds(10);
 
     /// <summary>How long a run may stand still in all: paused, its window away, its stream held up by the network.</summary>
     public static readonly TimeSpan MaxPause = TimeSpan.FromMinutes(10);
