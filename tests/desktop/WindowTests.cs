@@ -1,3 +1,4 @@
+using Plankfall.Testing;
 using System.Diagnostics;
 using Xunit.Abstractions;
 
@@ -243,23 +244,8 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
         }
     }
 
-    /// <summary>Polls <paramref name="condition"/>; <paramref name="nudge"/>, if any, runs first and every few seconds while it is false.</summary>
-    private static bool WaitUntil(Func<bool> condition, Action? nudge = null)
-    {
-        var until = DateTime.UtcNow + ProgramTimeout;
-        var nextNudge = DateTime.UtcNow;
-        while (DateTime.UtcNow < until)
-        {
-            if (nudge is not null && DateTime.UtcNow >= nextNudge)
-            {
-                nudge();
-                nextNudge = DateTime.UtcNow + TimeSpan.FromSeconds(3);
-            }
-            if (condition()) return true;
-            Thread.Sleep(200);
-        }
-        return false;
-    }
+    private static bool WaitUntil(Func<bool> condition, Action? nudge = null) =>
+        Poll.Until(condition, ProgramTimeout, TimeSpan.FromMilliseconds(200), nudge);
 
     private static string FindWindow(string xdotool, string displayName)
     {

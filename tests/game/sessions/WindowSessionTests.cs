@@ -1,3 +1,4 @@
+using Plankfall.Testing;
 using System.Diagnostics;
 using Plankfall.Game;
 using Plankfall.Tests.Desktop;
@@ -143,22 +144,8 @@ public sealed class WindowSessionTests(ITestOutputHelper output) : IDisposable
 
     private void WaitForGameOver(int count) => Assert.True(WaitUntil(() => GameOvers() >= count), $"run {count} never ended");
 
-    private static bool WaitUntil(Func<bool> condition, Action? nudge = null)
-    {
-        var until = DateTime.UtcNow + Patience;
-        var nextNudge = DateTime.UtcNow;
-        while (DateTime.UtcNow < until)
-        {
-            if (nudge is not null && DateTime.UtcNow >= nextNudge)
-            {
-                nudge();
-                nextNudge = DateTime.UtcNow + TimeSpan.FromSeconds(3);
-            }
-            if (condition()) return true;
-            Thread.Sleep(100);
-        }
-        return false;
-    }
+    private static bool WaitUntil(Func<bool> condition, Action? nudge = null) =>
+        Poll.Until(condition, Patience, TimeSpan.FromMilliseconds(100), nudge);
 
     private string FindWindow()
     {
