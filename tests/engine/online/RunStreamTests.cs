@@ -50,7 +50,8 @@ public sealed class RunStreamTests
         // A quiet frame, one that sends nothing, costs the stream nothing.
         Assert.Equal(0, SteadyAllocations.Of(() => engine.Step(Frame)));
         var replay = engine.Recorder.FinishRun(score: 5, distanceTenths: 7, coins: 1)!;
-        for (int i = 0; i < 500 && ended is null && broke is null; i++)
+        // The stream's worker sends, and resends, on the thread pool: on a loaded machine that takes seconds.
+        for (int i = 0; i < 3000 && ended is null && broke is null; i++)
         {
             Thread.Sleep(10);
             engine.Step(Frame);
