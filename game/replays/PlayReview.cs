@@ -3,51 +3,68 @@ using Plankfall.Engine;
 namespace Plankfall.Game;
 
 /// <summary>
-/// How a run was played, read from its replay's frames: how often the player pressed, the shortest
-/// press, and how regular the frames were; and whether those lie within what a person at a real
-/// window does. A run outside them is not proven false, only one an operator should look at.
+/// How a run was played: how often the player steered, the shortest press and how regular the
+/// frames were, read from its replay; and, watched on its re-run (<see cref="PlayWatch"/>), how
+/// soon planks coming into view were answered and how often the steers went the expert
+/// autoplayer's way. Each is judged against what a person does in the run's way of playing
+/// (<see cref="PlayRanges"/>). A run outside them is not proven false, only one an operator should look at.
 /// </summary>
 /// <param name="PlaySeconds">The frames' lengths summed: the run's time at its window, pauses included, whatever the game's speed.</param>
-/// <param name="Steers">Times the steering turned to a side: a steering key or pad button going down, a finger touching or crossing to the other half.</param>
+/// <param name="Steers">Times the steering turned to a side: a steering key or pad button going down, a finger touching or crossing to the other half;
+/// with one switch, a press of the switch.</param>
 /// <param name="SteersPerSecond">Those per second of play.</param>
-/// <param name="ShortestPressSeconds">The shortest key or pad button press let go again, down to up; null when none was.
+/// <param name="ShortestPressSeconds">The shortest key or pad button press let go again, down to up, for the figures; null when none was.
 /// A finger's is not timed: the autoplayer that stands in for people here taps the game's buttons in a frame, so no range for it could be calibrated.</param>
 /// <param name="FrameSpread">The frame lengths' standard deviation over their mean (frames that moved time only).</param>
 public sealed record PlayReview(double PlaySeconds, int Steers, double SteersPerSecond, double? ShortestPressSeconds, double FrameSpread)
 {
-    // A person tapping as fast as a finger goes manages six to seven presses a second for a few
-    // seconds, and steering a ball asks for far fewer; a run turning more often than this over its
-    // whole length was not steered by hand.
-    public const double MostSteersPerSecond = 6;
+    public PlayMode Mode { get; init; } = PlayMode.Normal;
 
-    // A key or a finger pressed and let go as fast as it can be stays down some 40 ms and more; a
-    // press shorter than two frames at 60 Hz is a program's.
-    public const double ShortestHumanPressSeconds = 0.03;
+    /// <summary>Key and pad presses let go again.</summary>
+    public int Presses { get; init; }
 
-    // A window's frame lengths are measured on the wall clock, and the display, the scheduler and
-    // the timer move each by a fraction of a millisecond at the least: a spread of a few per cent.
-    // Frames as even as this (17 µs at 60 Hz) are a fixed step, a harness's and not a window's.
-    public const double LeastFrameSpread = 0.001;
+    /// <summary>The share of those shorter than <see cref="PlayRanges.ShortPressSeconds"/>; 0 with none.</summary>
+    public double ShortPressShare { get; init; }
 
-    // Shorter runs say too little for a rate or a spread to be judged on.
-    public const double JudgedFromSeconds = 10;
+    /// <summary>Planks answered by a steer (<see cref="PlankReactions"/>); 0 unless the re-run was watched.</summary>
+    public int PlanksAnswered { get; init; }
+
+    /// <summary>The share of those answered faster than a person reacts; null with none.</summary>
+    public double? QuickAnswerShare { get; init; }
+
+    /// <summary>The tenth of the answers' times from the quickest; null with none.</summary>
+    public double? LowTenthAnswerSeconds { get; init; }
+
+    /// <summary>Steers the expert's planner had a side for (<see cref="PlayWatch"/>); 0 unless the re-run was watched.</summary>
+    public int SteersJudged { get; init; }
+
+    /// <summary>The share of those that went the planner's way; null with none.</summary>
+    public double? ExpertAgreement { get; init; }
+
+    public PlayRanges Ranges => PlayRanges.For(Mode);
 
     /// <summary>Why the run lies outside a person's play, or null when it lies within.</summary>
     public string? Outside
     {
         get
         {
-            if (ShortestPressSeconds is double shortest && shortest < ShortestHumanPressSeconds)
-                return $"a press of {shortest * 1000:0} ms, shorter than a person's ({ShortestHumanPressSeconds * 1000:0} ms)";
-            if (PlaySeconds < JudgedFromSeconds) return null;
-            if (SteersPerSecond > MostSteersPerSecond)
-                return $"{SteersPerSecond:0.0} steers a second over the run, more than a person's ({MostSteersPerSecond:0})";
-            if (FrameSpread < LeastFrameSpread)
-                return $"frame lengths spread by {FrameSpread * 100:0.###} %, more even than a window's ({LeastFrameSpread * 100:0.#} %)";
+            var r = Ranges;
+            if (Presses >= PlayRanges.JudgedFromPresses && ShortPressShare > r.MostShortPressShare)
+                return $"{ShortPressShare * 100:0} % of {Presses} presses shorter than a person's ({PlayRanges.ShortPressSeconds * 1000:0} ms), the shortest {ShortestPressSeconds * 1000:0} ms";
+            if (PlanksAnswered >= PlayRanges.JudgedFromAnswers && QuickAnswerShare > r.MostQuickAnswerShare)
+                return $"{QuickAnswerShare * 100:0} % of {PlanksAnswered} planks answered within {PlankReactions.QuickSeconds * 1000:0} ms of coming into view, more than a person's ({r.MostQuickAnswerShare * 100:0} %)";
+            if (SteersJudged >= PlayRanges.JudgedFromSteers && ExpertAgreement > r.MostExpertAgreement)
+                return $"{ExpertAgreement * 100:0} % of {SteersJudged} steers the expert autoplayer's, more than a person's ({r.MostExpertAgreement * 100:0} %)";
+            if (PlaySeconds < PlayRanges.JudgedFromSeconds) return null;
+            if (SteersPerSecond > r.MostSteersPerSecond)
+                return $"{SteersPerSecond:0.0} steers a second over the run, more than a person's ({r.MostSteersPerSecond:0})";
+            if (FrameSpread < r.LeastFrameSpread)
+                return $"frame lengths spread by {FrameSpread * 100:0.###} %, more even than a window's ({r.LeastFrameSpread * 100:0.#} %)";
             return null;
         }
     }
 
+    /// <summary>What the replay's frames and inputs alone say; see <see cref="PlayWatch"/> for the rest.</summary>
     public static PlayReview Of(Replay replay)
     {
         // When each key or pad button went down: (pad or -1 for a key, id) -> play seconds.
@@ -57,6 +74,9 @@ public sealed record PlayReview(double PlaySeconds, int Steers, double SteersPer
         double seconds = 0, sum = 0, sumSquares = 0;
         int steers = 0, moving = 0;
         double? shortest = null;
+        int presses = 0, quick = 0;
+        var mode = PlayMode.Of(replay.Header);
+        var oneSwitch = (OneSwitchMode)(replay.Header.StartValue(GameSettings.OneSwitchKey) ?? 0);
         for (int frame = 0; frame < replay.FrameCount; frame++)
         {
             foreach (var input in replay.Inputs(frame))
@@ -64,18 +84,20 @@ public sealed record PlayReview(double PlaySeconds, int Steers, double SteersPer
                 switch (input.Kind)
                 {
                     case InputKind.KeyDown or InputKind.PadButtonDown:
-                        if (down.TryAdd(KeyOf(input), seconds) && SteersToASide(input)) steers++;
+                        if (down.TryAdd(KeyOf(input), seconds) && (mode.OneSwitch ? Switches(input, oneSwitch) : SteersToASide(input))) steers++;
                         break;
                     case InputKind.KeyUp or InputKind.PadButtonUp:
                         if (down.Remove(KeyOf(input), out double since))
                         {
                             double held = seconds - since;
                             if (shortest is null || held < shortest) shortest = held;
+                            presses++;
+                            if (held < PlayRanges.ShortPressSeconds) quick++;
                         }
                         break;
                     case InputKind.TouchDown or InputKind.TouchMove:
                         int side = input.X < TouchPoints.CentreX ? -1 : 1;
-                        if (!fingers.TryGetValue(input.Id, out int was) || was != side) steers++;
+                        if (oneSwitch == OneSwitchMode.Click ? input.Kind == InputKind.TouchDown : !fingers.TryGetValue(input.Id, out int was) || was != side) steers++;
                         fingers[input.Id] = side;
                         break;
                     case InputKind.TouchUp:
@@ -92,10 +114,23 @@ public sealed record PlayReview(double PlaySeconds, int Steers, double SteersPer
         }
         double mean = moving == 0 ? 0 : sum / moving;
         double spread = moving < 2 || mean <= 0 ? 0 : Math.Sqrt(Math.Max(0, sumSquares / moving - mean * mean)) / mean;
-        return new PlayReview(seconds, steers, seconds > 0 ? steers / seconds : 0, shortest, spread);
+        return new PlayReview(seconds, steers, seconds > 0 ? steers / seconds : 0, shortest, spread)
+        {
+            Mode = mode,
+            Presses = presses,
+            ShortPressShare = presses == 0 ? 0 : quick / (double)presses,
+        };
     }
 
     private static (int, int) KeyOf(InputRecord input) => input.Kind is InputKind.KeyDown or InputKind.KeyUp ? (-1, input.Id) : (input.Pad, input.Id);
+
+    // With one switch, each press of the switch is a steer, to the other side.
+    private static bool Switches(InputRecord input, OneSwitchMode mode) => mode switch
+    {
+        OneSwitchMode.Space => input.Kind == InputKind.KeyDown && (Key)input.Id == Key.Space,
+        OneSwitchMode.PadA => input.Kind == InputKind.PadButtonDown && (PadButton)input.Id == PadButton.FaceDown,
+        _ => false,
+    };
 
     private static bool SteersToASide(InputRecord input) => input.Kind == InputKind.KeyDown
         ? (Key)input.Id is Key.Left or Key.Right or Key.A or Key.D

@@ -155,7 +155,7 @@ public static class StreamRoutes
         if (submitted is null) return Routes.Error("this run is being proven; send its last chunk again in a moment", 503);
         try
         {
-            var (result, trace, running) = await checks.OnVerifierAsync(() => LiveRun.Verify(replay), ct);
+            var (result, trace, running, review) = await checks.OnVerifierAsync(() => LiveRun.Verify(replay), ct);
             string? refusal = !result.Verified ? $"the streamed run does not verify: {result.Reason}" : StreamPace.PausedTooLong(last, running);
             // A run proves values only on the boards of the speed it was played at.
             int speed = LiveRun.SpeedOf(replay);
@@ -175,7 +175,7 @@ public static class StreamRoutes
             byte[] file = ReplayFormat.Write(replay);
             // Drawn now, from the re-run that proved it: a later build of the service could not play this replay again.
             byte[] picture = System.Text.Encoding.UTF8.GetBytes(RunPicture.Svg(trace));
-            string? unlike = PlayReview.Of(replay).Outside;
+            string? unlike = review.Outside is { } outside ? $"{outside} ({review.Mode} play)" : null;
             bool held = unlike is not null && holdForReview;
             if (held)
             {
