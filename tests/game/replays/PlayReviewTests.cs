@@ -16,15 +16,22 @@ public sealed class PlayReviewTests
     /// A run of <paramref name="frames"/> frames whose input presses <paramref name="how"/> every
     /// <paramref name="every"/> frames and lets it go <paramref name="held"/> frames later (0: in the same frame).
     /// </summary>
-    private static Replay Record(int frames, Func<int, float> length, int every, int held, string how = "key")
+    private static Replay Record(int frames, Func<int, float> length, int every, int held, string how = "key", OneSwitchMode oneSwitch = OneSwitchMode.Off,
+        int stalledAt = -1)
     {
         using var engine = new GameEngine(new EngineOptions { RandomSeed = 3, LogSinks = [new CaptureLogSink()] });
         engine.Step(Frame);
-        engine.Recorder.BeginRun(ReplayStart.SceneStart, "build", []);
+        engine.Recorder.BeginRun(ReplayStart.SceneStart, "build", oneSwitch == OneSwitchMode.Off ? [] : [new(GameSettings.OneSwitchKey, (int)oneSwitch)]);
         for (int f = 0; f < frames; f++)
         {
             if (f % every == 0) Down(engine, how);
             if (f % every == held % every && (held > 0 || f % every == 0)) Up(engine, how);
+            // A frame the machine stalled in takes a press's down and up together.
+            if (f == stalledAt)
+            {
+                Down(engine, how);
+                Up(engine, how);
+            }
             engine.Step(length(f));
         }
         return engine.Recorder.FinishRun(score: 1, distanceTenths: 1, coins: 0)!;
@@ -34,6 +41,7 @@ public sealed class PlayReviewTests
     {
         if (how == "touch") engine.Touches.PointerDown(0, new Vec2(100, 260));
         else if (how == "pad") engine.Devices.PadButtonDown(0, PadButton.DPadLeft);
+        else if (how == "switch") engine.Devices.KeyDown(Key.Space);
         else engine.Devices.KeyDown(Key.Left);
     }
 
@@ -41,6 +49,7 @@ public sealed class PlayReviewTests
     {
         if (how == "touch") engine.Touches.PointerUp(0);
         else if (how == "pad") engine.Devices.PadButtonUp(0, PadButton.DPadLeft);
+        else if (how == "switch") engine.Devices.KeyUp(Key.Space);
         else engine.Devices.KeyUp(Key.Left);
     }
 
@@ -52,11 +61,16 @@ public sealed class PlayReviewTests
         { "a person's quick taps, 50 ms each", Record(3600, Window, every: 30, held: 3), null },
         { "a fixed step under a person's presses", Record(3600, Fixed, every: 40, held: 12), "frame lengths" },
         { "a fixed step too short to judge", Record(300, Fixed, every: 40, held: 12), null },
-        { "presses one frame long", Record(3600, Window, every: 40, held: 1), "a press of" },
+        { "presses one frame long", Record(3600, Window, every: 40, held: 1), "presses shorter than a person's" },
+        { "one press in a stalled frame among a person's", Record(3600, Window, every: 40, held: 12, stalledAt: 420), null },
+        { "a one-switch player's switch, pressed and let go within a frame", Record(3600, Window, every: 40, held: 0, how: "switch", oneSwitch: OneSwitchMode.Space), null },
+        { "a one-switch player's switch held a frame", Record(3600, Window, every: 40, held: 1, how: "switch", oneSwitch: OneSwitchMode.Space), null },
+        { "one-frame presses of a steering key are a program's in one-switch play too", Record(3600, Window, every: 40, held: 1), "presses shorter" },
+        { "a switch pressed eight times a second", Record(3600, Window, every: 7, held: 3, how: "switch", oneSwitch: OneSwitchMode.Space), "steers a second" },
         { "a finger lifted a frame after it touched is not timed", Record(3600, Window, every: 40, held: 1, how: "touch"), null },
         { "a finger touching eight times a second", Record(3600, Window, every: 7, held: 3, how: "touch"), "steers a second" },
-        { "a key let go in the frame it went down", Record(600, Window, every: 40, held: 0), "a press of 0 ms" },
-        { "a short run's one-frame press is judged all the same", Record(300, Window, every: 40, held: 1), "a press of" },
+        { "a key let go in the frame it went down", Record(600, Window, every: 40, held: 0), "the shortest 0 ms" },
+        { "a short run's one-frame press is judged all the same", Record(300, Window, every: 40, held: 1), "presses shorter" },
         { "eight presses a second", Record(3600, Window, every: 7, held: 3), "steers a second" },
     };
 

@@ -90,8 +90,8 @@ public sealed class StreamTests
         Assert.True(last.StatusCode == HttpStatusCode.OK, body);
         Assert.Contains("\"verified\":true,\"live\":true", body);
         Assert.Equal([run.Replay.Header.Score], await VerifiedAsync(client, host.ScoreBoard));
-        // The autoplayer's fixed step proves the run all the same, and the operator is told it was a program's.
-        Assert.Contains(host.LogLines, line => line.Contains("was not played as a person plays: frame lengths spread by 0 %"));
+        // The autoplayer's play proves the run all the same, and the operator is told it was a program's.
+        Assert.Contains(host.LogLines, line => line.Contains("was not played as a person plays: "));
     }
 
     [Theory]
@@ -106,7 +106,8 @@ public sealed class StreamTests
         foreach (string player in (string[])["Ana", "Bo"])
         {
             var (client, playerId, _) = await host.SignInAsync($"device-review-{Guid.NewGuid():N}", player);
-            var run = await PlayAsync(host, client);
+            // The expert autoplayer on a window's frames: held for how it steers, not for its frames.
+            var run = await PlayAsync(host, client, atAWindow: true);
             var verdict = await StreamSender.StreamAsync(host, client, run.Ticket, run.Replay);
             string body = await verdict.Content.ReadAsStringAsync();
             Assert.True(verdict.StatusCode == HttpStatusCode.OK, body);
@@ -134,7 +135,7 @@ public sealed class StreamTests
             .Where(r => ours.Contains(r.GetProperty("player").GetString()!))];
         var listed = await ListedAsync();
         Assert.Equal(2, listed.Count);
-        Assert.All(listed, run => Assert.StartsWith("frame lengths spread by 0 %", run.GetProperty("why").GetString()));
+        Assert.All(listed, run => Assert.Matches("(planks answered within|steers the expert autoplayer's).*\\(normal play\\)$", run.GetProperty("why").GetString()));
         string TicketOf(string name) => listed.Single(r => r.GetProperty("name").GetString() == name).GetProperty("ticket").GetString()!;
 
         Assert.Equal(HttpStatusCode.OK, (await operatorClient.PostAsync($"/v1/review/{TicketOf("Ana")}/clear", null)).StatusCode);
