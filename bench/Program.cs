@@ -48,8 +48,9 @@ if (args.Contains("--stream"))
 }
 if (args.Contains("--review"))
 {
-    // Only the play review over the autoplayer's profiles, a minute or two.
-    ReviewBench.Report(figures, quick);
+    // Only the play review: the autoplayer's runs streamed at real-time pace to a service, some
+    // three minutes, then played ahead offline for each way of playing; `--offline` only the latter.
+    ReviewBench.Report(figures, quick, offline: args.Contains("--offline"));
     Console.WriteLine(figures.Summary);
     return 0;
 }

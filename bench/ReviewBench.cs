@@ -27,9 +27,10 @@ internal static class ReviewBench
     // A run still going after this long is let go of by its autoplayer, so that it ends; offline, it is judged on what it played so far.
     private const double LongestRunSeconds = 150;
 
-    public static void Report(Figures figures, bool quick)
+    /// <param name="offline">Only the runs played ahead offline, for calibrating a bound in a minute or two.</param>
+    public static void Report(Figures figures, bool quick, bool offline = false)
     {
-        Streamed(figures, quick ? 12 : 200, quick ? 30 : LongestRunSeconds).GetAwaiter().GetResult();
+        if (!offline) Streamed(figures, quick ? 12 : 200, quick ? 30 : LongestRunSeconds).GetAwaiter().GetResult();
         int runs = quick ? 12 : 60;
         foreach (var (mode, settings) in Modes)
         {

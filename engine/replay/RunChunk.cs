@@ -18,7 +18,7 @@ public readonly record struct RunClaim(long Score, long DistanceTenths, long Coi
 /// </summary>
 public sealed class RunChunk
 {
-    public const int Version = 1;
+    public const int Version = 2;
 
     /// <summary>Largest chunk read: minutes of frames paused, far more than the seconds one holds.</summary>
     public const int MaxBytes = 256 * 1024;
@@ -94,9 +94,12 @@ public sealed class RunChunk
         }
         ReplayFormat.WriteVarint(s, (ulong)reseeds.Count);
         if (reseeds.Count > 0) ReplayFormat.WriteVarint(s, (ulong)reseeds[0].Step);
+        // Each reseed's frame is written one up: a frame goes to the stream as it begins, so a step
+        // reached in the frame a chunk was cut in comes in the next chunk, at frame -1, the one before its first.
         foreach (var r in reseeds)
         {
-            ReplayFormat.WriteVarint(s, (ulong)r.Frame);
+            if (r.Frame < -1) throw new ArgumentException($"a reseed in frame {r.Frame} of a chunk", nameof(reseeds));
+            ReplayFormat.WriteVarint(s, (ulong)(r.Frame + 1));
             ReplayFormat.WriteSigned(s, r.Seed);
         }
         ReplayFormat.WriteVarint(s, (ulong)frameCount);
@@ -126,10 +129,10 @@ public sealed class RunChunk
             RunClaim? end = (flags & HasEnd) != 0
                 ? new RunClaim(ReplayFormat.ReadSigned(s), ReplayFormat.ReadSigned(s), ReplayFormat.ReadSigned(s))
                 : null;
-            var reseeds = ReadReseeds(s);
+            var reseeds = ReadReseeds(s, firstChunk: index == 0);
             ulong count = ReplayFormat.ReadVarint(s);
             if (count > RunRecorder.MaxFrames || (index == 0 && count == 0)) throw new ReplayFormatException($"the chunk claims {count} frames");
-            if (reseeds.Length > 0 && (ulong)reseeds[^1].Frame >= count) throw new ReplayFormatException($"a reseed in frame {reseeds[^1].Frame} of a chunk of {count} frames");
+            if (reseeds.Length > 0 && reseeds[^1].Frame >= (long)count) throw new ReplayFormatException($"a reseed in frame {reseeds[^1].Frame} of a chunk of {count} frames");
             var frames = ReplayFormat.ReadFrames(s, (int)count);
             if (s.Position != s.Length) throw new ReplayFormatException($"data after the chunk's {count} frames");
             // Only a run's first frame may hold what the run found held at its start.
@@ -143,7 +146,7 @@ public sealed class RunChunk
         }
     }
 
-    private static LevelReseed[] ReadReseeds(Stream s)
+    private static LevelReseed[] ReadReseeds(Stream s, bool firstChunk)
     {
         ulong count = ReplayFormat.ReadVarint(s);
         if (count > MaxBytes) throw new ReplayFormatException($"the chunk claims {count} reseeds");
@@ -151,7 +154,8 @@ public sealed class RunChunk
         ulong first = ReplayFormat.ReadVarint(s);
         if (first is 0 or > RunRecorder.MaxFrames) throw new ReplayFormatException($"a reseed of step {first}");
         var reseeds = new LevelReseed[count];
-        ulong lastFrame = 0;
+        // Frames are written one up; only a later chunk has a frame before its first, the last of the chunk before.
+        ulong lastFrame = firstChunk ? 1UL : 0UL;
         for (int i = 0; i < reseeds.Length; i++)
         {
             ulong frame = ReplayFormat.ReadVarint(s);
@@ -159,7 +163,7 @@ public sealed class RunChunk
             if (frame < lastFrame || frame > RunRecorder.MaxFrames) throw new ReplayFormatException($"the chunk's reseeds are out of order");
             if (seed is < int.MinValue or > int.MaxValue) throw new ReplayFormatException("a reseed is out of range");
             lastFrame = frame;
-            reseeds[i] = new LevelReseed((int)first + i, (int)frame, (int)seed);
+            reseeds[i] = new LevelReseed((int)first + i, (int)frame - 1, (int)seed);
         }
         return reseeds;
     }

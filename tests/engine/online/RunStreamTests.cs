@@ -74,4 +74,46 @@ public sealed class RunStreamTests
         Assert.Equal(1, Assert.Single(inOrder, c => c.Reseeds.Count > 0).Reseeds[0].Step);
         Assert.Equal(ReplayFormat.Write(replay), ReplayFormat.Write(RunChunk.Assemble(inOrder, shaftRevealed: true)));
     }
+
+    [Fact]
+    public void A_step_reached_in_the_frame_a_chunk_was_cut_in_goes_with_the_next_chunk()
+    {
+        using var engine = new GameEngine(new EngineOptions { RandomSeed = 3, LogSinks = [new CaptureLogSink()] });
+        engine.Step(Frame);
+        engine.Recorder.BeginRun(ReplayStart.SceneStart, "build", []);
+        engine.Recorder.RevealShaft();
+        var sent = new ConcurrentQueue<byte[]>();
+        ChunkReceipt? ended = null;
+        string? broke = null;
+        var stream = new RunStream(engine, engine.Recorder.CurrentHeader!, "ticket-1", chunk =>
+            {
+                sent.Enqueue(chunk);
+                var read = RunChunk.Read(chunk);
+                return Task.FromResult(new ApiAnswer<ChunkReceipt>(new ChunkReceipt(read.Index + 1, read.End is null ? null : true, 5, 1, 1234), 200, null));
+            },
+            receipt => ended = receipt, problem => broke = problem, CancellationToken.None);
+        engine.Recorder.Stream = stream;
+
+        // Played until the first chunk's answer has revealed step 1 and a frame has begun by cutting the next chunk.
+        for (int f = 0; f < 60 * 60 && (engine.Recorder.RevealedSteps == 0 || engine.Recorder.UnsentFrames > 0); f++)
+        {
+            engine.Step(Frame);
+            if (engine.Recorder.RevealedSteps == 0) Thread.Sleep(1);
+        }
+        Assert.Equal(0, engine.Recorder.UnsentFrames);
+        engine.Recorder.ReachStep(1);
+        for (int f = 0; f < 30; f++) engine.Step(Frame);
+        var replay = engine.Recorder.FinishRun(score: 5, distanceTenths: 7, coins: 1)!;
+        for (int i = 0; i < 3000 && ended is null && broke is null; i++)
+        {
+            Thread.Sleep(10);
+            engine.Step(Frame);
+        }
+
+        Assert.Null(broke);
+        var chunks = sent.DistinctBy(Convert.ToHexString).Select(b => RunChunk.Read(b)).OrderBy(c => c.Index).ToList();
+        // Reached in the last frame of the chunk before, it goes with the next one as the frame before its first.
+        Assert.Equal(-1, Assert.Single(chunks, c => c.Reseeds.Count > 0).Reseeds[0].Frame);
+        Assert.Equal(ReplayFormat.Write(replay), ReplayFormat.Write(RunChunk.Assemble(chunks, shaftRevealed: true)));
+    }
 }
