@@ -24,6 +24,7 @@ public enum TextId
     FellOut,
     NewBest,
     BestToBeat,
+    FirstBest,
     StatScore,
     StatDistance,
     StatCoins,
