@@ -46,6 +46,7 @@ public enum TextId
     TapLeft,
     TapRight,
     StartCaption,
+    OneSwitchHint,
     Tagline,
     Loading,
 

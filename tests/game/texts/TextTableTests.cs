@@ -183,9 +183,13 @@ public sealed partial class TextTableTests
             Look($"a box saying {message}", info);
             GameObject.Destroy(info.GameObject);
         }
+        var hint = s.Host.Engine.Objects.Select(o => o.GetComponent<ControlsHint>()).Single(o => o is not null)!;
         foreach (var mode in new[] { OneSwitchMode.Space, OneSwitchMode.Click, OneSwitchMode.PadA })
         {
             settings.OneSwitch = mode;
+            hint.GameObject.SetActive(true);
+            Look($"the controls hint with one switch by {mode}", hint);
+            hint.GameObject.SetActive(false);
             foreach (var side in new[] { TutorialStepType.TST_LEFT_INPUT, TutorialStepType.TST_RIGHT_INPUT })
             {
                 var info = GameObject.Instantiate(TutorialDialogTemplate.Prefab, canvas).GetComponent<GenericInfoDialog>()!;
