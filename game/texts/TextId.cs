@@ -8,6 +8,8 @@ public enum TextId
 {
     /// <summary>Not a text but the mark between a number's whole part and its tenths.</summary>
     DecimalMark,
+    MonthNames,
+    DateAndTime,
 
     // Pause
     PauseMessage,
