@@ -414,10 +414,9 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
         }
         finished = null;
         // The previous run's stream goes on until its last chunk is answered; an abandoned one the recorder has stopped.
-        // A ticketed run's shaft is revealed step by step, each step's seed sent back on its stream.
-        // A daily run plays the day's shaft, the same for every player and public once the day is
-        // past, so it is one stream from the day's seed.
-        if (runTicket is { DailyBoard: null }) engine.Recorder.RevealShaft();
+        // A ticketed run's shaft is revealed step by step, each step's seed sent back on its stream:
+        // a daily run's too, its steps the day's, the same for every player of the day.
+        if (runTicket is not null) engine.Recorder.RevealShaft();
         stream = runTicket is { } ticket && engine.Recorder.CurrentHeader is { } start ? Stream(ticket, start) : null;
         engine.Recorder.Stream = stream;
         AskForTicket();

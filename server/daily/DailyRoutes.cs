@@ -33,7 +33,8 @@ public static class DailyRoutes
     {
         if (!DailyBoards.TryParseDay(day, out var date)) return BadDay();
         if (!daily.IsOver(date)) return NotYet(date);
-        return Results.Json(new PastDailyReply(DailyBoards.Format(date), daily.SeedOf(date), boards.Daily(date).Id), ApiJson.Wire.PastDailyReply);
+        return Results.Json(new PastDailyReply(DailyBoards.Format(date), daily.SeedOf(date), boards.Daily(date).Id,
+            Convert.ToHexStringLower(daily.RevealKeyOf(date))), ApiJson.Wire.PastDailyReply);
     }
 
     private static async Task<IResult> Ghost(string day, string playerId, HttpRequest request, DailyShafts daily, BoardCatalog boards,
