@@ -129,10 +129,16 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
 
     /// <summary>
     /// Makes <paramref name="ids"/> the boards the screen shows, in that order, in place of those
-    /// defined before (a player who changed the kind of runs they play sees that kind's boards).
+    /// defined before (a player who changed the kind of runs they play sees that kind's boards),
+    /// over <paramref name="period"/> when given (a day's board has no other period than all).
     /// </summary>
-    public void ShowBoardsOf(IReadOnlyList<string> ids)
+    public void ShowBoardsOf(IReadOnlyList<string> ids, BoardPeriod? period = null)
     {
+        if (period is { } over && over != Period)
+        {
+            Period = over;
+            if (boardIds.SequenceEqual(ids) && IsShowingBoards) Fetch();
+        }
         if (boardIds.SequenceEqual(ids)) return;
         boardIds.Clear();
         foreach (string id in ids) DefineBoard(id);

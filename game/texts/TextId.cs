@@ -189,4 +189,5 @@ public enum TextId
     DailyDayTag,
     DailyPracticeTag,
     TheatreRaceIt,
+    DailyBoardTitle,
 }
