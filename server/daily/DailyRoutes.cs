@@ -12,7 +12,8 @@ namespace Plankfall.Server.Daily;
 
 /// <summary>
 /// The daily shaft: which day it is, a past day's shaft, and the ghosts of today's verified runs.
-/// Today's shaft leaves the service only in a daily run ticket (see <see cref="RunRoutes"/>); a
+/// Today's first step leaves the service only in a daily run ticket (see <see cref="RunRoutes"/>),
+/// its later ones only on that run's stream, and a past day's whole with its reveal key; a
 /// ghost of today is served as its ball's places, only as deep as the asker's own daily run may
 /// have reached in the time since its ticket, so no ghost shows more of the shaft than its racer
 /// has seen. Today's daily replays are held back from every download until the day ends.
