@@ -64,7 +64,8 @@ public sealed class OnlineLeaderboardOverlay : Component
     private bool dailyChosen;
     private bool? shownDaily;
     private bool wasShown;
-    private BoardPeriod periodBeforeDaily = BoardPeriod.AllTime;
+    // The period tab last chosen, whose boards come back when the daily tab is left.
+    private BoardPeriod periodTab = BoardPeriod.AllTime;
 
     /// <summary>The button that closes the screen.</summary>
     public Button CloseButton { get; private set; } = null!;
@@ -166,7 +167,7 @@ public sealed class OnlineLeaderboardOverlay : Component
             return;
         }
         for (int b = 0; b < views.Length; b++) views[b].ShowSpeed(BoardScreen.Boards[b].Id, Texts.Get(BoardScreen.Boards[b].Title), speed);
-        services.ShowBoardsOf([.. views.Select(v => v.BoardId)], services.Period == periodBeforeDaily ? null : periodBeforeDaily);
+        services.ShowBoardsOf([.. views.Select(v => v.BoardId)], services.Period == periodTab ? null : periodTab);
     }
 
     /// <summary>Asks the service which day's daily it is, each time the screen opens: the day may have turned since.</summary>
@@ -223,7 +224,7 @@ public sealed class OnlineLeaderboardOverlay : Component
     {
         PlayButtonSound();
         if (OnlineServices is not { } services) return;
-        periodBeforeDaily = period;
+        periodTab = period;
         if (dailyChosen)
         {
             dailyChosen = false;
@@ -237,7 +238,7 @@ public sealed class OnlineLeaderboardOverlay : Component
     {
         PlayButtonSound();
         if (OnlineServices is not { } services || today is null || dailyChosen) return;
-        periodBeforeDaily = services.Period;
+        periodTab = services.Period;
         dailyChosen = true;
         ShowChoice(services);
     }
