@@ -193,4 +193,5 @@ public enum TextId
     DailyDayTag,
     DailyPracticeTag,
     TheatreRaceIt,
+    DailyBoardTitle,
 }
