@@ -48,7 +48,4 @@ public sealed class PlankReactions
 
     /// <summary>The share of the answers quicker than <see cref="QuickSeconds"/>; 0 with none.</summary>
     public double QuickShare => answers.Count == 0 ? 0 : answers.Count(a => a < QuickSeconds) / (double)answers.Count;
-
-    /// <summary>The tenth of the answers' times from the quickest, for the figures; null with none.</summary>
-    public double? LowTenthSeconds => answers.Count == 0 ? null : answers.Order().ElementAt(answers.Count / 10);
 }

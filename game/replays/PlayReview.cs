@@ -32,13 +32,10 @@ public sealed record PlayReview(double PlaySeconds, int Steers, double SteersPer
     /// <summary>The share of those answered faster than a person reacts; null with none.</summary>
     public double? QuickAnswerShare { get; init; }
 
-    /// <summary>The tenth of the answers' times from the quickest; null with none.</summary>
-    public double? LowTenthAnswerSeconds { get; init; }
-
-    /// <summary>Steers the expert's planner had a side for (<see cref="PlayWatch"/>); 0 unless the re-run was watched.</summary>
+    /// <summary>Moments the expert's planner was asked and had a side for (<see cref="PlayWatch"/>); 0 unless the re-run was watched.</summary>
     public int SteersJudged { get; init; }
 
-    /// <summary>The share of those that went the planner's way; null with none.</summary>
+    /// <summary>The share of those at which the ball steered to the planner's side; null with none.</summary>
     public double? ExpertAgreement { get; init; }
 
     public PlayRanges Ranges => PlayRanges.For(Mode);
@@ -54,7 +51,7 @@ public sealed record PlayReview(double PlaySeconds, int Steers, double SteersPer
             if (PlanksAnswered >= PlayRanges.JudgedFromAnswers && QuickAnswerShare > r.MostQuickAnswerShare)
                 return $"{QuickAnswerShare * 100:0} % of {PlanksAnswered} planks answered within {PlankReactions.QuickSeconds * 1000:0} ms of coming into view, more than a person's ({r.MostQuickAnswerShare * 100:0} %)";
             if (SteersJudged >= PlayRanges.JudgedFromSteers && ExpertAgreement > r.MostExpertAgreement)
-                return $"{ExpertAgreement * 100:0} % of {SteersJudged} steers the expert autoplayer's, more than a person's ({r.MostExpertAgreement * 100:0} %)";
+                return $"steering as the expert autoplayer's planner would at {ExpertAgreement * 100:0} % of {SteersJudged} moments, more than a person's ({r.MostExpertAgreement * 100:0} %)";
             if (PlaySeconds < PlayRanges.JudgedFromSeconds) return null;
             if (SteersPerSecond > r.MostSteersPerSecond)
                 return $"{SteersPerSecond:0.0} steers a second over the run, more than a person's ({r.MostSteersPerSecond:0})";

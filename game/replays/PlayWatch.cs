@@ -40,7 +40,7 @@ public sealed class PlayWatch(Replay replay)
     private int side;
     private FallPlanner.Move? expected;
     private int consultations, agreeing, judged;
-    private bool running;
+    private bool lookedBefore;
 
     /// <summary>Wall-clock seconds the planner took over this run.</summary>
     public double PlannerSeconds => planning.Elapsed.TotalSeconds;
@@ -70,7 +70,9 @@ public sealed class PlayWatch(Replay replay)
                 if ((int)move == side) agreeing++;
             }
         }
-        if (expected is null && seconds >= nextConsultation && game.m_inputActive && consultations < MostConsultations && player.rb is { } body)
+        // A paused game's scene stands still, and asking about it again and again would say nothing new.
+        bool moving = run.Engine.Clock.DeltaTime > 0f;
+        if (expected is null && moving && seconds >= nextConsultation && game.m_inputActive && consultations < MostConsultations && player.rb is { } body)
         {
             planning.Start();
             reading.Read(game, player, body, level, camera);
@@ -82,7 +84,6 @@ public sealed class PlayWatch(Replay replay)
         }
     }
 
-
     private void NoteShownPlanks(LevelGenerator level, Camera camera)
     {
         var view = camera.Transform.Position;
@@ -93,9 +94,9 @@ public sealed class PlayWatch(Replay replay)
             var at = plank.Transform.Position;
             if (at.y > top || at.y < bottom) continue;
             // A plank is recycled to a new height: at each height it is a new plank. Those in view as the run begins come with the run, not into view.
-            if (shown.Add((plank, at.y)) && running) reactions.Seen(seconds);
+            if (shown.Add((plank, at.y)) && lookedBefore) reactions.Seen(seconds);
         }
-        running = true;
+        lookedBefore = true;
     }
 
     /// <summary>The run's review: its frames' and presses' measures with those watched here.</summary>
@@ -103,7 +104,6 @@ public sealed class PlayWatch(Replay replay)
     {
         PlanksAnswered = reactions.Answered,
         QuickAnswerShare = reactions.Answered == 0 ? null : reactions.QuickShare,
-        LowTenthAnswerSeconds = reactions.LowTenthSeconds,
         SteersJudged = judged,
         ExpertAgreement = judged == 0 ? null : agreeing / (double)judged,
     };

@@ -9,7 +9,7 @@ namespace Plankfall.Tests.Game.Sessions;
 /// <summary>
 /// A person at the real program's window on a virtual display, with a real keyboard and mouse
 /// (xdotool): several runs started and ended in the ways people do, and every replay the game
-/// kept verifies.
+/// kept verifies and lies within a person's play as the service reviews it.
 /// </summary>
 public sealed class WindowSessionTests(ITestOutputHelper output) : IDisposable
 {
@@ -109,8 +109,12 @@ public sealed class WindowSessionTests(ITestOutputHelper output) : IDisposable
         var rule = new WallClockRule(TimeSpan.FromHours(2));
         foreach (string file in kept)
         {
-            var verdict = ReplayVerifier.Verify(File.ReadAllBytes(file), rule);
+            var replay = ReplayFormat.Read(File.ReadAllBytes(file));
+            // Watched as the service watches a streamed run: a person's play at a window lies within a person's ranges.
+            var watch = new PlayWatch(replay);
+            var verdict = ReplayVerifier.Verify(replay, rule, watch.AfterFrame);
             Assert.True(verdict.Verified, $"{Path.GetFileName(file)}: {verdict.Reason}");
+            Assert.True(watch.Review().Outside is null, $"{Path.GetFileName(file)}, played at the window: {watch.Review().Outside}");
         }
     }
 

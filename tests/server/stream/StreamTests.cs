@@ -135,7 +135,7 @@ public sealed class StreamTests
             .Where(r => ours.Contains(r.GetProperty("player").GetString()!))];
         var listed = await ListedAsync();
         Assert.Equal(2, listed.Count);
-        Assert.All(listed, run => Assert.Matches("(planks answered within|steers the expert autoplayer's).*\\(normal play\\)$", run.GetProperty("why").GetString()));
+        Assert.All(listed, run => Assert.Matches("(planks answered within|steering as the expert autoplayer's planner would).*\\(normal play\\)$", run.GetProperty("why").GetString()));
         string TicketOf(string name) => listed.Single(r => r.GetProperty("name").GetString() == name).GetProperty("ticket").GetString()!;
 
         Assert.Equal(HttpStatusCode.OK, (await operatorClient.PostAsync($"/v1/review/{TicketOf("Ana")}/clear", null)).StatusCode);
