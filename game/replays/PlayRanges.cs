@@ -61,10 +61,11 @@ public sealed record PlayRanges(double MostSteersPerSecond, double? MostShortPre
     // Fewer presses say too little for a share of them to be judged on.
     public const int JudgedFromPresses = 3;
 
-    // A window's frame lengths are measured on the wall clock, and the display, the scheduler and
-    // the timer move each by a fraction of a millisecond at the least: a spread of a few per cent.
-    // Frames as even as this (17 µs at 60 Hz) are a fixed step, a harness's and not a window's.
-    private const double LeastSpread = 0.001;
+    // A window's frame lengths are measured on the wall clock, and the desktop paces them to the
+    // display's rate with a precise timer: in the window tests under Xvfb they spread by a few
+    // thousandths of a per cent, a fraction of a microsecond, and never by nothing at all. Frames as
+    // even as this (under 17 ns at 60 Hz) are one length to the float's last digits: a harness's fixed step.
+    private const double LeastSpread = 0.000001;
 
     public static readonly PlayRanges Normal = new(MostSteers, MostShortPresses, LeastSpread, MostQuickAnswerShare: 0.35, MostExpertAgreement: 0.7);
 

@@ -56,7 +56,7 @@ public sealed record PlayReview(double PlaySeconds, int Steers, double SteersPer
             if (SteersPerSecond > r.MostSteersPerSecond)
                 return $"{SteersPerSecond:0.0} steers a second over the run, more than a person's ({r.MostSteersPerSecond:0})";
             if (FrameSpread < r.LeastFrameSpread)
-                return $"frame lengths spread by {FrameSpread * 100:0.###} %, more even than a window's ({r.LeastFrameSpread * 100:0.#} %)";
+                return $"frame lengths spread by {FrameSpread * 100:0.#####} %, more even than a window's ({r.LeastFrameSpread * 100:0.#####} %)";
             return null;
         }
     }
