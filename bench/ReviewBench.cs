@@ -57,14 +57,18 @@ internal static class ReviewBench
     {
         var reviews = new PlayReview[runs];
         var planner = new double[runs];
+        var rerun = new double[runs];
         Parallel.For(0, runs, i =>
         {
             var replay = FirstRun(1000 + i, profile, settings, window);
+            long start = Stopwatch.GetTimestamp();
             (reviews[i], planner[i]) = Watched(replay);
+            rerun[i] = Stopwatch.GetElapsedTime(start).TotalSeconds;
         });
         bool expert = profile == AutoplayProfile.Expert;
         Describe(figures, $"{profile.Name} autoplayer's runs the play review flags, {mode}{(window ? "" : ", fixed step")}, played ahead, of {runs}", reviews, expert);
-        figures.Info("  the planner's time on a run, the most", planner.Max() * 1000, "ms");
+        int costliest = Array.IndexOf(planner, planner.Max());
+        figures.Info("  the planner's time on a run, the most", planner[costliest] * 1000, $"ms, of {rerun[costliest] * 1000:0} ms for that run's whole re-run, {reviews[costliest].PlaySeconds:0} s long, on a core shared with the others");
     }
 
     private static (PlayReview Review, double PlannerSeconds) Watched(Replay replay)
@@ -103,8 +107,7 @@ internal static class ReviewBench
     private static Replay FirstRun(int seed, AutoplayProfile profile, Action<GameSettings> settings, bool window)
     {
         using var session = new AutoplaySession(seed, [new CaptureLogSink()], profile, settings: settings);
-        var setting = new GameSettings(session.Host.Store).OneSwitch;
-        session.Autoplayer.Switch = setting;
+        session.Autoplayer.Switch = new GameSettings(session.Host.Store).OneSwitch;
         Replay? run = null;
         session.Engine.Recorder.RunRecorded += r => run ??= r;
         var jitter = new Random(seed);

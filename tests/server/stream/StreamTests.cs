@@ -107,7 +107,9 @@ public sealed class StreamTests
         {
             var (client, playerId, _) = await host.SignInAsync($"device-review-{Guid.NewGuid():N}", player);
             // The expert autoplayer on a window's frames: held for how it steers, not for its frames.
+            // A run over within seconds says too little to be judged, so such a shaft is left for another ticket's.
             var run = await PlayAsync(host, client, atAWindow: true);
+            for (int ticket = 0; ticket < 5 && run.Replay.Seconds < 2 * PlayRanges.JudgedFromSeconds; ticket++) run = await PlayAsync(host, client, atAWindow: true);
             var verdict = await StreamSender.StreamAsync(host, client, run.Ticket, run.Replay);
             string body = await verdict.Content.ReadAsStringAsync();
             Assert.True(verdict.StatusCode == HttpStatusCode.OK, body);
