@@ -48,6 +48,7 @@ internal static class ReviewBench
     private static readonly (PlayMode Mode, Action<GameSettings> Settings)[] Modes =
     [
         (PlayMode.Normal, _ => { }),
+        (new PlayMode(75, false), s => s.GameSpeed = 75),
         (new PlayMode(50, false), s => s.GameSpeed = 50),
         (new PlayMode(GameSpeed.Normal, true), s => s.OneSwitch = OneSwitchMode.Space),
         (new PlayMode(50, true), s => { s.GameSpeed = 50; s.OneSwitch = OneSwitchMode.Space; }),

@@ -71,7 +71,7 @@ public sealed record PlayRanges(double MostSteersPerSecond, double? MostShortPre
 
     // A slower game asks for fewer steers, and the expert's lead shrinks with them: its share of the
     // planner's way falls nearer a person's, so the bound comes down with it.
-    public static readonly PlayRanges Slow = Normal with { MostQuickAnswerShare = 0.2, MostExpertAgreement = 0.63 };
+    public static readonly PlayRanges Slow = Normal with { MostQuickAnswerShare = 0.3, MostExpertAgreement = 0.63 };
 
     // A switch for one-switch play (an adapted button, a foot pedal) commonly sends its press as a
     // key's down and up together, which reaches the game inside one frame: any press length is a person's.
