@@ -49,10 +49,8 @@ public sealed class Autoplayer : Component
     /// <summary>Raised at each game over with what the run achieved.</summary>
     public event Action<AutoplayRun>? RunFinished;
 
-    private readonly FallPlanner planner = new();
-    private readonly SceneReading reading;
-
-    public Autoplayer() => reading = new SceneReading(planner);
+    private readonly SceneReading reading = new();
+    private FallPlanner planner => reading.Planner;
     private readonly HashSet<Powerup> takenPowerups = [];
     private FallPlanner.Move move = FallPlanner.Move.Hold;
     private FallPlanner.Plan plan = FallPlanner.Plan.Hold;

@@ -7,7 +7,7 @@ namespace Plankfall.Game;
 /// planks, coins and powerups in the view, the walls, the view's speed and its triggers. The
 /// autoplayer reads it before each plan, and the play review to ask what the expert would do.
 /// </summary>
-internal sealed class SceneReading(FallPlanner planner)
+internal sealed class SceneReading
 {
     private const float RestingSpeed = 0.05f;
     private const float SupportTolerance = 0.1f;
@@ -18,11 +18,11 @@ internal sealed class SceneReading(FallPlanner planner)
 
     private BoxCollider2D? unlistedSupport;
 
-    public FallPlanner Planner => planner;
+    public FallPlanner Planner { get; } = new();
 
     public void Read(GameManager game, Player player, Rigidbody2D body, LevelGenerator level, Camera camera)
     {
-        var p = planner;
+        var p = Planner;
         var ball = player.Transform.Position;
         p.Clear();
         p.BallX = ball.x;
@@ -78,7 +78,7 @@ internal sealed class SceneReading(FallPlanner planner)
         if (unlistedSupport is { IsLive: true } known && Surface(known, out float x, out float top, out float bottom, out float halfWidth)
             && MathF.Abs(ball.y - top) < UnlistedSupportReach)
         {
-            planner.AddPlank(x, top, bottom, halfWidth, Plank.PlankType.PT_NORMAL, known.Bounciness, 0f);
+            Planner.AddPlank(x, top, bottom, halfWidth, Plank.PlankType.PT_NORMAL, known.Bounciness, 0f);
             return;
         }
         unlistedSupport = null;
@@ -92,7 +92,7 @@ internal sealed class SceneReading(FallPlanner planner)
             if (box is null || box.IsTrigger || !Surface(box, out x, out top, out bottom, out halfWidth)) continue;
             if (MathF.Abs(ball.y - radius - top) > SupportTolerance || MathF.Abs(ball.x - x) > halfWidth + radius) continue;
             unlistedSupport = box;
-            planner.AddPlank(x, top, bottom, halfWidth, Plank.PlankType.PT_NORMAL, box.Bounciness, 0f);
+            Planner.AddPlank(x, top, bottom, halfWidth, Plank.PlankType.PT_NORMAL, box.Bounciness, 0f);
             return;
         }
     }
@@ -126,7 +126,7 @@ internal sealed class SceneReading(FallPlanner planner)
         var at = item.Transform.Position;
         if (at.y > top || at.y < bottom) return;
         float radius = item.GetComponent<CircleCollider2D>()?.Radius ?? 0.5f;
-        planner.AddPickup(at.x, at.y, radius + planner.BallRadius, worth);
+        Planner.AddPickup(at.x, at.y, radius + Planner.BallRadius, worth);
     }
 
     /// <summary>How far from the view's centre a trigger's near face lies; a missing trigger leaves the view's edge.</summary>

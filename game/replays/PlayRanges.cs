@@ -69,8 +69,8 @@ public sealed record PlayRanges(double MostSteersPerSecond, double? MostShortPre
 
     public static readonly PlayRanges Normal = new(MostSteers, MostShortPresses, LeastSpread, MostQuickAnswerShare: 0.35, MostExpertAgreement: 0.7);
 
-    // A slower game asks for fewer steers, and the expert's lead shrinks with them: its share of the
-    // planner's way falls nearer a person's, so the bound comes down with it.
+    // A slower game asks for fewer steers: chance answers fewer planks quickly, and the expert's
+    // share of the planner's way falls nearer a person's, so both bounds come down (calibrated at 75 % and 50 %).
     public static readonly PlayRanges Slow = Normal with { MostQuickAnswerShare = 0.3, MostExpertAgreement = 0.63 };
 
     // A switch for one-switch play (an adapted button, a foot pedal) commonly sends its press as a

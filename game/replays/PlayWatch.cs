@@ -33,7 +33,7 @@ public sealed class PlayWatch(Replay replay)
     public const double CompareAfterSeconds = 0.05;
 
     private readonly PlankReactions reactions = new();
-    private readonly SceneReading reading = new(new FallPlanner());
+    private readonly SceneReading reading = new();
     private readonly HashSet<(Plank Plank, float Y)> shown = [];
     private readonly Stopwatch planning = new();
     private double seconds, compareAt, nextConsultation;
