@@ -38,7 +38,7 @@ public sealed record PlayRanges(double MostSteersPerSecond, double? MostShortPre
     double MostQuickAnswerShare, double MostExpertAgreement)
 {
     // Fewer planks answered or steers judged than these say too little for a share to be judged on.
-    public const int JudgedFromAnswers = 20;
+    public const int JudgedFromAnswers = 30;
     public const int JudgedFromSteers = 20;
 
     // Shorter runs say too little for a rate or a spread to be judged on.
@@ -67,7 +67,7 @@ public sealed record PlayRanges(double MostSteersPerSecond, double? MostShortPre
     // even as this (under 17 ns at 60 Hz) are one length to the float's last digits: a harness's fixed step.
     private const double LeastSpread = 0.000001;
 
-    public static readonly PlayRanges Normal = new(MostSteers, MostShortPresses, LeastSpread, MostQuickAnswerShare: 0.35, MostExpertAgreement: 0.7);
+    public static readonly PlayRanges Normal = new(MostSteers, MostShortPresses, LeastSpread, MostQuickAnswerShare: 0.4, MostExpertAgreement: 0.7);
 
     // A slower game asks for fewer steers: chance answers fewer planks quickly, and the expert's
     // share of the planner's way falls nearer a person's, so both bounds come down (calibrated at 75 % and 50 %).

@@ -6,9 +6,9 @@ namespace Plankfall.Server.Streams;
 
 /// <summary>
 /// A streamed run played again as the verifier plays any replay, watched for its picture and for
-/// how it was played (<see cref="PlayWatch"/>), and counting the game's running time besides, which the pace of its stream is held to. A slower
-/// game's running time is counted at its own speed, so its wall clock's lead over the game time
-/// is no pause. Its wall clock may stand beyond the running time by no more than a run may stop in all.
+/// how it was played (<see cref="PlayWatch"/>), and counting the game's running time besides,
+/// which the pace of its stream is held to. A slower game's running time is counted at its own
+/// speed, so its wall clock's lead over the game time is no pause. Its wall clock may stand beyond the running time by no more than a run may stop in all.
 /// </summary>
 public static class LiveRun
 {

@@ -15,14 +15,15 @@ public sealed class StreamTests
 
     /// <summary>Takes a ticket and plays its run as the autoplayer, its shaft revealed as the service reveals it unless <paramref name="offline"/>.</summary>
     private static async Task<Run> PlayAsync(ServiceHost host, HttpClient client, Action<AutoplaySession>? during = null, bool offline = false,
-        AutoplayProfile? profile = null, bool atAWindow = false)
+        AutoplayProfile? profile = null, bool atAWindow = false, OneSwitchMode oneSwitch = OneSwitchMode.Off)
     {
         var granted = await (await client.PostAsJsonAsync("/v1/runs", new { build = RunReplays.BuildId })).Content.ReadFromJsonAsync<JsonElement>();
         int seed = granted.GetProperty("seed").GetInt32();
         string ticket = granted.GetProperty("ticket").GetString()!;
         Replay? replay = null;
-        using (var session = new AutoplaySession(seed, [new CaptureLogSink()], profile))
+        using (var session = new AutoplaySession(seed, [new CaptureLogSink()], profile, settings: s => s.OneSwitch = oneSwitch))
         {
+            session.Autoplayer.Switch = oneSwitch;
             if (!offline) StreamSender.RevealAsTheServiceWould(session.Engine, host, ticket);
             session.Engine.Recorder.RunRecorded += r => replay ??= r;
             during?.Invoke(session);
@@ -123,6 +124,12 @@ public sealed class StreamTests
         var personsRun = await PlayAsync(host, person, profile: AutoplayProfile.ScreenBeginner, atAWindow: true);
         var personsVerdict = await (await StreamSender.StreamAsync(host, person, personsRun.Ticket, personsRun.Replay)).Content.ReadAsStringAsync();
         Assert.Contains("\"verified\":true,\"live\":true", personsVerdict);
+        // So is one playing with one switch, whose every press lasts a frame, as a switch interface sends it.
+        var (switcher, _, _) = await host.SignInAsync($"device-review-{Guid.NewGuid():N}", "Di");
+        var switchersRun = await PlayAsync(host, switcher, profile: AutoplayProfile.Beginner, atAWindow: true, oneSwitch: OneSwitchMode.Space);
+        Assert.True(PlayMode.Of(switchersRun.Replay.Header).OneSwitch);
+        var switchersVerdict = await (await StreamSender.StreamAsync(host, switcher, switchersRun.Ticket, switchersRun.Replay)).Content.ReadAsStringAsync();
+        Assert.Contains("\"verified\":true,\"live\":true", switchersVerdict);
 
         foreach (string? key in (string?[])[null, "not the operator's key", "the operator's own ke"])
         {
@@ -143,7 +150,7 @@ public sealed class StreamTests
         Assert.Equal(HttpStatusCode.OK, (await operatorClient.PostAsync($"/v1/review/{TicketOf("Ana")}/clear", null)).StatusCode);
         Assert.Equal(HttpStatusCode.OK, (await operatorClient.PostAsync($"/v1/review/{TicketOf("Bo")}/reject", null)).StatusCode);
         Assert.Equal(HttpStatusCode.NotFound, (await operatorClient.PostAsync($"/v1/review/{TicketOf("Ana")}/clear", null)).StatusCode);
-        long[] cleared = [.. new[] { held[0].Run.Replay.Header.Score, personsRun.Replay.Header.Score }.OrderDescending()];
+        long[] cleared = [.. new[] { held[0].Run.Replay.Header.Score, personsRun.Replay.Header.Score, switchersRun.Replay.Header.Score }.OrderDescending()];
         Assert.Equal(cleared, await VerifiedAsync(held[0].Client, host.ScoreBoard));
         Assert.Empty(await ListedAsync());
     }
