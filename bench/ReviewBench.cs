@@ -95,14 +95,19 @@ internal static class ReviewBench
         figures.Info("  their frame spread, median", Median(reviews.Select(r => r.FrameSpread * 100)), "%");
         var answered = judged.Where(r => r.PlanksAnswered >= PlayRanges.JudgedFromAnswers).ToList();
         if (answered.Count > 0)
-            figures.Info($"  planks answered within {PlankReactions.QuickSeconds * 1000:0} ms, median / {(expert ? "least" : "most")}, of the {answered.Count} judged",
-                Median(answered.Select(r => r.QuickAnswerShare!.Value * 100)), $"% / {(expert ? answered.Min(r => r.QuickAnswerShare!.Value) : answered.Max(r => r.QuickAnswerShare!.Value)) * 100:0.0} %");
+            Share(figures, $"planks answered within {PlankReactions.QuickSeconds * 1000:0} ms", answered, r => r.QuickAnswerShare!.Value, r => r.SureQuickAnswerShare!.Value, expert);
         var steered = judged.Where(r => r.SteersJudged >= PlayRanges.JudgedFromSteers).ToList();
         if (steered.Count > 0)
-            figures.Info($"  steering as the expert's planner would, median / {(expert ? "least" : "most")}, of the {steered.Count} judged",
-                Median(steered.Select(r => r.ExpertAgreement!.Value * 100)), $"% / {(expert ? steered.Min(r => r.ExpertAgreement!.Value) : steered.Max(r => r.ExpertAgreement!.Value)) * 100:0.0} %");
+            Share(figures, "steering as the expert's planner would", steered, r => r.ExpertAgreement!.Value, r => r.SureExpertAgreement!.Value, expert);
         foreach (var why in reviews.Select(r => r.Outside).OfType<string>().Distinct().Take(expert ? 0 : 3))
             Console.WriteLine($"    flagged: {why}");
+    }
+
+    /// <summary>A share's median, and the least (for the expert) or the most (for the beginners) that a run's share was sure of, which is what a bound is set against.</summary>
+    private static void Share(Figures figures, string name, IReadOnlyList<PlayReview> runs, Func<PlayReview, double> share, Func<PlayReview, double> sure, bool expert)
+    {
+        double extreme = expert ? runs.Min(sure) : runs.Max(sure);
+        figures.Info($"  {name}, median / {(expert ? "least" : "most")} sure of, of the {runs.Count} judged", Median(runs.Select(r => share(r) * 100)), $"% / {extreme * 100:0.0} %");
     }
 
     private static Replay FirstRun(int seed, AutoplayProfile profile, Action<GameSettings> settings, bool window)

@@ -32,8 +32,8 @@ public readonly record struct PlayMode(int SpeedPercent, bool OneSwitch)
 /// <param name="MostSteersPerSecond">Steering changes a second over a whole run.</param>
 /// <param name="MostShortPressShare">The share of key and pad presses shorter than <see cref="ShortPressSeconds"/>; null where a press of any length is a person's.</param>
 /// <param name="LeastFrameSpread">The frame lengths' spread over their mean, below which frames are a fixed step.</param>
-/// <param name="MostQuickAnswerShare">The share of planks answered faster than a person reacts (<see cref="PlankReactions"/>).</param>
-/// <param name="MostExpertAgreement">The share of steers going the way the expert autoplayer's planner would.</param>
+/// <param name="MostQuickAnswerShare">The share of planks answered faster than a person reacts (<see cref="PlankReactions"/>), as sure as its count makes it (<see cref="SureOf"/>).</param>
+/// <param name="MostExpertAgreement">The share of moments the ball steered as the expert autoplayer's planner would, as sure as its count makes it.</param>
 public sealed record PlayRanges(double MostSteersPerSecond, double? MostShortPressShare, double LeastFrameSpread,
     double MostQuickAnswerShare, double MostExpertAgreement)
 {
@@ -67,17 +67,31 @@ public sealed record PlayRanges(double MostSteersPerSecond, double? MostShortPre
     // even as this (under 17 ns at 60 Hz) are one length to the float's last digits: a harness's fixed step.
     private const double LeastSpread = 0.000001;
 
-    public static readonly PlayRanges Normal = new(MostSteers, MostShortPresses, LeastSpread, MostQuickAnswerShare: 0.4, MostExpertAgreement: 0.7);
+    public static readonly PlayRanges Normal = new(MostSteers, MostShortPresses, LeastSpread, MostQuickAnswerShare: 0.2, MostExpertAgreement: 0.6);
 
     // A slower game asks for fewer steers: chance answers fewer planks quickly, and the expert's
     // share of the planner's way falls nearer a person's, so both bounds come down (calibrated at 75 % and 50 %).
-    public static readonly PlayRanges Slow = Normal with { MostQuickAnswerShare = 0.3, MostExpertAgreement = 0.63 };
+    public static readonly PlayRanges Slow = Normal with { MostQuickAnswerShare = 0.16, MostExpertAgreement = 0.58 };
 
     // A switch for one-switch play (an adapted button, a foot pedal) commonly sends its press as a
     // key's down and up together, which reaches the game inside one frame: any press length is a person's.
     public static readonly PlayRanges OneSwitch = Normal with { MostShortPressShare = null };
 
     public static readonly PlayRanges OneSwitchSlow = Slow with { MostShortPressShare = null };
+
+    /// <summary>
+    /// The least that a share of <paramref name="share"/> over <paramref name="count"/> cases makes
+    /// sure of: the lower end of its interval at two standard errors (Wilson's, which holds for
+    /// few cases and for shares near 0 or 1 too). A share is judged by it, so that a run with few
+    /// cases is not held for what chance gave it.
+    /// </summary>
+    public static double SureOf(double share, int count)
+    {
+        if (count <= 0) return 0;
+        const double z = 2;
+        double n = count, spread = z * Math.Sqrt(share * (1 - share) / n + z * z / (4 * n * n));
+        return Math.Max(0, (share + z * z / (2 * n) - spread) / (1 + z * z / n));
+    }
 
     public static PlayRanges For(PlayMode mode) => (mode.Slow, mode.OneSwitch) switch
     {

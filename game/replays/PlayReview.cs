@@ -38,6 +38,12 @@ public sealed record PlayReview(double PlaySeconds, int Steers, double SteersPer
     /// <summary>The share of those at which the ball steered to the planner's side; null with none.</summary>
     public double? ExpertAgreement { get; init; }
 
+    /// <summary>The least that <see cref="QuickAnswerShare"/> is sure of over its count (<see cref="PlayRanges.SureOf"/>), which is judged; null with none.</summary>
+    public double? SureQuickAnswerShare => QuickAnswerShare is { } share ? PlayRanges.SureOf(share, PlanksAnswered) : null;
+
+    /// <summary>The least that <see cref="ExpertAgreement"/> is sure of over its count, which is judged; null with none.</summary>
+    public double? SureExpertAgreement => ExpertAgreement is { } share ? PlayRanges.SureOf(share, SteersJudged) : null;
+
     public PlayRanges Ranges => PlayRanges.For(Mode);
 
     /// <summary>Why the run lies outside a person's play, or null when it lies within.</summary>
@@ -48,10 +54,10 @@ public sealed record PlayReview(double PlaySeconds, int Steers, double SteersPer
             var r = Ranges;
             if (Presses >= PlayRanges.JudgedFromPresses && ShortPressShare > r.MostShortPressShare)
                 return $"{ShortPressShare * 100:0} % of {Presses} presses shorter than a person's ({PlayRanges.ShortPressSeconds * 1000:0} ms), the shortest {ShortestPressSeconds * 1000:0} ms";
-            if (PlanksAnswered >= PlayRanges.JudgedFromAnswers && QuickAnswerShare > r.MostQuickAnswerShare)
-                return $"{QuickAnswerShare * 100:0} % of {PlanksAnswered} planks answered within {PlankReactions.QuickSeconds * 1000:0} ms of coming into view, more than a person's ({r.MostQuickAnswerShare * 100:0} %)";
-            if (SteersJudged >= PlayRanges.JudgedFromSteers && ExpertAgreement > r.MostExpertAgreement)
-                return $"steering as the expert autoplayer's planner would at {ExpertAgreement * 100:0} % of {SteersJudged} moments, more than a person's ({r.MostExpertAgreement * 100:0} %)";
+            if (PlanksAnswered >= PlayRanges.JudgedFromAnswers && SureQuickAnswerShare > r.MostQuickAnswerShare)
+                return $"{QuickAnswerShare * 100:0} % of {PlanksAnswered} planks answered within {PlankReactions.QuickSeconds * 1000:0} ms of coming into view, surely {SureQuickAnswerShare * 100:0} % and more, more than a person's ({r.MostQuickAnswerShare * 100:0} %)";
+            if (SteersJudged >= PlayRanges.JudgedFromSteers && SureExpertAgreement > r.MostExpertAgreement)
+                return $"steering as the expert autoplayer's planner would at {ExpertAgreement * 100:0} % of {SteersJudged} moments, surely {SureExpertAgreement * 100:0} % and more, more than a person's ({r.MostExpertAgreement * 100:0} %)";
             if (PlaySeconds < PlayRanges.JudgedFromSeconds) return null;
             if (SteersPerSecond > r.MostSteersPerSecond)
                 return $"{SteersPerSecond:0.0} steers a second over the run, more than a person's ({r.MostSteersPerSecond:0})";

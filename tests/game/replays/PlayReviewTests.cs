@@ -96,4 +96,17 @@ public sealed class PlayReviewTests
         Assert.Equal(0, review.FrameSpread, 1e-6);
         Assert.Null(PlayReview.Of(Record(3600, Window, every: 5000, held: 4000)).ShortestPressSeconds);
     }
+
+    [Theory]
+    // Share, count, what the count makes sure of at the least and at the most.
+    [InlineData(0.73, 22, 0.45, 0.55)]
+    [InlineData(0.87, 200, 0.8, 0.84)]
+    [InlineData(1.0, 20, 0.8, 0.85)]
+    [InlineData(0.0, 50, 0.0, 0.0)]
+    public void A_share_over_few_cases_is_sure_of_less_than_one_over_many(double share, int count, double least, double most)
+    {
+        double sure = PlayRanges.SureOf(share, count);
+        Assert.InRange(sure, least, most);
+        Assert.True(sure <= share);
+    }
 }
