@@ -117,6 +117,7 @@ public enum TextId
     VerifiedOnlyOn,
     VerifiedOnlyOff,
     PlayedLive,
+    InReview,
     AllTime,
     ThisWeek,
     Today,
