@@ -194,7 +194,8 @@ public static class StreamRoutes
             // The verdict is kept for a client that did not hear it; a stream proven but not so noted is still proven.
             try { await stream.Store.AppendStreamRecordAsync(stream.Key, lastIndex + 1, last.Then(StreamRecordKind.Verdict, clock.GetUtcNow(), json).Encode(), ct); }
             catch (StoreUnavailableException e) { stream.Log.LogWarning("Streams: the verdict on {PlayerId}'s run was not kept: {Message}", playerId, e.Message); }
-            stream.Log.LogInformation("Streams: {PlayerId}'s run streamed as it was played proves {Score} points", playerId, result.Score);
+            stream.Log.LogInformation("Streams: {PlayerId}'s run streamed as it was played proves {Score} points, its shaft revealed to step {Step}",
+                playerId, result.Score, last.StepReached);
             return Results.Bytes(json, "application/json");
         }
         catch (Exception e) when (e is StoreUnavailableException or IOException or UnauthorizedAccessException or OperationCanceledException)
