@@ -53,7 +53,9 @@ public sealed record VerifiedReply(bool Verified, long Score, double Distance = 
 public sealed record DailyReply(string Day, long EndsIn, string Board);
 
 /// <summary>A day that is over, its shaft public: practised unranked, raced offline.</summary>
-public sealed record PastDailyReply(string Day, long Seed, string Board);
+/// <param name="Seed">The level seed of the shaft's first step.</param>
+/// <param name="Reveal">The day's reveal key in hex, each later step's seed an HMAC of the step under it.</param>
+public sealed record PastDailyReply(string Day, long Seed, string Board, string? Reveal = null);
 
 /// <param name="T">Seconds into the run.</param>
 public sealed record GhostPointReply(double T, float X, float Y, long Score);

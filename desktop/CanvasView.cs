@@ -37,6 +37,16 @@ internal readonly struct CanvasView
             (windowHeight - Screen.CanvasHeight * scale) * 0.5f);
     }
 
+    /// <summary>
+    /// The whole canvas again, scaled down into the part of this view above canvas height
+    /// <paramref name="canvasY"/> and centred across it: a screen's own panel below it hides none of it.
+    /// </summary>
+    public CanvasView Above(float canvasY)
+    {
+        float scale = Scale * (Screen.CanvasHeight - canvasY) / Screen.CanvasHeight;
+        return new CanvasView(scale, OffsetX + Screen.CanvasWidth * (Scale - scale) * 0.5f, OffsetY);
+    }
+
     public Vector2 ToWindow(Vec2 canvas) =>
         new(OffsetX + canvas.x * Scale, OffsetY + (Screen.CanvasHeight - canvas.y) * Scale);
 

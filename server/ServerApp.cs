@@ -56,7 +56,8 @@ public static class ServerApp
         });
         services.AddSingleton<DailyGhosts>();
         services.AddSingleton<ReplayChecks>();
-        services.AddSingleton(sp => new Streams.ShaftReveals(sp.GetRequiredService<ServiceKey>().Bytes, sp.GetRequiredService<BoardCatalog>()));
+        services.AddSingleton(sp => new Streams.ShaftReveals(sp.GetRequiredService<ServiceKey>().Bytes, sp.GetRequiredService<BoardCatalog>(),
+            sp.GetRequiredService<DailyShafts>()));
         services.AddSingleton<ILeaderboardStore>(sp => OpenStore(sp.GetRequiredService<ServerSettings>(),
             sp.GetRequiredService<ILoggerFactory>().CreateLogger("Plankfall.Server.Store")));
 

@@ -46,7 +46,8 @@ internal static class TheatreWindow
             Raylib.BeginDrawing();
             if (theatre.Stage is { } stage)
             {
-                renderer.Draw(stage, view);
+                // The run plays whole above the theatre's panel, its bottom edge (where a run ends) in sight.
+                renderer.Draw(stage, view.Above(TheatreScreen.PanelTop));
                 renderer.DrawOver(theatre.Screen.RenderList, view);
             }
             else renderer.Draw(theatre.Screen.RenderList, view);

@@ -107,7 +107,8 @@ internal sealed class LeaderboardClient : IDisposable
             if (seed is < 0 or > int.MaxValue) throw new ReplyException("\"seed\" is not a level seed");
             string given = Day(reply.Day);
             if (given != day) throw new ReplyException("the shaft is not of the day asked for");
-            return new DailyShaft(given, (int)seed, Id(reply.Board, "board"));
+            if (DailyReveal.ParseKey(reply.Reveal) is null) throw new ReplyException("\"reveal\" is not a day's reveal key");
+            return new DailyShaft(given, (int)seed, Id(reply.Board, "board"), reply.Reveal!.ToLowerInvariant());
         });
 
     /// <summary>A ghost of today's daily, as deep as <paramref name="upTo"/> units: the run of <paramref name="ticket"/> must be on that day's shaft.</summary>

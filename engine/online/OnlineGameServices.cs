@@ -132,10 +132,16 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
 
     /// <summary>
     /// Makes <paramref name="ids"/> the boards the screen shows, in that order, in place of those
-    /// defined before (a player who changed the kind of runs they play sees that kind's boards).
+    /// defined before (a player who changed the kind of runs they play sees that kind's boards),
+    /// over <paramref name="period"/> when given (a day's board has no other period than all).
     /// </summary>
-    public void ShowBoardsOf(IReadOnlyList<string> ids)
+    public void ShowBoardsOf(IReadOnlyList<string> ids, BoardPeriod? period = null)
     {
+        if (period is { } over && over != Period)
+        {
+            Period = over;
+            if (boardIds.SequenceEqual(ids) && IsShowingBoards) Fetch();
+        }
         if (boardIds.SequenceEqual(ids)) return;
         boardIds.Clear();
         foreach (string id in ids) DefineBoard(id);
@@ -417,10 +423,9 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
         }
         finished = null;
         // The previous run's stream goes on until its last chunk is answered; an abandoned one the recorder has stopped.
-        // A ticketed run's shaft is revealed step by step, each step's seed sent back on its stream.
-        // A daily run plays the day's shaft, the same for every player and public once the day is
-        // past, so it is one stream from the day's seed.
-        if (runTicket is { DailyBoard: null }) engine.Recorder.RevealShaft();
+        // A ticketed run's shaft is revealed step by step, each step's seed sent back on its stream:
+        // a daily run's too, its steps the day's, the same for every player of the day.
+        if (runTicket is not null) engine.Recorder.RevealShaft();
         stream = runTicket is { } ticket && engine.Recorder.CurrentHeader is { } start ? Stream(ticket, start) : null;
         engine.Recorder.Stream = stream;
         AskForTicket();

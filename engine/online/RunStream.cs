@@ -35,6 +35,8 @@ internal sealed class RunStream : IRunStreamSink
     private readonly ConcurrentQueue<Pending> queue = new();
     private readonly SemaphoreSlim queued = new(0);
     private int nextIndex;
+    // Chunks queued whose answer has not yet been posted to the main thread.
+    private int unanswered;
     private bool wasRunning = true;
     private volatile bool stopped;
 
@@ -55,6 +57,13 @@ internal sealed class RunStream : IRunStreamSink
         this.lifetime = lifetime;
         _ = Task.Run(SendAll);
     }
+
+    /// <summary>
+    /// True when every chunk queued has had its answer posted to the main thread (or the stream
+    /// stopped): a harness stepping the game faster than real time waits for this, as a window's
+    /// real frames wait for the network, so the game never outruns its own stream.
+    /// </summary>
+    internal bool IsCaughtUp => stopped || Volatile.Read(ref unanswered) == 0;
 
     /// <summary>The finished run's replay, once it is recorded.</summary>
     public Replay? Replay { get; set; }
@@ -105,6 +114,7 @@ internal sealed class RunStream : IRunStreamSink
         int frames = recorder.UnsentFrames;
         var buffer = ArrayPool<byte>.Shared.Rent(Math.Max(1, length));
         var reseeds = recorder.TakeUnsent(buffer);
+        Interlocked.Increment(ref unanswered);
         queue.Enqueue(new Pending(nextIndex++, buffer, length, frames, reseeds, end));
         queued.Release();
     }
@@ -138,6 +148,7 @@ internal sealed class RunStream : IRunStreamSink
                 }
                 link = RunChunk.Hash(chunk);
                 if (receipt.RevealStep > 0) engine.Post(() => Reveal(receipt));
+                Interlocked.Decrement(ref unanswered);
                 if (next.End is not null)
                 {
                     engine.Post(() => ended(receipt));

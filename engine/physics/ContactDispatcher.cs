@@ -9,7 +9,8 @@ namespace Plankfall.Engine;
 /// </summary>
 internal sealed class ContactDispatcher
 {
-    private readonly List<ContactBegin> pending = [];
+    // Reserved beyond the contacts one step begins, so the first crowded step does not grow it in play.
+    private readonly List<ContactBegin> pending = new(32);
     private readonly Collision2D collision = new();
 
     /// <summary>Called by the physics library when two solid fixtures start touching; records and lets the contact be.</summary>

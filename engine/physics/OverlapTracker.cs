@@ -18,9 +18,12 @@ namespace Plankfall.Engine;
 /// </summary>
 internal sealed class OverlapTracker(World world, ContactDispatcher contacts)
 {
-    private readonly List<Pair> overlapping = [];
-    private readonly List<Pair> found = [];
-    private readonly List<PhysicsBody> probeOrder = [];
+    // Reserved beyond what a busy moment holds, so a fresh world (a ghost's, a re-run's) meeting its
+    // most crowded moment yet does not grow them in the middle of play.
+    private const int Reserve = 64;
+    private readonly List<Pair> overlapping = new(Reserve);
+    private readonly List<Pair> found = new(Reserve);
+    private readonly List<PhysicsBody> probeOrder = new(Reserve);
     private QueryReportFixtureDelegate? onCandidate;
     private BroadPhaseQueryCallback? onProxy;
 

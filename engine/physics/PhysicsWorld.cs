@@ -23,7 +23,8 @@ internal sealed class PhysicsWorld : IDisposable
     private readonly List<PhysicsBody> rigidBodies = [];
 
     /// <summary>Bodies marked moved since the last step's end, so a step walks only those for their overlaps.</summary>
-    private readonly List<PhysicsBody> movedBodies = [];
+    // Reserved beyond the bodies one step moves, so a fresh world's busiest step does not grow it in play.
+    private readonly List<PhysicsBody> movedBodies = new(64);
     private readonly List<Rigidbody2D> queuedRigidbodies = [];
     private readonly List<Collider2D> queuedColliders = [];
     private readonly List<Collider2D> colliderScratch = [];

@@ -43,12 +43,13 @@ public sealed class RunRecorder
     private int unsentFrom;
 
     // The shaft's reseeds in the run in progress, the seeds revealed for its steps so far (step k's
-    // at k - 1), the first reseed not yet handed to the stream, and the replay whose reseeds every
-    // run plays back, for a re-run.
+    // at k - 1), the first reseed not yet handed to the stream, the replay whose reseeds every
+    // run plays back, for a re-run, and the steps' seeds of a shaft the run knows whole.
     private readonly List<LevelReseed> reseeds = [];
     private readonly List<int> revealed = [];
     private int unsentReseedsFrom;
     private ReplayHeader? playedBack;
+    private Func<int, int>? knownSteps;
 
     internal RunRecorder(GameEngine engine) => this.engine = engine;
 
@@ -101,11 +102,14 @@ public sealed class RunRecorder
     /// <summary>
     /// Has the run in progress revealed step by step: from now on, as it reaches each step of its
     /// shaft, its level's random source is reseeded with the seed given for the step by
-    /// <see cref="Reveal"/>. Without this a run plays one stream from its own seed.
+    /// <see cref="Reveal"/>, or else by <paramref name="seedOfStep"/> when the run knows its shaft
+    /// already (a past day's, a raced run's). Without this a run plays one stream from its own seed.
     /// </summary>
-    public void RevealShaft()
+    public void RevealShaft(Func<int, int>? seedOfStep = null)
     {
-        if (header is not null) header = header with { ShaftRevealed = true };
+        if (header is null) return;
+        header = header with { ShaftRevealed = true };
+        knownSteps = seedOfStep;
     }
 
     /// <summary>The seed of step <paramref name="step"/> of the run in progress; steps come in order, and one given again changes nothing.</summary>
@@ -133,6 +137,10 @@ public sealed class RunRecorder
         if (step <= revealed.Count)
         {
             seed = revealed[step - 1];
+        }
+        else if (knownSteps is not null)
+        {
+            seed = knownSteps(step);
         }
         else
         {
@@ -205,6 +213,7 @@ public sealed class RunRecorder
         Stream = null;
         reseeds.Clear();
         revealed.Clear();
+        knownSteps = null;
         unsentReseedsFrom = 0;
         header = new ReplayHeader
         {

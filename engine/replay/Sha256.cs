@@ -47,6 +47,24 @@ public static class Sha256
         return digest;
     }
 
+    /// <summary>HMAC-SHA256 of <paramref name="data"/> under <paramref name="key"/>, as the platform's HMACSHA256 makes it.</summary>
+    public static byte[] Hmac(ReadOnlySpan<byte> key, ReadOnlySpan<byte> data)
+    {
+        const int block = 64;
+        Span<byte> padded = stackalloc byte[block];
+        padded.Clear();
+        if (key.Length > block) HashData(key).CopyTo(padded);
+        else key.CopyTo(padded);
+        var inner = new byte[block + data.Length];
+        for (int i = 0; i < block; i++) inner[i] = (byte)(padded[i] ^ 0x36);
+        data.CopyTo(inner.AsSpan(block));
+        byte[] innerDigest = HashData(inner);
+        Span<byte> outer = stackalloc byte[block + DigestBytes];
+        for (int i = 0; i < block; i++) outer[i] = (byte)(padded[i] ^ 0x5c);
+        innerDigest.CopyTo(outer[block..]);
+        return HashData(outer);
+    }
+
     private static void Compress(Span<uint> state, Span<uint> w, ReadOnlySpan<byte> block)
     {
         for (int i = 0; i < 16; i++) w[i] = BinaryPrimitives.ReadUInt32BigEndian(block.Slice(i * 4));

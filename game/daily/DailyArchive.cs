@@ -7,7 +7,7 @@ namespace Plankfall.Game;
 
 /// <summary>
 /// What the game keeps of the daily shafts in the data folder's <c>daily/</c>: the public shafts
-/// of past days it has fetched (<c>shafts.txt</c>, a line "2027-01-02 SEED BOARD" each, the last
+/// of past days it has fetched (<c>shafts.txt</c>, a line "2027-01-02 SEED BOARD REVEAL" each, the last
 /// <see cref="ShaftsKept"/> days), so they can be practised and raced offline, and the player's
 /// own best run of each day (<c>2027-01-02.replay</c>), its ghost. Every file is read through the
 /// checked plain-file reads with a size cap and written whole and atomically on a worker, so a
@@ -61,7 +61,7 @@ public sealed class DailyArchive
         var kept = Shafts.Where(s => s.Day != shaft.Day).Append(shaft).OrderByDescending(s => s.Day, StringComparer.Ordinal).Take(ShaftsKept).ToList();
         shafts = kept;
         var text = new StringBuilder();
-        foreach (var s in kept) text.Append(CultureInfo.InvariantCulture, $"{s.Day} {s.Seed} {s.BoardId}\n");
+        foreach (var s in kept) text.Append(CultureInfo.InvariantCulture, $"{s.Day} {s.Seed} {s.BoardId}{(s.Reveal is null ? "" : " " + s.Reveal)}\n");
         Write(ShaftsFile, Encoding.UTF8.GetBytes(text.ToString()));
     }
 
@@ -116,9 +116,11 @@ public sealed class DailyArchive
         foreach (string line in text.Split('\n', StringSplitOptions.RemoveEmptyEntries))
         {
             string[] parts = line.Trim().Split(' ');
-            if (parts.Length == 3 && DailyDays.IsDay(parts[0]) && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int seed)
-                && parts[2].Length is > 0 and <= 200 && !parts[2].Any(PlayerNameRule.IsForbidden))
-                read.Add(new DailyShaft(parts[0], seed, parts[2]));
+            // A line without a reveal key was kept before days were handed out with one.
+            if (parts.Length is 3 or 4 && DailyDays.IsDay(parts[0]) && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int seed)
+                && parts[2].Length is > 0 and <= 200 && !parts[2].Any(PlayerNameRule.IsForbidden)
+                && (parts.Length == 3 || DailyReveal.ParseKey(parts[3]) is not null))
+                read.Add(new DailyShaft(parts[0], seed, parts[2], parts.Length == 4 ? parts[3].ToLowerInvariant() : null));
             else skipped++;
         }
         if (skipped > 0) Log.Warning($"DailyArchive: {skipped} lines of {path} are no day's shaft and are skipped");

@@ -110,7 +110,7 @@ public sealed class DailyPanel : Dialog
             });
             // The day before is public by now: kept, so it can be practised and raced offline.
             string yesterday = DateOnly.ParseExact(day.Day, "yyyy-MM-dd", CultureInfo.InvariantCulture).AddDays(-1).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
-            if (archive?.ShaftOf(yesterday) is null)
+            if (archive?.ShaftOf(yesterday) is not { Reveal: not null })
             {
                 online.FetchPastDaily(yesterday, (shaft, why) =>
                 {
@@ -220,17 +220,17 @@ public sealed class DailyPanel : Dialog
         SoundManager.PlayButtonSound("DailyPanel");
         if (GameObject.Engine.GameServices is not OnlineGameServices { IsAuthenticated: true } online)
         {
-            Lay(new DailyChoice(past.Day, past.Seed, past.BoardId, Ranked: false));
+            Lay(DailyChoice.PracticeOf(past));
             return;
         }
-        // Online the day's leader races too: its replay is public now.
+        // Online the day's leader races too, the leader at the player's own speed: its replay is public now.
         busy = true;
-        online.FetchStanding(past.BoardId, 1, board =>
+        online.FetchStanding(LeaderboardIds.AtSpeed(past.BoardId, GameSettings.Current.GameSpeed), 1, board =>
         {
             busy = false;
             if (!GameObject.Exists || !IsOpen) return;
             var first = board.Top.FirstOrDefault();
-            Lay(new DailyChoice(past.Day, past.Seed, past.BoardId, Ranked: false, board.Top.Count > 0 && first.PlayerId is { } id ? new GhostPick(id, first.Player) : null));
+            Lay(DailyChoice.PracticeOf(past, board.Top.Count > 0 && first.PlayerId is { } id ? new GhostPick(id, first.Player) : null));
         });
     }
 

@@ -76,6 +76,7 @@ public sealed class DailyRuns : Component
     {
         Current = pending is { } p && p.Seed == seed ? p : null;
         pending = null;
+        if (Current?.KnownSteps() is { } steps) GameObject.Engine.Recorder.RevealShaft(steps);
         Laid?.Invoke(Current);
     }
 

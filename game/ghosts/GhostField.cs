@@ -100,7 +100,8 @@ public sealed class GhostField : Component
                 continue;
             }
             int asked = generation;
-            online.FetchReplay(choice.BoardId, pick.PlayerId, (replay, problem) =>
+            // A past day's runs are fetched from the board of the player's speed, where the panel found them.
+            online.FetchReplay(LeaderboardIds.AtSpeed(choice.BoardId, GameSettings.Current.GameSpeed), pick.PlayerId, (replay, problem) =>
             {
                 if (asked != generation) return;
                 if (replay is null) Log.Warning($"GhostField: the run of {PlayerNameRule.Quote(pick.Name)} on {choice.Day} cannot be had as a ghost: {problem}");

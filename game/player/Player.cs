@@ -24,7 +24,8 @@ public sealed class Player : Component
     public Rigidbody2D? rb;
 
     /// <summary>Active powerups in order of collection; at most one per kind.</summary>
-    public List<Powerup> ActivePowerups = [];
+    // Room for the powerups a ball can hold at once, so the first pickup of a launch costs its frame nothing.
+    public List<Powerup> ActivePowerups = new(4);
 
     internal float cachedGravityScale;
 

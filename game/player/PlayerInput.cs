@@ -19,12 +19,26 @@ public sealed class PlayerInput : Component
     private int startingFinger = NoFinger;
     private const int NoFinger = int.MinValue;
 
+    // The finger that answered a walkthrough box asking for a tap, not a side: it goes on resting
+    // on the screen as the run resumes, and a steering that holds after it lifts would have rolled
+    // the ball off before the box that teaches steering. It steers nothing until it lifts.
+    private int answeringFinger = NoFinger;
+    private long answeredInFrame;
+
+    /// <summary>The touch of <paramref name="fingerId"/> answered a box, so it steers nothing until it lifts.</summary>
+    public void AnsweredWith(int fingerId)
+    {
+        answeringFinger = fingerId;
+        answeredInFrame = Time.FrameCount;
+    }
+
     protected override void OnPhysicsTick()
     {
         var game = GameManager.Singleton;
         if (game is null || !game.m_inputActive || Input.TouchCount == 0) return;
         // The phase does not matter: a finger resting on the screen steers on every tick.
         var touch = Input.GetTouch(0);
+        if (touch.FingerId == answeringFinger) return;
         var position = touch.Position;
         if (!IsInTouchableArea(position)) return;
         if (!game.m_isGameRunning)
@@ -39,6 +53,18 @@ public sealed class PlayerInput : Component
         game.HandleTouches(touch);
     }
 
+    // Read every frame, where each lift and each new touch of a finger is listed.
+    private bool HasLifted(int fingerId)
+    {
+        for (int i = 0; i < Input.TouchCount; i++)
+        {
+            var touch = Input.GetTouch(i);
+            if (touch.FingerId != fingerId) continue;
+            return !touch.IsDown || (touch.Phase == TouchPhase.Began && Time.FrameCount > answeredInFrame);
+        }
+        return true;
+    }
+
     private static bool IsClickSwitch => GameSettings.Current.OneSwitch == OneSwitchMode.Click;
 
     /// <summary>
@@ -48,6 +74,7 @@ public sealed class PlayerInput : Component
     /// </summary>
     protected override void OnFrame()
     {
+        if (answeringFinger != NoFinger && HasLifted(answeringFinger)) answeringFinger = NoFinger;
         int starting = startingFinger;
         startingFinger = NoFinger;
         if (!IsClickSwitch || Input.TouchCount == 0 || !OneSwitch.Flips()) return;

@@ -292,16 +292,32 @@ internal static class GameSceneBuilder
         var plate = Widgets.Image(t, "Plate", new Vec2(540f, 630f), new Vec2(1000f, 760f), Palette.Night.WithAlpha(0.92f));
         plate.CornerRadius = 48f;
         var shade = Palette.Dusk.WithAlpha(0.45f);
+        var twoSided = new List<GameObject>();
         foreach (var (side, x, arrow) in new[] { ("Left", TouchPoints.LeftX, TutorialArt.ArrowLeft), ("Right", TouchPoints.RightX, TutorialArt.ArrowRight) })
         {
-            Widgets.Image(t, side + "Half", new Vec2(x, 770f), new Vec2(440f, 400f), shade).CornerRadius = 40f;
-            Widgets.Image(t, side + "Arrow", new Vec2(x, 900f), new Vec2(200f, 100f), ColorRgba.White, arrow);
-            Widgets.Image(t, side + "Hand", new Vec2(x, 740f), new Vec2(200f, 200f), ColorRgba.White, TutorialArt.TapHand);
-            Widgets.Label(t, side + "Caption", new Vec2(x, 610f), Texts.Get(side == "Left" ? TextId.TapLeft : TextId.TapRight), 46f, Palette.Cream);
+            var half = Widgets.Image(t, side + "Half", new Vec2(x, 770f), new Vec2(440f, 400f), shade);
+            half.CornerRadius = 40f;
+            twoSided.Add(half.GameObject);
+            twoSided.Add(Widgets.Image(t, side + "Arrow", new Vec2(x, 900f), new Vec2(200f, 100f), ColorRgba.White, arrow).GameObject);
+            twoSided.Add(Widgets.Image(t, side + "Hand", new Vec2(x, 740f), new Vec2(200f, 200f), ColorRgba.White, TutorialArt.TapHand).GameObject);
+            twoSided.Add(Widgets.Label(t, side + "Caption", new Vec2(x, 610f), Texts.Get(side == "Left" ? TextId.TapLeft : TextId.TapRight), 46f, Palette.Cream).GameObject);
         }
         Widgets.Label(t, "StartCaption", new Vec2(540f, 490f), StartCaption, 64f, Palette.Gold);
-        Widgets.Label(t, "KeysSteer", new Vec2(540f, 390f), GameControls.SteerAndStartKeys, 40f, Palette.Cream.WithAlpha(0.85f));
+        twoSided.Add(Widgets.Label(t, "KeysSteer", new Vec2(540f, 390f), GameControls.SteerAndStartKeys, 40f, Palette.Cream.WithAlpha(0.85f)).GameObject);
         Widgets.Label(t, "KeysOther", new Vec2(540f, 330f), GameControls.StartScreenKeys, 40f, Palette.Cream.WithAlpha(0.85f));
+
+        var switchHalf = Widgets.Image(t, "SwitchHalf", new Vec2(540f, 770f), new Vec2(900f, 400f), shade);
+        switchHalf.CornerRadius = 40f;
+        var controls = hint.AddComponent<ControlsHint>();
+        controls.TwoSided = [.. twoSided];
+        controls.SwitchCaption = Widgets.Label(t, "SwitchCaption", new Vec2(540f, 650f), "", 46f, Palette.Cream);
+        controls.OneSwitched =
+        [
+            switchHalf.GameObject,
+            Widgets.Image(t, "SwitchHand", new Vec2(540f, 860f), new Vec2(200f, 200f), ColorRgba.White, TutorialArt.TapHand).GameObject,
+            controls.SwitchCaption.GameObject,
+        ];
+        foreach (var part in controls.OneSwitched) part.SetActive(false);
         return hint;
     }
 

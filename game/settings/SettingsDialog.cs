@@ -131,11 +131,15 @@ public sealed class SettingsDialog : Dialog, IInputCapture
         Refresh();
     }
 
+    /// <summary>Called once the dialog has closed by Done, its close button, Escape or the pad's B.</summary>
+    public Action? Closed { get; set; }
+
     public override void OnClosed()
     {
         if (!AreClicksActive()) return;
         EndCapture();
         base.OnClosed();
+        Closed?.Invoke();
     }
 
     /// <summary>Flips one on/off setting and shows it; the sound switch goes through the sound manager, as the sound button does.</summary>

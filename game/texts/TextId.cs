@@ -8,6 +8,8 @@ public enum TextId
 {
     /// <summary>Not a text but the mark between a number's whole part and its tenths.</summary>
     DecimalMark,
+    MonthNames,
+    DateAndTime,
 
     // Pause
     PauseMessage,
@@ -24,6 +26,7 @@ public enum TextId
     FellOut,
     NewBest,
     BestToBeat,
+    FirstBest,
     StatScore,
     StatDistance,
     StatCoins,
@@ -45,6 +48,7 @@ public enum TextId
     TapLeft,
     TapRight,
     StartCaption,
+    OneSwitchHint,
     Tagline,
     Loading,
 
@@ -190,4 +194,5 @@ public enum TextId
     DailyDayTag,
     DailyPracticeTag,
     TheatreRaceIt,
+    DailyBoardTitle,
 }

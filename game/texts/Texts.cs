@@ -46,6 +46,14 @@ public static class Texts
         return tenth == 0 && !keepTenth ? sign + wholeText : sign + wholeText + Current.DecimalMark + (char)('0' + tenth);
     }
 
+    /// <summary>A day and time in the language's words for the month, the digits plain: "3 Jan 2027  18:40".</summary>
+    public static string Date(DateTime local)
+    {
+        string[] months = Get(TextId.MonthNames).Split(',');
+        string month = months.Length == 12 ? months[local.Month - 1] : local.Month.ToString(CultureInfo.InvariantCulture);
+        return string.Format(CultureInfo.InvariantCulture, Get(TextId.DateAndTime), local.Day, month, local.Year, local.ToString("HH:mm", CultureInfo.InvariantCulture));
+    }
+
     /// <summary>The table of the language numbered <paramref name="setting"/> in the settings: 0 (or an unknown number) is the system's.</summary>
     public static TextTable Of(int setting) =>
         setting >= 1 && setting <= Languages.Length ? tables.Value[setting - 1] : tables.Value[SystemLanguageIndex()];

@@ -254,7 +254,7 @@ public sealed class Theatre : IDisposable
 
     /// <summary>The date a run was played on, as the list and the stage show it.</summary>
     public static string DateOf(ReplayHeader header) =>
-        new DateTimeOffset(header.WallClockStartTicks, TimeSpan.Zero).ToLocalTime().ToString("d MMM yyyy  HH:mm", CultureInfo.InvariantCulture);
+        Texts.Date(new DateTimeOffset(header.WallClockStartTicks, TimeSpan.Zero).ToLocalTime().DateTime);
 
     // Stage work steps the re-runs' engines, each made current as it steps; the screen's frame goes on in its own.
     private void OnStage(Action<TheatreReel> act)

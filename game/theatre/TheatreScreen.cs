@@ -20,7 +20,8 @@ public sealed class TheatreScreen : Component
 
     private const float RowTop = 1560f;
     private const float RowStep = 150f;
-    private const float PanelTop = 510f;
+    /// <summary>The canvas height of the control panel's top edge; the run plays whole in the part above it.</summary>
+    public const float PanelTop = 510f;
 
     private Theatre theatre = null!;
     private GameObject list = null!, fetching = null!, stage = null!;
@@ -123,8 +124,11 @@ public sealed class TheatreScreen : Component
         // Over the run's last frame, whose dialog only looks pressable: a veil, and what the run came to.
         endCard = new GameObject("EndCard", t);
         Widgets.Image(endCard.Transform, "Veil", new Vec2(540f, (1920f + PanelTop) / 2f), new Vec2(1080f, 1920f - PanelTop), Palette.Night.WithAlpha(0.55f));
-        Widgets.Rounded(endCard.Transform, "Card", new Vec2(540f, 640f), new Vec2(960f, 150f), Palette.Panel, 36f);
-        ending = Widgets.Label(endCard.Transform, "Ending", new Vec2(540f, 640f), "", 40f, Palette.Cream);
+        // Over the run's top bar, which says nothing at its end, and clear of the dialog the run ended on
+        // (the run is drawn whole above the panel, so its canvas heights shrink towards the panel's top).
+        float cardY = PanelTop + (Screen.CanvasHeight + GameSceneBuilder.TopBarEdge) / 2f * (Screen.CanvasHeight - PanelTop) / Screen.CanvasHeight;
+        Widgets.Rounded(endCard.Transform, "Card", new Vec2(540f, cardY), new Vec2(960f, 140f), Palette.Panel, 36f);
+        ending = Widgets.Label(endCard.Transform, "Ending", new Vec2(540f, cardY), "", 40f, Palette.Cream);
 
         // All of it in one panel under the run, which keeps the shaft above it clear to watch.
         Widgets.Image(t, "Panel", new Vec2(540f, PanelTop / 2f), new Vec2(1080f, PanelTop), Palette.Night.WithAlpha(0.92f));

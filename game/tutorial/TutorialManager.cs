@@ -217,6 +217,8 @@ public sealed class TutorialManager : Component
             _ => false,
         };
         if (!accepted) return;
+        // A box asking for a tap is answered, not steered by it; a box asking for a side is steered by it, as it says.
+        if (AskedSide == 0) Player.Singleton?.playerInputController?.AnsweredWith(touch.FingerId);
         dialog.OnClosed();
         CompleteCurrentStep(currentStepNumber);
     }

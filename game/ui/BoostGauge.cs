@@ -29,6 +29,11 @@ public sealed class BoostGauge : Component
     private float shownSeconds;
     private float shownMultiplier = float.NaN;
 
+    // Made with the gauge: the boost every run's pickups give, so its first pickup costs the frame nothing.
+    private readonly string tunedMultiplierText = TextOf(GameTuning.ScoreBoostMultiplier);
+
+    private static string TextOf(float multiplier) => "×" + multiplier.ToString("0.##", CultureInfo.InvariantCulture);
+
     protected override void OnFrame()
     {
         var boost = ActiveBoost();
@@ -52,7 +57,7 @@ public sealed class BoostGauge : Component
         if (boost.m_multiplier != shownMultiplier && MultiplierText is not null)
         {
             shownMultiplier = boost.m_multiplier;
-            MultiplierText.Text = "×" + shownMultiplier.ToString("0.##", CultureInfo.InvariantCulture);
+            MultiplierText.Text = shownMultiplier == GameTuning.ScoreBoostMultiplier ? tunedMultiplierText : TextOf(shownMultiplier);
         }
         if (Bar is null) return;
         float width = BarWidth * Math.Clamp(shownSeconds / fullSeconds, 0f, 1f);

@@ -88,7 +88,8 @@ public sealed class GameOverDialog : Dialog
         int best = GameObject.Engine.Store.GetInt(game.HighScoreKey, 0);
         IsNewBest = game.sessionScore > best;
         if (BestText is null) return;
-        BestText.Text = Texts.Format(IsNewBest ? TextId.NewBest : TextId.BestToBeat, best);
+        // A first run's best beats nothing, so it names no previous best of 0.
+        BestText.Text = IsNewBest && best == 0 ? Texts.Get(TextId.FirstBest) : Texts.Format(IsNewBest ? TextId.NewBest : TextId.BestToBeat, best);
         BestText.Color = IsNewBest ? Palette.Gold : Palette.Cream.WithAlpha(0.75f);
     }
 

@@ -131,7 +131,9 @@ public sealed class MenuManager : Component
 
     /// <summary>
     /// Pauses as the pause button does and opens the settings over the pause dialog, so closing them
-    /// leaves the player where a pause does; refused while a dialog is open, as pause is.
+    /// during a run leaves the player where a pause does, with time to take the run up again.
+    /// Between runs there is nothing to take up, so closing them closes the pause as well and the
+    /// game waits for the first touch as before. Refused while a dialog is open, as pause is.
     /// </summary>
     public void OnSettingsButtonHandeler()
     {
@@ -144,6 +146,7 @@ public sealed class MenuManager : Component
         }
         if (IsDashApproaching(game)) return;
         SoundManager.PlayButtonSound("MenuManager");
+        bool betweenRuns = !game.m_isGameRunning;
         game.PauseGame();
         var pause = FocusNavigator.Active?.GetComponent<PauseGameDialog>();
         if (pause is null || game.UICanvas is null)
@@ -151,7 +154,8 @@ public sealed class MenuManager : Component
             Log.Error("MenuManager: the pause dialog did not open; the settings are not opened");
             return;
         }
-        SettingsDialog.Open(game.UICanvas.Transform);
+        var settings = SettingsDialog.Open(game.UICanvas.Transform);
+        if (settings is not null && betweenRuns) settings.Closed = () => pause.okButton?.Press();
     }
 
     // While a dash pulls the ball onto itself the run is halted for a frame or two, and its

@@ -5,7 +5,9 @@ namespace Plankfall.Game;
 
 /// <summary>
 /// The leaderboard service's boards, drawn over everything while the online client shows them:
-/// tabs for all time, this week and today; for the score board and the distance board each, the
+/// tabs for all time, this week and today, and one for the day's daily board, which the service
+/// names as the screen opens and which has no period but its day; for the score board and the
+/// distance board each (the daily's board alone under its tab), the
 /// ten best entries and then the player's own place (rank, how many entries, percentile) with the
 /// entries just above and below it, the player's rows picked out in gold. An entry a replay has
 /// proved is marked verified and has a Watch button, which fetches that replay from the service
@@ -41,10 +43,12 @@ public sealed class OnlineLeaderboardOverlay : Component
 
     private static readonly (BoardPeriod Period, TextId Caption, float X)[] Tabs =
     [
-        (BoardPeriod.AllTime, TextId.AllTime, 215f),
-        (BoardPeriod.ThisWeek, TextId.ThisWeek, 540f),
-        (BoardPeriod.Today, TextId.Today, 865f),
+        (BoardPeriod.AllTime, TextId.AllTime, 178f),
+        (BoardPeriod.ThisWeek, TextId.ThisWeek, 419f),
+        (BoardPeriod.Today, TextId.Today, 661f),
     ];
+    private const float DailyTabX = 902f;
+    private const float TabWidth = 225f;
 
     /// <summary>Where each board's title stands, in the order of <see cref="BoardScreen.Boards"/>.</summary>
     private static readonly float[] BoardTops = [1610f, 880f];
@@ -58,7 +62,14 @@ public sealed class OnlineLeaderboardOverlay : Component
     private BoardView[] views = [];
     private IReadOnlyList<OnlineBoard>? shownBoards;
     private BoardPeriod? shownPeriod;
-    private int? shownSpeed;
+    private (int Speed, string? Day)? shownChoice;
+    private TabView dailyTab = null!;
+    private DailyToday? today;
+    private bool dailyChosen;
+    private bool? shownDaily;
+    private bool wasShown;
+    // The period tab last chosen, whose boards come back when the daily tab is left.
+    private BoardPeriod periodTab = BoardPeriod.AllTime;
 
     /// <summary>The button that closes the screen.</summary>
     public Button CloseButton { get; private set; } = null!;
@@ -87,6 +98,12 @@ public sealed class OnlineLeaderboardOverlay : Component
     /// <summary>The tab that shows the boards over <paramref name="period"/>.</summary>
     public Button TabButton(BoardPeriod period) => tabs[Array.FindIndex(Tabs, t => t.Period == period)].Button;
 
+    /// <summary>The tab that shows the day's daily board, there once the service has named the day.</summary>
+    public Button DailyTabButton => dailyTab.Button;
+
+    /// <summary>True while the day's daily board is the one shown.</summary>
+    public bool ShowsDaily => dailyChosen && today is not null;
+
     /// <summary>Builds the screen, hidden, with its own canvas drawn over every other.</summary>
     public static OnlineLeaderboardOverlay Build()
     {
@@ -104,6 +121,9 @@ public sealed class OnlineLeaderboardOverlay : Component
             overlay.tabs[i] = TabView.Build(t, $"Tab{period}", new Vec2(Tabs[i].X, 1690f), Texts.Get(Tabs[i].Caption));
             overlay.tabs[i].Button.AddListener(() => overlay.OnTab(period));
         }
+        overlay.dailyTab = TabView.Build(t, "TabDaily", new Vec2(DailyTabX, 1690f), Texts.Get(TextId.DailyButton));
+        overlay.dailyTab.Button.AddListener(overlay.OnDailyTab);
+        overlay.dailyTab.Button.GameObject.SetActive(false);
 
         var boards = BoardScreen.Boards;
         overlay.views = new BoardView[boards.Length];
@@ -131,17 +151,40 @@ public sealed class OnlineLeaderboardOverlay : Component
     {
         var services = OnlineServices;
         if (services is null) return;
-        ShowSpeed(services);
+        ShowChoice(services);
     }
 
-    /// <summary>The boards of the speed the player plays at: a slower game's runs rank only on its own.</summary>
-    private void ShowSpeed(OnlineGameServices services)
+    /// <summary>
+    /// The boards chosen, at the speed the player plays at: a slower game's runs rank only on its
+    /// own, the day's daily too. The day's board is shown over all its time, the day being its period.
+    /// </summary>
+    private void ShowChoice(OnlineGameServices services)
     {
         int speed = GameSettings.Current.GameSpeed;
-        if (speed == shownSpeed) return;
-        shownSpeed = speed;
+        var day = ShowsDaily ? today : null;
+        if (shownChoice == (speed, day?.Day)) return;
+        shownChoice = (speed, day?.Day);
+        if (day is not null)
+        {
+            views[0].ShowSpeed(day.BoardId, Texts.Format(TextId.DailyBoardTitle, day.Day), speed);
+            services.ShowBoardsOf([views[0].BoardId], BoardPeriod.AllTime);
+            return;
+        }
         for (int b = 0; b < views.Length; b++) views[b].ShowSpeed(BoardScreen.Boards[b].Id, Texts.Get(BoardScreen.Boards[b].Title), speed);
-        services.ShowBoardsOf([.. views.Select(v => v.BoardId)]);
+        services.ShowBoardsOf([.. views.Select(v => v.BoardId)], services.Period == periodTab ? null : periodTab);
+    }
+
+    /// <summary>Asks the service which day's daily it is, each time the screen opens: the day may have turned since.</summary>
+    private void FetchToday(OnlineGameServices services)
+    {
+        services.FetchDaily((day, problem) =>
+        {
+            if (!GameObject.Exists) return;
+            if (day is null) Log.Warning($"OnlineLeaderboardOverlay: the day's board is not offered: {problem}");
+            today = day;
+            dailyTab.Button.GameObject.SetActive(day is not null);
+            ShowChoice(services);
+        });
     }
 
     protected override void OnFrame()
@@ -150,19 +193,32 @@ public sealed class OnlineLeaderboardOverlay : Component
         bool show = services is { IsShowingBoards: true };
         if (show != screen.ActiveSelf) screen.SetActive(show);
         if (services is null) return;
+        if (show && !wasShown) FetchToday(services);
+        wasShown = show;
         // Followed while hidden too, so the screen opens on the boards of the speed just chosen.
-        ShowSpeed(services);
+        ShowChoice(services);
         if (!show) return;
-        if (ReferenceEquals(services.Boards, shownBoards) && services.Period == shownPeriod && services.Listing == shownListing) return;
+        bool daily = ShowsDaily;
+        if (ReferenceEquals(services.Boards, shownBoards) && services.Period == shownPeriod && services.Listing == shownListing && daily == shownDaily) return;
         shownBoards = services.Boards;
         shownPeriod = services.Period;
         shownListing = services.Listing;
+        shownDaily = daily;
         bool verifiedOnly = services.Listing == BoardListing.Verified;
         listingCaption.Text = verifiedOnly ? VerifiedOnlyCaption : AllRunsCaption;
         listingFace.Color = verifiedOnly ? Palette.Gold : Palette.Dusk;
         listingCaption.Color = verifiedOnly ? Palette.Night : Palette.Cream;
         signedInText.Text = services.PlayerName is { } name ? string.Format(CultureInfo.InvariantCulture, Texts.Get(TextId.SignedInAsAt), name, services.Server.Authority) + " · " + VerifiedLegend : "";
-        for (int i = 0; i < tabs.Length; i++) tabs[i].Select(Tabs[i].Period == services.Period);
+        for (int i = 0; i < tabs.Length; i++) tabs[i].Select(!daily && Tabs[i].Period == services.Period);
+        dailyTab.Select(daily);
+        if (daily)
+        {
+            // Today's runs are not handed out until the day is over, so the day's board offers none to watch.
+            views[0].Show(Find(shownBoards, views[0].BoardId), inTenths: false, BoardPeriod.Today, verifiedOnly, watchable: false);
+            views[1].Group.SetActive(false);
+            return;
+        }
+        views[1].Group.SetActive(true);
         for (int b = 0; b < views.Length; b++) views[b].Show(Find(shownBoards, views[b].BoardId), BoardScreen.Boards[b].InTenths, services.Period, verifiedOnly);
     }
 
@@ -171,7 +227,24 @@ public sealed class OnlineLeaderboardOverlay : Component
     private void OnTab(BoardPeriod period)
     {
         PlayButtonSound();
-        OnlineServices?.ShowPeriod(period);
+        if (OnlineServices is not { } services) return;
+        periodTab = period;
+        if (dailyChosen)
+        {
+            dailyChosen = false;
+            ShowChoice(services);
+            return;
+        }
+        services.ShowPeriod(period);
+    }
+
+    private void OnDailyTab()
+    {
+        PlayButtonSound();
+        if (OnlineServices is not { } services || today is null || dailyChosen) return;
+        periodTab = services.Period;
+        dailyChosen = true;
+        ShowChoice(services);
     }
 
     private void OnListing()
@@ -236,7 +309,7 @@ public sealed class OnlineLeaderboardOverlay : Component
 
         public static TabView Build(Transform parent, string name, Vec2 center, string text)
         {
-            var size = new Vec2(300f, 84f);
+            var size = new Vec2(TabWidth, 84f);
             var face = Widgets.Rounded(parent, name, center, size, Palette.Dusk, 40f);
             var button = face.GameObject.AddComponent<Button>();
             button.Size = size;
@@ -259,14 +332,18 @@ public sealed class OnlineLeaderboardOverlay : Component
         private readonly Row[] around;
         private readonly Label title;
 
-        private BoardView(string boardId, Label title, Row[] top, Label standing, Row[] around)
+        private BoardView(GameObject group, string boardId, Label title, Row[] top, Label standing, Row[] around)
         {
+            Group = group;
             BoardId = boardId;
             this.title = title;
             this.top = top;
             this.standing = standing;
             this.around = around;
         }
+
+        /// <summary>Everything the view draws, hidden while its board is not one shown.</summary>
+        public GameObject Group { get; }
 
         /// <summary>The board shown: the game's board at the speed the player plays at.</summary>
         public string BoardId { get; private set; }
@@ -279,8 +356,10 @@ public sealed class OnlineLeaderboardOverlay : Component
 
         public IEnumerable<Row> Rows => top.Concat(around);
 
-        public static BoardView Build(Transform parent, int index, string boardId, string title, float y, Action<string, string> watch)
+        public static BoardView Build(Transform screen, int index, string boardId, string title, float y, Action<string, string> watch)
         {
+            var group = new GameObject($"Board{index}", screen);
+            var parent = group.Transform;
             var titleLabel = Widgets.Label(parent, $"Board{index}Title", new Vec2(540f, y), title, 46f, Palette.Gold);
             var top = new Row[OnlineGameServices.TopEntryCount];
             BoardView? view = null;
@@ -290,10 +369,17 @@ public sealed class OnlineLeaderboardOverlay : Component
             var standing = Widgets.Label(parent, $"Board{index}Standing", new Vec2(540f, standingY), "", 30f, Palette.Cream.WithAlpha(0.85f));
             var around = new Row[2 * OnlineGameServices.NeighbourRadius + 1];
             for (int r = 0; r < around.Length; r++) around[r] = Row.Build(parent, $"Board{index}Around{r}", standingY - 42f - r * RowStep, player => watch(view!.BoardId, player));
-            return view = new BoardView(boardId, titleLabel, top, standing, around);
+            return view = new BoardView(group, boardId, titleLabel, top, standing, around);
         }
 
-        public void Show(OnlineBoard? board, bool inTenths, BoardPeriod period, bool verifiedOnly)
+        public void Show(OnlineBoard? board, bool inTenths, BoardPeriod period, bool verifiedOnly, bool watchable = true)
+        {
+            ShowRows(board, inTenths, period, verifiedOnly);
+            if (watchable) return;
+            foreach (var row in Rows) row.NoWatch();
+        }
+
+        private void ShowRows(OnlineBoard? board, bool inTenths, BoardPeriod period, bool verifiedOnly)
         {
             var entries = board?.Top ?? [];
             for (int r = 0; r < top.Length; r++)
@@ -388,6 +474,13 @@ public sealed class OnlineLeaderboardOverlay : Component
         {
             Clear();
             columns.ShowMessage(text);
+        }
+
+        /// <summary>Keeps the row's tick but offers no replay to watch.</summary>
+        public void NoWatch()
+        {
+            Watchable = null;
+            WatchButton.GameObject.SetActive(false);
         }
 
         public void Clear()

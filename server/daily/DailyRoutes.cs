@@ -12,7 +12,8 @@ namespace Plankfall.Server.Daily;
 
 /// <summary>
 /// The daily shaft: which day it is, a past day's shaft, and the ghosts of today's verified runs.
-/// Today's shaft leaves the service only in a daily run ticket (see <see cref="RunRoutes"/>); a
+/// Today's first step leaves the service only in a daily run ticket (see <see cref="RunRoutes"/>),
+/// its later ones only on that run's stream, and a past day's whole with its reveal key; a
 /// ghost of today is served as its ball's places, only as deep as the asker's own daily run may
 /// have reached in the time since its ticket, so no ghost shows more of the shaft than its racer
 /// has seen. Today's daily replays are held back from every download until the day ends.
@@ -33,7 +34,8 @@ public static class DailyRoutes
     {
         if (!DailyBoards.TryParseDay(day, out var date)) return BadDay();
         if (!daily.IsOver(date)) return NotYet(date);
-        return Results.Json(new PastDailyReply(DailyBoards.Format(date), daily.SeedOf(date), boards.Daily(date).Id), ApiJson.Wire.PastDailyReply);
+        return Results.Json(new PastDailyReply(DailyBoards.Format(date), daily.SeedOf(date), boards.Daily(date).Id,
+            Convert.ToHexStringLower(daily.RevealKeyOf(date))), ApiJson.Wire.PastDailyReply);
     }
 
     private static async Task<IResult> Ghost(string day, string playerId, HttpRequest request, DailyShafts daily, BoardCatalog boards,

@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using Plankfall.Server.Daily;
 using Plankfall.Server.Runs;
 
 namespace Plankfall.Server.Streams;
@@ -11,17 +12,17 @@ namespace Plankfall.Server.Streams;
 /// the step, so every server of a store gives the same one and none is kept. The ticket names the
 /// first step's seed alone; each later one is sent on the stream once the run has reached the step
 /// before it, so no program can play the shaft further ahead than the game has built it. A daily
-/// run's shaft is the day's, the same for every player and public once the day is over (its seed
-/// is, and its ghosts trace it), so it is one stream from the day's seed and reveals nothing.
+/// run's shaft is the day's, the same for every player: its steps come from the day's reveal key
+/// (see <see cref="DailyShafts"/>), which the service hands out once the day is over.
 /// </summary>
-public sealed class ShaftReveals(byte[] key, Boards.BoardCatalog boards)
+public sealed class ShaftReveals(byte[] key, Boards.BoardCatalog boards, DailyShafts daily)
 {
     private const string Purpose = "shaft-step\n";
 
-    /// <summary>Whether <paramref name="ticket"/>'s shaft is revealed step by step: every ticket's but a daily run's.</summary>
-    public bool Reveals(RunTicket ticket) => !ticket.Boards.Any(id => boards.Find(id)?.Day is not null);
-
-    public int SeedOf(RunTicket ticket, int step) => SeedOf(ticket.Id, step);
+    public int SeedOf(RunTicket ticket, int step) =>
+        ticket.Boards.Select(id => boards.Find(id)?.Day).FirstOrDefault(day => day is not null) is DateOnly day
+            ? daily.StepSeedOf(day, step)
+            : SeedOf(ticket.Id, step);
 
     public int SeedOf(string ticketId, int step)
     {

@@ -104,7 +104,7 @@ public static class StreamRoutes
     }
 
     private static ChunkReply Reply(int index, int reached, RunTicket ticket, ShaftReveals reveals) =>
-        new(index + 1, reveals.Reveals(ticket) ? new RevealReply(reached + 1, reveals.SeedOf(ticket, reached + 1)) : null);
+        new(index + 1, new RevealReply(reached + 1, reveals.SeedOf(ticket, reached + 1)));
 
     /// <summary>
     /// Why the chunk's reseeds of the level were not played on this stream, or null: a step's seed is
@@ -113,7 +113,7 @@ public static class StreamRoutes
     /// </summary>
     private static string? Unrevealed(RunChunk chunk, StreamRecord? before, RunTicket ticket, ShaftReveals reveals)
     {
-        int revealed = before is null || !reveals.Reveals(ticket) ? 0 : before.StepReached + 1;
+        int revealed = before is null ? 0 : before.StepReached + 1;
         foreach (var reseed in chunk.Reseeds)
         {
             if (reseed.Step > revealed)
@@ -142,7 +142,7 @@ public static class StreamRoutes
         try
         {
             var records = await stream.Store.StreamRecordsAsync(stream.Key, 0, ct);
-            replay = RunChunk.Assemble([.. records.Take(lastIndex + 1).Select(r => RunChunk.Read(StreamRecord.Decode(r).Payload))], reveals.Reveals(ticket));
+            replay = RunChunk.Assemble([.. records.Take(lastIndex + 1).Select(r => RunChunk.Read(StreamRecord.Decode(r).Payload))], shaftRevealed: true);
         }
         catch (ReplayFormatException e)
         {

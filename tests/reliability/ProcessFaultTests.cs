@@ -80,6 +80,8 @@ public sealed class ProcessFaultTests(ITestOutputHelper output) : IDisposable
     {
         string? xvfb = VirtualDisplay.Program;
         Skip.If(xvfb is null, "Xvfb is not installed (apt-get install xvfb xauth libgl1-mesa-dri)");
+        // A program started with SIGHUP ignored (under nohup) keeps it ignored, so the game never hears it.
+        Skip.If(IgnoresHangUp(), "the tests run with SIGHUP ignored (under nohup), and so would the game they start");
         using var display = VirtualDisplay.Start(xvfb);
         string log = Path.Combine(dir, "plankfall.log");
         var gameErrors = new System.Text.StringBuilder();
@@ -175,6 +177,12 @@ public sealed class ProcessFaultTests(ITestOutputHelper output) : IDisposable
         game.BeginOutputReadLine();
         game.BeginErrorReadLine();
         return game;
+    }
+
+    private static bool IgnoresHangUp()
+    {
+        string? ignored = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        return ignored is not null && (Convert.ToUInt64(ignored["SigIgn:".Length..].Trim(), 16) & 1UL) != 0;
     }
 
     private static bool WaitFor(Func<bool> condition)

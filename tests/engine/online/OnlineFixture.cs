@@ -48,13 +48,14 @@ internal sealed class OnlineFixture : IDisposable
     public IEnumerable<string> Warnings => Host.Warnings;
 
     /// <summary>Steps frames until <paramref name="done"/> holds, giving the workers real time; fails after a few seconds.</summary>
-    public void RunUntil(Func<bool> done, double seconds = 30)
+    /// <param name="holdWhile">While true, no frame is stepped: what the game waits on here would have come within a window's real frames.</param>
+    public void RunUntil(Func<bool> done, double seconds = 30, Func<bool>? holdWhile = null)
     {
         var deadline = DateTime.UtcNow.AddSeconds(seconds);
         while (!done())
         {
             if (DateTime.UtcNow > deadline) throw new TimeoutException($"not done within {seconds} s of real time");
-            Host.Step();
+            if (holdWhile?.Invoke() != true) Host.Step();
             Thread.Sleep(1);
         }
     }

@@ -16,6 +16,16 @@ public sealed class Sha256Tests
         Assert.Equal(System.Security.Cryptography.SHA256.HashData(data), Sha256.HashData(data));
     }
 
+    [Theory]
+    [MemberData(nameof(Lengths))]
+    public void The_hmac_is_the_platforms_for_keys_shorter_and_longer_than_a_block(int length)
+    {
+        var key = new byte[length];
+        new Random(-length).NextBytes(key);
+        var data = Encoding.ASCII.GetBytes("daily-step\n" + length);
+        Assert.Equal(System.Security.Cryptography.HMACSHA256.HashData(key, data), Sha256.Hmac(key, data));
+    }
+
     [Fact]
     public void The_digest_of_abc_is_the_published_test_vector()
     {

@@ -126,7 +126,10 @@ public sealed class OnlineLeaderboardTests : IDisposable
     {
         var game = StartGame(service: s =>
         {
-            s.Answer("GET v1/boards/*/top", FakeLeaderboardService.Json(TopReply()));
+            s.Answer("GET v1/daily", FakeLeaderboardService.Json("""{"day":"2027-01-03","endsIn":5400,"board":"plankfall_daily_2027-01-03"}"""));
+            // The day's runs are proven ones, whose replays the service still holds back.
+            s.Answer("GET v1/boards/*/top", r => FakeLeaderboardService.Json(r.Route.Contains("daily", StringComparison.Ordinal)
+                ? TopReply().Replace("\"at\"", "\"verified\":true,\"at\"", StringComparison.Ordinal) : TopReply())(r));
             s.Answer("GET v1/boards/*/around/p-1", FakeLeaderboardService.Json(AroundReply()));
         });
         var (_, _, dialog) = game.PlayRun(-20f);
@@ -215,6 +218,28 @@ public sealed class OnlineLeaderboardTests : IDisposable
         Assert.All(slowAsked, r => Assert.Contains("verified=true", r.Query));
         Assert.Contains("Best1", game.Texts);
         Assert.Contains(LeaderboardOverlay.ScoreBoardTitle + " · 50 % speed", game.Texts);
+
+        // The day's board, under a tab of its own once the service has named the day: alone, over
+        // its day, at the player's speed, and with nothing to watch before the day is over.
+        game.Online.RunUntil(() => game.Overlay.DailyTabButton.GameObject.ActiveInHierarchy);
+        game.Host.Press(game.Overlay.DailyTabButton);
+        const string slowDaily = "plankfall_daily_2027-01-03_slow50";
+        game.Online.RunUntil(() => game.Online.Services.Boards is [{ BoardId: slowDaily, State: BoardLoad.Ready }]);
+        game.Host.Step();
+        Assert.True(game.Overlay.ShowsDaily);
+        Assert.Contains("Daily shaft 2027-01-03 · 50 % speed", game.Texts);
+        Assert.DoesNotContain(LeaderboardOverlay.DistanceBoardTitle + " · 50 % speed", game.Texts);
+        Assert.Contains(OnlineLeaderboardOverlay.VerifiedTag, game.Texts);
+        Assert.Equal("?period=all&limit=10&verified=true", game.Online.Service.To($"GET v1/boards/{slowDaily}/top").Last().Query);
+        Assert.Empty(game.Overlay.WatchButtons);
+
+        // A period's tab brings both boards back over that period.
+        game.Host.Press(game.Overlay.TabButton(BoardPeriod.Today));
+        game.Online.RunUntil(() => game.Online.Services.Boards.Select(b => b.BoardId).SequenceEqual(slow)
+            && game.Online.Services.Boards.All(b => b is { Period: BoardPeriod.Today, State: BoardLoad.Ready }));
+        game.Host.Step();
+        Assert.False(game.Overlay.ShowsDaily);
+        Assert.Contains(LeaderboardOverlay.DistanceBoardTitle + " · 50 % speed", game.Texts);
     }
 
     [Fact]
@@ -323,6 +348,7 @@ public sealed class OnlineLeaderboardTests : IDisposable
         Assert.Equal(game.Online.Services.PlayerId, watch.PlayerId);
 
         // Tab goes round the screen's own buttons and never stops on the shade behind them.
+        game.Online.RunUntil(() => game.Overlay.DailyTabButton.GameObject.ActiveInHierarchy);
         var stops = new List<Button>();
         do
         {
@@ -332,8 +358,25 @@ public sealed class OnlineLeaderboardTests : IDisposable
             game.Host.Step();
         }
         while (FocusNavigator.Active!.Focused != game.Overlay.CloseButton && stops.Count < 20);
-        Assert.Equal([game.Overlay.CloseButton, game.Overlay.ListingButton, .. BoardPeriods.All.Select(game.Overlay.TabButton),
+        Assert.Equal([game.Overlay.CloseButton, game.Overlay.ListingButton, .. BoardPeriods.All.Select(game.Overlay.TabButton), game.Overlay.DailyTabButton,
             .. game.Overlay.WatchButtons.Select(w => w.Button)], stops);
+
+        // The keys reach the day's board as any tab: the service's own day, alone on the screen.
+        while (FocusNavigator.Active!.Focused != game.Overlay.DailyTabButton)
+        {
+            game.Host.Engine.Devices.KeyDown(Key.Tab);
+            game.Host.Engine.Devices.KeyUp(Key.Tab);
+            game.Host.Step();
+        }
+        game.Host.Engine.Devices.KeyDown(Key.Enter);
+        game.Host.Engine.Devices.KeyUp(Key.Enter);
+        game.Online.RunUntil(() => game.Online.Services.Boards is [{ State: BoardLoad.Ready } day] && day.BoardId.StartsWith("plankfall_daily_", StringComparison.Ordinal));
+        game.Host.Step();
+        Assert.True(game.Overlay.ShowsDaily);
+        Assert.Contains(game.Texts, t => t.StartsWith("Daily shaft 20", StringComparison.Ordinal));
+        game.Host.Press(game.Overlay.TabButton(BoardPeriod.AllTime));
+        game.Online.RunUntil(() => game.Online.Services.Boards.Count == 2 && game.Online.Services.Boards.All(b => b.State == BoardLoad.Ready));
+        game.Host.Step();
 
         TheatreShow? shown = null;
         TheatreDoor.Install(game.Host.Engine, show => shown = show);
@@ -344,6 +387,8 @@ public sealed class OnlineLeaderboardTests : IDisposable
         Assert.Equal(score, fetched.Replay.Header.Score);
         Assert.Equal(fetched.Bytes!.Length, shown.BytesReceived);
         Assert.Equal(score, ReplayVerifier.Verify(fetched.Bytes).Score);
+        Assert.Empty(game.Online.Warnings);
+
         Assert.Empty(game.Online.Warnings);
     }
 

@@ -10,6 +10,7 @@ public sealed class DailyPanelTests : IDisposable
     private const string Today = "2027-01-03";
     private const string TodayBoard = "plankfall_daily_2027-01-03";
     private const int TodaySeed = 4242;
+    private static readonly string Key = new('a', 64);
 
     private readonly List<IDisposable> owned = [];
 
@@ -59,7 +60,7 @@ public sealed class DailyPanelTests : IDisposable
         var online = StartGame(speed: speed, service: s =>
         {
             s.Answer("GET v1/daily", FakeLeaderboardService.Json($$"""{"day":"{{Today}}","endsIn":5400,"board":"{{TodayBoard}}"}"""));
-            s.Answer("GET v1/daily/2027-01-02", FakeLeaderboardService.Json("""{"day":"2027-01-02","seed":77,"board":"plankfall_daily_2027-01-02"}"""));
+            s.Answer("GET v1/daily/2027-01-02", FakeLeaderboardService.Json($$"""{"day":"2027-01-02","seed":77,"board":"plankfall_daily_2027-01-02","reveal":"{{Key}}"}"""));
             s.Answer($"GET v1/boards/{speedBoard}/top", FakeLeaderboardService.Json("""
                 {"entries":[{"rank":1,"playerId":"p-9","name":"Zed","value":5000,"verified":true},
                             {"rank":2,"playerId":"p-1","name":"Ada","value":300,"verified":true}]}
@@ -77,6 +78,8 @@ public sealed class DailyPanelTests : IDisposable
         });
         var seeds = new List<int>();
         online.Host.Engine.Recorder.RunStarted += seeds.Add;
+        var runs = new List<Replay>();
+        online.Host.Engine.Recorder.RunRecorded += runs.Add;
         // The plain ticket that comes while the first run waits lays that run's shaft again from it; the daily takes its own.
         online.RunUntil(() => online.Services.RunHasTicket);
         var panel = OpenPanel(online);
@@ -90,7 +93,7 @@ public sealed class DailyPanelTests : IDisposable
         Assert.Contains("Your best today 300, rank 2 of 2", texts);
         Assert.Contains("1. Zed   5000   ghost", texts);
         online.RunUntil(() => panel.PracticeDay is not null);
-        Assert.Equal(77, panel.PracticeDay!.Seed);
+        Assert.Equal((77, Key), (panel.PracticeDay!.Seed, panel.PracticeDay.Reveal));
 
         // Nobody is picked but the leader; a tap on the second row picks that entry, and the player's own is never raced.
         online.Host.Press(panel.TopButtons[1]);
@@ -116,8 +119,8 @@ public sealed class DailyPanelTests : IDisposable
         scene.Ball.Transform.Position = scene.UpperGameoverTrigger.Transform.Position;
         online.RunUntil(() => online.Service.To("POST v1/runs/stream").Any(r => RunChunk.Read(r.Bytes).End is not null)
             && online.Service.To("POST v1/boards/*/scores").Count(r => r.Body.Contains("t-daily", StringComparison.Ordinal)) == 3);
-        // The day's shaft is one stream from its seed, the same for every player: no step of it is reseeded.
-        Assert.All(online.Service.To("POST v1/runs/stream"), r => Assert.Empty(RunChunk.Read(r.Bytes).Reseeds));
+        // The day's shaft is revealed step by step on its stream, as any ticketed run's.
+        Assert.True(runs.Single(r => r.Header.Seed == TodaySeed).Header.ShaftRevealed);
         var daily = Assert.Single(online.Service.To($"POST v1/boards/{speedBoard}/scores"));
         Assert.DoesNotContain(online.Service.To("POST v1/boards/*/scores"), r => r.Route.Contains("daily", StringComparison.Ordinal) && r != daily);
         Assert.Contains("\"ticket\":\"t-daily\"", daily.Body);
@@ -125,11 +128,35 @@ public sealed class DailyPanelTests : IDisposable
         Assert.DoesNotContain(online.Warnings, w => w.Contains("DailyRuns", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(GameSpeed.Normal, "")]
+    [InlineData(75, "_slow75")]
+    public void Online_a_past_days_practice_races_the_leader_of_the_days_board_at_the_players_speed(int speed, string suffix)
+    {
+        const string pastBoard = "plankfall_daily_2027-01-02";
+        var online = StartGame(speed: speed, service: s =>
+        {
+            s.Answer("GET v1/daily", FakeLeaderboardService.Json($$"""{"day":"{{Today}}","endsIn":5400,"board":"{{TodayBoard}}"}"""));
+            s.Answer("GET v1/daily/2027-01-02", FakeLeaderboardService.Json($$"""{"day":"2027-01-02","seed":77,"board":"{{pastBoard}}","reveal":"{{Key}}"}"""));
+            s.Answer("GET v1/boards/*/top", r => FakeLeaderboardService.Json(r.Route.Contains(pastBoard + suffix + "/", StringComparison.Ordinal)
+                ? """{"entries":[{"rank":1,"playerId":"p-9","name":"Zed","value":5000,"verified":true}]}"""
+                : """{"entries":[{"rank":1,"playerId":"p-8","name":"Other","value":9000,"verified":true}]}""")(r));
+        });
+        var panel = OpenPanel(online);
+        online.RunUntil(() => panel.PracticeDay is not null);
+        online.Host.Press(panel.PractiseButton!);
+        online.RunUntil(() => DailyRuns.Singleton!.Current is not null);
+        Assert.Equal(new GhostPick("p-9", "Zed"), DailyRuns.Singleton!.Current!.Leader);
+        // Its run is fetched from that board too.
+        online.RunUntil(() => online.Service.To("GET v1/boards/*/entries/p-9/replay").Any());
+        Assert.Contains(pastBoard + suffix + "/", online.Service.To("GET v1/boards/*/entries/p-9/replay").Single().Route);
+    }
+
     [Fact]
     public void Offline_the_panel_says_so_and_offers_the_last_past_day_held_which_plays_its_seed_unranked()
     {
         var online = StartGame(s => s.Answer("POST v1/sessions", FakeLeaderboardService.Refused),
-            shafts: "2026-12-30 55 plankfall_daily_2026-12-30\nnot a day\n2027-01-01 99 plankfall_daily_2027-01-01\n");
+            shafts: $"2026-12-30 55 plankfall_daily_2026-12-30\nnot a day\n2027-01-01 99 plankfall_daily_2027-01-01 {Key}\n2027-01-02 9 plankfall_daily_2027-01-02 {Key[1..]}\n");
         var seeds = new List<int>();
         online.Host.Engine.Recorder.RunStarted += seeds.Add;
         var panel = OpenPanel(online);
@@ -138,12 +165,12 @@ public sealed class DailyPanelTests : IDisposable
         Assert.Contains(DailyPanel.OfflineText, texts);
         Assert.Contains("Practise 2027-01-01", texts);
         Assert.False(panel.StartButton!.GameObject.ActiveInHierarchy);
-        Assert.Contains(online.Warnings, w => w.Contains("1 lines of", StringComparison.Ordinal));
+        Assert.Contains(online.Warnings, w => w.Contains("2 lines of", StringComparison.Ordinal));
 
         online.Host.Press(panel.PractiseButton!);
         online.Host.Step();
         Assert.Equal(99, seeds[^1]);
-        Assert.Equal(new DailyChoice("2027-01-01", 99, "plankfall_daily_2027-01-01", false), DailyRuns.Singleton!.Current);
+        Assert.Equal(new DailyChoice("2027-01-01", 99, "plankfall_daily_2027-01-01", false, Reveal: Key), DailyRuns.Singleton!.Current);
         Assert.Contains("Practice 2027-01-01", Texts(online));
     }
 

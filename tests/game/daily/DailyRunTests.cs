@@ -7,7 +7,7 @@ namespace Plankfall.Tests.Game.Daily;
 public sealed class DailyRunTests : IDisposable
 {
     private const int Seed = 1_412_156_498;
-    private static readonly DailyChoice Practice = new("2027-01-02", Seed, "plankfall_daily_2027-01-02", Ranked: false);
+    private static readonly DailyChoice Practice = DailyChoice.PracticeOf(new DailyShaft("2027-01-02", Seed, "plankfall_daily_2027-01-02", new string('5', 64)));
 
     private readonly string dataDir = Directory.CreateTempSubdirectory("plankfall-daily-").FullName;
 
@@ -53,6 +53,7 @@ public sealed class DailyRunTests : IDisposable
         {
             first = PlayDaily(session);
             Assert.Equal(Seed, first.Header.Seed);
+            Assert.True(first.Header is { ShaftRevealed: true, Reseeds.Count: > 0 }, "the day's later steps come from its reveal key");
             Assert.Equal(first.Header.Score, session.Host.Store.GetInt(GameManager.HIGH_SCORE_STORAGE_KEY));
             Assert.Equal(first.Header.Coins, session.Host.Store.GetInt(GameManager.COIN_COUNT_STORAGE_KEY));
             Assert.Empty(session.Host.Errors);
@@ -63,7 +64,8 @@ public sealed class DailyRunTests : IDisposable
             Assert.Null(DailyRuns.Singleton!.Current);
             DailyArchive.Of(session.Host.Engine)!.Flush();
         }
-        Assert.True(ReplayVerifier.Verify(first).Verified);
+        var again = ReplayVerifier.Verify(first);
+        Assert.True(again.Verified, again.Reason);
         var archive = DailyArchive.Attach(new HeadlessHost().Engine, dataDir);
         Assert.Equal(ReplayFormat.Write(first), ReplayFormat.Write(archive.Best(Practice.Day)!));
 

@@ -37,7 +37,10 @@ public sealed class ShaftStepTests
         Replay? ticketed = null;
         online.Host.Engine.Recorder.RunRecorded += r => { if (r.Header.Seed == TicketSeed) ticketed ??= r; };
         online.Host.LoadScene(PlankfallGame.GameScene);
-        online.RunUntil(() => ticketed is not null, seconds: 120);
+        // The service answers at once; the game, stepped faster than real time, waits for each answer
+        // to come back through the stream's worker, so a loaded machine cannot make a seed come late.
+        online.RunUntil(() => ticketed is not null, seconds: 120,
+            holdWhile: () => online.Host.Engine.Recorder.Stream is RunStream { IsCaughtUp: false });
         return (ticketed!, online, chunks);
     }
 

@@ -151,6 +151,24 @@ public sealed class SettingsTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
+    public void Done_leaves_a_run_paused_and_between_runs_leaves_the_game_waiting_for_the_first_touch(bool inRun)
+    {
+        using var s = ReturningPlayer(new MemoryStore());
+        if (inRun) Press(s, Key.Space);
+        OpenFromTopBar(s);
+        Press(s, Key.Enter);
+        Assert.DoesNotContain(s.OpenDialogs(), d => d is SettingsDialog);
+        Assert.Equal(inRun, s.OpenDialogs().Any(d => d is PauseGameDialog));
+        if (inRun) return;
+        Assert.Empty(s.OpenDialogs());
+        Press(s, Key.Space);
+        Assert.True(GameSession.Game.m_isGameRunning);
+        Assert.Empty(s.Host.Errors);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
     public void With_reduced_motion_a_dialog_is_there_at_full_size_instead_of_popping_in(bool reduced)
     {
         var store = new MemoryStore();

@@ -35,6 +35,8 @@ public sealed partial class TextTableTests
                 if (!GlyphSet.Contains(rune.Value) || !Font.Value.Has(rune.Value)) problems.Add($"{id} needs U+{rune.Value:X4} '{rune}', which the glyph atlas or the font lacks");
             }
         }
+        if (lines.TryGetValue(nameof(TextId.MonthNames), out var months) && months.Split(',') is var names && (names.Length != 12 || names.Any(n => n.Trim().Length == 0)))
+            problems.Add($"{nameof(TextId.MonthNames)} names {names.Length} months, not twelve: {months}");
         Assert.Empty(problems);
     }
 
@@ -60,11 +62,11 @@ public sealed partial class TextTableTests
         Assert.Equal(language, Plankfall.Game.Texts.Languages[Plankfall.Game.Texts.IndexOfLocale(locale)]);
 
     [Theory]
-    [InlineData(0, "en", "1234.5")]
-    [InlineData(2, "de", "1234,5")]
-    [InlineData(3, "fr", "1234,5")]
-    [InlineData(5, "pt-BR", "1234,5")]
-    public void The_setting_overrides_the_system_and_numbers_keep_plain_digits_with_the_languages_decimal_mark(int setting, string language, string shown)
+    [InlineData(0, "en", "1234.5", "3 Jan 2027  08:05")]
+    [InlineData(2, "de", "1234,5", "3. Jan. 2027  08:05")]
+    [InlineData(3, "fr", "1234,5", "3 janv. 2027  08:05")]
+    [InlineData(5, "pt-BR", "1234,5", "3 jan 2027  08:05")]
+    public void The_setting_overrides_the_system_and_numbers_and_dates_keep_plain_digits_in_the_languages_words(int setting, string language, string shown, string date)
     {
         var store = new MemoryStore();
         new GameSettings(store).Language = setting;
@@ -72,6 +74,7 @@ public sealed partial class TextTableTests
         if (setting != 0) Assert.Equal(language, Plankfall.Game.Texts.Current.Language);
         if (Plankfall.Game.Texts.Current.Language != language) return;
         Assert.Equal(shown, Plankfall.Game.Texts.Tenths(12345));
+        Assert.Equal(date, Plankfall.Game.Texts.Date(new DateTime(2027, 1, 3, 8, 5, 0)));
         Assert.Equal(Plankfall.Game.Texts.Get(TextId.TotalCoins).Replace("{0}", "123456"), Plankfall.Game.Texts.Format(TextId.TotalCoins, 123456));
     }
 
@@ -183,9 +186,13 @@ public sealed partial class TextTableTests
             Look($"a box saying {message}", info);
             GameObject.Destroy(info.GameObject);
         }
+        var hint = s.Host.Engine.Objects.Select(o => o.GetComponent<ControlsHint>()).Single(o => o is not null)!;
         foreach (var mode in new[] { OneSwitchMode.Space, OneSwitchMode.Click, OneSwitchMode.PadA })
         {
             settings.OneSwitch = mode;
+            hint.GameObject.SetActive(true);
+            Look($"the controls hint with one switch by {mode}", hint);
+            hint.GameObject.SetActive(false);
             foreach (var side in new[] { TutorialStepType.TST_LEFT_INPUT, TutorialStepType.TST_RIGHT_INPUT })
             {
                 var info = GameObject.Instantiate(TutorialDialogTemplate.Prefab, canvas).GetComponent<GenericInfoDialog>()!;

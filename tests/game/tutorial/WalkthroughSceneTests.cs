@@ -42,9 +42,10 @@ public class WalkthroughSceneTests
             var welcome = NextStep(host);
             Assert.Equal(WalkthroughTexts.Start, welcome.text!.Text);
             Assert.Equal(0f, Time.TimeScale);
-            // On the right, so the roll it starts does not leave the ball against the left wall for the next step.
+            // The tap answers the box and steers nothing, though the finger rests there as the run resumes.
             Touch(host, RightHalf);
             Assert.True(game.m_isGameRunning);
+            Assert.Equal(0f, ball.GetComponent<PlayerInput>()!.GetTouchInput());
 
             var left = NextStep(host);
             Touch(host, RightHalf);

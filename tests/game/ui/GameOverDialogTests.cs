@@ -125,6 +125,7 @@ public class GameOverDialogTests
 
     [Theory]
     [InlineData("LowerGameoverTrigger", 500, "You fell out of the bottom", true, "New best! Previous best: 500")]
+    [InlineData("LowerGameoverTrigger", 0, "You fell out of the bottom", true, "New best!")]
     [InlineData("UpperGameoverTrigger", 1_000_000, "The view caught you at the top", false, "Best: 1000000")]
     public void The_dialog_says_why_the_run_ended_and_marks_a_new_best_beside_the_one_it_beat(string trigger, int storedBest,
         string reason, bool newBest, string bestShown)

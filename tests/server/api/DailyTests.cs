@@ -106,7 +106,7 @@ public sealed class DailyTests
         var (bob, _, _) = await host.SignInAsync("device-bob", "Bob");
         var ticket = await DailyTicketAsync(ana, Christmas);
         string ticketText = ticket.GetProperty("ticket").GetString()!;
-        var replay = PlayFirstRun(ticket.GetProperty("seed").GetInt32());
+        var replay = PlayFirstRun(host, ticketText, ticket.GetProperty("seed").GetInt32());
         host.Clock.Advance(TimeSpan.FromSeconds(replay.Seconds + 5));
         long score = replay.Header.Score;
         string dayBoard = host.DailyBoard(Christmas);
@@ -160,7 +160,7 @@ public sealed class DailyTests
         var (ana, _, _) = await host.SignInAsync("device-ana", "Ana");
         var ticket = await DailyTicketAsync(ana, Christmas);
         string ticketText = ticket.GetProperty("ticket").GetString()!;
-        var replay = PlayFirstRun(ticket.GetProperty("seed").GetInt32(), 50);
+        var replay = PlayFirstRun(host, ticketText, ticket.GetProperty("seed").GetInt32(), 50);
         host.Clock.Advance(TimeSpan.FromSeconds(replay.Seconds + 5));
         long score = replay.Header.Score;
         string dayBoard = host.DailyBoard(Christmas), slowBoard = dayBoard + "_slow50";
@@ -186,13 +186,122 @@ public sealed class DailyTests
             Assert.Null(catalog.Find(stranger));
     }
 
-    private static Replay PlayFirstRun(int seed, int speed = GameSpeed.Normal)
+    [Fact]
+    public async Task A_daily_run_streamed_today_and_a_practice_of_its_day_after_the_day_lay_the_same_planks()
+    {
+        using var host = new ServiceHost(Backends.Sqlite, ("daily-key", Convert.ToBase64String(new byte[32])));
+        var (ana, _, _) = await host.SignInAsync("device-ana", "Ana");
+        var ticket = await DailyTicketAsync(ana, Christmas);
+        string ticketText = ticket.GetProperty("ticket").GetString()!;
+        int seed = ticket.GetProperty("seed").GetInt32();
+        var today = PlayFirstRun(seed, GameSpeed.Normal, session => Streams.StreamSender.RevealAsTheServiceWould(session.Engine, host, ticketText));
+        host.Clock.Advance(TimeSpan.FromSeconds(today.Replay.Seconds + 5));
+        var upload = await Streams.StreamSender.StreamAsync(host, ana, ticketText, today.Replay);
+        Assert.True(upload.StatusCode == HttpStatusCode.OK, await upload.Content.ReadAsStringAsync());
+        Assert.True(today.Replay.Header.Reseeds.Count > 2, "the run goes some steps down its shaft");
+
+        // After the day the service hands out its key, and the game's practice of the day lays its shaft offline.
+        host.Clock.SetUtcNow(new DateTimeOffset(Christmas.AddDays(1).ToDateTime(TimeOnly.MinValue), TimeSpan.Zero));
+        var past = await ana.GetFromJsonAsync<JsonElement>($"/v1/daily/{Day(Christmas)}");
+        var shaft = new DailyShaft(Day(Christmas), past.GetProperty("seed").GetInt32(), past.GetProperty("board").GetString()!, past.GetProperty("reveal").GetString());
+        var practice = PlayFirstRun(shaft.Seed, GameSpeed.Normal, session =>
+        {
+            // Laid as the start screen lays it: after a run, its game-over dialog giving way.
+            bool over = false;
+            session.Engine.Recorder.RunRecorded += _ => over = true;
+            Assert.True(session.RunUntil(() => over && DialogManager.Singleton.TopmostDialog is GameOverDialog { IsOpen: true }, 200_000));
+            ((GameOverDialog)DialogManager.Singleton.TopmostDialog!).OnClosed();
+            DailyRuns.Singleton!.Lay(DailyChoice.PracticeOf(shaft));
+        }, sessionSeed: shaft.Seed ^ 1);
+
+        // Every plank both runs laid, down to where the shallower one stopped laying, is the same plank.
+        float floor = Math.Max(today.Planks.Min(p => p.Y), practice.Planks.Min(p => p.Y));
+        var shared = (today.Planks.Where(p => p.Y > floor).ToHashSet(), practice.Planks.Where(p => p.Y > floor).ToHashSet());
+        Assert.True(shared.Item1.Count > 50, $"{shared.Item1.Count} planks compared");
+        Assert.Equal(shared.Item1.OrderBy(p => p.Y), shared.Item2.OrderBy(p => p.Y));
+        int steps = Math.Min(today.Replay.Header.Reseeds.Count, practice.Replay.Header.Reseeds.Count);
+        Assert.Equal(today.Replay.Header.Reseeds.Take(steps).Select(r => r.Seed), practice.Replay.Header.Reseeds.Take(steps).Select(r => r.Seed));
+        // Its replay records the reseeds as any revealed run's does, and plays again the same.
+        Assert.True(practice.Replay.Header.ShaftRevealed);
+        var again = ReplayVerifier.Verify(ReplayFormat.Read(ReplayFormat.Write(practice.Replay)));
+        Assert.True(again.Verified, again.Reason);
+    }
+
+    [Fact]
+    public async Task Todays_later_steps_leave_the_service_one_at_a_time_on_a_daily_stream_the_same_for_everyone_and_are_never_guessed()
+    {
+        using var host = new ServiceHost(Backends.Sqlite, ("daily-key", Convert.ToBase64String(new byte[32])));
+        var (ana, _, _) = await host.SignInAsync("device-ana", "Ana");
+        var (bob, _, _) = await host.SignInAsync("device-bob", "Bob");
+        var yesterday = await host.CreateClient().GetFromJsonAsync<JsonElement>($"/v1/daily/{Day(Christmas.AddDays(-1))}");
+        byte[] yesterdayKey = Convert.FromHexString(yesterday.GetProperty("reveal").GetString()!);
+        var today = await host.CreateClient().GetAsync($"/v1/daily/{Day(Christmas)}");
+        Assert.DoesNotContain("reveal", await today.Content.ReadAsStringAsync());
+
+        // Each racer's stream reveals only the step after the one its run reached: step 1 to both, the same seed, and no more.
+        var tickets = new List<string>();
+        var firstSteps = new List<JsonElement>();
+        foreach (var client in new[] { ana, bob })
+        {
+            var granted = await DailyTicketAsync(client, Christmas);
+            string ticket = granted.GetProperty("ticket").GetString()!;
+            var run = PlayFirstRun(host, ticket, granted.GetProperty("seed").GetInt32());
+            var first = RunChunk.Split(run, ticket, 2.0)[0];
+            host.Clock.Advance(TimeSpan.FromSeconds(first.Seconds));
+            var reply = await Streams.StreamSender.SendAsync(client, ticket, first.Chunk);
+            Assert.True(reply.IsSuccessStatusCode, await reply.Content.ReadAsStringAsync());
+            firstSteps.Add((await reply.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("reveal"));
+            tickets.Add(ticket);
+        }
+        Assert.Equal(firstSteps[0].GetRawText(), firstSteps[1].GetRawText());
+        Assert.Equal(1, firstSteps[0].GetProperty("step").GetInt32());
+        Assert.NotEqual(DailyReveal.StepSeed(yesterdayKey, 1), firstSteps[0].GetProperty("seed").GetInt32());
+
+        // A run of today's shaft played without its stream, its later steps guessed as the game guesses a step not yet revealed, proves nothing.
+        var guessed = await DailyTicketAsync(ana, Christmas);
+        string guessedTicket = guessed.GetProperty("ticket").GetString()!;
+        Replay? offline = null;
+        using (var session = new AutoplaySession(guessed.GetProperty("seed").GetInt32(), [new CaptureLogSink()]))
+        {
+            session.Engine.Recorder.RunStarted += _ => session.Engine.Recorder.RevealShaft();
+            session.Engine.Recorder.RunRecorded += r => offline ??= r;
+            Assert.True(session.RunUntil(() => offline is not null, 100_000));
+        }
+        Assert.NotEmpty(offline!.Header.Reseeds);
+        var refused = await Streams.StreamSender.StreamAsync(host, ana, guessedTicket, offline);
+        Assert.Equal(HttpStatusCode.UnprocessableEntity, refused.StatusCode);
+        Assert.Contains("is not the one the service revealed to it", await refused.Content.ReadAsStringAsync());
+        Assert.DoesNotContain(host.LogLines, line => line.Contains(firstSteps[0].GetProperty("seed").GetInt32().ToString()));
+    }
+
+    /// <summary>The first run of a daily ticket, its later steps revealed as the service reveals them.</summary>
+    private static Replay PlayFirstRun(ServiceHost host, string ticket, int seed, int speed = GameSpeed.Normal) =>
+        PlayFirstRun(seed, speed, session => Streams.StreamSender.RevealAsTheServiceWould(session.Engine, host, ticket)).Replay;
+
+    /// <summary>
+    /// The first run of the session whose seed is <paramref name="seed"/>, with the planks it laid: each
+    /// one's kind and place as first laid (a sliding plank's depth alone, its place across moving).
+    /// </summary>
+    private static (Replay Replay, HashSet<(Plank.PlankType Kind, float X, float Y)> Planks) PlayFirstRun(int seed, int speed, Action<AutoplaySession> setUp,
+        int? sessionSeed = null)
     {
         Replay? replay = null;
-        using var session = new AutoplaySession(seed, [new CaptureLogSink()], settings: s => s.GameSpeed = speed);
-        session.Engine.Recorder.RunRecorded += r => replay ??= r;
-        Assert.True(session.RunUntil(() => replay is not null, 100_000));
-        return replay!;
+        var planks = new HashSet<(Plank.PlankType, float, float)>();
+        using var session = new AutoplaySession(sessionSeed ?? seed, [new CaptureLogSink()], settings: s => s.GameSpeed = speed);
+        bool playing = false;
+        session.Engine.Recorder.RunStarted += s => playing = s == seed && replay is null;
+        session.Engine.Recorder.RunRecorded += r => { if (playing) replay ??= r; playing = false; };
+        setUp(session);
+        Assert.True(session.RunUntil(() =>
+        {
+            if (playing && LevelGenerator.Singleton is { } level)
+            {
+                foreach (var p in level.InGamePlanks)
+                    planks.Add((p.m_plankType, Plank.IsPlankMobile(p.m_plankType) ? 0f : p.Transform.Position.x, p.Transform.Position.y));
+            }
+            return replay is not null;
+        }, 200_000));
+        return (replay!, planks);
     }
 
     private static Task<HttpResponseMessage> GhostRequestAsync(HttpClient client, string playerId, string ticket, double upTo)

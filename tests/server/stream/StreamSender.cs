@@ -18,14 +18,15 @@ public static class StreamSender
     public static void RevealAsTheServiceWould(GameEngine engine, Api.ServiceHost host, string ticket)
     {
         var reveals = host.Services.GetRequiredService<ShaftReveals>();
-        string id = Encoding.UTF8.GetString(Base64Url.DecodeFromChars(ticket.AsSpan(0, ticket.IndexOf('.')))).Split('\n')[0];
+        string player = Encoding.UTF8.GetString(Base64Url.DecodeFromChars(ticket.AsSpan(0, ticket.IndexOf('.')))).Split('\n')[1];
+        var granted = host.Services.GetRequiredService<Runs.RunTickets>().Validate(ticket, player, out string? problem) ?? throw new ArgumentException(problem, nameof(ticket));
         bool first = true;
         engine.Recorder.RunStarted += _ =>
         {
             if (!first) return;
             first = false;
             engine.Recorder.RevealShaft();
-            for (int step = 1; step <= 1000; step++) engine.Recorder.Reveal(step, reveals.SeedOf(id, step));
+            for (int step = 1; step <= 1000; step++) engine.Recorder.Reveal(step, reveals.SeedOf(granted, step));
         };
     }
 
