@@ -449,15 +449,15 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
             Log.Info($"OnlineGameServices: {Server} proved the run's score {receipt.Score} and holds it for review before its ✓; the boards show it in review");
             if (ended.Replay is { } held) RunInReview?.Invoke(held);
         }
-        else if (receipt.Verified != true)
-        {
-            Log.Warning($"OnlineGameServices: {Server} took the run's stream but did not verify it");
-            return;
-        }
-        else
+        else if (receipt.Verified == true)
         {
             Log.Info($"OnlineGameServices: the run's replay verified its score {receipt.Score}: played live");
             if (ended.Replay is { } replay) RunVerified?.Invoke(replay);
+        }
+        else
+        {
+            Log.Warning($"OnlineGameServices: {Server} took the run's stream but did not verify it");
+            return;
         }
         if (IsShowingBoards) Fetch();
     }

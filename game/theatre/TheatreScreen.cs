@@ -325,7 +325,7 @@ public sealed class TheatreScreen : Component
             numbers.Color = Palette.Cream;
             numbers.FontSize = 44f;
             marks.Text = string.Join("  ", new[] { entry.Best ? "best" : null, entry.Verified ? OnlineLeaderboardOverlay.VerifiedLegend : null,
-                entry.InReview && !entry.Verified ? OnlineLeaderboardOverlay.InReviewTag : null, entry.Starred ? "\u2605" : null }.Where(m => m is not null));
+                entry.InReview ? OnlineLeaderboardOverlay.InReviewTag : null, entry.Starred ? "\u2605" : null }.Where(m => m is not null));
         }
     }
 }

@@ -465,7 +465,7 @@ public sealed class OnlineLeaderboardOverlay : Component
             columns.Show(entry, FormatValue(entry.Value, inTenths));
             // The service keeps the replay of each verified best, so a verified entry is one to watch.
             tag.Text = entry.Verified ? VerifiedTag : "";
-            review.Text = entry.InReview && !entry.Verified ? InReviewTag : "";
+            review.Text = entry.InReview ? InReviewTag : "";
             Watchable = entry.Verified ? entry.PlayerId : null;
             WatchButton.GameObject.SetActive(Watchable is not null);
         }
