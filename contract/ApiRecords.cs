@@ -28,7 +28,8 @@ public sealed record ScoreRequest(long? Value = null, string? Ticket = null);
 public sealed record ScoreReply(long Best, long Rank, bool Improved, bool? Listed = null);
 
 /// <param name="Verified">Whether a replay proved a value of the player's at least as good; services that verify nothing leave it out.</param>
-public sealed record EntryReply(long Rank, string PlayerId, string Name, long Value, DateTime At = default, bool Verified = false);
+/// <param name="InReview">True on an entry not verified whose run was proven and waits on an operator's review, which may give it its ✓; absent otherwise.</param>
+public sealed record EntryReply(long Rank, string PlayerId, string Name, long Value, DateTime At = default, bool Verified = false, bool? InReview = null);
 
 /// <param name="Next">The cursor of the page after this one; null on the last.</param>
 public sealed record TopReply(IReadOnlyList<EntryReply> Entries,
@@ -70,5 +71,6 @@ public sealed record RevealReply(long Step, long Seed);
 /// seed of the step after the deepest the run has reached; to the last chunk of a proven run, the
 /// verdict too: played live, and what it reached.
 /// </summary>
+/// <param name="InReview">True in the verdict on a run proven but held for an operator's review rather than given its ✓ (verified is false then).</param>
 public sealed record ChunkReply(long Next, RevealReply? Reveal = null, bool? Verified = null, bool? Live = null, long? Score = null,
-    double? Distance = null, long? Coins = null);
+    double? Distance = null, long? Coins = null, bool? InReview = null);

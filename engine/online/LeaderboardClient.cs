@@ -25,7 +25,8 @@ internal sealed record SessionGrant(string Token, string PlayerId, string Name, 
 /// <param name="Listed">False when the service kept the value for the player alone, listing it to nobody.</param>
 internal sealed record SubmitReceipt(long Best, long Rank, bool Improved, bool Listed = true);
 
-internal sealed record BoardRow(long Rank, string PlayerId, string Name, long Value, bool Verified);
+/// <param name="InReview">The entry is not verified, and a run of it the service proved waits on an operator's review.</param>
+internal sealed record BoardRow(long Rank, string PlayerId, string Name, long Value, bool Verified, bool InReview = false);
 
 /// <summary>A run ticket: the seed its run plays, and the signed text its reports and its replay carry; a daily run's also reports to its day's board.</summary>
 internal sealed record TicketGrant(string Ticket, int Seed, string? DailyBoard = null, string? Day = null);
@@ -33,9 +34,9 @@ internal sealed record TicketGrant(string Ticket, int Seed, string? DailyBoard =
 /// <summary>
 /// The service's answer to a chunk of a streamed run: the next index it takes, the seed of the next
 /// step of the shaft (none when <paramref name="RevealStep"/> is 0), and at the stream's end whether
-/// the run was proven.
+/// the run was proven, or proven and held for an operator's review (<paramref name="InReview"/>).
 /// </summary>
-internal sealed record ChunkReceipt(int Next, bool? Verified, long Score, int RevealStep = 0, int RevealSeed = 0);
+internal sealed record ChunkReceipt(int Next, bool? Verified, long Score, int RevealStep = 0, int RevealSeed = 0, bool InReview = false);
 
 /// <summary>A replay fetched from the service, read and checked, with the bytes it came as.</summary>
 internal sealed record FetchedReplay(Replay Replay, byte[] Bytes);
@@ -142,8 +143,10 @@ internal sealed class LeaderboardClient : IDisposable
             if (reveal.Step is < 1 or > RunRecorder.MaxFrames || reveal.Seed is < int.MinValue or > int.MaxValue) throw new ReplyException("\"reveal\" is not a step's seed");
             (step, seed) = ((int)reveal.Step, (int)reveal.Seed);
         }
-        long score = reply.Verified == true ? reply.Score ?? throw new ReplyException("\"score\" is missing") : 0;
-        return new ChunkReceipt((int)reply.Next, reply.Verified, score, step, seed);
+        bool inReview = reply.InReview == true;
+        if (inReview && reply.Verified == true) throw new ReplyException("a run both verified and in review");
+        long score = reply.Verified == true || inReview ? reply.Score ?? throw new ReplyException("\"score\" is missing") : 0;
+        return new ChunkReceipt((int)reply.Next, reply.Verified, score, step, seed, inReview);
     }
 
     /// <summary>The replay of a player's verified best on a board, read and checked; never more than a replay file may hold. <paramref name="progress"/> hears the bytes so far.</summary>
@@ -298,7 +301,8 @@ internal sealed class LeaderboardClient : IDisposable
         {
             if (entry is null) throw new ReplyException("an entry is not an object");
             // Services from before replays were verified say nothing of it: such entries are not.
-            rows.Add(new BoardRow(Rank(entry.Rank, "rank"), Id(entry.PlayerId, "playerId"), PlayerNameRule.Clean(entry.Name), entry.Value, entry.Verified));
+            rows.Add(new BoardRow(Rank(entry.Rank, "rank"), Id(entry.PlayerId, "playerId"), PlayerNameRule.Clean(entry.Name), entry.Value, entry.Verified,
+                !entry.Verified && entry.InReview == true));
         }
         return rows;
     }

@@ -85,6 +85,9 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
     /// <summary>Raised on the main thread with a finished run whose replay the service has verified.</summary>
     public event Action<Replay>? RunVerified;
 
+    /// <summary>Raised on the main thread with a finished run the service proved but holds for an operator's review before its ✓.</summary>
+    public event Action<Replay>? RunInReview;
+
     /// <summary>Raised on the main thread when a run ticket has come and waits for the next run (its seed is that run's).</summary>
     public event Action? TicketHeld;
 
@@ -441,13 +444,21 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
 
     private void StreamEnded(RunStream ended, ChunkReceipt receipt)
     {
-        if (receipt.Verified != true)
+        if (receipt.InReview)
+        {
+            Log.Info($"OnlineGameServices: {Server} proved the run's score {receipt.Score} and holds it for review before its ✓; the boards show it in review");
+            if (ended.Replay is { } held) RunInReview?.Invoke(held);
+        }
+        else if (receipt.Verified == true)
+        {
+            Log.Info($"OnlineGameServices: the run's replay verified its score {receipt.Score}: played live");
+            if (ended.Replay is { } replay) RunVerified?.Invoke(replay);
+        }
+        else
         {
             Log.Warning($"OnlineGameServices: {Server} took the run's stream but did not verify it");
             return;
         }
-        Log.Info($"OnlineGameServices: the run's replay verified its score {receipt.Score}: played live");
-        if (ended.Replay is { } replay) RunVerified?.Invoke(replay);
         if (IsShowingBoards) Fetch();
     }
 
@@ -543,7 +554,7 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
         for (int i = 0; i < rows.Count; i++)
         {
             var row = rows[i];
-            entries[i] = new LeaderboardEntry((int)Math.Min(row.Rank, int.MaxValue), row.Name, row.Value, row.PlayerId == PlayerId, row.Verified, row.PlayerId);
+            entries[i] = new LeaderboardEntry((int)Math.Min(row.Rank, int.MaxValue), row.Name, row.Value, row.PlayerId == PlayerId, row.Verified, row.PlayerId, row.InReview);
         }
         return entries;
     }

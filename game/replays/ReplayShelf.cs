@@ -5,7 +5,9 @@ using Plankfall.Engine;
 namespace Plankfall.Game;
 
 /// <summary>One file in <c>replays/</c> as the theatre lists it: a run that can be watched, or a file that cannot be read and why.</summary>
-public sealed record ShelfEntry(string Path, ReplayHeader? Header, string? Unreadable, bool Starred, bool Verified, bool Best, long Bytes, DateTimeOffset When)
+/// <param name="InReview">The service proved the run but held it for a review before its ✓, when its verdict came.</param>
+public sealed record ShelfEntry(string Path, ReplayHeader? Header, string? Unreadable, bool Starred, bool Verified, bool Best, long Bytes, DateTimeOffset When,
+    bool InReview = false)
 {
     public string FileName => System.IO.Path.GetFileName(Path);
 }
@@ -15,7 +17,7 @@ public sealed record ShelfEntry(string Path, ReplayHeader? Header, string? Unrea
 /// the best run of each board, and the last <see cref="BestsKept"/> runs that were a board's best
 /// when they were played, plus every run the player starred. A run is one file,
 /// <c>recent-STAMP-N.replay</c>, whose name also carries what is known of it (<c>.best</c>,
-/// <c>.verified</c>, <c>.starred</c>), so the folder is its own index and a file copied in or out
+/// <c>.verified</c>, <c>.review</c>, <c>.starred</c>), so the folder is its own index and a file copied in or out
 /// keeps its marks. Files are written whole and atomically on a worker, one after the other, so
 /// a game over never waits for the disk and a kill loses at most the run being written. A file
 /// the shelf cannot read, or did not write, is listed as unreadable with the reason and never
@@ -30,11 +32,12 @@ public sealed class ReplayShelf : IDisposable
     public const string Extension = ".replay";
     private const string BestFlag = "best";
     private const string VerifiedFlag = "verified";
+    private const string ReviewFlag = "review";
     private const string StarredFlag = "starred";
 
     // The files an older build kept its two bests in: runs like any other, the oldest of the bests.
     private static readonly string[] LegacyBests = ["best-score.replay", "best-distance.replay"];
-    private static readonly Regex OwnName = new(@"^recent-(\d{8}-\d{6}-\d{3})-\d{4}((?:\.(?:best|verified|starred))*)\.replay$", RegexOptions.CultureInvariant);
+    private static readonly Regex OwnName = new(@"^recent-(\d{8}-\d{6}-\d{3})-\d{4}((?:\.(?:best|verified|review|starred))*)\.replay$", RegexOptions.CultureInvariant);
 
     private readonly string folder;
     private readonly string exportFolder;
@@ -66,7 +69,11 @@ public sealed class ReplayShelf : IDisposable
     public void Attach(GameEngine engine)
     {
         engine.Recorder.RunRecorded += Keep;
-        if (engine.GameServices is OnlineGameServices online) online.RunVerified += MarkVerified;
+        if (engine.GameServices is OnlineGameServices online)
+        {
+            online.RunVerified += MarkVerified;
+            online.RunInReview += MarkInReview;
+        }
     }
 
     public void Keep(Replay replay)
@@ -82,14 +89,19 @@ public sealed class ReplayShelf : IDisposable
     }
 
     /// <summary>Marks the file of a run of this launch as verified by the service.</summary>
-    public void MarkVerified(Replay replay)
+    public void MarkVerified(Replay replay) => Mark(replay, entry => Rename(entry, verified: true, inReview: false, entry.Starred));
+
+    /// <summary>Marks the file of a run of this launch as proven by the service and held for its review.</summary>
+    public void MarkInReview(Replay replay) => Mark(replay, entry => Rename(entry, entry.Verified, inReview: !entry.Verified, entry.Starred));
+
+    private void Mark(Replay replay, Action<ShelfEntry> rename)
     {
         lock (gate)
         {
             if (!keptAs.TryGetValue(replay, out string? name)) return;
             pending = pending.ContinueWith(_ =>
             {
-                if (FindOwn(name) is { } entry) Rename(entry, verified: true, starred: entry.Starred);
+                if (FindOwn(name) is { } entry) rename(entry);
             }, TaskScheduler.Default);
         }
     }
@@ -133,7 +145,7 @@ public sealed class ReplayShelf : IDisposable
     public string? SetStarred(ShelfEntry entry, bool starred)
     {
         Flush();
-        return Rename(entry, entry.Verified, starred);
+        return Rename(entry, entry.Verified, entry.InReview, starred);
     }
 
     /// <summary>Deletes a file the player chose, readable or not. Null, or what went wrong.</summary>
@@ -222,7 +234,7 @@ public sealed class ReplayShelf : IDisposable
                 unreadable = e.Message;
             }
         }
-        return new ShelfEntry(path, header, unreadable, Has(StarredFlag), Has(VerifiedFlag), Has(BestFlag) || legacy, bytes, when);
+        return new ShelfEntry(path, header, unreadable, Has(StarredFlag), Has(VerifiedFlag), Has(BestFlag) || legacy, bytes, when, Has(ReviewFlag));
     }
 
     private ShelfEntry? FindOwn(string name)
@@ -235,12 +247,12 @@ public sealed class ReplayShelf : IDisposable
         return null;
     }
 
-    private string? Rename(ShelfEntry entry, bool verified, bool starred)
+    private string? Rename(ShelfEntry entry, bool verified, bool inReview, bool starred)
     {
         var match = OwnName.Match(entry.FileName);
         if (!match.Success) return "only the game's own runs can be marked";
         string stem = entry.FileName[..entry.FileName.IndexOf('.', StringComparison.Ordinal)];
-        string name = stem + (entry.Best ? "." + BestFlag : "") + (verified ? "." + VerifiedFlag : "") + (starred ? "." + StarredFlag : "") + Extension;
+        string name = stem + (entry.Best ? "." + BestFlag : "") + (verified ? "." + VerifiedFlag : "") + (inReview ? "." + ReviewFlag : "") + (starred ? "." + StarredFlag : "") + Extension;
         if (name == entry.FileName) return null;
         try
         {

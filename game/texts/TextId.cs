@@ -121,6 +121,7 @@ public enum TextId
     VerifiedOnlyOn,
     VerifiedOnlyOff,
     PlayedLive,
+    InReview,
     AllTime,
     ThisWeek,
     Today,

@@ -324,7 +324,8 @@ public sealed class TheatreScreen : Component
             numbers.Text = string.Format(CultureInfo.InvariantCulture, "{0:#,0} pts   {1:0.0} m", header.Score, header.DistanceTenths / 10.0);
             numbers.Color = Palette.Cream;
             numbers.FontSize = 44f;
-            marks.Text = string.Join("  ", new[] { entry.Best ? "best" : null, entry.Verified ? OnlineLeaderboardOverlay.VerifiedLegend : null, entry.Starred ? "\u2605" : null }.Where(m => m is not null));
+            marks.Text = string.Join("  ", new[] { entry.Best ? "best" : null, entry.Verified ? OnlineLeaderboardOverlay.VerifiedLegend : null,
+                entry.InReview ? OnlineLeaderboardOverlay.InReviewTag : null, entry.Starred ? "\u2605" : null }.Where(m => m is not null));
         }
     }
 }

@@ -11,7 +11,8 @@ namespace Plankfall.Game;
 /// ten best entries and then the player's own place (rank, how many entries, percentile) with the
 /// entries just above and below it, the player's rows picked out in gold. An entry a replay has
 /// proved is marked verified and has a Watch button, which fetches that replay from the service
-/// for whoever plays it (<see cref="OnlineGameServices.ReplayFetched"/>). The boards list verified
+/// for whoever plays it (<see cref="OnlineGameServices.ReplayFetched"/>); an entry whose run the
+/// service proved but holds for a review says "in review" there instead. The boards list verified
 /// entries only until the listing switch beside Close turns that off, and then every report, the
 /// proven ones ticked. The Close button (or
 /// Escape) closes it; a tap elsewhere does nothing, so a tap beside a tab does not throw the
@@ -28,6 +29,8 @@ public sealed class OnlineLeaderboardOverlay : Component
     public const string VerifiedTag = "\u2713";
     /// <summary>What the tick means, under the title.</summary>
     public static string VerifiedLegend => Texts.Get(TextId.PlayedLive);
+    /// <summary>Where the tick and Watch would be, on an entry whose run the service proved and holds for a review: the tick may yet come.</summary>
+    public static string InReviewTag => Texts.Get(TextId.InReview);
     public static string WatchCaption => Texts.Get(TextId.Watch);
     public static string VerifiedOnlyCaption => Texts.Get(TextId.VerifiedOnlyOn);
     public static string AllRunsCaption => Texts.Get(TextId.VerifiedOnlyOff);
@@ -36,6 +39,7 @@ public sealed class OnlineLeaderboardOverlay : Component
     private static readonly BoardRow.Layout RowLayout = new(180f, 205f, 730f, new Vec2(900f, 36f), RowFont, "#,0");
     private const float RowStep = 40f;
     private const float RowFont = 30f;
+    private const float ReviewFont = 26f;
 
     private static readonly (BoardPeriod Period, TextId Caption, float X)[] Tabs =
     [
@@ -419,16 +423,18 @@ public sealed class OnlineLeaderboardOverlay : Component
         }
     }
 
-    /// <summary>A board row with the tick of a verified entry and the Watch button that fetches its replay.</summary>
+    /// <summary>A board row with the tick of a verified entry and the Watch button that fetches its replay, or the note of an entry in review.</summary>
     private sealed class Row
     {
         private readonly BoardRow columns;
         private readonly Label tag;
+        private readonly Label review;
 
-        private Row(BoardRow columns, Label tag, Button watch)
+        private Row(BoardRow columns, Label tag, Label review, Button watch)
         {
             this.columns = columns;
             this.tag = tag;
+            this.review = review;
             WatchButton = watch;
         }
 
@@ -444,7 +450,8 @@ public sealed class OnlineLeaderboardOverlay : Component
             button.Size = new Vec2(150f, 34f);
             Widgets.Label(face.Transform, name + "WatchText", new Vec2(925f, y), WatchCaption, 28f, Palette.Night);
             var columns = BoardRow.Build(parent, name, y, RowLayout);
-            var row = new Row(columns, Widgets.Label(parent, name + "Verified", new Vec2(790f, y), "", RowFont, Palette.Gold, TextAlign.Center), button);
+            var row = new Row(columns, Widgets.Label(parent, name + "Verified", new Vec2(790f, y), "", RowFont, Palette.Gold, TextAlign.Center),
+                Widgets.Label(parent, name + "Review", new Vec2(765f, y), "", ReviewFont, Palette.Cream.WithAlpha(0.7f), TextAlign.Left), button);
             button.AddListener(() =>
             {
                 if (row.Watchable is { } id) watch(id);
@@ -458,6 +465,7 @@ public sealed class OnlineLeaderboardOverlay : Component
             columns.Show(entry, FormatValue(entry.Value, inTenths));
             // The service keeps the replay of each verified best, so a verified entry is one to watch.
             tag.Text = entry.Verified ? VerifiedTag : "";
+            review.Text = entry.InReview ? InReviewTag : "";
             Watchable = entry.Verified ? entry.PlayerId : null;
             WatchButton.GameObject.SetActive(Watchable is not null);
         }
@@ -479,6 +487,7 @@ public sealed class OnlineLeaderboardOverlay : Component
         {
             columns.Clear();
             tag.Text = "";
+            review.Text = "";
             Watchable = null;
             WatchButton.GameObject.SetActive(false);
         }

@@ -145,7 +145,7 @@ public static class Routes
         {
             string periodKey = Periods.Key(period, clock.GetUtcNow());
             var page = await store.TopAsync(board, periodKey, limit, after, ct);
-            var entries = await RepliesAsync(page.Entries, verifiedOnly ? null : boards.Verified(board), periodKey, store, ct);
+            var entries = await RepliesAsync(page.Entries, board, verifiedOnly ? null : boards.Verified(board), periodKey, store, ct);
             return Results.Json(new TopReply(entries, page.Next?.Encode()), ApiJson.Wire.TopReply);
         }
         catch (StoreUnavailableException e)
@@ -169,7 +169,7 @@ public static class Routes
             string periodKey = Periods.Key(period, clock.GetUtcNow());
             var around = await store.AroundAsync(board, periodKey, playerId, radius, ct);
             if (around is null) return Error("this player has no entry on that board for that period", 404);
-            var entries = await RepliesAsync(around.Entries, verifiedOnly ? null : boards.Verified(board), periodKey, store, ct);
+            var entries = await RepliesAsync(around.Entries, board, verifiedOnly ? null : boards.Verified(board), periodKey, store, ct);
             return Results.Json(new AroundReply(entries, around.Rank, around.Percentile, around.Total), ApiJson.Wire.AroundReply);
         }
         catch (StoreUnavailableException e)
@@ -220,16 +220,24 @@ public static class Routes
     }
 
     /// <summary>
-    /// The entries as replies, each marked verified when a replay proved a value of the player's at
-    /// least as good in the same period; on a verified board (<paramref name="verified"/> null) every entry is.
+    /// The entries of <paramref name="listed"/> as replies, each marked verified when a replay proved
+    /// a value of the player's at least as good in the same period; on a verified board
+    /// (<paramref name="verified"/> null) every entry is. An entry not verified is marked in review
+    /// while a run of its player that would give it its ✓ is held for an operator.
     /// </summary>
-    internal static async Task<List<EntryReply>> RepliesAsync(IReadOnlyList<Entry> entries, Board? verified, string periodKey,
+    internal static async Task<List<EntryReply>> RepliesAsync(IReadOnlyList<Entry> entries, Board listed, Board? verified, string periodKey,
         ILeaderboardStore store, CancellationToken ct)
     {
-        // One read for the whole page: a store round trip per entry would be most of the request's time.
+        // One read for the whole page, and one for the held runs of its unproven players: a store
+        // round trip per entry would be most of the request's time.
         var proven = verified is null ? null : await store.ValuesAsync(verified, periodKey, entries.Select(e => e.PlayerId).ToList(), ct);
-        return entries.Select(e => new EntryReply(e.Rank, e.PlayerId, e.Name, e.Value, e.At.UtcDateTime,
-            proven is null || (proven.TryGetValue(e.PlayerId, out long v) && v >= e.Value))).ToList();
+        bool Proven(Entry e) => proven is null || (proven.TryGetValue(e.PlayerId, out long v) && v >= e.Value);
+        var unproven = entries.Where(e => !Proven(e)).Select(e => e.PlayerId).ToList();
+        var marks = unproven.Count > 0 && store is IRunReviewStore reviews ? await reviews.ReviewMarksAsync(unproven, ct) : [];
+        return entries.Select(e => Proven(e)
+            ? new EntryReply(e.Rank, e.PlayerId, e.Name, e.Value, e.At.UtcDateTime, true)
+            : new EntryReply(e.Rank, e.PlayerId, e.Name, e.Value, e.At.UtcDateTime, false,
+                marks.Any(m => m.PlayerId == e.PlayerId && m.Covers(listed.Id, periodKey, e.Value)) ? true : null)).ToList();
     }
 
     /// <summary>Whether the verified listing is asked for: it is unless <c>verified=false</c> asks for the unverified one.</summary>

@@ -11,6 +11,9 @@ public sealed record HeldRun(string PlayerId, string Name, DateTimeOffset At, st
 {
     private const byte Version = 1;
 
+    /// <summary>What the listings may show of it: never the replay, nor why it was held.</summary>
+    public Store.ReviewMark Mark => new(PlayerId, At, Values);
+
     public byte[] Encode()
     {
         using var bytes = new MemoryStream();

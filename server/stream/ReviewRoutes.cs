@@ -55,7 +55,7 @@ public static class ReviewRoutes
         catch (StoreUnavailableException e)
         {
             // Held again, so the operator's decision can be made again: a proven run is never lost here.
-            await store.HoldForReviewAsync(ticket, record, CancellationToken.None);
+            await store.HoldForReviewAsync(ticket, record, run.Mark, CancellationToken.None);
             log.LogError("Review: the run of {PlayerId} could not be given its ✓: {Message}", run.PlayerId, e.Message);
             return Routes.Error("the run could not be given its ✓ right now; it is still held", 503);
         }

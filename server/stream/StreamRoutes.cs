@@ -180,7 +180,7 @@ public static class StreamRoutes
             if (held)
             {
                 var run = new HeldRun(playerId, name, clock.GetUtcNow(), unlike!, result.Score, [.. proven.Select(p => (p.Board.Id, p.Value))], file, picture);
-                await ((IRunReviewStore)boardStore).HoldForReviewAsync(ticket.Id, run.Encode(), ct);
+                await ((IRunReviewStore)boardStore).HoldForReviewAsync(ticket.Id, run.Encode(), run.Mark, ct);
                 stream.Log.LogWarning("Streams: {PlayerId}'s run of {Score} points was not played as a person plays, and is held for review: {Why}", playerId, result.Score, unlike);
             }
             else
@@ -189,12 +189,13 @@ public static class StreamRoutes
                 if (unlike is not null)
                     stream.Log.LogWarning("Streams: {PlayerId}'s run of {Score} points was not played as a person plays: {Why}", playerId, result.Score, unlike);
             }
-            var verdict = new ChunkReply(lastIndex + 1, null, !held, true, result.Score, result.Distance, result.Coins);
+            var verdict = new ChunkReply(lastIndex + 1, null, !held, true, result.Score, result.Distance, result.Coins, held ? true : null);
             byte[] json = System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(verdict, ApiJson.Wire.ChunkReply);
             // The verdict is kept for a client that did not hear it; a stream proven but not so noted is still proven.
             try { await stream.Store.AppendStreamRecordAsync(stream.Key, lastIndex + 1, last.Then(StreamRecordKind.Verdict, clock.GetUtcNow(), json).Encode(), ct); }
             catch (StoreUnavailableException e) { stream.Log.LogWarning("Streams: the verdict on {PlayerId}'s run was not kept: {Message}", playerId, e.Message); }
-            stream.Log.LogInformation("Streams: {PlayerId}'s run streamed as it was played proves {Score} points", playerId, result.Score);
+            stream.Log.LogInformation("Streams: {PlayerId}'s run streamed as it was played proves {Score} points, its shaft revealed to step {Step}",
+                playerId, result.Score, last.StepReached);
             return Results.Bytes(json, "application/json");
         }
         catch (Exception e) when (e is StoreUnavailableException or IOException or UnauthorizedAccessException or OperationCanceledException)

@@ -103,7 +103,7 @@ public static class BoardPages
             {
                 var listed = unverified ? board : boards.Verified(board);
                 var top = await store.TopAsync(listed, periodKey, RowsPerPage, after, ct);
-                return (top, await Routes.RepliesAsync(top.Entries, unverified ? boards.Verified(board) : null, periodKey, store, ct));
+                return (top, await Routes.RepliesAsync(top.Entries, listed, unverified ? boards.Verified(board) : null, periodKey, store, ct));
             });
         }
         catch (StoreUnavailableException e)
@@ -130,7 +130,7 @@ public static class BoardPages
             html.Add($"<thead><tr><th scope=\"col\" class=\"num rank\">Rank</th><th scope=\"col\">Player</th><th scope=\"col\" class=\"num\">{ValueName(board)}</th></tr></thead><tbody>");
             foreach (var row in rows)
             {
-                html.Add($"<tr><td class=\"num rank\">{row.Rank}</td><td class=\"who\"><a href=\"{PlayerUrl(row.PlayerId, unverified)}\"><bdi>{row.Name}</bdi></a>{VerifiedMark(row.Verified)}");
+                html.Add($"<tr><td class=\"num rank\">{row.Rank}</td><td class=\"who\"><a href=\"{PlayerUrl(row.PlayerId, unverified)}\"><bdi>{row.Name}</bdi></a>{VerifiedMark(row.Verified)}{ReviewMark(row.InReview == true)}");
                 html.Add($"<span class=\"when\">{When(row.At)}</span></td><td class=\"num\">{Value(board, row.Value)}</td></tr>");
             }
             html.Add($"</tbody></table>");
@@ -206,7 +206,7 @@ public static class BoardPages
         if (!ReplayVault.IsPlayerId(playerId)) return NoSuchPlayer();
         bool unverified = request.Query["unverified"] == "1";
         var now = clock.GetUtcNow();
-        var bests = new List<(Board Board, Period Period, Entry Entry, Neighbourhood Place, bool Verified)>();
+        var bests = new List<(Board Board, Period Period, Entry Entry, Neighbourhood Place, EntryReply Reply)>();
         var runs = new List<(Board Board, Entry Entry, byte[] Replay, bool Pictured)>();
         string? name = null;
         try
@@ -219,8 +219,7 @@ public static class BoardPages
                     string key = Periods.Key(period, now);
                     var place = await store.AroundAsync(unverified ? board : verified, key, playerId, 0, ct);
                     if (place?.Entries.FirstOrDefault(e => e.PlayerId == playerId) is not { } entry) continue;
-                    bool proven = !unverified || (await Routes.RepliesAsync([entry], verified, key, store, ct))[0].Verified;
-                    bests.Add((board, period, entry, place, proven));
+                    bests.Add((board, period, entry, place, (await Routes.RepliesAsync([entry], unverified ? board : verified, unverified ? verified : null, key, store, ct))[0]));
                     name ??= entry.Name;
                 }
                 var best = (await store.AroundAsync(verified, "all", playerId, 0, ct))?.Entries.FirstOrDefault(e => e.PlayerId == playerId);
@@ -248,10 +247,10 @@ public static class BoardPages
         {
             html.Add($"<table class=\"board\"><caption>{(unverified ? "Every reported run; ✓ where a replay proved it" : "Runs a replay proved")}</caption>");
             html.Add($"<thead><tr><th scope=\"col\">Board</th><th scope=\"col\" class=\"num\">Best</th><th scope=\"col\" class=\"num\">Rank</th><th scope=\"col\" class=\"num\">Percentile</th></tr></thead><tbody>");
-            foreach (var (board, period, entry, place, proven) in bests)
+            foreach (var (board, period, entry, place, reply) in bests)
             {
                 html.Add($"<tr><td>{Title(board)}<span class=\"when\">{PeriodName(period)} · {When(entry.At)}</span></td>");
-                html.Add($"<td class=\"num\">{Value(board, entry.Value)}{VerifiedMark(proven)}</td><td class=\"num\">{place.Rank} <span class=\"muted\">of {place.Total}</span></td>");
+                html.Add($"<td class=\"num\">{Value(board, entry.Value)}{VerifiedMark(reply.Verified)}{ReviewMark(reply.InReview == true)}</td><td class=\"num\">{place.Rank} <span class=\"muted\">of {place.Total}</span></td>");
                 html.Add($"<td class=\"num\">{place.Percentile.ToString("0.#", CultureInfo.InvariantCulture)}</td></tr>");
             }
             html.Add($"</tbody></table>");
@@ -356,6 +355,11 @@ public static class BoardPages
 
     private static Markup VerifiedMark(bool verified) => verified
         ? new Markup("<span class=\"verified\" title=\"Played live: the service received the run as it was played and played it again\">✓<span class=\"sr\"> played live</span></span>")
+        : new Markup("");
+
+    // Said to every reader alike; a run an operator turned down is shown as any unverified one.
+    private static Markup ReviewMark(bool inReview) => inReview
+        ? new Markup("<span class=\"review\" title=\"In review: the run was received as it was played and proven, and waits on a check before it is ticked\">in review</span>")
         : new Markup("");
 
     private static Markup When(DateTimeOffset at) => new Html()

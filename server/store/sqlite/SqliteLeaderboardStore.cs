@@ -79,6 +79,13 @@ public sealed partial class SqliteLeaderboardStore : ILeaderboardStore
         },
         // Proven runs held for an operator's review.
         db => Execute(db, "CREATE TABLE IF NOT EXISTS run_reviews(ticket TEXT PRIMARY KEY, record BLOB NOT NULL) WITHOUT ROWID;"),
+        // What the listings show of each held run, found by its player.
+        db => Execute(db, """
+            CREATE TABLE IF NOT EXISTS run_review_marks(
+                ticket TEXT NOT NULL, board TEXT NOT NULL, player TEXT NOT NULL, value INTEGER NOT NULL, at INTEGER NOT NULL,
+                PRIMARY KEY (ticket, board)) WITHOUT ROWID;
+            CREATE INDEX IF NOT EXISTS run_review_marks_player ON run_review_marks(player);
+            """),
     ]);
 
     /// <summary>

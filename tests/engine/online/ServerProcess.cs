@@ -15,7 +15,8 @@ internal sealed class ServerProcess : IDisposable
     private readonly Process process;
     private readonly List<string> output = [];
 
-    public ServerProcess()
+    /// <param name="operatorKey">The key an operator decides held runs with; without one the service holds none.</param>
+    public ServerProcess(string? operatorKey = null)
     {
         DataDir = Directory.CreateTempSubdirectory("plankfall-service-").FullName;
         var start = new ProcessStartInfo(DesktopProgram.DotnetHost())
@@ -31,6 +32,7 @@ internal sealed class ServerProcess : IDisposable
             start.ArgumentList.Add(arg);
         }
         start.Environment["DOTNET_ENVIRONMENT"] = "Production";
+        if (operatorKey is not null) start.Environment["PLANKFALL_OPERATOR_KEY"] = operatorKey;
         var listening = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
         process = new Process { StartInfo = start };
         process.OutputDataReceived += (_, e) => Keep(e.Data, listening);

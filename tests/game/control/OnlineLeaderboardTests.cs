@@ -56,13 +56,15 @@ public sealed class OnlineLeaderboardTests : IDisposable
         /// Starts a run with a tap and lets it play out untouched, so its replay alone reproduces it;
         /// the game-over dialog is open on return. It plays no faster than real time, as a person's
         /// does: the service refuses a run that claims more play than the time since its ticket.
+        /// <paramref name="atStart"/>, when given, is all that touches it, once the run is under way.
         /// </summary>
-        public (int Score, long Tenths, GameOverDialog Dialog) PlayUntouchedRun()
+        public (int Score, long Tenths, GameOverDialog Dialog) PlayUntouchedRun(Action? atStart = null)
         {
             var real = System.Diagnostics.Stopwatch.StartNew();
             double start = Host.GameSeconds;
             Host.Tap(new Vec2(270f, 700f));
             Host.RunUntil(() => Manager.m_isGameRunning, 5);
+            atStart?.Invoke();
             // An untouched run ends in seconds on every level; the bound only keeps a fault from running on.
             Host.RunUntil(() =>
             {
@@ -388,6 +390,59 @@ public sealed class OnlineLeaderboardTests : IDisposable
         Assert.Empty(game.Online.Warnings);
 
         Assert.Empty(game.Online.Warnings);
+    }
+
+    [Fact]
+    public async Task A_run_the_service_holds_for_review_reads_in_review_on_the_players_entry_until_an_operator_clears_it_to_its_tick()
+    {
+        const string operatorKey = "the operator's key";
+        var server = new ServerProcess(operatorKey);
+        owned.Add(server);
+        var game = StartGame(server.Address, tickets: true);
+        var held = new List<Replay>();
+        game.Online.Services.RunInReview += held.Add;
+        game.Online.RunUntil(() => game.Online.Services.RunHasTicket);
+        game.Online.RunUntil(() => game.Online.Services.TicketSeed is not null);
+
+        // Presses of one frame each, as no person's are: the run is proven and held.
+        var (score, _, dialog) = game.PlayUntouchedRun(() =>
+        {
+            for (int press = 0; press < PlayRanges.JudgedFromPresses; press++)
+            {
+                game.Host.Engine.Devices.KeyDown(Key.Left);
+                game.Host.Step();
+                game.Host.Engine.Devices.KeyUp(Key.Left);
+                game.Host.Step();
+            }
+        });
+        game.Online.RunUntil(() => held.Count == 1, 180);
+        Assert.Equal(score, held[0].Header.Score);
+        Assert.Contains(game.Online.Infos, l => l.Contains("holds it for review before its ✓", StringComparison.Ordinal));
+        Assert.Empty(game.Online.Warnings);
+
+        game.Host.Press(dialog.LeaderboardsButton!);
+        game.Host.Press(game.Overlay.ListingButton);
+        LeaderboardEntry Own()
+        {
+            game.Online.RunUntil(() => game.Online.Services.Boards.Count == 2 && game.Online.Services.Boards.All(b => b.State == BoardLoad.Ready && b.Top.Count > 0));
+            game.Host.Step();
+            return game.Online.Services.Boards.Single(b => b.BoardId == ScoreBoard).Top.Single(e => e.IsLocalPlayer);
+        }
+        Assert.Equal((false, true), (Own().Verified, Own().InReview));
+        Assert.Equal(2, game.Texts.Count(t => t == OnlineLeaderboardOverlay.InReviewTag));
+        Assert.DoesNotContain(OnlineLeaderboardOverlay.VerifiedTag, game.Texts);
+        Assert.Empty(game.Overlay.WatchButtons);
+
+        using var operatorClient = new HttpClient { BaseAddress = server.Address };
+        operatorClient.DefaultRequestHeaders.Authorization = new("Bearer", operatorKey);
+        string ticket = (await operatorClient.GetFromJsonAsync<JsonElement>("v1/review")).GetProperty("runs")[0].GetProperty("ticket").GetString()!;
+        Assert.True((await operatorClient.PostAsync($"v1/review/{ticket}/clear", null)).IsSuccessStatusCode);
+
+        // The next look at the boards has the tick and the Watch button, and no word of the review.
+        game.Host.Press(game.Overlay.TabButton(BoardPeriod.ThisWeek));
+        Assert.Equal((true, false), (Own().Verified, Own().InReview));
+        Assert.DoesNotContain(OnlineLeaderboardOverlay.InReviewTag, game.Texts);
+        Assert.Contains(game.Overlay.WatchButtons, w => w.BoardId == ScoreBoard && w.PlayerId == game.Online.Services.PlayerId);
     }
 
     [Fact]

@@ -86,19 +86,25 @@ public sealed class ReplayShelfTests : IDisposable
     }
 
     [Fact]
-    public void A_run_the_service_verifies_is_marked_and_keeps_its_star_and_an_export_is_a_copy_in_the_data_folder()
+    public void A_run_the_service_verifies_or_holds_for_review_is_marked_so_and_keeps_its_star_and_an_export_is_a_copy_in_the_data_folder()
     {
         using var shelf = Shelf();
         var first = Run(700, 55);
+        var held = Run(300, 20);
         Keep(shelf, first);
+        Keep(shelf, held);
         Keep(shelf, Run(10, 5));
         Assert.Null(shelf.SetStarred(shelf.List().Single(e => e.Header!.Score == 700), true));
         shelf.MarkVerified(first);
+        shelf.MarkInReview(held);
         shelf.MarkVerified(Run(1, 1));
+        Assert.Null(shelf.SetStarred(shelf.List().Single(e => e.Header!.Score == 300), true));
 
         var entry = shelf.List().Single(e => e.Header!.Score == 700);
-        Assert.True(entry.Verified && entry.Starred && entry.Best);
-        Assert.False(shelf.List().Single(e => e.Header!.Score == 10).Verified);
+        Assert.True(entry.Verified && entry.Starred && entry.Best && !entry.InReview);
+        var inReview = shelf.List().Single(e => e.Header!.Score == 300);
+        Assert.True(inReview.InReview && inReview.Starred && !inReview.Verified);
+        Assert.True(shelf.List().Single(e => e.Header!.Score == 10) is { Verified: false, InReview: false });
 
         string? exported = shelf.Export(entry, out string? problem);
         Assert.Null(problem);

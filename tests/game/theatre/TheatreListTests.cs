@@ -96,6 +96,23 @@ public sealed class TheatreListTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_run_held_for_review_reads_in_review_on_the_list_and_a_verified_one_played_live()
+    {
+        using var shelf = new ReplayShelf(dataDir, clock, []);
+        var run = TheatreReelTests.LongRun.Value;
+        var held = run.WithHeader(run.Header with { Score = 5 });
+        shelf.Keep(run);
+        clock.Advance(1);
+        shelf.Keep(held);
+        shelf.MarkVerified(run);
+        shelf.MarkInReview(held);
+        using var theatre = new Plankfall.Game.Theatre(TheatreShow.OwnRuns, shelf, "Ada", new SilentAudioOutput(), []);
+        theatre.Step(Frame);
+        var marks = theatre.Screen.RenderList.Texts.Where(t => t.Contains(OnlineLeaderboardOverlay.InReviewTag) || t.Contains(OnlineLeaderboardOverlay.VerifiedLegend)).ToList();
+        Assert.Equal([OnlineLeaderboardOverlay.InReviewTag, "best  " + OnlineLeaderboardOverlay.VerifiedLegend], marks);
+    }
+
     public static TheoryData<string> Arrivals => new() { "arrives", "offline" };
 
     [Theory]

@@ -11,10 +11,10 @@ namespace Plankfall.Server.Tests.Streams;
 /// <summary>Runs streamed as they are played, attacked the ways a stranger holding a ticket would: each refused, and an honest run proven.</summary>
 public sealed class StreamTests
 {
-    private sealed record Run(string Ticket, Replay Replay);
+    internal sealed record Run(string Ticket, Replay Replay);
 
     /// <summary>Takes a ticket and plays its run as the autoplayer, its shaft revealed as the service reveals it unless <paramref name="offline"/>.</summary>
-    private static async Task<Run> PlayAsync(ServiceHost host, HttpClient client, Action<AutoplaySession>? during = null, bool offline = false,
+    internal static async Task<Run> PlayAsync(ServiceHost host, HttpClient client, Action<AutoplaySession>? during = null, bool offline = false,
         AutoplayProfile? profile = null, bool atAWindow = false, OneSwitchMode oneSwitch = OneSwitchMode.Off)
     {
         var granted = await (await client.PostAsJsonAsync("/v1/runs", new { build = RunReplays.BuildId })).Content.ReadFromJsonAsync<JsonElement>();
