@@ -25,46 +25,27 @@ if (args.Length > 0 && args[0] == "--garbage")
 
 bool quick = args.Contains("--quick");
 var figures = new Figures();
-if (args.Contains("--headless"))
+// The partial runs, each one part of the whole, printed and not written.
+(string Flag, Action Run)[] parts =
+[
+    // The headless speed and replay verification on one core, half a minute.
+    ("--headless", () => HeadlessFigures(figures, quick)),
+    // The replay theatre in a window: opening, frames at 4×, seeks.
+    ("--theatre", () => TheatreBench.Report(figures)),
+    // What streaming a ticketed run costs its frames, a second.
+    ("--stream", () => StreamBench.Report(figures)),
+    // The play review: the autoplayer's runs streamed at real-time pace to a service, some three
+    // minutes, then played ahead offline for each way of playing; `--offline` only the latter.
+    ("--review", () => ReviewBench.Report(figures, quick, offline: args.Contains("--offline"))),
+    // The daily shaft's frames with none and with three ghosts, some seconds.
+    ("--ghosts", () => GhostBench.Report(figures)),
+    // The real program in its window: launch, frames, memory.
+    ("--window", () => WindowBench.Measure(figures, quick)),
+];
+foreach (var (flag, run) in parts)
 {
-    // Only the headless speed and replay verification on one core, half a minute.
-    HeadlessFigures(figures, quick);
-    Console.WriteLine(figures.Summary);
-    return 0;
-}
-if (args.Contains("--theatre"))
-{
-    // Only the replay theatre in a window: opening, frames at 4×, seeks.
-    TheatreBench.Report(figures);
-    Console.WriteLine(figures.Missed.Count == 0 ? "all targets met" : $"targets missed: {string.Join("; ", figures.Missed)}");
-    return 0;
-}
-if (args.Contains("--stream"))
-{
-    // Only what streaming a ticketed run costs its frames, a second.
-    StreamBench.Report(figures);
-    Console.WriteLine(figures.Summary);
-    return 0;
-}
-if (args.Contains("--review"))
-{
-    // Only the play review: the autoplayer's runs streamed at real-time pace to a service, some
-    // three minutes, then played ahead offline for each way of playing; `--offline` only the latter.
-    ReviewBench.Report(figures, quick, offline: args.Contains("--offline"));
-    Console.WriteLine(figures.Summary);
-    return 0;
-}
-if (args.Contains("--ghosts"))
-{
-    // Only the daily shaft's frames with none and with three ghosts, some seconds.
-    GhostBench.Report(figures);
-    Console.WriteLine(figures.Missed.Count == 0 ? "all targets met" : $"targets missed: {string.Join("; ", figures.Missed)}");
-    return 0;
-}
-if (args.Contains("--window"))
-{
-    // Only the real program in its window: launch, frames, memory.
-    WindowBench.Measure(figures, quick);
+    if (!args.Contains(flag)) continue;
+    run();
     Console.WriteLine(figures.Summary);
     return 0;
 }
