@@ -43,6 +43,20 @@ public static class Routes
         return header is not null && header.StartsWith(prefix, StringComparison.OrdinalIgnoreCase) ? header[prefix.Length..].Trim() : null;
     }
 
+    /// <summary>
+    /// The signed-in player of <paramref name="request"/> and the run ticket its header names, or
+    /// the refusal: 401 without a good token, 400 without a good ticket of that player's.
+    /// </summary>
+    internal static IResult? SignedInRun(HttpRequest request, TokenService tokens, RunTickets tickets, out Session session, out RunTicket ticket)
+    {
+        session = null!;
+        ticket = null!;
+        if (tokens.Validate(BearerToken(request), out string? tokenProblem) is not { } signedIn) return Error(tokenProblem!, 401);
+        if (tickets.Validate(request.Headers[RunRoutes.TicketHeader], signedIn.PlayerId, out string? ticketProblem) is not { } held) return BadRequest(ticketProblem!);
+        (session, ticket) = (signedIn, held);
+        return null;
+    }
+
     private static async Task<IResult> CreateSession(HttpRequest request, TokenService tokens, SignInLimits limits, ILoggerFactory logs, CancellationToken ct)
     {
         var body = await ReadBodyAsync(request, MaxSessionBodyBytes, ApiJson.Wire.SessionRequest, ct);

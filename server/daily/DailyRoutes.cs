@@ -49,10 +49,7 @@ public static class DailyRoutes
         if (date > daily.Today) return NotYet(date);
 
         // Only a racer on today's shaft may see its ghosts, and only as deep as their run may be.
-        var session = tokens.Validate(Routes.BearerToken(request), out string? tokenProblem);
-        if (session is null) return Routes.Error(tokenProblem!, 401);
-        var ticket = tickets.Validate(request.Headers[RunRoutes.TicketHeader], session.PlayerId, out string? ticketProblem);
-        if (ticket is null) return Routes.BadRequest(ticketProblem!);
+        if (Routes.SignedInRun(request, tokens, tickets, out var session, out var ticket) is { } notSignedIn) return notSignedIn;
         if (!ticket.Boards.Contains(board.Id)) return Routes.BadRequest($"the run ticket is not one of the daily of {DailyBoards.Format(date)}");
         if (!double.TryParse(request.Query["upTo"], NumberStyles.Float, CultureInfo.InvariantCulture, out double upTo) || !double.IsFinite(upTo) || upTo < 0)
             return Routes.BadRequest("upTo must be the depth in units the run has seen down to");

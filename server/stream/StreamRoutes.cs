@@ -33,11 +33,8 @@ public static class StreamRoutes
         ILeaderboardStore boardStore, BoardCatalog boards, ReplayChecks checks, ShaftReveals reveals, TimeProvider clock,
         ILoggerFactory logs, ServerSettings settings, CancellationToken ct)
     {
-        var session = tokens.Validate(Routes.BearerToken(request), out string? tokenProblem);
-        if (session is null) return Routes.Error(tokenProblem!, 401);
-        string? ticketText = request.Headers[RunRoutes.TicketHeader];
-        var ticket = tickets.Validate(ticketText, session.PlayerId, out string? ticketProblem);
-        if (ticket is null) return Routes.BadRequest(ticketProblem!);
+        if (Routes.SignedInRun(request, tokens, tickets, out var session, out var ticket) is { } notSignedIn) return notSignedIn;
+        string ticketText = request.Headers[RunRoutes.TicketHeader]!;
         if (boardStore is not IRunStreamStore store) return Routes.Error("this service's store keeps no streamed runs", 503);
         if (await Routes.ReadBodyAsync(request, RunChunk.MaxBytes, ct) is not { } body) return Routes.TooLarge(RunChunk.MaxBytes);
         byte[] bytes = body.ToArray();
@@ -73,7 +70,7 @@ public static class StreamRoutes
             }
             if (chunk.Index > count) return Routes.Error($"chunk {count} of this stream is missing; it goes first", 409);
 
-            byte[] link = before is null ? RunChunk.FirstLink(ticketText!) : RunChunk.Hash(before.Payload);
+            byte[] link = before is null ? RunChunk.FirstLink(ticketText) : RunChunk.Hash(before.Payload);
             if (!chunk.PreviousHash.AsSpan().SequenceEqual(link))
                 return Routes.Error(before is null
                     ? "the chunk does not begin a stream of this ticket"

@@ -28,7 +28,7 @@ public sealed class InReviewTests
 
     private static bool? InReview(JsonElement entry) => entry.TryGetProperty("inReview", out var mark) ? mark.GetBoolean() : null;
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Backends.Both), MemberType = typeof(Backends))]
     public async Task A_held_run_is_in_review_on_every_unverified_listing_until_cleared_to_its_tick_or_rejected_to_a_plain_entry(string backend)
     {

@@ -95,7 +95,7 @@ public sealed class StreamTests
         Assert.Contains(host.LogLines, line => line.Contains("was not played as a person plays: "));
     }
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Backends.Both), MemberType = typeof(Backends))]
     public async Task A_run_played_by_a_program_is_held_for_the_operator_who_alone_may_list_clear_or_reject_it_and_a_persons_is_not(string backend)
     {
