@@ -183,7 +183,7 @@ internal static class ReviewBench
             foreach (var (_, line) in log.Lines)
             {
                 if (line.Contains("played live")) Held = false;
-                else if (line.Contains("did not verify")) Held = true;
+                else if (line.Contains("holds it for review") || line.Contains("did not verify")) Held = true;
                 else if (line.Contains("broke off")) Broken = line;
             }
             log.Clear();

@@ -25,13 +25,7 @@ public sealed partial class SqliteLeaderboardStore : IRunReviewStore
         {
             using var db = await OpenReaderAsync(ct);
             using var cmd = db.CreateCommand();
-            var names = new List<string>(playerIds.Count);
-            foreach (string id in playerIds)
-            {
-                names.Add("$pl" + names.Count.ToString(System.Globalization.CultureInfo.InvariantCulture));
-                cmd.Parameters.AddWithValue(names[^1], id);
-            }
-            cmd.CommandText = $"SELECT ticket, player, at, board, value FROM run_review_marks WHERE player IN ({string.Join(", ", names)}) ORDER BY ticket";
+            cmd.CommandText = $"SELECT ticket, player, at, board, value FROM run_review_marks WHERE player IN ({PlayerParameters(cmd, playerIds)}) ORDER BY ticket";
             using var r = await cmd.ExecuteReaderAsync(ct);
             var marks = new List<ReviewMark>();
             string? ticket = null;

@@ -265,6 +265,18 @@ public sealed partial class SqliteLeaderboardStore : ILeaderboardStore
             return await cmd.ExecuteScalarAsync(ct) as byte[];
         });
 
+    /// <summary>Binds each of <paramref name="playerIds"/> to a parameter of <paramref name="cmd"/> and lists their names, for an IN list.</summary>
+    private static string PlayerParameters(SqliteCommand cmd, IReadOnlyCollection<string> playerIds)
+    {
+        var names = new List<string>(playerIds.Count);
+        foreach (string id in playerIds)
+        {
+            names.Add("$pl" + names.Count.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            cmd.Parameters.AddWithValue(names[^1], id);
+        }
+        return string.Join(", ", names);
+    }
+
     public Task<IReadOnlyDictionary<string, long>> ValuesAsync(Board board, string periodKey, IReadOnlyCollection<string> playerIds,
         CancellationToken ct = default) =>
         Reading(board, async () =>
@@ -273,13 +285,7 @@ public sealed partial class SqliteLeaderboardStore : ILeaderboardStore
             if (playerIds.Count == 0) return (IReadOnlyDictionary<string, long>)values;
             using var db = await OpenReaderAsync(ct);
             using var cmd = db.CreateCommand();
-            var names = new List<string>(playerIds.Count);
-            foreach (string id in playerIds)
-            {
-                names.Add("$pl" + names.Count.ToString(System.Globalization.CultureInfo.InvariantCulture));
-                cmd.Parameters.AddWithValue(names[^1], id);
-            }
-            cmd.CommandText = $"SELECT player, value FROM entries WHERE board = $b AND period = $p AND player IN ({string.Join(", ", names)})";
+            cmd.CommandText = $"SELECT player, value FROM entries WHERE board = $b AND period = $p AND player IN ({PlayerParameters(cmd, playerIds)})";
             cmd.Parameters.AddWithValue("$b", board.Id);
             cmd.Parameters.AddWithValue("$p", periodKey);
             using var r = await cmd.ExecuteReaderAsync(ct);

@@ -228,6 +228,17 @@ public sealed class PersonSessionTests
                 p.Tap(Key.Escape);
                 p.Hold(Key.Right, 20);
             } },
+        { "a new player's first session: the walkthrough answered by mouse presses, the first held on as the run begins", false, p =>
+            {
+                p.Frames(120);
+                p.Drag(TouchPoints.RightHalf, TouchPoints.RightHalf, 30);
+                p.Frames(150);
+                p.Drag(TouchPoints.LeftHalf, TouchPoints.LeftHalf, 6);
+                p.Frames(150);
+                p.Drag(TouchPoints.RightHalf, TouchPoints.RightHalf, 6);
+                p.UntilGameOver();
+                p.Tap(Key.Space);
+            } },
     };
 
     // The service's tickets live two hours; every run here fits in far less.
