@@ -228,21 +228,7 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
         return (kv.GetInt("settings.window.x"), kv.GetInt("settings.window.y"), kv.GetInt("settings.window.width"), kv.GetInt("settings.window.height"));
     }
 
-    private static List<string> LogLines(string path)
-    {
-        try
-        {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            using var reader = new StreamReader(stream);
-            var lines = new List<string>();
-            while (reader.ReadLine() is { } line) lines.Add(line);
-            return lines;
-        }
-        catch (FileNotFoundException)
-        {
-            return [];
-        }
-    }
+    private static List<string> LogLines(string path) => ProgramLog.Lines(path);
 
     private static bool WaitUntil(Func<bool> condition, Action? nudge = null) =>
         Poll.Until(condition, ProgramTimeout, TimeSpan.FromMilliseconds(200), nudge);

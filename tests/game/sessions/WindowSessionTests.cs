@@ -118,21 +118,7 @@ public sealed class WindowSessionTests(ITestOutputHelper output) : IDisposable
         }
     }
 
-    private List<string> Log()
-    {
-        try
-        {
-            using var stream = new FileStream(LogPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            using var reader = new StreamReader(stream);
-            var lines = new List<string>();
-            while (reader.ReadLine() is { } line) lines.Add(line);
-            return lines;
-        }
-        catch (FileNotFoundException)
-        {
-            return [];
-        }
-    }
+    private List<string> Log() => ProgramLog.Lines(LogPath);
 
     private string[] Kept()
     {
